@@ -1,0 +1,87 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>The scene list: the start-up scene at index 0, "Main_Menu" at 1 and "Level1" after it.</summary>
+public static class GameScenes
+{
+    public const string Startup = "Startup";
+    public const string MainMenu = "Main_Menu";
+    public const string Gameplay = "Level1";
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Add(Startup, StartupScene.Build);
+        engine.Scenes.Add(MainMenu, MainMenuScene.Build);
+        engine.Scenes.Add(Gameplay, GameplayScene.Build);
+    }
+}
+
+/// <summary>The start-up scene: a short title card, then the menu.</summary>
+public static class StartupScene
+{
+    public static void Build(Engine engine)
+    {
+        var root = engine.CreateObject("Startup");
+        root.AddComponent<StartupLoader>();
+    }
+}
+
+/// <summary>Loads the menu after a moment of title card.</summary>
+public sealed class StartupLoader : Component
+{
+    public float seconds = 1f;
+    public override void OnFirstFrame() => Invoke(() => Engine.Scenes.Load(GameScenes.MainMenu), seconds);
+}
+
+/// <summary>Placeholder menu until the menu screens exist: one button per level.</summary>
+public static class MainMenuScene
+{
+    public static void Build(Engine engine)
+    {
+        var canvasObj = engine.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var title = engine.CreateObject("Title", canvasObj).AddComponent<Label>();
+        title.Text = "Transport Ops";
+        title.FontSize = 48;
+        title.Anchor = new(0.5f, 0.15f);
+        title.Size = new(600, 70);
+        for (int i = 1; i <= 9; i++)
+        {
+            int level = i;
+            var bo = engine.CreateObject($"Level{i}Button", canvasObj);
+            var img = bo.AddComponent<Image>();
+            img.Color = new Color(0.2f, 0.35f, 0.2f);
+            img.Size = new(80, 80);
+            img.Anchor = new(0.5f, 0.5f);
+            img.AnchoredPosition = new((i - 5) * 95, 0);
+            var b = bo.AddComponent<Button>();
+            b.Size = img.Size;
+            b.Anchor = img.Anchor;
+            b.AnchoredPosition = img.AnchoredPosition;
+            b.Shortcut = Key.D0 + i;
+            b.Clicked += () =>
+            {
+                engine.Store.SetInt(GameConstants.currentLevelPref, level);
+                engine.Scenes.LoadAsync(GameScenes.Gameplay);
+            };
+            var lo = engine.CreateObject("Text", bo).AddComponent<Label>();
+            lo.Text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lo.Size = img.Size;
+            lo.FontSize = 36;
+        }
+    }
+}
+
+/// <summary>Placeholder gameplay scene until the level content exists.</summary>
+public static class GameplayScene
+{
+    public static void Build(Engine engine)
+    {
+        var canvasObj = engine.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var l = engine.CreateObject("LevelText", canvasObj).AddComponent<Label>();
+        l.Text = "Level " + engine.Store.GetInt(GameConstants.currentLevelPref, 1);
+        l.Size = new(600, 80);
+    }
+}

@@ -1,0 +1,170 @@
+namespace TransportOps.Platform;
+
+/// <summary>A sound generated in code: mono float samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 22050)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Set by the sound backend (its loaded sound).</summary>
+    public object? BackendHandle { get; set; }
+}
+
+/// <summary>What plays sound. The window provides one; without an audio device, or headless, the silent
+/// backend keeps every source's state and plays nothing.</summary>
+public interface IAudioBackend
+{
+    bool IsAvailable { get; }
+    void Play(AudioSource source);
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
+    void Stop(AudioSource source);
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+    /// <summary>Called every frame with the sources to update volumes, pitches and finished one-shots.</summary>
+    void Update(IReadOnlyList<AudioSource> sources, bool listening);
+}
+
+public sealed class SilentAudio : IAudioBackend
+{
+    public bool IsAvailable => false;
+    public void Play(AudioSource source) { }
+    public void Pause(AudioSource source) { }
+    public void Resume(AudioSource source) { }
+    public void Stop(AudioSource source) { }
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
+    public void Update(IReadOnlyList<AudioSource> sources, bool listening) { }
+}
+
+/// <summary>
+/// A sound player on a scene object. Its state (playing, paused, time) advances with the frames even
+/// without an audio device, so game logic that asks <see cref="IsPlaying"/> behaves the same everywhere.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnCreate { get; set; }
+
+    /// <summary>True while playing (not paused, not finished).</summary>
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Position in the clip, seconds.</summary>
+    public float PlaybackTime { get; private set; }
+
+    /// <summary>Counts Play calls (what tests read).</summary>
+    public int PlayCount { get; private set; }
+
+    public static IAudioBackend Backend(Engine engine) => engine.TryGetSystem<IAudioBackend>() ?? Silent;
+    private static readonly SilentAudio Silent = new();
+
+    public override void OnCreated()
+    {
+        Engine.GetSystem(_ => new AudioSystem()).Add(this);
+    }
+
+    public override void OnFirstFrame()
+    {
+        if (PlayOnCreate) Play();
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        IsPlaying = true;
+        IsPaused = false;
+        PlaybackTime = 0;
+        PlayCount++;
+        Backend(Engine).Play(this);
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+        Backend(Engine).Pause(this);
+    }
+
+    public void UnPause()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        IsPlaying = true;
+        Backend(Engine).Resume(this);
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        PlaybackTime = 0;
+        Backend(Engine).Stop(this);
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        PlayCount++;
+        Backend(Engine).PlayOneShot(this, clip, Math.Clamp(volumeScale, 0, 1) * Volume);
+    }
+
+    /// <summary>Advances the play position by real time (sound plays in real time, whatever the scale).</summary>
+    internal void Advance(float realDelta)
+    {
+        if (!IsPlaying || Clip == null) return;
+        PlaybackTime += realDelta * MathF.Abs(Pitch);
+        if (PlaybackTime >= Clip.Length)
+        {
+            if (Loop) PlaybackTime %= MathF.Max(Clip.Length, 1e-3f);
+            else { IsPlaying = false; PlaybackTime = 0; }
+        }
+    }
+
+    public override void OnDisabled()
+    {
+        if (IsPlaying) Stop();
+    }
+}
+
+/// <summary>Hears the scene. While no listener is enabled and active the scene is silent.</summary>
+public sealed class AudioListener : Component
+{
+    public static bool AnyListening(Engine engine)
+    {
+        foreach (var l in engine.FindComponents<AudioListener>())
+            if (l.IsActiveAndEnabled) return true;
+        return false;
+    }
+}
+
+/// <summary>Keeps the sources of the engine and moves their play positions every frame.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> _sources = new();
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Add(AudioSource s) => _sources.Add(s);
+
+    /// <summary>Called by the host after each frame with that frame's real duration.</summary>
+    public void Update(Engine engine, float realDelta)
+    {
+        _sources.RemoveAll(s => s.IsDestroyed);
+        foreach (var s in _sources) s.Advance(realDelta);
+        AudioSource.Backend(engine).Update(_sources, AudioListener.AnyListening(engine));
+    }
+}

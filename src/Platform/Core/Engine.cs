@@ -1,0 +1,527 @@
+namespace TransportOps.Platform;
+
+/// <summary>Something stepped by the engine once per physics step, after the components' own step
+/// callbacks (the physics bridge).</summary>
+public interface IPhysicsSimulation
+{
+    /// <summary>Advances the simulation by <paramref name="dt"/> scaled seconds and raises trigger and
+    /// collision callbacks.</summary>
+    void Step(float dt);
+
+    /// <summary>The scene is being replaced: drop everything that belonged to it.</summary>
+    void OnSceneUnloaded();
+}
+
+/// <summary>
+/// The engine runtime: scene graph, component lifecycle, the frame loop with its fixed physics step,
+/// scaled and real time, deferred routines, scenes, the settings store and the services. One thread drives
+/// it: the window's loop, the headless runner or a test calling <see cref="Step"/>.
+/// </summary>
+public sealed class Engine
+{
+    internal readonly List<SceneObject> Roots = new();
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<SceneObject> _rootSnapshot = new();
+    private readonly Dictionary<Type, object> _systems = new();
+    private int _nextId;
+    private bool _componentsRemoved;
+    private int _buildDepth;
+    private readonly List<SceneObject> _builtRoots = new();
+
+    public Engine(SettingsStore? store = null, ILog? log = null, IInput? input = null, Services? services = null)
+    {
+        Log = log ?? new MemoryLog();
+        Store = store ?? new SettingsStore(null, Log);
+        Input = input ?? new ScriptedInput();
+        Services = services ?? new Services();
+        Time = new GameTime();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Current = this;
+    }
+
+    /// <summary>The most recently created engine; for code that has no component at hand (scene builders,
+    /// static helpers). Components use their own <see cref="Component.Engine"/>.</summary>
+    public static Engine? Current { get; private set; }
+
+    public GameTime Time { get; }
+    public SettingsStore Store { get; }
+    public ILog Log { get; }
+    public IInput Input { get; set; }
+    public Services Services { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>The physics bridge, attached by the physics layer the first time a body or collider is
+    /// created.</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Screen size the immediate-mode and widget layers see, in pixels.</summary>
+    public int ScreenWidth { get; set; } = 960;
+    public int ScreenHeight { get; set; } = 640;
+
+    /// <summary>Raised at the end of every frame, after destroys and scene switches (window and tests).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Set by <see cref="Quit"/>; the host closes when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>Per-engine singletons of the layers on top of the runtime (physics world, tween runner, …).</summary>
+    public T GetSystem<T>(Func<Engine, T> create) where T : class
+    {
+        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _systems[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryGetSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ------------------------------------------------------------ objects
+
+    /// <summary>Creates an active object at the root, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name) { Id = ++_nextId };
+        Roots.Add(o);
+        if (parent != null) o.SetParent(parent);
+        else o.RefreshActive();
+        if (_buildDepth > 0 && parent == null) _builtRoots.Add(o);
+        return o;
+    }
+
+    /// <summary>Destroys the object with its children and components at the end of the current frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component at the end of the current frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>First active object with this name (hidden ones are not found).</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in Roots)
+        {
+            var f = FindActive(r, o => o.Name == name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First active object carrying this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in Roots)
+        {
+            var f = FindActive(r, o => o.Tag == tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>All active objects carrying this tag, in hierarchy order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in Roots) CollectActive(r, tag, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active objects tagged <paramref name="tag"/> without
+    /// allocating (for per-frame use).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var r in Roots) CollectActive(r, tag, into);
+    }
+
+    /// <summary>Any object by name, hidden ones included.</summary>
+    public SceneObject? FindIncludingHidden(string name)
+    {
+        foreach (var r in Roots)
+        {
+            if (r.Name == name) return r;
+            var f = r.FindDeep(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First component of type T on an active object (enabled or not).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed && c.Owner.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    /// <summary>Every live component of type T, hidden objects included.</summary>
+    public List<T> FindComponents<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed && (includeHidden || c.Owner.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (match(o)) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindActive(c, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static void CollectActive(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) into.Add(o);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectActive(ch[i], tag, into);
+    }
+
+    // ------------------------------------------------------------ lifecycle plumbing
+
+    internal void Register(Component c)
+    {
+        c.TypeInfo = ComponentTypeInfo.For(c.GetType());
+        _all.Add(c);
+    }
+
+    /// <summary>True while a scene builder runs; components of objects it creates are created after it.</summary>
+    public bool IsBuilding => _buildDepth > 0;
+
+    internal void OnComponentBecameActive(Component c)
+    {
+        if (c.IsDestroyed || _buildDepth > 0) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, "creation", c.OnCreated);
+            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        }
+        if (c.Enabled) EnableComponent(c);
+    }
+
+    internal void OnComponentBecameInactive(Component c)
+    {
+        if (c.EnabledCalled) DisableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (c.EnabledCalled || c.IsDestroyed) return;
+        c.EnabledCalled = true;
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+        Guard(c, "enable", c.OnEnabled);
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, "disable", c.OnDisabled);
+    }
+
+    private enum Phase { FirstFrame, Frame, PhysicsStep, LateFrame }
+
+    /// <summary>Runs one per-frame callback without allocating a delegate.</summary>
+    private void Call(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.FirstFrame: c.OnFirstFrame(); break;
+                case Phase.Frame: c.OnFrame(); break;
+                case Phase.PhysicsStep: c.OnPhysicsStep(); break;
+                default: c.OnLateFrame(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in {phase}: {e.GetType().Name}: {e.Message}");
+            if (Log is MemoryLog { RethrowComponentErrors: true }) throw;
+        }
+    }
+
+    private void Guard(Component c, string phase, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            // A broken component must not take the frame down; the rest of the operation is skipped,
+            // as when a designer reference is missing.
+            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in {phase}: {e.GetType().Name}: {e.Message}");
+            if (Log is MemoryLog { RethrowComponentErrors: true }) throw;
+        }
+    }
+
+    /// <summary>Runs a scene-building action: creation of components on objects it makes waits until the
+    /// action returns, so builders can wire references first.</summary>
+    public void Build(Action build)
+    {
+        _buildDepth++;
+        try { build(); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0)
+        {
+            _rootSnapshot.Clear();
+            _rootSnapshot.AddRange(Roots);
+            foreach (var r in _rootSnapshot) ActivateTree(r);
+            _builtRoots.Clear();
+        }
+    }
+
+    private void ActivateTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Created || (c.Enabled && !c.EnabledCalled)) OnComponentBecameActive(c);
+        }
+        for (int i = 0; i < o.ChildCount; i++) ActivateTree(o.GetChild(i));
+    }
+
+    // ------------------------------------------------------------ the frame
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> real seconds: first-frame callbacks, the physics steps
+    /// due (0.02 s of scaled time each, at most <see cref="GameTime.MaxPhysicsStepsPerFrame"/>; the excess is
+    /// dropped), frame updates, routines, late updates, then the end of the frame (destroys, scene switch,
+    /// settings save). Drawing is not part of it; the window draws between frames.
+    /// </summary>
+    public void Step(double realDelta)
+    {
+        if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
+        var t = Time;
+        t.UnscaledDeltaTime = (float)realDelta;
+        double scaled = realDelta * t.TimeScale;
+        t.FrameDelta = (float)scaled;
+        t.Time += scaled;
+        t.SceneTime += scaled;
+        t.RealTime += realDelta;
+
+        Input.NewFrame();
+        RunStartQueue();
+
+        // Fixed physics steps from the accumulator, counted against a small tolerance so that 60 frames of
+        // 1/60 s make exactly 50 steps of 0.02 s.
+        t.PhysicsAccumulator += scaled;
+        double step = t.PhysicsStep;
+        int steps = 0;
+        while (t.PhysicsAccumulator + 1e-9 >= step)
+        {
+            if (steps >= t.MaxPhysicsStepsPerFrame)
+            {
+                t.PhysicsAccumulator = 0; // drop the excess rather than spiral
+                break;
+            }
+            t.PhysicsAccumulator -= step;
+            steps++;
+            RunPhysicsStep();
+        }
+        if (t.PhysicsAccumulator < 0) t.PhysicsAccumulator = 0;
+        t.StepsThisFrame = steps;
+
+        int n = _all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _all[i];
+            if (c.TypeInfo.HasFrame && c.Started && c.IsActiveAndEnabled) Call(c, Phase.Frame);
+        }
+
+        Routines.Tick(scaled, realDelta, t.FrameCount);
+
+        n = _all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _all[i];
+            if (c.TypeInfo.HasLateFrame && c.Started && c.IsActiveAndEnabled) Call(c, Phase.LateFrame);
+        }
+
+        EndFrame();
+        t.FrameCount++;
+        FrameEnded?.Invoke();
+    }
+
+    private void RunStartQueue()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBatch)
+            {
+                c.StartQueued = false;
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                if (c.TypeInfo.HasFirstFrame) Call(c, Phase.FirstFrame);
+            }
+        }
+    }
+
+    private void RunPhysicsStep()
+    {
+        var t = Time;
+        t.InPhysicsStep = true;
+        try
+        {
+            int n = _all.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _all[i];
+                if (c.TypeInfo.HasPhysicsStep && c.Started && c.IsActiveAndEnabled) Call(c, Phase.PhysicsStep);
+            }
+            Physics?.Step(t.PhysicsStep);
+        }
+        finally
+        {
+            t.InPhysicsStep = false;
+        }
+        t.PhysicsStepCount++;
+    }
+
+    /// <summary>Runs the immediate-mode drawing callbacks of active components, <paramref name="passes"/>
+    /// times (the window runs a layout and a paint pass).</summary>
+    public void RunDrawPasses(IImmediateGraphics g, int passes = 1)
+    {
+        for (int p = 0; p < passes; p++)
+        {
+            g.BeginPass(p);
+            int n = _all.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _all[i];
+                if (c.TypeInfo.HasDraw && c.Started && c.IsActiveAndEnabled)
+                {
+                    g.ResetState();
+                    try { c.OnDraw(g); }
+                    catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in draw: {e.Message}"); }
+                }
+            }
+        }
+    }
+
+    /// <summary>Calls <paramref name="visit"/> for every live component, in creation order.</summary>
+    public void ForEachComponent<T>(Action<T> visit) where T : class
+    {
+        int n = _all.Count;
+        for (int i = 0; i < n; i++)
+            if (_all[i] is T t && !_all[i].IsDestroyed) visit(t);
+    }
+
+    internal List<Component> AllComponents => _all;
+
+    private void EndFrame()
+    {
+        if (_componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+            _componentDestroyQueue.Clear();
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyObjectNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        Scenes.ApplyPending();
+        if (_componentsRemoved)
+        {
+            int w = 0;
+            for (int i = 0; i < _all.Count; i++)
+                if (!_all[i].IsDestroyed) _all[w++] = _all[i];
+            _all.RemoveRange(w, _all.Count - w);
+            _componentsRemoved = false;
+        }
+        Store.SaveIfDirty();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledCalled) DisableComponent(c);
+        c.IsDestroyed = true;
+        if (c.Created) Guard(c, "destroy", c.OnDestroyed);
+        c.Owner.RemoveComponent(c);
+        _componentsRemoved = true;
+    }
+
+    internal void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.ForceInactiveForDestroy();
+        DestroyTree(o);
+        o.DetachFromParentForDestroy();
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        var comps = o.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c.EnabledCalled) DisableComponent(c);
+            c.IsDestroyed = true;
+            if (c.Created) Guard(c, "destroy", c.OnDestroyed);
+            _componentsRemoved = true;
+        }
+        for (int i = 0; i < o.ChildCount; i++) DestroyTree(o.GetChild(i));
+    }
+
+    /// <summary>Destroys every root that is not kept across scene loads (used by scene switches).</summary>
+    internal void UnloadScene()
+    {
+        _rootSnapshot.Clear();
+        _rootSnapshot.AddRange(Roots);
+        foreach (var r in _rootSnapshot)
+            if (!r.SurvivesSceneLoad) DestroyObjectNow(r);
+        _destroyQueue.Clear();
+        _componentDestroyQueue.Clear();
+        Physics?.OnSceneUnloaded();
+        Time.SceneTime = 0;
+        Time.PhysicsAccumulator = 0;
+    }
+
+    /// <summary>Counts every live scene object (for tests and benchmarks).</summary>
+    public int CountObjects()
+    {
+        int n = 0;
+        foreach (var r in Roots) n += Count(r);
+        return n;
+        static int Count(SceneObject o)
+        {
+            int k = 1;
+            for (int i = 0; i < o.ChildCount; i++) k += Count(o.GetChild(i));
+            return k;
+        }
+    }
+}

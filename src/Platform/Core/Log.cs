@@ -1,0 +1,72 @@
+namespace TransportOps.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The engine's log: diagnostic lines of the game and the runtime.</summary>
+public interface ILog
+{
+    void Write(LogLevel level, string message);
+}
+
+public static class LogExtensions
+{
+    public static void Info(this ILog log, string message) => log.Write(LogLevel.Info, message);
+    public static void Warn(this ILog log, string message) => log.Write(LogLevel.Warning, message);
+    public static void Error(this ILog log, string message) => log.Write(LogLevel.Error, message);
+}
+
+/// <summary>Keeps lines in memory; what tests read. Optionally forwards to another log.</summary>
+public class MemoryLog : ILog
+{
+    private readonly List<string> _lines = new();
+    private readonly ILog? _forward;
+
+    public MemoryLog(ILog? forward = null) => _forward = forward;
+
+    public IReadOnlyList<string> Lines => _lines;
+
+    /// <summary>Tests set this so a component's exception fails the test instead of being logged.</summary>
+    public bool RethrowComponentErrors { get; set; }
+
+    public virtual void Write(LogLevel level, string message)
+    {
+        var line = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" } + message;
+        if (_lines.Count > 10_000) _lines.RemoveRange(0, 5_000);
+        _lines.Add(line);
+        _forward?.Write(level, message);
+    }
+
+    public bool Contains(string fragment) => _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+}
+
+/// <summary>Writes to standard error and appends to a log file beside the settings store.</summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    private readonly StreamWriter? _file;
+    private readonly bool _toStderr;
+
+    public FileLog(string? path, bool toStderr = true)
+    {
+        _toStderr = toStderr;
+        if (path == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e)
+        {
+            if (_toStderr) Console.Error.WriteLine($"transport-ops: cannot write the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        if (_toStderr) Console.Error.WriteLine("transport-ops: " + prefix + message);
+        try { _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}"); }
+        catch (IOException) { /* a full disk must not stop the game */ }
+    }
+
+    public void Dispose() => _file?.Dispose();
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+
+namespace TransportOps.Platform;
+
+/// <summary>What a deferred routine yields to wait. Yielding null (or <see cref="NextFrame"/>) waits one
+/// frame; a wait of 0 s also lasts one frame.</summary>
+public abstract class Wait
+{
+    public static readonly Wait NextFrame = new FrameWait();
+
+    public static Wait Seconds(float seconds) => new ScaledWait(seconds);
+    public static Wait RealSeconds(float seconds) => new RealWait(seconds);
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+    public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
+
+    internal sealed class FrameWait : Wait { }
+    internal sealed class ScaledWait(float seconds) : Wait { public readonly float Duration = seconds; }
+    internal sealed class RealWait(float seconds) : Wait { public readonly float Duration = seconds; }
+    internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
+}
+
+/// <summary>A running deferred routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+    internal IEnumerator Body;
+    internal double ScaledRemaining;
+    internal double RealRemaining;
+    internal Func<bool>? Until;
+    internal Routine? WaitingFor;
+    internal long ResumeFrame;
+    internal bool WaitsScaled, WaitsReal;
+
+    /// <summary>Set when the routine ran to its end, was stopped, or its owner was destroyed.</summary>
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>
+/// Runs deferred routines. Each frame, after the frame updates, every routine whose wait is over resumes and
+/// runs to its next wait. Waits in scaled seconds count the frame's scaled time, real waits its real time.
+/// A routine started during a frame makes its first step at once (inside the call that starts it), like
+/// any ordinary method call, and resumes from its first wait in a later frame.
+///
+/// Hidden objects: routines are owned by their component, not by the object's visibility. Hiding an object
+/// does not stop or pause its routines; destroying the component ends them.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> _routines = new();
+    private readonly Engine _engine;
+
+    internal RoutineRunner(Engine engine) => _engine = engine;
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed) { r.IsDone = true; return r; }
+        Advance(r);
+        if (!r.IsDone) _routines.Add(r);
+        return r;
+    }
+
+    internal void Stop(Routine r) => r.IsDone = true;
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.IsDone = true;
+        _routines.Clear();
+    }
+
+    /// <summary>Resumes due routines. Routines added while this runs wait for a later frame.</summary>
+    internal void Tick(double scaledDelta, double realDelta, long frame)
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            if (r.Owner.IsDestroyed) { r.IsDone = true; continue; }
+            if (r.ResumeFrame > frame) continue;
+            bool due;
+            if (r.WaitsScaled)
+            {
+                r.ScaledRemaining -= scaledDelta;
+                due = r.ScaledRemaining <= 1e-9;
+            }
+            else if (r.WaitsReal)
+            {
+                r.RealRemaining -= realDelta;
+                due = r.RealRemaining <= 1e-9;
+            }
+            else if (r.Until != null)
+            {
+                due = r.Until();
+            }
+            else if (r.WaitingFor != null)
+            {
+                due = r.WaitingFor.IsDone;
+            }
+            else due = true;
+            if (due) Advance(r);
+        }
+        // Drop finished routines without allocating.
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone) _routines[w++] = r;
+        }
+        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    private void Advance(Routine r)
+    {
+        r.WaitsScaled = r.WaitsReal = false;
+        r.Until = null;
+        r.WaitingFor = null;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed: {e.Message}");
+            r.IsDone = true;
+            return;
+        }
+        if (!more || r.IsDone) { r.IsDone = true; return; }
+        // Every wait lasts at least until the next frame's routine pass.
+        r.ResumeFrame = _engine.Time.FrameCount + 1;
+        switch (r.Body.Current)
+        {
+            case Wait.ScaledWait s when s.Duration > 0:
+                r.WaitsScaled = true;
+                r.ScaledRemaining = s.Duration;
+                break;
+            case Wait.RealWait rw when rw.Duration > 0:
+                r.WaitsReal = true;
+                r.RealRemaining = rw.Duration;
+                break;
+            case Wait.UntilWait u:
+                r.Until = u.Condition;
+                if (u.Condition()) { /* already true: resume next frame */ r.Until = null; }
+                break;
+            case Routine nested:
+                // Waiting for another routine to finish.
+                r.WaitingFor = nested;
+                break;
+        }
+    }
+}

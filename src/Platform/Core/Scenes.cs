@@ -1,0 +1,114 @@
+namespace TransportOps.Platform;
+
+/// <summary>A scene in the scene list: its name and the code that builds its objects.</summary>
+public sealed record SceneDefinition(string Name, Action<Engine> Build);
+
+/// <summary>Progress of an asynchronous scene load; the switch happens at the end of a later frame.</summary>
+public sealed class SceneLoadOperation
+{
+    internal int FramesLeft;
+    public string SceneName { get; internal init; } = "";
+
+    /// <summary>0 when requested, grows while loading, 1 once the new scene runs.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>
+/// The scene list (by name and by index) and scene switching. A load requested during a frame happens at
+/// the end of that frame (synchronous) or a couple of frames later (asynchronous, with progress): every
+/// root object not kept with <see cref="SceneObject.KeepOnSceneLoad"/> is destroyed, the physics world is
+/// emptied, and the new scene's builder runs; its components are created when the builder returns.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<SceneDefinition> _scenes = new();
+    private SceneDefinition? _pending;
+    private SceneLoadOperation? _pendingAsync;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public IReadOnlyList<SceneDefinition> List => _scenes;
+
+    /// <summary>Name of the scene that is running ("" before the first load).</summary>
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    /// <summary>Counts loads, so components can tell two loads of the same scene apart.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene has been built and its components created.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public void Add(string name, Action<Engine> build) => _scenes.Add(new SceneDefinition(name, build));
+
+    public int IndexOf(string name) => _scenes.FindIndex(s => s.Name == name);
+
+    /// <summary>Loads the scene at the end of the current frame.</summary>
+    public void Load(string name) => _pending = Resolve(name);
+    public void Load(int index) => _pending = Resolve(index);
+
+    /// <summary>Starts an asynchronous load; the returned operation reports progress for a loading bar.</summary>
+    public SceneLoadOperation LoadAsync(string name) => StartAsync(Resolve(name));
+    public SceneLoadOperation LoadAsync(int index) => StartAsync(Resolve(index));
+
+    /// <summary>Builds and starts a scene at once (start-up and tests; never from inside a frame).</summary>
+    public void LoadNow(string name) => Switch(Resolve(name));
+    public void LoadNow(int index) => Switch(Resolve(index));
+
+    private SceneLoadOperation StartAsync(SceneDefinition def)
+    {
+        var op = new SceneLoadOperation { SceneName = def.Name, FramesLeft = 2 };
+        if (_pendingAsync != null) _pendingAsync.IsDone = true;
+        _pendingAsync = op;
+        _pendingDef = def;
+        return op;
+    }
+
+    private SceneDefinition? _pendingDef;
+
+    private SceneDefinition Resolve(string name) =>
+        _scenes.Find(s => s.Name == name) ?? throw new ArgumentException($"No scene named '{name}' in the scene list.");
+
+    private SceneDefinition Resolve(int index) =>
+        index >= 0 && index < _scenes.Count ? _scenes[index] : throw new ArgumentOutOfRangeException(nameof(index), $"No scene at index {index}.");
+
+    internal void ApplyPending()
+    {
+        if (_pending != null)
+        {
+            var def = _pending;
+            _pending = null;
+            if (_pendingAsync != null) { _pendingAsync.IsDone = true; _pendingAsync = null; }
+            Switch(def);
+            return;
+        }
+        if (_pendingAsync != null && _pendingDef != null)
+        {
+            var op = _pendingAsync;
+            op.FramesLeft--;
+            op.Progress = op.FramesLeft <= 0 ? 0.9f : 0.5f;
+            if (op.FramesLeft <= 0)
+            {
+                var def = _pendingDef;
+                _pendingAsync = null;
+                _pendingDef = null;
+                Switch(def);
+                op.Progress = 1f;
+                op.IsDone = true;
+            }
+        }
+    }
+
+    private void Switch(SceneDefinition def)
+    {
+        _engine.UnloadScene();
+        ActiveSceneName = def.Name;
+        ActiveSceneIndex = _scenes.IndexOf(def);
+        LoadCount++;
+        _engine.Log.Info($"Scene '{def.Name}' loaded.");
+        _engine.Build(() => def.Build(_engine));
+        SceneLoaded?.Invoke(def.Name);
+    }
+}

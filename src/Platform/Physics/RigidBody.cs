@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace TransportOps.Platform;
+
+/// <summary>
+/// A body moved by the physics simulation. A kinematic (frozen) body stops dead and is moved only by code;
+/// a released one is simulated again. Forces added during a physics step act in that step.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    private bool _isKinematic;
+
+    public float Mass { get; set; } = 1f;
+
+    /// <summary>Linear damping per second.</summary>
+    public float Drag { get; set; }
+
+    /// <summary>Angular damping per second.</summary>
+    public float AngularDrag { get; set; } = 0.05f;
+
+    public bool UseGravity { get; set; } = true;
+
+    /// <summary>Frozen in place: not simulated, velocity zero. Releasing it resumes simulation.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (value) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
+            KinematicChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Stops rotation about these world axes (e.g. to keep a craft upright).</summary>
+    public bool FreezeRotation { get; set; }
+
+    public Vector3 Velocity { get; set; }
+    public Vector3 AngularVelocity { get; set; }
+
+    /// <summary>Centre of mass offset in own axes.</summary>
+    public Vector3 CenterOfMass { get; set; }
+
+    internal Vector3 PendingForce, PendingTorque, PendingImpulse, PendingAngularImpulse;
+
+    internal event Action<RigidBody>? KinematicChanged;
+
+    public float Speed => Velocity.Length();
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: PendingForce += force; break;
+            case ForceMode.Acceleration: PendingForce += force * Mass; break;
+            case ForceMode.Impulse: PendingImpulse += force; break;
+            case ForceMode.VelocityChange: PendingImpulse += force * Mass; break;
+        }
+    }
+
+    /// <summary>A force given in the body's own axes.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
+        AddForce(Owner.TransformDirection(force), mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic) return;
+        if (mode is ForceMode.Force or ForceMode.Acceleration) PendingTorque += torque;
+        else PendingAngularImpulse += torque;
+    }
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
+        AddTorque(Owner.TransformDirection(torque), mode);
+
+    /// <summary>Pushes the body away from <paramref name="position"/>, weaker with distance, none beyond
+    /// <paramref name="radius"/>.</summary>
+    public void AddExplosionForce(float force, Vector3 position, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Impulse)
+    {
+        var p = Owner.Position;
+        var dir = p - position;
+        float dist = dir.Length();
+        if (radius > 0 && dist > radius) return;
+        if (upwardsModifier != 0) dir.Y += upwardsModifier;
+        if (dir.LengthSquared() < 1e-8f) dir = Vector3.UnitY;
+        float falloff = radius > 0 ? 1f - dist / radius : 1f;
+        AddForce(Vector3.Normalize(dir) * force * falloff, mode);
+    }
+
+    /// <summary>Moves a kinematic body (or teleports a dynamic one) to a pose.</summary>
+    public void MovePosition(Vector3 position) => Owner.Position = position;
+    public void MoveRotation(Quaternion rotation) => Owner.Rotation = rotation;
+}

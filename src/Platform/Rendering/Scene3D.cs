@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace TransportOps.Platform;
+
+/// <summary>Triangle mesh in own axes: positions, normals, texture coordinates, three indices a triangle.</summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "mesh";
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] UVs { get; set; } = Array.Empty<Vector2>();
+    public int[] Indices { get; set; } = Array.Empty<int>();
+
+    /// <summary>Index ranges per material slot: slot i draws triangles Submeshes[i].Start .. +Count (indices).</summary>
+    public List<(int Start, int Count)> Submeshes { get; set; } = new();
+
+    /// <summary>Set by the window's renderer (uploaded buffers).</summary>
+    public object? BackendHandle { get; set; }
+
+    public int Version { get; private set; }
+    public void MarkChanged() => Version++;
+
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = Vertices[0];
+        var max = Vertices[0];
+        foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min, max);
+    }
+}
+
+/// <summary>Surface look of one material slot.</summary>
+public sealed class Material
+{
+    public Material(Color color, Texture2D? texture = null)
+    {
+        Color = color;
+        Texture = texture;
+    }
+
+    public string Name { get; set; } = "material";
+    public Color Color { get; set; }
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>Ignores lights (sky, emissive signs, water glow).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Texture repeats per unit of UV.</summary>
+    public Vector2 Tiling { get; set; } = Vector2.One;
+}
+
+/// <summary>Draws a mesh with an ordered list of materials, one per material slot.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public List<Material> Materials { get; } = new();
+    public Material? Material
+    {
+        get => Materials.Count > 0 ? Materials[0] : null;
+        set
+        {
+            if (value == null) { Materials.Clear(); return; }
+            if (Materials.Count == 0) Materials.Add(value); else Materials[0] = value;
+        }
+    }
+    public bool CastShadows { get; set; } = true;
+}
+
+/// <summary>
+/// A camera. Among the cameras active in the hierarchy and enabled, the window draws the one with the
+/// highest <see cref="Depth"/> over the whole screen (ties: the one created last).
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public int Depth { get; set; }
+    public Color Background { get; set; } = new(0.45f, 0.65f, 0.9f);
+
+    /// <summary>Screen point of a world position for a screen of the given size: x, y in pixels from the
+    /// top-left, z the distance in front of the camera (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
+    {
+        var local = Owner.InverseTransformPoint(world);
+        float z = local.Z;
+        float f = 1f / MathF.Tan(FieldOfView * Angles.Deg2Rad / 2f);
+        float aspect = screenWidth / (float)screenHeight;
+        if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
+        float nx = local.X * f / aspect / z;
+        float ny = local.Y * f / z;
+        return new Vector3((nx + 1) / 2 * screenWidth, (1 - ny) / 2 * screenHeight, local.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, Engine.ScreenWidth, Engine.ScreenHeight);
+
+    /// <summary>The camera the window draws with now, or null.</summary>
+    public static Camera? Rendering(Engine engine)
+    {
+        Camera? best = null;
+        foreach (var c in engine.FindComponents<Camera>())
+            if (c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
+        return best;
+    }
+}
+
+public enum LightKind { Directional, Point }
+
+/// <summary>A light. The directional light shines along its object's forward axis.</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Directional;
+    public Color Color { get; set; } = Color.White;
+
+    private float _intensity = 1f;
+
+    /// <summary>Kept within 0..8.</summary>
+    public float Intensity { get => _intensity; set => _intensity = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 8f); }
+    public float Range { get; set; } = 10f;
+}
+
+/// <summary>Scene-wide look: three-colour ambient light, fog and the sky.</summary>
+public sealed class RenderSettings
+{
+    public Color AmbientSky { get; set; } = new(0.55f, 0.6f, 0.7f);
+    public Color AmbientEquator { get; set; } = new(0.45f, 0.45f, 0.45f);
+    public Color AmbientGround { get; set; } = new(0.25f, 0.22f, 0.2f);
+    public bool Fog { get; set; }
+    public Color FogColor { get; set; } = new(0.7f, 0.75f, 0.8f);
+    public float FogStart { get; set; } = 50f;
+    public float FogEnd { get; set; } = 400f;
+
+    /// <summary>The sky drawn behind everything: a gradient (top, horizon, bottom) or a panorama texture.</summary>
+    public SkyMaterial Sky { get; set; } = new();
+
+    /// <summary>Rotation of the sky about the vertical axis, degrees.</summary>
+    public float SkyRotation { get; set; }
+
+    public static RenderSettings Of(Engine engine) => engine.GetSystem(_ => new RenderSettings());
+}
+
+public sealed class SkyMaterial
+{
+    public string Name { get; set; } = "sky";
+    public Color Top { get; set; } = new(0.25f, 0.45f, 0.8f);
+    public Color Horizon { get; set; } = new(0.75f, 0.85f, 0.95f);
+    public Color Bottom { get; set; } = new(0.45f, 0.5f, 0.55f);
+
+    /// <summary>Optional equirectangular panorama; replaces the gradient when set.</summary>
+    public Texture2D? Panorama { get; set; }
+    public float Exposure { get; set; } = 1f;
+}
+
+/// <summary>Billboard particles emitted from the object.</summary>
+public sealed class ParticleEmitter : Component
+{
+    public bool Emitting { get; set; } = true;
+    public float Rate { get; set; } = 20f;
+    public float Lifetime { get; set; } = 1.5f;
+    public float Speed { get; set; } = 2f;
+    public float Size { get; set; } = 0.5f;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0);
+    public Vector3 Gravity { get; set; }
+    public float Spread { get; set; } = 0.3f;
+    public Texture2D? Texture { get; set; }
+    public int MaxParticles { get; set; } = 200;
+
+    public void Play() => Emitting = true;
+    public void Stop() => Emitting = false;
+}
+
+/// <summary>Full-screen rain drops over the camera image; switched by <see cref="Component.Enabled"/>.</summary>
+public sealed class RainScreenEffect : Component
+{
+    public float Intensity { get; set; } = 1f;
+}

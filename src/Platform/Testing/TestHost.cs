@@ -1,0 +1,63 @@
+namespace TransportOps.Platform.Testing;
+
+/// <summary>
+/// Drives an engine without a window: build a scene, step frames with a chosen frame time, then read the
+/// objects, components, the store, the log and the recorded service calls.
+/// </summary>
+public sealed class TestHost
+{
+    public TestHost(string? storePath = null, bool rethrow = false)
+    {
+        Log = new MemoryLog { RethrowComponentErrors = rethrow };
+        Store = new SettingsStore(storePath, Log);
+        Input = new ScriptedInput();
+        Engine = new Engine(Store, Log, Input);
+        Graphics = new RecordingGraphics();
+    }
+
+    public Engine Engine { get; }
+    public MemoryLog Log { get; }
+    public SettingsStore Store { get; }
+    public ScriptedInput Input { get; }
+    public RecordingGraphics Graphics { get; }
+    public RecordingAds Ads => (RecordingAds)Engine.Services.Ads;
+    public RecordingAnalytics Analytics => (RecordingAnalytics)Engine.Services.Analytics;
+    public RecordingDevice Device => (RecordingDevice)Engine.Services.Device;
+
+    /// <summary>Draw passes to run after each frame (0: none).</summary>
+    public int DrawPasses { get; set; }
+
+    /// <summary>Builds objects with component creation deferred until <paramref name="build"/> returns.</summary>
+    public TestHost Build(Action<Engine> build)
+    {
+        Engine.Build(() => build(Engine));
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> real seconds each.</summary>
+    public void Step(int frames = 1, double frameTime = 1.0 / 60)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(frameTime);
+            Engine.GetSystem(_ => new AudioSystem()).Update(Engine, (float)frameTime);
+            if (DrawPasses > 0) Engine.RunDrawPasses(Graphics, DrawPasses);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; returns the frames run, or -1 when it
+    /// did not hold within <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, double frameTime = 1.0 / 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step(1, frameTime);
+        }
+        return condition() ? maxFrames : -1;
+    }
+
+    /// <summary>Steps the given scaled seconds at 60 frames per real second (at the current time scale).</summary>
+    public void StepSeconds(double seconds, double frameTime = 1.0 / 60) =>
+        Step((int)Math.Round(seconds / frameTime), frameTime);
+}

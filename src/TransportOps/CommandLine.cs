@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace TransportOps;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public string? StorePath;
+    public bool Headless;
+    public int? Frames;
+    public string? ScreenshotPath;
+    public int? Level;
+    public int Width = 960;
+    public int Height = 640;
+    public bool Fullscreen;
+    public bool Autopilot;
+    public bool ShowHelp;
+}
+
+/// <summary>Parses the game's flags. Anything unknown or malformed is a <see cref="UsageException"/>.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: TransportOps [options]
+          --store PATH       settings store file (default: the user's data directory;
+                             the TRANSPORT_OPS_STORE environment variable also sets it)
+          --headless         run without a window; each frame advances 1/60 s without sleeping
+          --frames N         run N frames, then exit
+          --screenshot PATH  after the last frame (--frames), save a PNG of the window
+          --level N          open level N (1..9) directly
+          --autopilot        play the selected level by itself until its result
+          --width W          window width in pixels (default 960)
+          --height H         window height in pixels (default 640)
+          --fullscreen       start in borderless fullscreen (F11 or Alt+Enter toggles)
+          --help             print this text
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new UsageException($"{a} takes a whole number from {min} to {max}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--store": o.StorePath = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Int(0, int.MaxValue); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--level": o.Level = Int(1, 9); break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--width": o.Width = Int(320, 7680); break;
+                case "--height": o.Height = Int(240, 4320); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);

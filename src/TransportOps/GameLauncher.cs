@@ -1,0 +1,48 @@
+using TransportOps.Game;
+using TransportOps.Platform;
+
+namespace TransportOps;
+
+/// <summary>Builds the engine with the store, log and services, then runs it headless or in a window.</summary>
+public static class GameLauncher
+{
+    public static int Run(LaunchOptions options)
+    {
+        var storePath = DataDirectory.StorePath(options.StorePath);
+        using var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
+        var store = new SettingsStore(storePath, fileLog);
+        var engine = new Engine(store, fileLog);
+        GameScenes.Register(engine);
+        fileLog.Info($"Settings store: {storePath}");
+
+        if (options.Level is { } level)
+        {
+            store.SetInt(GameConstants.currentLevelPref, level);
+            engine.Scenes.LoadNow(GameScenes.Gameplay);
+        }
+        else engine.Scenes.LoadNow(0);
+
+        int code = HeadlessRunner.Run(engine, options.Frames);
+        store.Save();
+        return code;
+    }
+}
+
+/// <summary>Runs frames without a window: each frame advances a fixed 1/60 s of real time, without sleeping.</summary>
+public static class HeadlessRunner
+{
+    public const double FrameTime = 1.0 / 60;
+
+    public static int Run(Engine engine, int? frames)
+    {
+        var audio = engine.GetSystem(_ => new AudioSystem());
+        long n = 0;
+        while (!engine.QuitRequested && (frames == null || n < frames))
+        {
+            engine.Step(FrameTime);
+            audio.Update(engine, (float)FrameTime);
+            n++;
+        }
+        return 0;
+    }
+}

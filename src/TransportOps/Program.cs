@@ -1,0 +1,21 @@
+using TransportOps;
+using TransportOps.Game;
+using TransportOps.Platform;
+
+LaunchOptions options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"TransportOps: {e.Message}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+return GameLauncher.Run(options);
