@@ -11,11 +11,11 @@ public class Gameplay_Script_Handler : Component
     public SceneObject[] totalLevels = Array.Empty<SceneObject>();
     public bool level_complete_or_fail_event;
 
-    public void display_objective_dailoug() { }
-    public void display_objective_dailoug_InGame(string text) { }
-    public void show_all_game_play_buttons() { }
-    public void hide_all_game_play_buttons() { }
-    public void level_complete_dailoug() { }
-    public void level_fail_dailoug() { }
-    public void Ok_dailoug_pressed() { }
+    public virtual void display_objective_dailoug() { }
+    public virtual void display_objective_dailoug_InGame(string text) { }
+    public virtual void show_all_game_play_buttons() { }
+    public virtual void hide_all_game_play_buttons() { }
+    public virtual void level_complete_dailoug() { }
+    public virtual void level_fail_dailoug() { }
+    public virtual void Ok_dailoug_pressed() { }
 }

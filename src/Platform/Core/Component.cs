@@ -10,7 +10,7 @@ namespace TransportOps.Platform;
 /// 2. zero or more physics steps: <see cref="OnPhysicsStep"/> of every component, then the physics world
 ///    step, then trigger and collision callbacks;
 /// 3. <see cref="OnFrame"/> of every component;
-/// 4. deferred routines resume;
+/// 4. deferred routines resume, then the frame systems (tweens, paths) tick;
 /// 5. <see cref="OnLateFrame"/> of every component;
 /// 6. drawing: <see cref="OnDraw"/> passes, run by the window (not run headless unless a test asks);
 /// 7. end of frame: destroys and a pending scene switch are applied, the settings store is saved.

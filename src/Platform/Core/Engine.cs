@@ -12,6 +12,13 @@ public interface IPhysicsSimulation
     void OnSceneUnloaded();
 }
 
+/// <summary>A per-engine system ticked every frame right after the deferred routines and before the late
+/// frame callbacks (tween runners, path followers, audio bookkeeping).</summary>
+public interface IFrameSystem
+{
+    void Tick(GameTime time);
+}
+
 /// <summary>
 /// The engine runtime: scene graph, component lifecycle, the frame loop with its fixed physics step,
 /// scaled and real time, deferred routines, scenes, the settings store and the services. One thread drives
@@ -27,6 +34,7 @@ public sealed class Engine
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<SceneObject> _rootSnapshot = new();
     private readonly Dictionary<Type, object> _systems = new();
+    private readonly List<IFrameSystem> _frameSystems = new();
     private int _nextId;
     private bool _componentsRemoved;
     private int _buildDepth;
@@ -80,6 +88,12 @@ public sealed class Engine
         var made = create(this);
         _systems[typeof(T)] = made;
         return made;
+    }
+
+    /// <summary>Adds a system ticked every frame after the routines (see <see cref="IFrameSystem"/>).</summary>
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
     }
 
     public T? TryGetSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -357,6 +371,7 @@ public sealed class Engine
         }
 
         Routines.Tick(scaled, realDelta, t.FrameCount);
+        for (int i = 0; i < _frameSystems.Count; i++) _frameSystems[i].Tick(t);
 
         n = _all.Count;
         for (int i = 0; i < n; i++)
