@@ -134,7 +134,8 @@ public class SubmarineTests
         sub.Steps(1);
         Assert.True(sub.Body.IsKinematic);
         Assert.Equal(Vector3.Zero, sub.Body.Velocity);
-        Assert.Equal(2, sub.S.forwardStart);
+        // The ramp went back to its start; ramp steps still pending (at most 0.1 s of them) add on top.
+        Assert.InRange(sub.S.forwardStart, 2f, 2.51f);
     }
 
     [Fact]
