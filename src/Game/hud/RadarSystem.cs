@@ -1,8 +1,152 @@
+using System.Numerics;
 using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-// Interface placeholder of the radar overlay; switched through Component.Enabled.
+/// <summary>Where the radar square is anchored on screen.</summary>
+public enum AlignmentOfRadar
+{
+    None = 0,
+    LeftTop = 1,
+    RightTop = 2,
+    LeftBot = 3,
+    RightBot = 4,
+    MiddleTop = 5,
+    MiddleBot = 6,
+}
+
+/// <summary>
+/// The radar overlay, drawn in immediate mode: a background, one blip per nearby object of each listed tag,
+/// a compass and a sweep. The layout is authored for a 960 x 640 screen and scaled once at the first frame;
+/// the span of world shown (<see cref="Size"/> x <see cref="Scale"/>) is the same on every screen. Turning
+/// the component off stops both the computing and the drawing.
+/// </summary>
 public class RadarSystem : Component
 {
+    public const float ReferenceWidth = 960f;
+    public const float ReferenceHeight = 640f;
+
+    /// <summary>Top-left corner of the radar square, recomputed every frame.</summary>
+    public Vector2 inposition;
+    /// <summary>Side of the square in pixels.</summary>
+    public float Size = 400;
+    /// <summary>Detection range in world units, multiplied by <see cref="Scale"/>.</summary>
+    public float Distance = 100;
+    /// <summary>Blip picture of each entry of <see cref="EnemyTag"/>, same index.</summary>
+    public Texture2D[] Navtexture = Array.Empty<Texture2D>();
+    public string[] EnemyTag = Array.Empty<string>();
+    public Texture2D? NavCompass;
+    public Texture2D? radarRotate;
+    public Texture2D? NavBG;
+    public Vector2 PositionOffset;
+    public AlignmentOfRadar PositionAlignment = AlignmentOfRadar.None;
+    /// <summary>World units per radar pixel; values of 0 or less are replaced by 1.</summary>
+    public float Scale = 1;
+    /// <summary>Size factor of the blips.</summary>
+    public float ScaleIndicator = 1;
+    /// <summary>The map turns with the heading and the sweep spins.</summary>
+    public bool MapRotation;
+    /// <summary>The centre of the radar; the radar's own object when left empty.</summary>
+    public SceneObject? Player;
+    public bool Show = true;
+    public Color ColorMult = Color.White;
+
+    /// <summary>Spin of the sweep in degrees, shared by every radar and one more per drawing pass.</summary>
+    public static int rotationAngle;
+
+    private readonly List<SceneObject> _found = new();
+
+    private int W => Engine.ScreenWidth;
+    private int H => Engine.ScreenHeight;
+
+    public override void OnFirstFrame()
+    {
+        Size *= W / ReferenceWidth;
+        Scale *= ReferenceWidth / W;
+        PositionOffset = new Vector2(PositionOffset.X * (W / ReferenceWidth), PositionOffset.Y * (H / ReferenceHeight));
+    }
+
+    public override void OnFrame()
+    {
+        Player ??= Owner;
+        if (Scale <= 0) Scale = 1;
+        Vector2 corner;
+        switch (PositionAlignment)
+        {
+            case AlignmentOfRadar.None:
+            case AlignmentOfRadar.LeftTop: corner = Vector2.Zero; break;
+            case AlignmentOfRadar.RightTop: corner = new Vector2(W - Size, 0); break;
+            case AlignmentOfRadar.LeftBot: corner = new Vector2(0, H - Size); break;
+            case AlignmentOfRadar.RightBot: corner = new Vector2(W - Size, H - Size); break;
+            // The top-centre square sits one radar size below the top edge.
+            case AlignmentOfRadar.MiddleTop: corner = new Vector2(W / 2 - Size * 0.5f, Size); break;
+            case AlignmentOfRadar.MiddleBot: corner = new Vector2(W / 2 - Size * 0.5f, H - Size); break;
+            default: return;
+        }
+        inposition = corner + PositionOffset;
+    }
+
+    /// <summary>The screen point at which a world position shows: the player at the centre, world x to the
+    /// right, world z up the screen, one pixel per <see cref="Scale"/> units. (0, 0) without a player.</summary>
+    public Vector2 ConvertToNavPosition(Vector3 position)
+    {
+        if (Player == null) return Vector2.Zero;
+        var p0 = Player.Position;
+        float s = Size, k = Scale;
+        return new Vector2(
+            inposition.X + ((position.X - p0.X) + s * k * 0.5f) / k,
+            inposition.Y + (s * k * 0.5f - (position.Z - p0.Z)) / k);
+    }
+
+    /// <summary>Draws one blip for each object in range whose whole blip lies inside the radar disc.</summary>
+    public void DrawNav(IImmediateGraphics g, IReadOnlyList<SceneObject> objects, Texture2D navtexture)
+    {
+        if (Player == null) return;
+        var centre = inposition + new Vector2(Size * 0.5f, Size * 0.5f);
+        float m = MathF.Max(Scale, 1);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (Vector3.Distance(Player.Position, obj.Position) > Distance * Scale) continue;
+            var q = ConvertToNavPosition(obj.Position);
+            if (!(Vector2.Distance(q, centre) + navtexture.Width / 2 < Size * 0.5f)) continue;
+            float w = ScaleIndicator * (navtexture.Width / m);
+            float h = ScaleIndicator * (navtexture.Height / m);
+            g.DrawTexture(new RectF(q.X - w / 2, q.Y - h / 2, w, h), navtexture);
+        }
+    }
+
+    public override void OnDraw(IImmediateGraphics g)
+    {
+        if (!Show) return;
+        g.Tint = ColorMult;
+        var centre = inposition + new Vector2(Size * 0.5f, Size * 0.5f);
+        float yaw = Owner.EulerAngles.Y;
+        if (MapRotation) g.RotateAroundPivot(-yaw, centre);
+        var square = new RectF(inposition.X, inposition.Y, Size, Size);
+        if (NavBG != null) g.DrawTexture(square, NavBG);
+        for (int i = 0; i < EnemyTag.Length; i++)
+        {
+            Engine.FindAllWithTag(EnemyTag[i], _found);
+            DrawNav(g, _found, Navtexture[i]);
+        }
+        g.RotateAroundPivot(yaw, centre);
+        if (NavCompass != null)
+        {
+            float cw = NavCompass.Width * (W / ReferenceWidth);
+            float ch = NavCompass.Height * (H / ReferenceHeight);
+            g.DrawTexture(new RectF(centre.X - cw / 2, centre.Y - ch / 2, cw, ch), NavCompass);
+        }
+        if (radarRotate != null)
+        {
+            g.BeginGroup(new RectF(0, 0, W, H));
+            if (MapRotation)
+            {
+                rotationAngle++;
+                g.RotateAroundPivot(rotationAngle, centre);
+            }
+            g.DrawTexture(square, radarRotate);
+            g.EndGroup();
+        }
+    }
 }

@@ -1,15 +1,378 @@
+using System.Collections;
 using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-// Interface placeholder of the level set-up; the members below are what other components call.
+/// <summary>
+/// The set-up of one level. Every level root carries one; the code is the same for all levels and picks
+/// what to do from the level number alone: which vehicle is used and where it starts, which camera and
+/// controls are shown, whether the radar runs, and which opening runs. It also walks the level's parking
+/// zones and runs the level's scripted sequences. All waits count scaled time, so a pause stretches them.
+/// </summary>
 public class LevelsArchitecture : Component
 {
+    /// <summary>The set-up of the running level; the parking zones report here.</summary>
     public static LevelsArchitecture? larch;
+
+    /// <summary>The level's time limit in seconds, handed to the count-down before the first frame.</summary>
     public float timerval;
-    public int selectedLevel_Prefs;
-    public int EnemyCount;
+    public SceneObject Truck = null!;
+    public SceneObject jeep = null!;
+    public SceneObject DummyTruck = null!;
+    /// <summary>The player's vehicles, indexed by <see cref="GameConstants.vehicleNo"/> (at least seven).</summary>
     public SceneObject[] vehicle = Array.Empty<SceneObject>();
-    public void ResetVehicle() { }
-    public void Parking_Done(bool last) { }
+    public SceneObject HelicopterSpawnPos = null!;
+    public SceneObject HeliModal = null!;
+    public SceneObject HelicopterData = null!;
+    public SceneObject DummyHeli = null!;
+    public SceneObject Helicopter = null!;
+    public SceneObject? HeliSound;
+    public SceneObject Helicontrol = null!;
+    public SceneObject Vehiclecontrol = null!;
+    /// <summary>Carries the target arrow that points at the zone to reach next.</summary>
+    public SceneObject HeliArrow = null!;
+    public SceneObject? GamePlayScript;
+    public SceneObject[] GpButtons = Array.Empty<SceneObject>();
+    /// <summary>Carries the vehicle camera; the first child of its first child carries the rendering camera.</summary>
+    public SceneObject VehicleCamRig = null!;
+    public int Total_Parkings;
+    /// <summary>The parking zones in the order they are reached; element 0 is revealed by the set-up.</summary>
+    public SceneObject[] ParkingObjects = Array.Empty<SceneObject>();
+    /// <summary>Index of the next zone to reveal; only ever raised.</summary>
+    public int Counter = 1;
+    public string middleparking = "";
+    public SceneObject truckspawn = null!;
+    public SceneObject trailertruckspawn = null!;
+    /// <summary>Carries the guidance arrow, aimed once at the first zone.</summary>
+    public SceneObject arrow = null!;
+    public SceneObject? startCameraAnim;
+    public SceneObject resetButton = null!;
+    public SceneObject SceneStart = null!;
+    public SceneObject cutScene = null!;
+    public float cutSceneDelay;
+    /// <summary>The level number, copied from the gameplay controller at creation.</summary>
+    public int selectedLevel_Prefs;
+    /// <summary>Carries the radar overlay.</summary>
+    public SceneObject submarine = null!;
+    public SceneObject submarineControls = null!;
+    public SceneObject shipCamera = null!;
+    public SceneObject[] shipGP_Buttons = Array.Empty<SceneObject>();
+    /// <summary>Walking figures of the level-5 closing; its first two children carry <see cref="LookAt"/>.</summary>
+    public SceneObject criminals = null!;
+    /// <summary>Enemies left; lowered at each enemy death.</summary>
+    public int EnemyCount;
+    public SceneObject? gunbtn;
+
+    private int L => selectedLevel_Prefs;
+    private static Gameplay_Script_Handler Gsh => Gameplay_Script_Handler.gsh!;
+
+    /// <summary>The player's current vehicle.</summary>
+    private SceneObject Vehicle => vehicle[GameConstants.vehicleNo];
+
+    public override void OnCreated()
+    {
+        larch = this;
+        selectedLevel_Prefs = Gsh.selectedLevel_Prefs;
+        StartRoutine(CutScene());
+    }
+
+    public override void OnFirstFrame()
+    {
+        Gsh.GetComponent<TimeScript>()!.TimerVal = timerval;
+        if (ParkingObjects.Length > 0)
+            arrow.GetComponent<Arrowm>()!.target = ParkingObjects[0];
+    }
+
+    // ------------------------------------------------------------ dispatch by level number
+
+    public void ActualScene()
+    {
+        if (L == 3)
+        {
+            RadarOff();
+            BusActive();
+        }
+        if (L < 1 || L > 9) return;
+        switch (L)
+        {
+            case 1: case 2: case 4: case 6: case 9:
+                shipActive();
+                break;
+            case 5:
+                RadarOff();
+                JeepActive();
+                break;
+            case 7:
+                RadarOff();
+                StartRoutine(ParkVehicleInTruck());
+                break;
+            case 8:
+                RadarOff();
+                TruckActive();
+                break;
+        }
+    }
+
+    private void RadarOff() => submarine.GetComponent<RadarSystem>()!.Enabled = false;
+
+    // ------------------------------------------------------------ set-up operations
+
+    public void BusActive()
+    {
+        GameConstants.vehicleNo = 6;
+        Vehicle.Show();
+        Vehicle.Show();
+        VehicleCamRig.Show();
+        Place(Vehicle, trailertruckspawn);
+        FollowWithCamera(Vehicle);
+        StartRoutine(simplestart());
+    }
+
+    public void TruckActive() => RoadVehicleAtTruckSpawn(0);
+
+    public void TankTruckActive() => RoadVehicleAtTruckSpawn(4);
+
+    private void RoadVehicleAtTruckSpawn(int number)
+    {
+        GameConstants.vehicleNo = number;
+        Vehicle.Show();
+        Place(Vehicle, truckspawn);
+        ParkingObjects[0].Show();
+        VehicleCamRig.Show();
+        FollowWithCamera(Vehicle);
+        ApplyFarClip();
+        StartRoutine(simplestart());
+    }
+
+    public void JeepActive() => OpeningCameraVehicle(1);
+
+    public void TankActive() => OpeningCameraVehicle(3);
+
+    private void OpeningCameraVehicle(int number)
+    {
+        GameConstants.vehicleNo = number;
+        Vehicle.Show();
+        Place(Vehicle, truckspawn);
+        ParkingObjects[0].Show();
+        StartRoutine(CameraAnim());
+        StartRoutine(simplestart());
+    }
+
+    public void TrailerTruck()
+    {
+        Vehicle.Hide();
+        GameConstants.vehicleNo = 2;
+        Vehicle.Show();
+        Place(Vehicle, trailertruckspawn);
+        FollowWithCamera(Vehicle);
+        ApplyFarClip();
+    }
+
+    public void TankTruckActiveMiddle()
+    {
+        Vehicle.Hide();
+        GameConstants.vehicleNo = 4;
+        Vehicle.Show();
+        Place(Vehicle, trailertruckspawn);
+        Vehicle.GetComponent<RigidBody>()!.IsKinematic = false;
+        VehicleCamRig.Show();
+        FollowWithCamera(Vehicle);
+        ApplyFarClip();
+    }
+
+    public void shipActive()
+    {
+        StartRoutine(notSompleStart());
+        GameConstants.vehicleNo = 5;
+        Vehicle.Show();
+        shipCamera.Show();
+        Vehiclecontrol.Hide();
+        ShipButtonsActive();
+        Gsh.show_all_game_play_buttons();
+        submarineControls.Show();
+        Place(Vehicle, truckspawn);
+        ParkingObjects[0].Show();
+        StartRoutine(simplestart());
+    }
+
+    public void HelicopterActive() => StartRoutine(ParkVehicleInTruck());
+
+    // ------------------------------------------------------------ button groups and reset
+
+    public void ButtonsActive()
+    {
+        for (int i = 0; i < GpButtons.Length; i++) GpButtons[i].Show();
+    }
+
+    public void ButtonsDeActive()
+    {
+        for (int i = 0; i < GpButtons.Length; i++) GpButtons[i].Hide();
+    }
+
+    public void ShipButtonsActive()
+    {
+        for (int i = 0; i < shipGP_Buttons.Length; i++) shipGP_Buttons[i].Show();
+    }
+
+    /// <summary>Asks the current vehicle's controller to set it upright (it refuses while fast or frozen).</summary>
+    public void ResetVehicle() => Vehicle.GetComponent<VehicleController>()!.ResetVehicle();
+
+    // ------------------------------------------------------------ helpers
+
+    private static void Place(SceneObject obj, SceneObject spawn)
+    {
+        obj.Position = spawn.Position;
+        obj.EulerAngles = spawn.EulerAngles;
+    }
+
+    private void FollowWithCamera(SceneObject target) => VehicleCamRig.GetComponent<VehicleCamera>()!.Follow(target);
+
+    /// <summary>Small graphics memories draw less far. 257 MB keeps the designer's distance; the memory
+    /// size is read again for each comparison.</summary>
+    private void ApplyFarClip()
+    {
+        var cam = VehicleCamRig.GetChild(0).GetChild(0).GetComponent<Camera>()!;
+        if (Services.Device.GraphicsMemoryMb <= 256) cam.FarClip = 250;
+        if (Services.Device.GraphicsMemoryMb >= 258) cam.FarClip = 500;
+    }
+
+    private void AimTargetArrow(SceneObject target) => HeliArrow.GetComponent<LookAtTargetArrow>()!.Target = target;
+
+    // ------------------------------------------------------------ parkings
+
+    /// <summary>A parking zone filled. The final one starts the closing; an intermediate one reveals the
+    /// next zone and, outside level 3, runs the vehicle switch.</summary>
+    public void Parking_Done(bool last)
+    {
+        if (last)
+        {
+            StartRoutine(GameComplete());
+            return;
+        }
+        if (L == 3) StartRoutine(ScendoryObj());
+        else Gsh.display_objective_dailoug_InGame(middleparking);
+        if (Counter < ParkingObjects.Length)
+        {
+            ParkingObjects[Counter].Show();
+            AimTargetArrow(ParkingObjects[Counter]);
+            Counter++;
+        }
+        else
+        {
+            // The scene chains more intermediate parkings than it has zones: nothing left to reveal.
+            Log($"Parking_Done: no parking zone at index {Counter}");
+        }
+        if (L == 3) return;
+        StartRoutine(ParkVehicleInTruck());
+    }
+
+    // ------------------------------------------------------------ sequences
+
+    /// <summary>The opening: hides the driving buttons, waits the cut-scene on levels 1, 2, 5 and 6, then
+    /// sets the level up.</summary>
+    public IEnumerator CutScene()
+    {
+        ButtonsDeActive();
+        if (L is 1 or 2 or 5 or 6)
+        {
+            yield return Wait.Seconds(cutSceneDelay);
+            cutScene.Hide();
+            SceneStart.Show();
+        }
+        ActualScene();
+    }
+
+    /// <summary>The objective 2 s after the set-up, then the driving controls unless the submarine's are up.</summary>
+    public IEnumerator simplestart()
+    {
+        yield return Wait.Seconds(2);
+        Gsh.display_objective_dailoug();
+        yield return Wait.Seconds(1);
+        if (!submarineControls.ActiveInHierarchy)
+        {
+            Vehiclecontrol.Show();
+            ButtonsActive();
+        }
+    }
+
+    /// <summary>The objective only, 2 s after the submarine set-up.</summary>
+    public IEnumerator notSompleStart()
+    {
+        yield return Wait.Seconds(2);
+        Gsh.display_objective_dailoug();
+    }
+
+    /// <summary>End of the jeep's and the tank's opening camera move: the chase camera takes over after 3 s.</summary>
+    public IEnumerator CameraAnim()
+    {
+        yield return Wait.Seconds(3);
+        Vehicle.GetChild(7).Hide();
+        VehicleCamRig.Show();
+        FollowWithCamera(Vehicle);
+        ApplyFarClip();
+    }
+
+    /// <summary>The vehicle switch after an intermediate parking; also the helicopter set-up of level 7.</summary>
+    public IEnumerator ParkVehicleInTruck()
+    {
+        if (L is 2 or 4 or 8)
+        {
+            DummyTruck.Hide();
+            TrailerTruck();
+        }
+        if (L == 7)
+        {
+            yield return null;
+            jeep.Hide();
+            DummyHeli.Hide();
+            HelicopterData.Show();
+            HeliModal.Position = HelicopterSpawnPos.Position;
+            HeliModal.Rotation = HelicopterSpawnPos.Rotation;
+            Helicontrol.Show();
+            Vehiclecontrol.Hide();
+            VehicleCamRig.Hide();
+            Helicopter.GetChild(0).Show();
+            if (Counter < ParkingObjects.Length) AimTargetArrow(ParkingObjects[Counter]);
+            ShipButtonsActive();
+        }
+        if (L == 6)
+        {
+            Truck.Hide();
+            shipActive();
+        }
+        resetButton.Hide();
+    }
+
+    /// <summary>Level 3's intermediate stop: the bus is held for 9 s, the objective comes after 7.</summary>
+    public IEnumerator ScendoryObj()
+    {
+        Vehicle.GetComponent<RigidBody>()!.IsKinematic = true;
+        Vehicle.GetChild(8).Show();
+        yield return Wait.Seconds(7);
+        Gsh.display_objective_dailoug_InGame(middleparking);
+        yield return Wait.Seconds(2);
+        Vehicle.GetComponent<RigidBody>()!.IsKinematic = false;
+        Vehicle.GetChild(8).Hide();
+    }
+
+    /// <summary>The closing: level 5 holds the jeep and sends the general's escort walking first.</summary>
+    public IEnumerator GameComplete()
+    {
+        ButtonsDeActive();
+        if (L == 5)
+        {
+            Vehicle.GetComponent<RigidBody>()!.IsKinematic = true;
+            Vehicle.GetChild(8).Show();
+            yield return Wait.Seconds(2);
+            criminals.Show();
+            criminals.GetChild(0).GetComponent<LookAt>()!.StartWalking();
+            criminals.GetChild(1).GetComponent<LookAt>()!.StartWalking();
+            yield return Wait.Seconds(3);
+        }
+        else
+        {
+            yield return Wait.Seconds(1);
+        }
+        Gsh.level_complete_dailoug();
+    }
 }

@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// Moves the submarine by translating and turning <see cref="Movable"/> directly every physics step. The
+/// joystick gives forward, back and the turns; the up and down buttons give depth. Forward speed ramps up
+/// from <see cref="forwardStart"/> to <see cref="ForwardSpeed"/>, and the camera widens slightly while forward
+/// is held. Travel and turning work only more than 30 units below <see cref="upLimit"/>; rising stops at it.
+///
+/// Desktop keys: the joystick widget itself reads W/S or Up/Down (forward, back) and A/D or Left/Right
+/// (turns); Space or R rises and Left Shift or F dives, through the up and down handlers.
+/// </summary>
+public class SubmarineController : Component
+{
+    public const float DeadZone = 0.4f;
+    public const float UnderWaterDepth = 30f;
+    public const float RampDelay = 0.1f;
+    public const float SubmarineRampStep = 0.1f;
+    public const float CraftRampStep = 0.02f;
+    public const float FieldOfViewStep = 0.1f;
+    public const float FieldOfViewDuration = 0.5f;
+
+    public float ForwardSpeed;
+    public float BackWardSpeed;
+    public float turnSpeed;
+    public float UpSpeed;
+    public float DownSpeed;
+    /// <summary>Ramp speed while accelerating; its designer value is where the ramp starts.</summary>
+    public float forwardStart;
+    /// <summary>World height the craft cannot rise past.</summary>
+    public float upLimit = -2.0f;
+    public Camera subMarineCamera = null!;
+    /// <summary>Ramp step 0.1 when true, 0.02 otherwise.</summary>
+    public bool isSubmarine;
+    public float startingForwardStart;
+    public SceneObject Movable = null!;
+    public Joystick Joystick = null!;
+
+    public bool forward, back, left, right, up, down;
+    public bool underWater;
+
+    /// <summary>Read the desktop keys for rising and diving.</summary>
+    public bool UseKeyboard = true;
+    private bool _keyUp, _keyDown;
+
+    public override void OnEnabled() => startingForwardStart = forwardStart;
+
+    // ------------------------------------------------------------ on-screen handlers
+
+    public void UpBtnPressed() => up = true;
+    public void UpBtnReleased() => up = false;
+    public void DownBtnPressed() => down = true;
+    public void DownBtnReleased() => down = false;
+    public void BackWardBtnPressed() => back = true;
+    public void BackWardBtnReleased() => back = false;
+    public void LeftBtnPressed() => left = true;
+    public void LeftBtnReleased() => left = false;
+    public void RightBtnPressed() => right = true;
+    public void RightBtnReleased() => right = false;
+
+    public void ForwardBtnPressed()
+    {
+        if (!forward) StartRoutine(DecreaseFieldOfView());
+        forward = true;
+    }
+
+    public void ForwardBtnReleased()
+    {
+        if (forward) StartRoutine(IncreaseFieldOfView());
+        forward = false;
+    }
+
+    // ------------------------------------------------------------ desktop keys
+
+    public override void OnFrame()
+    {
+        if (!UseKeyboard) return;
+        bool keyUp = Input.IsKeyDown(Key.Space) || Input.IsKeyDown(Key.R);
+        bool keyDown = Input.IsKeyDown(Key.LeftShift) || Input.IsKeyDown(Key.F);
+        // Only a change of the keys acts, so the on-screen buttons keep working alongside.
+        if (keyUp != _keyUp) { if (keyUp) UpBtnPressed(); else UpBtnReleased(); _keyUp = keyUp; }
+        if (keyDown != _keyDown) { if (keyDown) DownBtnPressed(); else DownBtnReleased(); _keyDown = keyDown; }
+    }
+
+    // ------------------------------------------------------------ physics step
+
+    public override void OnPhysicsStep()
+    {
+        float h = Joystick.Horizontal;
+        if (h >= DeadZone) { right = true; left = false; }
+        else if (h <= -DeadZone) { left = true; right = false; }
+        else { left = false; right = false; }
+
+        float v = Joystick.Vertical;
+        if (v >= DeadZone)
+        {
+            ForwardBtnPressed();
+            back = false;
+        }
+        else
+        {
+            back = v <= -DeadZone;
+            ForwardBtnReleased();
+        }
+
+        var body = Movable.GetComponent<RigidBody>()!;
+        if (up || down || right || left || forward || back)
+        {
+            body.IsKinematic = false;
+        }
+        else
+        {
+            // Nothing held: frozen in place, so the craft stops dead instead of drifting.
+            body.IsKinematic = true;
+            forwardStart = startingForwardStart;
+        }
+
+        float dt = Time.DeltaTime;
+        MoveProcess(dt);
+        turnProcess(dt);
+        underWater = Movable.Position.Y < upLimit - UnderWaterDepth;
+    }
+
+    private void MoveProcess(float dt)
+    {
+        if (up && Movable.Position.Y < upLimit) Movable.Translate(Vector3.UnitY * (UpSpeed * dt));
+        if (down) Movable.Translate(-Vector3.UnitY * (DownSpeed * dt));
+        if (forward && underWater)
+        {
+            if (forwardStart <= ForwardSpeed) StartRoutine(IncreaseSpeed());
+            else Movable.Translate(Vector3.UnitZ * (ForwardSpeed * dt));
+        }
+        if (back && underWater) Movable.Translate(-Vector3.UnitZ * (BackWardSpeed * dt));
+    }
+
+    private void turnProcess(float dt)
+    {
+        if (left && underWater) Movable.Rotate(Vector3.UnitY, -(turnSpeed * dt));
+        if (right && underWater) Movable.Rotate(Vector3.UnitY, turnSpeed * dt);
+    }
+
+    // ------------------------------------------------------------ routines
+
+    /// <summary>One step of the acceleration ramp, 0.1 s after it starts; pending steps still move the
+    /// craft when forward has been released meanwhile.</summary>
+    private IEnumerator IncreaseSpeed()
+    {
+        yield return Wait.Seconds(RampDelay);
+        Movable.Translate(Vector3.UnitZ * (forwardStart * Time.PhysicsStep));
+        forwardStart += isSubmarine ? SubmarineRampStep : CraftRampStep;
+    }
+
+    /// <summary>Widens the view by 0.1 degree a frame for half a second (forward turned on).</summary>
+    private IEnumerator DecreaseFieldOfView() => ChangeFieldOfView(+FieldOfViewStep);
+
+    /// <summary>Narrows the view by 0.1 degree a frame for half a second (forward turned off).</summary>
+    private IEnumerator IncreaseFieldOfView() => ChangeFieldOfView(-FieldOfViewStep);
+
+    private IEnumerator ChangeFieldOfView(float step)
+    {
+        float t = 0;
+        while (true)
+        {
+            t += Time.FrameDelta;
+            subMarineCamera.FieldOfView += step;
+            yield return null;
+            if (!(t < FieldOfViewDuration)) yield break;
+        }
+    }
+}
