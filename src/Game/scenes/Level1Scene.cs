@@ -70,20 +70,22 @@ public static class Level1Scene
 
     public static void Build(Engine engine) => BuildScene(engine);
 
-    public static Refs BuildScene(Engine engine)
+    /// <param name="levelContent">False builds the bare play screen: empty level roots without level
+    /// set-ups, and no level worlds (a shell for checking the screen and the controller on their own).</param>
+    public static Refs BuildScene(Engine engine, bool levelContent = true)
     {
         var r = new Refs();
-        BuildWorld(engine, r);
+        BuildWorld(engine, r, levelContent);
         BuildAudio(engine, r);
         BuildUi(engine, r);
         BuildController(engine, r);
-        ContentBuilder?.Invoke(engine, r);
+        if (levelContent) ContentBuilder?.Invoke(engine, r);
         return r;
     }
 
     // ------------------------------------------------------------ world
 
-    private static void BuildWorld(Engine e, Refs r)
+    private static void BuildWorld(Engine e, Refs r, bool levelContent)
     {
         r.Sun = e.CreateObject("Directional Light");
         var light = r.Sun.AddComponent<Light>();
@@ -146,7 +148,7 @@ public static class Level1Scene
         for (int i = 0; i < LevelRootCount; i++)
         {
             var root = e.CreateObject("Level" + i, levels);
-            if (i >= 1 && i <= LastLevelWithRoot) root.AddComponent<LevelsArchitecture>();
+            if (levelContent && i >= 1 && i <= LastLevelWithRoot) root.AddComponent<LevelsArchitecture>();
             root.Hide();
             r.LevelRoots[i] = root;
         }
