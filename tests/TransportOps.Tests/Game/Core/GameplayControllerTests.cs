@@ -249,3 +249,24 @@ public class GameplayControllerTests
         Assert.True(s.Refs.LevelFail.ActiveSelf);
     }
 }
+
+public class Level1SceneTests
+{
+    [Fact]
+    public void RegisteredSceneList_LoadsLevel1AfterTheMenu_AndRunsWithoutErrors()
+    {
+        GameConstants.ResetForNewRun();
+        var host = new TransportOps.Platform.Testing.TestHost(rethrow: true);
+        GameScenes.Register(host.Engine);
+        Assert.Equal(1, host.Engine.Scenes.IndexOf("Main_Menu"));
+        Assert.True(host.Engine.Scenes.IndexOf("Level1") > 1);
+        host.Store.SetInt("SelectedLevelPref", 2);
+        host.Engine.Scenes.LoadNow("Level1");
+        host.Step(120);
+        var g = Gameplay_Script_Handler.gsh!;
+        Assert.Equal(2, g.selectedLevel_Prefs);
+        Assert.NotNull(g.totalLevels[2].GetComponent<LevelsArchitecture>());
+        Assert.Null(g.totalLevels[0].GetComponent<LevelsArchitecture>());
+        Assert.Equal(9, g.totalLevels.Length);
+    }
+}
