@@ -1,10 +1,59 @@
+using System.Collections;
+using System.Globalization;
 using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-// Interface placeholder of the level count-down.
+/// <summary>
+/// The level count-down. Ticks once a second of scaled time, shows the remaining time and fails the level
+/// (through the controller on the same object) while the remaining time is exactly zero. <see cref="Stop"/>
+/// freezes it while an in-game objective is shown.
+/// </summary>
 public class TimeScript : Component
 {
+    /// <summary>Remaining seconds; the level set-up writes the level's limit here before the first frame.</summary>
     public float TimerVal;
+
+    /// <summary>While true the count-down neither decreases nor redraws.</summary>
     public bool Stop;
+
+    /// <summary>Show minutes and seconds ("02:05") instead of the plain number.</summary>
+    public bool mm_ss;
+
+    public Label? TimerText;
+    public float minutes;
+    public float seconds;
+
+    public override void OnEnabled() => StartRoutine(Tick());
+
+    public override void OnFirstFrame() => TimerText!.Text = Plain(TimerVal);
+
+    /// <summary>Starts one more ticking chain (two chains tick twice a second).</summary>
+    public virtual void startTimer() => StartRoutine(Tick());
+
+    public override void OnFrame()
+    {
+        if (TimerVal == 0) GetComponent<Gameplay_Script_Handler>()!.level_fail_dailoug();
+    }
+
+    private IEnumerator Tick()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            if (!Stop) TimerVal -= 1;
+            if (mm_ss)
+            {
+                minutes = MathF.Floor(TimerVal / 60f);
+                seconds = TimerVal % 60f; // keeps the sign of TimerVal
+                if (!Stop) TimerText!.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+            }
+            else if (!Stop)
+            {
+                TimerText!.Text = Plain(TimerVal);
+            }
+        }
+    }
+
+    private static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

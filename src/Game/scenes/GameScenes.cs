@@ -13,7 +13,7 @@ public static class GameScenes
     {
         engine.Scenes.Add(Startup, StartupScene.Build);
         engine.Scenes.Add(MainMenu, MainMenuScene.Build);
-        engine.Scenes.Add(Gameplay, GameplayScene.Build);
+        engine.Scenes.Add(Gameplay, Level1Scene.Build);
     }
 }
 
@@ -70,18 +70,5 @@ public static class MainMenuScene
             lo.Size = img.Size;
             lo.FontSize = 36;
         }
-    }
-}
-
-/// <summary>Placeholder gameplay scene until the level content exists.</summary>
-public static class GameplayScene
-{
-    public static void Build(Engine engine)
-    {
-        var canvasObj = engine.CreateObject("Canvas");
-        canvasObj.AddComponent<Canvas>();
-        var l = engine.CreateObject("LevelText", canvasObj).AddComponent<Label>();
-        l.Text = "Level " + engine.Store.GetInt(GameConstants.currentLevelPref, 1);
-        l.Size = new(600, 80);
     }
 }

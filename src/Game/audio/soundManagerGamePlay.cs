@@ -1,0 +1,113 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// The music and interface sound player of a scene (menu and gameplay). Holds the music and effects
+/// volumes, keeps them in the store under "MusicValue" and "FXValue", and offers one operation per sound.
+/// </summary>
+public class soundManagerGamePlay : Component
+{
+    /// <summary>The most recently created player.</summary>
+    public static soundManagerGamePlay? instance;
+
+    public float musicValue;
+    public float soundValue;
+
+    // Music players.
+    public AudioSource? MainMenuMusic;
+    public AudioSource? SelectionScreenMusic;
+    public AudioSource? gp;
+
+    // Effects played at the effects volume.
+    public AudioSource? buttonClicked;
+    public AudioSource? levelComplete;
+    public AudioSource? levelFail;
+    public AudioSource? objDialogue;
+
+    // Effects played at whatever volume the player has.
+    public AudioSource? coinsCollected;
+    public AudioSource? miniGunFireSound;
+    public AudioSource? blastSound;
+
+    // Volume sliders of the menu scene.
+    public Slider? musicBar;
+    public Slider? soundBar;
+
+    public const string MenuSceneName = "Main_Menu";
+    public const string GameplaySceneName = "Level1";
+
+    public override void OnCreated()
+    {
+        instance = this;
+        musicValue = Store.GetFloat(StoreKeys.MusicValue, StoreKeys.MusicGameplayDefault);
+        soundValue = Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void OnFirstFrame()
+    {
+        if (Engine.Scenes.ActiveSceneName == MenuSceneName)
+        {
+            musicBar!.Value = musicValue;
+            soundBar!.Value = soundValue;
+        }
+    }
+
+    public virtual void musicValueChanged(float val)
+    {
+        musicValue = val;
+        Store.SetFloat(StoreKeys.MusicValue, val);
+        if (Engine.Scenes.ActiveSceneName == GameplaySceneName)
+        {
+            gp!.Volume = musicValue;
+        }
+        else
+        {
+            MainMenuMusic!.Volume = musicValue;
+            SelectionScreenMusic!.Volume = musicValue;
+        }
+    }
+
+    public virtual void soundValueChanged(float val)
+    {
+        soundValue = val;
+        Store.SetFloat(StoreKeys.FXValue, val);
+    }
+
+    public virtual void PlayMainMenuMusic() => PlayAt(MainMenuMusic, musicValue);
+    public virtual void StopMainMenuMusic() => MainMenuMusic!.Stop();
+    public virtual void PlaySelectionScreenMusic() => PlayAt(SelectionScreenMusic, musicValue);
+    public virtual void StopSelectionScreenMusic() => SelectionScreenMusic!.Stop();
+
+    /// <summary>True: the gameplay music at the music volume (a paused track carries on); false: pause it.</summary>
+    public virtual void playGp(bool check)
+    {
+        if (check)
+        {
+            gp!.Volume = musicValue;
+            if (gp.IsPaused) gp.UnPause();
+            else if (!gp.IsPlaying) gp.Play();
+        }
+        else gp!.Pause();
+    }
+
+    public virtual void playButtonClickedSound() => PlayAt(buttonClicked, soundValue);
+    public virtual void playLevelComplete() => PlayAt(levelComplete, soundValue);
+    public virtual void playLevelFail() => PlayAt(levelFail, soundValue);
+    public virtual void dialogueBoxSound() => PlayAt(objDialogue, soundValue);
+    public virtual void CoinsCollected() => coinsCollected!.Play();
+    public virtual void FiringStart() => miniGunFireSound!.Play();
+    public virtual void FiringStop() => miniGunFireSound!.Stop();
+    public virtual void BlastSound() => blastSound!.Play();
+
+    private static void PlayAt(AudioSource? source, float volume)
+    {
+        source!.Volume = volume;
+        source.Play();
+    }
+}

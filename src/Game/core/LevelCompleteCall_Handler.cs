@@ -1,0 +1,30 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>Vehicle health: hits lower it, and health falling below zero fails the level.</summary>
+public class LevelCompleteCall_Handler : Component
+{
+    public float healthLeft = 100f;
+    public float totalHealth = 100f;
+    public AudioSource? metalSound;
+
+    /// <summary>Raised after every hit with the normalised health.</summary>
+    public static event Action<float>? NormalizedHealthLeft;
+
+    public virtual void ApplyDamage(float damage)
+    {
+        healthLeft -= damage;
+        if (healthLeft < 0)
+        {
+            healthLeft = 0;
+            Gameplay_Script_Handler.gsh!.level_fail_dailoug();
+        }
+        NormalizedHealthLeft?.Invoke(normalizeHealth());
+        metalSound!.Play();
+    }
+
+    /// <summary>healthLeft / totalHealth; 0 when no positive full health is configured (instead of an
+    /// infinite or undefined ratio).</summary>
+    public float normalizeHealth() => totalHealth > 0 ? healthLeft / totalHealth : 0f;
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace TransportOps.Platform;
+
+/// <summary>
+/// Design events appended as JSON lines ({"event", "time" in local time, "session"}) to a file beside the
+/// settings store, and written to the log. A space in an event name becomes "_".
+/// </summary>
+public sealed class FileAnalytics : IAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+
+    private readonly string? _path;
+    private readonly ILog _log;
+    private readonly Func<DateTime> _clock;
+    private bool _writeFailed;
+
+    public FileAnalytics(string? path, ILog log, Func<DateTime>? clock = null, string? sessionId = null)
+    {
+        _path = path;
+        _log = log;
+        _clock = clock ?? (() => DateTime.Now);
+        SessionId = sessionId ?? Guid.NewGuid().ToString("N");
+    }
+
+    public string SessionId { get; }
+    public string? Path => _path;
+
+    public static string NormaliseName(string name) => name.Replace(' ', '_');
+
+    public void DesignEvent(string name)
+    {
+        var ev = NormaliseName(name ?? "");
+        var time = _clock().ToString("yyyy-MM-ddTHH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var line = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["event"] = ev,
+            ["time"] = time,
+            ["session"] = SessionId,
+        });
+        _log.Info("analytics: " + ev);
+        if (_path == null || _writeFailed) return;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.AppendAllText(_path, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Analytics must never stop the game; report once and keep logging.
+            _writeFailed = true;
+            _log.Warn($"analytics: cannot write {_path}: {e.Message}");
+        }
+    }
+}

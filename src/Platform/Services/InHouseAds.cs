@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace TransportOps.Platform;
+
+/// <summary>
+/// The desktop stand-in for the advertisement service. Interstitials show a full-screen in-house panel
+/// that can be closed after two real seconds; the banner is a strip at the bottom of the screen; rewarded
+/// videos are a five-second sponsor panel with a countdown. The panels live on their own canvas, drawn
+/// over the game and kept across scene loads. The store setting <see cref="AdsOffKey"/> = 1 turns every
+/// advertisement off: nothing shows and no rewarded video is ever ready.
+/// </summary>
+public sealed class InHouseAds : IAdvertisements
+{
+    public const string AdsOffKey = "ads.off";
+    public const string StorePageKey = "ads.storePageUrl";
+    public const string MoreGamesKey = "ads.moreGamesUrl";
+    public const string SupportEmailKey = "ads.supportEmail";
+
+    public const string DefaultStorePage = "https://transport-ops.example/store";
+    public const string DefaultMoreGames = "https://transport-ops.example/games";
+    public const string DefaultSupportEmail = "support@transport-ops.example";
+
+    /// <summary>Real seconds before an interstitial can be closed.</summary>
+    public const float InterstitialCloseDelay = 2f;
+
+    /// <summary>Real seconds a rewarded video runs.</summary>
+    public const float RewardedSeconds = 5f;
+
+    public const int CanvasSortOrder = 1000;
+
+    private readonly Engine _engine;
+    private readonly IDevice _device;
+    private readonly Dictionary<int, bool> _readyOverride = new();
+
+    private SceneObject? _root;
+    private SceneObject? _interstitial, _banner, _rewarded, _exit;
+    private Button? _interstitialClose;
+    private Label? _interstitialText, _rewardedCountdown;
+    private float _interstitialShownFor;
+    private float _rewardedLeft;
+    private Action? _onCompleted, _onShown;
+
+    public InHouseAds(Engine engine, IDevice device)
+    {
+        _engine = engine;
+        _device = device;
+    }
+
+    private SettingsStore Store => _engine.Store;
+
+    public bool AdsOff => Store.GetInt(AdsOffKey, 0) == 1;
+    public string StorePageUrl => Store.GetString(StorePageKey, DefaultStorePage);
+    public string MoreGamesUrl => Store.GetString(MoreGamesKey, DefaultMoreGames);
+    public string SupportEmail => Store.GetString(SupportEmailKey, DefaultSupportEmail);
+
+    public bool InterstitialShowing => _interstitial is { ActiveSelf: true };
+    public bool BannerShowing => _banner is { ActiveSelf: true };
+    public bool RewardedShowing => _rewarded is { ActiveSelf: true };
+    public bool ExitDialogShowing => _exit is { ActiveSelf: true };
+
+    /// <summary>Whether the interstitial's close button takes presses yet.</summary>
+    public bool InterstitialClosable => _interstitialClose is { Interactable: true };
+
+    /// <summary>Marks a placement's rewarded video as (not) available; placements are ready by default.</summary>
+    public void SetRewardedReady(int placement, bool ready) => _readyOverride[placement] = ready;
+
+    // ------------------------------------------------------------ the service
+
+    public void ShowInterstitial(int placement)
+    {
+        if (AdsOff) return;
+        EnsurePanels();
+        _interstitialText!.Text = $"Transport Ops\nMore missions are on the way!\n(placement {placement})";
+        _interstitialShownFor = 0;
+        _interstitialClose!.Interactable = false;
+        _interstitial!.Show();
+        _engine.Log.Info($"In-house interstitial shown for placement {placement}.");
+    }
+
+    public void CloseInterstitial()
+    {
+        if (!InterstitialClosable) return;
+        _interstitial!.Hide();
+    }
+
+    public void ShowBanner()
+    {
+        if (AdsOff) return;
+        EnsurePanels();
+        _banner!.Show();
+    }
+
+    public void HideBanner() => _banner?.Hide();
+
+    /// <summary>The in-house service has one banner, so hiding the large banner hides it.</summary>
+    public void HideLargeBanner() => _banner?.Hide();
+
+    public bool IsRewardedVideoReady(int placement) =>
+        !AdsOff && !RewardedShowing && (!_readyOverride.TryGetValue(placement, out var r) || r);
+
+    public void ShowRewardedVideo(int placement, Action? onCompleted, Action? onShown)
+    {
+        if (!IsRewardedVideoReady(placement))
+        {
+            // Nothing to watch: report it as closed without a reward so the caller does not wait forever.
+            _engine.Log.Info($"Rewarded video for placement {placement} not ready.");
+            onShown?.Invoke();
+            return;
+        }
+        EnsurePanels();
+        _onCompleted = onCompleted;
+        _onShown = onShown;
+        _rewardedLeft = RewardedSeconds;
+        _rewardedCountdown!.Text = CountdownText(_rewardedLeft);
+        _rewarded!.Show();
+        _engine.Log.Info($"In-house rewarded video shown for placement {placement}.");
+    }
+
+    /// <summary>Closes the sponsor panel before the end: the video counts as shown, not completed.</summary>
+    public void CloseRewardedEarly()
+    {
+        if (!RewardedShowing) return;
+        FinishRewarded(completed: false);
+    }
+
+    public void ShowExitDialog()
+    {
+        EnsurePanels();
+        _exit!.Show();
+    }
+
+    public void ConfirmExit()
+    {
+        _exit?.Hide();
+        _engine.Quit();
+    }
+
+    public void CancelExit() => _exit?.Hide();
+
+    public void OpenStorePage() => _device.OpenUrl(StorePageUrl);
+    public void OpenMoreGames() => _device.OpenUrl(MoreGamesUrl);
+
+    // ------------------------------------------------------------ timing (real time)
+
+    internal void Tick(float realDelta)
+    {
+        if (InterstitialShowing && !_interstitialClose!.Interactable)
+        {
+            _interstitialShownFor += realDelta;
+            if (_interstitialShownFor + 1e-6f >= InterstitialCloseDelay) _interstitialClose.Interactable = true;
+        }
+        if (RewardedShowing)
+        {
+            _rewardedLeft -= realDelta;
+            if (_rewardedLeft <= 1e-6f) FinishRewarded(completed: true);
+            else _rewardedCountdown!.Text = CountdownText(_rewardedLeft);
+        }
+    }
+
+    private void FinishRewarded(bool completed)
+    {
+        _rewarded!.Hide();
+        var c = _onCompleted;
+        var s = _onShown;
+        _onCompleted = _onShown = null;
+        if (completed) c?.Invoke();
+        s?.Invoke();
+    }
+
+    private static string CountdownText(float left) =>
+        ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // ------------------------------------------------------------ widgets
+
+    private void EnsurePanels()
+    {
+        if (_root is { IsDestroyed: false }) return;
+        var e = _engine;
+        _root = e.CreateObject("InHouseAds");
+        _root.KeepOnSceneLoad();
+        _root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
+        _root.AddComponent<InHouseAdsClock>().Ads = this;
+
+        // Interstitial: full screen.
+        _interstitial = Panel(e, "Interstitial", _root, new Vector2(960, 640), new Color(0.05f, 0.08f, 0.12f, 0.96f));
+        _interstitialText = Text(e, "Message", _interstitial, "", 40, new Vector2(800, 300), new Vector2(0, -40));
+        _interstitialClose = ButtonWidget(e, "Close", _interstitial, "Close", new Vector2(160, 70),
+            new Vector2(0.5f, 0.85f), Key.Enter, CloseInterstitial);
+
+        // Banner: a strip at the bottom centre.
+        _banner = Panel(e, "Banner", _root, new Vector2(468, 60), new Color(0.1f, 0.2f, 0.35f, 0.95f));
+        var bannerImage = _banner.GetComponent<Image>()!;
+        bannerImage.Anchor = new Vector2(0.5f, 1f);
+        bannerImage.Pivot = new Vector2(0.5f, 1f);
+        Text(e, "Text", _banner, "Transport Ops \u2013 new missions every week", 22, new Vector2(460, 56), Vector2.Zero);
+
+        // Rewarded video: sponsor panel with a countdown and an early close.
+        _rewarded = Panel(e, "RewardedVideo", _root, new Vector2(960, 640), new Color(0.08f, 0.05f, 0.12f, 0.97f));
+        Text(e, "Sponsor", _rewarded, "A word from our sponsor", 44, new Vector2(800, 80), new Vector2(0, -140));
+        _rewardedCountdown = Text(e, "Countdown", _rewarded, "5", 96, new Vector2(300, 140), new Vector2(0, 10));
+        ButtonWidget(e, "Skip", _rewarded, "Skip", new Vector2(160, 70), new Vector2(0.5f, 0.85f), Key.Backspace,
+            CloseRewardedEarly);
+
+        // Exit dialog.
+        _exit = Panel(e, "ExitDialog", _root, new Vector2(520, 300), new Color(0.12f, 0.12f, 0.14f, 0.97f));
+        Text(e, "Question", _exit, "Quit Transport Ops?", 40, new Vector2(480, 80), new Vector2(0, -60));
+        ButtonWidget(e, "Yes", _exit, "Yes", new Vector2(160, 70), new Vector2(0.3f, 0.78f), Key.Y, ConfirmExit);
+        ButtonWidget(e, "No", _exit, "No", new Vector2(160, 70), new Vector2(0.7f, 0.78f), Key.N, CancelExit);
+
+        _interstitial.Hide();
+        _banner.Hide();
+        _rewarded.Hide();
+        _exit.Hide();
+    }
+
+    private static SceneObject Panel(Engine e, string name, SceneObject parent, Vector2 size, Color color)
+    {
+        var o = e.CreateObject(name, parent);
+        var img = o.AddComponent<Image>();
+        img.Size = size;
+        img.Color = color;
+        return o;
+    }
+
+    private static Label Text(Engine e, string name, SceneObject parent, string text, float fontSize, Vector2 size, Vector2 offset)
+    {
+        var l = e.CreateObject(name, parent).AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Size = size;
+        l.AnchoredPosition = offset;
+        l.BlocksPointer = false;
+        return l;
+    }
+
+    private static Button ButtonWidget(Engine e, string name, SceneObject parent, string caption, Vector2 size,
+        Vector2 anchor, Key shortcut, Action clicked)
+    {
+        var o = e.CreateObject(name, parent);
+        var img = o.AddComponent<Image>();
+        img.Size = size;
+        img.Anchor = anchor;
+        img.Color = new Color(0.25f, 0.55f, 0.3f);
+        img.CornerRadius = 10;
+        var b = o.AddComponent<Button>();
+        b.Size = size;
+        b.Anchor = anchor;
+        b.Shortcut = shortcut;
+        b.Clicked += clicked;
+        var l = e.CreateObject("Text", o).AddComponent<Label>();
+        l.Text = caption;
+        l.Size = size;
+        l.FontSize = 30;
+        l.BlocksPointer = false;
+        return b;
+    }
+}
+
+/// <summary>Drives the in-house panels' timers in real time, whatever the game's time scale.</summary>
+public sealed class InHouseAdsClock : Component
+{
+    public InHouseAds? Ads { get; set; }
+    public override void OnFrame() => Ads?.Tick(Time.UnscaledDeltaTime);
+}

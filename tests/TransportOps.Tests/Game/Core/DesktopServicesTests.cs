@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Text.Json;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+
+namespace TransportOps.Tests.Game.Core;
+
+public class DesktopServicesTests
+{
+    private sealed class Services
+    {
+        public readonly TestHost Host = new(rethrow: true);
+        public readonly List<ProcessStartInfo> Started = new();
+        public readonly SystemDevice Device;
+        public readonly InHouseAds Ads;
+
+        public Services(bool adsOff = false)
+        {
+            if (adsOff) Host.Store.SetInt(InHouseAds.AdsOffKey, 1);
+            Device = new SystemDevice(Host.Engine, psi => { Started.Add(psi); return true; });
+            Ads = new InHouseAds(Host.Engine, Device);
+        }
+    }
+
+    [Fact]
+    public void AdsOff_ShowsNothing_AndNoRewardedVideoIsReady()
+    {
+        var s = new Services(adsOff: true);
+        s.Ads.ShowInterstitial(2);
+        s.Ads.ShowBanner();
+        Assert.False(s.Ads.InterstitialShowing);
+        Assert.False(s.Ads.BannerShowing);
+        Assert.False(s.Ads.IsRewardedVideoReady(1));
+        var order = new List<string>();
+        s.Ads.ShowRewardedVideo(1, () => order.Add("completed"), () => order.Add("shown"));
+        Assert.False(s.Ads.RewardedShowing);
+        Assert.Equal(new[] { "shown" }, order);
+    }
+
+    [Fact]
+    public void Interstitial_ClosesOnlyAfterTwoRealSeconds_EvenWhilePaused()
+    {
+        var s = new Services();
+        s.Host.Engine.Time.TimeScale = 0.00001f;
+        s.Ads.ShowInterstitial(3);
+        Assert.True(s.Ads.InterstitialShowing);
+        s.Host.Step(60);
+        s.Ads.CloseInterstitial();
+        Assert.True(s.Ads.InterstitialShowing);
+        s.Host.Step(62);
+        Assert.True(s.Ads.InterstitialClosable);
+        s.Ads.CloseInterstitial();
+        Assert.False(s.Ads.InterstitialShowing);
+    }
+
+    [Fact]
+    public void AdPanels_SurviveASceneLoad_OnATopCanvas()
+    {
+        var s = new Services();
+        s.Host.Engine.Scenes.Add("A", _ => { });
+        s.Ads.ShowBanner();
+        s.Host.Engine.Scenes.LoadNow("A");
+        Assert.True(s.Ads.BannerShowing);
+        var canvas = s.Host.Engine.FindIncludingHidden("InHouseAds")!.GetComponent<Canvas>()!;
+        Assert.Equal(InHouseAds.CanvasSortOrder, canvas.SortOrder);
+        s.Ads.HideLargeBanner();
+        Assert.False(s.Ads.BannerShowing);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "completed", "shown" })]
+    [InlineData(true, new[] { "shown" })]
+    public void RewardedVideo_RaisesCompletedThenShown_OrOnlyShownWhenClosedEarly(bool closeEarly, string[] expected)
+    {
+        var s = new Services();
+        var order = new List<string>();
+        Assert.True(s.Ads.IsRewardedVideoReady(1));
+        s.Ads.ShowRewardedVideo(1, () => order.Add("completed"), () => order.Add("shown"));
+        Assert.True(s.Ads.RewardedShowing);
+        s.Host.Step(120);
+        Assert.Empty(order);
+        if (closeEarly) s.Ads.CloseRewardedEarly();
+        s.Host.Step(4 * 60);
+        Assert.Equal(expected, order);
+        Assert.False(s.Ads.RewardedShowing);
+    }
+
+    [Fact]
+    public void RewardedReadiness_IsPerPlacement()
+    {
+        var s = new Services();
+        s.Ads.SetRewardedReady(2, false);
+        Assert.True(s.Ads.IsRewardedVideoReady(1));
+        Assert.False(s.Ads.IsRewardedVideoReady(2));
+    }
+
+    [Fact]
+    public void ExitDialog_ConfirmQuitsTheGame()
+    {
+        var s = new Services();
+        s.Ads.ShowExitDialog();
+        Assert.True(s.Ads.ExitDialogShowing);
+        s.Ads.ConfirmExit();
+        Assert.True(s.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void StorePageAndSupportAddress_ComeFromSettings()
+    {
+        var s = new Services();
+        s.Host.Store.SetString(InHouseAds.StorePageKey, "https://example.org/app");
+        s.Ads.OpenStorePage();
+        Assert.Equal("https://example.org/app", s.Started.Single().ArgumentList.Single());
+        Assert.Equal(InHouseAds.DefaultSupportEmail, s.Ads.SupportEmail);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/x")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("https://")]
+    [InlineData("not an address; rm -rf ~")]
+    [InlineData("")]
+    public void OpenUrl_RefusesAnythingButHttpHttpsAndMailto(string url)
+    {
+        var s = new Services();
+        Assert.False(s.Device.OpenUrl(url));
+        Assert.Empty(s.Started);
+        Assert.True(s.Host.Log.Contains("refused"));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/a?b=1&c=2")]
+    [InlineData("http://example.org/x")]
+    [InlineData("mailto:someone@example.org")]
+    public void OpenUrl_PassesTheAddressAsOneArgument_WithoutAShell(string url)
+    {
+        var s = new Services();
+        Assert.True(s.Device.OpenUrl(url));
+        var psi = s.Started.Single();
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new Uri(url).AbsoluteUri, psi.ArgumentList.Single());
+        Assert.Contains(psi.FileName, new[] { "xdg-open", "open", "explorer" });
+    }
+
+    [Fact]
+    public void ComposeEmail_EscapesSubjectAndBody_AndRefusesOddAddresses()
+    {
+        var s = new Services();
+        s.Device.ComposeEmail("help@example.org", "Hi & bye", "line1\nline2?");
+        var arg = s.Started.Single().ArgumentList.Single();
+        Assert.StartsWith("mailto:help@example.org?subject=Hi%20%26%20bye&body=line1%0Aline2%3F", arg);
+
+        s.Device.ComposeEmail("help@example.org?cc=x@y.z", "s", "b");
+        Assert.Single(s.Started);
+    }
+
+    [Fact]
+    public void Vibrate_ShakesTheRenderingCameraBriefly_AndPutsItBack()
+    {
+        var s = new Services();
+        SceneObject cam = null!;
+        s.Host.Build(e => { cam = e.CreateObject("cam"); cam.AddComponent<Camera>(); });
+        var home = cam.LocalPosition;
+        s.Device.Vibrate();
+        Assert.True(s.Host.Log.Contains("vibrate"));
+        s.Host.Step(5);
+        Assert.True(s.Device.IsShaking);
+        s.Host.Step(30);
+        Assert.False(s.Device.IsShaking);
+        Assert.Equal(home, cam.LocalPosition);
+    }
+
+    [Fact]
+    public void GraphicsMemory_FromTheProviderElseTheSetting()
+    {
+        var s = new Services();
+        Assert.Equal(SystemDevice.DefaultGraphicsMemoryMb, s.Device.GraphicsMemoryMb);
+        s.Host.Store.SetInt(SystemDevice.GraphicsMemoryKey, 512);
+        Assert.Equal(512, s.Device.GraphicsMemoryMb);
+        s.Device.GraphicsMemoryProvider = () => 4096;
+        Assert.Equal(4096, s.Device.GraphicsMemoryMb);
+    }
+
+    [Fact]
+    public void Analytics_AppendsOneJsonLinePerEvent_BesideTheStore()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "to-analytics-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var storePath = Path.Combine(dir, "settings.json");
+            var log = new MemoryLog();
+            var when = new DateTime(2026, 3, 4, 5, 6, 7, 89);
+            var a = new FileAnalytics(DataDirectory.Beside(storePath, "analytics.jsonl"), log, () => when, "s1");
+            a.DesignEvent("level started now");
+            a.DesignEvent("pause_Pressed");
+
+            var lines = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
+            Assert.Equal(2, lines.Length);
+            using var doc = JsonDocument.Parse(lines[0]);
+            Assert.Equal("level_started_now", doc.RootElement.GetProperty("event").GetString());
+            Assert.Equal("2026-03-04T05:06:07.089", doc.RootElement.GetProperty("time").GetString());
+            Assert.Equal("s1", doc.RootElement.GetProperty("session").GetString());
+            Assert.True(log.Contains("analytics: pause_Pressed"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void DesktopServices_WiresAllThree()
+    {
+        var host = new TestHost(rethrow: true);
+        var dir = Path.Combine(Path.GetTempPath(), "to-wire-" + Guid.NewGuid().ToString("N"));
+        var services = DesktopServices.Create(host.Engine, Path.Combine(dir, "settings.json"));
+        Assert.IsType<InHouseAds>(services.Ads);
+        Assert.Equal(Path.Combine(dir, "analytics.jsonl"), Assert.IsType<FileAnalytics>(services.Analytics).Path);
+        Assert.IsType<SystemDevice>(services.Device);
+    }
+}
