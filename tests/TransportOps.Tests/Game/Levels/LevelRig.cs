@@ -11,7 +11,10 @@ public sealed class RecordingController : Gameplay_Script_Handler
 {
     public readonly List<(string Call, double Time)> Calls = new();
 
-    public override void OnCreated() { } // the real creation steps are not under test here
+    // The real creation, first-frame and per-frame steps are not under test here.
+    public override void OnCreated() { }
+    public override void OnFirstFrame() { }
+    public override void OnFrame() { }
 
     private void Add(string call) => Calls.Add((call, Engine.Time.Time));
     public override void display_objective_dailoug() => Add("objective");
@@ -55,6 +58,7 @@ public sealed class LevelRig
             var gp = e.CreateObject("GamePlay");
             Gsh = gp.AddComponent<RecordingController>();
             Timer = gp.AddComponent<TimeScript>();
+            Timer.TimerText = e.CreateObject("TimerText", gp).AddComponent<Label>();
             Gsh.selectedLevel_Prefs = level;
             Gameplay_Script_Handler.gsh = Gsh;
 
