@@ -1,5 +1,6 @@
 using TransportOps.Game;
 using TransportOps.Platform;
+using TransportOps.Platform.Desktop;
 
 namespace TransportOps;
 
@@ -15,14 +16,33 @@ public static class GameLauncher
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 
-        if (options.Level is { } level)
+        if (options.Scene is { } scene)
+        {
+            if (engine.Scenes.IndexOf(scene) < 0)
+            {
+                Console.Error.WriteLine($"TransportOps: no scene named '{scene}'");
+                return 2;
+            }
+            engine.Scenes.LoadNow(scene);
+        }
+        else if (options.Level is { } level)
         {
             store.SetInt(GameConstants.currentLevelPref, level);
             engine.Scenes.LoadNow(GameScenes.Gameplay);
         }
         else engine.Scenes.LoadNow(0);
 
-        int code = HeadlessRunner.Run(engine, options.Frames);
+        int code = options.Headless
+            ? HeadlessRunner.Run(engine, options.Frames)
+            : DesktopHost.Run(engine, new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                Uncapped = options.Uncapped,
+            });
         store.Save();
         return code;
     }
