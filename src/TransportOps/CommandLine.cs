@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public bool Fullscreen;
     public bool Autopilot;
     public bool ShowHelp;
+    public string? Scene;
+    public bool Uncapped;
 }
 
 /// <summary>Parses the game's flags. Anything unknown or malformed is a <see cref="UsageException"/>.</summary>
@@ -33,6 +35,8 @@ public static class CommandLine
           --width W          window width in pixels (default 960)
           --height H         window height in pixels (default 640)
           --fullscreen       start in borderless fullscreen (F11 or Alt+Enter toggles)
+          --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
+          --uncapped         no 60 frames/s cap and no VSync in the window
           --help             print this text
         """;
 
@@ -66,6 +70,8 @@ public static class CommandLine
                 case "--width": o.Width = Int(320, 7680); break;
                 case "--height": o.Height = Int(240, 4320); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

@@ -1,5 +1,6 @@
 using TransportOps.Game;
 using TransportOps.Platform;
+using TransportOps.Platform.Desktop;
 
 namespace TransportOps;
 
@@ -12,17 +13,37 @@ public static class GameLauncher
         using var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
         var store = new SettingsStore(storePath, fileLog);
         var engine = new Engine(store, fileLog);
+        DesktopServices.Create(engine, storePath);
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 
-        if (options.Level is { } level)
+        if (options.Scene is { } scene)
+        {
+            if (engine.Scenes.IndexOf(scene) < 0)
+            {
+                Console.Error.WriteLine($"TransportOps: no scene named '{scene}'");
+                return 2;
+            }
+            engine.Scenes.LoadNow(scene);
+        }
+        else if (options.Level is { } level)
         {
             store.SetInt(GameConstants.currentLevelPref, level);
             engine.Scenes.LoadNow(GameScenes.Gameplay);
         }
         else engine.Scenes.LoadNow(0);
 
-        int code = HeadlessRunner.Run(engine, options.Frames);
+        int code = options.Headless
+            ? HeadlessRunner.Run(engine, options.Frames)
+            : DesktopHost.Run(engine, new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                Uncapped = options.Uncapped,
+            });
         store.Save();
         return code;
     }

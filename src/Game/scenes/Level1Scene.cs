@@ -169,18 +169,19 @@ public static class Level1Scene
 
     private static void BuildAudio(Engine e, Refs r)
     {
+        var bank = SoundBank.Of(e);
         var o = e.CreateObject("SoundManager");
         var s = o.AddComponent<soundManagerGamePlay>();
-        s.gp = Source(e, o, "GameplayMusic", PlaceholderSounds.Tone("gameplay-music", 196f, 4f, 0.15f), loop: true);
-        s.buttonClicked = Source(e, o, "ButtonClick", PlaceholderSounds.Tone("click", 880f, 0.06f));
-        s.levelComplete = Source(e, o, "LevelComplete", PlaceholderSounds.Tone("level-complete", 660f, 0.8f));
-        s.levelFail = Source(e, o, "LevelFail", PlaceholderSounds.Tone("level-fail", 150f, 0.8f));
-        s.objDialogue = Source(e, o, "Dialogue", PlaceholderSounds.Tone("dialogue", 520f, 0.2f));
-        s.coinsCollected = Source(e, o, "Coins", PlaceholderSounds.Tone("coins", 1200f, 0.3f));
-        s.miniGunFireSound = Source(e, o, "MiniGun", PlaceholderSounds.Tone("minigun", 90f, 0.5f), loop: true);
-        s.blastSound = Source(e, o, "Blast", PlaceholderSounds.Tone("blast", 60f, 0.7f));
+        s.gp = Source(e, o, "GameplayMusic", bank.Get(SoundBank.GameplayMusic), loop: true);
+        s.buttonClicked = Source(e, o, "ButtonClick", bank.Get(SoundBank.ButtonClick));
+        s.levelComplete = Source(e, o, "LevelComplete", bank.Get(SoundBank.LevelComplete));
+        s.levelFail = Source(e, o, "LevelFail", bank.Get(SoundBank.LevelFail));
+        s.objDialogue = Source(e, o, "Dialogue", bank.Get(SoundBank.DialogBlip));
+        s.coinsCollected = Source(e, o, "Coins", bank.Get(SoundBank.Coins));
+        s.miniGunFireSound = Source(e, o, "MiniGun", bank.Get(SoundBank.MiniGunLoop), loop: true);
+        s.blastSound = Source(e, o, "Blast", bank.Get(SoundBank.Blast));
         r.Sound = s;
-        r.Horn = Source(e, o, "Horn", PlaceholderSounds.Tone("horn", 330f, 0.5f));
+        r.Horn = Source(e, o, "Horn", bank.Get(SoundBank.Horn));
     }
 
     private static AudioSource Source(Engine e, SceneObject parent, string name, AudioClip clip, bool loop = false)

@@ -39,9 +39,8 @@ public sealed class MeshBuilder
     /// <summary>A flat quad a-b-c-d (clockwise seen from the side the normal points to).</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
+        // With clockwise winding in this left-handed frame the cross of the first two edges points outwards.
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        // Cross of two clockwise edges points away from the viewer in a left-handed frame, so flip it.
-        n = -n;
         int i0 = Vertex(a, n, new Vector2(0, 0)), i1 = Vertex(b, n, new Vector2(1, 0));
         int i2 = Vertex(c, n, new Vector2(1, 1)), i3 = Vertex(d, n, new Vector2(0, 1));
         Triangle(i0, i1, i2);
@@ -159,8 +158,8 @@ public static class Primitives
             int p1 = b.Vertex(d1 * bottomRadius + new Vector3(0, y0, 0), n1, new(u1, 1));
             int p2 = b.Vertex(d1 * topRadius + new Vector3(0, y1, 0), n1, new(u1, 0));
             int p3 = b.Vertex(d0 * topRadius + new Vector3(0, y1, 0), n0, new(u0, 0));
-            b.Triangle(p0, p3, p2);
-            b.Triangle(p0, p2, p1);
+            b.Triangle(p0, p2, p3);
+            b.Triangle(p0, p1, p2);
             // caps
             int ct = b.Vertex(new(0, y1, 0), Vector3.UnitY, new(0.5f, 0.5f));
             int t0 = b.Vertex(d0 * topRadius + new Vector3(0, y1, 0), Vector3.UnitY, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
@@ -201,8 +200,8 @@ public static class Primitives
             for (int k = 0; k < segments; k++)
             {
                 int a = idx[r, k], c = idx[r, k + 1], d = idx[r + 1, k + 1], e = idx[r + 1, k];
-                b.Triangle(a, c, d);
-                b.Triangle(a, d, e);
+                b.Triangle(a, d, c);
+                b.Triangle(a, e, d);
             }
         if (half > 0)
         {
@@ -216,8 +215,8 @@ public static class Primitives
                 int p1 = b.Vertex(d1 * radius + new Vector3(0, -half, 0), d1, new((k + 1) / (float)segments, 0.5f));
                 int p2 = b.Vertex(d1 * radius + new Vector3(0, half, 0), d1, new((k + 1) / (float)segments, 0.5f));
                 int p3 = b.Vertex(d0 * radius + new Vector3(0, half, 0), d0, new(k / (float)segments, 0.5f));
-                b.Triangle(p0, p3, p2);
-                b.Triangle(p0, p2, p1);
+                b.Triangle(p0, p2, p3);
+                b.Triangle(p0, p1, p2);
             }
             _ = mid;
         }

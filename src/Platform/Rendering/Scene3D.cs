@@ -169,6 +169,72 @@ public sealed class ParticleEmitter : Component
 
     public void Play() => Emitting = true;
     public void Stop() => Emitting = false;
+
+    /// <summary>One live particle, in world space.</summary>
+    public struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+    }
+
+    private Particle[] _particles = Array.Empty<Particle>();
+    private float _emitDebt;
+    private Random _random = new(1);
+
+    /// <summary>Live particles: the first <see cref="AliveCount"/> entries of <see cref="Particles"/>.</summary>
+    public int AliveCount { get; private set; }
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, AliveCount);
+
+    public override void OnCreated() => _random = new Random(Owner.Name.GetHashCode(StringComparison.Ordinal) ^ 0x5eed);
+
+    /// <summary>Ages and moves particles; emits along the object's up axis while <see cref="Emitting"/>.
+    /// Stopping lets the live ones finish their lives.</summary>
+    public override void OnFrame() => Simulate(Time.DeltaTime);
+
+    public void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        int max = Math.Max(0, MaxParticles);
+        if (_particles.Length != max) Array.Resize(ref _particles, max);
+        int n = Math.Min(AliveCount, max);
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= Lifetime)
+            {
+                _particles[i] = _particles[n - 1];
+                n--;
+                i--;
+                continue;
+            }
+            p.Velocity += Gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+        if (Emitting)
+        {
+            _emitDebt += Rate * dt;
+            var origin = Owner.Position;
+            var up = Owner.Up;
+            while (_emitDebt >= 1 && n < max)
+            {
+                _emitDebt -= 1;
+                var jitter = new Vector3(Next(), Next(), Next()) * Spread;
+                var dir = up + jitter;
+                if (dir.LengthSquared() > 1e-6f) dir = Vector3.Normalize(dir);
+                _particles[n++] = new Particle { Position = origin, Velocity = dir * Speed, Age = 0 };
+            }
+            if (n >= max) _emitDebt = 0;
+        }
+        else _emitDebt = 0;
+        AliveCount = n;
+    }
+
+    private float Next() => (float)_random.NextDouble() * 2 - 1;
+
+    /// <summary>Colour of a particle at its age: start to end colour over its lifetime.</summary>
+    public Color ColorAt(float age) => Color.Lerp(StartColor, EndColor, Lifetime <= 0 ? 1 : age / Lifetime);
 }
 
 /// <summary>Full-screen rain drops over the camera image; switched by <see cref="Component.Enabled"/>.</summary>

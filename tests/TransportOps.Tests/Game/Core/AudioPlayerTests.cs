@@ -122,9 +122,9 @@ public class AudioPlayerTests
             var o = e.CreateObject("Audio");
             var sm = o.AddComponent<SoundManager>();
             sm.MainMenuMusic = e.CreateObject("menu", o).AddComponent<AudioSource>();
-            sm.MainMenuMusic.Clip = PlaceholderSounds.Tone("menu", 220, 1);
+            sm.MainMenuMusic.Clip = TestClips.Tone("menu", 220, 1);
             sm.ButtonClickSound = e.CreateObject("click", o).AddComponent<AudioSource>();
-            sm.ButtonClickSound.Clip = PlaceholderSounds.Tone("click", 880, 0.05f);
+            sm.ButtonClickSound.Clip = TestClips.Tone("click", 880, 0.05f);
             ui = o.AddComponent<UIHandler>();
             ui.soundManager = sm;
             ui.musicSlider = e.CreateObject("music", o).AddComponent<Slider>();

@@ -234,7 +234,7 @@ public class VehicleHealthTests
             h.healthLeft = 10;
             h.totalHealth = 20;
             h.metalSound = v.AddComponent<AudioSource>();
-            h.metalSound.Clip = PlaceholderSounds.Tone("metal", 300, 0.1f);
+            h.metalSound.Clip = TestClips.Tone("metal", 300, 0.1f);
         });
         var seen = new List<float>();
         Action<float> observer = seen.Add;

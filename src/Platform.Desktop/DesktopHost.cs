@@ -1,0 +1,154 @@
+using System.Numerics;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace TransportOps.Platform.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width = 960;
+    public int Height = 640;
+    public bool Fullscreen;
+    /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
+    public int? Frames;
+    /// <summary>PNG written after the last frame when <see cref="Frames"/> is set.</summary>
+    public string? ScreenshotPath;
+    /// <summary>No 60 frames/s cap and no VSync (benchmarks, tests).</summary>
+    public bool Uncapped;
+    public string Title = "Transport Ops";
+}
+
+/// <summary>
+/// The game's window: opens it, then each frame latches input, steps the engine by the real frame time
+/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), updates sound, and draws
+/// the 3D scene, the widgets, then the components' immediate-mode callbacks (a layout and a paint pass).
+/// Escape never closes the window; it reaches the game as the back key. F11 and Alt+Enter toggle borderless
+/// fullscreen.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const float MaxFrameTime = 0.1f;
+    public const string NoDisplayMessage =
+        "Transport Ops needs a display: no DISPLAY or WAYLAND_DISPLAY is set, or the window could not be opened. " +
+        "Run it in a desktop session, under Xvfb, or pass --headless.";
+
+    private readonly Engine _engine;
+    private readonly RaylibInput _input = new();
+    private IAudioBackend _audio = new SilentAudio();
+
+    public SceneRenderer Scene { get; private set; } = null!;
+    public WidgetRenderer Widgets { get; private set; } = null!;
+    public RaylibGraphics Graphics { get; private set; } = null!;
+    public Fonts Fonts { get; private set; } = null!;
+
+    private DesktopHost(Engine engine) => _engine = engine;
+
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing the no-display
+    /// message. The engine's input becomes the window's.</summary>
+    public static DesktopHost? Open(Engine engine, DesktopOptions o)
+    {
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return null;
+        }
+        RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        var flags = R.ConfigFlags.ResizableWindow;
+        if (!o.Uncapped) flags |= R.ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(o.Width, o.Height, o.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return null;
+        }
+        RL.SetExitKey(R.KeyboardKey.Null);
+        RL.SetTargetFPS(o.Uncapped ? 0 : 60);
+        if (o.Fullscreen) RL.ToggleBorderlessWindowed();
+        var host = new DesktopHost(engine);
+        host.Fonts = new Fonts(engine.Log);
+        host.Scene = new SceneRenderer();
+        host.Widgets = new WidgetRenderer(host.Fonts);
+        host.Graphics = new RaylibGraphics(host.Fonts);
+        host._audio = RaylibAudio.Create(engine.Log);
+        engine.GetSystem<IAudioBackend>(_ => host._audio);
+        engine.Input = host._input;
+        UiEventSystem.Of(engine);
+        SoundBank.Of(engine);
+        return host;
+    }
+
+    /// <summary>Opens the window and runs until it closes, the game quits or the frame count is reached.
+    /// Returns the process exit code (1 without a display).</summary>
+    public static int Run(Engine engine, DesktopOptions o)
+    {
+        using var host = Open(engine, o);
+        if (host == null) return 1;
+        long n = 0;
+        bool first = true;
+        while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
+        {
+            float dt = first ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            first = false;
+            bool last = o.Frames != null && n == o.Frames - 1;
+            host.Frame(dt, last ? o.ScreenshotPath : null);
+            n++;
+        }
+        return 0;
+    }
+
+    /// <summary>One frame: toggles, engine step, sound, drawing; a screenshot if a path is given.</summary>
+    public void Frame(float dt, string? screenshotPath = null)
+    {
+        if (RL.IsKeyPressed(R.KeyboardKey.F11) ||
+            (RL.IsKeyPressed(R.KeyboardKey.Enter) && (RL.IsKeyDown(R.KeyboardKey.LeftAlt) || RL.IsKeyDown(R.KeyboardKey.RightAlt))))
+            RL.ToggleBorderlessWindowed();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        _engine.ScreenWidth = w;
+        _engine.ScreenHeight = h;
+        _engine.Step(dt);
+        _engine.GetSystem(_ => new AudioSystem()).Update(_engine, dt);
+        RL.BeginDrawing();
+        Draw(w, h);
+        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        RL.EndDrawing();
+    }
+
+    /// <summary>Draws the scene, the widgets and the immediate-mode callbacks into the current frame.</summary>
+    public void Draw(int w, int h)
+    {
+        Scene.Draw(_engine, w, h);
+        Widgets.Draw(_engine, w, h);
+        Graphics.ScreenWidth = w;
+        Graphics.ScreenHeight = h;
+        _engine.RunDrawPasses(Graphics, 2);
+        Graphics.ResetState();
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        RL.ExportImage(img, path);
+        RL.UnloadImage(img);
+    }
+
+    public void Dispose()
+    {
+        Scene?.Dispose();
+        Fonts?.Dispose();
+        Textures.UnloadAll();
+        if (_audio is IDisposable d) d.Dispose();
+        RL.CloseWindow();
+    }
+
+    internal static Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Numerics;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace TransportOps.Platform.Desktop;
+
+/// <summary>
+/// The UI font: DejaVu Sans (found at its Debian path or through fc-match), rasterised large so scaled text
+/// stays crisp, with every code point the game's texts use (ASCII, Latin-1, typographic quotes and dashes).
+/// The built-in font is the last fallback. Text is drawn from cached code-point arrays, so steady texts do not
+/// allocate per frame.
+/// </summary>
+public sealed class Fonts : IDisposable
+{
+    public const string DebianPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const int RasterSize = 64;
+    private const float Spacing = 0f;
+
+    private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
+    private readonly bool _loaded;
+
+    public R.Font Font { get; }
+    public string Source { get; }
+
+    public static int[] GameCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x20AC, 0x2022 });
+        return list.ToArray();
+    }
+
+    public Fonts(ILog log)
+    {
+        string? path = File.Exists(DebianPath) ? DebianPath : FcMatch();
+        if (path != null)
+        {
+            var cps = GameCodepoints();
+            var f = RL.LoadFontEx(path, RasterSize, cps, cps.Length);
+            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                RL.SetTextureFilter(f.Texture, R.TextureFilter.Bilinear);
+                Font = f;
+                Source = path;
+                _loaded = true;
+                return;
+            }
+        }
+        log.Warn("UI font: DejaVu Sans not found; using the built-in font");
+        Font = RL.GetFontDefault();
+        Source = "built-in";
+    }
+
+    private static string? FcMatch()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", "--format=%{file} \"DejaVu Sans\"") { RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    public int[] Codepoints(string text)
+    {
+        if (_codepoints.TryGetValue(text, out var cps)) return cps;
+        if (_codepoints.Count > 2048) _codepoints.Clear(); // texts that change every frame (timers) come and go
+        var list = new List<int>(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { list.Add(char.ConvertToUtf32(text[i], text[i + 1])); i++; }
+            else list.Add(text[i]);
+        }
+        cps = list.ToArray();
+        _codepoints[text] = cps;
+        return cps;
+    }
+
+    public unsafe float Advance(int codepoint, float size)
+    {
+        var font = Font;
+        int gi = RL.GetGlyphIndex(font, codepoint);
+        float adv = font.Glyphs[gi].AdvanceX;
+        if (adv == 0) adv = font.Recs[gi].Width;
+        return adv * size / font.BaseSize + Spacing;
+    }
+
+    public float Measure(ReadOnlySpan<int> cps, float size)
+    {
+        float w = 0;
+        foreach (var c in cps) w += Advance(c, size);
+        return w;
+    }
+
+    public unsafe void Draw(ReadOnlySpan<int> cps, Vector2 pos, float size, R.Color color)
+    {
+        if (cps.Length == 0) return;
+        fixed (int* p = cps) RL.DrawTextCodepoints(Font, p, cps.Length, pos, size, Spacing, color);
+    }
+
+    public void Draw(string text, Vector2 pos, float size, R.Color color) => Draw(Codepoints(text), pos, size, color);
+
+    public void Dispose()
+    {
+        if (_loaded) RL.UnloadFont(Font);
+    }
+}

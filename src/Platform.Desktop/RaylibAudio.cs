@@ -1,0 +1,200 @@
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace TransportOps.Platform.Desktop;
+
+/// <summary>
+/// Sound through raylib's audio device. Each clip is uploaded once as a sound; every source plays through
+/// its own alias of it, so sources sharing a clip do not cut each other off. Long looping clips (music) are
+/// streamed from an in-memory WAV instead. Volume is the source's volume while an audio listener is active,
+/// silence otherwise.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    /// <summary>Looping clips at least this long are streamed.</summary>
+    public const float StreamSeconds = 6f;
+
+    private sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public R.Sound Sound;
+        public R.Music Music;
+        public bool Streamed;
+    }
+
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<R.Sound> _oneShots = new();
+    private readonly List<R.Sound> _baseSounds = new();
+    private readonly List<byte[]> _wavs = new(); // kept alive for the streams reading them
+    private bool _listening = true;
+
+    private RaylibAudio() { }
+
+    /// <summary>Opens the audio device; without one, returns the silent backend and logs that once.</summary>
+    public static IAudioBackend Create(ILog log)
+    {
+        // On Linux a machine without /dev/snd has no sound card; asking the sound libraries anyway only
+        // fills the terminal with their complaints.
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
+        {
+            log.Info("Audio: no sound card (/dev/snd is missing); the game runs silent");
+            return new SilentAudio();
+        }
+        RL.InitAudioDevice();
+        if (!RL.IsAudioDeviceReady())
+        {
+            log.Info("Audio: no audio device; the game runs silent");
+            return new SilentAudio();
+        }
+        return new RaylibAudio();
+    }
+
+    public bool IsAvailable => true;
+
+    private Voice VoiceFor(AudioSource s, AudioClip clip)
+    {
+        if (_voices.TryGetValue(s, out var v) && v.Clip == clip) return v;
+        if (v != null) Free(v);
+        v = new Voice { Clip = clip };
+        if (s.Loop && clip.Length >= StreamSeconds)
+        {
+            var wav = Wav(clip);
+            _wavs.Add(wav);
+            v.Music = RL.LoadMusicStreamFromMemory(".wav", wav);
+            v.Music.Looping = true;
+            v.Streamed = true;
+        }
+        else v.Sound = RL.LoadSoundAlias(BaseSound(clip));
+        _voices[s] = v;
+        return v;
+    }
+
+    private unsafe R.Sound BaseSound(AudioClip clip)
+    {
+        if (clip.BackendHandle is R.Sound snd) return snd;
+        var pcm = new short[clip.Samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * 32767);
+        fixed (short* p = pcm)
+        {
+            var wave = new R.Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            snd = RL.LoadSoundFromWave(wave);
+        }
+        clip.BackendHandle = snd;
+        _baseSounds.Add(snd);
+        return snd;
+    }
+
+    /// <summary>The clip as a 16-bit mono WAV file in memory.</summary>
+    public static byte[] Wav(AudioClip clip)
+    {
+        int n = clip.Samples.Length;
+        using var ms = new MemoryStream(44 + n * 2);
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(clip.SampleRate); w.Write(clip.SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        foreach (var f in clip.Samples) w.Write((short)(Math.Clamp(f, -1f, 1f) * 32767));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    private float VolumeOf(AudioSource s) => _listening ? s.Volume : 0f;
+
+    public void Play(AudioSource source)
+    {
+        if (source.Clip == null) return;
+        var v = VoiceFor(source, source.Clip);
+        if (v.Streamed)
+        {
+            RL.SetMusicVolume(v.Music, VolumeOf(source));
+            RL.StopMusicStream(v.Music);
+            RL.PlayMusicStream(v.Music);
+        }
+        else
+        {
+            RL.SetSoundVolume(v.Sound, VolumeOf(source));
+            RL.SetSoundPitch(v.Sound, Math.Max(0.05f, source.Pitch));
+            RL.PlaySound(v.Sound);
+        }
+    }
+
+    public void Pause(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        if (v.Streamed) RL.PauseMusicStream(v.Music); else RL.PauseSound(v.Sound);
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        if (v.Streamed) RL.ResumeMusicStream(v.Music); else RL.ResumeSound(v.Sound);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        if (v.Streamed) RL.StopMusicStream(v.Music); else RL.StopSound(v.Sound);
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        if (!_listening) return;
+        var alias = RL.LoadSoundAlias(BaseSound(clip));
+        RL.SetSoundVolume(alias, volume);
+        RL.SetSoundPitch(alias, Math.Max(0.05f, source.Pitch));
+        RL.PlaySound(alias);
+        _oneShots.Add(alias);
+    }
+
+    public void Update(IReadOnlyList<AudioSource> sources, bool listening)
+    {
+        _listening = listening;
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (RL.IsSoundPlaying(_oneShots[i])) continue;
+            RL.UnloadSoundAlias(_oneShots[i]);
+            _oneShots.RemoveAt(i);
+        }
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!_voices.TryGetValue(s, out var v)) continue;
+            float vol = VolumeOf(s);
+            if (v.Streamed)
+            {
+                RL.SetMusicVolume(v.Music, vol);
+                RL.SetMusicPitch(v.Music, Math.Max(0.05f, s.Pitch));
+                if (s.IsPlaying) RL.UpdateMusicStream(v.Music);
+                else if (!s.IsPaused && RL.IsMusicStreamPlaying(v.Music)) RL.StopMusicStream(v.Music);
+                continue;
+            }
+            RL.SetSoundVolume(v.Sound, vol);
+            RL.SetSoundPitch(v.Sound, Math.Max(0.05f, s.Pitch));
+            bool playing = RL.IsSoundPlaying(v.Sound);
+            if (s.IsPlaying && s.Loop && !playing) RL.PlaySound(v.Sound); // raylib sounds do not loop by themselves
+            else if (!s.IsPlaying && !s.IsPaused && playing) RL.StopSound(v.Sound);
+        }
+        // Forget sources that were destroyed.
+        if (_voices.Count > sources.Count)
+            foreach (var key in _voices.Keys.Where(k => k.IsDestroyed).ToList())
+            {
+                Free(_voices[key]);
+                _voices.Remove(key);
+            }
+    }
+
+    private static void Free(Voice v)
+    {
+        if (v.Streamed) RL.UnloadMusicStream(v.Music);
+        else RL.UnloadSoundAlias(v.Sound);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values) Free(v);
+        _voices.Clear();
+        foreach (var s in _oneShots) RL.UnloadSoundAlias(s);
+        foreach (var s in _baseSounds) RL.UnloadSound(s);
+        RL.CloseAudioDevice();
+    }
+}

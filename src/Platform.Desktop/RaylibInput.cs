@@ -1,0 +1,112 @@
+using System.Numerics;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace TransportOps.Platform.Desktop;
+
+/// <summary>
+/// Keyboard, mouse and the first gamepad, latched once a frame. Also writes the named axes "Horizontal" and
+/// "Vertical" from A/D/W/S, the arrows and the left stick (up is +1), for any component to read.
+/// </summary>
+public sealed class RaylibInput : IInput
+{
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private static readonly PadButton[] Pads = Enum.GetValues<PadButton>();
+    private readonly bool[] _keys = new bool[Keys.Length], _prevKeys = new bool[Keys.Length];
+    private readonly bool[] _pad = new bool[Pads.Length], _prevPad = new bool[Pads.Length];
+    private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 LeftStick { get; private set; }
+    public Vector2 RightStick { get; private set; }
+
+    public void NewFrame()
+    {
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            _prevKeys[i] = _keys[i];
+            var k = Map(Keys[i]);
+            _keys[i] = k != R.KeyboardKey.Null && RL.IsKeyDown(k);
+        }
+        bool pad = RL.IsGamepadAvailable(0);
+        for (int i = 0; i < Pads.Length; i++)
+        {
+            _prevPad[i] = _pad[i];
+            _pad[i] = pad && PadDown(Pads[i]);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            _prevMouse[i] = _mouse[i];
+            _mouse[i] = RL.IsMouseButtonDown((R.MouseButton)i);
+        }
+        MousePosition = RL.GetMousePosition();
+        LeftStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, R.GamepadAxis.LeftY)) : Vector2.Zero;
+        RightStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, R.GamepadAxis.RightX), RL.GetGamepadAxisMovement(0, R.GamepadAxis.RightY)) : Vector2.Zero;
+
+        float h = (IsKeyDown(Key.D) || IsKeyDown(Key.Right) ? 1 : 0) - (IsKeyDown(Key.A) || IsKeyDown(Key.Left) ? 1 : 0);
+        float v = (IsKeyDown(Key.W) || IsKeyDown(Key.Up) ? 1 : 0) - (IsKeyDown(Key.S) || IsKeyDown(Key.Down) ? 1 : 0);
+        if (MathF.Abs(LeftStick.X) > 0.15f) h = LeftStick.X;
+        if (MathF.Abs(LeftStick.Y) > 0.15f) v = -LeftStick.Y;
+        _axes["Horizontal"] = Math.Clamp(h, -1, 1);
+        _axes["Vertical"] = Math.Clamp(v, -1, 1);
+    }
+
+    private static bool PadDown(PadButton b) => b switch
+    {
+        PadButton.LeftTrigger => RL.GetGamepadAxisMovement(0, R.GamepadAxis.LeftTrigger) > 0.5f,
+        PadButton.RightTrigger => RL.GetGamepadAxisMovement(0, R.GamepadAxis.RightTrigger) > 0.5f,
+        _ => RL.IsGamepadButtonDown(0, b switch
+        {
+            PadButton.A => R.GamepadButton.RightFaceDown,
+            PadButton.B => R.GamepadButton.RightFaceRight,
+            PadButton.X => R.GamepadButton.RightFaceLeft,
+            PadButton.Y => R.GamepadButton.RightFaceUp,
+            PadButton.LeftBumper => R.GamepadButton.LeftTrigger1,
+            PadButton.RightBumper => R.GamepadButton.RightTrigger1,
+            PadButton.Back => R.GamepadButton.MiddleLeft,
+            PadButton.Start => R.GamepadButton.MiddleRight,
+            PadButton.DPadUp => R.GamepadButton.LeftFaceUp,
+            PadButton.DPadDown => R.GamepadButton.LeftFaceDown,
+            PadButton.DPadLeft => R.GamepadButton.LeftFaceLeft,
+            PadButton.DPadRight => R.GamepadButton.LeftFaceRight,
+            PadButton.LeftStick => R.GamepadButton.LeftThumb,
+            _ => R.GamepadButton.RightThumb,
+        }),
+    };
+
+    public static R.KeyboardKey Map(Key k) => k switch
+    {
+        >= Key.A and <= Key.Z => R.KeyboardKey.A + (k - Key.A),
+        >= Key.D0 and <= Key.D9 => R.KeyboardKey.Zero + (k - Key.D0),
+        >= Key.F1 and <= Key.F12 => R.KeyboardKey.F1 + (k - Key.F1),
+        Key.Space => R.KeyboardKey.Space,
+        Key.Enter => R.KeyboardKey.Enter,
+        Key.Escape => R.KeyboardKey.Escape,
+        Key.Tab => R.KeyboardKey.Tab,
+        Key.Backspace => R.KeyboardKey.Backspace,
+        Key.Up => R.KeyboardKey.Up,
+        Key.Down => R.KeyboardKey.Down,
+        Key.Left => R.KeyboardKey.Left,
+        Key.Right => R.KeyboardKey.Right,
+        Key.LeftShift => R.KeyboardKey.LeftShift,
+        Key.RightShift => R.KeyboardKey.RightShift,
+        Key.LeftControl => R.KeyboardKey.LeftControl,
+        Key.RightControl => R.KeyboardKey.RightControl,
+        Key.LeftAlt => R.KeyboardKey.LeftAlt,
+        Key.RightAlt => R.KeyboardKey.RightAlt,
+        _ => R.KeyboardKey.Null,
+    };
+
+    public bool IsKeyDown(Key key) => _keys[(int)key];
+    public bool WasKeyPressed(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
+    public bool WasKeyReleased(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+    public bool IsPadDown(PadButton b) => _pad[(int)b];
+    public bool WasPadPressed(PadButton b) => _pad[(int)b] && !_prevPad[(int)b];
+    public bool IsMouseDown(MouseButton b) => _mouse[(int)b];
+    public bool WasMousePressed(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
+    public bool WasMouseReleased(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
+    public bool BackPressed => WasKeyPressed(Key.Escape) || WasPadPressed(PadButton.Back);
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public void SetAxis(string name, float value) => _axes[name] = value;
+}

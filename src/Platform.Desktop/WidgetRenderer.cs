@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace TransportOps.Platform.Desktop;
+
+/// <summary>
+/// Draws every canvas's widgets in <see cref="WidgetTree"/> order, from the reference canvas scaled to the
+/// window. Opacity multiplies down the hierarchy. An image on the same object as a button takes the button's
+/// current tint; a button's keyboard shortcut is drawn small in its top-right corner.
+/// </summary>
+public sealed class WidgetRenderer
+{
+    private readonly Fonts _fonts;
+    private readonly List<Widget> _order = new();
+    private readonly ConditionalWeakTable<Label, LabelLayout> _layouts = new();
+
+    public WidgetRenderer(Fonts fonts) => _fonts = fonts;
+
+    /// <summary>Widgets drawn in the last frame.</summary>
+    public int LastCount { get; private set; }
+
+    private sealed class LabelLayout
+    {
+        public string Text = "";
+        public float Size, Width;
+        public readonly List<(int Start, int Length, float Width)> Lines = new();
+        public int[] Codepoints = Array.Empty<int>();
+    }
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        WidgetTree.CollectDrawOrder(engine, _order);
+        foreach (var w in _order) DrawWidget(w, width, height);
+        LastCount = _order.Count;
+        _order.Clear();
+    }
+
+    private void DrawWidget(Widget w, int width, int height)
+    {
+        float alpha = w.EffectiveOpacity;
+        if (alpha <= 0) return;
+        var reference = w.RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
+        float sx = width / reference.X, sy = height / reference.Y;
+        var r = w.CanvasRect.Scaled(sx, sy);
+        switch (w)
+        {
+            case Image img:
+                var tint = img.Owner.GetComponent<Button>()?.CurrentTint ?? Color.White;
+                DrawImage(img, r, img.Color * tint, alpha, MathF.Min(sx, sy));
+                break;
+            case Panel p when p.Color.A > 0:
+                RL.DrawRectangleRec(Conv.ToRl(r), Conv.ToRl(p.Color, alpha));
+                break;
+            case Label l:
+                DrawLabel(l, r, sy, alpha);
+                break;
+            case Button b:
+                if (b.Owner.GetComponent<Image>() == null)
+                    RL.DrawRectangleRec(Conv.ToRl(r), Conv.ToRl(new Color(0.25f, 0.3f, 0.35f) * b.CurrentTint, alpha));
+                if (b.Shortcut != Key.None)
+                {
+                    float size = MathF.Max(10, MathF.Min(r.Height * 0.28f, 18 * sy));
+                    var text = ShortcutText(b.Shortcut);
+                    float tw = _fonts.Measure(_fonts.Codepoints(text), size);
+                    var pos = new Vector2(r.Right - tw - size * 0.3f, r.Y + size * 0.15f);
+                    _fonts.Draw(text, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
+                    _fonts.Draw(text, pos, size, Conv.ToRl(Color.White, alpha * 0.9f));
+                }
+                break;
+            case Slider s:
+                DrawSlider(s, r, alpha);
+                break;
+            case Joystick j:
+                var c = r.Center;
+                float rad = MathF.Min(r.Width, r.Height) / 2;
+                RL.DrawCircleV(c, rad, Conv.ToRl(j.BaseColor, alpha));
+                var knob = c + new Vector2(j.Horizontal, -j.Vertical) * rad * 0.6f;
+                RL.DrawCircleV(knob, rad * 0.4f, Conv.ToRl(j.KnobColor, alpha));
+                break;
+            case TouchPad:
+                RL.DrawRectangleRec(Conv.ToRl(r), new R.Color((byte)255, (byte)255, (byte)255, (byte)(18 * alpha)));
+                break;
+        }
+    }
+
+    private static string ShortcutText(Key k) => k switch
+    {
+        >= Key.A and <= Key.Z => ((char)('A' + (k - Key.A))).ToString(),
+        >= Key.D0 and <= Key.D9 => ((char)('0' + (k - Key.D0))).ToString(),
+        Key.Space => "Space",
+        Key.Enter => "Enter",
+        Key.Escape => "Esc",
+        _ => k.ToString(),
+    };
+
+    private void DrawImage(Image img, RectF r, Color color, float alpha, float scale)
+    {
+        var col = Conv.ToRl(color, alpha);
+        float fill = img.FillMethod == FillMethod.None ? 1 : img.FillAmount;
+        if (fill <= 0) return;
+        R.Texture2D? tex = img.Texture != null ? Textures.Get(img.Texture) : null;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal when fill < 1:
+                Rect(new RectF(r.X, r.Y, r.Width * fill, r.Height), new RectF(0, 0, fill, 1));
+                return;
+            case FillMethod.Vertical when fill < 1:
+                Rect(new RectF(r.X, r.Bottom - r.Height * fill, r.Width, r.Height * fill), new RectF(0, 1 - fill, 1, fill));
+                return;
+            case FillMethod.Radial360 when fill < 1:
+                Radial(r, fill, col, tex);
+                return;
+        }
+        if (img.CornerRadius > 0 && tex == null)
+        {
+            float rr = img.CornerRadius * scale;
+            RL.DrawRectangleRounded(Conv.ToRl(r), Math.Clamp(2 * rr / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 8, col);
+            return;
+        }
+        Rect(r, new RectF(0, 0, 1, 1));
+
+        void Rect(RectF dst, RectF uv)
+        {
+            if (tex is { } t)
+                RL.DrawTexturePro(t, new R.Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height), Conv.ToRl(dst), Vector2.Zero, 0, col);
+            else RL.DrawRectangleRec(Conv.ToRl(dst), col);
+        }
+    }
+
+    /// <summary>A clockwise fill from twelve o'clock, as a fan of triangles clipped to the rectangle.</summary>
+    private static void Radial(RectF r, float fill, R.Color col, R.Texture2D? tex)
+    {
+        const int Steps = 72;
+        var c = r.Center;
+        int n = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)R.DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vector2 prev = Edge(r, 0);
+        for (int i = 1; i <= n; i++)
+        {
+            float a = MathF.Tau * fill * i / n;
+            var p = Edge(r, a);
+            // Counter-clockwise on screen for raylib's culling: centre, next, previous.
+            V(r, c); V(r, p); V(r, prev);
+            prev = p;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void V(RectF r, Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - r.X) / MathF.Max(1, r.Width), (p.Y - r.Y) / MathF.Max(1, r.Height));
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private static Vector2 Edge(RectF r, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float hx = r.Width / 2, hy = r.Height / 2;
+        float t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.MaxValue);
+        return r.Center + d * t;
+    }
+
+    private static void DrawSlider(Slider s, RectF r, float alpha)
+    {
+        float t = s.Max > s.Min ? (s.Value - s.Min) / (s.Max - s.Min) : 0;
+        var track = new RectF(r.X, r.Center.Y - r.Height * 0.2f, r.Width, r.Height * 0.4f);
+        RL.DrawRectangleRec(Conv.ToRl(track), Conv.ToRl(s.TrackColor, alpha));
+        RL.DrawRectangleRec(Conv.ToRl(new RectF(track.X, track.Y, track.Width * t, track.Height)), Conv.ToRl(s.FillColor, alpha));
+        var handle = new Vector2(r.X + r.Width * t, r.Center.Y);
+        RL.DrawCircleV(handle, r.Height * 0.45f, Conv.ToRl(s.Interactable ? s.HandleColor : s.HandleColor * 0.6f, alpha));
+    }
+
+    private void DrawLabel(Label l, RectF r, float scale, float alpha)
+    {
+        if (string.IsNullOrEmpty(l.Text)) return;
+        float size = l.FontSize * scale;
+        var lay = _layouts.GetOrCreateValue(l);
+        if (!ReferenceEquals(lay.Text, l.Text) || lay.Size != size || lay.Width != r.Width) Layout(lay, l, size, r.Width);
+        float lineH = size * 1.15f;
+        float y = r.Y + (r.Height - lineH * lay.Lines.Count) / 2;
+        var col = Conv.ToRl(l.Color, alpha);
+        foreach (var (start, len, w) in lay.Lines)
+        {
+            float x = l.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.Right - w, _ => r.X + (r.Width - w) / 2 };
+            _fonts.Draw(lay.Codepoints.AsSpan(start, len), new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, col);
+            y += lineH;
+        }
+    }
+
+    private void Layout(LabelLayout lay, Label l, float size, float width)
+    {
+        lay.Text = l.Text;
+        lay.Size = size;
+        lay.Width = width;
+        lay.Lines.Clear();
+        var cps = _fonts.Codepoints(l.Text);
+        lay.Codepoints = cps;
+        int lineStart = 0, lastSpace = -1;
+        float w = 0, wAtSpace = 0;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            int c = cps[i];
+            if (c == '\n')
+            {
+                lay.Lines.Add((lineStart, i - lineStart, w));
+                lineStart = i + 1; w = 0; lastSpace = -1;
+                continue;
+            }
+            float adv = _fonts.Advance(c, size);
+            if (c == ' ') { lastSpace = i; wAtSpace = w; }
+            if (l.Wrap && w + adv > width && lastSpace > lineStart)
+            {
+                lay.Lines.Add((lineStart, lastSpace - lineStart, wAtSpace));
+                lineStart = lastSpace + 1;
+                w = _fonts.Measure(cps.AsSpan(lineStart, i - lineStart), size);
+                lastSpace = -1;
+            }
+            w += adv;
+        }
+        lay.Lines.Add((lineStart, cps.Length - lineStart, w));
+    }
+}

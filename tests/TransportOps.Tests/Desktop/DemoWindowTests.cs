@@ -1,0 +1,133 @@
+using System.Numerics;
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+using RL = Raylib_cs.Raylib;
+
+namespace TransportOps.Tests.Desktop;
+
+/// <summary>Renders the demo scene in a real window (under Xvfb when there is no display), saves a
+/// screenshot and checks its pixels against where the scene says things are.</summary>
+public class DemoWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _window;
+
+    public DemoWindowTests(WindowFixture window) => _window = window;
+
+    private sealed class Shot
+    {
+        private readonly Raylib_cs.Color[] _px;
+        public readonly int W, H;
+
+        public unsafe Shot(string path)
+        {
+            var img = RL.LoadImage(path);
+            W = img.Width;
+            H = img.Height;
+            var colors = RL.LoadImageColors(img);
+            _px = new Raylib_cs.Color[W * H];
+            for (int i = 0; i < _px.Length; i++) _px[i] = colors[i];
+            RL.UnloadImageColors(colors);
+            RL.UnloadImage(img);
+        }
+
+        public Raylib_cs.Color At(float x, float y) => _px[Math.Clamp((int)y, 0, H - 1) * W + Math.Clamp((int)x, 0, W - 1)];
+
+        public static bool Near(Raylib_cs.Color c, Color want, int tol = 40) =>
+            Math.Abs(c.R - want.R8) <= tol && Math.Abs(c.G - want.G8) <= tol && Math.Abs(c.B - want.B8) <= tol;
+    }
+
+    /// <summary>The demo built headless at the same size, to ask it where things are.</summary>
+    private static TestHost Demo(int w, int h)
+    {
+        var host = new TestHost();
+        host.Engine.ScreenWidth = w;
+        host.Engine.ScreenHeight = h;
+        host.Engine.Build(() => DemoScene.Build(host.Engine));
+        return host;
+    }
+
+    private string Render(int w, int h)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-{w}x{h}-{Environment.ProcessId}.png");
+        var store = Path.Combine(Path.GetTempPath(), $"transport-ops-test-store-{Environment.ProcessId}.json");
+        var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --scene Demo --frames 30 --screenshot \"{path}\" --width {w} --height {h}", _window.Display);
+        Assert.True(code == 0, $"game exited {code}: {err}");
+        Assert.True(File.Exists(path), "no screenshot written");
+        var shotsDir = "/work/shots";
+        if (Directory.Exists(shotsDir)) File.Copy(path, Path.Combine(shotsDir, $"demo-{w}.png"), overwrite: true);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(1920, 1080)]
+    public void Demo_screenshot_shows_models_widgets_and_text_where_the_scene_puts_them(int w, int h)
+    {
+        if (!_window.Require()) return;
+        var shot = new Shot(Render(w, h));
+        Assert.Equal((w, h), (shot.W, shot.H));
+        var demo = Demo(w, h);
+        var e = demo.Engine;
+        var cam = Camera.Rendering(e)!;
+
+        // Models: the red box (at +X) right of centre, the blue sphere (at -X) left of it, each in its colour.
+        var box = cam.WorldToScreenPoint(e.Find("RedBox")!.Position, w, h);
+        var sphere = cam.WorldToScreenPoint(e.Find("BlueSphere")!.Position, w, h);
+        Assert.True(box.X > w / 2f && sphere.X < w / 2f);
+        var bc = shot.At(box.X, box.Y);
+        Assert.True(bc.R > 120 && bc.R > 2 * bc.G && bc.R > 2 * bc.B, $"box pixel {bc}");
+        var sc = shot.At(sphere.X, sphere.Y);
+        Assert.True(sc.B > 120 && sc.B > 2 * sc.R && sc.B > 1.5 * sc.G, $"sphere pixel {sc}");
+
+        // The button fills its scaled rectangle (away from the centred label and the corner shortcut).
+        var button = e.Find("HornButton")!.GetComponent<Button>()!.ScreenRect(w, h);
+        Assert.Equal(w - 190 * w / 960f, button.X, 1);
+        foreach (var (fx, fy) in new[] { (0.1f, 0.85f), (0.5f, 0.9f), (0.9f, 0.85f), (0.1f, 0.15f) })
+            Assert.True(Shot.Near(shot.At(button.X + button.Width * fx, button.Y + button.Height * fy), DemoScene.ButtonColor), $"button at {fx},{fy}");
+        Assert.False(Shot.Near(shot.At(button.X - 6, button.Center.Y), DemoScene.ButtonColor), "button spills left");
+
+        // The bar at fill 0.5 covers the left half of its rectangle only.
+        var bar = e.Find("Bar")!.GetComponent<Image>()!.ScreenRect(w, h);
+        int filled = 0, columns = 0;
+        for (float x = bar.X + 2; x < bar.Right - 2; x += 1)
+        {
+            columns++;
+            if (Shot.Near(shot.At(x, bar.Center.Y), DemoScene.BarColor)) filled++;
+        }
+        Assert.InRange(filled / (float)columns, 0.47f, 0.53f);
+        Assert.True(Shot.Near(shot.At(bar.X + bar.Width * 0.25f, bar.Center.Y), DemoScene.BarColor));
+        Assert.True(Shot.Near(shot.At(bar.X + bar.Width * 0.75f, bar.Center.Y), DemoScene.BarBackColor, 25));
+
+        // The title text: many pixels inside its rectangle are not the panel's colour.
+        var title = e.Find("Title")!.GetComponent<Label>()!.ScreenRect(w, h);
+        int ink = 0, total = 0;
+        for (float y = title.Y; y < title.Bottom; y += 1)
+            for (float x = title.X; x < title.Right; x += 1)
+            {
+                total++;
+                var c = shot.At(x, y);
+                if (c.R > 150 && c.G > 150 && c.B > 150) ink++;
+            }
+        Assert.InRange(ink / (float)total, 0.03f, 0.5f);
+    }
+
+    [Fact]
+    public void Unknown_flag_exits_2_with_the_usage()
+    {
+        var (code, _, err) = WindowFixture.RunGame("--bogus", null);
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option '--bogus'", err);
+        Assert.Contains("usage: TransportOps", err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_1()
+    {
+        var store = Path.Combine(Path.GetTempPath(), $"transport-ops-nodisplay-{Environment.ProcessId}.json");
+        var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --frames 1", null, removeDisplay: true);
+        Assert.Equal(1, code);
+        Assert.Contains("needs a display", err);
+    }
+}
