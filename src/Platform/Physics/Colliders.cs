@@ -22,7 +22,11 @@ public abstract class Collider : Component
     public RigidBody? AttachedBody => Owner.GetComponentInParent<RigidBody>();
 
     /// <summary>Called when a shape property changes, so the physics bridge can rebuild it.</summary>
-    protected void ShapeChanged() => ShapeVersion++;
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        if (Proxy != null) Engine.TryGetSystem<PhysicsWorld>()?.MarkShapeChanged();
+    }
 
     internal int ShapeVersion { get; private set; }
 

@@ -47,6 +47,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private JBody? _rayIgnore;
     private bool _listsDirty;
     private bool _inStep;
+    private int _syncedEpoch = -1;
+    private bool _shapesDirty;
+
+    /// <summary>A collider's shape or trigger flag changed: it is rebuilt before the next step or query.</summary>
+    internal void MarkShapeChanged() => _shapesDirty = true;
     private int _order;
 
     public PhysicsWorld(Engine engine)
@@ -461,11 +466,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.ClearPending();
         }
         SyncStatics();
+        _syncedEpoch = _engine.PoseEpoch;
     }
 
     /// <summary>Static colliders moved by code are rebuilt where their objects now stand.</summary>
     private void SyncStatics()
     {
+        if (!_shapesDirty && _engine.PoseEpoch == _syncedEpoch) return;
+        _shapesDirty = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var cp = _colliders[i];
@@ -496,6 +504,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     }
 
     private void PostStep()
+    {
+        bool wasSynced = _syncedEpoch == _engine.PoseEpoch;
+        PostStepWrite();
+        if (wasSynced) _syncedEpoch = _engine.PoseEpoch;
+    }
+
+    private void PostStepWrite()
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -636,10 +651,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private enum TriggerCall { Enter, Stay, Exit }
 
-    private void UpdateTriggerPose(ColliderProxy cp)
+    private static void UpdateTriggerPose(ColliderProxy cp)
     {
         var c = cp.C;
         var o = c.Owner;
+        if (cp.TValid && o.PoseVersion == cp.TPoseVersion && c.ShapeVersion == cp.TShapeVersion) return;
+        cp.TValid = true;
+        cp.TPoseVersion = o.PoseVersion;
+        cp.TShapeVersion = c.ShapeVersion;
         var scale = Vector3.Abs(o.LossyScale);
         cp.TRot = o.Rotation;
         cp.TPos = o.TransformPoint(c.Center);
@@ -669,13 +688,25 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 cp.TBound = 0;
                 break;
         }
+        // Half size of the world box around the volume, for quick rejection.
+        var m = Matrix4x4.CreateFromQuaternion(cp.TRot);
+        var ax = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13));
+        var ay = new Vector3(MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23));
+        var az = new Vector3(MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33));
+        cp.THalfBox = cp.Kind switch
+        {
+            TriggerKind.Box => ax * cp.TSize.X + ay * cp.TSize.Y + az * cp.TSize.Z,
+            TriggerKind.Sphere => new Vector3(cp.TSize.X),
+            TriggerKind.Capsule => ay * cp.TSize.Y + new Vector3(cp.TSize.X),
+            _ => Vector3.Zero,
+        };
     }
 
     private bool Overlaps(ColliderProxy trigger, ColliderProxy other)
     {
         var body = other.Body!.J;
         var tp = ToJ(trigger.TPos);
-        float bound = trigger.TBound;
+        var hb = trigger.THalfBox;
         var tq = ToJ(trigger.TRot);
         var bq = body.Orientation;
         var bpos = body.Position;
@@ -683,9 +714,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             var s = other.Shapes[i];
             var box = s.WorldBoundingBox;
-            if (tp.X + bound < box.Min.X || tp.X - bound > box.Max.X ||
-                tp.Y + bound < box.Min.Y || tp.Y - bound > box.Max.Y ||
-                tp.Z + bound < box.Min.Z || tp.Z - bound > box.Max.Z) continue;
+            if (tp.X + hb.X < box.Min.X || tp.X - hb.X > box.Max.X ||
+                tp.Y + hb.Y < box.Min.Y || tp.Y - hb.Y > box.Max.Y ||
+                tp.Z + hb.Z < box.Min.Z || tp.Z - hb.Z > box.Max.Z) continue;
             bool hit;
             switch (trigger.Kind)
             {
@@ -723,6 +754,25 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
         _orphanExits.Clear();
 
+        if (_triggers.Count == 0) return;
+        // World boxes of everything that can enter a trigger, once per step.
+        for (int e = 0; e < _entrants.Count; e++)
+        {
+            var en = _entrants[e];
+            if (en.Removed || en.Shapes.Count == 0) { en.BoxMin = new Vector3(float.MaxValue); en.BoxMax = new Vector3(float.MinValue); continue; }
+            var b0 = en.Shapes[0].WorldBoundingBox;
+            var min = ToN(b0.Min);
+            var max = ToN(b0.Max);
+            for (int i = 1; i < en.Shapes.Count; i++)
+            {
+                var b = en.Shapes[i].WorldBoundingBox;
+                min = Vector3.Min(min, ToN(b.Min));
+                max = Vector3.Max(max, ToN(b.Max));
+            }
+            en.BoxMin = min;
+            en.BoxMax = max;
+        }
+
         // The lists are not compacted while callbacks run; records removed meanwhile are skipped.
         int nt = _triggers.Count;
         for (int t = 0; t < nt; t++)
@@ -735,9 +785,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (tr.Kind != TriggerKind.None)
             {
                 int ne = _entrants.Count;
+                var tmin = tr.TPos - tr.THalfBox;
+                var tmax = tr.TPos + tr.THalfBox;
                 for (int e = 0; e < ne; e++)
                 {
                     var en = _entrants[e];
+                    if (en.BoxMax.X < tmin.X || en.BoxMin.X > tmax.X || en.BoxMax.Z < tmin.Z || en.BoxMin.Z > tmax.Z ||
+                        en.BoxMax.Y < tmin.Y || en.BoxMin.Y > tmax.Y) continue;
                     if (en.Removed || en.Body == null || en.Body == tr.Body || en.Body.Removed) continue;
                     if (Overlaps(tr, en)) now.Add(en);
                 }
@@ -817,6 +871,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         hit = default;
         if (_inStep) return false;
+
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance > 0)) return false;
         var dir = direction / len;
@@ -866,41 +921,76 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private bool RayFilter(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && (_rayIgnore == null || s.RigidBody != _rayIgnore);
 
+    /// <summary>Ray against a trigger volume; a ray starting inside the volume does not hit it.</summary>
     private static bool RayTrigger(ColliderProxy tr, JVector origin, JVector dir, out float lambda, out Vector3 normal)
     {
-        var q = ToJ(tr.TRot);
-        var p = ToJ(tr.TPos);
-        bool hit;
-        JVector n;
+        lambda = 0;
+        normal = default;
+        var o = ToN(origin);
+        var d = ToN(dir);
+        // Bounding sphere first: most volumes are nowhere near the ray.
+        var oc = o - tr.TPos;
+        float b = Vector3.Dot(oc, d);
+        float cc = oc.LengthSquared() - tr.TBound * tr.TBound;
+        if (cc > 0 && b > 0) return false;
+        if (b * b - cc < 0) return false;
         switch (tr.Kind)
         {
-            case TriggerKind.Box:
-            {
-                var prim = new SupportPrimitives.Box(ToJ(tr.TSize));
-                hit = NarrowPhase.RayCast(prim, q, p, origin, dir, out lambda, out n);
-                break;
-            }
             case TriggerKind.Sphere:
             {
-                var prim = new SupportPrimitives.Sphere(tr.TSize.X);
-                hit = NarrowPhase.RayCast(prim, q, p, origin, dir, out lambda, out n);
-                break;
+                if (cc <= 0) return false; // inside
+                lambda = -b - MathF.Sqrt(b * b - cc);
+                normal = Vector3.Normalize(o + d * lambda - tr.TPos);
+                return lambda >= 0;
+            }
+            case TriggerKind.Box:
+            {
+                var inv = Quaternion.Conjugate(tr.TRot);
+                var lo = Vector3.Transform(oc, inv);
+                var ld = Vector3.Transform(d, inv);
+                var h = tr.TSize;
+                float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+                int axis = -1;
+                for (int a = 0; a < 3; a++)
+                {
+                    float oa = a == 0 ? lo.X : a == 1 ? lo.Y : lo.Z;
+                    float da = a == 0 ? ld.X : a == 1 ? ld.Y : ld.Z;
+                    float ha = a == 0 ? h.X : a == 1 ? h.Y : h.Z;
+                    if (MathF.Abs(da) < 1e-12f)
+                    {
+                        if (oa < -ha || oa > ha) return false;
+                        continue;
+                    }
+                    float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+                    if (t1 > t2) (t1, t2) = (t2, t1);
+                    if (t1 > tmin) { tmin = t1; axis = a; }
+                    if (t2 < tmax) tmax = t2;
+                    if (tmin > tmax) return false;
+                }
+                if (axis < 0 || tmin < 0) return false; // behind, or the ray starts inside
+                lambda = tmin;
+                float da2 = axis == 0 ? ld.X : axis == 1 ? ld.Y : ld.Z;
+                var ln = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+                normal = Vector3.Transform(da2 > 0 ? -ln : ln, tr.TRot);
+                return true;
             }
             default:
             {
+                var q = ToJ(tr.TRot);
+                var p = ToJ(tr.TPos);
                 var prim = new SupportPrimitives.Capsule(tr.TSize.X, tr.TSize.Y);
-                hit = NarrowPhase.RayCast(prim, q, p, origin, dir, out lambda, out n);
-                break;
+                bool hit = NarrowPhase.RayCast(prim, q, p, origin, dir, out lambda, out var n);
+                normal = ToN(n);
+                return hit && lambda > 0;
             }
         }
-        normal = ToN(n);
-        return hit;
     }
 
     /// <summary>Teleports bodies and rebuilds statics moved by code since the last step, so line tests between
     /// steps see the scene as it stands.</summary>
     private void SyncMovedPoses()
     {
+        if (_engine.PoseEpoch == _syncedEpoch) return;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var bp = _bodies[i];
@@ -921,6 +1011,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (!cp.Removed && cp.StaticBody != null && cp.C.Owner.PoseVersion != cp.PoseVersion) Rebuild(cp);
         }
         if (_pendingAttach.Count > 0) Flush();
+        _syncedEpoch = _engine.PoseEpoch;
     }
 
     // ------------------------------------------------------------------ scenes
@@ -963,6 +1054,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public Vector3 TPos, TSize;
         public Quaternion TRot = Quaternion.Identity;
         public float TBound;
+        public Vector3 THalfBox;
+        public Vector3 BoxMin, BoxMax;
+        public bool TValid;
+        public int TPoseVersion, TShapeVersion;
         public List<ColliderProxy> Inside = new(), Scratch = new();
     }
 

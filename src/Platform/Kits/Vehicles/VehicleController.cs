@@ -13,6 +13,7 @@ namespace TransportOps.Platform;
 public sealed class VehicleController : Component
 {
     private RigidBody? _body;
+    private PhysicsWorld? _world;
     private float _steerAngle;
     private readonly float[] _wheelSpin = new float[4];
     private readonly bool[] _grounded = new bool[4];
@@ -94,20 +95,24 @@ public sealed class VehicleController : Component
 
     public override void OnCreated() => _body = Owner.GetComponent<RigidBody>();
 
-    private Vector3 WheelLocal(int i)
+    private readonly Vector3[] _wheelLocal = new Vector3[4];
+
+    /// <summary>Wheel centres in own axes: the designer's, or under the corners of the box collider.</summary>
+    private void UpdateWheelLocals()
     {
-        if (WheelPositions is { Length: >= 4 } wp) return wp[i];
+        if (WheelPositions is { Length: >= 4 } wp)
+        {
+            for (int i = 0; i < 4; i++) _wheelLocal[i] = wp[i];
+            return;
+        }
         var box = Owner.GetComponent<BoxCollider>();
         var half = (box?.Size ?? new Vector3(2f, 1f, 4f)) * 0.5f;
         var c = box?.Center ?? Vector3.Zero;
         float x = half.X * 0.85f, z = half.Z * 0.72f, y = c.Y - half.Y;
-        return i switch
-        {
-            0 => new Vector3(c.X - x, y, c.Z + z),
-            1 => new Vector3(c.X + x, y, c.Z + z),
-            2 => new Vector3(c.X - x, y, c.Z - z),
-            _ => new Vector3(c.X + x, y, c.Z - z),
-        };
+        _wheelLocal[0] = new Vector3(c.X - x, y, c.Z + z);
+        _wheelLocal[1] = new Vector3(c.X + x, y, c.Z + z);
+        _wheelLocal[2] = new Vector3(c.X - x, y, c.Z - z);
+        _wheelLocal[3] = new Vector3(c.X + x, y, c.Z - z);
     }
 
     private void ReadInputs(out float throttle, out float steer, out float brake, out bool handbrake)
@@ -146,6 +151,9 @@ public sealed class VehicleController : Component
         ReadInputs(out float throttle, out float steer, out float brake, out bool handbrake);
 
         var o = Owner;
+        UpdateWheelLocals();
+        var world = _world ??= PhysicsWorld.Of(Engine);
+        var matrix = o.WorldMatrix;
         var rot = o.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -178,15 +186,17 @@ public sealed class VehicleController : Component
         float c = 2f * SuspensionDamping * MathF.Sqrt(k * share);
         float rayLength = SuspensionDistance + WheelRadius;
         var steerRot = Quaternion.CreateFromAxisAngle(up, _steerAngle * Angles.Deg2Rad);
+        var steeredFwd = Vector3.Transform(fwd, steerRot);
+        Vector3 totalForce = Vector3.Zero, totalTorque = Vector3.Zero;
 
         for (int i = 0; i < 4; i++)
         {
-            var wheel = o.TransformPoint(WheelLocal(i));
+            var wheel = Vector3.Transform(_wheelLocal[i], matrix);
             var mount = wheel + up * SuspensionDistance;
             bool front = i < 2;
-            var wFwd = front ? Vector3.Transform(fwd, steerRot) : fwd;
+            var wFwd = front ? steeredFwd : fwd;
             var wRight = Vector3.Cross(up, wFwd); // left-handed: up × forward points right
-            if (!rb.Engine.TryGetSystem<PhysicsWorld>()!.Raycast(mount, -up, rayLength, out var hit, hitTriggers: false, ignore: rb))
+            if (!world.Raycast(mount, -up, rayLength, out var hit, hitTriggers: false, ignore: rb))
             {
                 _grounded[i] = false;
                 _compression[i] = 0;
@@ -230,16 +240,20 @@ public sealed class VehicleController : Component
                 fLat *= s;
             }
 
-            rb.AddForceAtPosition(up * load, hit.Point);
             // Grip acts at the height of the body's origin so hard cornering does not roll the vehicle over.
+            var support = up * load;
+            var grip = wFwd * fLong + wRight * fLat;
             var gripPoint = hit.Point + up * Vector3.Dot(pos - hit.Point, up);
-            rb.AddForceAtPosition(wFwd * fLong + wRight * fLat, gripPoint);
+            totalForce += support + grip;
+            totalTorque += Vector3.Cross(r, support) + Vector3.Cross(gripPoint - pos, grip);
 
             _wheelSpin[i] = locked || (brakeAmount > 0.99f && MathF.Abs(vLong) < 0.05f)
                 ? 0f
                 : vLong / (2f * MathF.PI * MathF.Max(0.01f, WheelRadius)) * 60f;
             WheelRpm[i] = _wheelSpin[i];
         }
+        rb.AddForce(totalForce);
+        rb.AddTorque(totalTorque);
     }
 }
 
