@@ -68,6 +68,9 @@ public sealed class Engine
     /// created.</summary>
     public IPhysicsSimulation? Physics { get; set; }
 
+    /// <summary>Bumped whenever any object's pose is set, so the physics bridge can tell that nothing moved.</summary>
+    internal int PoseEpoch;
+
     /// <summary>Screen size the immediate-mode and widget layers see, in pixels.</summary>
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;

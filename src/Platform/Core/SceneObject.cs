@@ -371,6 +371,7 @@ public sealed class SceneObject
     private void MarkDirty()
     {
         PoseVersion++;
+        Engine.PoseEpoch++;
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();

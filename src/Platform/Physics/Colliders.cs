@@ -22,9 +22,23 @@ public abstract class Collider : Component
     public RigidBody? AttachedBody => Owner.GetComponentInParent<RigidBody>();
 
     /// <summary>Called when a shape property changes, so the physics bridge can rebuild it.</summary>
-    protected void ShapeChanged() => ShapeVersion++;
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        if (Proxy != null) Engine.TryGetSystem<PhysicsWorld>()?.MarkShapeChanged();
+    }
 
     internal int ShapeVersion { get; private set; }
+
+    /// <summary>The bridge's record for this collider while it is in the simulation.</summary>
+    internal object? Proxy;
+
+    /// <summary>True while the collider takes part in the simulation.</summary>
+    public bool IsSimulated => Proxy != null;
+
+    // The collider enters the simulation while it is enabled on an active object and leaves it otherwise.
+    public override void OnEnabled() => PhysicsWorld.Of(Engine).AddCollider(this);
+    public override void OnDisabled() => Engine.TryGetSystem<PhysicsWorld>()?.RemoveCollider(this);
 }
 
 public sealed class BoxCollider : Collider

@@ -4,11 +4,13 @@ namespace TransportOps.Platform;
 
 /// <summary>
 /// A body moved by the physics simulation. A kinematic (frozen) body stops dead and is moved only by code;
-/// a released one is simulated again. Forces added during a physics step act in that step.
+/// a released one is simulated again. Forces added during a physics step act in that step; forces added in
+/// a frame update act in the next physics step.
 /// </summary>
 public sealed class RigidBody : Component
 {
     private bool _isKinematic;
+    private Vector3 _velocity, _angularVelocity;
 
     public float Mass { get; set; } = 1f;
 
@@ -28,25 +30,57 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (value) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
+            if (value) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; ClearPending(); }
             KinematicChanged?.Invoke(this);
         }
     }
 
-    /// <summary>Stops rotation about these world axes (e.g. to keep a craft upright).</summary>
+    /// <summary>Stops all rotation by the simulation (e.g. to keep a craft upright).</summary>
     public bool FreezeRotation { get; set; }
 
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
+    /// <summary>World velocity. Reads the simulated value after each step; writing it sets the body's velocity
+    /// for the next step.</summary>
+    public Vector3 Velocity
+    {
+        get => _velocity;
+        set { _velocity = value; VelocityVersion++; }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => _angularVelocity;
+        set { _angularVelocity = value; VelocityVersion++; }
+    }
 
     /// <summary>Centre of mass offset in own axes.</summary>
     public Vector3 CenterOfMass { get; set; }
 
     internal Vector3 PendingForce, PendingTorque, PendingImpulse, PendingAngularImpulse;
 
+    /// <summary>Bumped by writes of game code; the bridge pushes the values into the simulation then.</summary>
+    internal int VelocityVersion;
+
     internal event Action<RigidBody>? KinematicChanged;
 
-    public float Speed => Velocity.Length();
+    /// <summary>The bridge's record for this body while it is in the simulation.</summary>
+    internal object? Proxy;
+
+    public float Speed => _velocity.Length();
+
+    /// <summary>True while the body takes part in the simulation (its object is active and it is enabled).</summary>
+    public bool IsSimulated => Proxy != null;
+
+    /// <summary>Written by the bridge after a step without counting as a write of game code.</summary>
+    internal void SetSimulatedVelocity(Vector3 linear, Vector3 angular)
+    {
+        _velocity = linear;
+        _angularVelocity = angular;
+    }
+
+    internal void ClearPending()
+    {
+        PendingForce = PendingTorque = PendingImpulse = PendingAngularImpulse = Vector3.Zero;
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -64,6 +98,16 @@ public sealed class RigidBody : Component
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
         AddForce(Owner.TransformDirection(force), mode);
 
+    /// <summary>A force acting at a world point: it pushes the body and turns it about its origin.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic) return;
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(position - Owner.Position, force), mode);
+    }
+
+    /// <summary>A torque in world axes. Torques ignore mass only in the acceleration modes' linear part;
+    /// their angular effect always goes through the body's inertia.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic) return;
@@ -91,4 +135,8 @@ public sealed class RigidBody : Component
     /// <summary>Moves a kinematic body (or teleports a dynamic one) to a pose.</summary>
     public void MovePosition(Vector3 position) => Owner.Position = position;
     public void MoveRotation(Quaternion rotation) => Owner.Rotation = rotation;
+
+    // The body enters the simulation while it is enabled on an active object and leaves it otherwise.
+    public override void OnEnabled() => PhysicsWorld.Of(Engine).AddBody(this);
+    public override void OnDisabled() => Engine.TryGetSystem<PhysicsWorld>()?.RemoveBody(this);
 }

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using TransportOps.Platform;
+using JBody = Jitter2.Dynamics.RigidBody;
+using RigidBody = TransportOps.Platform.RigidBody;
+
+namespace TransportOps.Bench;
+
+/// <summary>
+/// Cost of the physics bridge on a level-sized world — 60 static colliders, 30 dynamic bodies, 4 driven
+/// vehicles (16 wheel rays), 10 trigger volumes and 4 line tests per step — against a raw simulation world
+/// holding the same bodies, stepped with the same ray count, in the same run. Bytes are those allocated on
+/// this thread per step outside the simulation's own step.
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    public string Name => "physics";
+
+    private const int Statics = 60, Dynamics = 30, Vehicles = 4, Triggers = 10, LineTests = 4;
+    private const float Dt = 0.02f;
+
+    /// <summary>Casts the level's line tests every physics step, as gunnery and AI code do.</summary>
+    private sealed class LineTester : Component
+    {
+        public int Hits;
+        public override void OnPhysicsStep()
+        {
+            for (int i = 0; i < LineTests; i++)
+            {
+                var from = new Vector3(-60 + i * 40, 20, -60);
+                if (Physics.Linecast(Engine, from, from + new Vector3(10, -25, 120), out _)) Hits++;
+            }
+        }
+    }
+
+    private sealed class TriggerCounter : Component
+    {
+        public int Calls;
+        public override void OnTriggerEnter(Collider other) => Calls++;
+        public override void OnTriggerStay(Collider other) => Calls++;
+        public override void OnTriggerExit(Collider other) => Calls++;
+    }
+
+    private static Vector3 StaticPos(int i) => i == 0 ? new Vector3(0, -0.5f, 0) : new Vector3(-90 + (i % 10) * 20, 1, -90 + (i / 10) * 30);
+    private static Vector3 StaticSize(int i) => i == 0 ? new Vector3(400, 1, 400) : new Vector3(3, 2 + i % 3, 3);
+    private static Vector3 DynamicPos(int i) => new(-40 + (i % 6) * 6 + 3, 1 + (i / 6) * 1.5f, 40 + (i % 5));
+    private static Vector3 VehiclePos(int i) => new(-45 + i * 30, 0.4f, -20);
+
+    public int Run(string[] args)
+    {
+        int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+        const int warmup = 500;
+
+        // ---------------------------------------------------------------- the bridge, through the engine
+        var engine = new Engine();
+        var counters = new List<TriggerCounter>();
+        LineTester tester = null!;
+        engine.Build(() =>
+        {
+            for (int i = 0; i < Statics; i++)
+            {
+                var o = engine.CreateObject("Static" + i);
+                o.Position = StaticPos(i);
+                o.AddComponent<BoxCollider>().Size = StaticSize(i);
+            }
+            for (int i = 0; i < Dynamics; i++)
+            {
+                var o = engine.CreateObject("Crate" + i);
+                o.Position = DynamicPos(i);
+                o.AddComponent<RigidBody>().Mass = 20;
+                if (i % 2 == 0) o.AddComponent<BoxCollider>();
+                else o.AddComponent<SphereCollider>();
+            }
+            for (int i = 0; i < Vehicles; i++)
+            {
+                var o = engine.CreateObject("Car" + i);
+                o.Tag = "Player";
+                o.Position = VehiclePos(i);
+                var rb = o.AddComponent<RigidBody>();
+                rb.Mass = 1500;
+                rb.AngularDrag = 0.5f;
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = new Vector3(2, 1.5f, 4.5f);
+                box.Center = new Vector3(0, 0.75f, 0);
+                var v = o.AddComponent<VehicleController>();
+                v.UseKeyboard = false;
+                v.Throttle = 0.4f;
+                v.Steer = 0.5f;
+            }
+            for (int i = 0; i < Triggers; i++)
+            {
+                var o = engine.CreateObject("Zone" + i);
+                o.Position = new Vector3(-45 + (i % 5) * 22, 1, -30 + (i / 5) * 25);
+                var c = o.AddComponent<BoxCollider>();
+                c.Size = new Vector3(12, 3, 16);
+                c.IsTrigger = true;
+                counters.Add(o.AddComponent<TriggerCounter>());
+            }
+            tester = engine.CreateObject("Guns").AddComponent<LineTester>();
+        });
+        for (int i = 0; i < warmup; i++) engine.Step(Dt);
+        var world = engine.TryGetSystem<PhysicsWorld>()!;
+        world.MeasureSimulationBytes = true;
+        GC.Collect();
+        long simBytes0 = world.SimulationBytes;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) engine.Step(Dt);
+        sw.Stop();
+        long totalBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long simBytes = world.SimulationBytes - simBytes0;
+        double bridgeUs = sw.Elapsed.TotalMilliseconds * 1000 / steps;
+        int active = 0;
+        foreach (var b in world.Simulation.RigidBodies) if (b.IsActive && b.MotionType == MotionType.Dynamic) active++;
+
+        // ---------------------------------------------------------------- the raw world with the same bodies
+        var raw = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1, NarrowPhaseFilter = new TriangleEdgeCollisionFilter() };
+        for (int i = 0; i < Statics; i++)
+        {
+            var b = raw.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Position = J(StaticPos(i));
+            b.AddShape(new BoxShape(J(StaticSize(i))), MassInertiaUpdateMode.Preserve);
+        }
+        for (int i = 0; i < Dynamics; i++)
+        {
+            var b = raw.CreateRigidBody();
+            b.Position = J(DynamicPos(i));
+            b.AddShape(i % 2 == 0 ? new BoxShape(1) : new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(20);
+        }
+        var cars = new JBody[Vehicles];
+        for (int i = 0; i < Vehicles; i++)
+        {
+            var b = raw.CreateRigidBody();
+            b.Position = J(VehiclePos(i) + new Vector3(0, 0.3f, 0));
+            b.AddShape(new TransformedShape(new BoxShape(new JVector(2, 1.5f, 4.5f)), new JVector(0, 0.75f, 0)), MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(1500);
+            b.AffectedByGravity = false; // held up as the wheels would; driven in circles below
+            cars[i] = b;
+        }
+        JBody? skip = null; // a wheel's ray skips its own chassis, as the bridge's does
+        DynamicTree.RayCastFilterPre pre = p => p is RigidBodyShape s && s.RigidBody != skip;
+        int rawHits = 0;
+        void RawStep(int k)
+        {
+            for (int i = 0; i < Vehicles; i++)
+            {
+                var c = cars[i];
+                float a = k * Dt * 0.3f + i;
+                c.Velocity = new JVector(MathF.Sin(a) * 5, 0, MathF.Cos(a) * 5);
+                c.AngularVelocity = new JVector(0, 0.3f, 0);
+                skip = c;
+                for (int w = 0; w < 4; w++)
+                {
+                    var o = c.Position + new JVector(w < 2 ? -0.85f : 0.85f, 0.35f, w % 2 == 0 ? 1.6f : -1.6f);
+                    if (raw.DynamicTree.RayCast(o, new JVector(0, -1, 0), 0.8f, pre, null, out _, out _, out _)) rawHits++;
+                }
+            }
+            skip = null;
+            for (int i = 0; i < LineTests; i++)
+            {
+                var from = new JVector(-60 + i * 40, 20, -60);
+                var d = new JVector(10, -25, 120);
+                if (raw.DynamicTree.RayCast(from, d * (1f / d.Length()), d.Length(), pre, null, out _, out _, out _)) rawHits++;
+            }
+            raw.Step(Dt, false);
+        }
+        for (int i = 0; i < warmup; i++) RawStep(i);
+        GC.Collect();
+        sw.Restart();
+        for (int i = 0; i < steps; i++) RawStep(warmup + i);
+        sw.Stop();
+        double rawUs = sw.Elapsed.TotalMilliseconds * 1000 / steps;
+
+        int triggerCalls = 0;
+        foreach (var c in counters) triggerCalls += c.Calls;
+        double bytesPerStep = (totalBytes - simBytes) / (double)steps;
+        Console.WriteLine($"bodies: {Statics} static, {Dynamics} dynamic ({active} awake at the end), {Vehicles} vehicles; {Triggers} triggers; {LineTests} line tests per step; steps={steps}");
+        Console.WriteLine($"bridge {bridgeUs:F1} us/step (whole engine step), raw {rawUs:F1} us/step; trigger calls {triggerCalls}, line hits {tester.Hits}, raw hits {rawHits}");
+        Console.WriteLine($"allocated: {totalBytes} bytes in total, {simBytes} inside the simulation step");
+        Console.WriteLine($"RESULT physics us_per_step={bridgeUs:F2} ratio={bridgeUs / rawUs:F2} bytes_per_step={bytesPerStep:F2}");
+        return 0;
+    }
+
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+}

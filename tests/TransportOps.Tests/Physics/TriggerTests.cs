@@ -1,0 +1,189 @@
+using System.Numerics;
+using TransportOps.Platform;
+using Xunit;
+
+namespace TransportOps.Tests.PhysicsBridge;
+
+public class TriggerTests
+{
+    [Fact]
+    public void BodyThatEntersAndRests_GetsOneEnter_OneStayPerStep_AndOneExitWhenMovedOut()
+    {
+        var host = Scene.Host();
+        Recorder zone = null!, car = null!;
+        SceneObject carObj = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            zone = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 10)).AddComponent<Recorder>();
+            (carObj, _) = Scene.Box(e, "Car", new Vector3(0, 4, 0));
+            carObj.Tag = "Player";
+            car = carObj.AddComponent<Recorder>();
+        });
+        host.Steps(40); // falls in and settles on the ground inside the zone
+        Assert.Equal(1, zone.Enters);
+        Assert.Equal("Player", zone.LastOther!.Owner.Tag);
+        Assert.Same(carObj, zone.LastOther.Owner);
+        Assert.Equal(1, car.Enters);
+        Assert.Equal("Zone", car.LastOther!.Owner.Name);
+
+        int stays = zone.Stays;
+        host.Steps(25);
+        Assert.Equal(stays + 25, zone.Stays);
+        Assert.Equal(stays + 25, car.Stays);
+        Assert.Equal(0, zone.Exits);
+
+        carObj.Position = new Vector3(30, 0.5f, 0);
+        host.Steps(10);
+        Assert.Equal(1, zone.Exits);
+        Assert.Equal(1, car.Exits);
+        Assert.Equal(stays + 25, zone.Stays);
+        Assert.Equal(1, zone.Enters);
+    }
+
+    [Fact]
+    public void TwoPlayerCollidersInside_GiveTwoStaysPerStep()
+    {
+        var host = Scene.Host();
+        Recorder zone = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            zone = Scene.Trigger(e, "Traffic", new Vector3(0, 1, 0), new Vector3(10, 2, 10)).AddComponent<Recorder>();
+            Scene.Box(e, "A", new Vector3(-2, 0.5f, 0)).Obj.Tag = "Player";
+            Scene.Box(e, "B", new Vector3(2, 0.5f, 0)).Obj.Tag = "Player";
+        });
+        host.Steps(5);
+        Assert.Equal(2, zone.Enters);
+        int before = zone.Stays;
+        host.Steps(10);
+        Assert.Equal(before + 20, zone.Stays);
+    }
+
+    [Fact]
+    public void MovingTriggerWithoutBody_FindsTheBodyItIsMovedOnto()
+    {
+        var host = Scene.Host();
+        SceneObject volume = null!;
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            Scene.Box(e, "Car", new Vector3(0, 0.5f, 0)).Obj.Tag = "Player";
+            volume = Scene.Trigger(e, "TrafficCar", new Vector3(20, 1, 0), new Vector3(2, 2, 2));
+            rec = volume.AddComponent<Recorder>();
+        });
+        host.Steps(3);
+        Assert.Equal(0, rec.Enters);
+        volume.Position = new Vector3(0.5f, 1, 0);
+        host.Steps(1);
+        Assert.Equal(1, rec.Enters);
+    }
+
+    [Fact]
+    public void StaticCollidersDoNotEnterTriggers()
+    {
+        var host = Scene.Host();
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            rec = Scene.Trigger(e, "Zone", new Vector3(0, 0, 0), new Vector3(4, 4, 4)).AddComponent<Recorder>();
+        });
+        host.Steps(5);
+        Assert.Equal(0, rec.Enters);
+    }
+
+    public enum Leave { Hide, Destroy, DisableCollider }
+
+    [Theory]
+    [InlineData(Leave.Hide)]
+    [InlineData(Leave.Destroy)]
+    [InlineData(Leave.DisableCollider)]
+    public void BodyLeavingTheSimulationInside_ReportsExitToTheTriggerOnly(Leave how)
+    {
+        var host = Scene.Host();
+        Recorder zone = null!, car = null!;
+        SceneObject carObj = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            zone = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6)).AddComponent<Recorder>();
+            (carObj, _) = Scene.Box(e, "Car", new Vector3(0, 0.5f, 0));
+            car = carObj.AddComponent<Recorder>();
+        });
+        host.Steps(3);
+        Assert.Equal(1, zone.Enters);
+        switch (how)
+        {
+            case Leave.Hide: carObj.Hide(); break;
+            case Leave.Destroy: host.Engine.Destroy(carObj); break;
+            case Leave.DisableCollider: carObj.GetComponent<BoxCollider>()!.Enabled = false; break;
+        }
+        host.Steps(3);
+        Assert.Equal(1, zone.Exits);
+        Assert.Same(carObj, zone.LastOther!.Owner);
+        Assert.Equal(0, car.Exits); // the side that went away hears nothing
+
+        if (how == Leave.Hide)
+        {
+            int stays = zone.Stays;
+            host.Steps(3);
+            Assert.Equal(stays, zone.Stays);
+            carObj.Show();
+            host.Steps(2);
+            Assert.Equal(2, zone.Enters); // shown again inside: a fresh enter
+        }
+    }
+
+    [Fact]
+    public void HiddenTrigger_ReportsExitToTheBodiesInside_AndEntersAnewWhenShown()
+    {
+        var host = Scene.Host();
+        Recorder zoneRec = null!, car = null!;
+        SceneObject zone = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            zone = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+            zoneRec = zone.AddComponent<Recorder>();
+            var (carObj, _) = Scene.Box(e, "Car", new Vector3(0, 0.5f, 0));
+            car = carObj.AddComponent<Recorder>();
+        });
+        host.Steps(3);
+        zone.Hide();
+        host.Steps(2);
+        Assert.Equal(1, car.Exits);
+        Assert.Equal(0, zoneRec.Exits);
+        zone.Show();
+        host.Steps(1);
+        Assert.Equal(2, car.Enters);
+        Assert.Equal(2, zoneRec.Enters);
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void RoundTriggerVolumes_ReportBodiesInsideButNotBeside(string kind)
+    {
+        var host = Scene.Host();
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            var t = e.CreateObject("Volume");
+            t.Position = new Vector3(0, 1, 0);
+            Collider c = kind == "sphere"
+                ? t.AddComponent<SphereCollider>()
+                : t.AddComponent<CapsuleCollider>();
+            if (c is SphereCollider s) s.Radius = 1.5f;
+            if (c is CapsuleCollider k) { k.Radius = 1f; k.Height = 4f; }
+            c.IsTrigger = true;
+            rec = t.AddComponent<Recorder>();
+            Scene.Box(e, "Inside", new Vector3(0.5f, 0.5f, 0), size: new Vector3(0.5f, 0.5f, 0.5f));
+            Scene.Box(e, "Beside", new Vector3(4f, 0.5f, 0), size: new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        host.Steps(3);
+        Assert.Equal(new[] { "enter:Inside" }, rec.Calls);
+    }
+}
