@@ -182,7 +182,7 @@ public sealed class Canvas
             var a = pts[i]; var b = pts[(i + 1) % pts.Length];
             sign += (b.X - a.X) * (b.Y + a.Y);
         }
-        sign = sign > 0 ? 1 : -1;
+        sign = sign > 0 ? -1 : 1;
         Sdf(minX, minY, maxX, maxY, (x, y) =>
         {
             float d = float.MinValue;

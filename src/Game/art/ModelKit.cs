@@ -192,8 +192,9 @@ public sealed class Shape
         var n = Vector3.Cross(pts[1] - pts[0], pts[2] - pts[0]);
         for (int i = 2; n.LengthSquared() < 1e-12f && i + 1 < pts.Length; i++) n = Vector3.Cross(pts[1] - pts[0], pts[i + 1] - pts[0]);
         if (n.LengthSquared() < 1e-12f) return;
-        // Clockwise seen from outside gives a cross product pointing inwards in this left-handed frame.
-        bool flip = Vector3.Dot(-n, outward) < 0;
+        // In this left-handed frame a triangle wound clockwise as seen by a viewer has its cross product
+        // (b - a) x (c - a) pointing at the viewer, so it must agree with the outward direction.
+        bool flip = Vector3.Dot(n, outward) < 0;
         var normal = Vector3.Normalize(outward.LengthSquared() > 0 ? outward : -n);
         var idx = new int[pts.Length];
         for (int i = 0; i < pts.Length; i++)
@@ -321,10 +322,12 @@ public sealed class Shape
     public Shape Ellipsoid(int slot, Vector3 centre, Vector3 radii, Vector3 euler = default, int rings = 6, int segments = 10) =>
         Add(slot, Prim($"sph{rings}", segments, () => Primitives.Sphere(1, rings, segments)), centre, euler, radii);
 
-    /// <summary>A ring (torus) in the XY plane around Z: a hoop to fly through along Z.</summary>
-    public Shape Torus(int slot, Vector3 centre, float radius, float tube, int segments = 20, int sides = 6)
+    /// <summary>A ring (torus) in the XY plane around Z (a hoop to fly through along Z), optionally turned;
+    /// (90, 0, 0) lays it flat on the ground.</summary>
+    public Shape Torus(int slot, Vector3 centre, float radius, float tube, int segments = 20, int sides = 6, Vector3 euler = default, float tubeScaleZ = 1f)
     {
         Slot(slot);
+        var q = Angles.FromEuler(euler);
         var idx = new int[segments + 1, sides + 1];
         for (int i = 0; i <= segments; i++)
         {
@@ -334,7 +337,8 @@ public sealed class Shape
             {
                 float b = k * MathF.Tau / sides;
                 var n = dir * MathF.Cos(b) + Vector3.UnitZ * MathF.Sin(b);
-                idx[i, k] = _b.Vertex(centre + dir * radius + n * tube, n, new Vector2(i / (float)segments, k / (float)sides));
+                var p = dir * radius + new Vector3(n.X, n.Y, n.Z * tubeScaleZ) * tube;
+                idx[i, k] = _b.Vertex(centre + Vector3.Transform(p, q), Vector3.Transform(n, q), new Vector2(i / (float)segments, k / (float)sides));
             }
         }
         for (int i = 0; i < segments; i++)
@@ -349,5 +353,23 @@ public sealed class Shape
 
     private static Mesh Prim(string kind, int segments, Func<Mesh> make) => ArtCache.Get($"prim:{kind}:{segments}", make);
 
-    public Mesh Build(string name) => _b.Build(name);
+    public Mesh Build(string name) => Conform(_b.Build(name));
+
+    /// <summary>
+    /// Rewinds every triangle to be clockwise seen from the side its vertex normals point to (outside).
+    /// The round primitives come with their sides wound the other way round from their caps; this makes
+    /// one convention hold across every generated mesh.
+    /// </summary>
+    public static Mesh Conform(Mesh m)
+    {
+        var idx = m.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            Vector3 a = m.Vertices[idx[t]], b = m.Vertices[idx[t + 1]], c = m.Vertices[idx[t + 2]];
+            var n = m.Normals[idx[t]] + m.Normals[idx[t + 1]] + m.Normals[idx[t + 2]];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0) (idx[t + 1], idx[t + 2]) = (idx[t + 2], idx[t + 1]);
+        }
+        m.MarkChanged();
+        return m;
+    }
 }

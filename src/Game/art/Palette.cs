@@ -59,6 +59,9 @@ public static class Materials
     });
 
     private static Material Plain(string name, Color c) => Get(name, () => new Material(c));
+
+    /// <summary>A shared plain material of the given name and colour (the first call decides the colour).</summary>
+    public static Material Get(string name, Color c) => Plain(name, c);
     private static Material Glow(string name, Color c) => Get(name, () => new Material(c) { Unlit = true });
     private static Material Tex(string name, Color c, Func<Texture2D> t, float tiling = 1) =>
         Get(name, () => new Material(c, t()) { Tiling = new Vector2(tiling, tiling) });

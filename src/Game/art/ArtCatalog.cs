@@ -1,0 +1,92 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game.Art;
+
+/// <summary>Every generated model and texture by name, for the gallery scene and for checks.</summary>
+public static class ArtCatalog
+{
+    public sealed record Entry(string Group, string Name, Func<Model> Make);
+
+    public static IReadOnlyList<Entry> Models { get; } = new Entry[]
+    {
+        new("Vehicles", "Truck0", () => Art.Models.Truck(0)),
+        new("Vehicles", "Truck1", () => Art.Models.Truck(1)),
+        new("Vehicles", "Truck2", () => Art.Models.Truck(2)),
+        new("Vehicles", "Jeep", Art.Models.Jeep),
+        new("Vehicles", "ArmyBus", Art.Models.ArmyBus),
+        new("Vehicles", "Tank", Art.Models.Tank),
+        new("Vehicles", "TrailerTruck", Art.Models.TrailerTruck),
+        new("Vehicles", "TankTruck", Art.Models.TankTruck),
+        new("Craft", "Submarine", () => Art.Models.Submarine()),
+        new("Craft", "Helicopter", Art.Models.Helicopter),
+        new("Craft", "EnemyShip", Art.Models.EnemyShip),
+        new("Craft", "PatrolBoat", Art.Models.PatrolBoat),
+        new("Craft", "Dinghy", Art.Models.Dinghy),
+        new("People", "Prisoner", Art.Models.Prisoner),
+        new("People", "Soldier", Art.Models.Soldier),
+        new("People", "General", Art.Models.General),
+        new("Buildings", "Jail", Props.Jail),
+        new("Buildings", "CheckPost", Props.CheckPost),
+        new("Buildings", "BusStop", Props.BusStop),
+        new("Buildings", "Barracks", Props.Barracks),
+        new("Buildings", "Hangar", Props.Hangar),
+        new("Buildings", "ControlTower", Props.ControlTower),
+        new("Buildings", "WatchTower", Props.WatchTower),
+        new("Buildings", "House0", () => Props.House(0)),
+        new("Buildings", "House1", () => Props.House(1)),
+        new("Fittings", "Dock", () => Props.Dock()),
+        new("Fittings", "Fence", () => Props.Fence()),
+        new("Fittings", "Helipad", Props.Helipad),
+        new("Fittings", "StreetLight", Props.StreetLight),
+        new("Fittings", "TrafficCone", Props.TrafficCone),
+        new("Guidance", "CheckpointRing", () => Props.CheckpointRing()),
+        new("Guidance", "LandingMarker", () => Props.LandingMarker()),
+        new("Guidance", "ParkingZone", () => Props.ParkingZoneMarker()),
+        new("Guidance", "GuidanceArrow", Props.GuidanceArrow),
+        new("Guidance", "HeliTargetArrow", Props.HeliTargetArrow),
+        new("Clutter", "Crate", () => Props.Crate()),
+        new("Clutter", "AmmoBox", Props.AmmoBox),
+        new("Clutter", "Barrel0", () => Props.Barrel(0)),
+        new("Clutter", "Barrel1", () => Props.Barrel(1)),
+        new("Clutter", "Barrel2", () => Props.Barrel(2)),
+        new("Clutter", "Sandbags", () => Props.Sandbags()),
+        new("Nature", "Pine", () => Props.Tree(0)),
+        new("Nature", "Broadleaf", () => Props.Tree(1)),
+        new("Nature", "Palm", () => Props.Tree(2)),
+        new("Nature", "Bush", () => Props.Tree(3)),
+        new("Nature", "Rock0", () => Props.Rock(0)),
+        new("Nature", "Rock1", () => Props.Rock(1)),
+        new("Nature", "Rock2", () => Props.Rock(2)),
+        new("Ground", "Road", () => WorldPieces.Road()),
+        new("Ground", "Crossing", () => WorldPieces.Crossing()),
+        new("Ground", "LoadingRamp", () => WorldPieces.LoadingRamp()),
+        new("Ground", "LoadingYard", WorldPieces.LoadingYard),
+        new("Ground", "Island", () => WorldPieces.Island()),
+        new("Ground", "PrisonIsland", WorldPieces.PrisonIsland),
+        new("Ground", "Sea", () => WorldPieces.SeaPlane()),
+        new("Ground", "Seabed", () => WorldPieces.Seabed()),
+    };
+
+    public static IReadOnlyList<(string Name, Func<Texture2D> Get)> Textures { get; } = new (string, Func<Texture2D>)[]
+    {
+        ("Sea", () => Art.Textures.Sea), ("Sand", () => Art.Textures.Sand), ("Grass", () => Art.Textures.Grass),
+        ("Asphalt", () => Art.Textures.Asphalt), ("Road", () => Art.Textures.Road), ("Concrete", () => Art.Textures.Concrete),
+        ("Camouflage", () => Art.Textures.Camouflage), ("MetalPlate", () => Art.Textures.MetalPlate), ("Brick", () => Art.Textures.Brick),
+        ("JailBars", () => Art.Textures.JailBars), ("Helipad", () => Art.Textures.Helipad), ("ParkingZone", () => Art.Textures.ParkingZone),
+        ("WoodPlanks", () => Art.Textures.WoodPlanks), ("PrisonStripes", () => Art.Textures.PrisonStripes),
+        ("HazardStripes", () => Art.Textures.HazardStripes), ("SoftParticle", () => Art.Textures.SoftParticle),
+        ("RadarBlipEnemy", () => Art.Textures.RadarBlipEnemy), ("RadarBlipFriend", () => Art.Textures.RadarBlipFriend),
+        ("RadarBlipTarget", () => Art.Textures.RadarBlipTarget), ("RadarBackground", () => Art.Textures.RadarBackground),
+        ("RadarCompass", () => Art.Textures.RadarCompass), ("RadarSweep", () => Art.Textures.RadarSweep),
+        ("Button", () => Art.Textures.Button), ("DialogPanel", () => Art.Textures.DialogPanel),
+        ("JoystickBase", () => Art.Textures.JoystickBase), ("JoystickKnob", () => Art.Textures.JoystickKnob),
+        ("IconPause", () => Art.Textures.Icon(TextureGen.Icon.Pause)), ("IconCamera", () => Art.Textures.Icon(TextureGen.Icon.Camera)),
+        ("IconHorn", () => Art.Textures.Icon(TextureGen.Icon.Horn)), ("IconReset", () => Art.Textures.Icon(TextureGen.Icon.Reset)),
+        ("IconGun", () => Art.Textures.Icon(TextureGen.Icon.Gun)), ("IconArrowUp", () => Art.Textures.Icon(TextureGen.Icon.ArrowUp)),
+        ("IconArrowDown", () => Art.Textures.Icon(TextureGen.Icon.ArrowDown)), ("IconArrowLeft", () => Art.Textures.Icon(TextureGen.Icon.ArrowLeft)),
+        ("IconArrowRight", () => Art.Textures.Icon(TextureGen.Icon.ArrowRight)), ("IconForward", () => Art.Textures.Icon(TextureGen.Icon.Forward)),
+        ("IconBack", () => Art.Textures.Icon(TextureGen.Icon.Back)),
+        ("SkyDay", () => Art.Textures.SkyDay), ("SkyDusk", () => Art.Textures.SkyDusk), ("SkyOvercast", () => Art.Textures.SkyOvercast),
+        ("SkyRain", () => Art.Textures.SkyRain), ("SkyNight", () => Art.Textures.SkyNight),
+    };
+}
