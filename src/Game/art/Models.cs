@@ -191,7 +191,7 @@ public static partial class Models
     // ------------------------------------------------------------------ tank
 
     /// <summary>
-    /// Battle tank, 3.5 × 6.7 hull footprint (the barrel reaches to z 5.6), 2.45 high. Parts: the root hull
+    /// Battle tank, 3.6 × 6.7 hull footprint (z -3.35..3.35; the barrel reaches z 4.95), 2.45 high (antenna to 3.15). Parts: the root hull
     /// (slots 0 paint, 1 tracks, 2 road wheels, 3 lights), child "Turret" at (0, 1.5, -0.4) that turns about
     /// its Y, and its child "Barrel" at (0, 0.42, 1.75) that pitches about its X (negative X raises it).
     /// </summary>
