@@ -71,12 +71,15 @@ public sealed class Canvas
 
     public void Fill(Color c) => Array.Fill(Px, c);
 
-    /// <summary>Sets every pixel from a function of its texture coordinates (pixel centres, 0..1).</summary>
+    /// <summary>Sets every pixel from a pure function of its texture coordinates (pixel centres, 0..1).
+    /// Rows are shaded in parallel; the function must not depend on anything but its arguments.</summary>
     public void Shade(Func<float, float, Color> f)
     {
-        for (int y = 0; y < Height; y++)
+        Parallel.For(0, Height, y =>
+        {
             for (int x = 0; x < Width; x++)
                 Px[y * Width + x] = f((x + 0.5f) / Width, (y + 0.5f) / Height);
+        });
     }
 
     /// <summary>Alpha-blends <paramref name="c"/> over a pixel with extra coverage <paramref name="cover"/> (0..1).</summary>

@@ -107,7 +107,7 @@ public static class Materials
     public static Material Boots => Plain("boots", Palette.Boots);
     public static Material UniformOlive => Plain("uniform_olive", Palette.UniformOlive);
     public static Material UniformKhaki => Plain("uniform_khaki", Palette.UniformKhaki);
-    public static Material UniformCamo => Tex("uniform_camo", Color.White, () => Textures.Camouflage, 4);
+    public static Material UniformCamo => Tex("uniform_camo", Color.White, () => Textures.Camouflage, 0.5f);
     public static Material PrisonerOrange => Plain("prisoner_orange", Palette.PrisonOrange);
     public static Material Gold => Plain("gold", Palette.Gold);
 
@@ -130,6 +130,7 @@ public static class Materials
     public static Material WallCream => Plain("wall_cream", Palette.WallCream);
     public static Material WallWhite => Plain("wall_white", Palette.WallWhite);
     public static Material WindowDark => Plain("window_dark", Palette.WindowDark);
+    public static Material CellInterior => Plain("cell_interior", new Color(0.32f, 0.3f, 0.28f));
 
     /// <summary>The three truck colour sets offered on the truck selection screen, by truck index 0..2.</summary>
     public static TruckColorSet TruckColors(int index) => (index switch { 1 => 1, 2 => 2, _ => 0 }) switch

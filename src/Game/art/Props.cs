@@ -75,7 +75,7 @@ public static class Props
             Window(s, 2, V(6, 3.2f, z), Vector3.UnitX, 1.4f, 1.2f, 3);
             Window(s, 2, V(-6, 3.2f, z), -Vector3.UnitX, 1.4f, 1.2f, 3);
         }
-        return Single("Jail", s.Build("jail"), Materials.Brick, Materials.Concrete, Materials.WindowDark, Materials.JailBars);
+        return Single("Jail", s.Build("jail"), Materials.Brick, Materials.Concrete, Materials.CellInterior, Materials.JailBars);
     });
 
     // ------------------------------------------------------------------ roads

@@ -31,11 +31,12 @@ public static class TextureGen
             // Crests run diagonally; whole periods across the tile keep it seamless.
             float w1 = MathF.Sin((u * 6 + v * 4 + warp) * MathF.Tau) * 0.5f + 0.5f;
             float w2 = MathF.Sin((u * -3 + v * 8 + warp * 1.5f) * MathF.Tau) * 0.5f + 0.5f;
-            float crest = MathF.Pow(w1 * w2, 3);
-            var col = Color.Lerp(deep, shallow, n * 0.9f + crest * 0.4f);
-            float foam = Noise.Fbm(u, v, 16, 2, seed + 3);
-            if (crest > 0.45f && foam > 0.62f) col = Color.Lerp(col, new Color(0.85f, 0.93f, 0.95f), 0.6f);
-            return col;
+            float crest = MathF.Pow(w1 * w2, 2);
+            var col = Color.Lerp(deep, shallow, n * 0.8f + crest * 0.5f);
+            // Foam only on the highest crests, in soft patches rather than single pixels.
+            float foam = Noise.Fbm(u, v, 8, 3, seed + 3);
+            float f = Math.Clamp((crest - 0.55f) * 4, 0, 1) * Math.Clamp((foam - 0.5f) * 5, 0, 1);
+            return Color.Lerp(col, new Color(0.8f, 0.9f, 0.93f), f * 0.7f);
         });
         return c.ToTexture($"sea_{seed}");
     }
@@ -383,7 +384,8 @@ public static class TextureGen
             if (behind > wedgeDegrees) return Color.Clear;
             float t = 1 - behind / wedgeDegrees;
             float edge = Math.Clamp(1 - (r - d) / 2, 0, 1);
-            return new Color(0.3f, 1f, 0.45f, t * t * 0.55f * (1 - edge));
+            float lead = behind < 2.5f ? 0.35f : 0;
+            return new Color(0.3f, 1f, 0.45f, Math.Clamp((0.12f + 0.55f * t * t + lead) * (1 - edge), 0, 1));
         });
         return c.ToTexture("radar_sweep");
     }
@@ -544,7 +546,7 @@ public static class TextureGen
             var col = Color.Lerp(horizon, top, MathF.Pow(elev, 0.6f));
             // Clouds: stretch horizontally near the horizon as perspective would.
             float cv = MathF.Pow(elev, 0.5f);
-            float n = Noise.Fbm(u, cv * 0.5f, 6, 5, seed);
+            float n = Noise.Fbm(u, cv * 1.5f, 5, 5, seed);
             float amount = Math.Clamp((n - (1 - cover) * 0.75f - 0.2f) * 3f, 0, 1) * Math.Clamp(elev * 12, 0, 1) * (1 - elev * 0.4f);
             col = Color.Lerp(col, cloud * (0.85f + n * 0.2f), amount);
             if (kind == SkyKind.Night)
