@@ -7,27 +7,46 @@ public static partial class Models
 {
     // ------------------------------------------------------------------ submarine
 
+    /// <summary>The number of submarine looks on offer in the submarine selection.</summary>
+    public const int SubmarineVariants = 4;
+
     /// <summary>
-    /// Submarine, 3.0 wide, 22 long (z -11..+11), hull bottom on y = 0, hull axis at y 1.5, deck at y 3.0 and
-    /// the sail's top at y 4.6 (periscopes to 5.5). Surfaced, the waterline sits near y 2.4. Slots: 0 hull,
-    /// 1 sail and planes, 2 deck, 3 lights. Child "Propeller" at (0, 1.5, -11.0) spins about its Z.
+    /// Submarine, 3.0 wide (planes to 4.4), 22 long (z -11..+11), hull bottom on y = 0, hull axis at y 1.5, deck
+    /// at y 3.0 and the sail's top at about y 4.6 (periscopes to 5.5). Surfaced, the waterline sits near y 2.4.
+    /// Variants 0..3 (the four selectable boats) differ in paint, sail and planes but share these sizes.
+    /// Slots: 0 hull, 1 sail and planes, 2 deck, 3 lights, 4 hull number. Child "Propeller" at (0, 1.5, -11.0)
+    /// spins about its Z.
     /// </summary>
-    public static Model Submarine(Material? hullPaint = null) => Cached("submarine:" + (hullPaint?.Name ?? "default"), () =>
+    public static Model Submarine(int variant = 0) => Cached($"submarine:{variant & 3}", () =>
     {
-        var mesh = CachedMesh("submarine", () =>
+        int v = variant & 3;
+        var mesh = CachedMesh($"submarine{v}", () =>
         {
             var s = new Shape();
-            s.Slots(4);
+            s.Slots(5);
             s.Add(0, ArtCache.Get("prim:subhull", () => Primitives.Capsule(1, 8, 10, 14)), V(0, 1.5f, 0), V(90, 0, 0), V(1.5f, 2.75f, 1.5f));
-            s.ProfileY(1, new[] { P(-0.4f, -1.8f), P(-0.6f, 0.3f), P(-0.3f, 1.6f), P(0.3f, 1.6f), P(0.6f, 0.3f), P(0.4f, -1.8f) }, 2.5f, 4.6f, V(0, 0, 4.0f));
-            s.Box(1, V(0, 4.0f, 4.7f), V(3.2f, 0.08f, 0.8f));                  // sail planes
-            s.Cylinder(1, V(0.15f, 5.0f, 4.3f), 0.07f, 0.9f, default, 6);     // periscope and mast
-            s.Cylinder(1, V(-0.15f, 4.9f, 3.8f), 0.09f, 0.7f, default, 6);
-            s.Box(1, V(0, 1.5f, -9.3f), V(4.4f, 0.08f, 1.2f));                 // stern planes
-            s.Box(1, V(0, 1.5f, -9.3f), V(0.08f, 3.6f, 1.2f));                 // rudder
-            s.Box(2, V(0, 2.98f, -0.5f), V(1.1f, 0.06f, 12f));                 // deck casing
-            s.Box(3, V(0, 4.45f, 5.62f), V(0.3f, 0.12f, 0.04f));               // sail lamp
-            return s.Build("submarine");
+            float sailZ = v == 1 ? 5.0f : 4.0f, sailTop = v == 2 ? 4.9f : 4.6f, sailLen = v == 3 ? 1.3f : 1.0f;
+            var sail = new[] { P(-0.55f, -1.8f), P(-0.6f, 0.3f), P(-0.3f, 1.6f), P(0.3f, 1.6f), P(0.6f, 0.3f), P(0.55f, -1.8f) }
+                .Select(p => new Vector2(p.X, p.Y * sailLen)).ToArray();
+            s.ProfileY(1, sail, 2.5f, sailTop, V(0, 0, sailZ));
+            if (v == 1) s.Box(1, V(0, 2.1f, 8.4f), V(3.8f, 0.08f, 0.8f));                 // bow planes
+            else s.Box(1, V(0, sailTop - 0.6f, sailZ + 0.7f), V(3.2f, 0.08f, 0.8f));        // sail planes
+            if (v == 3) s.Box(2, V(0, 3.0f, -2.6f), V(1.6f, 0.35f, 4.5f));                  // missile deck hump
+            s.Cylinder(1, V(0.15f, sailTop + 0.4f, sailZ + 0.3f), 0.07f, 0.9f, default, 6);   // periscope and mast
+            s.Cylinder(1, V(-0.15f, sailTop + 0.3f, sailZ - 0.2f), 0.09f, 0.7f, default, 6);
+            s.Box(1, V(0, 1.5f, -9.3f), V(4.4f, 0.08f, 1.2f));                             // stern planes
+            s.Box(1, V(0, 1.5f, -9.3f), V(0.08f, 3.6f, 1.2f));                             // rudder
+            s.Box(2, V(0, 2.98f, -0.5f), V(1.1f, 0.06f, 12f));                             // deck casing
+            s.Box(3, V(0, sailTop - 0.15f, sailZ + 1.6f * sailLen + 0.02f), V(0.3f, 0.12f, 0.04f)); // sail lamp
+            // Hull number on both sides of the sail.
+            foreach (int side in new[] { -1, 1 })
+            {
+                float x = side * 0.62f, y0 = sailTop - 1.1f, y1 = sailTop - 0.5f, z0 = sailZ - 1.1f * sailLen, z1 = sailZ - 0.1f * sailLen;
+                var a = V(x, y0, side < 0 ? z1 : z0);
+                var b = V(x, y0, side < 0 ? z0 : z1);
+                s.Slot(4).Quad(a, b, V(b.X, y1, b.Z), V(a.X, y1, a.Z), V(side, 0, 0), new[] { P(0, 1), P(1, 1), P(1, 0), P(0, 0) });
+            }
+            return s.Build($"submarine{v}");
         });
         var prop = CachedMesh("sub_prop", () =>
         {
@@ -42,7 +61,15 @@ public static partial class Models
             }
             return s.Build("sub_prop");
         });
-        var root = new ModelPart("Submarine", mesh, Mats(hullPaint ?? Materials.HullBlack, Materials.DarkNavyGrey, Materials.NavyGrey, Materials.AmberLight));
+        var (hull, sailMat, deck) = v switch
+        {
+            1 => (Materials.NavyGrey, Materials.DarkNavyGrey, Materials.DarkNavyGrey),
+            2 => (Materials.Get("sub_green", new Color(0.16f, 0.22f, 0.17f)), Materials.DarkOlive, Materials.DarkTan),
+            3 => (Materials.DarkNavyGrey, Materials.HullBlack, Materials.NavyGrey),
+            _ => (Materials.HullBlack, Materials.DarkNavyGrey, Materials.NavyGrey),
+        };
+        var number = ArtCache.Get($"mat:subnumber{v}", () => new Material(Color.White, TextureGen.Marking($"0{v + 1}")) { Name = $"sub_number_{v}" });
+        var root = new ModelPart("Submarine", mesh, Mats(hull, sailMat, deck, Materials.AmberLight, number));
         root.Add(new ModelPart("Propeller", prop, Mats(Materials.Gold), V(0, 1.5f, -11.0f)));
         return new Model("Submarine", root);
     });
@@ -260,6 +287,24 @@ public static partial class Models
         root.Add(new ModelPart("ArmR", arm, Mats(top, skin), V(0.3f, 1.45f, 0)));
         return new Model(kind.ToString(), root);
     });
+
+    /// <summary>
+    /// Poses a figure instance mid-stride: legs and arms swing opposite each other by up to
+    /// <paramref name="amplitude"/> degrees; advance <paramref name="phase"/> (radians) with distance walked.
+    /// </summary>
+    public static void PoseWalk(SceneObject figure, float phase, float amplitude = 28)
+    {
+        float a = MathF.Sin(phase) * amplitude;
+        void Set(string part, float x)
+        {
+            var o = figure.Find(part);
+            if (o != null) o.LocalEulerAngles = new Vector3(x, 0, 0);
+        }
+        Set("LegL", a);
+        Set("LegR", -a);
+        Set("ArmL", -a * 0.8f);
+        Set("ArmR", a * 0.8f);
+    }
 
     public static Model Prisoner() => Figure(FigureKind.Prisoner);
     public static Model Soldier() => Figure(FigureKind.Soldier);

@@ -301,6 +301,17 @@ public static class TextureGen
         return c.ToTexture("soft_particle");
     }
 
+    /// <summary>A stencilled marking (hull or vehicle number): white pixel-font text on a clear 64 × 32 tile.</summary>
+    public static Texture2D Marking(string text, int width = 64, int height = 32)
+    {
+        CheckSize(width); CheckSize(height);
+        var c = new Canvas(width, height);
+        c.Fill(Color.Clear);
+        float scale = MathF.Max(1, MathF.Floor(MathF.Min(width / (text.Length * 6f + 1), height / 8f)));
+        c.TextCentred(text, width / 2f, height / 2f, scale, new Color(0.92f, 0.92f, 0.88f));
+        return c.ToTexture("marking_" + text);
+    }
+
     // ------------------------------------------------------------------ radar
 
     /// <summary>A radar blip: bright core with a soft glow, transparent around it.</summary>

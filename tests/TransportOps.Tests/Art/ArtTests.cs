@@ -189,3 +189,49 @@ public class ArtTests
         }
     }
 }
+
+public class ArtGalleryTests
+{
+    [Fact]
+    public void Gallery_LaysOutEveryModel_WithASunACameraAndTheSky()
+    {
+        var e = new TestHost().Engine;
+        e.Build(() => TransportOps.Game.ArtGallery.Build(e));
+        var gallery = e.Find("Gallery");
+        Assert.NotNull(gallery);
+        foreach (var entry in ArtCatalog.Models.Where(m => m.Name is not ("Sea" or "Seabed")))
+            Assert.NotNull(gallery!.Find(entry.Name));
+        Assert.NotNull(Camera.Rendering(e));
+        Assert.Contains(e.FindComponents<Light>(), l => l.Kind == LightKind.Directional);
+        Assert.Same(SkyPresets.ClearDay.Sky, RenderSettings.Of(e).Sky);
+        Assert.NotNull(RenderSettings.Of(e).Sky.Panorama);
+        // Shared meshes: the three truck colourings draw the same mesh.
+        var trucks = new[] { "Truck0", "Truck1", "Truck2" }.Select(n => gallery!.Find(n)!.GetComponent<MeshRenderer>()!).ToArray();
+        Assert.Same(trucks[0].Mesh, trucks[2].Mesh);
+        Assert.NotSame(trucks[0].Materials[0], trucks[2].Materials[0]);
+    }
+
+    [Fact]
+    public void SubmarineLooks_AreFour_SameSize_DifferentPaint()
+    {
+        var subs = Enumerable.Range(0, Models.SubmarineVariants).Select(Models.Submarine).ToArray();
+        Assert.Equal(4, subs.Distinct().Count());
+        Assert.Equal(4, subs.Select(s => s.Root.Materials[0].Color).Distinct().Count());
+        foreach (var s in subs)
+        {
+            Assert.InRange(s.Size.Z, 21.5f, 23f);
+            Assert.NotNull(s.Root.FindDeep("Propeller"));
+        }
+    }
+
+    [Fact]
+    public void PoseWalk_SwingsOppositeLimbs()
+    {
+        var e = new TestHost().Engine;
+        var p = Models.Prisoner().Instantiate(e);
+        Models.PoseWalk(p, MathF.PI / 2, 30);
+        var legL = p.Find("LegL")!.TransformPoint(new Vector3(0, -0.9f, 0));
+        var legR = p.Find("LegR")!.TransformPoint(new Vector3(0, -0.9f, 0));
+        Assert.True(legL.Z < -0.3f && legR.Z > 0.3f, $"feet at {legL} and {legR}");
+    }
+}
