@@ -1,0 +1,51 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game.Art;
+
+/// <summary>
+/// The game's shared textures, each generated once per program run on first use (see <see cref="TextureGen"/>
+/// for the generators and their layouts).
+/// </summary>
+public static class Textures
+{
+    private static Texture2D Get(string key, Func<Texture2D> make) => ArtCache.Get("tex:" + key, make);
+
+    public static Texture2D Sea => Get("sea", () => TextureGen.Sea());
+    public static Texture2D Sand => Get("sand", () => TextureGen.Sand());
+    public static Texture2D Grass => Get("grass", () => TextureGen.Grass());
+    public static Texture2D Asphalt => Get("asphalt", () => TextureGen.Asphalt());
+    public static Texture2D Road => Get("road", () => TextureGen.Road());
+    public static Texture2D Concrete => Get("concrete", () => TextureGen.Concrete());
+    public static Texture2D Camouflage => Get("camo", () => TextureGen.Camouflage());
+    public static Texture2D MetalPlate => Get("metal", () => TextureGen.MetalPlate());
+    public static Texture2D Brick => Get("brick", () => TextureGen.Brick());
+    public static Texture2D JailBars => Get("jailbars", () => TextureGen.JailBars());
+    public static Texture2D Helipad => Get("helipad", () => TextureGen.Helipad());
+    public static Texture2D ParkingZone => Get("parking", () => TextureGen.ParkingZone());
+    public static Texture2D WoodPlanks => Get("wood", () => TextureGen.WoodPlanks());
+    public static Texture2D PrisonStripes => Get("stripes", () => TextureGen.PrisonStripes());
+    public static Texture2D HazardStripes => Get("hazard", () => TextureGen.HazardStripes());
+    public static Texture2D SoftParticle => Get("particle", () => TextureGen.SoftParticle());
+
+    // Radar: blips for enemies (red), friends/prisoners (yellow) and targets (cyan).
+    public static Texture2D RadarBlipEnemy => Get("blip_red", () => TextureGen.RadarBlip(new Color(1f, 0.2f, 0.15f)));
+    public static Texture2D RadarBlipFriend => Get("blip_yellow", () => TextureGen.RadarBlip(new Color(1f, 0.9f, 0.2f)));
+    public static Texture2D RadarBlipTarget => Get("blip_cyan", () => TextureGen.RadarBlip(new Color(0.2f, 0.9f, 1f)));
+    public static Texture2D RadarBackground => Get("radar_bg", () => TextureGen.RadarBackground());
+    public static Texture2D RadarCompass => Get("radar_compass", () => TextureGen.Compass());
+    public static Texture2D RadarSweep => Get("radar_sweep", () => TextureGen.RadarSweep());
+
+    // Interface.
+    public static Texture2D Button => Get("ui_button", () => TextureGen.Button());
+    public static Texture2D DialogPanel => Get("ui_dialog", () => TextureGen.DialogPanel());
+    public static Texture2D JoystickBase => Get("ui_joy_base", () => TextureGen.JoystickBase());
+    public static Texture2D JoystickKnob => Get("ui_joy_knob", () => TextureGen.JoystickKnob());
+    public static Texture2D Icon(TextureGen.Icon icon) => Get("icon:" + icon, () => TextureGen.IconTexture(icon));
+
+    // Skies.
+    public static Texture2D SkyDay => Get("sky_day", () => TextureGen.SkyPanorama(TextureGen.SkyKind.Day));
+    public static Texture2D SkyDusk => Get("sky_dusk", () => TextureGen.SkyPanorama(TextureGen.SkyKind.Dusk));
+    public static Texture2D SkyOvercast => Get("sky_overcast", () => TextureGen.SkyPanorama(TextureGen.SkyKind.Overcast));
+    public static Texture2D SkyRain => Get("sky_rain", () => TextureGen.SkyPanorama(TextureGen.SkyKind.Rain));
+    public static Texture2D SkyNight => Get("sky_night", () => TextureGen.SkyPanorama(TextureGen.SkyKind.Night));
+}
