@@ -26,6 +26,7 @@ public class SubmarineTests
                 var m = e.CreateObject("Movable");
                 m.Position = new Vector3(0, height, 0);
                 Body = m.AddComponent<RigidBody>();
+                Body.UseGravity = false; // the craft floats: it is moved only by its controller
                 Stick = e.CreateObject("stick").AddComponent<Joystick>();
                 Stick.UseKeyboard = false;
                 Cam = e.CreateObject("cam").AddComponent<Camera>();
