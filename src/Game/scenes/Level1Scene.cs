@@ -221,11 +221,11 @@ public static class Level1Scene
         // The five gameplay buttons: steering on the left, brake, boost and throttle on the right.
         r.GameplayButtons = new[]
         {
-            AxisButton(e, "gp_1", c, "<", new Vector2(0f, 1f), new Vector2(70, -60), Key.Left, "Horizontal", -1),
-            AxisButton(e, "gp_2", c, ">", new Vector2(0f, 1f), new Vector2(180, -60), Key.Right, "Horizontal", 1),
-            AxisButton(e, "gp_3", c, "Brake", new Vector2(1f, 1f), new Vector2(-170, -60), Key.Down, "Vertical", -1),
-            AxisButton(e, "gp_4", c, "Boost", new Vector2(1f, 1f), new Vector2(-60, -150), Key.LeftShift, "Boost", 1),
-            AxisButton(e, "gp_5", c, "Go", new Vector2(1f, 1f), new Vector2(-60, -60), Key.Up, "Vertical", 1),
+            AxisButton(e, "gp_1", c, "<", new Vector2(0f, 1f), new Vector2(70, -60), Key.Left, DrivingAxes.Steer, -1),
+            AxisButton(e, "gp_2", c, ">", new Vector2(0f, 1f), new Vector2(180, -60), Key.Right, DrivingAxes.Steer, 1),
+            AxisButton(e, "gp_3", c, "Brake", new Vector2(1f, 1f), new Vector2(-170, -60), Key.Down, DrivingAxes.Throttle, -1),
+            AxisButton(e, "gp_4", c, "Boost", new Vector2(1f, 1f), new Vector2(-60, -150), Key.LeftShift, DrivingAxes.Boost, 1),
+            AxisButton(e, "gp_5", c, "Go", new Vector2(1f, 1f), new Vector2(-60, -60), Key.Up, DrivingAxes.Throttle, 1),
         };
 
         // Objective dialog: child 0 the title, child 1 the text holder whose child 0 is the text, child 2 OK.

@@ -22,7 +22,7 @@ public enum PressedKeyCode
 /// The joystick rewrites the four direction flags every frame.
 ///
 /// Desktop keys: the joystick widget itself reads W/S or Up/Down (forward, back) and A/D or Left/Right
-/// (sideways); Space or R speeds the engine up, Left Shift or F slows it down, Q and E turn left and right.
+/// (sideways); R speeds the engine up, F slows it down, Q and E turn left and right.
 /// </summary>
 public class ControlPanel : Component
 {
@@ -71,8 +71,8 @@ public class ControlPanel : Component
     private void ReadKeys()
     {
         // Only a change of a key acts, so the on-screen buttons keep working alongside.
-        Edge(ref _keySpeedUp, Input.IsKeyDown(Key.Space) || Input.IsKeyDown(Key.R), SpeedUpPressed, SpeedUpReleaseed);
-        Edge(ref _keySpeedDown, Input.IsKeyDown(Key.LeftShift) || Input.IsKeyDown(Key.F), SpeedDownPressed, SpeedDownReleased);
+        Edge(ref _keySpeedUp, Input.IsKeyDown(Key.R), SpeedUpPressed, SpeedUpReleaseed);
+        Edge(ref _keySpeedDown, Input.IsKeyDown(Key.F), SpeedDownPressed, SpeedDownReleased);
         Edge(ref _keyTurnLeft, Input.IsKeyDown(Key.Q), TrunedLeftButtonPressed, TrunedLeftButtonReleased);
         Edge(ref _keyTurnRight, Input.IsKeyDown(Key.E), TrunedRightButtonPressed, TrunedRightButtonReleased);
     }

@@ -11,7 +11,7 @@ namespace TransportOps.Game;
 /// is held. Travel and turning work only more than 30 units below <see cref="upLimit"/>; rising stops at it.
 ///
 /// Desktop keys: the joystick widget itself reads W/S or Up/Down (forward, back) and A/D or Left/Right
-/// (turns); Space or R rises and Left Shift or F dives, through the up and down handlers.
+/// (turns); R rises and F dives, through the up and down handlers.
 /// </summary>
 public class SubmarineController : Component
 {
@@ -78,8 +78,8 @@ public class SubmarineController : Component
     public override void OnFrame()
     {
         if (!UseKeyboard) return;
-        bool keyUp = Input.IsKeyDown(Key.Space) || Input.IsKeyDown(Key.R);
-        bool keyDown = Input.IsKeyDown(Key.LeftShift) || Input.IsKeyDown(Key.F);
+        bool keyUp = Input.IsKeyDown(Key.R);
+        bool keyDown = Input.IsKeyDown(Key.F);
         // Only a change of the keys acts, so the on-screen buttons keep working alongside.
         if (keyUp != _keyUp) { if (keyUp) UpBtnPressed(); else UpBtnReleased(); _keyUp = keyUp; }
         if (keyDown != _keyDown) { if (keyDown) DownBtnPressed(); else DownBtnReleased(); _keyDown = keyDown; }

@@ -105,3 +105,12 @@ public class ScriptedInput : IInput
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     public void SetAxis(string name, float value) => _axes[name] = value;
 }
+
+/// <summary>Named axes the on-screen driving buttons hold while pressed, read by road vehicles.
+/// Kept apart from the keyboard axes, which the window rewrites every frame.</summary>
+public static class DrivingAxes
+{
+    public const string Throttle = "DriveThrottle";
+    public const string Steer = "DriveSteer";
+    public const string Boost = "DriveBoost";
+}

@@ -115,6 +115,14 @@ public sealed class VehicleController : Component
         _wheelLocal[3] = new Vector3(c.X + x, y, c.Z - z);
     }
 
+    private bool _boost;
+
+    /// <summary>Engine force multiplier while the boost button is held.</summary>
+    public float BoostFactor { get; set; } = 1.5f;
+
+    /// <summary>True while boost is held (on-screen button or its shortcut).</summary>
+    public bool Boosting => _boost;
+
     private void ReadInputs(out float throttle, out float steer, out float brake, out bool handbrake)
     {
         throttle = Throttle;
@@ -133,6 +141,10 @@ public sealed class VehicleController : Component
         throttle += stick.Y;
         if (input.IsPadDown(PadButton.RightTrigger)) throttle += 1;
         if (input.IsPadDown(PadButton.LeftTrigger)) throttle -= 1;
+        // The on-screen driving buttons hold these axes while pressed.
+        throttle += input.GetAxis(DrivingAxes.Throttle);
+        steer += input.GetAxis(DrivingAxes.Steer);
+        _boost = input.GetAxis(DrivingAxes.Boost) > 0;
         clamp:
         throttle = Math.Clamp(throttle, -1f, 1f);
         steer = Math.Clamp(steer, -1f, 1f);
@@ -218,7 +230,7 @@ public sealed class VehicleController : Component
             if (locked) sideGrip *= 0.5f;
             float fLat = -vLat * share * MathF.Min(sideGrip, 0.8f / dt);
 
-            float fLong = drive * MaxEngineForce * 0.25f;
+            float fLong = drive * MaxEngineForce * (_boost ? BoostFactor : 1f) * 0.25f;
             float stopAll = -vLong * share / dt; // the force that would stop this wheel's share in one step
             float brakeForce = brakeAmount * MaxBrakeForce * 0.25f;
             if (locked) brakeForce = MathF.Max(brakeForce, MaxBrakeForce * 0.5f);

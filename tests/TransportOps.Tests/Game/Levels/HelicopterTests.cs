@@ -194,11 +194,11 @@ public class HelicopterTests
     public void DesktopKeys_DriveTheEngineAndTurnHandlers()
     {
         var heli = new Heli();
-        heli.Host.Input.Press(Key.Space);
+        heli.Host.Input.Press(Key.R);
         heli.Host.Input.Press(Key.Q);
         heli.Steps(1);
         Assert.True(heli.Panel.IsSpeedup && heli.Panel.IsTurnLeft);
-        heli.Host.Input.Release(Key.Space);
+        heli.Host.Input.Release(Key.R);
         heli.Steps(1);
         Assert.False(heli.Panel.IsSpeedup);
         Assert.True(heli.Panel.IsTurnLeft);

@@ -143,10 +143,10 @@ public class SubmarineTests
     public void DesktopKeys_RiseAndDiveThroughTheHandlers()
     {
         var sub = new Sub(-100);
-        sub.Host.Input.Press(Key.Space);
+        sub.Host.Input.Press(Key.R);
         sub.Steps(1);
         Assert.True(sub.S.up);
-        sub.Host.Input.Release(Key.Space);
+        sub.Host.Input.Release(Key.R);
         sub.Host.Input.Press(Key.F);
         sub.Steps(1);
         Assert.False(sub.S.up);

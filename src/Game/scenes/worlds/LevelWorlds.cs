@@ -1,0 +1,373 @@
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// The level worlds of the gameplay scene: what a level designer lays out for each level — the world, the
+/// seven-vehicle list, spawn points, the chain of parking zones, cameras, control panels and guidance — and
+/// the values of each level's set-up. Only the level being played is filled in (the others keep empty
+/// roots), which keeps the scene small; the behaviour is the same as with every level laid out.
+/// </summary>
+public static partial class LevelWorlds
+{
+    /// <summary>Tag of ground the helicopter must not touch.</summary>
+    public const string GroundTag = "Terren";
+
+    public static void Build(Engine e, Level1Scene.Refs r)
+    {
+        int level = e.Store.GetInt(GameConstants.currentLevelPref, StoreKeys.SelectedLevelDefault);
+        if (level < 1 || level > 9) return;
+
+        var root = r.LevelRoots[level];
+        var kit = new LevelKit(e, r, root, level);
+        kit.BuildShared();
+        switch (level)
+        {
+            case 1: case 2: case 4: case 6: case 9: SeaLevel(kit); break;
+            case 3: BusLevel(kit); break;
+            case 5: JeepLevel(kit); break;
+            case 7: HelicopterLevel(kit); break;
+            case 8: TankLevel(kit); break;
+        }
+        kit.Finish();
+    }
+}
+
+/// <summary>Everything one level's layout needs at hand while it is built.</summary>
+public sealed class LevelKit
+{
+    public LevelKit(Engine e, Level1Scene.Refs r, SceneObject root, int level)
+    {
+        E = e;
+        R = r;
+        Root = root;
+        Level = level;
+        var set = root.GetComponent<LevelsArchitecture>();
+        if (set == null)
+        {
+            // Levels 8 and 9 have no root the controller shows: the scene gives them one of their own,
+            // shown at start by a small switch (see ShowLevelRootAtStart).
+            set = root.AddComponent<LevelsArchitecture>();
+        }
+        Set = set;
+        World = e.CreateObject("World", root);
+    }
+
+    public readonly Engine E;
+    public readonly Level1Scene.Refs R;
+    public readonly SceneObject Root;
+    public readonly SceneObject World;
+    public readonly int Level;
+    public readonly LevelsArchitecture Set;
+
+    public SceneObject ParkingBar = null!;
+    public Joystick SubJoystick = null!, HeliJoystick = null!;
+    public SceneObject SubControls = null!, HeliControls = null!, DriveControls = null!;
+    public SceneObject CamRig = null!;
+    public Camera RigCamera = null!;
+    public readonly List<SceneObject> Zones = new();
+    public readonly AutopilotRoute Route = new();
+
+    public SceneObject Obj(string name, SceneObject? parent = null, Vector3 pos = default, float yaw = 0)
+    {
+        var o = E.CreateObject(name, parent ?? World);
+        o.Position = pos;
+        o.EulerAngles = new Vector3(0, yaw, 0);
+        return o;
+    }
+
+    /// <summary>An empty stand-in for a reference this level never uses.</summary>
+    public SceneObject Dummy(string name, bool active = false)
+    {
+        var o = E.CreateObject(name, Root);
+        o.SetActive(active);
+        return o;
+    }
+
+    public SceneObject Place(Model model, Vector3 pos, float yaw = 0, SceneObject? parent = null) =>
+        model.Instantiate(E, parent ?? World, pos, yaw);
+
+    /// <summary>A static box collider (no mesh), e.g. ground or a wall.</summary>
+    public SceneObject StaticBox(string name, Vector3 center, Vector3 size, float yaw = 0, string? tag = null, SceneObject? parent = null)
+    {
+        var o = Obj(name, parent, center, yaw);
+        if (tag != null) o.Tag = tag;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    /// <summary>A box with a mesh and a static collider.</summary>
+    public SceneObject SolidBox(string name, Vector3 center, Vector3 size, Material material, float yaw = 0, string? tag = null)
+    {
+        var o = StaticBox(name, center, size, yaw, tag);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.Box(size);
+        mr.Material = material;
+        return o;
+    }
+
+    public SceneObject Spawn(string name, Vector3 pos, float yaw) => Obj(name, Root, pos, yaw);
+
+    // ------------------------------------------------------------ shared rig
+
+    /// <summary>Controls, the parking bar, the vehicle camera rig and the extra views, shared by all levels.</summary>
+    public void BuildShared()
+    {
+        var c = R.Canvas;
+
+        // The parking bar: a wide horizontal fill at the top, under the count-down.
+        ParkingBar = E.CreateObject("ParkingBar", c);
+        var back = ParkingBar.AddComponent<Image>();
+        back.Color = new Color(0, 0, 0, 0.55f);
+        back.Anchor = new Vector2(0.5f, 0f);
+        back.AnchoredPosition = new Vector2(0, 105);
+        back.Size = new Vector2(360, 26);
+        back.FillAmount = 1;
+        var fillObj = E.CreateObject("Fill", ParkingBar);
+        var fill = fillObj.AddComponent<ParkingBarFill>();
+        fill.Source = back;
+        var label = E.CreateObject("Label", ParkingBar).AddComponent<Label>();
+        label.Text = "PARKING";
+        label.FontSize = 18;
+        label.Size = new Vector2(360, 26);
+        ParkingBar.Hide();
+
+        // Road vehicles: a speed read-out; the five gameplay buttons carry the pedals and steering.
+        DriveControls = E.CreateObject("Vehiclecontrol", c);
+        var dp = DriveControls.AddComponent<Panel>();
+        dp.Size = new Vector2(960, 640);
+        dp.BlocksPointer = false;
+        var speedo = E.CreateObject("Speed", DriveControls).AddComponent<Label>();
+        speedo.Anchor = new Vector2(0.5f, 1f);
+        speedo.AnchoredPosition = new Vector2(0, -40);
+        speedo.Size = new Vector2(240, 40);
+        speedo.FontSize = 26;
+        speedo.Owner.AddComponent<Speedometer>().Text = speedo;
+        DriveControls.Hide();
+
+        // Submarine: a joystick on the left, rise and dive on the right.
+        SubControls = E.CreateObject("submarineControls", c);
+        var sp = SubControls.AddComponent<Panel>();
+        sp.Size = new Vector2(960, 640);
+        sp.BlocksPointer = false;
+        SubJoystick = MakeJoystick("SubJoystick", SubControls);
+        SubControls.Hide();
+
+        // Helicopter: a joystick, lift and lower, turn left and right.
+        HeliControls = E.CreateObject("Helicontrol", c);
+        var hp = HeliControls.AddComponent<Panel>();
+        hp.Size = new Vector2(960, 640);
+        hp.BlocksPointer = false;
+        HeliJoystick = MakeJoystick("HeliJoystick", HeliControls);
+        HeliControls.Hide();
+
+        // The vehicle camera rig: the rig follows the vehicle; its first child's first child renders.
+        CamRig = E.CreateObject("VehicleCamRig", Root);
+        var vc = CamRig.AddComponent<VehicleCamera>();
+        vc.Distance = 11;
+        vc.Height = 4.5f;
+        vc.LookHeight = 1.5f;
+        var pivot = E.CreateObject("Pivot", CamRig);
+        var camObj = E.CreateObject("Camera", pivot);
+        RigCamera = camObj.AddComponent<Camera>();
+        RigCamera.Depth = 5;
+        RigCamera.FieldOfView = 60;
+        RigCamera.FarClip = 600;
+        CamRig.Hide();
+
+        // The camera button's second and third views follow whatever the player drives.
+        var top = R.SecondCamera.AddComponent<FollowPlayerView>();
+        top.Offset = new Vector3(0, 38, -22);
+        var side = R.ThirdCamera.AddComponent<FollowPlayerView>();
+        side.Offset = new Vector3(14, 5, -10);
+        foreach (var cam in new[] { R.SecondCamera, R.ThirdCamera }) cam.GetComponent<Camera>()!.Depth = 10;
+        R.MainCamera.GetComponent<Camera>()!.Depth = 0;
+        R.MainCamera.GetComponent<Camera>()!.FarClip = 600;
+
+        Set.Vehiclecontrol = DriveControls;
+        Set.submarineControls = SubControls;
+        Set.Helicontrol = HeliControls;
+        Set.VehicleCamRig = CamRig;
+        Set.GpButtons = R.GameplayButtons;
+        Set.resetButton = R.ResetButton.Owner;
+        Set.submarine = R.Submarine;
+        Set.shipGP_Buttons = Array.Empty<SceneObject>();
+
+        // The guidance arrow floats over the vehicle and points at the first zone.
+        var arrow = Place(Props.GuidanceArrow(), Vector3.Zero);
+        arrow.Name = "arrow";
+        arrow.AddComponent<Arrowm>();
+        arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
+        arrow.GetComponent<FollowPlayerView>()!.KeepRotation = true;
+        Set.arrow = arrow;
+        var heliArrow = Place(Props.HeliTargetArrow(), Vector3.Zero);
+        heliArrow.Name = "HeliArrow";
+        heliArrow.AddComponent<LookAtTargetArrow>();
+        var follow = heliArrow.AddComponent<FollowPlayerView>();
+        follow.Offset = new Vector3(0, 9, 0);
+        follow.KeepRotation = true;
+        Set.HeliArrow = heliArrow;
+
+        // Defaults for references most levels leave unused.
+        Set.Truck = Dummy("Truck", active: true);
+        Set.jeep = Dummy("jeep", active: true);
+        Set.DummyTruck = Dummy("DummyTruck", active: true);
+        Set.HelicopterSpawnPos = Dummy("HelicopterSpawnPos", active: true);
+        Set.HeliModal = Dummy("HeliModal", active: true);
+        Set.HelicopterData = Dummy("HelicopterData");
+        Set.DummyHeli = Dummy("DummyHeli", active: true);
+        Set.Helicopter = Dummy("Helicopter", active: true);
+        Dummy("HeliCamera").SetParent(Set.Helicopter);
+        Set.SceneStart = Dummy("SceneStart");
+        Set.cutScene = Dummy("cutScene", active: true);
+        Set.shipCamera = Dummy("shipCamera");
+        Set.criminals = Dummy("criminals");
+        for (int i = 0; i < 2; i++)
+        {
+            var fig = E.CreateObject("criminal" + i, Set.criminals);
+            fig.AddComponent<LookAt>();
+        }
+        Set.truckspawn = Spawn("truckspawn", Vector3.Zero, 0);
+        Set.trailertruckspawn = Spawn("trailertruckspawn", Vector3.Zero, 0);
+        Set.vehicle = new SceneObject[7];
+        for (int i = 0; i < 7; i++) Set.vehicle[i] = EmptyVehicle("vehicle" + i);
+    }
+
+    private Joystick MakeJoystick(string name, SceneObject parent)
+    {
+        var o = E.CreateObject(name, parent);
+        var j = o.AddComponent<Joystick>();
+        j.Anchor = new Vector2(0f, 1f);
+        j.AnchoredPosition = new Vector2(150, -150);
+        j.Size = new Vector2(200, 200);
+        return j;
+    }
+
+    /// <summary>A vehicle slot this level does not drive: hidden, with a frozen body and nine children so the
+    /// sequences' fixed child indices exist.</summary>
+    public SceneObject EmptyVehicle(string name)
+    {
+        var v = E.CreateObject(name, Root);
+        v.AddComponent<RigidBody>().IsKinematic = true;
+        for (int c = 0; c < 9; c++) E.CreateObject("slot" + c, v);
+        v.SetActive(false);
+        return v;
+    }
+
+    /// <summary>Adds a button under a control panel that calls <paramref name="press"/> and
+    /// <paramref name="release"/> while held.</summary>
+    public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, Key shortcut, Action press, Action release)
+    {
+        var o = E.CreateObject(name, panel);
+        var img = o.AddComponent<Image>();
+        img.Color = new Color(0.15f, 0.15f, 0.18f, 0.75f);
+        img.Anchor = anchor;
+        img.AnchoredPosition = offset;
+        img.Size = new Vector2(100, 70);
+        img.Texture = Textures.Button;
+        var b = o.AddComponent<Button>();
+        b.Anchor = anchor;
+        b.AnchoredPosition = offset;
+        b.Size = img.Size;
+        b.Shortcut = shortcut;
+        b.Pressed += press;
+        b.Released += release;
+        var l = E.CreateObject("Text", o).AddComponent<Label>();
+        l.Text = caption;
+        l.Size = img.Size;
+        l.FontSize = 22;
+        return b;
+    }
+
+    // ------------------------------------------------------------ vehicles
+
+    /// <summary>Makes a drivable road vehicle in slot <paramref name="slot"/>: the model, one box collider
+    /// tagged "Player", a rigid body, the vehicle controller and nine leading children (index 7 a lead-in
+    /// camera, index 8 a "hold" marker).</summary>
+    public SceneObject RoadVehicle(int slot, Model model, Vector3 pos, float yaw, float mass, float topSpeed, bool active = false)
+    {
+        var v = E.CreateObject(model.Name, Root);
+        v.Tag = "Player";
+        v.Position = pos;
+        v.EulerAngles = new Vector3(0, yaw, 0);
+        // Children 0..6: the model and spare slots; 7: lead-in camera; 8: hold marker.
+        var body = model.Instantiate(E, v);
+        body.Name = "Body";
+        for (int c = 1; c < 7; c++) E.CreateObject("slot" + c, v);
+        var intro = E.CreateObject("IntroCamera", v);
+        intro.LocalPosition = new Vector3(6, 3.5f, 10);
+        intro.AddComponent<Camera>().Depth = 6;
+        intro.AddComponent<LookAtParent>();
+        intro.SetActive(false);
+        var hold = Props.TrafficCone().Instantiate(E, v, new Vector3(0, model.Size.Y + 0.8f, 0));
+        hold.Name = "HoldMarker";
+        hold.SetActive(false);
+
+        var size = model.Size;
+        var col = v.AddComponent<BoxCollider>();
+        col.Size = new Vector3(size.X, size.Y * 0.7f, size.Z);
+        col.Center = new Vector3(0, 0.45f + size.Y * 0.35f, (model.BoundsMin.Z + model.BoundsMax.Z) / 2);
+        var rb = v.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.AngularDrag = 0.5f;
+        rb.Drag = 0.05f;
+        var ctrl = v.AddComponent<VehicleController>();
+        ctrl.TopSpeed = topSpeed;
+        ctrl.MaxEngineForce = mass * 4.5f;
+        ctrl.MaxBrakeForce = mass * 8f;
+        ctrl.WheelRadius = 0.5f;
+        ctrl.WheelPositions = new[]
+        {
+            new Vector3(-size.X * 0.42f, 0.5f, size.Z * 0.33f), new Vector3(size.X * 0.42f, 0.5f, size.Z * 0.33f),
+            new Vector3(-size.X * 0.42f, 0.5f, -size.Z * 0.33f), new Vector3(size.X * 0.42f, 0.5f, -size.Z * 0.33f),
+        };
+        v.SetActive(active);
+        Set.vehicle[slot] = v;
+        return v;
+    }
+
+    // ------------------------------------------------------------ parking zones
+
+    /// <summary>A parking zone: a trigger volume with a translucent marker, reporting to the level set-up.</summary>
+    public Parking Zone(string name, Vector3 center, Vector3 size, float yaw, bool last, bool activeAtStart = false, bool marker = true)
+    {
+        var z = Obj(name, Root, center, yaw);
+        var col = z.AddComponent<BoxCollider>();
+        col.Size = size;
+        col.IsTrigger = true;
+        var p = z.AddComponent<Parking>();
+        p.last = last;
+        p.ParkingBar = ParkingBar;
+        if (marker)
+        {
+            var m = Props.ParkingZoneMarker(size.X, size.Z).Instantiate(E, z, new Vector3(0, -size.Y / 2 + 0.05f, 0));
+            m.Name = "Marker";
+        }
+        var beacon = E.CreateObject("Beacon", z);
+        beacon.LocalPosition = new Vector3(0, size.Y / 2 + 2, 0);
+        var bmr = beacon.AddComponent<MeshRenderer>();
+        bmr.Mesh = Primitives.Cone(1.2f, 2.4f, 12);
+        bmr.Material = new Material(new Color(1f, 0.85f, 0.1f)) { Unlit = true };
+        beacon.LocalEulerAngles = new Vector3(180, 0, 0);
+        z.SetActive(activeAtStart);
+        Zones.Add(z);
+        return p;
+    }
+
+    /// <summary>Wires the set-up, the controller and the autopilot route, and the level-specific switches.</summary>
+    public void Finish()
+    {
+        Set.ParkingObjects = Zones.ToArray();
+        Set.Total_Parkings = Zones.Count;
+        Route.Level = Level;
+        Root.AddComponent<AutopilotRouteHolder>().Route = Route;
+        if (Level >= 8)
+        {
+            var sw = R.Controller.AddComponent<ShowLevelRootAtStart>();
+            sw.level = Level;
+            sw.root = Root;
+        }
+    }
+}
