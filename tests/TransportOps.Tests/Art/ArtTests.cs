@@ -112,6 +112,10 @@ public class ArtTests
         Assert.NotNull(Models.Submarine().Instantiate(e).Find("Propeller"));
         Assert.NotNull(Props.CheckPost().Instantiate(e).Find("BarrierArm"));
         Assert.NotNull(Models.TankTruck().Instantiate(e).Find("Trailer/Ramp"));
+        // Traffic cars: the first child holds the four wheels as its children 0..3.
+        var car = Models.Car(1).Instantiate(e);
+        Assert.Equal("Body", car.GetChild(0).Name);
+        Assert.Equal(new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }, car.GetChild(0).Children.Select(c => c.Name).ToArray());
         var soldier = Models.Soldier().Instantiate(e);
         foreach (var n in new[] { "LegL", "LegR", "ArmL", "ArmR" }) Assert.NotNull(soldier.Find(n));
     }
