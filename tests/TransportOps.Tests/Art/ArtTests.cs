@@ -229,6 +229,29 @@ public class ArtGalleryTests
     }
 
     [Fact]
+    public void SeaWaves_FlipsItsOwnCopyOfTheWater_ThroughLoopingFrames()
+    {
+        var e = new TestHost().Engine;
+        SceneObject? sea = null;
+        e.Build(() =>
+        {
+            sea = WorldPieces.SeaPlane(100).Instantiate(e);
+            sea.AddComponent<SeaWaves>();
+        });
+        var r = sea!.GetComponent<MeshRenderer>()!;
+        var seen = new HashSet<Texture2D>();
+        for (int i = 0; i < 12; i++)
+        {
+            e.Step(0.25);
+            seen.Add(r.Material!.Texture!);
+        }
+        Assert.True(seen.Count >= 4, $"{seen.Count} frames shown");
+        Assert.NotSame(Materials.Water, r.Material);
+        Assert.Same(Textures.Sea, Materials.Water.Texture);
+        Assert.NotEqual(Textures.SeaFrames[0].Pixels, Textures.SeaFrames[3].Pixels);
+    }
+
+    [Fact]
     public void PoseWalk_SwingsOppositeLimbs()
     {
         var e = new TestHost().Engine;
