@@ -316,7 +316,7 @@ public static class TextureGen
     // ------------------------------------------------------------------ radar
 
     /// <summary>A radar blip: bright core with a soft glow, transparent around it.</summary>
-    public static Texture2D RadarBlip(Color color, int size = 32)
+    public static Texture2D RadarBlip(Color color, int size = 64)
     {
         CheckSize(size);
         var c = new Canvas(size, size);

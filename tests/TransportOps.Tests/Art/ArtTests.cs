@@ -109,6 +109,7 @@ public class ArtTests
         foreach (var n in new[] { "Body", "TailBoom", "MainRotor", "TailRotor" }) Assert.NotNull(heli.Find(n));
         var tank = Models.Tank().Instantiate(e);
         Assert.NotNull(tank.Find("Turret/Barrel"));
+        Assert.NotNull(tank.Find("WheelRR"));
         Assert.NotNull(Models.Submarine().Instantiate(e).Find("Propeller"));
         Assert.NotNull(Props.CheckPost().Instantiate(e).Find("BarrierArm"));
         Assert.NotNull(Models.TankTruck().Instantiate(e).Find("Trailer/Ramp"));
@@ -144,8 +145,8 @@ public class ArtTests
         foreach (var (name, get) in ArtCatalog.Textures)
         {
             var t = get();
-            Assert.True(t.Width >= 8 && t.Width <= 512 && (t.Width & (t.Width - 1)) == 0, $"{name} width {t.Width}");
-            Assert.True(t.Height >= 8 && t.Height <= 512 && (t.Height & (t.Height - 1)) == 0, $"{name} height {t.Height}");
+            Assert.True(t.Width >= 32 && t.Width <= 512 && (t.Width & (t.Width - 1)) == 0, $"{name} width {t.Width}");
+            Assert.True(t.Height >= 32 && t.Height <= 512 && (t.Height & (t.Height - 1)) == 0, $"{name} height {t.Height}");
             Assert.True(t.Pixels.Distinct().Count() > 1, $"{name} is a flat fill");
         }
         Assert.Equal(TextureGen.Sea(5, 64).Pixels, TextureGen.Sea(5, 64).Pixels);
