@@ -194,6 +194,7 @@ public static partial class Models
     /// Battle tank, 3.6 × 6.7 hull footprint (z -3.35..3.35; the barrel reaches z 4.95), 2.45 high (antenna to 3.15). Parts: the root hull
     /// (slots 0 paint, 1 tracks, 2 road wheels, 3 lights), child "Turret" at (0, 1.5, -0.4) that turns about
     /// its Y, and its child "Barrel" at (0, 0.42, 1.75) that pitches about its X (negative X raises it).
+    /// Empty pivots WheelFL/FR/RL/RR at (∓1.42, 0.4, ±2.5) mark where wheel colliders go (radius 0.4).
     /// </summary>
     public static Model Tank() => Cached("tank", () =>
     {
@@ -243,6 +244,9 @@ public static partial class Models
         var t = new ModelPart("Turret", turret, Mats(paint, Materials.DarkOlive), V(0, 1.5f, -0.4f));
         t.Add(new ModelPart("Barrel", barrel, Mats(Materials.DarkOlive, Materials.DarkMetal), V(0, 0.42f, 1.75f)));
         root.Add(t);
+        // Empty wheel pivots at the track corners, for the vehicle kit's wheel colliders.
+        foreach (var (n, x, z) in new[] { ("WheelFL", -1.42f, 2.5f), ("WheelFR", 1.42f, 2.5f), ("WheelRL", -1.42f, -2.5f), ("WheelRR", 1.42f, -2.5f) })
+            root.Add(new ModelPart(n, null, Array.Empty<Material>(), V(x, 0.4f, z)));
         return new Model("Tank", root);
     });
 

@@ -224,7 +224,7 @@ public static partial class Models
 
     // ------------------------------------------------------------------ people
 
-    public enum FigureKind { Prisoner, Soldier, General }
+    public enum FigureKind { Prisoner, Soldier, General, Civilian, Enemy }
 
     private static Mesh LimbMesh(string key, float length, float width, float depth, Vector3 endSize, float endForward) => CachedMesh(key, () =>
     {
@@ -245,6 +245,10 @@ public static partial class Models
         s.Ellipsoid(1, V(0, 1.63f, 0), V(0.12f, 0.14f, 0.13f), default, 6, 8);   // head
         switch (kind)
         {
+            case FigureKind.Enemy:
+                s.Ellipsoid(3, V(0, 1.72f, -0.01f), V(0.14f, 0.07f, 0.15f), V(0, 0, 12), 4, 8);  // beret
+                s.Box(2, V(0, 1.2f, 0.13f), V(0.4f, 0.3f, 0.04f));                          // chest rig
+                break;
             case FigureKind.Soldier:
                 s.Ellipsoid(3, V(0, 1.7f, -0.01f), V(0.15f, 0.1f, 0.16f), default, 6, 8);   // helmet
                 s.Box(2, V(0, 1.2f, -0.17f), V(0.32f, 0.4f, 0.1f));                    // pack
@@ -278,6 +282,8 @@ public static partial class Models
         {
             FigureKind.Soldier => (Materials.UniformCamo, Materials.UniformCamo, Materials.OliveDrab, Materials.Skin),
             FigureKind.General => (Materials.UniformKhaki, Materials.UniformKhaki, Materials.DarkOlive, Materials.Skin),
+            FigureKind.Civilian => (Materials.Get("civilian_shirt", new Color(0.25f, 0.45f, 0.75f)), Materials.Get("civilian_jeans", new Color(0.2f, 0.25f, 0.38f)), Materials.Hair, Materials.Skin),
+            FigureKind.Enemy => (Materials.Get("enemy_uniform", new Color(0.22f, 0.22f, 0.24f)), Materials.Get("enemy_uniform", new Color(0.22f, 0.22f, 0.24f)), Materials.Get("enemy_beret", new Color(0.55f, 0.1f, 0.1f)), Materials.Skin),
             _ => (Materials.PrisonStripes, Materials.PrisonStripes, Materials.Hair, Materials.SkinDark),
         };
         var root = new ModelPart(kind.ToString(), FigureBody(kind), Mats(top, skin, Materials.Boots, head, Materials.Gold));
@@ -309,4 +315,45 @@ public static partial class Models
     public static Model Prisoner() => Figure(FigureKind.Prisoner);
     public static Model Soldier() => Figure(FigureKind.Soldier);
     public static Model General() => Figure(FigureKind.General);
+    public static Model Civilian() => Figure(FigureKind.Civilian);
+    public static Model EnemySoldier() => Figure(FigureKind.Enemy);
+
+    // ------------------------------------------------------------------ traffic
+
+    /// <summary>
+    /// A civilian car for traffic, 1.8 × 4.4, 1.45 high; colours 0 red, 1 white, 2 blue, 3 yellow. The root
+    /// carries no mesh: its first child "Body" draws the car (slots 0 paint, 1 glass, 2 trim, 3 head lights,
+    /// 4 tail lights) and has the four wheels as its children 0..3, WheelFL/FR at (∓0.78, 0.33, 1.35) and
+    /// WheelRL/RR at (∓0.78, 0.33, -1.35), radius 0.33.
+    /// </summary>
+    public static Model Car(int colour = 0) => Cached($"car:{colour & 3}", () =>
+    {
+        var mesh = CachedMesh("car", () =>
+        {
+            var s = new Shape();
+            s.Slots(5);
+            s.ProfileX(0, new[] { P(-2.2f, 0.3f), P(-2.2f, 0.85f), P(2.2f, 0.8f), P(2.2f, 0.3f) }, -0.88f, 0.88f);
+            s.ProfileX(0, new[] { P(-1.6f, 0.84f), P(-1.2f, 1.42f), P(0.35f, 1.42f), P(1.05f, 0.82f) }, -0.8f, 0.8f);
+            s.ProfileX(1, new[] { P(-1.63f, 0.84f), P(-1.215f, 1.40f), P(0.365f, 1.40f), P(1.08f, 0.82f) }, -0.81f, 0.81f);
+            s.Box(2, V(0, 0.4f, 2.22f), V(1.8f, 0.2f, 0.1f));
+            s.Box(2, V(0, 0.4f, -2.22f), V(1.8f, 0.2f, 0.1f));
+            s.Box(3, V(-0.6f, 0.7f, 2.21f), V(0.3f, 0.12f, 0.04f));
+            s.Box(3, V(0.6f, 0.7f, 2.21f), V(0.3f, 0.12f, 0.04f));
+            s.Box(4, V(-0.65f, 0.72f, -2.21f), V(0.3f, 0.12f, 0.04f));
+            s.Box(4, V(0.65f, 0.72f, -2.21f), V(0.3f, 0.12f, 0.04f));
+            return s.Build("car");
+        });
+        var paint = (colour & 3) switch
+        {
+            1 => Materials.Get("car_white", new Color(0.9f, 0.9f, 0.88f)),
+            2 => Materials.Get("car_blue", new Color(0.15f, 0.3f, 0.65f)),
+            3 => Materials.Get("car_yellow", new Color(0.95f, 0.78f, 0.15f)),
+            _ => Materials.Get("car_red", new Color(0.72f, 0.1f, 0.08f)),
+        };
+        var root = new ModelPart("Car", null, Array.Empty<Material>());
+        var body = new ModelPart("Body", mesh, Mats(paint, Materials.Glass, Materials.DarkMetal, Materials.HeadLight, Materials.TailLight));
+        AddWheels(body, 0.78f, 1.35f, -1.35f, 0.33f, 0.24f, Materials.Chrome);
+        root.Add(body);
+        return new Model("Car", root);
+    });
 }

@@ -396,12 +396,12 @@ public static class Props
                 break;
             case 2:
                 for (int i = 0; i < 3; i++)
-                    s.Frustum(0, V(i * 0.25f, 1 + i * 2, 0), 0.2f - i * 0.03f, 0.17f - i * 0.03f, 2.05f, V(0, 0, -5), 6);
+                    s.Frustum(0, V(i * 0.18f, 1 + i * 2, 0), 0.2f - i * 0.03f, 0.17f - i * 0.03f, 2.05f, V(0, 0, -5), 6);
                 for (int i = 0; i < 6; i++)
                 {
                     float yaw = i * 60;
                     var dir = Vector3.Transform(Vector3.UnitZ, Angles.FromEuler(0, yaw, 0));
-                    s.Box(1, V(0.6f, 6.0f, 0) + dir * 1.3f, V(0.5f, 0.05f, 2.6f), V(18, yaw, 0));
+                    s.Box(1, V(0.45f, 6.0f, 0) + dir * 1.3f, V(0.5f, 0.05f, 2.6f), V(18, yaw, 0));
                 }
                 leaf = Materials.Palm;
                 break;

@@ -17,8 +17,9 @@ public static class TextureGen
         if (size < 8 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), "Texture sizes are powers of two from 8.");
     }
 
-    /// <summary>Sea water: deep blue-green with rolling crests and foam flecks.</summary>
-    public static Texture2D Sea(int seed = 1, int size = 256)
+    /// <summary>Sea water: deep blue-green with rolling crests and foam patches. <paramref name="phase"/> (0..1)
+    /// moves the crests through one full wave, so frames at even phases loop seamlessly.</summary>
+    public static Texture2D Sea(int seed = 1, int size = 256, float phase = 0)
     {
         CheckSize(size);
         var c = new Canvas(size, size);
@@ -29,8 +30,8 @@ public static class TextureGen
             float n = Noise.Fbm(u, v, 4, 4, seed);
             float warp = Noise.Fbm(u, v, 2, 3, seed + 7) * 2;
             // Crests run diagonally; whole periods across the tile keep it seamless.
-            float w1 = MathF.Sin((u * 6 + v * 4 + warp) * MathF.Tau) * 0.5f + 0.5f;
-            float w2 = MathF.Sin((u * -3 + v * 8 + warp * 1.5f) * MathF.Tau) * 0.5f + 0.5f;
+            float w1 = MathF.Sin((u * 6 + v * 4 + warp + phase) * MathF.Tau) * 0.5f + 0.5f;
+            float w2 = MathF.Sin((u * -3 + v * 8 + warp * 1.5f - phase * 2) * MathF.Tau) * 0.5f + 0.5f;
             float crest = MathF.Pow(w1 * w2, 2);
             var col = Color.Lerp(deep, shallow, n * 0.8f + crest * 0.5f);
             // Foam only on the highest crests, in soft patches rather than single pixels.
@@ -38,7 +39,7 @@ public static class TextureGen
             float f = Math.Clamp((crest - 0.55f) * 4, 0, 1) * Math.Clamp((foam - 0.5f) * 5, 0, 1);
             return Color.Lerp(col, new Color(0.8f, 0.9f, 0.93f), f * 0.7f);
         });
-        return c.ToTexture($"sea_{seed}");
+        return c.ToTexture(phase == 0 ? $"sea_{seed}" : $"sea_{seed}_{phase:0.###}");
     }
 
     /// <summary>Beach sand: warm grain with ripples.</summary>
@@ -315,7 +316,7 @@ public static class TextureGen
     // ------------------------------------------------------------------ radar
 
     /// <summary>A radar blip: bright core with a soft glow, transparent around it.</summary>
-    public static Texture2D RadarBlip(Color color, int size = 32)
+    public static Texture2D RadarBlip(Color color, int size = 64)
     {
         CheckSize(size);
         var c = new Canvas(size, size);

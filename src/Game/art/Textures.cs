@@ -11,6 +11,9 @@ public static class Textures
     private static Texture2D Get(string key, Func<Texture2D> make) => ArtCache.Get("tex:" + key, make);
 
     public static Texture2D Sea => Get("sea", () => TextureGen.Sea());
+    /// <summary>Eight looping frames of the sea (frame 0 is <see cref="Sea"/>), for <see cref="SeaWaves"/>.</summary>
+    public static IReadOnlyList<Texture2D> SeaFrames => ArtCache.Get("tex:seaframes", () =>
+        (IReadOnlyList<Texture2D>)Enumerable.Range(0, 8).Select(i => i == 0 ? Sea : TextureGen.Sea(1, 256, i / 8f)).ToArray());
     public static Texture2D Sand => Get("sand", () => TextureGen.Sand());
     public static Texture2D Grass => Get("grass", () => TextureGen.Grass());
     public static Texture2D Asphalt => Get("asphalt", () => TextureGen.Asphalt());

@@ -70,6 +70,7 @@ public static class ArtGallery
 
             var ground = WorldPieces.SeaPlane(1200).Instantiate(engine, root, new Vector3(maxX / 2, -0.6f, z / 2));
             ground.Name = "Sea";
+            ground.AddComponent<SeaWaves>();
             var floor = engine.CreateObject("Floor", root);
             floor.LocalPosition = new Vector3(maxX / 2, -0.01f, z / 2);
             var fr = floor.AddComponent<MeshRenderer>();

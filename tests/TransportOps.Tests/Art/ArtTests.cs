@@ -109,9 +109,14 @@ public class ArtTests
         foreach (var n in new[] { "Body", "TailBoom", "MainRotor", "TailRotor" }) Assert.NotNull(heli.Find(n));
         var tank = Models.Tank().Instantiate(e);
         Assert.NotNull(tank.Find("Turret/Barrel"));
+        Assert.NotNull(tank.Find("WheelRR"));
         Assert.NotNull(Models.Submarine().Instantiate(e).Find("Propeller"));
         Assert.NotNull(Props.CheckPost().Instantiate(e).Find("BarrierArm"));
         Assert.NotNull(Models.TankTruck().Instantiate(e).Find("Trailer/Ramp"));
+        // Traffic cars: the first child holds the four wheels as its children 0..3.
+        var car = Models.Car(1).Instantiate(e);
+        Assert.Equal("Body", car.GetChild(0).Name);
+        Assert.Equal(new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }, car.GetChild(0).Children.Select(c => c.Name).ToArray());
         var soldier = Models.Soldier().Instantiate(e);
         foreach (var n in new[] { "LegL", "LegR", "ArmL", "ArmR" }) Assert.NotNull(soldier.Find(n));
     }
@@ -140,8 +145,8 @@ public class ArtTests
         foreach (var (name, get) in ArtCatalog.Textures)
         {
             var t = get();
-            Assert.True(t.Width >= 8 && t.Width <= 512 && (t.Width & (t.Width - 1)) == 0, $"{name} width {t.Width}");
-            Assert.True(t.Height >= 8 && t.Height <= 512 && (t.Height & (t.Height - 1)) == 0, $"{name} height {t.Height}");
+            Assert.True(t.Width >= 32 && t.Width <= 512 && (t.Width & (t.Width - 1)) == 0, $"{name} width {t.Width}");
+            Assert.True(t.Height >= 32 && t.Height <= 512 && (t.Height & (t.Height - 1)) == 0, $"{name} height {t.Height}");
             Assert.True(t.Pixels.Distinct().Count() > 1, $"{name} is a flat fill");
         }
         Assert.Equal(TextureGen.Sea(5, 64).Pixels, TextureGen.Sea(5, 64).Pixels);
@@ -222,6 +227,29 @@ public class ArtGalleryTests
             Assert.InRange(s.Size.Z, 21.5f, 23f);
             Assert.NotNull(s.Root.FindDeep("Propeller"));
         }
+    }
+
+    [Fact]
+    public void SeaWaves_FlipsItsOwnCopyOfTheWater_ThroughLoopingFrames()
+    {
+        var e = new TestHost().Engine;
+        SceneObject? sea = null;
+        e.Build(() =>
+        {
+            sea = WorldPieces.SeaPlane(100).Instantiate(e);
+            sea.AddComponent<SeaWaves>();
+        });
+        var r = sea!.GetComponent<MeshRenderer>()!;
+        var seen = new HashSet<Texture2D>();
+        for (int i = 0; i < 12; i++)
+        {
+            e.Step(0.25);
+            seen.Add(r.Material!.Texture!);
+        }
+        Assert.True(seen.Count >= 4, $"{seen.Count} frames shown");
+        Assert.NotSame(Materials.Water, r.Material);
+        Assert.Same(Textures.Sea, Materials.Water.Texture);
+        Assert.NotEqual(Textures.SeaFrames[0].Pixels, Textures.SeaFrames[3].Pixels);
     }
 
     [Fact]
