@@ -12,8 +12,8 @@ namespace TransportOps.Game;
 /// </summary>
 public static class Level1Scene
 {
-    /// <summary>Number of level roots: index 0 is unused, 1..8 follow the level numbers.</summary>
-    public const int LevelRootCount = 9;
+    /// <summary>Number of level roots: index 0 is unused, 1..9 follow the level numbers.</summary>
+    public const int LevelRootCount = 10;
 
     /// <summary>Level roots 1..7 carry a level set-up (levels 8 and 9 bring their content by other means).</summary>
     public const int LastLevelWithRoot = 7;
@@ -79,7 +79,7 @@ public static class Level1Scene
         BuildAudio(engine, r);
         BuildUi(engine, r);
         BuildController(engine, r);
-        if (levelContent) ContentBuilder?.Invoke(engine, r);
+        if (levelContent) (ContentBuilder ?? LevelWorlds.Build)(engine, r);
         return r;
     }
 

@@ -117,17 +117,22 @@ public sealed class LevelKit
     {
         var c = R.Canvas;
 
-        // The parking bar: a wide horizontal fill at the top, under the count-down.
+        // The parking bar: a dark track (visible only while the bar is) and a horizontal green fill on top.
+        var trackObj = E.CreateObject("ParkingBarTrack", c);
+        var track = trackObj.AddComponent<Image>();
+        track.Color = new Color(0, 0, 0, 0.55f);
+        track.Anchor = new Vector2(0.5f, 0f);
+        track.AnchoredPosition = new Vector2(0, 105);
+        track.Size = new Vector2(368, 34);
         ParkingBar = E.CreateObject("ParkingBar", c);
-        var back = ParkingBar.AddComponent<Image>();
-        back.Color = new Color(0, 0, 0, 0.55f);
-        back.Anchor = new Vector2(0.5f, 0f);
-        back.AnchoredPosition = new Vector2(0, 105);
-        back.Size = new Vector2(360, 26);
-        back.FillAmount = 1;
-        var fillObj = E.CreateObject("Fill", ParkingBar);
-        var fill = fillObj.AddComponent<ParkingBarFill>();
-        fill.Source = back;
+        var fill = ParkingBar.AddComponent<Image>();
+        fill.Color = new Color(0.2f, 0.85f, 0.3f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.Anchor = new Vector2(0.5f, 0f);
+        fill.AnchoredPosition = new Vector2(0, 105);
+        fill.Size = new Vector2(360, 26);
+        trackObj.AddComponent<MirrorVisibility>().Source = ParkingBar;
         var label = E.CreateObject("Label", ParkingBar).AddComponent<Label>();
         label.Text = "PARKING";
         label.FontSize = 18;

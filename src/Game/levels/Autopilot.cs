@@ -1,0 +1,273 @@
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>Per-level route of the autopilot: points to pass on the way to each parking zone, and the
+/// driving style of the level. Part of the level's layout.</summary>
+public sealed class AutopilotRoute
+{
+    public int Level;
+    private readonly Dictionary<int, List<Vector3>> _legs = new();
+
+    /// <summary>Road vehicles' cruising speed, units per second.</summary>
+    public float CruiseSpeed = 11f;
+
+    /// <summary>Helicopter cruising height above the ground.</summary>
+    public float Altitude = 22f;
+
+    /// <summary>Points to pass, in order, before heading into zone <paramref name="zone"/>.</summary>
+    public AutopilotRoute Leg(int zone, params Vector3[] points)
+    {
+        _legs[zone] = points.ToList();
+        return this;
+    }
+
+    public IReadOnlyList<Vector3> PointsFor(int zone) => _legs.TryGetValue(zone, out var l) ? l : Array.Empty<Vector3>();
+}
+
+/// <summary>Carries the level's autopilot route in the scene.</summary>
+public sealed class AutopilotRouteHolder : Component
+{
+    public AutopilotRoute Route = new();
+}
+
+/// <summary>
+/// Plays the running level by itself, with a player's inputs only: it presses OK on the objective dialog,
+/// holds the driving keys (W/A/S/D, the handbrake), deflects the on-screen joystick and holds the rise and
+/// lift keys, steering towards the zone the level shows next along the level's route. It never moves an
+/// object itself. It stops at the level's result panel.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    private ScriptedInput _hand = null!;
+    private int _legZone = -1;
+    private int _legPoint;
+    private double _dialogSeen = -1;
+    private bool _steerRight, _steerLeft;
+
+    /// <summary>Set once the level's result panel is on screen.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>True when the level was completed (false after a failure or before the end).</summary>
+    public bool Won { get; private set; }
+
+    /// <summary>Adds an autopilot that carries over scene loads (so a restart keeps playing).</summary>
+    public static Autopilot Attach(Engine engine)
+    {
+        var o = engine.CreateObject("Autopilot");
+        o.KeepOnSceneLoad();
+        return o.AddComponent<Autopilot>();
+    }
+
+    public override void OnCreated()
+    {
+        _hand = Engine.Input switch
+        {
+            OverlayInput overlay => overlay.Overlay,
+            ScriptedInput s => s,
+            _ => throw new InvalidOperationException("The autopilot needs a scriptable input."),
+        };
+    }
+
+    public override void OnFrame()
+    {
+        var gsh = Gameplay_Script_Handler.gsh;
+        var set = LevelsArchitecture.larch;
+        if (gsh == null || gsh.IsDestroyed || set == null || set.IsDestroyed) { ReleaseAll(); return; }
+
+        if (gsh.level_complete != null && gsh.level_complete.ActiveInHierarchy) { Finish(true); return; }
+        if (gsh.level_fail != null && gsh.level_fail.ActiveInHierarchy) { Finish(false); return; }
+        Finished = false;
+
+        // A dialog waits for OK: read it for a moment, as a player does, then press OK.
+        var dialog = gsh.objective_dailoug;
+        if (dialog != null && dialog.ActiveInHierarchy)
+        {
+            ReleaseAll();
+            if (_dialogSeen < 0) _dialogSeen = Time.RealTime;
+            if (Time.RealTime - _dialogSeen > 0.6)
+            {
+                _dialogSeen = -1;
+                FindButton(dialog, "OkButton")?.Click();
+            }
+            return;
+        }
+        _dialogSeen = -1;
+        if (Time.TimeScale < 0.5f) { ReleaseAll(); return; } // paused
+
+        var vehicle = PlayerVehicle.Current(Engine);
+        int zoneIndex = CurrentZone(set);
+        if (vehicle == null || zoneIndex < 0) { ReleaseAll(); return; }
+        var zone = set.ParkingObjects[zoneIndex];
+        var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route ?? new AutopilotRoute();
+
+        if (zoneIndex != _legZone) { _legZone = zoneIndex; _legPoint = 0; }
+        var points = route.PointsFor(zoneIndex);
+        Vector3 target = zone.Position;
+        bool final = true;
+        float reach = set.selectedLevel_Prefs == 7 ? 14f : GameConstants.vehicleNo == 5 ? 12f : 7f;
+        while (_legPoint < points.Count)
+        {
+            var p = points[_legPoint];
+            if (Flat(vehicle.Position - p).Length() < reach) { _legPoint++; continue; }
+            target = p;
+            final = false;
+            break;
+        }
+
+        if (set.selectedLevel_Prefs == 7) FlyHelicopter(set, vehicle, target, final, zone, route);
+        else if (GameConstants.vehicleNo == 5) Submarine(set, vehicle, target, final, zone);
+        else Drive(vehicle, target, final, zone, route);
+    }
+
+    private void Finish(bool won)
+    {
+        ReleaseAll();
+        if (!Finished) Log(won ? "Autopilot: level complete." : "Autopilot: level failed.");
+        Finished = true;
+        Won = won;
+    }
+
+    /// <summary>The zone the level shows next: the shown zone of the highest index.</summary>
+    private static int CurrentZone(LevelsArchitecture set)
+    {
+        for (int i = set.ParkingObjects.Length - 1; i >= 0; i--)
+            if (set.ParkingObjects[i].ActiveInHierarchy) return i;
+        return -1;
+    }
+
+    private static Button? FindButton(SceneObject root, string name)
+    {
+        var o = root.FindDeep(name);
+        return o?.GetComponent<Button>() ?? root.GetComponentInChildren<Button>();
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Angle in degrees from the vehicle's heading to the target, positive to the right.</summary>
+    private static float Bearing(SceneObject vehicle, Vector3 target)
+    {
+        var local = vehicle.InverseTransformDirection(target - vehicle.Position);
+        return MathF.Atan2(local.X, local.Z) * Angles.Rad2Deg;
+    }
+
+    private static bool InsideZone(SceneObject zone, Vector3 p, float margin)
+    {
+        var col = zone.GetComponent<BoxCollider>();
+        if (col == null) return Flat(zone.Position - p).Length() < 3;
+        var local = zone.InverseTransformPoint(p) - col.Center;
+        var half = col.Size / 2 - new Vector3(margin);
+        return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < col.Size.Y / 2 && MathF.Abs(local.Z) < half.Z;
+    }
+
+    // ------------------------------------------------------------ road vehicles
+
+    private void Drive(SceneObject vehicle, Vector3 target, bool final, SceneObject zone, AutopilotRoute route)
+    {
+        var body = vehicle.GetComponent<RigidBody>();
+        float speed = body == null ? 0 : Vector3.Dot(body.Velocity, vehicle.Forward);
+        float dist = Flat(target - vehicle.Position).Length();
+        float bearing = Bearing(vehicle, target);
+
+        if (final && InsideZone(zone, vehicle.Position, 1.2f) && MathF.Abs(speed) < 4f)
+        {
+            Hold(Key.W, false); Hold(Key.S, speed > 0.3f); Hold(Key.A, false); Hold(Key.D, false);
+            Hold(Key.Space, true);
+            return;
+        }
+        Hold(Key.Space, false);
+
+        // Steering with a little hysteresis, so the keys do not chatter.
+        float on = 3f, off = 1f;
+        _steerRight = bearing > (_steerRight ? off : on);
+        _steerLeft = bearing < -(_steerLeft ? off : on);
+        Hold(Key.D, _steerRight);
+        Hold(Key.A, _steerLeft);
+
+        float want = final ? MathF.Min(route.CruiseSpeed, 1.5f + dist * 0.35f) : route.CruiseSpeed;
+        float turn = MathF.Abs(bearing);
+        if (turn > 25) want = MathF.Min(want, 6f);
+        if (turn > 60) want = MathF.Min(want, 3.5f);
+        Hold(Key.W, speed < want - 0.3f);
+        Hold(Key.S, speed > want + 2.5f);
+    }
+
+    // ------------------------------------------------------------ submarine
+
+    private void Submarine(LevelsArchitecture set, SceneObject sub, Vector3 target, bool final, SceneObject zone)
+    {
+        var stick = set.submarineControls.GetComponentInChildren<Joystick>();
+        if (stick == null) return;
+        if (final && InsideZone(zone, sub.Position, 2.5f))
+        {
+            stick.ReleaseDeflection();
+            Hold(Key.R, false); Hold(Key.F, false);
+            return;
+        }
+        float bearing = Bearing(sub, target);
+        float h = MathF.Abs(bearing) > 3 ? MathF.Sign(bearing) : 0;
+        float v = MathF.Abs(bearing) < 50 ? 1 : 0;
+        stick.HoldDeflection(h, v);
+        // Depth: rise or dive towards the target's depth.
+        float dy = target.Y - sub.Position.Y;
+        Hold(Key.R, dy > 2f);
+        Hold(Key.F, dy < -2f);
+    }
+
+    // ------------------------------------------------------------ helicopter
+
+    private void FlyHelicopter(LevelsArchitecture set, SceneObject heli, Vector3 target, bool final, SceneObject zone, AutopilotRoute route)
+    {
+        var stick = set.Helicontrol.GetComponentInChildren<Joystick>();
+        var body = heli.GetComponent<RigidBody>();
+        if (stick == null || body == null) return;
+        float ground = zone.Position.Y - (zone.GetComponent<BoxCollider>()?.Size.Y ?? 0) / 2;
+        float height = heli.Position.Y - ground;
+        var flatVel = Flat(body.Velocity);
+        float dist = Flat(target - heli.Position).Length();
+        float bearing = Bearing(heli, target);
+
+        bool overZone = final && InsideZone(zone, heli.Position with { Y = zone.Position.Y }, 2f);
+        if (overZone && flatVel.Length() < 3f)
+        {
+            // Settle down into the zone's volume and hold there.
+            stick.ReleaseDeflection();
+            bool inside = InsideZone(zone, heli.Position, 0.5f);
+            Hold(Key.R, false);
+            Hold(Key.F, !inside && height > 2f);
+            return;
+        }
+
+        // Climb to the cruising height first, hover otherwise.
+        Hold(Key.R, height < route.Altitude - 1.5f);
+        Hold(Key.F, height > route.Altitude + 6f);
+        if (height < route.Altitude * 0.6f && dist > 20) { stick.ReleaseDeflection(); return; }
+
+        float h = MathF.Abs(bearing) > 6 ? MathF.Sign(bearing) : 0;
+        float stopping = flatVel.LengthSquared() / 3f + 4f;
+        bool go = MathF.Abs(bearing) < 30 && dist > stopping;
+        stick.HoldDeflection(h, go ? 1 : 0);
+    }
+
+    // ------------------------------------------------------------ the hand
+
+    private readonly HashSet<Key> _held = new();
+
+    private void Hold(Key key, bool down)
+    {
+        if (down == _held.Contains(key)) return;
+        if (down) { _hand.Press(key); _held.Add(key); }
+        else { _hand.Release(key); _held.Remove(key); }
+    }
+
+    private void ReleaseAll()
+    {
+        foreach (var k in _held) _hand.Release(k);
+        _held.Clear();
+        var set = LevelsArchitecture.larch;
+        if (set == null || set.IsDestroyed) return;
+        set.submarineControls?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();
+        set.Helicontrol?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>Shows its image only while another object is active in the hierarchy (a bar's track that
+/// appears together with the bar).</summary>
+public sealed class MirrorVisibility : Component
+{
+    public SceneObject? Source;
+    private Image? _image;
+    private float _alpha = -1;
+
+    public override void OnLateFrame()
+    {
+        _image ??= GetComponent<Image>();
+        if (_image == null || Source == null) return;
+        if (_alpha < 0) _alpha = _image.Color.A;
+        float want = Source.ActiveInHierarchy ? _alpha : 0f;
+        if (_image.Color.A != want) _image.Color = _image.Color.WithAlpha(want);
+    }
+}
+
+/// <summary>The player's current vehicle, wherever a level keeps it.</summary>
+public static class PlayerVehicle
+{
+    /// <summary>The object the player steers now: the helicopter in the helicopter level, otherwise the
+    /// set-up's vehicle for the current vehicle number.</summary>
+    public static SceneObject? Current(Engine engine)
+    {
+        var set = LevelsArchitecture.larch;
+        if (set == null || set.IsDestroyed) return null;
+        if (set.selectedLevel_Prefs == 7) return set.HeliModal;
+        int n = GameConstants.vehicleNo;
+        if (n < 0 || n >= set.vehicle.Length) return null;
+        var v = set.vehicle[n];
+        return v.ActiveInHierarchy ? v : null;
+    }
+}
+
+/// <summary>Shows the speed of the player's vehicle in km/h.</summary>
+public sealed class Speedometer : Component
+{
+    public Label? Text;
+    private int _shown = -1;
+
+    public override void OnFrame()
+    {
+        var v = PlayerVehicle.Current(Engine);
+        var body = v?.GetComponent<RigidBody>();
+        int kmh = body == null ? 0 : (int)MathF.Round(body.Speed * 3.6f);
+        if (kmh == _shown || Text == null) return;
+        _shown = kmh;
+        Text.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+    }
+}
+
+/// <summary>Keeps a camera (or marker) at an offset from the player's vehicle, turning with its heading,
+/// and looking at it unless <see cref="KeepRotation"/>.</summary>
+public sealed class FollowPlayerView : Component
+{
+    public Vector3 Offset = new(0, 30, -20);
+    public bool KeepRotation;
+    public float Smoothing = 6f;
+
+    public override void OnLateFrame()
+    {
+        var v = PlayerVehicle.Current(Engine);
+        if (v == null) return;
+        float yaw = v.EulerAngles.Y;
+        var rot = Angles.FromEuler(0, yaw, 0);
+        var want = v.Position + Vector3.Transform(Offset, rot);
+        float a = 1f - MathF.Exp(-Smoothing * MathF.Max(Time.UnscaledDeltaTime, 0f));
+        Owner.Position = Vector3.Distance(Owner.Position, want) > 60 ? want : Vector3.Lerp(Owner.Position, want, a);
+        if (!KeepRotation) Owner.LookAt(v.Position + Vector3.UnitY * 1.5f);
+    }
+}
+
+/// <summary>Turns its object to look at its parent (a lead-in camera circling a vehicle).</summary>
+public sealed class LookAtParent : Component
+{
+    public override void OnLateFrame()
+    {
+        if (Owner.Parent != null) Owner.LookAt(Owner.Parent.Position + Vector3.UnitY * 1.2f);
+    }
+}
+
+/// <summary>
+/// Levels 8 and 9 have no level root that the gameplay controller shows at creation; this switch, created
+/// after the controller, shows the root of its level when that level is the one being played.
+/// </summary>
+public sealed class ShowLevelRootAtStart : Component
+{
+    public int level;
+    public SceneObject? root;
+
+    public override void OnCreated()
+    {
+        var gsh = Gameplay_Script_Handler.gsh;
+        if (gsh != null && gsh.selectedLevel_Prefs == level) root?.Show();
+    }
+}
+
+/// <summary>Shows the level's objective once, a moment after the start, for a level whose own sequences
+/// never show it (the helicopter level).</summary>
+public sealed class ShowObjectiveAtStart : Component
+{
+    public float delay = 2f;
+
+    public override void OnFirstFrame() => Invoke(() => Gameplay_Script_Handler.gsh?.display_objective_dailoug(), delay);
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+public static partial class LevelWorlds
+{
+    /// <summary>Depth the submarine travels at: well inside the band where it may move and turn.</summary>
+    public const float CruiseDepth = -40f;
+
+    private sealed record SeaLayout(
+        Vector3 PickUp, Vector3 Destination, Vector3 Ship, string Middle, float Time, float CutScene,
+        bool LandLeg, Vector3[] ToPickUp, Vector3[] ToDestination);
+
+    private static SeaLayout SeaLayoutFor(int level) => level switch
+    {
+        1 => new(new(0, CruiseDepth, 150), new(140, CruiseDepth, 270), new(-70, 0, 120),
+            "Prisoners are aboard. Take them to the jail island!", 240, 4,
+            false, Array.Empty<Vector3>(), new Vector3[] { new(40, CruiseDepth, 215) }),
+        2 => new(new(0, CruiseDepth, 150), new(30, 1.5f, 330), new(90, 0, 60),
+            "Prisoners are at the dock. Drive the trailer truck to the jail!", 300, 4,
+            true, Array.Empty<Vector3>(), new Vector3[] { new(0, 1.5f, 260), new(30, 1.5f, 290) }),
+        4 => new(new(-30, CruiseDepth, 150), new(-60, 1.5f, 320), new(60, 0, 80),
+            "The prisoners are ashore. Drive them to the final dock!", 300, 0,
+            true, new Vector3[] { new(-30, CruiseDepth, 80) }, new Vector3[] { new(-30, 1.5f, 250), new(-60, 1.5f, 280) }),
+        6 => new(new(-90, CruiseDepth, 170), new(110, CruiseDepth, 230), new(20, 0, 300),
+            "The criminal is aboard. Take him to the prison dock!", 260, 4,
+            false, new Vector3[] { new(-60, CruiseDepth, 90) }, new Vector3[] { new(60, CruiseDepth, 150) }),
+        _ => new(new(-120, CruiseDepth, 160), new(-40, CruiseDepth, 320), new(60, 0, 200),
+            "Cargo aboard. Bring the submarine to the naval dock!", 240, 0,
+            false, new Vector3[] { new(-70, CruiseDepth, 70) }, new Vector3[] { new(-100, CruiseDepth, 250) }),
+    };
+
+    /// <summary>Submarine levels: open sea with docks, an enemy ship, prisoners and a jail island.</summary>
+    private static void SeaLevel(LevelKit k)
+    {
+        var e = k.E;
+        var layout = SeaLayoutFor(k.Level);
+        var set = k.Set;
+        set.timerval = layout.Time;
+        set.cutSceneDelay = layout.CutScene;
+        set.middleparking = layout.Middle;
+
+        // Water, seabed and the underwater look.
+        var rs = RenderSettings.Of(e);
+        SkyPresets.ClearDay.Apply(rs);
+        rs.Fog = true;
+        rs.FogColor = new Color(0.16f, 0.42f, 0.52f);
+        rs.FogStart = 40;
+        rs.FogEnd = 320;
+        var sea = k.Place(WorldPieces.SeaPlane(), Vector3.Zero);
+        sea.AddComponent<SeaWaves>();
+        k.Place(WorldPieces.Seabed(), new Vector3(0, -72, 0));
+        var rng = new Random(k.Level * 7919);
+        for (int i = 0; i < 26; i++)
+        {
+            var p = new Vector3(rng.Next(-260, 260), -72, rng.Next(-80, 420));
+            k.Place(Props.Rock(i % 3), p, rng.Next(360)).LocalScale = new Vector3(3 + (float)rng.NextDouble() * 5);
+        }
+
+        // Harbour at the pick-up, the enemy ship, the jail island at the destination.
+        var dockAt = new Vector3(layout.PickUp.X, 0, layout.PickUp.Z + 12);
+        k.Place(Props.Dock(30), dockAt);
+        var ship = k.Place(Models.EnemyShip(), layout.Ship, 70);
+        ship.Tag = "Enemy";
+        for (int i = 0; i < 4; i++)
+        {
+            var pr = k.Place(Models.Prisoner(), dockAt + new Vector3(-1.5f + i, 1.5f, 6), 180);
+            pr.Tag = "criminal";
+        }
+        if (!layout.LandLeg)
+        {
+            var island = k.Place(WorldPieces.PrisonIsland(), new Vector3(layout.Destination.X + 25, 0, layout.Destination.Z + 45), 200);
+            island.Name = "PrisonIsland";
+        }
+        for (int i = 0; i < 3; i++) k.Place(Models.PatrolBoat(), new Vector3(-150 + i * 120, 0, 40 + i * 90), i * 50);
+
+        // The submarine: the controller's radar object carries the craft, its models and its camera.
+        var sub = k.R.Submarine;
+        sub.Tag = "Player";
+        sub.Position = layout.PickUp with { X = 0, Z = 0 };
+        for (int i = 0; i < k.R.SubmarineModels.Length; i++)
+        {
+            var holder = k.R.SubmarineModels[i];
+            holder.GetComponent<MeshRenderer>()?.Let(mr => mr.Mesh = null);
+            holder.LocalEulerAngles = Vector3.Zero;
+            holder.LocalPosition = new Vector3(0, -2.3f, 0);
+            Models.Submarine(i).Instantiate(e, holder);
+        }
+        var col = sub.AddComponent<BoxCollider>();
+        col.Size = new Vector3(3.2f, 4.4f, 20f);
+        var body = sub.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Mass = 2000;
+        body.Drag = 4;
+        body.AngularDrag = 8;
+        body.FreezeRotation = true;
+        body.IsKinematic = true;
+
+        var camObj = e.CreateObject("shipCamera", sub);
+        camObj.LocalPosition = new Vector3(0, 7, -26);
+        camObj.LocalEulerAngles = new Vector3(10, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Depth = 5;
+        cam.FieldOfView = 55;
+        cam.FarClip = 600;
+        cam.Background = new Color(0.16f, 0.42f, 0.52f);
+        camObj.Hide();
+        set.shipCamera = camObj;
+
+        var ctrl = sub.AddComponent<SubmarineController>();
+        ctrl.Movable = sub;
+        ctrl.Joystick = k.SubJoystick;
+        ctrl.subMarineCamera = cam;
+        ctrl.ForwardSpeed = 15;
+        ctrl.BackWardSpeed = 6;
+        ctrl.turnSpeed = 38;
+        ctrl.UpSpeed = 6;
+        ctrl.DownSpeed = 6;
+        ctrl.forwardStart = 2;
+        ctrl.isSubmarine = true;
+        ctrl.upLimit = -2;
+        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(1f, 1f), new Vector2(-60, -250), Key.None, ctrl.UpBtnPressed, ctrl.UpBtnReleased);
+        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(1f, 1f), new Vector2(-170, -250), Key.None, ctrl.DownBtnPressed, ctrl.DownBtnReleased);
+
+        // The radar on the submarine shows the enemy ship, prisoners and zones.
+        var radar = k.R.Radar;
+        radar.Player = sub;
+        radar.EnemyTag = new[] { "Enemy", "criminal" };
+        radar.Navtexture = new[] { Textures.RadarBlipEnemy, Textures.RadarBlipTarget };
+        radar.NavBG = Textures.RadarBackground;
+        radar.NavCompass = Textures.RadarCompass;
+        radar.radarRotate = Textures.RadarSweep;
+        radar.Size = 200;
+        radar.Distance = 300;
+        radar.Scale = 1;
+        radar.MapRotation = true;
+        radar.PositionAlignment = AlignmentOfRadar.LeftTop;
+        radar.PositionOffset = new Vector2(10, 10);
+
+        set.vehicle[5] = sub;
+        set.truckspawn.Position = sub.Position;
+        set.truckspawn.EulerAngles = Vector3.Zero;
+        k.R.Gameplay.Truck = sub;
+
+        // Opening: a high camera over the harbour that watches the submarine, then the play view.
+        var cut = e.CreateObject("cutScene", k.Root);
+        cut.Position = new Vector3(60, 30, -40);
+        var cutCam = cut.AddComponent<Camera>();
+        cutCam.Depth = 8;
+        cutCam.FarClip = 700;
+        cut.AddComponent<LookAtTargetArrow>().Target = sub;
+        set.cutScene = cut;
+        if (layout.CutScene <= 0) cut.Hide();
+
+        // Zones: under the dock, then at the destination.
+        var z0 = k.Zone("Parking0", layout.PickUp, new Vector3(16, 14, 24), 0, last: false, marker: false);
+        MarkZone(k, z0.Owner, new Vector3(16, 14, 24));
+        if (layout.LandLeg)
+        {
+            LandLeg(k, layout, dockAt);
+            var z1 = k.Zone("Parking1", layout.Destination + new Vector3(0, 1.5f, 0), new Vector3(8, 3, 16), 0, last: true);
+            z1.Owner.GetComponent<BoxCollider>()!.Center = Vector3.Zero;
+        }
+        else
+        {
+            var z1 = k.Zone("Parking1", layout.Destination, new Vector3(16, 14, 24), 30, last: true, marker: false);
+            MarkZone(k, z1.Owner, new Vector3(16, 14, 24));
+        }
+
+        k.Route.Leg(0, layout.ToPickUp).Leg(1, layout.ToDestination);
+        k.Route.CruiseSpeed = 10;
+        if (k.Level == 6)
+        {
+            // The truck at the pick-up dock waits for the criminal and leaves when the submarine goes back.
+            set.Truck = k.Place(Models.Truck(1), dockAt + new Vector3(6, 1.5f, 10), 90);
+        }
+    }
+
+    /// <summary>An underwater zone shows as a glowing frame of buoys on the surface above it.</summary>
+    private static void MarkZone(LevelKit k, SceneObject zone, Vector3 size)
+    {
+        var m = Props.ParkingZoneMarker(size.X, size.Z).Instantiate(k.E, zone, new Vector3(0, -size.Y / 2 + 0.3f, 0));
+        m.Name = "Marker";
+        var top = zone.Find("Beacon");
+        if (top != null) top.LocalPosition = new Vector3(0, -zone.Position.Y + 3, 0);
+    }
+
+    /// <summary>The land leg of levels 2 and 4: ground behind the dock, a road to the jail, the parked truck
+    /// that the trailer truck replaces, and the trailer truck itself.</summary>
+    private static void LandLeg(LevelKit k, SeaLayout layout, Vector3 dockAt)
+    {
+        var set = k.Set;
+        var landStart = dockAt.Z + 15;
+        var groundCenter = new Vector3(layout.Destination.X / 2, 0.75f, (landStart + layout.Destination.Z + 60) / 2);
+        var groundSize = new Vector3(MathF.Abs(layout.Destination.X) + 160, 1.5f, layout.Destination.Z + 60 - landStart);
+        k.SolidBox("Coast", groundCenter, groundSize, Materials.Sand, tag: LevelWorlds.GroundTag);
+        float roadLen = layout.Destination.Z - landStart - 20;
+        k.Place(WorldPieces.Road(roadLen, 8), new Vector3(dockAt.X, 1.52f, landStart + roadLen / 2));
+        k.Place(WorldPieces.Road(MathF.Abs(layout.Destination.X - dockAt.X) + 10, 8), new Vector3((layout.Destination.X + dockAt.X) / 2, 1.53f, layout.Destination.Z - 20), 90);
+        k.Place(Props.Jail(), layout.Destination + new Vector3(0, 1.5f, 18), 180);
+        k.Place(Props.WatchTower(), layout.Destination + new Vector3(14, 1.5f, 10));
+        for (int i = 0; i < 6; i++) k.Place(Props.Tree(i % 4), new Vector3(dockAt.X - 18 + (i % 2) * 36, 1.5f, landStart + 20 + i * 18));
+
+        var spawn = new Vector3(dockAt.X, 1.6f, landStart + 12);
+        set.trailertruckspawn.Position = spawn;
+        set.trailertruckspawn.EulerAngles = Vector3.Zero;
+        set.DummyTruck = k.Place(Models.TrailerTruck(), spawn);
+        set.DummyTruck.Name = "DummyTruck";
+        var truck = k.RoadVehicle(2, Models.TrailerTruck(), spawn, 0, mass: 9000, topSpeed: 14);
+        truck.GetComponent<RigidBody>()!.IsKinematic = false;
+        for (int i = 0; i < 3; i++) k.Place(Models.Prisoner(), new Vector3(0, 1.5f, -6 - i * 1.2f), 0, truck.Find("Body"));
+    }
+}
+
+internal static class ObjectExtensions
+{
+    /// <summary>Runs <paramref name="act"/> on a value that may be null.</summary>
+    public static void Let<T>(this T? value, Action<T> act) where T : class
+    {
+        if (value != null) act(value);
+    }
+}

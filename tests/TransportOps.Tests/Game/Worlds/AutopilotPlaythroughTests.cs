@@ -1,0 +1,40 @@
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace TransportOps.Tests.Game.Worlds;
+
+/// <summary>Every level, played by the autopilot from a fresh store with a player's inputs only, reaches
+/// its complete panel with at least a fifth of its time limit to spare, and pays the level's rewards.</summary>
+public class AutopilotPlaythroughTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Autopilot_CompletesTheLevel_WithTimeToSpare(int level)
+    {
+        GameConstants.ResetForNewRun();
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Store.SetInt(GameConstants.unlockLevelPref, level);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var pilot = Autopilot.Attach(host.Engine);
+        float limit = LevelsArchitecture.larch!.timerval;
+        Assert.True(limit > 0, "the level has a time limit");
+
+        int frames = host.StepUntil(() => pilot.Finished, (int)(limit * 60));
+        var timer = Gameplay_Script_Handler.gsh!.GetComponent<TimeScript>()!;
+        output.WriteLine($"level {level}: finished={pilot.Finished} won={pilot.Won} after {frames / 60.0:F1} s, count-down at {timer.TimerVal} of {limit}");
+        foreach (var line in host.Log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal)).Take(5)) output.WriteLine(line);
+
+        Assert.True(pilot.Finished && pilot.Won, $"level {level} was not completed");
+        Assert.True(timer.TimerVal >= 0.2f * limit, $"only {timer.TimerVal} s of {limit} left");
+        Assert.Equal(2000, host.Store.GetInt(GameConstants.COINS));
+        Assert.Equal(500, host.Store.GetInt(StoreKeys.XP));
+        Assert.Equal(level + 1, host.Store.GetInt(GameConstants.unlockLevelPref));
+    }
+}
