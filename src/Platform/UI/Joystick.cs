@@ -80,6 +80,9 @@ public sealed class Joystick : Widget
             if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) x += 1;
             if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) y += 1;
             if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) y -= 1;
+            // The on-screen driving buttons steer whatever the joystick drives, too.
+            x += input.GetAxis(DrivingAxes.Steer);
+            y += input.GetAxis(DrivingAxes.Throttle);
             var stick = input.LeftStick;
             if (MathF.Abs(stick.X) > 0.15f) x = stick.X;
             if (MathF.Abs(stick.Y) > 0.15f) y = -stick.Y;

@@ -99,8 +99,8 @@ public static partial class LevelWorlds
         body.IsKinematic = true;
 
         var camObj = e.CreateObject("shipCamera", sub);
-        camObj.LocalPosition = new Vector3(0, 7, -26);
-        camObj.LocalEulerAngles = new Vector3(10, 0, 0);
+        camObj.LocalPosition = new Vector3(0, 10, -36);
+        camObj.LocalEulerAngles = new Vector3(12, 0, 0);
         var cam = camObj.AddComponent<Camera>();
         cam.Depth = 5;
         cam.FieldOfView = 55;
@@ -121,8 +121,8 @@ public static partial class LevelWorlds
         ctrl.forwardStart = 2;
         ctrl.isSubmarine = true;
         ctrl.upLimit = -2;
-        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(1f, 1f), new Vector2(-60, -250), Key.None, ctrl.UpBtnPressed, ctrl.UpBtnReleased);
-        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(1f, 1f), new Vector2(-170, -250), Key.None, ctrl.DownBtnPressed, ctrl.DownBtnReleased);
+        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), Key.None, ctrl.UpBtnPressed, ctrl.UpBtnReleased);
+        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), Key.None, ctrl.DownBtnPressed, ctrl.DownBtnReleased);
 
         // The radar on the submarine shows the enemy ship, prisoners and zones.
         var radar = k.R.Radar;
@@ -146,7 +146,7 @@ public static partial class LevelWorlds
 
         // Opening: a high camera over the harbour that watches the submarine, then the play view.
         var cut = e.CreateObject("cutScene", k.Root);
-        cut.Position = new Vector3(60, 30, -40);
+        cut.Position = new Vector3(45, -28, -30);
         var cutCam = cut.AddComponent<Camera>();
         cutCam.Depth = 8;
         cutCam.FarClip = 700;

@@ -1,0 +1,141 @@
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+public static partial class LevelWorlds
+{
+    /// <summary>Level 7: take off from the base, follow the rings, land on the far helipad. Touching the ground
+    /// anywhere but on a helipad crashes the helicopter.</summary>
+    private static void HelicopterLevel(LevelKit k)
+    {
+        var e = k.E;
+        var set = k.Set;
+        set.timerval = 240;
+        set.middleparking = "Well flown. Head for the next helipad!";
+        LandLook(k, SkyPresets.ClearDay);
+        Ground(k, new Vector3(0, 0, 180), new Vector2(700, 700), Materials.Grass, tag: GroundTag);
+        Scatter(k, 7, 160, new Vector2(-300, -120), new Vector2(300, 480), p => p.Length() < 40 || Vector2.Distance(p, new Vector2(160, 300)) < 40);
+
+        // The base with the start pad.
+        var startPad = new Vector3(0, 0, 0);
+        var destPad = new Vector3(160, 0, 300);
+        foreach (var pad in new[] { startPad, destPad })
+        {
+            k.Place(Props.Helipad(), pad + new Vector3(0, 0.02f, 0));
+            k.StaticBox("PadTop", pad + new Vector3(0, 0.15f, 0), new Vector3(12, 0.3f, 12));
+        }
+        k.Place(Props.Hangar(), new Vector3(-30, 0, 10), 90);
+        k.Place(Props.ControlTower(), new Vector3(22, 0, -16));
+        k.Place(Props.Barracks(), destPad + new Vector3(-22, 0, 6), 90);
+        k.Place(Props.WatchTower(), destPad + new Vector3(16, 0, 14));
+
+        set.HelicopterSpawnPos.Position = startPad + new Vector3(0, 0.35f, 0);
+        set.HelicopterSpawnPos.EulerAngles = new Vector3(0, 28, 0);
+
+        // The flying helicopter lives under HelicopterData, which the set-up shows; the parked model is the
+        // dummy it replaces.
+        var data = k.Obj("HelicopterData", k.Root, Vector3.Zero);
+        set.HelicopterData = data;
+        set.DummyHeli = k.Place(Models.Helicopter(), set.HelicopterSpawnPos.Position, 28);
+        var heli = Models.Helicopter().Instantiate(e, data, set.HelicopterSpawnPos.Position, 28);
+        heli.Name = "HeliModal";
+        heli.Tag = "Player";
+        var col = heli.AddComponent<BoxCollider>();
+        col.Size = new Vector3(3, 3.4f, 11);
+        col.Center = new Vector3(0, 1.7f, -1);
+        var body = heli.AddComponent<RigidBody>();
+        body.Mass = 1000;
+        body.Drag = 0.9f;
+        body.AngularDrag = 2.5f;
+        set.HeliModal = heli;
+        data.Hide();
+
+        var mainRotor = heli.Find("MainRotor")!.AddComponent<HeliRotorController>();
+        mainRotor.RotateAxis = HeliRotorController.Axis.Y;
+        var tailRotor = heli.Find("TailRotor")!.AddComponent<HeliRotorController>();
+        tailRotor.RotateAxis = HeliRotorController.Axis.X;
+
+        var panel = heli.AddComponent<ControlPanel>();
+        panel.joystickValue = k.HeliJoystick;
+        var engineSound = heli.AddComponent<AudioSource>();
+        engineSound.Clip = SoundBank.Of(e).Get(SoundBank.HelicopterLoop);
+        engineSound.Loop = true;
+        var ctrl = heli.AddComponent<HelicopterController>();
+        ctrl.ControlPanel = panel;
+        ctrl.HelicopterModel = body;
+        ctrl.HelicopterSound = engineSound;
+        ctrl.MainRotorController = mainRotor;
+        ctrl.SubRotorController = tailRotor;
+        ctrl.TurnForce = 10f;
+        ctrl.ForwardForce = 10f;
+        ctrl.EffectiveHeight = 100f;
+        ctrl.downSpeed = 1f;
+        ctrl.maxHeight = 60f;
+        ctrl.floatStrength = body.Mass * 9.81f / 0.02f; // the hover push cancels gravity in one step
+        ctrl.speed = 1.2f;
+        ctrl.Router = heli.Find("MainRotor")!;
+        ctrl.HeliBody = heli.Find("Body")!;
+        var blast = e.CreateObject("Wreck", heli);
+        var blastRotor = Props.Barrel(2).Instantiate(e, blast, new Vector3(0, 3.5f, 0));
+        blastRotor.Name = "BlastRouter";
+        var br = blastRotor.AddComponent<RigidBody>();
+        br.Mass = 50;
+        blastRotor.AddComponent<SphereCollider>().Radius = 0.6f;
+        blastRotor.Hide();
+        var blastBody = e.CreateObject("BlastBody", blast);
+        var fire = blastBody.AddComponent<ParticleEmitter>();
+        fire.StartColor = new Color(1f, 0.55f, 0.1f);
+        fire.EndColor = new Color(0.2f, 0.2f, 0.2f, 0);
+        fire.Gravity = new Vector3(0, 3, 0);
+        fire.Size = 2.2f;
+        fire.Texture = Textures.SoftParticle;
+        blastBody.Hide();
+        ctrl.BlastRouter = blastRotor;
+        ctrl.BlastBody = blastBody;
+
+        // Lift, lower and turn buttons beside the joystick.
+        k.HoldButton(k.HeliControls, "LiftButton", "Lift", new Vector2(0f, 1f), new Vector2(60, -310), Key.None, panel.SpeedUpPressed, panel.SpeedUpReleaseed);
+        k.HoldButton(k.HeliControls, "LowerButton", "Lower", new Vector2(0f, 1f), new Vector2(170, -310), Key.None, panel.SpeedDownPressed, panel.SpeedDownReleased);
+        k.HoldButton(k.HeliControls, "TurnLeftButton", "Turn L", new Vector2(1f, 1f), new Vector2(-170, -160), Key.None, panel.TrunedLeftButtonPressed, panel.TrunedLeftButtonReleased);
+        k.HoldButton(k.HeliControls, "TurnRightButton", "Turn R", new Vector2(1f, 1f), new Vector2(-60, -160), Key.None, panel.TrunedRightButtonPressed, panel.TrunedRightButtonReleased);
+
+        // The helicopter's chase camera: the first child of Helicopter.
+        var camHolder = k.Obj("Helicopter", k.Root, Vector3.Zero);
+        var heliCam = e.CreateObject("HeliCamera", camHolder);
+        var cam = heliCam.AddComponent<Camera>();
+        cam.Depth = 5;
+        cam.FarClip = 700;
+        var view = heliCam.AddComponent<FollowPlayerView>();
+        view.Offset = new Vector3(0, 9, -24);
+        heliCam.Hide();
+        set.Helicopter = camHolder;
+        set.jeep = k.Place(Models.Jeep(), new Vector3(10, 0, 8), 200);
+
+        // Rings to fly through on the way; the target arrow points at the destination pad.
+        var ringsRoot = k.Obj("Rings", null, Vector3.Zero);
+        var seq = ringsRoot.AddComponent<CheckpointSequence>();
+        var ringPoints = new[] { new Vector3(40, 24, 80), new Vector3(100, 26, 170), new Vector3(150, 24, 250) };
+        foreach (var p in ringPoints)
+        {
+            var ring = k.Place(Props.CheckpointRing(6), p, MathF.Atan2(destPad.X - p.X, destPad.Z - p.Z) * Angles.Rad2Deg, ringsRoot);
+            var rc = ring.AddComponent<SphereCollider>();
+            rc.Radius = 7;
+            rc.IsTrigger = true;
+            var cp = ring.AddComponent<Checkpoint>();
+            cp.CheckpointActivated = () => seq.Reached(ring);
+            seq.Checkpoints.Add(ring);
+        }
+
+        var zone = k.Zone("Parking0", destPad + new Vector3(0, 7, 0), new Vector3(12, 14, 12), 0, last: true, activeAtStart: true);
+        // The set-up aims the target arrow at the zone after the one the player is at; both name the pad.
+        k.Zones.Add(zone.Owner);
+        k.R.Gameplay.Truck = k.Dummy("NoFrozenBody", active: true);
+        k.R.Gameplay.Truck.AddComponent<RigidBody>().IsKinematic = true;
+        k.Root.AddComponent<ShowObjectiveAtStart>();
+
+        k.Route.Altitude = 24;
+        k.Route.Leg(0, ringPoints).Leg(1, ringPoints);
+    }
+}
