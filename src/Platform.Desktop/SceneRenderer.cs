@@ -95,7 +95,11 @@ public sealed class SceneRenderer : IDisposable
     private Light? _light;
     private RainScreenEffect? _rain;
     // Draw lists for this frame: opaque front to back, see-through back to front (sorted by the key arrays).
-    private MeshRenderer[] _opaque = new MeshRenderer[64], _clear = new MeshRenderer[16];
+    // Opaque items are mesh renderers or static batches.
+    private object[] _opaque = new object[64];
+    private MeshRenderer[] _clear = new MeshRenderer[16];
+    private readonly StaticBatches _batches = new();
+    private readonly Func<Mesh, R.Mesh[]> _slotsOf;
     private float[] _opaqueKeys = new float[64], _clearKeys = new float[16];
     private int _opaqueCount, _clearCount;
     private readonly Texture2D _dot;
@@ -118,6 +122,7 @@ public sealed class SceneRenderer : IDisposable
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _collect = Collect;
+        _slotsOf = m => Upload(m).Slots;
         _dot = new Texture2D("particle-dot", 32, 32);
         for (int y = 0; y < 32; y++)
             for (int x = 0; x < 32; x++)
@@ -158,9 +163,10 @@ public sealed class SceneRenderer : IDisposable
         RL.BeginMode3D(rc);
         SetFrameUniforms(settings, pos);
         var view = new View(o, cam.FieldOfView, width / (float)Math.Max(1, height), near, far);
-        SortVisible(view);
+        SortVisible(engine, view);
         int calls = 0;
-        for (int i = 0; i < _opaqueCount; i++) calls += DrawRenderer(_opaque[i], transparent: false);
+        for (int i = 0; i < _opaqueCount; i++)
+            calls += _opaque[i] is MeshRenderer r ? DrawRenderer(r, transparent: false) : DrawBatch((StaticBatches.Batch)_opaque[i]);
         // The sky goes in after the opaque geometry, just inside the far plane, so the depth test skips
         // every sky pixel the scene already covers.
         DrawSky(cam, settings, view, width, height);
@@ -230,12 +236,16 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Culls the collected renderers against the view and sorts the rest: opaque ones by the far side
     /// of their bounding sphere, nearest first (so big surrounding surfaces such as the ground come after what
     /// stands on them and the depth test rejects the hidden part), see-through ones farthest first.</summary>
-    private void SortVisible(in View view)
+    private void SortVisible(Engine engine, in View view)
     {
         _opaqueCount = _clearCount = 0;
+        _batches.BeginFrame(engine);
         foreach (var r in _renderers)
         {
             var gpu = Upload(r.Mesh!);
+            int verts = 0;
+            foreach (var sm in gpu.Slots) verts += sm.VertexCount;
+            if (_batches.Covers(r, verts)) continue;
             var m = r.Owner.WorldMatrix;
             var centre = Vector3.Transform(gpu.Centre, m);
             float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
@@ -252,11 +262,18 @@ public sealed class SceneRenderer : IDisposable
             if (anyOpaque) Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, r, z + radius);
             if (anyClear) Add(ref _clear, ref _clearKeys, ref _clearCount, r, -z);
         }
+        _batches.EndFrame(_slotsOf);
+        foreach (var b in _batches.All)
+        {
+            if (b.Mesh.VertexCount == 0) continue;
+            float z = view.Depth(b.Centre, b.Radius);
+            if (!float.IsNaN(z)) Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, b, z + b.Radius);
+        }
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Array.Sort(_clearKeys, _clear, 0, _clearCount);
     }
 
-    private static void Add(ref MeshRenderer[] items, ref float[] keys, ref int count, MeshRenderer r, float key)
+    private static void Add<T>(ref T[] items, ref float[] keys, ref int count, T r, float key)
     {
         if (count == items.Length)
         {
@@ -287,6 +304,26 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>A static batch: world-space vertices with the slot colours baked in.</summary>
+    private int DrawBatch(StaticBatches.Batch b)
+    {
+        var mat = new Vector4(b.Key.Unlit ? 1 : 0, b.Key.Tiling.X, b.Key.Tiling.Y, 0);
+        if (mat != _lastMat)
+        {
+            RL.SetShaderValue(_shader, _locMat, mat, R.ShaderUniformDataType.Vec4);
+            _lastMat = mat;
+        }
+        SetMap(R.Color.White, b.Key.Texture != null ? Textures.Get(b.Key.Texture) : _white);
+        RL.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+        return 1;
+    }
+
+    private unsafe void SetMap(R.Color color, R.Texture2D texture)
+    {
+        _material.Maps[0].Color = color;
+        _material.Maps[0].Texture = texture;
+    }
 
     /// <summary>Draws the renderer's opaque slots, or its see-through ones (without writing depth).</summary>
     private unsafe int DrawRenderer(MeshRenderer r, bool transparent)
@@ -539,6 +576,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (var s in g.Slots)
                 if (s.VertexCount > 0) RL.UnloadMesh(s);
         _uploaded.Clear();
+        _batches.Dispose();
         RL.UnloadShader(_shader);
     }
 }
