@@ -122,6 +122,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Draws the scene, the widgets and the immediate-mode callbacks into the current frame.</summary>
     public void Draw(int w, int h)
     {
+        // Components lay out immediate-mode drawing from these; keep them the window's size whoever calls.
+        _engine.ScreenWidth = w;
+        _engine.ScreenHeight = h;
         Scene.Draw(_engine, w, h);
         Widgets.Draw(_engine, w, h);
         Graphics.ScreenWidth = w;

@@ -145,8 +145,9 @@ public sealed class AudioListener : Component
 {
     public static bool AnyListening(Engine engine)
     {
-        foreach (var l in engine.FindComponents<AudioListener>())
-            if (l.IsActiveAndEnabled) return true;
+        // Walks the component list directly: this runs every frame and must not allocate.
+        foreach (var c in engine.AllComponents)
+            if (c is AudioListener l && l.IsActiveAndEnabled) return true;
         return false;
     }
 }

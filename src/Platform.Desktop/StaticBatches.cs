@@ -1,0 +1,264 @@
+using System.Numerics;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace TransportOps.Platform.Desktop;
+
+/// <summary>
+/// Merges mesh renderers that stay put into a few big meshes, so a level's scenery costs a handful of draw
+/// calls instead of one per object and slot. A renderer joins once its pose, mesh and materials have not
+/// changed for <see cref="StillFrames"/> frames and all its slots are opaque and share one texture, tiling
+/// and lighting mode; slot colours are baked into the vertices. Batches are grouped by a grid cell on the
+/// ground, so culling still works on them. A batched renderer that moves or whose mesh or materials change
+/// leaves its batch for good (it is treated as moving from then on); one that is disabled or destroyed just
+/// leaves. Every change rebuilds only the batch concerned.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    public const int StillFrames = 30;
+    private const float CellSize = 40f;
+
+    internal readonly record struct Key(Texture2D? Texture, Vector2 Tiling, bool Unlit, int CellX, int CellZ);
+
+    internal sealed class Batch
+    {
+        public Key Key;
+        public readonly List<Info> Members = new();
+        public int Vertices;
+        public bool Dirty;
+        public R.Mesh Mesh;
+        /// <summary>Bounding sphere in the game's world.</summary>
+        public Vector3 Centre;
+        public float Radius;
+    }
+
+    internal sealed class Info
+    {
+        public MeshRenderer Renderer = null!;
+        public int Pose, MeshVersion, Still, Seen, Vertices;
+        public Mesh? Mesh;
+        public bool Moving;
+        public Batch? Batch;
+        public Material[] Materials = Array.Empty<Material>();
+        public Color[] Colors = Array.Empty<Color>();
+        public Texture2D? Texture;
+        public Vector2 Tiling;
+        public bool Unlit;
+    }
+
+    private readonly Dictionary<MeshRenderer, Info> _info = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Key, List<Batch>> _byKey = new();
+    private readonly List<Batch> _batches = new();
+    private readonly List<Info> _pending = new();
+    private int _frame, _loadCount = -1;
+
+    public IReadOnlyList<Batch> All => _batches;
+
+    /// <summary>Starts a frame; everything is dropped when another scene has been loaded.</summary>
+    public void BeginFrame(Engine engine)
+    {
+        _frame++;
+        if (engine.Scenes.LoadCount != _loadCount)
+        {
+            _loadCount = engine.Scenes.LoadCount;
+            Clear();
+        }
+        else if (_frame % 600 == 0)
+        {
+            // Forget renderers not seen for a while (destroyed ones, mostly).
+            foreach (var (r, i) in _info)
+                if (i.Batch == null && _frame - i.Seen > 300) _info.Remove(r);
+        }
+    }
+
+    /// <summary>True when <paramref name="r"/> (active and enabled this frame) is drawn by a batch.</summary>
+    public bool Covers(MeshRenderer r, int meshVertices)
+    {
+        var mesh = r.Mesh!;
+        if (!_info.TryGetValue(r, out var info))
+        {
+            info = new Info { Renderer = r, Pose = r.Owner.PoseVersion, Mesh = mesh, MeshVersion = mesh.Version };
+            _info[r] = info;
+        }
+        info.Seen = _frame;
+        if (info.Batch != null)
+        {
+            if (Unchanged(info, r)) return true;
+            info.Batch.Dirty = true;
+            info.Batch = null;
+            info.Moving = true;
+            return false;
+        }
+        if (info.Moving) return false;
+        if (r.Owner.PoseVersion != info.Pose || !ReferenceEquals(mesh, info.Mesh) || mesh.Version != info.MeshVersion ||
+            !SameMaterials(info, r))
+        {
+            info.Pose = r.Owner.PoseVersion;
+            info.Mesh = mesh;
+            info.MeshVersion = mesh.Version;
+            Snapshot(info, r);
+            info.Still = 0;
+            return false;
+        }
+        if (++info.Still == StillFrames && meshVertices > 0 && meshVertices <= ushort.MaxValue && Batchable(info, r))
+        {
+            // Joins a batch at the end of this pass, and is drawn with it already this frame.
+            info.Vertices = meshVertices;
+            _pending.Add(info);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Unchanged(Info i, MeshRenderer r) =>
+        r.Owner.PoseVersion == i.Pose && ReferenceEquals(r.Mesh, i.Mesh) && r.Mesh!.Version == i.MeshVersion && SameMaterials(i, r);
+
+    private static bool SameMaterials(Info i, MeshRenderer r)
+    {
+        var ms = r.Materials;
+        if (ms.Count != i.Materials.Length) return false;
+        for (int k = 0; k < ms.Count; k++)
+        {
+            var m = ms[k];
+            if (!ReferenceEquals(m, i.Materials[k]) || m.Color != i.Colors[k]) return false;
+            // A batch bakes one texture, tiling and lighting mode for all slots.
+            if (i.Batch != null && (m.Texture != i.Texture || m.Tiling != i.Tiling || m.Unlit != i.Unlit)) return false;
+        }
+        return true;
+    }
+
+    private static void Snapshot(Info i, MeshRenderer r)
+    {
+        var ms = r.Materials;
+        if (i.Materials.Length != ms.Count)
+        {
+            i.Materials = new Material[ms.Count];
+            i.Colors = new Color[ms.Count];
+        }
+        for (int k = 0; k < ms.Count; k++) { i.Materials[k] = ms[k]; i.Colors[k] = ms[k].Color; }
+        var first = ms.Count > 0 ? ms[0] : null;
+        i.Texture = first?.Texture;
+        i.Tiling = first?.Tiling ?? Vector2.One;
+        i.Unlit = first?.Unlit ?? false;
+    }
+
+    /// <summary>All slots opaque and drawn the same way apart from their colour.</summary>
+    private static bool Batchable(Info i, MeshRenderer r)
+    {
+        Snapshot(i, r);
+        foreach (var m in r.Materials)
+            if (m.Color.A < 1 || m.Texture != i.Texture || m.Tiling != i.Tiling || m.Unlit != i.Unlit) return false;
+        return true;
+    }
+
+    /// <summary>Drops members not seen this frame, places newly still renderers, rebuilds changed batches.
+    /// <paramref name="slots"/> gives a mesh's uploaded slots.</summary>
+    public void EndFrame(Func<Mesh, R.Mesh[]> slots)
+    {
+        foreach (var b in _batches)
+            for (int k = b.Members.Count - 1; k >= 0; k--)
+            {
+                var m = b.Members[k];
+                if (m.Seen == _frame && m.Batch == b) continue;
+                if (m.Batch == b) { m.Batch = null; m.Still = 0; }
+                b.Members.RemoveAt(k);
+                b.Vertices -= m.Vertices;
+                b.Dirty = true;
+            }
+        foreach (var info in _pending)
+        {
+            var centre = info.Renderer.Owner.WorldMatrix.Translation;
+            var key = new Key(info.Texture, info.Tiling, info.Unlit, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+            if (!_byKey.TryGetValue(key, out var list)) _byKey[key] = list = new List<Batch>();
+            Batch? into = null;
+            foreach (var b in list) if (b.Vertices + info.Vertices <= ushort.MaxValue) { into = b; break; }
+            if (into == null)
+            {
+                into = new Batch { Key = key };
+                list.Add(into);
+                _batches.Add(into);
+            }
+            into.Members.Add(info);
+            into.Vertices += info.Vertices;
+            into.Dirty = true;
+            info.Batch = into;
+        }
+        _pending.Clear();
+        foreach (var b in _batches)
+            if (b.Dirty) Build(b, slots);
+    }
+
+    /// <summary>Transforms every member's uploaded slots into the window's world (the X mirror applied) with
+    /// the slot colour baked in, and uploads the lot as one indexed mesh.</summary>
+    private static unsafe void Build(Batch b, Func<Mesh, R.Mesh[]> slots)
+    {
+        b.Dirty = false;
+        if (b.Mesh.VertexCount > 0) RL.UnloadMesh(b.Mesh);
+        b.Mesh = default;
+        int verts = 0, indices = 0;
+        foreach (var m in b.Members)
+            foreach (var s in slots(m.Mesh!))
+            {
+                if (s.VertexCount == 0) continue;
+                verts += s.VertexCount;
+                indices += s.TriangleCount * 3;
+            }
+        if (verts == 0 || verts > ushort.MaxValue) return;
+        var rm = new R.Mesh { VertexCount = verts, TriangleCount = indices / 3 };
+        rm.Vertices = (float*)RL.MemAlloc((uint)(verts * 3 * sizeof(float)));
+        rm.Normals = (float*)RL.MemAlloc((uint)(verts * 3 * sizeof(float)));
+        rm.TexCoords = (float*)RL.MemAlloc((uint)(verts * 2 * sizeof(float)));
+        rm.Colors = (byte*)RL.MemAlloc((uint)(verts * 4));
+        rm.Indices = (ushort*)RL.MemAlloc((uint)(indices * sizeof(ushort)));
+        int v = 0, ix = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var m in b.Members)
+        {
+            var model = m.Renderer.Owner.WorldMatrix * Conv.Mirror;
+            Matrix4x4.Invert(model, out var inv);
+            var normalM = Matrix4x4.Transpose(inv);
+            var gpu = slots(m.Mesh!);
+            for (int slot = 0; slot < gpu.Length; slot++)
+            {
+                var s = gpu[slot];
+                if (s.VertexCount == 0) continue;
+                var c = m.Colors.Length == 0 ? Color.White : m.Colors[Math.Min(slot, m.Colors.Length - 1)];
+                int baseV = v;
+                for (int k = 0; k < s.VertexCount; k++, v++)
+                {
+                    var p = Vector3.Transform(new Vector3(s.Vertices[k * 3], s.Vertices[k * 3 + 1], s.Vertices[k * 3 + 2]), model);
+                    var n = Vector3.TransformNormal(new Vector3(s.Normals[k * 3], s.Normals[k * 3 + 1], s.Normals[k * 3 + 2]), normalM);
+                    float len = n.Length();
+                    if (len > 1e-8f) n /= len;
+                    rm.Vertices[v * 3] = p.X; rm.Vertices[v * 3 + 1] = p.Y; rm.Vertices[v * 3 + 2] = p.Z;
+                    rm.Normals[v * 3] = n.X; rm.Normals[v * 3 + 1] = n.Y; rm.Normals[v * 3 + 2] = n.Z;
+                    rm.TexCoords[v * 2] = s.TexCoords[k * 2]; rm.TexCoords[v * 2 + 1] = s.TexCoords[k * 2 + 1];
+                    rm.Colors[v * 4] = c.R8; rm.Colors[v * 4 + 1] = c.G8; rm.Colors[v * 4 + 2] = c.B8; rm.Colors[v * 4 + 3] = 255;
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                }
+                int count = s.TriangleCount * 3;
+                for (int k = 0; k < count; k++)
+                    rm.Indices[ix++] = (ushort)(baseV + (s.Indices != null ? s.Indices[k] : k));
+            }
+        }
+        RL.UploadMesh(ref rm, false);
+        b.Mesh = rm;
+        var centreGl = (min + max) / 2;
+        b.Centre = Conv.ToGl(centreGl);
+        b.Radius = Vector3.Distance(min, max) / 2;
+    }
+
+    private void Clear()
+    {
+        foreach (var b in _batches)
+            if (b.Mesh.VertexCount > 0) RL.UnloadMesh(b.Mesh);
+        _batches.Clear();
+        _byKey.Clear();
+        _info.Clear();
+        _pending.Clear();
+    }
+
+    public void Dispose() => Clear();
+}
