@@ -1003,7 +1003,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             bp.J.SetActivationState(true);
             // The tree's boxes follow only in the step; the shape boxes are refreshed here for the query.
             foreach (var s in bp.J.Shapes) s.UpdateWorldBoundingBox(0f);
-            _world.DynamicTree.Update(bp.J.Shapes[0]);
+            // A body without a collider has no shape in the tree.
+            if (bp.J.Shapes.Count > 0) _world.DynamicTree.Update(bp.J.Shapes[0]);
         }
         for (int i = 0; i < _colliders.Count; i++)
         {

@@ -267,6 +267,6 @@ public class Level1SceneTests
         Assert.Equal(2, g.selectedLevel_Prefs);
         Assert.NotNull(g.totalLevels[2].GetComponent<LevelsArchitecture>());
         Assert.Null(g.totalLevels[0].GetComponent<LevelsArchitecture>());
-        Assert.Equal(9, g.totalLevels.Length);
+        Assert.Equal(10, g.totalLevels.Length); // index 0 unused, one root per level
     }
 }
