@@ -17,6 +17,13 @@ public sealed class DesktopOptions
     /// <summary>No 60 frames/s cap and no VSync (benchmarks, tests).</summary>
     public bool Uncapped;
     public string Title = "Transport Ops";
+
+    /// <summary>Put a scriptable hand over the device input (the autopilot plays through it).</summary>
+    public bool ScriptedHand;
+
+    /// <summary>Checked after every frame: when it returns true the screenshot (if any) is taken and the
+    /// window closes.</summary>
+    public Func<bool>? StopWhen;
 }
 
 /// <summary>
@@ -77,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         host.Graphics = new RaylibGraphics(host.Fonts);
         host._audio = RaylibAudio.Create(engine.Log);
         engine.GetSystem<IAudioBackend>(_ => host._audio);
-        engine.Input = host._input;
+        engine.Input = o.ScriptedHand ? new OverlayInput(host._input) : host._input;
         UiEventSystem.Of(engine);
         SoundBank.Of(engine);
         return host;
@@ -95,9 +102,11 @@ public sealed class DesktopHost : IDisposable
         {
             float dt = first ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
-            bool last = o.Frames != null && n == o.Frames - 1;
+            bool stop = o.StopWhen?.Invoke() == true;
+            bool last = stop || (o.Frames != null && n == o.Frames - 1);
             host.Frame(dt, last ? o.ScreenshotPath : null);
             n++;
+            if (stop) break;
         }
         return 0;
     }

@@ -33,10 +33,26 @@ public static class GameLauncher
         }
         else engine.Scenes.LoadNow(0);
 
+        // The autopilot plays the level and the run ends a moment after its result panel shows.
+        Autopilot? pilot = null;
+        int finishedFrames = 0;
+        Func<bool>? stopWhen = null;
+        if (options.Autopilot)
+        {
+            stopWhen = () =>
+            {
+                pilot ??= Autopilot.Attach(engine);
+                finishedFrames = pilot.Finished ? finishedFrames + 1 : 0;
+                return finishedFrames > 90;
+            };
+        }
+
         int code = options.Headless
-            ? HeadlessRunner.Run(engine, options.Frames)
+            ? HeadlessRunner.Run(engine, options.Frames, stopWhen)
             : DesktopHost.Run(engine, new DesktopOptions
             {
+                ScriptedHand = options.Autopilot,
+                StopWhen = stopWhen,
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
@@ -45,6 +61,11 @@ public static class GameLauncher
                 Uncapped = options.Uncapped,
             });
         store.Save();
+        if (pilot != null)
+        {
+            Console.WriteLine(pilot.Finished ? (pilot.Won ? "autopilot: level complete" : "autopilot: level failed") : "autopilot: no result");
+            if (code == 0 && !(pilot.Finished && pilot.Won)) code = 3;
+        }
         return code;
     }
 }
@@ -54,7 +75,7 @@ public static class HeadlessRunner
 {
     public const double FrameTime = 1.0 / 60;
 
-    public static int Run(Engine engine, int? frames)
+    public static int Run(Engine engine, int? frames, Func<bool>? stopWhen = null)
     {
         var audio = engine.GetSystem(_ => new AudioSystem());
         long n = 0;
@@ -63,6 +84,7 @@ public static class HeadlessRunner
             engine.Step(FrameTime);
             audio.Update(engine, (float)FrameTime);
             n++;
+            if (stopWhen?.Invoke() == true) break;
         }
         return 0;
     }
