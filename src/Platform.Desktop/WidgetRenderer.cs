@@ -201,28 +201,6 @@ public sealed class WidgetRenderer
         lay.Lines.Clear();
         var cps = _fonts.Codepoints(l.Text);
         lay.Codepoints = cps;
-        int lineStart = 0, lastSpace = -1;
-        float w = 0, wAtSpace = 0;
-        for (int i = 0; i < cps.Length; i++)
-        {
-            int c = cps[i];
-            if (c == '\n')
-            {
-                lay.Lines.Add((lineStart, i - lineStart, w));
-                lineStart = i + 1; w = 0; lastSpace = -1;
-                continue;
-            }
-            float adv = _fonts.Advance(c, size);
-            if (c == ' ') { lastSpace = i; wAtSpace = w; }
-            if (l.Wrap && w + adv > width && lastSpace > lineStart)
-            {
-                lay.Lines.Add((lineStart, lastSpace - lineStart, wAtSpace));
-                lineStart = lastSpace + 1;
-                w = _fonts.Measure(cps.AsSpan(lineStart, i - lineStart), size);
-                lastSpace = -1;
-            }
-            w += adv;
-        }
-        lay.Lines.Add((lineStart, cps.Length - lineStart, w));
+        TextWrap.Break(cps, c => _fonts.Advance(c, size), l.Wrap ? width : float.PositiveInfinity, lay.Lines);
     }
 }
