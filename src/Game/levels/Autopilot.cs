@@ -76,6 +76,13 @@ public sealed class Autopilot : Component
         var set = LevelsArchitecture.larch;
         if (gsh == null || gsh.IsDestroyed || set == null || set.IsDestroyed) { ReleaseAll(); return; }
 
+        // A full-screen advertisement: close it as soon as it lets us, like a player does.
+        if (Services.Ads is InHouseAds ads && ads.InterstitialShowing)
+        {
+            ReleaseAll();
+            if (ads.InterstitialClosable) ads.InterstitialCloseButton?.Click();
+            return;
+        }
         if (gsh.level_complete != null && gsh.level_complete.ActiveInHierarchy) { Finish(true); return; }
         if (gsh.level_fail != null && gsh.level_fail.ActiveInHierarchy) { Finish(false); return; }
         Finished = false;

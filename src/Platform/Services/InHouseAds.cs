@@ -61,6 +61,9 @@ public sealed class InHouseAds : IAdvertisements
     /// <summary>Whether the interstitial's close button takes presses yet.</summary>
     public bool InterstitialClosable => _interstitialClose is { Interactable: true };
 
+    /// <summary>The interstitial's close button (what a player taps once it is closable).</summary>
+    public Button? InterstitialCloseButton => _interstitialClose;
+
     /// <summary>Marks a placement's rewarded video as (not) available; placements are ready by default.</summary>
     public void SetRewardedReady(int placement, bool ready) => _readyOverride[placement] = ready;
 
