@@ -113,9 +113,9 @@ public static partial class LevelWorlds
         ctrl.Movable = sub;
         ctrl.Joystick = k.SubJoystick;
         ctrl.subMarineCamera = cam;
-        ctrl.ForwardSpeed = 15;
+        ctrl.ForwardSpeed = 11;
         ctrl.BackWardSpeed = 6;
-        ctrl.turnSpeed = 38;
+        ctrl.turnSpeed = 32;
         ctrl.UpSpeed = 6;
         ctrl.DownSpeed = 6;
         ctrl.forwardStart = 2;

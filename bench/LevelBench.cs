@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Desktop;
+
+namespace TransportOps.Bench;
+
+/// <summary>
+/// Whole levels: every level played headless by the autopilot (all components and physics) to measure how
+/// much faster than real time the simulation runs, then the busiest level drawn in the window at 960×640
+/// with the autopilot flying, to measure frames per second. Needs DISPLAY (e.g. under Xvfb) for the second half.
+/// </summary>
+public sealed class LevelBench : IBenchmark
+{
+    public string Name => "level";
+
+    public int Run(string[] args)
+    {
+        double slowest = double.MaxValue;
+        int busiest = 1, mostComponents = 0;
+        // One untimed pass first so that every level's code is compiled before it is timed.
+        for (int level = 1; level <= 9; level++)
+        {
+            var warm = NewLevel(level);
+            var warmPilot = Autopilot.Attach(warm);
+            for (int i = 0; i < 60 * 400 && !warmPilot.Finished; i++) warm.Step(1.0 / 60);
+        }
+        for (int level = 1; level <= 9; level++)
+        {
+            var engine = NewLevel(level);
+            int components = CountComponents(engine);
+            var pilot = Autopilot.Attach(engine);
+            // Warm up the code paths, then time the rest of the level.
+            for (int i = 0; i < 120; i++) engine.Step(1.0 / 60);
+            double gameSeconds = 0;
+            var sw = Stopwatch.StartNew();
+            while (!pilot.Finished && gameSeconds < 400)
+            {
+                engine.Step(1.0 / 60);
+                gameSeconds += 1.0 / 60;
+            }
+            sw.Stop();
+            double speed = gameSeconds / sw.Elapsed.TotalSeconds;
+            Console.WriteLine($"level {level}: components={components} objects={engine.CountObjects()} played {gameSeconds:F1} s in {sw.Elapsed.TotalMilliseconds:F0} ms = {speed:F0}x real time, won={pilot.Won}");
+            slowest = Math.Min(slowest, speed);
+            if (components > mostComponents) { mostComponents = components; busiest = level; }
+        }
+        Console.WriteLine($"busiest level: {busiest} ({mostComponents} components); slowest simulation {slowest:F0}x real time");
+
+        double fps = double.NaN;
+        if (DesktopHost.DisplayAvailable())
+        {
+            var engine = NewLevel(busiest);
+            using var host = DesktopHost.Open(engine, new DesktopOptions { Width = 960, Height = 640, Uncapped = true, ScriptedHand = true });
+            if (host != null)
+            {
+                Autopilot.Attach(engine);
+                for (int i = 0; i < 240; i++) host.Frame(1f / 60); // past the opening and its dialog
+                const int frames = 900;
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < frames; i++) host.Frame(1f / 60);
+                sw.Stop();
+                fps = frames / sw.Elapsed.TotalSeconds;
+                Console.WriteLine($"level {busiest} drawn at 960x640: {sw.Elapsed.TotalMilliseconds / frames:F2} ms per frame");
+            }
+        }
+        else Console.WriteLine("no display: the drawn half was skipped (run under Xvfb)");
+        Console.WriteLine($"RESULT level sim_speed={slowest:F0} fps={fps:F1}");
+        return 0;
+    }
+
+    private static Engine NewLevel(int level)
+    {
+        GameConstants.ResetForNewRun();
+        var engine = new Engine();
+        GameScenes.Register(engine);
+        engine.Store.SetInt(GameConstants.currentLevelPref, level);
+        engine.Scenes.LoadNow(GameScenes.Gameplay);
+        return engine;
+    }
+
+    private static int CountComponents(Engine engine)
+    {
+        int n = 0;
+        engine.ForEachComponent<Component>(_ => n++);
+        return n;
+    }
+}
