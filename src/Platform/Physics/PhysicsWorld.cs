@@ -363,13 +363,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             bp.Kinematic = rb.IsKinematic;
             j.MotionType = bp.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (bp.Kinematic) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
-            j.SetActivationState(true);
+            Wake(j);
         }
         if (force || rb.UseGravity != bp.Gravity)
         {
             bp.Gravity = rb.UseGravity;
             j.AffectedByGravity = bp.Gravity;
-            j.SetActivationState(true);
+            Wake(j);
         }
         if (force || rb.FreezeRotation != bp.FreezeRotation)
         {
@@ -385,6 +385,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             j.Damping = (DampingPerStep(bp.Drag, dt), DampingPerStep(bp.AngularDrag, dt));
         }
         UpdateMass(bp, force);
+    }
+
+    private static void Wake(JBody j)
+    {
+        if (!j.IsActive) j.SetActivationState(true);
     }
 
     /// <summary>Drag per second as the fraction of velocity the simulation removes each step.</summary>
@@ -430,14 +435,21 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (bp.Removed) continue;
             var rb = bp.Rb;
             var j = bp.J;
-            ApplySettings(bp, false);
             var o = rb.Owner;
+            // A resting body nobody touched since the last step needs nothing.
+            if (o.PoseVersion == bp.PoseVersion && rb.VelocityVersion == bp.VelocityVersion && !j.IsActive &&
+                rb.PendingForce == Vector3.Zero && rb.PendingImpulse == Vector3.Zero &&
+                rb.PendingTorque == Vector3.Zero && rb.PendingAngularImpulse == Vector3.Zero &&
+                rb.IsKinematic == bp.Kinematic && rb.Mass == bp.Mass && rb.UseGravity == bp.Gravity &&
+                rb.Drag == bp.Drag && rb.AngularDrag == bp.AngularDrag && rb.FreezeRotation == bp.FreezeRotation)
+                continue;
+            ApplySettings(bp, false);
             if (o.PoseVersion != bp.PoseVersion)
             {
                 j.Position = ToJ(o.Position);
                 j.Orientation = ToJ(o.Rotation);
                 bp.PoseVersion = o.PoseVersion;
-                j.SetActivationState(true);
+                Wake(j);
             }
             if (bp.Kinematic)
             {
@@ -449,19 +461,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 j.Velocity = ToJ(rb.Velocity);
                 j.AngularVelocity = bp.FreezeRotation ? JVector.Zero : ToJ(rb.AngularVelocity);
                 bp.VelocityVersion = rb.VelocityVersion;
-                j.SetActivationState(true);
+                Wake(j);
             }
             if (rb.PendingForce != Vector3.Zero || rb.PendingImpulse != Vector3.Zero)
             {
                 j.Velocity += ToJ((rb.PendingForce * dt + rb.PendingImpulse) / bp.Mass);
-                j.SetActivationState(true);
+                Wake(j);
             }
             if (!bp.FreezeRotation && (rb.PendingTorque != Vector3.Zero || rb.PendingAngularImpulse != Vector3.Zero))
             {
                 var l = ToJ(rb.PendingTorque * dt + rb.PendingAngularImpulse);
                 var invI = j.Data.InverseInertiaWorld;
                 j.AngularVelocity += JVector.Transform(l, invI);
-                j.SetActivationState(true);
+                Wake(j);
             }
             rb.ClearPending();
         }
@@ -688,6 +700,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 cp.TBound = 0;
                 break;
         }
+        cp.AxisAligned = MathF.Abs(cp.TRot.W) > 0.999999f;
         // Half size of the world box around the volume, for quick rejection.
         var m = Matrix4x4.CreateFromQuaternion(cp.TRot);
         var ax = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13));
@@ -760,6 +773,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             var en = _entrants[e];
             if (en.Removed || en.Shapes.Count == 0) { en.BoxMin = new Vector3(float.MaxValue); en.BoxMax = new Vector3(float.MinValue); continue; }
+            // A sleeping body that was not moved keeps its box.
+            var owner = en.Body!.Rb.Owner;
+            if (!en.Body.J.IsActive && en.BoxPoseVersion == owner.PoseVersion && en.BoxValid) continue;
+            en.BoxValid = true;
+            en.BoxPoseVersion = owner.PoseVersion;
             var b0 = en.Shapes[0].WorldBoundingBox;
             var min = ToN(b0.Min);
             var max = ToN(b0.Max);
@@ -793,7 +811,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                     if (en.BoxMax.X < tmin.X || en.BoxMin.X > tmax.X || en.BoxMax.Z < tmin.Z || en.BoxMin.Z > tmax.Z ||
                         en.BoxMax.Y < tmin.Y || en.BoxMin.Y > tmax.Y) continue;
                     if (en.Removed || en.Body == null || en.Body == tr.Body || en.Body.Removed) continue;
-                    if (Overlaps(tr, en)) now.Add(en);
+                    // An unturned box volume that wholly holds the collider's world box holds the collider.
+                    bool held = tr.Kind == TriggerKind.Box && tr.AxisAligned &&
+                                  en.BoxMin.X >= tmin.X && en.BoxMax.X <= tmax.X && en.BoxMin.Y >= tmin.Y &&
+                                  en.BoxMax.Y <= tmax.Y && en.BoxMin.Z >= tmin.Z && en.BoxMax.Z <= tmax.Z;
+                    if (held || Overlaps(tr, en)) now.Add(en);
                 }
             }
             // Exits of colliders no longer inside (or gone), then enters and stays in entrant order.
@@ -1056,7 +1078,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public float TBound;
         public Vector3 THalfBox;
         public Vector3 BoxMin, BoxMax;
-        public bool TValid;
+        public bool BoxValid;
+        public int BoxPoseVersion;
+        public bool TValid, AxisAligned;
         public int TPoseVersion, TShapeVersion;
         public List<ColliderProxy> Inside = new(), Scratch = new();
     }
