@@ -47,6 +47,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private JBody? _rayIgnore;
     private bool _listsDirty;
     private bool _inStep;
+    private Collision? _collisionA, _collisionB;
     private int _syncedEpoch = -1;
     private bool _shapesDirty;
 
@@ -620,16 +621,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var ca = e.GoneA ?? (_byShapeId.TryGetValue(e.A, out var pa) ? pa.C : null);
             var cb = e.GoneB ?? (_byShapeId.TryGetValue(e.B, out var pb) ? pb.C : null);
             if (ca == null || cb == null) continue;
+            // One reusable record per side keeps contact callbacks allocation-free.
             if (e.GoneA == null)
-            {
-                var col = new Collision(cb, e.Point, e.Normal, e.RelativeVelocity);
-                NotifyCollision(ca, col, e.Begin);
-            }
+                NotifyCollision(ca, (_collisionA ??= new Collision(cb, default, default, default)).Set(cb, e.Point, e.Normal, e.RelativeVelocity), e.Begin);
             if (e.GoneB == null)
-            {
-                var col = new Collision(ca, e.Point, -e.Normal, -e.RelativeVelocity);
-                NotifyCollision(cb, col, e.Begin);
-            }
+                NotifyCollision(cb, (_collisionB ??= new Collision(ca, default, default, default)).Set(ca, e.Point, -e.Normal, -e.RelativeVelocity), e.Begin);
         }
         _contactEvents.Clear();
     }
