@@ -309,6 +309,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 return;
         }
         if (convex == null) return;
+        cp.IsBox = c is BoxCollider;
+        cp.LocalCenter = relPos;
+        cp.LocalRot = relRot;
+        if (c is BoxCollider bc) cp.HalfSize = Vector3.Max(bc.Size * scale, new Vector3(1e-3f)) * 0.5f;
         bool offset = relPos.LengthSquared() > 1e-12f || MathF.Abs(relRot.W) < 0.999999f;
         cp.Shapes.Add(offset ? new TransformedShape(convex, ToJ(relPos), JMatrix.CreateFromQuaternion(ToJ(relRot))) : convex);
     }
@@ -714,6 +718,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private bool Overlaps(ColliderProxy trigger, ColliderProxy other)
     {
         var body = other.Body!.J;
+        if (trigger.Kind == TriggerKind.Box && other.IsBox)
+        {
+            // Box against box: exact separating-axis test, much cheaper than the general one.
+            var bodyRot = ToN(body.Orientation);
+            var center = ToN(body.Position) + Vector3.Transform(other.LocalCenter, bodyRot);
+            return BoxesOverlap(trigger.TPos, trigger.TRot, trigger.TSize, center, bodyRot * other.LocalRot, other.HalfSize);
+        }
         var tp = ToJ(trigger.TPos);
         var hb = trigger.THalfBox;
         var tq = ToJ(trigger.TRot);
@@ -752,6 +763,49 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (hit) return true;
         }
         return false;
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes (centres, rotations, half sizes).</summary>
+    internal static bool BoxesOverlap(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb)
+    {
+        var ma = Matrix4x4.CreateFromQuaternion(qa);
+        var mb = Matrix4x4.CreateFromQuaternion(qb);
+        Span<Vector3> a = stackalloc Vector3[3];
+        Span<Vector3> b = stackalloc Vector3[3];
+        a[0] = new Vector3(ma.M11, ma.M12, ma.M13); a[1] = new Vector3(ma.M21, ma.M22, ma.M23); a[2] = new Vector3(ma.M31, ma.M32, ma.M33);
+        b[0] = new Vector3(mb.M11, mb.M12, mb.M13); b[1] = new Vector3(mb.M21, mb.M22, mb.M23); b[2] = new Vector3(mb.M31, mb.M32, mb.M33);
+        Span<float> ea = stackalloc float[3] { ha.X, ha.Y, ha.Z };
+        Span<float> eb = stackalloc float[3] { hb.X, hb.Y, hb.Z };
+        var d = cb - ca;
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(a[i], b[j]);
+                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;
+            }
+        Span<float> t = stackalloc float[3] { Vector3.Dot(d, a[0]), Vector3.Dot(d, a[1]), Vector3.Dot(d, a[2]) };
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(t[i]) > ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2]) return false;
+        for (int j = 0; j < 3; j++)
+        {
+            float tb = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            if (MathF.Abs(tb) > ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j] + eb[j]) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
+                float rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
+                float tt = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(tt) > ra + rb) return false;
+            }
+        }
+        return true;
     }
 
     private void RunTriggers()
@@ -842,15 +896,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// collider's object (and its body's) hears of the trigger.</summary>
     private void NotifyPair(ColliderProxy trigger, ColliderProxy other, TriggerCall call)
     {
-        NotifyTrigger(trigger.C, other.C, call);
-        if (!other.Removed) NotifyTrigger(other.C, trigger.C, call);
+        Notify(trigger.C, trigger.Body?.Rb.Owner, other.C, call);
+        if (!other.Removed) Notify(other.C, other.Body?.Rb.Owner, trigger.C, call);
     }
 
-    private void NotifyTrigger(Collider self, Collider other, TriggerCall call)
+    private void NotifyTrigger(Collider self, Collider other, TriggerCall call) =>
+        Notify(self, self.AttachedBody?.Owner, other, call);
+
+    private void Notify(Collider self, SceneObject? body, Collider other, TriggerCall call)
     {
         var o = self.Owner;
         SendTrigger(o, other, call);
-        var body = self.AttachedBody?.Owner;
         if (body != null && body != o) SendTrigger(body, other, call);
     }
 
@@ -1074,7 +1130,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public float TBound;
         public Vector3 THalfBox;
         public Vector3 BoxMin, BoxMax;
-        public bool BoxValid;
+        public bool BoxValid, IsBox;
+        public Vector3 LocalCenter, HalfSize;
+        public Quaternion LocalRot = Quaternion.Identity;
         public int BoxPoseVersion;
         public bool TValid, AxisAligned;
         public int TPoseVersion, TShapeVersion;

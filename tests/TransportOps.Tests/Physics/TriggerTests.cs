@@ -186,4 +186,31 @@ public class TriggerTests
         host.Steps(3);
         Assert.Equal(new[] { "enter:Inside" }, rec.Calls);
     }
+
+    [Theory]
+    // A 4 × 4 volume turned 45°: its faces lie 2 from the centre along the diagonal, its corners 2.83 along
+    // the axes. A 0.5 box at (d, d) reaches 0.35 towards it along the diagonal.
+    [InlineData(1.5f, true)]
+    [InlineData(1.9f, false)]  // inside the volume's world box, but clear of the volume
+    [InlineData(0f, true)]
+    public void TurnedBoxVolume_TestsTheTurnedShape(float d, bool inside)
+    {
+        var host = Scene.Host();
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            var t = Scene.Trigger(e, "Zone", new Vector3(0, 0.5f, 0), new Vector3(4, 2, 4));
+            t.EulerAngles = new Vector3(0, 45, 0);
+            rec = t.AddComponent<Recorder>();
+            var (_, box) = Scene.Box(e, "Box", new Vector3(d, 0.5f, d), size: new Vector3(0.5f, 0.5f, 0.5f));
+            box.IsKinematic = true;
+            var (_, ball) = Scene.Box(e, "BallHolder", new Vector3(-d, 0.5f, -d), size: new Vector3(0.01f, 0.01f, 0.01f));
+            ball.IsKinematic = true;
+            ball.Owner.AddComponent<SphereCollider>().Radius = 0.3f;
+        });
+        host.Steps(2);
+        Assert.Equal(inside, rec.Calls.Contains("enter:Box"));
+        Assert.Equal(inside, rec.Calls.Contains("enter:BallHolder"));
+    }
 }
+
