@@ -54,7 +54,7 @@ public sealed class PhysicsBench : IBenchmark
     public int Run(string[] args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-        const int warmup = 500;
+        const int warmup = 4000; // long enough for the JIT to finish optimising both paths
 
         // ---------------------------------------------------------------- the bridge, through the engine
         var engine = new Engine();
@@ -170,11 +170,14 @@ public sealed class PhysicsBench : IBenchmark
         }
         for (int i = 0; i < warmup; i++) RawStep(i);
 
-        // Rounds alternate between the two so that both see the same machine load; the fastest round of
-        // each counts (the least disturbed by other work on the machine).
-        const int rounds = 10;
+        // Rounds alternate between the two so that neighbouring rounds see the same machine load; the figures
+        // are medians over the rounds, the ratio the median of neighbouring rounds' ratios.
+        const int rounds = 20;
         int perRound = Math.Max(1, steps / rounds);
-        double bridgeUs = double.MaxValue, rawUs = double.MaxValue, engineUs = double.MaxValue;
+        var bridgeRounds = new double[rounds];
+        var rawRounds = new double[rounds];
+        var ratioRounds = new double[rounds];
+        double engineUs = double.MaxValue;
         long totalBytes = 0, simBytes = 0;
         world.MeasureSimulationBytes = true;
         GC.Collect();
@@ -188,7 +191,7 @@ public sealed class PhysicsBench : IBenchmark
             sw.Stop();
             totalBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             simBytes += world.SimulationBytes - sim0;
-            bridgeUs = Math.Min(bridgeUs, sw.Elapsed.TotalMilliseconds * 1000 / perRound);
+            bridgeRounds[r] = sw.Elapsed.TotalMilliseconds * 1000 / perRound;
             sw.Restart();
             for (int i = 0; i < perRound; i++) engine.Step(Dt);
             sw.Stop();
@@ -196,9 +199,11 @@ public sealed class PhysicsBench : IBenchmark
             sw.Restart();
             for (int i = 0; i < perRound; i++) RawStep(warmup + r * perRound + i);
             sw.Stop();
-            rawUs = Math.Min(rawUs, sw.Elapsed.TotalMilliseconds * 1000 / perRound);
+            rawRounds[r] = sw.Elapsed.TotalMilliseconds * 1000 / perRound;
+            ratioRounds[r] = bridgeRounds[r] / rawRounds[r];
         }
         steps = rounds * perRound;
+        double bridgeUs = Median(bridgeRounds), rawUs = Median(rawRounds), ratio = Median(ratioRounds);
         // Bytes: the bridge rounds only (the engine rounds run the frame loop, which is not ours).
         int active = 0, rawActive = 0;
         foreach (var b in world.Simulation.RigidBodies) if (b.IsActive && b.MotionType == MotionType.Dynamic) active++;
@@ -208,11 +213,22 @@ public sealed class PhysicsBench : IBenchmark
         foreach (var c in counters) triggerCalls += c.Calls;
         double bytesPerStep = (totalBytes - simBytes) / (double)steps;
         Console.WriteLine($"bodies: {Statics} static, {Dynamics} dynamic ({active} awake at the end, {rawActive} in the raw world), {Vehicles} vehicles; {Triggers} triggers; {LineTests} line tests per step; steps={steps}");
-        Console.WriteLine($"fastest of {rounds} alternating rounds of {perRound} steps: bridge {bridgeUs:F1} us/step, raw {rawUs:F1} us/step, whole engine frame of one step {engineUs:F1} us; trigger calls {triggerCalls}, line hits {tester.Hits}, raw hits {rawHits}");
+        Console.WriteLine($"medians of {rounds} alternating rounds of {perRound} steps: bridge {bridgeUs:F1} us/step, raw {rawUs:F1} us/step (ratios {Min(ratioRounds):F2}..{Max(ratioRounds):F2}); fastest whole engine frame of one step {engineUs:F1} us; trigger calls {triggerCalls}, line hits {tester.Hits}, raw hits {rawHits}");
         Console.WriteLine($"allocated: {totalBytes} bytes in total, {simBytes} inside the simulation step");
-        Console.WriteLine($"RESULT physics us_per_step={bridgeUs:F2} ratio={bridgeUs / rawUs:F2} bytes_per_step={bytesPerStep:F2}");
+        Console.WriteLine($"RESULT physics us_per_step={bridgeUs:F2} ratio={ratio:F2} bytes_per_step={bytesPerStep:F2}");
         return 0;
     }
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static double Min(double[] v) { double m = double.MaxValue; foreach (var x in v) m = Math.Min(m, x); return m; }
+    private static double Max(double[] v) { double m = double.MinValue; foreach (var x in v) m = Math.Max(m, x); return m; }
 }

@@ -47,6 +47,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private JBody? _rayIgnore;
     private bool _listsDirty;
     private bool _inStep;
+    private int _stamp;
     private Collision? _collisionA, _collisionB;
     private int _syncedEpoch = -1;
     private bool _shapesDirty;
@@ -220,6 +221,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void Attach(ColliderProxy cp)
     {
         var c = cp.C;
+        cp.BoxValid = false;
+        cp.TValid = false;
         cp.IsTrigger = c.IsTrigger;
         cp.ShapeVersion = c.ShapeVersion;
         var rb = c.AttachedBody;
@@ -663,12 +666,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private enum TriggerCall { Enter, Stay, Exit }
 
-    private static void UpdateTriggerPose(ColliderProxy cp)
+    private void UpdateTriggerPose(ColliderProxy cp)
     {
         var c = cp.C;
         var o = c.Owner;
         if (cp.TValid && o.PoseVersion == cp.TPoseVersion && c.ShapeVersion == cp.TShapeVersion) return;
         cp.TValid = true;
+        cp.TStamp = ++_stamp;
         cp.TPoseVersion = o.PoseVersion;
         cp.TShapeVersion = c.ShapeVersion;
         var scale = Vector3.Abs(o.LossyScale);
@@ -827,6 +831,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var owner = en.Body!.Rb.Owner;
             if (!en.Body.J.IsActive && en.BoxPoseVersion == owner.PoseVersion && en.BoxValid) continue;
             en.BoxValid = true;
+            en.BoxStamp = ++_stamp;
             en.BoxPoseVersion = owner.PoseVersion;
             var b0 = en.Shapes[0].WorldBoundingBox;
             var min = ToN(b0.Min);
@@ -861,6 +866,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                     if (en.BoxMax.X < tmin.X || en.BoxMin.X > tmax.X || en.BoxMax.Z < tmin.Z || en.BoxMin.Z > tmax.Z ||
                         en.BoxMax.Y < tmin.Y || en.BoxMin.Y > tmax.Y) continue;
                     if (en.Removed || en.Body == null || en.Body == tr.Body || en.Body.Removed) continue;
+                    // Neither moved since this volume was last tested: the answer is what it was then.
+                    if (en.BoxStamp < tr.LastTest && tr.TStamp < tr.LastTest)
+                    {
+                        if (tr.Inside.Contains(en)) now.Add(en);
+                        continue;
+                    }
                     // An unturned box volume that wholly holds the collider's world box holds the collider.
                     bool held = tr.Kind == TriggerKind.Box && tr.AxisAligned &&
                                   en.BoxMin.X >= tmin.X && en.BoxMax.X <= tmax.X && en.BoxMin.Y >= tmin.Y &&
@@ -868,6 +879,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                     if (held || Overlaps(tr, en)) now.Add(en);
                 }
             }
+            tr.LastTest = ++_stamp; // later changes of the volume or of an entrant carry higher stamps
             // Exits of colliders no longer inside (or gone), then enters and stays in entrant order.
             var inside = tr.Inside;
             for (int k = 0; k < inside.Count; k++)
@@ -1131,6 +1143,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public Vector3 THalfBox;
         public Vector3 BoxMin, BoxMax;
         public bool BoxValid, IsBox;
+        public int BoxStamp, TStamp, LastTest = -1;
         public Vector3 LocalCenter, HalfSize;
         public Quaternion LocalRot = Quaternion.Identity;
         public int BoxPoseVersion;

@@ -212,5 +212,26 @@ public class TriggerTests
         Assert.Equal(inside, rec.Calls.Contains("enter:Box"));
         Assert.Equal(inside, rec.Calls.Contains("enter:BallHolder"));
     }
-}
 
+    [Fact]
+    public void SleepingBodyKeepsStaying_UntilTheVolumeIsMovedOffIt()
+    {
+        var host = Scene.Host();
+        SceneObject zone = null!;
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            zone = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+            rec = zone.AddComponent<Recorder>();
+            Scene.Box(e, "Crate", new Vector3(0, 0.5f, 0));
+        });
+        host.Steps(300); // long enough for the crate to fall asleep
+        Assert.Equal(299, rec.Stays);
+        Assert.True(Physics.Raycast(host.Engine, new Vector3(0, 5, 0), -Vector3.UnitY, 10, out _)); // a query between steps
+        zone.Position = new Vector3(10, 1, 0);
+        host.Steps(1);
+        Assert.Equal(1, rec.Exits);
+        Assert.Equal(299, rec.Stays);
+    }
+}
