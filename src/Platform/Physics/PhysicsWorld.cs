@@ -19,7 +19,9 @@ namespace TransportOps.Platform;
 /// Triggers are tested by the bridge itself (support-map overlap of the trigger's shape with the shapes of
 /// colliders that move with a rigid body), so they never push anything. The first step in which a collider
 /// overlaps a trigger reports enter, every later step while it overlaps reports stay (once per step), and the
-/// first step without overlap reports exit.
+/// first step without overlap reports exit. What enters a volume are the solid colliders that move with a rigid
+/// body (dynamic or frozen); static colliders and other trigger volumes do not. Line tests hit trigger volumes
+/// unless asked not to, but never one the ray starts inside.
 ///
 /// Leaving the simulation: when a body or collider is hidden, disabled or destroyed, the pairs it belonged to
 /// (trigger overlaps and collision contacts) end with an exit that is reported on the next physics step to the
@@ -1087,9 +1089,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             bp.J.Orientation = ToJ(o.Rotation);
             bp.PoseVersion = o.PoseVersion;
             bp.J.SetActivationState(true);
-            // The tree's boxes follow only in the step; the shape boxes are refreshed here for the query.
-            foreach (var s in bp.J.Shapes) s.UpdateWorldBoundingBox(0f);
-            _world.DynamicTree.Update(bp.J.Shapes[0]);
+            // The tree's boxes follow only in the step; they are refreshed here for the query.
+            foreach (var shape in bp.J.Shapes)
+            {
+                shape.UpdateWorldBoundingBox(0f);
+                _world.DynamicTree.Update(shape);
+            }
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
