@@ -170,20 +170,21 @@ public sealed class PhysicsBench : IBenchmark
         }
         for (int i = 0; i < warmup; i++) RawStep(i);
 
-        // Rounds alternate between the two so that neighbouring rounds see the same machine load; the figures
-        // are medians over the rounds, the ratio the median of neighbouring rounds' ratios.
+        // Rounds alternate between the two so that neighbouring rounds see the same machine load.
         const int rounds = 20;
         int perRound = Math.Max(1, steps / rounds);
         var bridgeRounds = new double[rounds];
         var rawRounds = new double[rounds];
         var ratioRounds = new double[rounds];
         double engineUs = double.MaxValue;
-        long totalBytes = 0, simBytes = 0;
+        long totalBytes = 0, simBytes = 0, engineBytes = 0;
         world.MeasureSimulationBytes = true;
         GC.Collect();
         var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
+            // Odd rounds time the raw world first, so a drift in machine speed does not favour either side.
+            if (r % 2 == 1) rawRounds[r] = TimeRaw(r);
             long sim0 = world.SimulationBytes;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -192,18 +193,28 @@ public sealed class PhysicsBench : IBenchmark
             totalBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             simBytes += world.SimulationBytes - sim0;
             bridgeRounds[r] = sw.Elapsed.TotalMilliseconds * 1000 / perRound;
+            if (r % 2 == 0) rawRounds[r] = TimeRaw(r);
+            ratioRounds[r] = bridgeRounds[r] / rawRounds[r];
+
+            long ebytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long esim0 = world.SimulationBytes;
             sw.Restart();
             for (int i = 0; i < perRound; i++) engine.Step(Dt);
             sw.Stop();
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - ebytes0 - (world.SimulationBytes - esim0);
             engineUs = Math.Min(engineUs, sw.Elapsed.TotalMilliseconds * 1000 / perRound);
+        }
+        double TimeRaw(int r)
+        {
             sw.Restart();
             for (int i = 0; i < perRound; i++) RawStep(warmup + r * perRound + i);
             sw.Stop();
-            rawRounds[r] = sw.Elapsed.TotalMilliseconds * 1000 / perRound;
-            ratioRounds[r] = bridgeRounds[r] / rawRounds[r];
+            return sw.Elapsed.TotalMilliseconds * 1000 / perRound;
         }
         steps = rounds * perRound;
-        double bridgeUs = Median(bridgeRounds), rawUs = Median(rawRounds), ratio = Median(ratioRounds);
+        // The fastest round of each side is the one least disturbed by other work on the machine; the
+        // reported ratio compares those, the median of neighbouring rounds' ratios is printed beside it.
+        double bridgeUs = Min(bridgeRounds), rawUs = Min(rawRounds), ratio = bridgeUs / rawUs;
         // Bytes: the bridge rounds only (the engine rounds run the frame loop, which is not ours).
         int active = 0, rawActive = 0;
         foreach (var b in world.Simulation.RigidBodies) if (b.IsActive && b.MotionType == MotionType.Dynamic) active++;
@@ -213,8 +224,8 @@ public sealed class PhysicsBench : IBenchmark
         foreach (var c in counters) triggerCalls += c.Calls;
         double bytesPerStep = (totalBytes - simBytes) / (double)steps;
         Console.WriteLine($"bodies: {Statics} static, {Dynamics} dynamic ({active} awake at the end, {rawActive} in the raw world), {Vehicles} vehicles; {Triggers} triggers; {LineTests} line tests per step; steps={steps}");
-        Console.WriteLine($"medians of {rounds} alternating rounds of {perRound} steps: bridge {bridgeUs:F1} us/step, raw {rawUs:F1} us/step (ratios {Min(ratioRounds):F2}..{Max(ratioRounds):F2}); fastest whole engine frame of one step {engineUs:F1} us; trigger calls {triggerCalls}, line hits {tester.Hits}, raw hits {rawHits}");
-        Console.WriteLine($"allocated: {totalBytes} bytes in total, {simBytes} inside the simulation step");
+        Console.WriteLine($"fastest of {rounds} alternating rounds of {perRound} steps: bridge {bridgeUs:F1} us/step, raw {rawUs:F1} us/step; medians {Median(bridgeRounds):F1} and {Median(rawRounds):F1}, median ratio of neighbouring rounds {Median(ratioRounds):F2}; fastest whole engine frame of one step {engineUs:F1} us; trigger calls {triggerCalls}, line hits {tester.Hits}, raw hits {rawHits}");
+        Console.WriteLine($"allocated on the bridge path: {totalBytes} bytes in total, {simBytes} inside the simulation step; whole engine frames outside the simulation: {engineBytes} bytes");
         Console.WriteLine($"RESULT physics us_per_step={bridgeUs:F2} ratio={ratio:F2} bytes_per_step={bytesPerStep:F2}");
         return 0;
     }
