@@ -48,7 +48,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private JBody? _rayIgnore;
     private bool _listsDirty;
-    private bool _inStep;
+    private bool _inStep, _dispatching;
     private int _stamp;
     private Collision? _collisionA, _collisionB;
     private int _syncedEpoch = -1;
@@ -174,7 +174,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             _attachScratch.Clear();
             _listsDirty = true;
         }
-        if (_listsDirty)
+        // While callbacks run, the lists being walked stay as they are; removed records are skipped.
+        if (_listsDirty && !_dispatching)
         {
             _listsDirty = false;
             _bodies.RemoveAll(static b => b.Removed);
@@ -433,8 +434,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
         finally { _inStep = false; }
         PostStep();
-        DispatchContacts();
-        RunTriggers();
+        _dispatching = true;
+        try
+        {
+            DispatchContacts();
+            RunTriggers();
+        }
+        finally { _dispatching = false; }
     }
 
     private void PreStep(float dt)

@@ -234,4 +234,37 @@ public class TriggerTests
         Assert.Equal(1, rec.Exits);
         Assert.Equal(299, rec.Stays);
     }
+
+    /// <summary>Game code reacting to an entry: hides what entered, adds a new volume and runs a line test.</summary>
+    private sealed class Reactor : Component
+    {
+        public int Hits;
+        public override void OnTriggerEnter(Collider other)
+        {
+            other.Owner.Hide();
+            var extra = Engine.CreateObject("Extra");
+            var c = extra.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            if (Physics.Raycast(Engine, new Vector3(0, 10, 0), -Vector3.UnitY, 20, out _)) Hits++;
+        }
+    }
+
+    [Fact]
+    public void CallbacksMayHideBodiesAddCollidersAndRunLineTests()
+    {
+        var host = Scene.Host();
+        Reactor[] reactors = new Reactor[3];
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            for (int i = 0; i < 3; i++)
+            {
+                reactors[i] = Scene.Trigger(e, "Zone" + i, new Vector3(i * 5, 1, 0), new Vector3(2, 2, 2)).AddComponent<Reactor>();
+                Scene.Box(e, "Crate" + i, new Vector3(i * 5, 0.5f, 0));
+            }
+        });
+        host.Steps(3);
+        Assert.All(reactors, r => Assert.Equal(1, r.Hits));
+        Assert.Equal(0, host.Engine.TryGetSystem<PhysicsWorld>()!.BodyCount);
+    }
 }
