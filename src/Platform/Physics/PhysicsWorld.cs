@@ -1012,6 +1012,25 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return true;
     }
 
+    /// <summary>A ray against solid colliders only, skipping one body, for the wheels of the vehicle kit:
+    /// the distance to the first hit, or false.</summary>
+    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, RigidBody ignore, out float distance)
+    {
+        distance = 0;
+        if (_inStep) return false;
+        Flush();
+        SyncMovedPoses();
+        _rayIgnore = (ignore.Proxy as BodyProxy)?.J;
+        try
+        {
+            if (!_world.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _rayPre, null, out _, out _, out var lambda))
+                return false;
+            distance = lambda;
+            return true;
+        }
+        finally { _rayIgnore = null; }
+    }
+
     private bool RayFilter(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && (_rayIgnore == null || s.RigidBody != _rayIgnore);
 
