@@ -154,6 +154,7 @@ public sealed class VehicleController : Component
         var o = Owner;
         UpdateWheelLocals();
         var world = _world ??= PhysicsWorld.Of(Engine);
+        var gravity = rb.UseGravity ? world.Gravity : Vector3.Zero;
         var matrix = o.WorldMatrix;
         var rot = o.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -221,7 +222,8 @@ public sealed class VehicleController : Component
             float fLat = -vLat * share * MathF.Min(sideGrip, 0.8f / dt);
 
             float fLong = drive * MaxEngineForce * 0.25f;
-            float stopAll = -vLong * share / dt; // the force that would stop this wheel's share in one step
+            // The force that would stop this wheel's share in one step, gravity's pull along the tyre included.
+            float stopAll = -vLong * share / dt - Vector3.Dot(gravity, wFwd) * share;
             float brakeForce = brakeAmount * MaxBrakeForce * 0.25f;
             if (locked) brakeForce = MathF.Max(brakeForce, MaxBrakeForce * 0.5f);
             if (idle)
