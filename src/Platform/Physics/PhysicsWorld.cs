@@ -820,6 +820,30 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return true;
     }
 
+    private void RefreshBox(ColliderProxy en)
+    {
+        // A sleeping body that was not moved keeps its box.
+        var owner = en.Body!.Rb.Owner;
+        if (!en.Body.J.IsActive && en.BoxPoseVersion == owner.PoseVersion && en.BoxValid) return;
+        en.BoxValid = true;
+        en.BoxStamp = ++_stamp;
+        en.BoxPoseVersion = owner.PoseVersion;
+        var b0 = en.Shapes[0].WorldBoundingBox;
+        var min = ToN(b0.Min);
+        var max = ToN(b0.Max);
+        for (int i = 1; i < en.Shapes.Count; i++)
+        {
+            var b = en.Shapes[i].WorldBoundingBox;
+            min = Vector3.Min(min, ToN(b.Min));
+            max = Vector3.Max(max, ToN(b.Max));
+        }
+        en.BoxMin = min;
+        en.BoxMax = max;
+    }
+
+    private readonly record struct EntrantBox(Vector3 Min, Vector3 Max);
+    private EntrantBox[] _boxes = new EntrantBox[16];
+
     private void RunTriggers()
     {
         for (int i = 0; i < _orphanExits.Count; i++)
@@ -830,28 +854,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _orphanExits.Clear();
 
         if (_triggers.Count == 0) return;
-        // World boxes of everything that can enter a trigger, once per step.
+        // World boxes of everything that can enter a trigger, once per step, kept side by side in one array
+        // so the volumes can reject them quickly.
+        if (_boxes.Length < _entrants.Count) _boxes = new EntrantBox[Math.Max(16, _entrants.Count * 2)];
         for (int e = 0; e < _entrants.Count; e++)
         {
             var en = _entrants[e];
-            if (en.Removed || en.Shapes.Count == 0) { en.BoxMin = new Vector3(float.MaxValue); en.BoxMax = new Vector3(float.MinValue); continue; }
-            // A sleeping body that was not moved keeps its box.
-            var owner = en.Body!.Rb.Owner;
-            if (!en.Body.J.IsActive && en.BoxPoseVersion == owner.PoseVersion && en.BoxValid) continue;
-            en.BoxValid = true;
-            en.BoxStamp = ++_stamp;
-            en.BoxPoseVersion = owner.PoseVersion;
-            var b0 = en.Shapes[0].WorldBoundingBox;
-            var min = ToN(b0.Min);
-            var max = ToN(b0.Max);
-            for (int i = 1; i < en.Shapes.Count; i++)
-            {
-                var b = en.Shapes[i].WorldBoundingBox;
-                min = Vector3.Min(min, ToN(b.Min));
-                max = Vector3.Max(max, ToN(b.Max));
-            }
-            en.BoxMin = min;
-            en.BoxMax = max;
+            if (en.Removed || en.Shapes.Count == 0) { en.BoxMin = new Vector3(float.MaxValue); en.BoxMax = new Vector3(float.MinValue); }
+            else RefreshBox(en);
+            _boxes[e] = new EntrantBox(en.BoxMin, en.BoxMax);
         }
 
         // The lists are not compacted while callbacks run; records removed meanwhile are skipped.
@@ -865,14 +876,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             now.Clear();
             if (tr.Kind != TriggerKind.None)
             {
-                int ne = _entrants.Count;
+                int ne = Math.Min(_entrants.Count, _boxes.Length);
                 var tmin = tr.TPos - tr.THalfBox;
                 var tmax = tr.TPos + tr.THalfBox;
                 for (int e = 0; e < ne; e++)
                 {
+                    ref readonly var box = ref _boxes[e];
+                    if (box.Max.X < tmin.X || box.Min.X > tmax.X || box.Max.Z < tmin.Z || box.Min.Z > tmax.Z ||
+                        box.Max.Y < tmin.Y || box.Min.Y > tmax.Y) continue;
                     var en = _entrants[e];
-                    if (en.BoxMax.X < tmin.X || en.BoxMin.X > tmax.X || en.BoxMax.Z < tmin.Z || en.BoxMin.Z > tmax.Z ||
-                        en.BoxMax.Y < tmin.Y || en.BoxMin.Y > tmax.Y) continue;
                     if (en.Removed || en.Body == null || en.Body == tr.Body || en.Body.Removed) continue;
                     // Neither moved since this volume was last tested: the answer is what it was then.
                     if (en.BoxStamp < tr.LastTest && tr.TStamp < tr.LastTest)
