@@ -135,7 +135,7 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < Vehicles; i++)
         {
             var b = raw.CreateRigidBody();
-            b.Position = J(VehiclePos(i) + new Vector3(0, 0.3f, 0));
+            b.Position = J(new Vector3(VehiclePos(i).X, 0.23f, VehiclePos(i).Z)); // the height the bridge's cars ride at on their springs
             b.AddShape(new TransformedShape(new BoxShape(new JVector(2, 1.5f, 4.5f)), new JVector(0, 0.75f, 0)), MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(1500);
             b.AffectedByGravity = false; // held up as the wheels would; driven in circles below
