@@ -196,6 +196,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var j = _world.CreateRigidBody();
         var bp = new BodyProxy(rb, j);
         rb.Proxy = bp;
+        j.Tag = bp;
         j.Position = ToJ(rb.Owner.Position);
         j.Orientation = ToJ(rb.Owner.Rotation);
         j.Velocity = ToJ(rb.Velocity);
@@ -458,7 +459,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 rb.PendingTorque == Vector3.Zero && rb.PendingAngularImpulse == Vector3.Zero &&
                 rb.IsKinematic == bp.Kinematic && rb.Mass == bp.Mass && rb.UseGravity == bp.Gravity &&
                 rb.Drag == bp.Drag && rb.AngularDrag == bp.AngularDrag && rb.FreezeRotation == bp.FreezeRotation)
+            {
+                if (rb.Velocity != Vector3.Zero || rb.AngularVelocity != Vector3.Zero)
+                    rb.SetSimulatedVelocity(Vector3.Zero, Vector3.Zero);
                 continue;
+            }
             ApplySettings(bp, false);
             if (o.PoseVersion != bp.PoseVersion)
             {
@@ -538,20 +543,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (wasSynced) _syncedEpoch = _engine.PoseEpoch;
     }
 
+    /// <summary>Writes the simulated poses and velocities of the awake bodies back to their objects (sleeping
+    /// ones did not move; their velocities are cleared in the next step's sync).</summary>
     private void PostStepWrite()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        foreach (var j in _world.RigidBodies.Active)
         {
-            var bp = _bodies[i];
-            if (bp.Removed || bp.Kinematic) continue;
-            var j = bp.J;
+            if (j.Tag is not BodyProxy bp || bp.Removed || bp.Kinematic) continue;
             var rb = bp.Rb;
-            if (!j.IsActive)
-            {
-                if (rb.Velocity != Vector3.Zero || rb.AngularVelocity != Vector3.Zero)
-                    rb.SetSimulatedVelocity(Vector3.Zero, Vector3.Zero);
-                continue;
-            }
             var o = rb.Owner;
             o.Position = ToN(j.Position);
             o.Rotation = ToN(j.Orientation);
