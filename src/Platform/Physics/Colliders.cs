@@ -79,7 +79,8 @@ public sealed class MeshCollider : Collider
     public int[] Triangles { get; set; } = Array.Empty<int>();
 }
 
-/// <summary>What a collision callback receives.</summary>
+/// <summary>What a collision callback receives. The bridge reuses one instance for the callbacks of a step,
+/// so a handler that keeps the data after it returns copies what it needs.</summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
@@ -91,12 +92,21 @@ public sealed class Collision
     }
 
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
     public SceneObject Object => Collider.Owner;
     public string Tag => Collider.Owner.Tag;
-    public Vector3 Point { get; }
-    public Vector3 Normal { get; }
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 Point { get; private set; }
+    public Vector3 Normal { get; private set; }
+    public Vector3 RelativeVelocity { get; private set; }
+
+    internal Collision Set(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+        return this;
+    }
 }
 
 /// <summary>Result of a line or ray test.</summary>

@@ -19,7 +19,9 @@ namespace TransportOps.Platform;
 /// Triggers are tested by the bridge itself (support-map overlap of the trigger's shape with the shapes of
 /// colliders that move with a rigid body), so they never push anything. The first step in which a collider
 /// overlaps a trigger reports enter, every later step while it overlaps reports stay (once per step), and the
-/// first step without overlap reports exit.
+/// first step without overlap reports exit. What enters a volume are the solid colliders that move with a rigid
+/// body (dynamic or frozen); static colliders and other trigger volumes do not. Line tests hit trigger volumes
+/// unless asked not to, but never one the ray starts inside.
 ///
 /// Leaving the simulation: when a body or collider is hidden, disabled or destroyed, the pairs it belonged to
 /// (trigger overlaps and collision contacts) end with an exit that is reported on the next physics step to the
@@ -46,7 +48,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private JBody? _rayIgnore;
     private bool _listsDirty;
-    private bool _inStep;
+    private bool _inStep, _dispatching;
+    private int _stamp;
+    private Collision? _collisionA, _collisionB;
     private int _syncedEpoch = -1;
     private bool _shapesDirty;
 
@@ -170,7 +174,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             _attachScratch.Clear();
             _listsDirty = true;
         }
-        if (_listsDirty)
+        // While callbacks run, the lists being walked stay as they are; removed records are skipped.
+        if (_listsDirty && !_dispatching)
         {
             _listsDirty = false;
             _bodies.RemoveAll(static b => b.Removed);
@@ -191,6 +196,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var j = _world.CreateRigidBody();
         var bp = new BodyProxy(rb, j);
         rb.Proxy = bp;
+        j.Tag = bp;
         j.Position = ToJ(rb.Owner.Position);
         j.Orientation = ToJ(rb.Owner.Rotation);
         j.Velocity = ToJ(rb.Velocity);
@@ -219,6 +225,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void Attach(ColliderProxy cp)
     {
         var c = cp.C;
+        cp.BoxValid = false;
+        cp.TValid = false;
         cp.IsTrigger = c.IsTrigger;
         cp.ShapeVersion = c.ShapeVersion;
         var rb = c.AttachedBody;
@@ -308,6 +316,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 return;
         }
         if (convex == null) return;
+        cp.IsBox = c is BoxCollider;
+        cp.LocalCenter = relPos;
+        cp.LocalRot = relRot;
+        if (c is BoxCollider bc) cp.HalfSize = Vector3.Max(bc.Size * scale, new Vector3(1e-3f)) * 0.5f;
         bool offset = relPos.LengthSquared() > 1e-12f || MathF.Abs(relRot.W) < 0.999999f;
         cp.Shapes.Add(offset ? new TransformedShape(convex, ToJ(relPos), JMatrix.CreateFromQuaternion(ToJ(relRot))) : convex);
     }
@@ -363,13 +375,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             bp.Kinematic = rb.IsKinematic;
             j.MotionType = bp.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (bp.Kinematic) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
-            j.SetActivationState(true);
+            Wake(j);
         }
         if (force || rb.UseGravity != bp.Gravity)
         {
             bp.Gravity = rb.UseGravity;
             j.AffectedByGravity = bp.Gravity;
-            j.SetActivationState(true);
+            Wake(j);
         }
         if (force || rb.FreezeRotation != bp.FreezeRotation)
         {
@@ -385,6 +397,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             j.Damping = (DampingPerStep(bp.Drag, dt), DampingPerStep(bp.AngularDrag, dt));
         }
         UpdateMass(bp, force);
+    }
+
+    private static void Wake(JBody j)
+    {
+        if (!j.IsActive) j.SetActivationState(true);
     }
 
     /// <summary>Drag per second as the fraction of velocity the simulation removes each step.</summary>
@@ -418,8 +435,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
         finally { _inStep = false; }
         PostStep();
-        DispatchContacts();
-        RunTriggers();
+        _dispatching = true;
+        try
+        {
+            DispatchContacts();
+            RunTriggers();
+        }
+        finally { _dispatching = false; }
     }
 
     private void PreStep(float dt)
@@ -430,14 +452,25 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (bp.Removed) continue;
             var rb = bp.Rb;
             var j = bp.J;
-            ApplySettings(bp, false);
             var o = rb.Owner;
+            // A resting body nobody touched since the last step needs nothing.
+            if (o.PoseVersion == bp.PoseVersion && rb.VelocityVersion == bp.VelocityVersion && !j.IsActive &&
+                rb.PendingForce == Vector3.Zero && rb.PendingImpulse == Vector3.Zero &&
+                rb.PendingTorque == Vector3.Zero && rb.PendingAngularImpulse == Vector3.Zero &&
+                rb.IsKinematic == bp.Kinematic && rb.Mass == bp.Mass && rb.UseGravity == bp.Gravity &&
+                rb.Drag == bp.Drag && rb.AngularDrag == bp.AngularDrag && rb.FreezeRotation == bp.FreezeRotation)
+            {
+                if (rb.Velocity != Vector3.Zero || rb.AngularVelocity != Vector3.Zero)
+                    rb.SetSimulatedVelocity(Vector3.Zero, Vector3.Zero);
+                continue;
+            }
+            ApplySettings(bp, false);
             if (o.PoseVersion != bp.PoseVersion)
             {
                 j.Position = ToJ(o.Position);
                 j.Orientation = ToJ(o.Rotation);
                 bp.PoseVersion = o.PoseVersion;
-                j.SetActivationState(true);
+                Wake(j);
             }
             if (bp.Kinematic)
             {
@@ -449,19 +482,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 j.Velocity = ToJ(rb.Velocity);
                 j.AngularVelocity = bp.FreezeRotation ? JVector.Zero : ToJ(rb.AngularVelocity);
                 bp.VelocityVersion = rb.VelocityVersion;
-                j.SetActivationState(true);
+                Wake(j);
             }
             if (rb.PendingForce != Vector3.Zero || rb.PendingImpulse != Vector3.Zero)
             {
                 j.Velocity += ToJ((rb.PendingForce * dt + rb.PendingImpulse) / bp.Mass);
-                j.SetActivationState(true);
+                Wake(j);
             }
             if (!bp.FreezeRotation && (rb.PendingTorque != Vector3.Zero || rb.PendingAngularImpulse != Vector3.Zero))
             {
                 var l = ToJ(rb.PendingTorque * dt + rb.PendingAngularImpulse);
                 var invI = j.Data.InverseInertiaWorld;
                 j.AngularVelocity += JVector.Transform(l, invI);
-                j.SetActivationState(true);
+                Wake(j);
             }
             rb.ClearPending();
         }
@@ -510,20 +543,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (wasSynced) _syncedEpoch = _engine.PoseEpoch;
     }
 
+    /// <summary>Writes the simulated poses and velocities of the awake bodies back to their objects (sleeping
+    /// ones did not move; their velocities are cleared in the next step's sync).</summary>
     private void PostStepWrite()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        foreach (var j in _world.RigidBodies.Active)
         {
-            var bp = _bodies[i];
-            if (bp.Removed || bp.Kinematic) continue;
-            var j = bp.J;
+            if (j.Tag is not BodyProxy bp || bp.Removed || bp.Kinematic) continue;
             var rb = bp.Rb;
-            if (!j.IsActive)
-            {
-                if (rb.Velocity != Vector3.Zero || rb.AngularVelocity != Vector3.Zero)
-                    rb.SetSimulatedVelocity(Vector3.Zero, Vector3.Zero);
-                continue;
-            }
             var o = rb.Owner;
             o.Position = ToN(j.Position);
             o.Rotation = ToN(j.Orientation);
@@ -608,16 +635,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var ca = e.GoneA ?? (_byShapeId.TryGetValue(e.A, out var pa) ? pa.C : null);
             var cb = e.GoneB ?? (_byShapeId.TryGetValue(e.B, out var pb) ? pb.C : null);
             if (ca == null || cb == null) continue;
+            // One reusable record per side keeps contact callbacks allocation-free.
             if (e.GoneA == null)
-            {
-                var col = new Collision(cb, e.Point, e.Normal, e.RelativeVelocity);
-                NotifyCollision(ca, col, e.Begin);
-            }
+                NotifyCollision(ca, (_collisionA ??= new Collision(cb, default, default, default)).Set(cb, e.Point, e.Normal, e.RelativeVelocity), e.Begin);
             if (e.GoneB == null)
-            {
-                var col = new Collision(ca, e.Point, -e.Normal, -e.RelativeVelocity);
-                NotifyCollision(cb, col, e.Begin);
-            }
+                NotifyCollision(cb, (_collisionB ??= new Collision(ca, default, default, default)).Set(ca, e.Point, -e.Normal, -e.RelativeVelocity), e.Begin);
         }
         _contactEvents.Clear();
     }
@@ -651,12 +673,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private enum TriggerCall { Enter, Stay, Exit }
 
-    private static void UpdateTriggerPose(ColliderProxy cp)
+    private void UpdateTriggerPose(ColliderProxy cp)
     {
         var c = cp.C;
         var o = c.Owner;
         if (cp.TValid && o.PoseVersion == cp.TPoseVersion && c.ShapeVersion == cp.TShapeVersion) return;
         cp.TValid = true;
+        cp.TStamp = ++_stamp;
         cp.TPoseVersion = o.PoseVersion;
         cp.TShapeVersion = c.ShapeVersion;
         var scale = Vector3.Abs(o.LossyScale);
@@ -688,6 +711,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 cp.TBound = 0;
                 break;
         }
+        cp.AxisAligned = MathF.Abs(cp.TRot.W) > 0.999999f;
         // Half size of the world box around the volume, for quick rejection.
         var m = Matrix4x4.CreateFromQuaternion(cp.TRot);
         var ax = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13));
@@ -705,6 +729,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private bool Overlaps(ColliderProxy trigger, ColliderProxy other)
     {
         var body = other.Body!.J;
+        if (trigger.Kind == TriggerKind.Box && other.IsBox)
+        {
+            // Box against box: exact separating-axis test, much cheaper than the general one.
+            var bodyRot = ToN(body.Orientation);
+            var center = ToN(body.Position) + Vector3.Transform(other.LocalCenter, bodyRot);
+            return BoxesOverlap(trigger.TPos, trigger.TRot, trigger.TSize, center, bodyRot * other.LocalRot, other.HalfSize);
+        }
         var tp = ToJ(trigger.TPos);
         var hb = trigger.THalfBox;
         var tq = ToJ(trigger.TRot);
@@ -745,6 +776,73 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return false;
     }
 
+    /// <summary>Separating-axis test of two oriented boxes (centres, rotations, half sizes).</summary>
+    internal static bool BoxesOverlap(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb)
+    {
+        var ma = Matrix4x4.CreateFromQuaternion(qa);
+        var mb = Matrix4x4.CreateFromQuaternion(qb);
+        Span<Vector3> a = stackalloc Vector3[3];
+        Span<Vector3> b = stackalloc Vector3[3];
+        a[0] = new Vector3(ma.M11, ma.M12, ma.M13); a[1] = new Vector3(ma.M21, ma.M22, ma.M23); a[2] = new Vector3(ma.M31, ma.M32, ma.M33);
+        b[0] = new Vector3(mb.M11, mb.M12, mb.M13); b[1] = new Vector3(mb.M21, mb.M22, mb.M23); b[2] = new Vector3(mb.M31, mb.M32, mb.M33);
+        Span<float> ea = stackalloc float[3] { ha.X, ha.Y, ha.Z };
+        Span<float> eb = stackalloc float[3] { hb.X, hb.Y, hb.Z };
+        var d = cb - ca;
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(a[i], b[j]);
+                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;
+            }
+        Span<float> t = stackalloc float[3] { Vector3.Dot(d, a[0]), Vector3.Dot(d, a[1]), Vector3.Dot(d, a[2]) };
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(t[i]) > ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2]) return false;
+        for (int j = 0; j < 3; j++)
+        {
+            float tb = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            if (MathF.Abs(tb) > ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j] + eb[j]) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
+                float rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
+                float tt = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(tt) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+
+    private void RefreshBox(ColliderProxy en)
+    {
+        // A sleeping body that was not moved keeps its box.
+        var owner = en.Body!.Rb.Owner;
+        if (!en.Body.J.IsActive && en.BoxPoseVersion == owner.PoseVersion && en.BoxValid) return;
+        en.BoxValid = true;
+        en.BoxStamp = ++_stamp;
+        en.BoxPoseVersion = owner.PoseVersion;
+        var b0 = en.Shapes[0].WorldBoundingBox;
+        var min = ToN(b0.Min);
+        var max = ToN(b0.Max);
+        for (int i = 1; i < en.Shapes.Count; i++)
+        {
+            var b = en.Shapes[i].WorldBoundingBox;
+            min = Vector3.Min(min, ToN(b.Min));
+            max = Vector3.Max(max, ToN(b.Max));
+        }
+        en.BoxMin = min;
+        en.BoxMax = max;
+    }
+
+    private readonly record struct EntrantBox(Vector3 Min, Vector3 Max);
+    private EntrantBox[] _boxes = new EntrantBox[16];
+
     private void RunTriggers()
     {
         for (int i = 0; i < _orphanExits.Count; i++)
@@ -755,22 +853,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _orphanExits.Clear();
 
         if (_triggers.Count == 0) return;
-        // World boxes of everything that can enter a trigger, once per step.
+        // World boxes of everything that can enter a trigger, once per step, kept side by side in one array
+        // so the volumes can reject them quickly.
+        if (_boxes.Length < _entrants.Count) _boxes = new EntrantBox[Math.Max(16, _entrants.Count * 2)];
         for (int e = 0; e < _entrants.Count; e++)
         {
             var en = _entrants[e];
-            if (en.Removed || en.Shapes.Count == 0) { en.BoxMin = new Vector3(float.MaxValue); en.BoxMax = new Vector3(float.MinValue); continue; }
-            var b0 = en.Shapes[0].WorldBoundingBox;
-            var min = ToN(b0.Min);
-            var max = ToN(b0.Max);
-            for (int i = 1; i < en.Shapes.Count; i++)
-            {
-                var b = en.Shapes[i].WorldBoundingBox;
-                min = Vector3.Min(min, ToN(b.Min));
-                max = Vector3.Max(max, ToN(b.Max));
-            }
-            en.BoxMin = min;
-            en.BoxMax = max;
+            if (en.Removed || en.Shapes.Count == 0) { en.BoxMin = new Vector3(float.MaxValue); en.BoxMax = new Vector3(float.MinValue); }
+            else RefreshBox(en);
+            _boxes[e] = new EntrantBox(en.BoxMin, en.BoxMax);
         }
 
         // The lists are not compacted while callbacks run; records removed meanwhile are skipped.
@@ -784,18 +875,30 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             now.Clear();
             if (tr.Kind != TriggerKind.None)
             {
-                int ne = _entrants.Count;
+                int ne = Math.Min(_entrants.Count, _boxes.Length);
                 var tmin = tr.TPos - tr.THalfBox;
                 var tmax = tr.TPos + tr.THalfBox;
                 for (int e = 0; e < ne; e++)
                 {
+                    ref readonly var box = ref _boxes[e];
+                    if (box.Max.X < tmin.X || box.Min.X > tmax.X || box.Max.Z < tmin.Z || box.Min.Z > tmax.Z ||
+                        box.Max.Y < tmin.Y || box.Min.Y > tmax.Y) continue;
                     var en = _entrants[e];
-                    if (en.BoxMax.X < tmin.X || en.BoxMin.X > tmax.X || en.BoxMax.Z < tmin.Z || en.BoxMin.Z > tmax.Z ||
-                        en.BoxMax.Y < tmin.Y || en.BoxMin.Y > tmax.Y) continue;
                     if (en.Removed || en.Body == null || en.Body == tr.Body || en.Body.Removed) continue;
-                    if (Overlaps(tr, en)) now.Add(en);
+                    // Neither moved since this volume was last tested: the answer is what it was then.
+                    if (en.BoxStamp < tr.LastTest && tr.TStamp < tr.LastTest)
+                    {
+                        if (tr.Inside.Contains(en)) now.Add(en);
+                        continue;
+                    }
+                    // An unturned box volume that wholly holds the collider's world box holds the collider.
+                    bool held = tr.Kind == TriggerKind.Box && tr.AxisAligned &&
+                                  en.BoxMin.X >= tmin.X && en.BoxMax.X <= tmax.X && en.BoxMin.Y >= tmin.Y &&
+                                  en.BoxMax.Y <= tmax.Y && en.BoxMin.Z >= tmin.Z && en.BoxMax.Z <= tmax.Z;
+                    if (held || Overlaps(tr, en)) now.Add(en);
                 }
             }
+            tr.LastTest = ++_stamp; // later changes of the volume or of an entrant carry higher stamps
             // Exits of colliders no longer inside (or gone), then enters and stays in entrant order.
             var inside = tr.Inside;
             for (int k = 0; k < inside.Count; k++)
@@ -824,15 +927,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// collider's object (and its body's) hears of the trigger.</summary>
     private void NotifyPair(ColliderProxy trigger, ColliderProxy other, TriggerCall call)
     {
-        NotifyTrigger(trigger.C, other.C, call);
-        if (!other.Removed) NotifyTrigger(other.C, trigger.C, call);
+        Notify(trigger.C, trigger.Body?.Rb.Owner, other.C, call);
+        if (!other.Removed) Notify(other.C, other.Body?.Rb.Owner, trigger.C, call);
     }
 
-    private void NotifyTrigger(Collider self, Collider other, TriggerCall call)
+    private void NotifyTrigger(Collider self, Collider other, TriggerCall call) =>
+        Notify(self, self.AttachedBody?.Owner, other, call);
+
+    private void Notify(Collider self, SceneObject? body, Collider other, TriggerCall call)
     {
         var o = self.Owner;
         SendTrigger(o, other, call);
-        var body = self.AttachedBody?.Owner;
         if (body != null && body != o) SendTrigger(body, other, call);
     }
 
@@ -918,6 +1023,25 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return true;
     }
 
+    /// <summary>A ray against solid colliders only, skipping one body, for the wheels of the vehicle kit:
+    /// the distance to the first hit, or false.</summary>
+    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, RigidBody ignore, out float distance)
+    {
+        distance = 0;
+        if (_inStep) return false;
+        Flush();
+        SyncMovedPoses();
+        _rayIgnore = (ignore.Proxy as BodyProxy)?.J;
+        try
+        {
+            if (!_world.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _rayPre, null, out _, out _, out var lambda))
+                return false;
+            distance = lambda;
+            return true;
+        }
+        finally { _rayIgnore = null; }
+    }
+
     private bool RayFilter(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && (_rayIgnore == null || s.RigidBody != _rayIgnore);
 
@@ -1001,10 +1125,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             bp.J.Orientation = ToJ(o.Rotation);
             bp.PoseVersion = o.PoseVersion;
             bp.J.SetActivationState(true);
-            // The tree's boxes follow only in the step; the shape boxes are refreshed here for the query.
-            foreach (var s in bp.J.Shapes) s.UpdateWorldBoundingBox(0f);
-            // A body without a collider has no shape in the tree.
-            if (bp.J.Shapes.Count > 0) _world.DynamicTree.Update(bp.J.Shapes[0]);
+            // The tree's boxes follow only in the step; they are refreshed here for the query.
+            foreach (var shape in bp.J.Shapes)
+            {
+                shape.UpdateWorldBoundingBox(0f);
+                _world.DynamicTree.Update(shape);
+            }
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -1057,7 +1183,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public float TBound;
         public Vector3 THalfBox;
         public Vector3 BoxMin, BoxMax;
-        public bool TValid;
+        public bool BoxValid, IsBox;
+        public int BoxStamp, TStamp, LastTest = -1;
+        public Vector3 LocalCenter, HalfSize;
+        public Quaternion LocalRot = Quaternion.Identity;
+        public int BoxPoseVersion;
+        public bool TValid, AxisAligned;
         public int TPoseVersion, TShapeVersion;
         public List<ColliderProxy> Inside = new(), Scratch = new();
     }

@@ -52,7 +52,8 @@ public sealed class RigidBody : Component
         set { _angularVelocity = value; VelocityVersion++; }
     }
 
-    /// <summary>Centre of mass offset in own axes.</summary>
+    /// <summary>Centre of mass offset in own axes. Kept for designers' data; the simulation turns bodies about
+    /// their origin, so vehicles set their wheels and chassis around it.</summary>
     public Vector3 CenterOfMass { get; set; }
 
     internal Vector3 PendingForce, PendingTorque, PendingImpulse, PendingAngularImpulse;
@@ -106,8 +107,8 @@ public sealed class RigidBody : Component
         AddTorque(Vector3.Cross(position - Owner.Position, force), mode);
     }
 
-    /// <summary>A torque in world axes. Torques ignore mass only in the acceleration modes' linear part;
-    /// their angular effect always goes through the body's inertia.</summary>
+    /// <summary>A torque in world axes: continuous (Force, Acceleration) or an instant angular impulse (Impulse,
+    /// VelocityChange). Its effect always goes through the body's inertia.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic) return;

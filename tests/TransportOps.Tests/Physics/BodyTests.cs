@@ -206,3 +206,100 @@ public class BodyTests
         Assert.Same(rb.Owner, hit.Object);
     }
 }
+
+public class LeavingTests
+{
+    [Fact]
+    public void HiddenBodyInContact_EndsTheContactOnTheOtherSideOnly()
+    {
+        var host = Scene.Host();
+        Recorder ground = null!, crate = null!;
+        SceneObject crateObj = null!;
+        host.Build(e =>
+        {
+            ground = Scene.Ground(e).AddComponent<Recorder>();
+            (crateObj, _) = Scene.Box(e, "Crate", new Vector3(0, 0.6f, 0));
+            crate = crateObj.AddComponent<Recorder>();
+        });
+        host.Steps(30);
+        Assert.Equal(1, ground.CollisionEnters);
+        crateObj.Hide();
+        host.Steps(2);
+        Assert.Equal(1, ground.CollisionExits);
+        Assert.Same(crateObj, ground.LastCollision!.Object);
+        Assert.Equal(0, crate.CollisionExits);
+    }
+
+    [Fact]
+    public void DisabledComponentsOfAnActiveObject_StillHearTriggers()
+    {
+        var host = Scene.Host();
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            rec = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4)).AddComponent<Recorder>();
+            rec.Enabled = false;
+            Scene.Box(e, "Crate", new Vector3(0, 0.5f, 0));
+        });
+        host.Steps(2);
+        Assert.Equal(1, rec.Enters);
+    }
+
+    [Fact]
+    public void StaticColliderMovedByCode_IsFoundWhereItNowStands()
+    {
+        var host = Scene.Host();
+        SceneObject wall = null!;
+        host.Build(e => { wall = e.CreateObject("Wall"); wall.AddComponent<BoxCollider>(); });
+        Assert.True(Physics.Raycast(host.Engine, new Vector3(0, 0, -5), Vector3.UnitZ, 10, out _));
+        wall.Position = new Vector3(20, 0, 0);
+        Assert.False(Physics.Raycast(host.Engine, new Vector3(0, 0, -5), Vector3.UnitZ, 10, out _));
+        Assert.True(Physics.Raycast(host.Engine, new Vector3(20, 0, -5), Vector3.UnitZ, 10, out var hit));
+        Assert.Same(wall, hit.Object);
+    }
+
+    [Fact]
+    public void RemovingTheBodyComponent_LeavesItsColliderAsStaticGround()
+    {
+        var host = Scene.Host();
+        RigidBody rb = null!;
+        host.Build(e => (_, rb) = Scene.Box(e, "Crate", new Vector3(0, 10, 0)));
+        host.Steps(10);
+        host.Engine.Destroy(rb);
+        host.Steps(1);
+        float y = rb.Owner.Position.Y;
+        host.Steps(20);
+        Assert.Equal(y, rb.Owner.Position.Y);
+        Assert.True(Physics.Raycast(host.Engine, new Vector3(0, 20, 0), -Vector3.UnitY, 30, out var hit));
+        Assert.Same(rb.Owner, hit.Object);
+    }
+}
+
+public class SceneSwitchTests
+{
+    [Fact]
+    public void SceneSwitch_DropsTheOldScenesBodies_AndKeepsCarriedOnes()
+    {
+        var host = Scene.Host();
+        RigidBody kept = null!;
+        Recorder zone = null!;
+        host.Engine.Scenes.Add("A", e =>
+        {
+            Scene.Ground(e);
+            zone = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4)).AddComponent<Recorder>();
+            (_, kept) = Scene.Box(e, "Carried", new Vector3(0, 0.5f, 0));
+            kept.Owner.KeepOnSceneLoad();
+        });
+        host.Engine.Scenes.Add("B", e => Scene.Ground(e));
+        host.Engine.Scenes.LoadNow("A");
+        host.Steps(3);
+        Assert.Equal(1, zone.Enters);
+        host.Engine.Scenes.LoadNow("B");
+        host.Steps(30);
+        Assert.True(kept.IsSimulated);
+        Assert.Equal(0, zone.Exits); // the old scene's trigger is gone with its scene
+        Assert.InRange(kept.Owner.Position.Y, 0.45f, 0.55f); // rests on the new scene's ground
+        Assert.Equal(1, host.Engine.TryGetSystem<PhysicsWorld>()!.BodyCount);
+    }
+}

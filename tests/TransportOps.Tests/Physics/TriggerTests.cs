@@ -186,4 +186,85 @@ public class TriggerTests
         host.Steps(3);
         Assert.Equal(new[] { "enter:Inside" }, rec.Calls);
     }
+
+    [Theory]
+    // A 4 × 4 volume turned 45°: its faces lie 2 from the centre along the diagonal, its corners 2.83 along
+    // the axes. A 0.5 box at (d, d) reaches 0.35 towards it along the diagonal.
+    [InlineData(1.5f, true)]
+    [InlineData(1.9f, false)]  // inside the volume's world box, but clear of the volume
+    [InlineData(0f, true)]
+    public void TurnedBoxVolume_TestsTheTurnedShape(float d, bool inside)
+    {
+        var host = Scene.Host();
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            var t = Scene.Trigger(e, "Zone", new Vector3(0, 0.5f, 0), new Vector3(4, 2, 4));
+            t.EulerAngles = new Vector3(0, 45, 0);
+            rec = t.AddComponent<Recorder>();
+            var (_, box) = Scene.Box(e, "Box", new Vector3(d, 0.5f, d), size: new Vector3(0.5f, 0.5f, 0.5f));
+            box.IsKinematic = true;
+            var (_, ball) = Scene.Box(e, "BallHolder", new Vector3(-d, 0.5f, -d), size: new Vector3(0.01f, 0.01f, 0.01f));
+            ball.IsKinematic = true;
+            ball.Owner.AddComponent<SphereCollider>().Radius = 0.3f;
+        });
+        host.Steps(2);
+        Assert.Equal(inside, rec.Calls.Contains("enter:Box"));
+        Assert.Equal(inside, rec.Calls.Contains("enter:BallHolder"));
+    }
+
+    [Fact]
+    public void SleepingBodyKeepsStaying_UntilTheVolumeIsMovedOffIt()
+    {
+        var host = Scene.Host();
+        SceneObject zone = null!;
+        Recorder rec = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            zone = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+            rec = zone.AddComponent<Recorder>();
+            Scene.Box(e, "Crate", new Vector3(0, 0.5f, 0));
+        });
+        host.Steps(300); // long enough for the crate to fall asleep
+        Assert.Equal(299, rec.Stays);
+        Assert.True(Physics.Raycast(host.Engine, new Vector3(0, 5, 0), -Vector3.UnitY, 10, out _)); // a query between steps
+        zone.Position = new Vector3(10, 1, 0);
+        host.Steps(1);
+        Assert.Equal(1, rec.Exits);
+        Assert.Equal(299, rec.Stays);
+    }
+
+    /// <summary>Game code reacting to an entry: hides what entered, adds a new volume and runs a line test.</summary>
+    private sealed class Reactor : Component
+    {
+        public int Hits;
+        public override void OnTriggerEnter(Collider other)
+        {
+            other.Owner.Hide();
+            var extra = Engine.CreateObject("Extra");
+            var c = extra.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            if (Physics.Raycast(Engine, new Vector3(0, 10, 0), -Vector3.UnitY, 20, out _)) Hits++;
+        }
+    }
+
+    [Fact]
+    public void CallbacksMayHideBodiesAddCollidersAndRunLineTests()
+    {
+        var host = Scene.Host();
+        Reactor[] reactors = new Reactor[3];
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            for (int i = 0; i < 3; i++)
+            {
+                reactors[i] = Scene.Trigger(e, "Zone" + i, new Vector3(i * 5, 1, 0), new Vector3(2, 2, 2)).AddComponent<Reactor>();
+                Scene.Box(e, "Crate" + i, new Vector3(i * 5, 0.5f, 0));
+            }
+        });
+        host.Steps(3);
+        Assert.All(reactors, r => Assert.Equal(1, r.Hits));
+        Assert.Equal(0, host.Engine.TryGetSystem<PhysicsWorld>()!.BodyCount);
+    }
 }

@@ -184,12 +184,13 @@ public class VehicleTests
 
     [Theory]
     // Drive onto the centre line of a 6 × 10 zone, straight ahead or after a right or left turn, and stop in it.
-    [InlineData(0f, 40f, 0f)]
-    [InlineData(40f, 30f, 90f)]
-    [InlineData(-35f, 45f, -90f)]
-    public void CanBeParkedInASixByTenZone(float zoneX, float zoneZ, float zoneHeading)
+    [InlineData(0f, 40f, 0f, false)]
+    [InlineData(40f, 30f, 90f, false)]
+    [InlineData(-35f, 45f, -90f, false)]
+    [InlineData(40f, 30f, 90f, true)]
+    public void CanBeParkedInASixByTenZone(float zoneX, float zoneZ, float zoneHeading, bool heightField)
     {
-        var (host, bus) = BusScene();
+        var (host, bus) = BusScene(heightField);
         var o = bus.Owner;
         var zone = new Vector3(zoneX, 0, zoneZ);
         var zoneRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, zoneHeading * MathF.PI / 180);
@@ -267,4 +268,36 @@ public class VehicleTests
         float lag = Vector3.Distance(cam.Owner.Position, target);
         Assert.InRange(lag, 0.01f, 4f); // follows smoothly, a little behind its place
     }
+
+    [Fact]
+    public void IdleVehicleHoldsStillOnASlope()
+    {
+        var host = Scene.Host();
+        VehicleController bus = null!;
+        host.Build(e =>
+        {
+            var g = e.CreateObject("Hill");
+            g.Position = new Vector3(-50, 0, -50);
+            var h = g.AddComponent<HeightFieldCollider>();
+            h.Columns = 11; h.Rows = 11; h.CellSize = 10;
+            h.Heights = new float[121];
+            for (int r = 0; r < 11; r++) for (int c = 0; c < 11; c++) h.Heights[r * 11 + c] = r * 1f; // 1 in 10 uphill along +Z
+            var o = e.CreateObject("Bus");
+            o.Position = new Vector3(0, 5.6f, 0);
+            o.EulerAngles = new Vector3(-5.7f, 0, 0);
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = 8000;
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2.5f, 2.5f, 10f);
+            box.Center = new Vector3(0, 1.25f, 0);
+            bus = o.AddComponent<VehicleController>();
+            bus.MaxBrakeForce = 60000;
+        });
+        host.Steps(100);
+        var p = bus.Owner.Position;
+        host.Steps(200);
+        Assert.All(bus.WheelGrounded, Assert.True);
+        Assert.True(Vector3.Distance(p, bus.Owner.Position) < 0.05f, $"crept from {p} to {bus.Owner.Position}");
+    }
 }
+

@@ -14,6 +14,7 @@ public sealed class VehicleController : Component
 {
     private RigidBody? _body;
     private PhysicsWorld? _world;
+    private BoxCollider? _box;
     private float _steerAngle;
     private readonly float[] _wheelSpin = new float[4];
     private readonly bool[] _grounded = new bool[4];
@@ -105,7 +106,7 @@ public sealed class VehicleController : Component
             for (int i = 0; i < 4; i++) _wheelLocal[i] = wp[i];
             return;
         }
-        var box = Owner.GetComponent<BoxCollider>();
+        var box = _box is { IsDestroyed: false } ? _box : _box = Owner.GetComponent<BoxCollider>();
         var half = (box?.Size ?? new Vector3(2f, 1f, 4f)) * 0.5f;
         var c = box?.Center ?? Vector3.Zero;
         float x = half.X * 0.85f, z = half.Z * 0.72f, y = c.Y - half.Y;
@@ -165,6 +166,7 @@ public sealed class VehicleController : Component
         var o = Owner;
         UpdateWheelLocals();
         var world = _world ??= PhysicsWorld.Of(Engine);
+        var gravity = rb.UseGravity ? world.Gravity : Vector3.Zero;
         var matrix = o.WorldMatrix;
         var rot = o.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -208,7 +210,7 @@ public sealed class VehicleController : Component
             bool front = i < 2;
             var wFwd = front ? steeredFwd : fwd;
             var wRight = Vector3.Cross(up, wFwd); // left-handed: up × forward points right
-            if (!world.Raycast(mount, -up, rayLength, out var hit, hitTriggers: false, ignore: rb))
+            if (!world.CastSolid(mount, -up, rayLength, rb, out float hitDistance))
             {
                 _grounded[i] = false;
                 _compression[i] = 0;
@@ -216,9 +218,10 @@ public sealed class VehicleController : Component
                 continue;
             }
             _grounded[i] = true;
-            float compression = rayLength - hit.Distance;
+            var hitPoint = mount - up * hitDistance;
+            float compression = rayLength - hitDistance;
             _compression[i] = compression;
-            var r = hit.Point - pos;
+            var r = hitPoint - pos;
             var pointVel = vel + Vector3.Cross(angVel, r);
             float springVel = Vector3.Dot(pointVel, up);
             float load = MathF.Max(0f, k * compression - c * springVel);
@@ -231,7 +234,8 @@ public sealed class VehicleController : Component
             float fLat = -vLat * share * MathF.Min(sideGrip, 0.8f / dt);
 
             float fLong = drive * MaxEngineForce * (_boost ? BoostFactor : 1f) * 0.25f;
-            float stopAll = -vLong * share / dt; // the force that would stop this wheel's share in one step
+            // The force that would stop this wheel's share in one step, gravity's pull along the tyre included.
+            float stopAll = -vLong * share / dt - Vector3.Dot(gravity, wFwd) * share;
             float brakeForce = brakeAmount * MaxBrakeForce * 0.25f;
             if (locked) brakeForce = MathF.Max(brakeForce, MaxBrakeForce * 0.5f);
             if (idle)
@@ -255,7 +259,7 @@ public sealed class VehicleController : Component
             // Grip acts at the height of the body's origin so hard cornering does not roll the vehicle over.
             var support = up * load;
             var grip = wFwd * fLong + wRight * fLat;
-            var gripPoint = hit.Point + up * Vector3.Dot(pos - hit.Point, up);
+            var gripPoint = hitPoint + up * Vector3.Dot(pos - hitPoint, up);
             totalForce += support + grip;
             totalTorque += Vector3.Cross(r, support) + Vector3.Cross(gripPoint - pos, grip);
 
