@@ -90,14 +90,14 @@ public static class Level1Scene
         r.Sun = e.CreateObject("Directional Light");
         var light = r.Sun.AddComponent<Light>();
         light.Kind = LightKind.Directional;
-        light.Intensity = 0.6f;
+        light.Intensity = 0.85f;
         r.Sun.EulerAngles = new Vector3(30, 30, 0);
         var dayObj = e.CreateObject("DayLight");
         r.DayLight = dayObj.AddComponent<LevelTimer_System>();
         r.DayLight.directionalLight = r.Sun;
         r.DayLight.directionalLight_Rotation_TimingLevel = 2f;
         r.DayLight.dividingFactor = 4f;
-        r.DayLight.factor_ForIntensity = 0.0005f;
+        r.DayLight.factor_ForIntensity = 0.00004f; // a gentle brightening over a few minutes of play
 
         r.MainCamera = MakeCamera(e, "MainCamera", new Vector3(0, 8, -16), active: true);
         r.MainCamera.Tag = "MainCamera";

@@ -17,6 +17,12 @@ public static partial class LevelWorlds
         var mr = vis.AddComponent<MeshRenderer>();
         mr.Mesh = Primitives.Plane(size.X, size.Y, size.X / 8);
         mr.Material = material;
+        // Invisible walls along the edges keep vehicles on the map.
+        float hx = size.X / 2, hz = size.Y / 2;
+        k.StaticBox("EdgeN", center + new Vector3(0, 3, hz + 1), new Vector3(size.X + 4, 8, 2));
+        k.StaticBox("EdgeS", center + new Vector3(0, 3, -hz - 1), new Vector3(size.X + 4, 8, 2));
+        k.StaticBox("EdgeE", center + new Vector3(hx + 1, 3, 0), new Vector3(2, 8, size.Y + 4));
+        k.StaticBox("EdgeW", center + new Vector3(-hx - 1, 3, 0), new Vector3(2, 8, size.Y + 4));
     }
 
     /// <summary>A straight road from <paramref name="a"/> to <paramref name="b"/> on the ground.</summary>

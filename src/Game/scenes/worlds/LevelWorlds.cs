@@ -364,6 +364,9 @@ public sealed class LevelKit
     /// <summary>Wires the set-up, the controller and the autopilot route, and the level-specific switches.</summary>
     public void Finish()
     {
+        // The player's first vehicle waits, frozen, until the objective is dismissed.
+        var held = R.Gameplay.Truck?.GetComponent<RigidBody>();
+        if (held != null) held.IsKinematic = true;
         Set.ParkingObjects = Zones.ToArray();
         Set.Total_Parkings = Zones.Count;
         Route.Level = Level;
