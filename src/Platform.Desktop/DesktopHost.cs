@@ -135,11 +135,13 @@ public sealed class DesktopHost : IDisposable
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
         Scene.Draw(_engine, w, h);
-        Widgets.Draw(_engine, w, h);
+        // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
+        // and full-screen panels cover them.
         Graphics.ScreenWidth = w;
         Graphics.ScreenHeight = h;
         _engine.RunDrawPasses(Graphics, 2);
         Graphics.ResetState();
+        Widgets.Draw(_engine, w, h);
     }
 
     /// <summary>Writes what has been drawn so far this frame to a PNG.</summary>
