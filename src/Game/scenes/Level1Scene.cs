@@ -8,7 +8,7 @@ namespace TransportOps.Game;
 /// the audio player, cameras, day-light, decoration sets, submarine models, the player vehicle's body, the
 /// level roots, and the widgets of the play screen (objective, pause, result and rate dialogs, gameplay,
 /// camera, horn, reset, fire and pause buttons, the count-down text and the tutorial hints), laid out for
-/// the 960 × 640 reference canvas. The level worlds are added by <see cref="ContentBuilder"/>.
+/// the 960 × 640 reference canvas. The level worlds are added by <see cref="LevelWorlds.Build"/>.
 /// </summary>
 public static class Level1Scene
 {
@@ -20,10 +20,6 @@ public static class Level1Scene
 
     public const int DecorationSetCount = 3;
     public const int SubmarineModelCount = 4;
-
-    /// <summary>Fills the level worlds in: runs at the end of the builder, before any component is created,
-    /// with every object of the scene at hand in <see cref="Refs"/>.</summary>
-    public static Action<Engine, Refs>? ContentBuilder;
 
     /// <summary>What the builder made, for the level-world code and for tests.</summary>
     public sealed class Refs
@@ -79,7 +75,8 @@ public static class Level1Scene
         BuildAudio(engine, r);
         BuildUi(engine, r);
         BuildController(engine, r);
-        if (levelContent) (ContentBuilder ?? LevelWorlds.Build)(engine, r);
+        // The level worlds go in last, before any component is created, with every object at hand.
+        if (levelContent) LevelWorlds.Build(engine, r);
         return r;
     }
 

@@ -210,6 +210,10 @@ public sealed class InHouseAds : IAdvertisements
         ButtonWidget(e, "Yes", _exit, "Yes", new Vector2(160, 70), new Vector2(0.3f, 0.78f), Key.Y, ConfirmExit);
         ButtonWidget(e, "No", _exit, "No", new Vector2(160, 70), new Vector2(0.7f, 0.78f), Key.N, CancelExit);
 
+        var modal = ModalPanels.Of(e);
+        modal.Register(_interstitial);
+        modal.Register(_rewarded);
+        modal.Register(_exit);
         _interstitial.Hide();
         _banner.Hide();
         _rewarded.Hide();

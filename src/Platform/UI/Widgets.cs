@@ -213,12 +213,12 @@ public sealed class Button : Widget
     {
         if (Shortcut != Key.None)
         {
-            if (Input.WasKeyPressed(Shortcut)) Press();
+            if (Input.WasKeyPressed(Shortcut)) { if (!ModalPanels.Of(Engine).Blocks(this)) Press(); }
             else if (IsPressed && Input.WasKeyReleased(Shortcut)) Release();
         }
         if (PadShortcut is { } pb)
         {
-            if (Input.WasPadPressed(pb)) Press();
+            if (Input.WasPadPressed(pb)) { if (!ModalPanels.Of(Engine).Blocks(this)) Press(); }
             else if (IsPressed && !Input.IsPadDown(pb)) Release();
         }
     }

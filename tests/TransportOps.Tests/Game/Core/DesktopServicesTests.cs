@@ -55,6 +55,31 @@ public class DesktopServicesTests
     }
 
     [Fact]
+    public void ShownInterstitial_TakesTheKeyboard_FromButtonsBeneathIt()
+    {
+        var s = new Services();
+        int resumed = 0;
+        Button resume = null!;
+        s.Host.Build(e =>
+        {
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            resume = e.CreateObject("Resume", canvas).AddComponent<Button>();
+            resume.Shortcut = Key.Enter;
+            resume.Clicked += () => resumed++;
+        });
+        s.Ads.ShowInterstitial(3);
+        s.Host.Step(150); // closable after two seconds
+        s.Host.Input.Tap(Key.Enter);
+        s.Host.Step(2);
+        Assert.False(s.Ads.InterstitialShowing); // Enter closed the advertisement...
+        Assert.Equal(0, resumed);                // ...without reaching the dialog under it
+        s.Host.Input.Tap(Key.Enter);
+        s.Host.Step(2);
+        Assert.Equal(1, resumed);
+    }
+
+    [Fact]
     public void AdPanels_SurviveASceneLoad_OnATopCanvas()
     {
         var s = new Services();
