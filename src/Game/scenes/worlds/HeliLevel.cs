@@ -72,7 +72,7 @@ public static partial class LevelWorlds
         ctrl.ForwardForce = 10f;
         ctrl.EffectiveHeight = 100f;
         ctrl.downSpeed = 1f;
-        ctrl.maxHeight = 60f;
+        ctrl.maxHeight = 30f; // forward flight stops climbing here
         ctrl.floatStrength = body.Mass * 9.81f / 0.02f; // the hover push cancels gravity in one step
         ctrl.speed = 1.2f;
         ctrl.Router = heli.Find("MainRotor")!;

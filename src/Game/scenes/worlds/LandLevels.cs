@@ -94,6 +94,7 @@ public static partial class LevelWorlds
         var set = k.Set;
         set.timerval = 240;
         set.middleparking = "All prisoners are aboard. Drive them to the prison!";
+        k.ChaseDistance(17, 6);
         LandLook(k, SkyPresets.ClearDay);
         var path = new Vector3[] { new(0, 0, 0), new(0, 0, 190), new(0, 0, 300), new(150, 0, 300), new(150, 0, 380) };
         Ground(k, new Vector3(75, 0, 190), new Vector2(520, 620), Materials.Grass);
@@ -202,6 +203,7 @@ public static partial class LevelWorlds
         var set = k.Set;
         set.timerval = 300;
         set.middleparking = "The tank is loaded. Deliver it to the base!";
+        k.ChaseDistance(20, 7.5);
         LandLook(k, SkyPresets.Cloudy);
         var path = new Vector3[] { new(0, 0, 40), new(0, 0, 220), new(120, 0, 220), new(120, 0, 330) };
         Ground(k, new Vector3(60, 0, 170), new Vector2(440, 520), Materials.Sand);

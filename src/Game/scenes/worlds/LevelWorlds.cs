@@ -67,6 +67,14 @@ public sealed class LevelKit
     public SceneObject SubControls = null!, HeliControls = null!, DriveControls = null!;
     public SceneObject CamRig = null!;
     public Camera RigCamera = null!;
+
+    /// <summary>Sets how far behind and above the vehicle camera rides (longer vehicles need more room).</summary>
+    public void ChaseDistance(float distance, float height)
+    {
+        var vc = CamRig.GetComponent<VehicleCamera>()!;
+        vc.Distance = distance;
+        vc.Height = height;
+    }
     public readonly List<SceneObject> Zones = new();
     public readonly AutopilotRoute Route = new();
 

@@ -159,6 +159,11 @@ public static partial class LevelWorlds
         MarkZone(k, z0.Owner, new Vector3(16, 14, 24));
         if (layout.LandLeg)
         {
+            // The vehicle camera stands by under the submarine's view; when the trailer truck takes over, the
+            // submarine and its camera go away and the vehicle camera, now following the truck, takes the screen.
+            k.CamRig.Show();
+            k.RigCamera.Depth = 4;
+            k.ChaseDistance(22, 8);
             LandLeg(k, layout, dockAt);
             var z1 = k.Zone("Parking1", layout.Destination + new Vector3(0, 1.5f, 0), new Vector3(8, 3, 16), 0, last: true);
             z1.Owner.GetComponent<BoxCollider>()!.Center = Vector3.Zero;
