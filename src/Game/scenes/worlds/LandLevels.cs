@@ -203,7 +203,7 @@ public static partial class LevelWorlds
         var set = k.Set;
         set.timerval = 300;
         set.middleparking = "The tank is loaded. Deliver it to the base!";
-        k.ChaseDistance(20, 7.5);
+        k.ChaseDistance(20, 7.5f);
         LandLook(k, SkyPresets.Cloudy);
         var path = new Vector3[] { new(0, 0, 40), new(0, 0, 220), new(120, 0, 220), new(120, 0, 330) };
         Ground(k, new Vector3(60, 0, 170), new Vector2(440, 520), Materials.Sand);
