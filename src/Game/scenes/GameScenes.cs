@@ -42,6 +42,14 @@ public static class MainMenuScene
     {
         var canvasObj = engine.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>();
+        var back = engine.CreateObject("Background", canvasObj).AddComponent<Image>();
+        back.Size = new System.Numerics.Vector2(960, 640);
+        back.Color = new Color(0.12f, 0.2f, 0.16f);
+        var hint = engine.CreateObject("Hint", canvasObj).AddComponent<Label>();
+        hint.Text = "Choose a mission (or press 1–9)";
+        hint.FontSize = 26;
+        hint.Anchor = new(0.5f, 0.3f);
+        hint.Size = new(700, 40);
         var title = engine.CreateObject("Title", canvasObj).AddComponent<Label>();
         title.Text = "Transport Ops";
         title.FontSize = 48;
@@ -70,6 +78,11 @@ public static class MainMenuScene
             lo.Text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             lo.Size = img.Size;
             lo.FontSize = 36;
+            var kind = engine.CreateObject("Kind", bo).AddComponent<Label>();
+            kind.Text = i switch { 3 => "bus", 5 => "jeep", 7 => "heli", 8 => "tank", _ => "sub" };
+            kind.FontSize = 18;
+            kind.Size = new(90, 24);
+            kind.AnchoredPosition = new(0, 60);
         }
     }
 }
