@@ -212,7 +212,7 @@ public static partial class LevelWorlds
         Scatter(k, 8, 90, new Vector2(-160, -60), new Vector2(280, 420), p => NearRoad(p, path, 14) || p.Length() < 40);
 
         // The tank starts in the yard.
-        var tank = k.RoadVehicle(0, Models.Tank(), new Vector3(0, 0.6f, -24), 0, mass: 12000, topSpeed: 9);
+        var tank = k.RoadVehicle(0, Models.Tank(), new Vector3(0, 0.6f, -24), 0, mass: 12000, topSpeed: 9, mount: 0.5f);
         set.truckspawn.Position = tank.Position;
         k.R.Gameplay.Truck = tank;
 

@@ -299,7 +299,7 @@ public sealed class LevelKit
     /// <summary>Makes a drivable road vehicle in slot <paramref name="slot"/>: the model, one box collider
     /// tagged "Player", a rigid body, the vehicle controller and nine leading children (index 7 a lead-in
     /// camera, index 8 a "hold" marker).</summary>
-    public SceneObject RoadVehicle(int slot, Model model, Vector3 pos, float yaw, float mass, float topSpeed, bool active = false)
+    public SceneObject RoadVehicle(int slot, Model model, Vector3 pos, float yaw, float mass, float topSpeed, bool active = false, float mount = 0.75f)
     {
         var v = E.CreateObject(model.Name, Root);
         v.Tag = "Player";
@@ -331,10 +331,12 @@ public sealed class LevelKit
         ctrl.MaxEngineForce = mass * 4.5f;
         ctrl.MaxBrakeForce = mass * 8f;
         ctrl.WheelRadius = 0.5f;
+        // Wheel mounts sit a quarter unit above the axle height so that the suspension's sag leaves the body
+        // on its wheels rather than in the road.
         ctrl.WheelPositions = new[]
         {
-            new Vector3(-size.X * 0.42f, 0.5f, size.Z * 0.33f), new Vector3(size.X * 0.42f, 0.5f, size.Z * 0.33f),
-            new Vector3(-size.X * 0.42f, 0.5f, -size.Z * 0.33f), new Vector3(size.X * 0.42f, 0.5f, -size.Z * 0.33f),
+            new Vector3(-size.X * 0.42f, mount, size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, size.Z * 0.33f),
+            new Vector3(-size.X * 0.42f, mount, -size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, -size.Z * 0.33f),
         };
         v.SetActive(active);
         Set.vehicle[slot] = v;
