@@ -244,8 +244,8 @@ public sealed class LevelKit
         }
         Set.truckspawn = Spawn("truckspawn", Vector3.Zero, 0);
         Set.trailertruckspawn = Spawn("trailertruckspawn", Vector3.Zero, 0);
+        // The seven-vehicle list; each level fills the slots it drives and Finish parks the rest, hidden.
         Set.vehicle = new SceneObject[7];
-        for (int i = 0; i < 7; i++) Set.vehicle[i] = EmptyVehicle("vehicle" + i);
     }
 
     private Joystick MakeJoystick(string name, SceneObject parent)
@@ -258,15 +258,39 @@ public sealed class LevelKit
         return j;
     }
 
-    /// <summary>A vehicle slot this level does not drive: hidden, with a frozen body and nine children so the
-    /// sequences' fixed child indices exist.</summary>
-    public SceneObject EmptyVehicle(string name)
+    /// <summary>The model of each slot of the vehicle list: truck, jeep, trailer truck, tank, tank truck,
+    /// submarine, army bus.</summary>
+    private static Model SlotModel(int slot) => slot switch
     {
-        var v = E.CreateObject(name, Root);
-        v.AddComponent<RigidBody>().IsKinematic = true;
-        for (int c = 0; c < 9; c++) E.CreateObject("slot" + c, v);
-        v.SetActive(false);
-        return v;
+        0 => Models.Truck(),
+        1 => Models.Jeep(),
+        2 => Models.TrailerTruck(),
+        3 => Models.Tank(),
+        4 => Models.TankTruck(),
+        5 => Models.Submarine(),
+        _ => Models.ArmyBus(),
+    };
+
+    /// <summary>Fills the slots this level does not drive with their vehicles, parked and hidden at the truck
+    /// spawn, so that any set-up operation a scene binding calls finds a complete vehicle.</summary>
+    private void ParkUnusedVehicles()
+    {
+        for (int i = 0; i < Set.vehicle.Length; i++)
+        {
+            if (Set.vehicle[i] != null) continue;
+            if (i == 5)
+            {
+                var sub = E.CreateObject("SpareSubmarine", Root);
+                SlotModel(5).Instantiate(E, sub);
+                for (int c = 1; c < 9; c++) E.CreateObject("slot" + c, sub);
+                var rb = sub.AddComponent<RigidBody>();
+                rb.UseGravity = false;
+                rb.IsKinematic = true;
+                sub.SetActive(false);
+                Set.vehicle[i] = sub;
+            }
+            else RoadVehicle(i, SlotModel(i), Set.truckspawn.Position, Set.truckspawn.EulerAngles.Y, mass: 4000, topSpeed: 15);
+        }
     }
 
     /// <summary>Adds a button under a control panel that calls <paramref name="press"/> and
@@ -374,6 +398,7 @@ public sealed class LevelKit
     /// <summary>Wires the set-up, the controller and the autopilot route, and the level-specific switches.</summary>
     public void Finish()
     {
+        ParkUnusedVehicles();
         // The player's first vehicle waits, frozen, until the objective is dismissed.
         var held = R.Gameplay.Truck?.GetComponent<RigidBody>();
         if (held != null) held.IsKinematic = true;
