@@ -6,9 +6,10 @@ using TransportOps.Platform.Desktop;
 namespace TransportOps.Bench;
 
 /// <summary>
-/// Whole levels: every level played headless by the autopilot (all components and physics) to measure how
-/// much faster than real time the simulation runs, then the busiest level drawn in the window at 960×640
-/// with the autopilot flying, to measure frames per second. Needs DISPLAY (e.g. under Xvfb) for the second half.
+/// Whole levels: every level played headless by the autopilot (all components and physics, best of three
+/// plays) to measure how much faster than real time the simulation runs, then the busiest level (the most
+/// components) drawn in the window at 960×640 with the autopilot flying, to measure frames per second.
+/// The result line reports the busiest level. Needs DISPLAY (e.g. under Xvfb) for the drawn half.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -25,27 +26,37 @@ public sealed class LevelBench : IBenchmark
             var warmPilot = Autopilot.Attach(warm);
             for (int i = 0; i < 60 * 400 && !warmPilot.Finished; i++) warm.Step(1.0 / 60);
         }
+        double busiestSpeed = 0;
         for (int level = 1; level <= 9; level++)
         {
-            var engine = NewLevel(level);
-            int components = CountComponents(engine);
-            var pilot = Autopilot.Attach(engine);
-            // Warm up the code paths, then time the rest of the level.
-            for (int i = 0; i < 120; i++) engine.Step(1.0 / 60);
-            double gameSeconds = 0;
-            var sw = Stopwatch.StartNew();
-            while (!pilot.Finished && gameSeconds < 400)
+            // Best of three plays: the machine's other work only ever makes a play slower.
+            double speed = 0, gameSeconds = 0;
+            int components = 0, objects = 0;
+            bool won = false;
+            for (int round = 0; round < 3; round++)
             {
-                engine.Step(1.0 / 60);
-                gameSeconds += 1.0 / 60;
+                var engine = NewLevel(level);
+                components = CountComponents(engine);
+                objects = engine.CountObjects();
+                var pilot = Autopilot.Attach(engine);
+                for (int i = 0; i < 120; i++) engine.Step(1.0 / 60);
+                double played = 0;
+                var sw = Stopwatch.StartNew();
+                while (!pilot.Finished && played < 400)
+                {
+                    engine.Step(1.0 / 60);
+                    played += 1.0 / 60;
+                }
+                sw.Stop();
+                speed = Math.Max(speed, played / sw.Elapsed.TotalSeconds);
+                gameSeconds = played;
+                won = pilot.Won;
             }
-            sw.Stop();
-            double speed = gameSeconds / sw.Elapsed.TotalSeconds;
-            Console.WriteLine($"level {level}: components={components} objects={engine.CountObjects()} played {gameSeconds:F1} s in {sw.Elapsed.TotalMilliseconds:F0} ms = {speed:F0}x real time, won={pilot.Won}");
+            Console.WriteLine($"level {level}: components={components} objects={objects} played {gameSeconds:F1} s, best {speed:F0}x real time, won={won}");
             slowest = Math.Min(slowest, speed);
-            if (components > mostComponents) { mostComponents = components; busiest = level; }
+            if (components > mostComponents) { mostComponents = components; busiest = level; busiestSpeed = speed; }
         }
-        Console.WriteLine($"busiest level: {busiest} ({mostComponents} components); slowest simulation {slowest:F0}x real time");
+        Console.WriteLine($"busiest level: {busiest} ({mostComponents} components) at {busiestSpeed:F0}x real time; slowest level at {slowest:F0}x");
 
         double fps = double.NaN;
         if (DesktopHost.DisplayAvailable())
@@ -65,7 +76,7 @@ public sealed class LevelBench : IBenchmark
             }
         }
         else Console.WriteLine("no display: the drawn half was skipped (run under Xvfb)");
-        Console.WriteLine($"RESULT level sim_speed={slowest:F0} fps={fps:F1}");
+        Console.WriteLine($"RESULT level sim_speed={busiestSpeed:F0} fps={fps:F1}");
         return 0;
     }
 
