@@ -38,3 +38,27 @@ public class AutopilotPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(level + 1, host.Store.GetInt(GameConstants.unlockLevelPref));
     }
 }
+
+/// <summary>The same level with the same inputs over the same frames ends in exactly the same state.</summary>
+public class WholeGameDeterminismTests
+{
+    private static string Play(int level, int frames)
+    {
+        GameConstants.ResetForNewRun();
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Autopilot.Attach(host.Engine);
+        host.Step(frames);
+        var v = PlayerVehicle.Current(host.Engine)!;
+        var timer = Gameplay_Script_Handler.gsh!.GetComponent<TimeScript>()!;
+        return $"{v.Name} {v.Position.X:R} {v.Position.Y:R} {v.Position.Z:R} {v.Rotation} {timer.TimerVal} {LevelsArchitecture.larch!.Counter}";
+    }
+
+    [Theory]
+    [InlineData(5, 1800)] // a road vehicle through a parking, a hold and turns
+    [InlineData(7, 1500)] // the helicopter's forces and torques
+    public void SameInputs_GiveTheSameState(int level, int frames) =>
+        Assert.Equal(Play(level, frames), Play(level, frames));
+}
