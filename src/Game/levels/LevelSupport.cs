@@ -109,3 +109,26 @@ public sealed class ShowObjectiveAtStart : Component
 
     public override void OnFirstFrame() => Invoke(() => Gameplay_Script_Handler.gsh?.display_objective_dailoug(), delay);
 }
+
+/// <summary>Shows the guidance arrow's model only while the zone it points at is on screen, so an arrow aimed
+/// at a zone already done does not lead the player astray.</summary>
+public sealed class ShowWhileTargetShown : Component
+{
+    private Arrowm? _arrow;
+    private readonly List<MeshRenderer> _renderers = new();
+    private bool _shown = true;
+
+    public override void OnFirstFrame()
+    {
+        _arrow = GetComponent<Arrowm>();
+        _renderers.AddRange(Owner.GetComponentsInChildren<MeshRenderer>(includeHidden: true));
+    }
+
+    public override void OnLateFrame()
+    {
+        bool show = _arrow?.target != null && _arrow.target.ActiveInHierarchy;
+        if (show == _shown) return;
+        _shown = show;
+        foreach (var r in _renderers) r.Enabled = show;
+    }
+}

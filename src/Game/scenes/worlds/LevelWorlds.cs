@@ -212,6 +212,7 @@ public sealed class LevelKit
         var arrow = Place(Props.GuidanceArrow(), Vector3.Zero);
         arrow.Name = "arrow";
         arrow.AddComponent<Arrowm>();
+        arrow.AddComponent<ShowWhileTargetShown>();
         arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
         arrow.GetComponent<FollowPlayerView>()!.KeepRotation = true;
         Set.arrow = arrow;
