@@ -216,13 +216,18 @@ public sealed class LevelKit
         arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
         arrow.GetComponent<FollowPlayerView>()!.KeepRotation = true;
         Set.arrow = arrow;
-        var heliArrow = Place(Props.HeliTargetArrow(), Vector3.Zero);
-        heliArrow.Name = "HeliArrow";
+        // The target arrow rides with the vehicle and turns to the next zone; the screen pointer under the
+        // count-down shows its direction and distance, which reads better than a model seen from behind.
+        var heliArrow = Obj("HeliArrow", null, Vector3.Zero);
         heliArrow.AddComponent<LookAtTargetArrow>();
         var follow = heliArrow.AddComponent<FollowPlayerView>();
-        follow.Offset = new Vector3(0, 9, 0);
+        follow.Offset = new Vector3(0, 4.6f, 0);
         follow.KeepRotation = true;
         Set.HeliArrow = heliArrow;
+        var compass = E.CreateObject("TargetCompass", Root).AddComponent<TargetCompass>();
+        compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
+        compass.Guide = arrow.GetComponent<Arrowm>();
+        compass.Pointer = Textures.Icon(TextureGen.Icon.ArrowUp);
 
         // Defaults for references most levels leave unused.
         Set.Truck = Dummy("Truck", active: true);
@@ -324,7 +329,7 @@ public sealed class LevelKit
     /// <summary>Makes a drivable road vehicle in slot <paramref name="slot"/>: the model, one box collider
     /// tagged "Player", a rigid body, the vehicle controller and nine leading children (index 7 a lead-in
     /// camera, index 8 a "hold" marker).</summary>
-    public SceneObject RoadVehicle(int slot, Model model, Vector3 pos, float yaw, float mass, float topSpeed, bool active = false, float mount = 0.75f)
+    public SceneObject RoadVehicle(int slot, Model model, Vector3 pos, float yaw, float mass, float topSpeed, bool active = false, float mount = 0.3f)
     {
         var v = E.CreateObject(model.Name, Root);
         v.Tag = "Player";
@@ -356,8 +361,8 @@ public sealed class LevelKit
         ctrl.MaxEngineForce = mass * 4.5f;
         ctrl.MaxBrakeForce = mass * 8f;
         ctrl.WheelRadius = 0.5f;
-        // Wheel mounts sit a quarter unit above the axle height so that the suspension's sag leaves the body
-        // on its wheels rather than in the road.
+        // Wheel centres at full extension sit low enough that, once the suspension has settled, the body's
+        // origin rests at road level, where the model's own wheels touch the ground.
         ctrl.WheelPositions = new[]
         {
             new Vector3(-size.X * 0.42f, mount, size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, size.Z * 0.33f),
