@@ -4,8 +4,8 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>
-/// A screen pointer under the count-down that turns to show where the next zone lies relative to the
-/// player's heading (straight up = dead ahead), with the distance beneath it. It reads the target the level
+/// A screen pointer under the count-down that turns to show where the next zone lies relative to the view
+/// (straight up = straight into the picture), with the distance from the player's vehicle beneath it. It reads the target the level
 /// set-up gives its target arrow, so it always names the zone the player should reach next.
 /// </summary>
 public sealed class TargetCompass : Component
@@ -30,8 +30,12 @@ public sealed class TargetCompass : Component
         var vehicle = PlayerVehicle.Current(Engine);
         if (target == null || vehicle == null || !target.ActiveInHierarchy || Pointer == null) return;
         var to = target.Position - vehicle.Position;
-        var local = vehicle.InverseTransformDirection(to);
-        float bearing = MathF.Atan2(local.X, local.Z) * Angles.Rad2Deg;
+        // Relative to the view on screen (the camera may trail the vehicle's heading in a turn), so that
+        // "up" always means "straight into the picture".
+        var view = Camera.Rendering(Engine)?.Owner ?? vehicle;
+        var fwd = view.Forward;
+        float heading = MathF.Atan2(fwd.X, fwd.Z);
+        float bearing = Angles.Wrap180((MathF.Atan2(to.X, to.Z) - heading) * Angles.Rad2Deg);
         float sx = g.ScreenWidth / 960f, sy = g.ScreenHeight / 640f;
         var c = new Vector2(Center.X * sx, Center.Y * sy);
         float s = Size * MathF.Min(sx, sy);

@@ -99,8 +99,9 @@ public sealed class Camera : Component
     public static Camera? Rendering(Engine engine)
     {
         Camera? best = null;
-        foreach (var c in engine.FindComponents<Camera>())
-            if (c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
+        var all = engine.AllComponents; // no list is made: this runs every frame
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
         return best;
     }
 }
