@@ -45,6 +45,43 @@ public static class Textures
     public static Texture2D JoystickKnob => Get("ui_joy_knob", () => TextureGen.JoystickKnob());
     public static Texture2D Icon(TextureGen.Icon icon) => Get("icon:" + icon, () => TextureGen.IconTexture(icon));
 
+    /// <summary>A bold arrowhead pointing up, white with a dark rim (the HUD tints it): unmistakable at
+    /// any angle, unlike an arrow with a shaft as thick as its head.</summary>
+    public static Texture2D PointerHead => Get("pointer_head", () =>
+    {
+        const int n = 64;
+        var t = new Texture2D("pointer_head", n, n);
+        // Outline of the head: tip, right barb, notch, left barb (pixel coordinates, y down).
+        System.Numerics.Vector2[] shape = { new(32, 3), new(60, 60), new(32, 44), new(4, 60) };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
+                float d = SignedDistance(p, shape);
+                var c = d < -3f ? Color.White : d < 0f ? new Color(0.1f, 0.1f, 0.1f, 0.9f) : Color.Clear;
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    });
+
+    /// <summary>Negative inside a simple polygon, the distance to its nearest edge.</summary>
+    private static float SignedDistance(System.Numerics.Vector2 p, System.Numerics.Vector2[] poly)
+    {
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[j];
+            var b = poly[i];
+            var ab = b - a;
+            float t = Math.Clamp(System.Numerics.Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+            best = MathF.Min(best, System.Numerics.Vector2.Distance(p, a + ab * t));
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside ? -best : best;
+    }
+
     // Skies.
     public static Texture2D SkyDay => Get("sky_day", () => TextureGen.SkyPanorama(TextureGen.SkyKind.Day));
     public static Texture2D SkyDusk => Get("sky_dusk", () => TextureGen.SkyPanorama(TextureGen.SkyKind.Dusk));

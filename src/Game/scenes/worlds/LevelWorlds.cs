@@ -227,7 +227,7 @@ public sealed class LevelKit
         var compass = E.CreateObject("TargetCompass", Root).AddComponent<TargetCompass>();
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
         compass.Guide = arrow.GetComponent<Arrowm>();
-        compass.Pointer = Textures.Icon(TextureGen.Icon.ArrowUp);
+        compass.Pointer = Textures.PointerHead;
 
         // Defaults for references most levels leave unused.
         Set.Truck = Dummy("Truck", active: true);
