@@ -26,13 +26,16 @@ public static partial class LevelWorlds
         switch (level)
         {
             case 1: case 2: case 4: case 6: case 9: SeaLevel(kit); break;
-            case 3: BusLevel(kit); break;
-            case 5: JeepLevel(kit); break;
-            case 7: HelicopterLevel(kit); break;
-            case 8: TankLevel(kit); break;
+            case 3: BusLevel(kit); HideSubmarine(r); break;
+            case 5: JeepLevel(kit); HideSubmarine(r); break;
+            case 7: HelicopterLevel(kit); HideSubmarine(r); break;
+            case 8: TankLevel(kit); HideSubmarine(r); break;
         }
         kit.Finish();
     }
+
+    /// <summary>Land levels have no submarine: the scene's submarine (which carries the radar) stays hidden.</summary>
+    private static void HideSubmarine(Level1Scene.Refs r) => r.Submarine.Hide();
 }
 
 /// <summary>Everything one level's layout needs at hand while it is built.</summary>

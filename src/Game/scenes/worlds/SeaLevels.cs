@@ -83,7 +83,8 @@ public static partial class LevelWorlds
         for (int i = 0; i < k.R.SubmarineModels.Length; i++)
         {
             var holder = k.R.SubmarineModels[i];
-            holder.GetComponent<MeshRenderer>()?.Let(mr => mr.Mesh = null);
+            var placeholder = holder.GetComponent<MeshRenderer>();
+            if (placeholder != null) placeholder.Mesh = null; // the generated model below replaces it
             holder.LocalEulerAngles = Vector3.Zero;
             holder.LocalPosition = new Vector3(0, -2.3f, 0);
             Models.Submarine(i).Instantiate(e, holder);
@@ -216,14 +217,5 @@ public static partial class LevelWorlds
         var truck = k.RoadVehicle(2, Models.TrailerTruck(), spawn, 0, mass: 9000, topSpeed: 14);
         truck.GetComponent<RigidBody>()!.IsKinematic = false;
         for (int i = 0; i < 3; i++) k.Place(Models.Prisoner(), new Vector3(0, 1.5f, -6 - i * 1.2f), 0, truck.Find("Body"));
-    }
-}
-
-internal static class ObjectExtensions
-{
-    /// <summary>Runs <paramref name="act"/> on a value that may be null.</summary>
-    public static void Let<T>(this T? value, Action<T> act) where T : class
-    {
-        if (value != null) act(value);
     }
 }
