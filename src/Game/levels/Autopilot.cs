@@ -40,6 +40,9 @@ public sealed class AutopilotRouteHolder : Component
 /// </summary>
 public sealed class Autopilot : Component
 {
+    /// <summary>Used for a level without a route of its own: straight at each zone.</summary>
+    private static readonly AutopilotRoute NoRoute = new();
+
     private ScriptedInput _hand = null!;
     private int _legZone = -1;
     private int _legPoint;
@@ -107,7 +110,7 @@ public sealed class Autopilot : Component
         int zoneIndex = CurrentZone(set);
         if (vehicle == null || zoneIndex < 0) { ReleaseAll(); return; }
         var zone = set.ParkingObjects[zoneIndex];
-        var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route ?? new AutopilotRoute();
+        var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route ?? NoRoute;
 
         if (zoneIndex != _legZone) { _legZone = zoneIndex; _legPoint = 0; }
         var points = route.PointsFor(zoneIndex);
