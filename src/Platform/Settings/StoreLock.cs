@@ -9,10 +9,13 @@ public sealed class StoreLock : IDisposable
 {
     private readonly FileStream _file;
 
-    private StoreLock(FileStream file, string path)
+    private readonly bool _created;
+
+    private StoreLock(FileStream file, string path, bool created)
     {
         _file = file;
         Path = path;
+        _created = created;
     }
 
     public string Path { get; }
@@ -28,6 +31,7 @@ public sealed class StoreLock : IDisposable
         problem = null;
         var path = LockPathFor(storePath);
         FileStream file;
+        bool created = SafeFiles.Kind(path, followLinks: false) == FileKind.Missing;
         try
         {
             var dir = System.IO.Path.GetDirectoryName(path);
@@ -45,7 +49,15 @@ public sealed class StoreLock : IDisposable
                       "close that game first (or pass --store with another file)";
             return null;
         }
-        return new StoreLock(file, path);
+        return new StoreLock(file, path, created);
+    }
+
+    /// <summary>Releases the lock and removes the lock file if this process created it (the store was not
+    /// used after all, so nothing of the game's is left beside it).</summary>
+    public void Abandon()
+    {
+        if (_created) { try { File.Delete(Path); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+        _file.Dispose();
     }
 
     public void Dispose() => _file.Dispose();
