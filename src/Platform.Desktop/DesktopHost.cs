@@ -125,6 +125,7 @@ public sealed class DesktopHost : IDisposable
     /// written.</summary>
     public static int Run(Engine engine, DesktopOptions o)
     {
+        using var running = engine.Enter();
         using var host = Open(engine, o);
         if (host == null) return 2;
         long n = 0;
