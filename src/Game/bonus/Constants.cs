@@ -18,7 +18,7 @@ public static class Constants
     public const string DAILY_BONUS_LAST_TIME = "DAILY_BONUS_LAST_TIME_";
 
     private static SettingsStore RunningStore =>
-        Engine.Current?.Store ?? throw new InvalidOperationException("No engine is running, so there is no settings store.");
+        Engine.RequireRunning("The daily bonus store operations").Store;
 
     public static void SetDailyBonusDontShowAgain(int value) => SetDailyBonusDontShowAgain(RunningStore, value);
     public static int GetDailyBonusDontShowAgain() => GetDailyBonusDontShowAgain(RunningStore);

@@ -57,7 +57,7 @@ public sealed class DailyBonus : Component
             StartRoutine(DelayedDailyBonus());
             yield break;
         }
-        var clock = PublishedClock.Of(Engine).Clock;
+        var clock = GameSession.Of(Engine).Instance<TimeManagement>();
         if (clock == null)
         {
             Engine.Log.Error("Daily bonus: a claim time is stored but no daily bonus clock is running; nothing is offered.");

@@ -12,7 +12,7 @@ namespace TransportOps.Game;
 public sealed class TimeManagement : Component
 {
     /// <summary>The clock published in the running engine: the first one created in this run.</summary>
-    public static TimeManagement? instance => Engine.Current is { } e ? PublishedClock.Of(e).Clock : null;
+    public static TimeManagement? instance { get => GameSession.Get<TimeManagement>(); set => GameSession.Set(value); }
 
     /// <summary>The local date and time of the last computation.</summary>
     public DateTime currentDate;
@@ -24,13 +24,14 @@ public sealed class TimeManagement : Component
     /// discards any later one, and measures in both cases.</summary>
     public override void OnCreated()
     {
-        var slot = PublishedClock.Of(Engine);
-        if (slot.Clock is not { IsDestroyed: false })
+        var session = GameSession.Of(Engine);
+        var published = session.Instance<TimeManagement>();
+        if (published is not { IsDestroyed: false })
         {
-            slot.Clock = this;
+            session.SetInstance(this);
             Owner.KeepOnSceneLoad();
         }
-        else if (slot.Clock != this)
+        else if (published != this)
         {
             Engine.Destroy(Owner);
         }
@@ -39,8 +40,8 @@ public sealed class TimeManagement : Component
 
     public override void OnDestroyed()
     {
-        var slot = PublishedClock.Of(Engine);
-        if (slot.Clock == this) slot.Clock = null;
+        var session = GameSession.Of(Engine);
+        if (session.Instance<TimeManagement>() == this) session.SetInstance<TimeManagement>(null);
     }
 
     /// <summary>Measures the time since the stored claim and re-arms the bonus after a whole day or more.
@@ -81,12 +82,4 @@ public sealed class TimeManagement : Component
 
     /// <summary>The current time as the packed text stored for a claim.</summary>
     public static string NowAsStoredText(IClock clock) => PackedTimestamp.ToText(PackedTimestamp.FromInstant(clock.UtcNow));
-}
-
-/// <summary>The running engine's published daily bonus clock; it outlives scene loads, not the engine.</summary>
-public sealed class PublishedClock
-{
-    public TimeManagement? Clock { get; internal set; }
-
-    public static PublishedClock Of(Engine engine) => engine.GetSystem(_ => new PublishedClock());
 }

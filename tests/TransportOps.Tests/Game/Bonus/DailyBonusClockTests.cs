@@ -172,6 +172,7 @@ public class DailyBonusClockTests
         host.Engine.Scenes.Add("A", e => e.CreateObject("DailyBonusClock").AddComponent<TimeManagement>());
         host.Engine.Scenes.Add("B", e => e.CreateObject("DailyBonusClock").AddComponent<TimeManagement>());
         host.Engine.Scenes.LoadNow("A");
+        using var running = host.Engine.Enter();
         var first = TimeManagement.instance;
         Assert.NotNull(first);
         Assert.True(first!.Owner.SurvivesSceneLoad);
@@ -200,9 +201,9 @@ public class DailyBonusClockTests
         var (a, _) = Host(TimeZoneInfo.Utc, At("2026-05-10 20:00"));
         var clockA = AddClock(a);
         var (b, _) = Host(TimeZoneInfo.Utc, At("2026-05-10 20:00"));
-        Assert.Null(TimeManagement.instance);   // the newest engine has none yet
+        using (b.Engine.Enter()) Assert.Null(TimeManagement.instance);
         var clockB = AddClock(b);
-        Assert.Same(clockB, TimeManagement.instance);
-        Assert.Same(clockA, PublishedClock.Of(a.Engine).Clock);
+        using (b.Engine.Enter()) Assert.Same(clockB, TimeManagement.instance);
+        using (a.Engine.Enter()) Assert.Same(clockA, TimeManagement.instance);
     }
 }
