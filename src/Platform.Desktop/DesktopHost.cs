@@ -19,6 +19,7 @@ public sealed class DesktopOptions
     public bool Uncapped;
     public string Title = "Transport Ops";
 
+
     /// <summary>Put a scriptable hand over the device input (the autopilot plays through it).</summary>
     public bool ScriptedHand;
 
