@@ -42,16 +42,12 @@ public sealed class LoadingBar : Component
     }
 }
 
-/// <summary>The settings panel's fullscreen switch: shows and flips the stored window setting.</summary>
+/// <summary>The settings panel's fullscreen switch: shows and flips the stored window setting (the scene binds
+/// <see cref="Flip"/> to the button).</summary>
 public sealed class FullscreenToggle : Component
 {
     public Button? button;
     public soundManagerGamePlay? sound;
-
-    public override void OnCreated()
-    {
-        if (button != null) button.Clicked += Flip;
-    }
 
     public override void OnEnabled() => Refresh();
 
