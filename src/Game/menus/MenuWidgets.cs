@@ -31,8 +31,11 @@ public sealed class LoadingBar : Component
     /// <summary>The progress last shown, 0..1.</summary>
     public float Shown { get; private set; }
 
-    public override void OnEnabled() => Show(menu?.LoadOperation?.Progress ?? 0);
-    public override void OnLateFrame() => Show(menu?.LoadOperation?.Progress ?? 0);
+    public override void OnEnabled() => Show(Operation?.Progress ?? 0);
+    public override void OnLateFrame() => Show(Operation?.Progress ?? 0);
+
+    /// <summary>The menu's level load, or whatever asynchronous load is under way.</summary>
+    private SceneLoadOperation? Operation => menu?.LoadOperation ?? Engine.Scenes.PendingLoad;
 
     private void Show(float progress)
     {
