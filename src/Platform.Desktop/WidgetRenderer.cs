@@ -60,10 +60,9 @@ public sealed class WidgetRenderer
             case Button b:
                 if (b.Owner.GetComponent<Image>() == null)
                     RL.DrawRectangleRec(Conv.ToRl(r), Conv.ToRl(new Color(0.25f, 0.3f, 0.35f) * b.CurrentTint, alpha));
-                if (b.Shortcut != Key.None)
+                if (b.PromptText is { Length: > 0 } text)
                 {
                     float size = MathF.Max(10, MathF.Min(r.Height * 0.28f, 18 * sy));
-                    var text = ShortcutText(b.Shortcut);
                     float tw = _fonts.Measure(_fonts.Codepoints(text), size);
                     var pos = new Vector2(r.Right - tw - size * 0.3f, r.Y + size * 0.15f);
                     _fonts.Draw(text, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
@@ -85,16 +84,6 @@ public sealed class WidgetRenderer
                 break;
         }
     }
-
-    private static string ShortcutText(Key k) => k switch
-    {
-        >= Key.A and <= Key.Z => ((char)('A' + (k - Key.A))).ToString(),
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (k - Key.D0))).ToString(),
-        Key.Space => "Space",
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        _ => k.ToString(),
-    };
 
     private void DrawImage(Image img, RectF r, Color color, float alpha, float scale)
     {

@@ -145,7 +145,7 @@ public class Gameplay_Script_Handler : Component
     public override void OnFrame()
     {
         if (isCameraGet && vehicleMainCamera != null) camPos!.LocalPosition = vehicleMainCamera.LocalPosition;
-        if (Input.BackPressed) pause_game_play();
+        if (Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
         if (level_complete_test)
         {
             level_complete_test = false;
@@ -224,6 +224,16 @@ public class Gameplay_Script_Handler : Component
         Ads.ShowInterstitial(PausePlacement);
         Time.TimeScale = PausedTimeScale;
         Ads.ShowBanner();
+    }
+
+    /// <summary>The pause button and the back key (the Pause action). One modal dialog at a time: while the
+    /// objective dialog is up they do nothing, so the pause dialog never covers the objective and one Enter
+    /// never both resumes and dismisses it. Everywhere else they pause, again while paused and over a
+    /// result panel as well.</summary>
+    public void PauseRequested()
+    {
+        if (objective_dailoug != null && objective_dailoug.ActiveInHierarchy) return;
+        pause_game_play();
     }
 
     public virtual void resume_game_play()

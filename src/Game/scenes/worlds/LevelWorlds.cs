@@ -302,9 +302,9 @@ public sealed class LevelKit
         }
     }
 
-    /// <summary>Adds a button under a control panel that calls <paramref name="press"/> and
-    /// <paramref name="release"/> while held.</summary>
-    public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, Key shortcut, Action press, Action release)
+    /// <summary>Adds a button under a control panel that holds <paramref name="action"/> while a pointer holds
+    /// it; the vehicle reads the action, as it does for the key bound to it (drawn on the button).</summary>
+    public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, GameAction action)
     {
         var o = E.CreateObject(name, panel);
         var img = o.AddComponent<Image>();
@@ -317,9 +317,8 @@ public sealed class LevelKit
         b.Anchor = anchor;
         b.AnchoredPosition = offset;
         b.Size = img.Size;
-        b.Shortcut = shortcut;
-        b.Pressed += press;
-        b.Released += release;
+        b.Action = action;
+        b.ActionMode = ButtonActionMode.Hold;
         var l = E.CreateObject("Text", o).AddComponent<Label>();
         l.Text = caption;
         l.Size = img.Size;
