@@ -105,67 +105,43 @@ public static class DemoScene
         return t;
     }
 
-    private static T Widget<T>(Engine engine, string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size) where T : Widget, new()
-    {
-        var o = engine.CreateObject(name, parent);
-        var w = o.AddComponent<T>();
-        w.Anchor = anchor;
-        w.Pivot = anchor;
-        w.AnchoredPosition = pos;
-        w.Size = size;
-        return w;
-    }
-
     private static void BuildWidgets(Engine engine)
     {
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         var topLeft = new Vector2(0, 0);
+        var ui = new WidgetFactory(engine);
 
-        var panel = Widget<Panel>(engine, "Panel", canvas, topLeft, new(20, 20), new(320, 190));
+        var panel = ui.Add<Panel>("Panel", canvas, new(320, 190), topLeft, new(20, 20), pivot: topLeft);
         panel.Color = PanelColor;
-        var title = Widget<Label>(engine, "Title", panel.Owner, topLeft, new(10, 8), new(300, 40));
+        var title = ui.Add<Label>("Title", panel.Owner, new(300, 40), topLeft, new(10, 8), pivot: topLeft);
         title.Text = "Transport Ops – it’s running";
         title.FontSize = 24;
         title.Align = TextAlign.Left;
 
-        var slider = Widget<Slider>(engine, "Slider", panel.Owner, topLeft, new(20, 70), new(280, 24));
+        var slider = ui.Add<Slider>("Slider", panel.Owner, new(280, 24), topLeft, new(20, 70), pivot: topLeft);
         slider.SetValueWithoutNotify(0.3f);
 
-        var barBack = Widget<Image>(engine, "BarBack", panel.Owner, topLeft, new(20, 120), new(280, 40));
+        var barBack = ui.Add<Image>("BarBack", panel.Owner, new(280, 40), topLeft, new(20, 120), pivot: topLeft);
         barBack.Color = BarBackColor;
-        var bar = Widget<Image>(engine, "Bar", barBack.Owner, new(0.5f, 0.5f), Vector2.Zero, new(280, 40));
+        var bar = ui.Add<Image>("Bar", barBack.Owner, new(280, 40));
         bar.Color = BarColor;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.5f;
 
-        var bo = engine.CreateObject("HornButton", canvas);
-        var img = bo.AddComponent<Image>();
-        img.Anchor = img.Pivot = new(1, 1);
-        img.AnchoredPosition = new(-40, -40);
-        img.Size = new(150, 90);
-        img.Color = ButtonColor;
-        var button = bo.AddComponent<Button>();
-        button.Anchor = button.Pivot = img.Anchor;
-        button.AnchoredPosition = img.AnchoredPosition;
-        button.Size = img.Size;
-        button.Shortcut = Key.H;
-        var source = bo.AddComponent<AudioSource>();
+        var hornLook = new ButtonStyle(ButtonColor, FontSize: 30, CornerRadius: 0, TextColor: Color.Black);
+        var button = ui.Button("HornButton", canvas, "HORN", hornLook, new(150, 90), new(1, 1), new(-40, -40),
+            Key.H, pivot: new(1, 1));
+        var source = button.Owner.AddComponent<AudioSource>();
         button.Clicked += () => source.PlayOneShot(SoundBank.Of(engine).Get(SoundBank.Horn));
-        var bl = Widget<Label>(engine, "Text", bo, new(0.5f, 0.5f), Vector2.Zero, new(150, 90));
-        bl.Text = "HORN";
-        bl.FontSize = 30;
-        bl.Color = Color.Black;
 
-        var radial = Widget<Image>(engine, "Radial", canvas, new(1, 0), new(-40, 40), new(90, 90));
+        var radial = ui.Add<Image>("Radial", canvas, new(90, 90), new(1, 0), new(-40, 40), pivot: new(1, 0));
         radial.Color = new Color(1, 0.9f, 0.2f, 0.9f);
         radial.FillMethod = FillMethod.Radial360;
         radial.FillAmount = 0.7f;
 
-        var joy = Widget<Joystick>(engine, "Joystick", canvas, new(0, 1), new(40, -40), new(160, 160));
-        _ = joy;
-        var pad = Widget<TouchPad>(engine, "TouchPad", canvas, new(0.5f, 1), new(0, -20), new(300, 140));
-        _ = pad;
+        ui.Add<Joystick>("Joystick", canvas, new(160, 160), new(0, 1), new(40, -40), pivot: new(0, 1));
+        ui.Add<TouchPad>("TouchPad", canvas, new(300, 140), new(0.5f, 1), new(0, -20), pivot: new(0.5f, 1));
     }
 }
 

@@ -230,11 +230,9 @@ public static class Level1Scene
         // Objective dialog: child 0 the title, child 1 the text holder whose child 0 is the text, child 2 OK.
         r.ObjectiveDialog = MakeDialog(e, "ObjectiveDialog", c);
         MakeLabel(e, "Title", r.ObjectiveDialog, "OBJECTIVE", 34, new Vector2(480, 50), new Vector2(0.5f, 0f), new Vector2(0, 36));
-        var holder = e.CreateObject("TextHolder", r.ObjectiveDialog);
-        var holderPanel = holder.AddComponent<Panel>();
-        holderPanel.Size = new Vector2(480, 150);
-        holderPanel.AnchoredPosition = new Vector2(0, -5);
+        var holderPanel = new WidgetFactory(e).Add<Panel>("TextHolder", r.ObjectiveDialog, new Vector2(480, 150), offset: new Vector2(0, -5));
         holderPanel.BlocksPointer = false;
+        var holder = holderPanel.Owner;
         r.ObjectiveText = MakeLabel(e, "ObjectiveText", holder, "", 26, new Vector2(470, 150), new Vector2(0.5f, 0.5f), Vector2.Zero);
         r.ObjectiveOk = MakeButton(e, "OkButton", r.ObjectiveDialog, "OK", new Vector2(140, 60), new Vector2(0.5f, 1f), new Vector2(0, -45), Key.None, () => G().Ok_dailoug_pressed(), GameAction.Ok);
         r.ObjectiveDialog.Hide();
@@ -285,14 +283,9 @@ public static class Level1Scene
         var t = o.AddComponent<Tutorial>();
         (SceneObject, SceneObject) Hint(string name, string text, Vector2 anchor, Vector2 offset)
         {
-            var arrow = e.CreateObject(name + "Arrow", o);
-            var img = arrow.AddComponent<Image>();
-            img.Color = Color.Yellow;
-            img.Size = new Vector2(36, 36);
-            img.Anchor = anchor;
-            img.AnchoredPosition = offset;
-            img.CornerRadius = 18;
+            var img = new WidgetFactory(e).Image(name + "Arrow", o, Color.Yellow, new Vector2(36, 36), anchor, offset, cornerRadius: 18);
             img.BlocksPointer = false;
+            var arrow = img.Owner;
             var label = MakeLabel(e, name + "Text", o, text, 26, new Vector2(320, 50), anchor, offset + new Vector2(0, -50));
             label.Color = Color.Yellow;
             return (arrow, label.Owner);
@@ -311,52 +304,21 @@ public static class Level1Scene
         r.Tutorial = t;
     }
 
-    private static SceneObject MakeDialog(Engine e, string name, SceneObject parent)
-    {
-        var o = e.CreateObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.Size = new Vector2(520, 300);
-        img.Color = DialogColor;
-        img.CornerRadius = 16;
-        return o;
-    }
+    private static readonly ButtonStyle ButtonLook = new(ButtonColor, FontSize: 28);
 
-    private static Label MakeLabel(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 anchor, Vector2 offset)
-    {
-        var l = e.CreateObject(name, parent).AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = box;
-        l.Anchor = anchor;
-        l.AnchoredPosition = offset;
-        l.BlocksPointer = false;
-        return l;
-    }
+    private static SceneObject MakeDialog(Engine e, string name, SceneObject parent) =>
+        new WidgetFactory(e).Image(name, parent, DialogColor, new Vector2(520, 300), cornerRadius: 16).Owner;
+
+    private static Label MakeLabel(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 anchor, Vector2 offset) =>
+        new WidgetFactory(e).Label(name, parent, text, size, box, anchor, offset);
 
     private static Button MakeButton(Engine e, string name, SceneObject parent, string caption, Vector2 size,
         Vector2 anchor, Vector2 offset, Key shortcut, Action? clicked, GameAction? action = null,
         ButtonActionMode mode = ButtonActionMode.Trigger)
     {
-        var o = e.CreateObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.Size = size;
-        img.Anchor = anchor;
-        img.AnchoredPosition = offset;
-        img.Color = ButtonColor;
-        img.CornerRadius = 10;
-        var b = o.AddComponent<Button>();
-        b.Size = size;
-        b.Anchor = anchor;
-        b.AnchoredPosition = offset;
-        b.Shortcut = shortcut;
+        var b = new WidgetFactory(e).Button(name, parent, caption, ButtonLook, size, anchor, offset, shortcut, clicked);
         b.Action = action;
         b.ActionMode = mode;
-        if (clicked != null) b.Clicked += clicked;
-        var l = e.CreateObject("Text", o).AddComponent<Label>();
-        l.Text = caption;
-        l.Size = size;
-        l.FontSize = 28;
-        l.BlocksPointer = false;
         return b;
     }
 

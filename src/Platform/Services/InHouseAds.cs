@@ -175,40 +175,41 @@ public sealed class InHouseAds : IAdvertisements
 
     // ------------------------------------------------------------ widgets
 
+    private static readonly ButtonStyle ButtonLook = new(new Color(0.25f, 0.55f, 0.3f), FontSize: 30);
+
     private void EnsurePanels()
     {
         if (_root is { IsDestroyed: false }) return;
         var e = _engine;
+        var ui = new WidgetFactory(e);
         _root = e.CreateObject("InHouseAds");
         _root.KeepOnSceneLoad();
         _root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         _root.AddComponent<InHouseAdsClock>().Ads = this;
 
         // Interstitial: full screen.
-        _interstitial = Panel(e, "Interstitial", _root, new Vector2(960, 640), new Color(0.05f, 0.08f, 0.12f, 0.96f));
-        _interstitialText = Text(e, "Message", _interstitial, "", 40, new Vector2(800, 300), new Vector2(0, -40));
-        _interstitialClose = ButtonWidget(e, "Close", _interstitial, "Close", new Vector2(160, 70),
-            new Vector2(0.5f, 0.85f), Key.Enter, CloseInterstitial);
+        _interstitial = ui.Image("Interstitial", _root, new Color(0.05f, 0.08f, 0.12f, 0.96f), new Vector2(960, 640)).Owner;
+        _interstitialText = ui.Label("Message", _interstitial, "", 40, new Vector2(800, 300), offset: new Vector2(0, -40));
+        _interstitialClose = ui.Button("Close", _interstitial, "Close", ButtonLook, new Vector2(160, 70),
+            new Vector2(0.5f, 0.85f), shortcut: Key.Enter, clicked: CloseInterstitial);
 
         // Banner: a strip at the bottom centre.
-        _banner = Panel(e, "Banner", _root, new Vector2(468, 60), new Color(0.1f, 0.2f, 0.35f, 0.95f));
-        var bannerImage = _banner.GetComponent<Image>()!;
-        bannerImage.Anchor = new Vector2(0.5f, 1f);
-        bannerImage.Pivot = new Vector2(0.5f, 1f);
-        Text(e, "Text", _banner, "Transport Ops \u2013 new missions every week", 22, new Vector2(460, 56), Vector2.Zero);
+        _banner = ui.Image("Banner", _root, new Color(0.1f, 0.2f, 0.35f, 0.95f), new Vector2(468, 60),
+            anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f)).Owner;
+        ui.Label("Text", _banner, "Transport Ops \u2013 new missions every week", 22, new Vector2(460, 56), offset: Vector2.Zero);
 
         // Rewarded video: sponsor panel with a countdown and an early close.
-        _rewarded = Panel(e, "RewardedVideo", _root, new Vector2(960, 640), new Color(0.08f, 0.05f, 0.12f, 0.97f));
-        Text(e, "Sponsor", _rewarded, "A word from our sponsor", 44, new Vector2(800, 80), new Vector2(0, -140));
-        _rewardedCountdown = Text(e, "Countdown", _rewarded, "5", 96, new Vector2(300, 140), new Vector2(0, 10));
-        ButtonWidget(e, "Skip", _rewarded, "Skip", new Vector2(160, 70), new Vector2(0.5f, 0.85f), Key.Backspace,
-            CloseRewardedEarly);
+        _rewarded = ui.Image("RewardedVideo", _root, new Color(0.08f, 0.05f, 0.12f, 0.97f), new Vector2(960, 640)).Owner;
+        ui.Label("Sponsor", _rewarded, "A word from our sponsor", 44, new Vector2(800, 80), offset: new Vector2(0, -140));
+        _rewardedCountdown = ui.Label("Countdown", _rewarded, "5", 96, new Vector2(300, 140), offset: new Vector2(0, 10));
+        ui.Button("Skip", _rewarded, "Skip", ButtonLook, new Vector2(160, 70), new Vector2(0.5f, 0.85f),
+            shortcut: Key.Backspace, clicked: CloseRewardedEarly);
 
         // Exit dialog.
-        _exit = Panel(e, "ExitDialog", _root, new Vector2(520, 300), new Color(0.12f, 0.12f, 0.14f, 0.97f));
-        Text(e, "Question", _exit, "Quit Transport Ops?", 40, new Vector2(480, 80), new Vector2(0, -60));
-        ButtonWidget(e, "Yes", _exit, "Yes", new Vector2(160, 70), new Vector2(0.3f, 0.78f), Key.Y, ConfirmExit);
-        ButtonWidget(e, "No", _exit, "No", new Vector2(160, 70), new Vector2(0.7f, 0.78f), Key.N, CancelExit);
+        _exit = ui.Image("ExitDialog", _root, new Color(0.12f, 0.12f, 0.14f, 0.97f), new Vector2(520, 300)).Owner;
+        ui.Label("Question", _exit, "Quit Transport Ops?", 40, new Vector2(480, 80), offset: new Vector2(0, -60));
+        ui.Button("Yes", _exit, "Yes", ButtonLook, new Vector2(160, 70), new Vector2(0.3f, 0.78f), shortcut: Key.Y, clicked: ConfirmExit);
+        ui.Button("No", _exit, "No", ButtonLook, new Vector2(160, 70), new Vector2(0.7f, 0.78f), shortcut: Key.N, clicked: CancelExit);
 
         var modal = ModalPanels.Of(e);
         modal.Register(_interstitial);
@@ -218,48 +219,6 @@ public sealed class InHouseAds : IAdvertisements
         _banner.Hide();
         _rewarded.Hide();
         _exit.Hide();
-    }
-
-    private static SceneObject Panel(Engine e, string name, SceneObject parent, Vector2 size, Color color)
-    {
-        var o = e.CreateObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.Size = size;
-        img.Color = color;
-        return o;
-    }
-
-    private static Label Text(Engine e, string name, SceneObject parent, string text, float fontSize, Vector2 size, Vector2 offset)
-    {
-        var l = e.CreateObject(name, parent).AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = fontSize;
-        l.Size = size;
-        l.AnchoredPosition = offset;
-        l.BlocksPointer = false;
-        return l;
-    }
-
-    private static Button ButtonWidget(Engine e, string name, SceneObject parent, string caption, Vector2 size,
-        Vector2 anchor, Key shortcut, Action clicked)
-    {
-        var o = e.CreateObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.Size = size;
-        img.Anchor = anchor;
-        img.Color = new Color(0.25f, 0.55f, 0.3f);
-        img.CornerRadius = 10;
-        var b = o.AddComponent<Button>();
-        b.Size = size;
-        b.Anchor = anchor;
-        b.Shortcut = shortcut;
-        b.Clicked += clicked;
-        var l = e.CreateObject("Text", o).AddComponent<Label>();
-        l.Text = caption;
-        l.Size = size;
-        l.FontSize = 30;
-        l.BlocksPointer = false;
-        return b;
     }
 }
 

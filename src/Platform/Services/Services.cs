@@ -47,6 +47,9 @@ public sealed class Services
     public IAdvertisements Ads { get; set; } = new RecordingAds();
     public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
     public IDevice Device { get; set; } = new RecordingDevice();
+
+    /// <summary>The time of day and the local zone; a still clock unless the host sets the system one.</summary>
+    public IClock Clock { get; set; } = new ManualClock();
 }
 
 /// <summary>Records advertisement requests. Rewarded videos complete at once when <see cref="VideoReady"/>.</summary>

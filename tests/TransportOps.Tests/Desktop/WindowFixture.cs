@@ -52,12 +52,15 @@ public sealed class WindowFixture : IDisposable
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TransportOps.dll");
 
     /// <summary>Runs the built game with <paramref name="args"/>; returns exit code, stdout and stderr.</summary>
-    public static (int Code, string Out, string Err) RunGame(string args, string? display, bool removeDisplay = false)
+    public static (int Code, string Out, string Err) RunGame(string args, string? display, bool removeDisplay = false,
+                                                             IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}")
         { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = new StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };

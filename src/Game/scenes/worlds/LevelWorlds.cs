@@ -26,10 +26,8 @@ public static partial class LevelWorlds
         switch (level)
         {
             case 1: case 2: case 4: case 6: case 9: SeaLevel(kit); break;
-            case 3: BusLevel(kit); HideSubmarine(r); break;
-            case 5: JeepLevel(kit); HideSubmarine(r); break;
+            case 3: case 5: case 8: LandLevel(kit); HideSubmarine(r); break;
             case 7: HelicopterLevel(kit); HideSubmarine(r); break;
-            case 8: TankLevel(kit); HideSubmarine(r); break;
         }
         kit.Finish();
     }
@@ -129,53 +127,30 @@ public sealed class LevelKit
         var c = R.Canvas;
 
         // The parking bar: a dark track (visible only while the bar is) and a horizontal green fill on top.
-        var trackObj = E.CreateObject("ParkingBarTrack", c);
-        var track = trackObj.AddComponent<Image>();
-        track.Color = new Color(0, 0, 0, 0.55f);
-        track.Anchor = new Vector2(0.5f, 0f);
-        track.AnchoredPosition = new Vector2(0, 105);
-        track.Size = new Vector2(368, 34);
-        ParkingBar = E.CreateObject("ParkingBar", c);
-        var fill = ParkingBar.AddComponent<Image>();
-        fill.Color = new Color(0.2f, 0.85f, 0.3f);
+        var ui = new WidgetFactory(E);
+        var topCentre = new Vector2(0.5f, 0f);
+        var track = ui.Image("ParkingBarTrack", c, new Color(0, 0, 0, 0.55f), new Vector2(368, 34), topCentre, new Vector2(0, 105));
+        var fill = ui.Image("ParkingBar", c, new Color(0.2f, 0.85f, 0.3f), new Vector2(360, 26), topCentre, new Vector2(0, 105));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        fill.Anchor = new Vector2(0.5f, 0f);
-        fill.AnchoredPosition = new Vector2(0, 105);
-        fill.Size = new Vector2(360, 26);
-        trackObj.AddComponent<MirrorVisibility>().Source = ParkingBar;
-        var label = E.CreateObject("Label", ParkingBar).AddComponent<Label>();
-        label.Text = "PARKING";
-        label.FontSize = 18;
-        label.Size = new Vector2(360, 26);
+        ParkingBar = fill.Owner;
+        track.Owner.AddComponent<MirrorVisibility>().Source = ParkingBar;
+        ui.Label("Label", ParkingBar, "PARKING", 18, new Vector2(360, 26));
         ParkingBar.Hide();
 
         // Road vehicles: a speed read-out; the five gameplay buttons carry the pedals and steering.
-        DriveControls = E.CreateObject("Vehiclecontrol", c);
-        var dp = DriveControls.AddComponent<Panel>();
-        dp.Size = new Vector2(960, 640);
-        dp.BlocksPointer = false;
-        var speedo = E.CreateObject("Speed", DriveControls).AddComponent<Label>();
-        speedo.Anchor = new Vector2(0.5f, 1f);
-        speedo.AnchoredPosition = new Vector2(0, -40);
-        speedo.Size = new Vector2(240, 40);
-        speedo.FontSize = 26;
+        DriveControls = ui.Layer("Vehiclecontrol", c).Owner;
+        var speedo = ui.Label("Speed", DriveControls, "", 26, new Vector2(240, 40), new Vector2(0.5f, 1f), new Vector2(0, -40));
         speedo.Owner.AddComponent<Speedometer>().Text = speedo;
         DriveControls.Hide();
 
         // Submarine: a joystick on the left, rise and dive on the right.
-        SubControls = E.CreateObject("submarineControls", c);
-        var sp = SubControls.AddComponent<Panel>();
-        sp.Size = new Vector2(960, 640);
-        sp.BlocksPointer = false;
+        SubControls = ui.Layer("submarineControls", c).Owner;
         SubJoystick = MakeJoystick("SubJoystick", SubControls);
         SubControls.Hide();
 
         // Helicopter: a joystick, lift and lower, turn left and right.
-        HeliControls = E.CreateObject("Helicontrol", c);
-        var hp = HeliControls.AddComponent<Panel>();
-        hp.Size = new Vector2(960, 640);
-        hp.BlocksPointer = false;
+        HeliControls = ui.Layer("Helicontrol", c).Owner;
         HeliJoystick = MakeJoystick("HeliJoystick", HeliControls);
         HeliControls.Hide();
 
@@ -257,15 +232,8 @@ public sealed class LevelKit
         Set.vehicle = new SceneObject[7];
     }
 
-    private Joystick MakeJoystick(string name, SceneObject parent)
-    {
-        var o = E.CreateObject(name, parent);
-        var j = o.AddComponent<Joystick>();
-        j.Anchor = new Vector2(0f, 1f);
-        j.AnchoredPosition = new Vector2(150, -150);
-        j.Size = new Vector2(200, 200);
-        return j;
-    }
+    private Joystick MakeJoystick(string name, SceneObject parent) =>
+        new WidgetFactory(E).Add<Joystick>(name, parent, new Vector2(200, 200), new Vector2(0f, 1f), new Vector2(150, -150));
 
     /// <summary>The model of each slot of the vehicle list: truck, jeep, trailer truck, tank, tank truck,
     /// submarine, army bus.</summary>
@@ -306,25 +274,13 @@ public sealed class LevelKit
     /// it; the vehicle reads the action, as it does for the key bound to it (drawn on the button).</summary>
     public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, GameAction action)
     {
-        var o = E.CreateObject(name, panel);
-        var img = o.AddComponent<Image>();
-        img.Color = new Color(0.15f, 0.15f, 0.18f, 0.75f);
-        img.Anchor = anchor;
-        img.AnchoredPosition = offset;
-        img.Size = new Vector2(100, 70);
-        img.Texture = Textures.Button;
-        var b = o.AddComponent<Button>();
-        b.Anchor = anchor;
-        b.AnchoredPosition = offset;
-        b.Size = img.Size;
+        var b = new WidgetFactory(E).Button(name, panel, caption, HoldLook, new Vector2(100, 70), anchor, offset, Key.None);
         b.Action = action;
         b.ActionMode = ButtonActionMode.Hold;
-        var l = E.CreateObject("Text", o).AddComponent<Label>();
-        l.Text = caption;
-        l.Size = img.Size;
-        l.FontSize = 22;
         return b;
     }
+
+    private ButtonStyle HoldLook => new(new Color(0.15f, 0.15f, 0.18f, 0.75f), FontSize: 22, CornerRadius: 0, Texture: Textures.Button);
 
     // ------------------------------------------------------------ vehicles
 
