@@ -107,7 +107,9 @@ public sealed class DesktopHost : IDisposable
         }
         RL.SetExitKey(R.KeyboardKey.Null);
         RL.SetTargetFPS(o.Uncapped ? 0 : 60);
-        if (o.Fullscreen) RL.ToggleBorderlessWindowed();
+        var display = DisplaySettings.Of(engine);
+        if (o.Fullscreen) display.Fullscreen = true;
+        if (display.Fullscreen) RL.ToggleBorderlessWindowed();
         var host = new DesktopHost(engine);
         host.Fonts = new Fonts(engine.Log);
         host.Scene = new SceneRenderer();
@@ -155,9 +157,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: toggles, engine step, sound, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
+        var display = DisplaySettings.Of(_engine);
         if (RL.IsKeyPressed(R.KeyboardKey.F11) ||
             (RL.IsKeyPressed(R.KeyboardKey.Enter) && (RL.IsKeyDown(R.KeyboardKey.LeftAlt) || RL.IsKeyDown(R.KeyboardKey.RightAlt))))
-            RL.ToggleBorderlessWindowed();
+            display.Fullscreen = !display.Fullscreen;
+        // The settings panel and the keys both go through the stored setting; the window follows it.
+        if (RL.IsWindowState(R.ConfigFlags.BorderlessWindowMode) != display.Fullscreen) RL.ToggleBorderlessWindowed();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;

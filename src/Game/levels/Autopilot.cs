@@ -34,16 +34,16 @@ public sealed class AutopilotRouteHolder : Component
 
 /// <summary>
 /// Plays the running level by itself, with a player's inputs only: it presses OK on the objective dialog,
-/// holds the driving keys (W/A/S/D, the handbrake), deflects the on-screen joystick and holds the rise and
-/// lift keys, steering towards the zone the level shows next along the level's route. It never moves an
-/// object itself. It stops at the level's result panel.
+/// holds the driving actions (Drive, Brake, the steering, the handbrake), deflects the on-screen joystick
+/// and holds Rise/Dive and Lift/Lower, steering towards the zone the level shows next along the level's
+/// route. Its actions go through the input map like a player's keys. It never moves an object itself. It
+/// stops at the level's result panel.
 /// </summary>
 public sealed class Autopilot : Component
 {
     /// <summary>Used for a level without a route of its own: straight at each zone.</summary>
     private static readonly AutopilotRoute NoRoute = new();
 
-    private ScriptedInput _hand = null!;
     private int _legZone = -1;
     private int _legPoint;
     private double _dialogSeen = -1;
@@ -63,16 +63,6 @@ public sealed class Autopilot : Component
         return o.AddComponent<Autopilot>();
     }
 
-    public override void OnCreated()
-    {
-        _hand = Engine.Input switch
-        {
-            OverlayInput overlay => overlay.Overlay,
-            ScriptedInput s => s,
-            _ => throw new InvalidOperationException("The autopilot needs a scriptable input."),
-        };
-    }
-
     public override void OnFrame()
     {
         var gsh = Gameplay_Script_Handler.gsh;
@@ -90,8 +80,11 @@ public sealed class Autopilot : Component
         if (gsh.level_fail != null && gsh.level_fail.ActiveInHierarchy) { Finish(false); return; }
         Finished = false;
 
-        // A dialog waits for OK: read it for a moment, as a player does, then press OK.
+        // A dialog waits for an answer: read it for a moment, as a player does, then press OK, or
+        // "Not now" on the rating prompt that stands in for the complete panel.
         var dialog = gsh.objective_dailoug;
+        string? answer = "OkButton";
+        if (dialog == null || !dialog.ActiveInHierarchy) { dialog = gsh.RateUsDialogue; answer = "NotNowButton"; }
         if (dialog != null && dialog.ActiveInHierarchy)
         {
             ReleaseAll();
@@ -99,7 +92,7 @@ public sealed class Autopilot : Component
             if (Time.RealTime - _dialogSeen > 0.6)
             {
                 _dialogSeen = -1;
-                FindButton(dialog, "OkButton")?.Click();
+                FindButton(dialog, answer)?.Click();
             }
             return;
         }
@@ -182,25 +175,25 @@ public sealed class Autopilot : Component
 
         if (final && InsideZone(zone, vehicle.Position, 1.2f) && MathF.Abs(speed) < 4f)
         {
-            Hold(Key.W, false); Hold(Key.S, speed > 0.3f); Hold(Key.A, false); Hold(Key.D, false);
-            Hold(Key.Space, true);
+            Hold(GameAction.Drive, false); Hold(GameAction.Brake, speed > 0.3f); Hold(GameAction.SteerLeft, false); Hold(GameAction.SteerRight, false);
+            Hold(GameAction.Handbrake, true);
             return;
         }
-        Hold(Key.Space, false);
+        Hold(GameAction.Handbrake, false);
 
         // Steering with a little hysteresis, so the keys do not chatter.
         float on = 3f, off = 1f;
         _steerRight = bearing > (_steerRight ? off : on);
         _steerLeft = bearing < -(_steerLeft ? off : on);
-        Hold(Key.D, _steerRight);
-        Hold(Key.A, _steerLeft);
+        Hold(GameAction.SteerRight, _steerRight);
+        Hold(GameAction.SteerLeft, _steerLeft);
 
         float want = final ? MathF.Min(route.CruiseSpeed, 1.5f + dist * 0.35f) : route.CruiseSpeed;
         float turn = MathF.Abs(bearing);
         if (turn > 25) want = MathF.Min(want, 6f);
         if (turn > 60) want = MathF.Min(want, 3.5f);
-        Hold(Key.W, speed < want - 0.3f);
-        Hold(Key.S, speed > want + 2.5f);
+        Hold(GameAction.Drive, speed < want - 0.3f);
+        Hold(GameAction.Brake, speed > want + 2.5f);
     }
 
     // ------------------------------------------------------------ submarine
@@ -212,7 +205,7 @@ public sealed class Autopilot : Component
         if (final && InsideZone(zone, sub.Position, 2.5f))
         {
             stick.ReleaseDeflection();
-            Hold(Key.R, false); Hold(Key.F, false);
+            Hold(GameAction.Rise, false); Hold(GameAction.Dive, false);
             return;
         }
         float bearing = Bearing(sub, target);
@@ -221,8 +214,8 @@ public sealed class Autopilot : Component
         stick.HoldDeflection(h, v);
         // Depth: rise or dive towards the target's depth.
         float dy = target.Y - sub.Position.Y;
-        Hold(Key.R, dy > 2f);
-        Hold(Key.F, dy < -2f);
+        Hold(GameAction.Rise, dy > 2f);
+        Hold(GameAction.Dive, dy < -2f);
     }
 
     // ------------------------------------------------------------ helicopter
@@ -244,14 +237,14 @@ public sealed class Autopilot : Component
             // Settle down into the zone's volume and hold there.
             stick.ReleaseDeflection();
             bool inside = InsideZone(zone, heli.Position, 0.5f);
-            Hold(Key.R, false);
-            Hold(Key.F, !inside && height > 2f);
+            Hold(GameAction.Lift, false);
+            Hold(GameAction.Lower, !inside && height > 2f);
             return;
         }
 
         // Climb to the cruising height first, hover otherwise.
-        Hold(Key.R, height < route.Altitude - 1.5f);
-        Hold(Key.F, height > route.Altitude + 6f);
+        Hold(GameAction.Lift, height < route.Altitude - 1.5f);
+        Hold(GameAction.Lower, height > route.Altitude + 6f);
         if (height < route.Altitude * 0.6f && dist > 20) { stick.ReleaseDeflection(); return; }
 
         float h = MathF.Abs(bearing) > 6 ? MathF.Sign(bearing) : 0;
@@ -262,19 +255,11 @@ public sealed class Autopilot : Component
 
     // ------------------------------------------------------------ the hand
 
-    private readonly HashSet<Key> _held = new();
-
-    private void Hold(Key key, bool down)
-    {
-        if (down == _held.Contains(key)) return;
-        if (down) { _hand.Press(key); _held.Add(key); }
-        else { _hand.Release(key); _held.Remove(key); }
-    }
+    private void Hold(GameAction action, bool down) => Actions.Hold(action, InputSource.Script, down ? 1f : 0f);
 
     private void ReleaseAll()
     {
-        foreach (var k in _held) _hand.Release(k);
-        _held.Clear();
+        Actions.ReleaseAll(InputSource.Script);
         var set = LevelsArchitecture.larch;
         if (set == null || set.IsDestroyed) return;
         set.submarineControls?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();

@@ -114,8 +114,8 @@ public static partial class LevelWorlds
         ctrl.forwardStart = 2;
         ctrl.isSubmarine = true;
         ctrl.upLimit = -2;
-        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), Key.None, ctrl.UpBtnPressed, ctrl.UpBtnReleased);
-        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), Key.None, ctrl.DownBtnPressed, ctrl.DownBtnReleased);
+        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Rise);
+        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Dive);
 
         // The radar on the submarine shows the enemy ship, prisoners and zones.
         var radar = k.R.Radar;
