@@ -82,7 +82,6 @@ public sealed class LevelBench : IBenchmark
 
     private static Engine NewLevel(int level)
     {
-        GameConstants.ResetForNewRun();
         var engine = new Engine();
         GameScenes.Register(engine);
         engine.Store.SetInt(GameConstants.currentLevelPref, level);

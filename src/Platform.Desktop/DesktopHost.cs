@@ -94,6 +94,7 @@ public sealed class DesktopHost : IDisposable
     /// Returns the process exit code (1 without a display).</summary>
     public static int Run(Engine engine, DesktopOptions o)
     {
+        using var running = engine.Enter();
         using var host = Open(engine, o);
         if (host == null) return 1;
         long n = 0;

@@ -77,6 +77,7 @@ public static class HeadlessRunner
 
     public static int Run(Engine engine, int? frames, Func<bool>? stopWhen = null)
     {
+        using var running = engine.Enter();
         var audio = engine.GetSystem(_ => new AudioSystem());
         long n = 0;
         while (!engine.QuitRequested && (frames == null || n < frames))

@@ -9,7 +9,7 @@ namespace TransportOps.Game;
 public class soundManagerGamePlay : Component
 {
     /// <summary>The most recently created player.</summary>
-    public static soundManagerGamePlay? instance;
+    public static soundManagerGamePlay? instance { get => GameSession.Running.AudioPlayer; set => GameSession.Running.AudioPlayer = value; }
 
     public float musicValue;
     public float soundValue;

@@ -7,7 +7,7 @@ namespace TransportOps.Game;
 /// "coins" value and <see cref="cointext"/> shows it.</summary>
 public sealed class EconomySystem : Component
 {
-    public static EconomySystem? instance;
+    public static EconomySystem? instance { get => GameSession.Running.Economy; set => GameSession.Running.Economy = value; }
 
     public int coins;
     public Label? cointext;

@@ -1,55 +1,36 @@
 namespace TransportOps.Game;
 
-/// <summary>State that outlives a scene but not the program, and the names of the most used store keys.</summary>
+/// <summary>The in-memory state that outlives a scene but not the program (kept per engine in its
+/// <see cref="GameSession"/>), and the names of the most used store keys.</summary>
 public static class GameConstants
 {
     /// <summary>The level being played was opened for one play by a rewarded video.</summary>
-    public static bool isWatchVideoPlayLevel = false;
+    public static bool isWatchVideoPlayLevel { get => GameSession.Running.IsWatchVideoPlayLevel; set => GameSession.Running.IsWatchVideoPlayLevel = value; }
 
     /// <summary>True until the main menu starts for the first time in this run.</summary>
-    public static bool GameJustStarted = true;
+    public static bool GameJustStarted { get => GameSession.Running.GameJustStarted; set => GameSession.Running.GameJustStarted = value; }
 
     public const string currentLevelPref = "SelectedLevelPref";
     public const string unlockLevelPref = "unlockLevelPref";
 
     /// <summary>Index of the current level's player vehicle in the level set-up's vehicle list.</summary>
-    public static int vehicleNo = 0;
+    public static int vehicleNo { get => GameSession.Running.VehicleNo; set => GameSession.Running.VehicleNo = value; }
 
     public const string COINS = "coins";
     public const string WelcomeBonus = "welcomebonus";
     public const string SelectedSub = "subselected";
     public const string LockedSub = "LockedSub";
 
-    /// <summary>In-memory level flags; nothing in the game sets them.</summary>
-    public static bool levelFailed = false;
-    public static bool levelComplete = false;
-
     public const string tutorial = "tutorial";
-
-    /// <summary>Puts the run-time members back to their start values (tests, a fresh start).</summary>
-    public static void ResetForNewRun()
-    {
-        isWatchVideoPlayLevel = false;
-        GameJustStarted = true;
-        vehicleNo = 0;
-        levelFailed = false;
-        levelComplete = false;
-    }
 }
 
-/// <summary>Every settings-store key the game uses, with its default on read where one is fixed.</summary>
+/// <summary>The settings-store keys the game uses besides those named in <see cref="GameConstants"/>, and
+/// the defaults on read where one is fixed.</summary>
 public static class StoreKeys
 {
-    public const string SelectedLevel = "SelectedLevelPref";     // int, default 1
-    public const string UnlockLevel = "unlockLevelPref";         // int, default 1
-    public const string Coins = "coins";                         // int, default 0
     public const string XP = "XP";                               // int, default 0
-    public const string WelcomeBonus = "welcomebonus";           // int, default 1
-    public const string SubSelected = "subselected";             // int, default 0
-    public const string LockedSubPrefix = "LockedSub";           // int per submarine, default 0
     public const string UnlockTruckPrefix = "unLockTruck";       // int per truck (list index + 1), default 0
     public const string TruckSelected = "TruckSelected";         // int, default 0
-    public const string Tutorial = "tutorial";                   // int, default 0
     public const string RateUs = "RateUs";                       // int, default 0
     public const string RateIt = "RateIt";                       // int, default 1
     public const string MusicValue = "MusicValue";               // float, 0.8 in play, 0.4 in the menu
@@ -58,6 +39,8 @@ public static class StoreKeys
     public const string DailyBonusNumber = "DAILY_BONUS_NUMBER_";               // int, default 0
     public const string DailyBonusLastTime = "DAILY_BONUS_LAST_TIME_";          // string, absent at first
 
+    // Defaults of keys named in GameConstants: currentLevelPref, unlockLevelPref and welcomebonus read 1,
+    // coins, subselected, LockedSub + N and tutorial read 0.
     public const int SelectedLevelDefault = 1;
     public const int UnlockLevelDefault = 1;
     public const int WelcomeBonusDefault = 1;
@@ -69,7 +52,7 @@ public static class StoreKeys
     public const int DailyBonusDontShowAgainDefault = 1;
 
     /// <summary>"LockedSub" + N, N in decimal with no separator.</summary>
-    public static string LockedSub(int n) => LockedSubPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string LockedSub(int n) => GameConstants.LockedSub + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>"unLockTruck" + N, where N is the truck's list index + 1.</summary>
     public static string UnlockTruck(int n) => UnlockTruckPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -14,7 +14,7 @@ namespace TransportOps.Game;
 public class Gameplay_Script_Handler : Component
 {
     /// <summary>The live controller of the running gameplay scene.</summary>
-    public static Gameplay_Script_Handler? gsh;
+    public static Gameplay_Script_Handler? gsh { get => GameSession.Running.Controller; set => GameSession.Running.Controller = value; }
 
     // ------------------------------------------------------------ scene references
 

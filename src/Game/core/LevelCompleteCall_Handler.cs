@@ -10,7 +10,11 @@ public class LevelCompleteCall_Handler : Component
     public AudioSource? metalSound;
 
     /// <summary>Raised after every hit with the normalised health.</summary>
-    public static event Action<float>? NormalizedHealthLeft;
+    public static event Action<float>? NormalizedHealthLeft
+    {
+        add => GameSession.Running.NormalizedHealthLeft += value;
+        remove => GameSession.Running.NormalizedHealthLeft -= value;
+    }
 
     public virtual void ApplyDamage(float damage)
     {
@@ -20,7 +24,7 @@ public class LevelCompleteCall_Handler : Component
             healthLeft = 0;
             Gameplay_Script_Handler.gsh!.level_fail_dailoug();
         }
-        NormalizedHealthLeft?.Invoke(normalizeHealth());
+        GameSession.Of(Engine).RaiseNormalizedHealthLeft(normalizeHealth());
         metalSound!.Play();
     }
 

@@ -51,8 +51,9 @@ public class RadarSystem : Component
     public bool Show = true;
     public Color ColorMult = Color.White;
 
-    /// <summary>Spin of the sweep in degrees, shared by every radar and one more per drawing pass.</summary>
-    public static int rotationAngle;
+    /// <summary>Spin of the sweep in degrees, shared by every radar of the running game and one more per
+    /// drawing pass.</summary>
+    public static int rotationAngle { get => GameSession.Running.RadarRotationAngle; set => GameSession.Running.RadarRotationAngle = value; }
 
     private readonly List<SceneObject> _found = new();
 

@@ -10,7 +10,8 @@ namespace TransportOps.Game;
 /// </summary>
 public class Tutorial : Component
 {
-    public static Tutorial? instance;
+    /// <summary>The running game's tutorial (see <see cref="GameSession"/>).</summary>
+    public static Tutorial? instance { get => GameSession.Running.Tutorial; set => GameSession.Running.Tutorial = value; }
 
     public SceneObject? subControlArrow, subControlText;
     public SceneObject? subMoveaArrow, subMoveText;

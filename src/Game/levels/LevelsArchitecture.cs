@@ -12,7 +12,7 @@ namespace TransportOps.Game;
 public class LevelsArchitecture : Component
 {
     /// <summary>The set-up of the running level; the parking zones report here.</summary>
-    public static LevelsArchitecture? larch;
+    public static LevelsArchitecture? larch { get => GameSession.Running.LevelSetUp; set => GameSession.Running.LevelSetUp = value; }
 
     /// <summary>The level's time limit in seconds, handed to the count-down before the first frame.</summary>
     public float timerval;

@@ -38,7 +38,6 @@ public sealed class Engine
     private int _nextId;
     private bool _componentsRemoved;
     private int _buildDepth;
-    private readonly List<SceneObject> _builtRoots = new();
 
     public Engine(SettingsStore? store = null, ILog? log = null, IInput? input = null, Services? services = null)
     {
@@ -49,12 +48,57 @@ public sealed class Engine
         Time = new GameTime();
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
-        Current = this;
     }
 
-    /// <summary>The most recently created engine; for code that has no component at hand (scene builders,
-    /// static helpers). Components use their own <see cref="Component.Engine"/>.</summary>
-    public static Engine? Current { get; private set; }
+    // The engine whose frame, scene build or callback is running on this flow of control. It is a
+    // readonly slot whose value belongs to the current thread or async flow, never shared program state:
+    // two engines on two threads each see their own.
+    private static readonly AsyncLocal<Engine?> RunningSlot = new();
+
+    /// <summary>
+    /// The engine running on this flow of control: set by the engine itself while it runs a frame
+    /// (<see cref="Step"/>), builds or switches a scene, or draws, and by the drivers for their whole loop.
+    /// Game-wide names that the game reads as static members (the gameplay controller's hub, the level
+    /// set-up, …) resolve through it. Null outside any engine.
+    /// </summary>
+    public static Engine? Running => RunningSlot.Value;
+
+    /// <summary>The running engine, or a clear error naming what needed it.</summary>
+    public static Engine RequireRunning(string who) => RunningSlot.Value ?? throw new InvalidOperationException(
+        $"{who} was used outside a running engine. It resolves through the engine whose frame is running; " +
+        "code outside a frame (tests, tools) enters one first: using var scope = engine.Enter();");
+
+    /// <summary>
+    /// Makes this engine the running one on the current flow of control until the returned scope is
+    /// disposed (which restores the previous one). The engine enters itself for every frame, scene build
+    /// and draw; tests and tools call this to reach game-wide names between frames, e.g.
+    /// <c>using var scope = engine.Enter();</c>. Entering the engine that already runs costs nothing.
+    /// </summary>
+    public RunningScope Enter()
+    {
+        var previous = RunningSlot.Value;
+        if (previous == this) return default;
+        RunningSlot.Value = this;
+        return new RunningScope(previous, this);
+    }
+
+    /// <summary>Restores the previously running engine when disposed (see <see cref="Enter"/>).</summary>
+    public readonly struct RunningScope : IDisposable
+    {
+        private readonly Engine? _previous;
+        private readonly Engine? _entered;
+
+        internal RunningScope(Engine? previous, Engine entered)
+        {
+            _previous = previous;
+            _entered = entered;
+        }
+
+        public void Dispose()
+        {
+            if (_entered != null && RunningSlot.Value == _entered) RunningSlot.Value = _previous;
+        }
+    }
 
     public GameTime Time { get; }
     public SettingsStore Store { get; }
@@ -74,9 +118,6 @@ public sealed class Engine
     /// <summary>Screen size the immediate-mode and widget layers see, in pixels.</summary>
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;
-
-    /// <summary>Raised at the end of every frame, after destroys and scene switches (window and tests).</summary>
-    public event Action? FrameEnded;
 
     /// <summary>Set by <see cref="Quit"/>; the host closes when it sees it.</summary>
     public bool QuitRequested { get; private set; }
@@ -110,7 +151,6 @@ public sealed class Engine
         Roots.Add(o);
         if (parent != null) o.SetParent(parent);
         else o.RefreshActive();
-        if (_buildDepth > 0 && parent == null) _builtRoots.Add(o);
         return o;
     }
 
@@ -224,9 +264,6 @@ public sealed class Engine
         _all.Add(c);
     }
 
-    /// <summary>True while a scene builder runs; components of objects it creates are created after it.</summary>
-    public bool IsBuilding => _buildDepth > 0;
-
     internal void OnComponentBecameActive(Component c)
     {
         if (c.IsDestroyed || _buildDepth > 0) return;
@@ -301,6 +338,7 @@ public sealed class Engine
     /// action returns, so builders can wire references first.</summary>
     public void Build(Action build)
     {
+        using var running = Enter();
         _buildDepth++;
         try { build(); }
         finally { _buildDepth--; }
@@ -309,7 +347,6 @@ public sealed class Engine
             _rootSnapshot.Clear();
             _rootSnapshot.AddRange(Roots);
             foreach (var r in _rootSnapshot) ActivateTree(r);
-            _builtRoots.Clear();
         }
     }
 
@@ -335,6 +372,7 @@ public sealed class Engine
     /// </summary>
     public void Step(double realDelta)
     {
+        using var running = Enter();
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         var t = Time;
         t.UnscaledDeltaTime = (float)realDelta;
@@ -385,7 +423,6 @@ public sealed class Engine
 
         EndFrame();
         t.FrameCount++;
-        FrameEnded?.Invoke();
     }
 
     private void RunStartQueue()
@@ -430,6 +467,7 @@ public sealed class Engine
     /// times (the window runs a layout and a paint pass).</summary>
     public void RunDrawPasses(IImmediateGraphics g, int passes = 1)
     {
+        using var running = Enter();
         for (int p = 0; p < passes; p++)
         {
             g.BeginPass(p);

@@ -103,6 +103,7 @@ public sealed class SceneManager
 
     private void Switch(SceneDefinition def)
     {
+        using var running = _engine.Enter();
         _engine.UnloadScene();
         ActiveSceneName = def.Name;
         ActiveSceneIndex = _scenes.IndexOf(def);

@@ -3,6 +3,11 @@ namespace TransportOps.Platform.Testing;
 /// <summary>
 /// Drives an engine without a window: build a scene, step frames with a chosen frame time, then read the
 /// objects, components, the store, the log and the recorded service calls.
+///
+/// Making a host enters its engine on the test's flow of control (see <see cref="Engine.Enter"/>), so the
+/// test can reach game-wide names between frames (<c>Gameplay_Script_Handler.gsh</c>, …). Each test runs
+/// on its own flow, so parallel tests never see each other's engine; a test with two hosts reaches the one
+/// made last between frames, or says which with <c>using var scope = host.Engine.Enter();</c>.
 /// </summary>
 public sealed class TestHost
 {
@@ -13,6 +18,8 @@ public sealed class TestHost
         Input = new ScriptedInput();
         Engine = new Engine(Store, Log, Input);
         Graphics = new RecordingGraphics();
+        // Left entered for the rest of the test's flow of control; never restored on purpose.
+        Engine.Enter();
     }
 
     public Engine Engine { get; }

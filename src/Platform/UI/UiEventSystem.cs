@@ -10,13 +10,14 @@ namespace TransportOps.Platform;
 /// </summary>
 public static class WidgetTree
 {
-    [ThreadStatic] private static List<Canvas>? _canvases;
+    // The canvases found in one collection, kept per engine so the per-frame walk allocates nothing.
+    private sealed class CanvasScratch { public readonly List<Canvas> Canvases = new(); }
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with the visible widgets in draw order.</summary>
     public static void CollectDrawOrder(Engine engine, List<Widget> into)
     {
         into.Clear();
-        var canvases = _canvases ??= new List<Canvas>();
+        var canvases = engine.GetSystem(static _ => new CanvasScratch()).Canvases;
         canvases.Clear();
         var roots = engine.RootObjects;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i], canvases);

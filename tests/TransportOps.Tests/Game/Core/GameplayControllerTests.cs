@@ -255,7 +255,6 @@ public class Level1SceneTests
     [Fact]
     public void RegisteredSceneList_LoadsLevel1AfterTheMenu_AndRunsWithoutErrors()
     {
-        GameConstants.ResetForNewRun();
         var host = new TransportOps.Platform.Testing.TestHost(rethrow: true);
         GameScenes.Register(host.Engine);
         Assert.Equal(1, host.Engine.Scenes.IndexOf("Main_Menu"));

@@ -17,7 +17,6 @@ public sealed class GameplayScene
 
     public GameplayScene(int level = 1, Action<SettingsStore>? prepare = null)
     {
-        GameConstants.ResetForNewRun();
         Host = new TestHost(rethrow: true);
         var scenes = Host.Engine.Scenes;
         scenes.Add("Startup", _ => { });

@@ -144,7 +144,6 @@ public class LevelResultTests
         Assert.Equal(5, s.Store.GetInt("SelectedLevelPref"));
         s.Step(3);
         Assert.Equal("Main_Menu", s.Scene);
-        GameConstants.ResetForNewRun();
     }
 
     [Fact]

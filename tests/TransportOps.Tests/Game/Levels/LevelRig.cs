@@ -51,8 +51,6 @@ public sealed class LevelRig
 
     public LevelRig(int level, float cutSceneDelay = 2f, float timerval = 120f)
     {
-        GameConstants.ResetForNewRun();
-        LevelsArchitecture.larch = null;
         Host.Build(e =>
         {
             var gp = e.CreateObject("GamePlay");

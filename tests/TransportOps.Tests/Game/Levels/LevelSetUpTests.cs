@@ -11,7 +11,6 @@ public class LevelSetUpTests
     [InlineData(10)]
     public void LevelNumbersOutsideTheGame_SetNothingUp(int level)
     {
-        GameConstants.vehicleNo = 3;
         var rig = new LevelRig(level);
         GameConstants.vehicleNo = 3;
         rig.Start();

@@ -16,7 +16,6 @@ public class AutopilotPlaythroughTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void Autopilot_CompletesTheLevel_WithTimeToSpare(int level)
     {
-        GameConstants.ResetForNewRun();
         var host = new TestHost();
         GameScenes.Register(host.Engine);
         host.Store.SetInt(GameConstants.currentLevelPref, level);
@@ -44,7 +43,6 @@ public class WholeGameDeterminismTests
 {
     private static string Play(int level, int frames)
     {
-        GameConstants.ResetForNewRun();
         var host = new TestHost();
         GameScenes.Register(host.Engine);
         host.Store.SetInt(GameConstants.currentLevelPref, level);

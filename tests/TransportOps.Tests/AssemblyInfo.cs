@@ -1,2 +1,0 @@
-// Game components publish themselves in static hubs, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
