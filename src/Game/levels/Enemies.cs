@@ -11,21 +11,26 @@ namespace TransportOps.Game;
 /// </summary>
 public sealed class EnemyActiveTriger : Component
 {
-    /// <summary>The encounter that receives enemy deaths: the last one to start in the running scene.</summary>
+    /// <summary>The encounter that receives enemy deaths: the last one to start in the running game.</summary>
     public static EnemyActiveTriger? enemyActive
     {
-        get => Slot?.Active is { IsDestroyed: false } a ? a : null;
-        set { if (Engine.Current is { } e) e.GetSystem(_ => new EncounterSlot()).Active = value; }
+        get => GameSession.Get<EncounterSlot>()?.Active is { IsDestroyed: false } a ? a : null;
+        set => Slot().Active = value;
     }
 
     /// <summary>A second encounter reference the scene data carries; no operation reads or writes it.</summary>
     public static EnemyActiveTriger? enemyTriger
     {
-        get => Slot?.Other;
-        set { if (Engine.Current is { } e) e.GetSystem(_ => new EncounterSlot()).Other = value; }
+        get => GameSession.Get<EncounterSlot>()?.Other;
+        set => Slot().Other = value;
     }
 
-    private static EncounterSlot? Slot => Engine.Current?.TryGetSystem<EncounterSlot>();
+    private static EncounterSlot Slot()
+    {
+        var slot = GameSession.Get<EncounterSlot>();
+        if (slot == null) GameSession.Set(slot = new EncounterSlot());
+        return slot;
+    }
 
     /// <summary>Hidden when the enemy view ends.</summary>
     public SceneObject? player;
@@ -45,8 +50,7 @@ public sealed class EnemyActiveTriger : Component
     /// <summary>Just before the first frame this encounter starts receiving enemy deaths.</summary>
     public override void OnFirstFrame()
     {
-        // Registered on this component's own engine, which is the running one.
-        Engine.GetSystem(_ => new EncounterSlot()).Active = this;
+        enemyActive = this;
     }
 
     /// <summary>Any body entering (its tag is not examined); runs in the physics step's trigger callbacks.</summary>
@@ -83,9 +87,11 @@ public sealed class EnemyActiveTriger : Component
         checkPoint!.Show();
     }
 
+    /// <summary>Where the running game keeps its encounter references.</summary>
     private sealed class EncounterSlot
     {
-        public EnemyActiveTriger? Active, Other;
+        public EnemyActiveTriger? Active;
+        public EnemyActiveTriger? Other;
     }
 }
 
