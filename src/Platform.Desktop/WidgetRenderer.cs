@@ -58,12 +58,15 @@ public sealed class WidgetRenderer
                 DrawLabel(l, r, sy, alpha);
                 break;
             case Button b:
-                if (b.Owner.GetComponent<Image>() == null)
+                var face = b.Owner.GetComponent<Image>();
+                if (face == null)
                     RL.DrawRectangleRec(Conv.ToRl(r), Conv.ToRl(new Color(0.25f, 0.3f, 0.35f) * b.CurrentTint, alpha));
-                if (b.Shortcut != Key.None)
+                float corner = (face?.CornerRadius ?? 0) * MathF.Min(sx, sy);
+                if (b.IsHovered && b.Interactable && !b.IsPressed) Rounded(r, corner, new Color(1, 1, 1, 0.16f), alpha);
+                if (b.IsFocused) FocusRing(r, corner, alpha, MathF.Min(sx, sy));
+                if (b.PromptText is { Length: > 0 } text)
                 {
                     float size = MathF.Max(10, MathF.Min(r.Height * 0.28f, 18 * sy));
-                    var text = ShortcutText(b.Shortcut);
                     float tw = _fonts.Measure(_fonts.Codepoints(text), size);
                     var pos = new Vector2(r.Right - tw - size * 0.3f, r.Y + size * 0.15f);
                     _fonts.Draw(text, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
@@ -72,6 +75,7 @@ public sealed class WidgetRenderer
                 break;
             case Slider s:
                 DrawSlider(s, r, alpha);
+                if (s.IsFocused) FocusRing(Grow(r, 8 * sx, 6 * sy), 10 * MathF.Min(sx, sy), alpha, MathF.Min(sx, sy));
                 break;
             case Joystick j:
                 var c = r.Center;
@@ -86,15 +90,26 @@ public sealed class WidgetRenderer
         }
     }
 
-    private static string ShortcutText(Key k) => k switch
+    /// <summary>The colour of the keyboard and gamepad focus ring.</summary>
+    public static readonly Color FocusColor = new(1f, 0.86f, 0.35f);
+
+    private static RectF Grow(RectF r, float dx, float dy) => new(r.X - dx, r.Y - dy, r.Width + 2 * dx, r.Height + 2 * dy);
+
+    private static void Rounded(RectF r, float corner, Color color, float alpha)
     {
-        >= Key.A and <= Key.Z => ((char)('A' + (k - Key.A))).ToString(),
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (k - Key.D0))).ToString(),
-        Key.Space => "Space",
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        _ => k.ToString(),
-    };
+        var col = Conv.ToRl(color, alpha);
+        if (corner <= 0) RL.DrawRectangleRec(Conv.ToRl(r), col);
+        else RL.DrawRectangleRounded(Conv.ToRl(r), Math.Clamp(2 * corner / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 8, col);
+    }
+
+    private static void FocusRing(RectF r, float corner, float alpha, float scale)
+    {
+        float t = MathF.Max(2, 3 * scale);
+        var ring = Grow(r, t + 1, t + 1);
+        float rr = corner + t + 1;
+        float roundness = Math.Clamp(2 * rr / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
+        RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(FocusColor, alpha));
+    }
 
     private void DrawImage(Image img, RectF r, Color color, float alpha, float scale)
     {

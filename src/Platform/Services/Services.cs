@@ -13,6 +13,11 @@ public interface IAdvertisements
     /// <summary>Shows a rewarded video. <paramref name="onShown"/> runs when it closes,
     /// <paramref name="onCompleted"/> only when it was watched to the end (before onShown).</summary>
     void ShowRewardedVideo(int placement, Action? onCompleted, Action? onShown);
+
+    /// <summary>Raised, with the placement, each time a rewarded video has been shown (watched to the end
+    /// or closed early), after that video's own callbacks; never when none was ready. Screens that pay
+    /// for a video they asked for listen here.</summary>
+    event Action<int>? RewardedVideoShown;
     void ShowExitDialog();
     void OpenStorePage();
     void OpenMoreGames();
@@ -47,6 +52,12 @@ public sealed class Services
     public IAdvertisements Ads { get; set; } = new RecordingAds();
     public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
     public IDevice Device { get; set; } = new RecordingDevice();
+
+    /// <summary>The time of day and the local zone; a still clock unless the host sets the system one.</summary>
+    public IClock Clock { get; set; } = new ManualClock();
+
+    /// <summary>Full-screen video playback; none by default (the start-up intro is then drawn live).</summary>
+    public IVideoDecoder Video { get; set; } = new NoVideoDecoder();
 }
 
 /// <summary>Records advertisement requests. Rewarded videos complete at once when <see cref="VideoReady"/>.</summary>
@@ -65,11 +76,19 @@ public sealed class RecordingAds : IAdvertisements
     public void HideLargeBanner() => Calls.Add("largebanner:hide");
     public bool IsRewardedVideoReady(int placement) => VideoReady;
 
+    public event Action<int>? RewardedVideoShown;
+
     public void ShowRewardedVideo(int placement, Action? onCompleted, Action? onShown)
     {
         Calls.Add($"rewarded:{placement}");
+        if (!VideoReady)
+        {
+            onShown?.Invoke();
+            return;
+        }
         if (WatchToEnd) onCompleted?.Invoke();
         onShown?.Invoke();
+        RewardedVideoShown?.Invoke(placement);
     }
 
     public void ShowExitDialog() => Calls.Add("exit-dialog");

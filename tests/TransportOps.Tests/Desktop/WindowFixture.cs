@@ -5,7 +5,7 @@ namespace TransportOps.Tests.Desktop;
 
 /// <summary>
 /// A display for window tests: the session's own when DISPLAY is set, otherwise a private Xvfb on a free
-/// display number, killed when the tests end. Without either, window tests skip outside CI and fail in CI.
+/// display number, stopped when the tests end (asked to terminate, so it removes its lock file and socket). Without either, window tests skip outside CI and fail in CI.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
@@ -52,12 +52,15 @@ public sealed class WindowFixture : IDisposable
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TransportOps.dll");
 
     /// <summary>Runs the built game with <paramref name="args"/>; returns exit code, stdout and stderr.</summary>
-    public static (int Code, string Out, string Err) RunGame(string args, string? display, bool removeDisplay = false)
+    public static (int Code, string Out, string Err) RunGame(string args, string? display, bool removeDisplay = false,
+                                                             IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}")
         { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = new StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
@@ -68,10 +71,22 @@ public sealed class WindowFixture : IDisposable
         lock (err) return (p.ExitCode, stdout, err.ToString());
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Stops the private Xvfb with SIGTERM and waits for it: a killed server leaves its
+    /// /tmp/.X{n}-lock and socket behind, and enough of those leave no free display number.</summary>
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try
+        {
+            const int SigTerm = 15;
+            if (!_xvfb.HasExited) SendSignal(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(10_000)) _xvfb.Kill();
+            _xvfb.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }

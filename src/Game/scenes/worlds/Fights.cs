@@ -459,7 +459,7 @@ public static partial class LevelWorlds
         cross.cursorHeight = 28;
         cross.myCamera = k.Set.shipCamera.GetComponent<Camera>();
         cross.controls = k.R.FireButton.Owner;
-        mount.AddComponent<AimPad>().Gun = k.R.Gun1;
+        mount.AddComponent<AimPad>();
     }
 
     private static Material GlowOf(Material m) => new(m.Color) { Unlit = true };
