@@ -64,10 +64,9 @@ public sealed class WidgetRenderer
                 float corner = (face?.CornerRadius ?? 0) * MathF.Min(sx, sy);
                 if (b.IsHovered && b.Interactable && !b.IsPressed) Rounded(r, corner, new Color(1, 1, 1, 0.16f), alpha);
                 if (b.IsFocused) FocusRing(r, corner, alpha, MathF.Min(sx, sy));
-                if (b.Shortcut != Key.None)
+                if (b.PromptText is { Length: > 0 } text)
                 {
                     float size = MathF.Max(10, MathF.Min(r.Height * 0.28f, 18 * sy));
-                    var text = ShortcutText(b.Shortcut);
                     float tw = _fonts.Measure(_fonts.Codepoints(text), size);
                     var pos = new Vector2(r.Right - tw - size * 0.3f, r.Y + size * 0.15f);
                     _fonts.Draw(text, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
@@ -111,16 +110,6 @@ public sealed class WidgetRenderer
         float roundness = Math.Clamp(2 * rr / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
         RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(FocusColor, alpha));
     }
-
-    private static string ShortcutText(Key k) => k switch
-    {
-        >= Key.A and <= Key.Z => ((char)('A' + (k - Key.A))).ToString(),
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (k - Key.D0))).ToString(),
-        Key.Space => "Space",
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        _ => k.ToString(),
-    };
 
     private void DrawImage(Image img, RectF r, Color color, float alpha, float scale)
     {

@@ -160,21 +160,56 @@ public sealed class Panel : Widget
     public Color Color { get; set; } = Color.Clear;
 }
 
+/// <summary>Modifier keys a button's shortcut names.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>How a button goes with its <see cref="Button.Action"/>.</summary>
+public enum ButtonActionMode
+{
+    /// <summary>The action presses the button, as a tap on it does (OK, Camera, Horn).</summary>
+    Trigger,
+
+    /// <summary>A pointer holding the button holds the action (the on-screen driving and flying
+    /// controls); the components read the action.</summary>
+    Hold,
+
+    /// <summary>The button only shows the action's key; something else reads the action (Pause).</summary>
+    Prompt,
+}
+
 /// <summary>
 /// A pressable widget. A pointer press raises <see cref="Pressed"/>, the release <see cref="Released"/>
 /// and, if the pointer is still over it, <see cref="Clicked"/>. A keyboard or gamepad shortcut does the
-/// same. Not interactable: no events, drawn with <see cref="DisabledTint"/>.
+/// same: either a fixed key (<see cref="Shortcut"/>, only with exactly the modifiers of
+/// <see cref="ShortcutModifiers"/> held, so Alt+Enter is not Enter) or an action of the input map
+/// (<see cref="Action"/>, whose current key the button's prompt shows). Not interactable: no events,
+/// drawn with <see cref="DisabledTint"/>.
 /// </summary>
 public sealed class Button : Widget
 {
+    private bool _pressedByShortcut;
+
     public bool Interactable { get; set; } = true;
     public Color NormalTint { get; set; } = Color.White;
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>Keyboard shortcut, drawn on the button.</summary>
+    /// <summary>Fixed keyboard shortcut, drawn on the button (used when no <see cref="Action"/> is set).</summary>
     public Key Shortcut { get; set; } = Key.None;
+
+    /// <summary>The modifier keys that must be held, and no others, for <see cref="Shortcut"/> to act.</summary>
+    public KeyModifiers ShortcutModifiers { get; set; }
+
     public PadButton? PadShortcut { get; set; }
+
+    /// <summary>The input-map action this button stands for; its key binding is drawn on the button.</summary>
+    public GameAction? Action { get; set; }
+
+    public ButtonActionMode ActionMode { get; set; } = ButtonActionMode.Trigger;
+
+    /// <summary>The key text drawn on the button: the action's current binding, else the fixed shortcut.</summary>
+    public string PromptText => Action is { } a ? Actions.KeyLabel(a) : GameActions.KeyText(Shortcut);
 
     public bool IsPressed { get; private set; }
 
@@ -203,6 +238,7 @@ public sealed class Button : Widget
     {
         if (!CanAct || IsPressed) return;
         IsPressed = true;
+        if (Action is { } a && ActionMode == ButtonActionMode.Hold && !_pressedByShortcut) Actions.Hold(a, InputSource.Screen);
         Pressed?.Invoke();
     }
 
@@ -210,6 +246,8 @@ public sealed class Button : Widget
     {
         if (!IsPressed) return;
         IsPressed = false;
+        _pressedByShortcut = false;
+        if (Action is { } a && ActionMode == ButtonActionMode.Hold) Actions.Release(a, InputSource.Screen);
         Released?.Invoke();
         if (inside && CanAct) Clicked?.Invoke();
     }
@@ -218,16 +256,45 @@ public sealed class Button : Widget
 
     public override void OnFrame()
     {
-        if (Shortcut != Key.None)
+        var map = Actions;
+        if (map.IsCaptured) return;
+        if (Action is { } a)
         {
-            if (Input.WasKeyPressed(Shortcut)) { if (!ModalPanels.Of(Engine).Blocks(this)) Press(); }
-            else if (IsPressed && Input.WasKeyReleased(Shortcut)) Release();
+            if (ActionMode == ButtonActionMode.Trigger)
+            {
+                if (map.WasPressedAlone(a)) ShortcutPress();
+                else if (IsPressed && _pressedByShortcut && !map.IsDown(a)) Release();
+            }
+        }
+        else if (Shortcut != Key.None && !map.IsKeySuppressed(Shortcut))
+        {
+            if (Input.WasKeyPressed(Shortcut)) { if (HeldModifiers(Input, Shortcut) == ShortcutModifiers) ShortcutPress(); }
+            else if (IsPressed && _pressedByShortcut && Input.WasKeyReleased(Shortcut)) Release();
         }
         if (PadShortcut is { } pb)
         {
-            if (Input.WasPadPressed(pb)) { if (!ModalPanels.Of(Engine).Blocks(this)) Press(); }
-            else if (IsPressed && !Input.IsPadDown(pb)) Release();
+            if (Input.WasPadPressed(pb)) ShortcutPress();
+            else if (IsPressed && _pressedByShortcut && !Input.IsPadDown(pb)) Release();
         }
+    }
+
+    private void ShortcutPress()
+    {
+        if (IsPressed || ModalPanels.Of(Engine).Blocks(this)) return;
+        _pressedByShortcut = true;
+        Press();
+        if (!IsPressed) _pressedByShortcut = false;
+    }
+
+    /// <summary>The modifiers held besides <paramref name="key"/> itself.</summary>
+    public static KeyModifiers HeldModifiers(IInput input, Key key)
+    {
+        var m = KeyModifiers.None;
+        bool Down(Key k) => k != key && input.IsKeyDown(k);
+        if (Down(Key.LeftShift) || Down(Key.RightShift)) m |= KeyModifiers.Shift;
+        if (Down(Key.LeftControl) || Down(Key.RightControl)) m |= KeyModifiers.Control;
+        if (Down(Key.LeftAlt) || Down(Key.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
     }
 
     public override void OnDisabled()

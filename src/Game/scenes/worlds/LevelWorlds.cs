@@ -29,6 +29,7 @@ public static partial class LevelWorlds
             case 3: case 5: case 8: LandLevel(kit); HideSubmarine(r); break;
             case 7: HelicopterLevel(kit); HideSubmarine(r); break;
         }
+        Fights(kit);
         kit.Finish();
     }
 
@@ -270,13 +271,13 @@ public sealed class LevelKit
         }
     }
 
-    /// <summary>Adds a button under a control panel that calls <paramref name="press"/> and
-    /// <paramref name="release"/> while held.</summary>
-    public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, Key shortcut, Action press, Action release)
+    /// <summary>Adds a button under a control panel that holds <paramref name="action"/> while a pointer holds
+    /// it; the vehicle reads the action, as it does for the key bound to it (drawn on the button).</summary>
+    public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, GameAction action)
     {
-        var b = new WidgetFactory(E).Button(name, panel, caption, HoldLook, new Vector2(100, 70), anchor, offset, shortcut);
-        b.Pressed += press;
-        b.Released += release;
+        var b = new WidgetFactory(E).Button(name, panel, caption, HoldLook, new Vector2(100, 70), anchor, offset, Key.None);
+        b.Action = action;
+        b.ActionMode = ButtonActionMode.Hold;
         return b;
     }
 
