@@ -114,6 +114,13 @@ public class Gameplay_Script_Handler : Component
         gsh = this;
         selectedLevel_Prefs = Store.GetInt(GameConstants.currentLevelPref, StoreKeys.SelectedLevelDefault);
         Log("Selected level: " + selectedLevel_Prefs.ToString(CultureInfo.InvariantCulture));
+        if (selectedLevel_Prefs < 1 || selectedLevel_Prefs > 9)
+        {
+            // No level set-up runs to manage the driving buttons, so they stay hidden from the start.
+            Engine.Log.Warn($"Level {LevelText} from the store is outside the game's levels (1..9): " +
+                            "the play screen opens with no level set up and no driving buttons.");
+            if (gp_1 != null) hide_all_game_play_buttons();
+        }
 
         int r = LevelProps.Length == 0 ? 0 : randomIndex(LevelProps.Length);
         for (int i = 0; i < LevelProps.Length; i++) LevelProps[i].SetActive(i == r);
@@ -131,6 +138,12 @@ public class Gameplay_Script_Handler : Component
             totalLevels[selectedLevel_Prefs].Show();
 
         int sub = Store.GetInt(GameConstants.SelectedSub);
+        if (sub != 0 && Store.GetInt(StoreKeys.LockedSub(sub)) == 0)
+        {
+            // The selection may leave a submarine that was looked at but never bought: sail the first one.
+            Engine.Log.Info($"Submarine {sub} is not owned; submarine 0 sails instead.");
+            sub = 0;
+        }
         if (sub >= 0 && sub < submarineSelection.Length) submarineSelection[sub].Show();
         else Engine.Log.Warn($"No submarine model for the stored choice {sub}.");
     }
@@ -145,7 +158,7 @@ public class Gameplay_Script_Handler : Component
     public override void OnFrame()
     {
         if (isCameraGet && vehicleMainCamera != null) camPos!.LocalPosition = vehicleMainCamera.LocalPosition;
-        if (Input.BackPressed) pause_game_play();
+        if (Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
         if (level_complete_test)
         {
             level_complete_test = false;
@@ -224,6 +237,16 @@ public class Gameplay_Script_Handler : Component
         Ads.ShowInterstitial(PausePlacement);
         Time.TimeScale = PausedTimeScale;
         Ads.ShowBanner();
+    }
+
+    /// <summary>The pause button and the back key (the Pause action). One modal dialog at a time: while the
+    /// objective dialog is up they do nothing, so the pause dialog never covers the objective and one Enter
+    /// never both resumes and dismisses it. Everywhere else they pause, again while paused and over a
+    /// result panel as well.</summary>
+    public void PauseRequested()
+    {
+        if (objective_dailoug != null && objective_dailoug.ActiveInHierarchy) return;
+        pause_game_play();
     }
 
     public virtual void resume_game_play()
@@ -308,7 +331,9 @@ public class Gameplay_Script_Handler : Component
     public virtual void ResetJeep()
     {
         soundManagerGamePlayHandler!.playButtonClickedSound();
-        totalLevels[selectedLevel_Prefs].GetComponent<LevelsArchitecture>()!.ResetVehicle();
+        // A level number outside the built levels has no vehicle to reset.
+        if (selectedLevel_Prefs < 0 || selectedLevel_Prefs >= totalLevels.Length) return;
+        totalLevels[selectedLevel_Prefs].GetComponent<LevelsArchitecture>()?.ResetVehicle();
     }
 
     public virtual void HornSoundClicked() => HornSound!.Play();

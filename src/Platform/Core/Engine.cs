@@ -383,6 +383,7 @@ public sealed class Engine
         t.RealTime += realDelta;
 
         Input.NewFrame();
+        InputMap.Of(this).NewFrame();
         RunStartQueue();
 
         // Fixed physics steps from the accumulator, counted against a small tolerance so that 60 frames of

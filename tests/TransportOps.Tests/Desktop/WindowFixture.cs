@@ -5,7 +5,7 @@ namespace TransportOps.Tests.Desktop;
 
 /// <summary>
 /// A display for window tests: the session's own when DISPLAY is set, otherwise a private Xvfb on a free
-/// display number, killed when the tests end. Without either, window tests skip outside CI and fail in CI.
+/// display number, stopped when the tests end (asked to terminate, so it removes its lock file and socket). Without either, window tests skip outside CI and fail in CI.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
@@ -71,10 +71,22 @@ public sealed class WindowFixture : IDisposable
         lock (err) return (p.ExitCode, stdout, err.ToString());
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Stops the private Xvfb with SIGTERM and waits for it: a killed server leaves its
+    /// /tmp/.X{n}-lock and socket behind, and enough of those leave no free display number.</summary>
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try
+        {
+            const int SigTerm = 15;
+            if (!_xvfb.HasExited) SendSignal(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(10_000)) _xvfb.Kill();
+            _xvfb.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }
