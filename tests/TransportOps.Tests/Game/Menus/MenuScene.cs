@@ -86,6 +86,7 @@ public sealed class HeldVideoAds : IAdvertisements
     public void HideBanner() => Calls.Add("banner:hide");
     public void HideLargeBanner() => Calls.Add("largebanner:hide");
     public bool IsRewardedVideoReady(int placement) => Ready;
+    public event Action<int>? RewardedVideoShown;
 
     public void ShowRewardedVideo(int placement, Action? onCompleted, Action? onShown)
     {
@@ -101,6 +102,7 @@ public sealed class HeldVideoAds : IAdvertisements
         _open.RemoveAt(i);
         if (watched) v.Completed?.Invoke();
         v.Shown?.Invoke();
+        RewardedVideoShown?.Invoke(placement);
     }
 
     public void ShowExitDialog() => Calls.Add("exit-dialog");
