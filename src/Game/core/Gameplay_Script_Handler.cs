@@ -138,6 +138,12 @@ public class Gameplay_Script_Handler : Component
             totalLevels[selectedLevel_Prefs].Show();
 
         int sub = Store.GetInt(GameConstants.SelectedSub);
+        if (sub != 0 && Store.GetInt(StoreKeys.LockedSub(sub)) == 0)
+        {
+            // The selection may leave a submarine that was looked at but never bought: sail the first one.
+            Engine.Log.Info($"Submarine {sub} is not owned; submarine 0 sails instead.");
+            sub = 0;
+        }
         if (sub >= 0 && sub < submarineSelection.Length) submarineSelection[sub].Show();
         else Engine.Log.Warn($"No submarine model for the stored choice {sub}.");
     }

@@ -79,6 +79,7 @@ public static class Level1Scene
         BuildController(engine, r);
         // The level worlds go in last, before any component is created, with every object at hand.
         if (levelContent) LevelWorlds.Build(engine, r);
+        PlayerTruckPaint.Dress(engine);
         return r;
     }
 
