@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool ShowHelp;
     public string? Scene;
     public bool Uncapped;
+    public bool SkipIntro;
+    public bool StartupReport;
 }
 
 /// <summary>Parses the game's flags. Anything unknown or malformed is a <see cref="UsageException"/>.</summary>
@@ -38,6 +40,9 @@ public static class CommandLine
           --fullscreen       start in borderless fullscreen (F11 or Alt+Enter toggles)
           --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
           --uncapped         no 60 frames/s cap and no VSync in the window
+          --skip-intro       skip the start-up intro at once, as a key press on its first frame does
+          --startup-report   print the seconds from process start to the first frame and to the
+                             first frame of the menu
           --help             print this text
         """;
 
@@ -73,6 +78,8 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--skip-intro": o.SkipIntro = true; break;
+                case "--startup-report": o.StartupReport = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
