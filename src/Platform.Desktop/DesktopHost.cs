@@ -27,8 +27,8 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The game's window: opens it, then each frame latches input, steps the engine by the real frame time
-/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), updates sound, and draws
+/// The game's window: opens it, then each frame runs the engine's whole frame for the real frame time
+/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), and draws
 /// the 3D scene, the widgets, then the components' immediate-mode callbacks (a layout and a paint pass).
 /// Escape never closes the window; it reaches the game as the back key. F11 and Alt+Enter toggle borderless
 /// fullscreen.
@@ -112,7 +112,7 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>One frame: toggles, engine step, sound, drawing; a screenshot if a path is given.</summary>
+    /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
         if (RL.IsKeyPressed(R.KeyboardKey.F11) ||
@@ -122,7 +122,6 @@ public sealed class DesktopHost : IDisposable
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
         _engine.Step(dt);
-        _engine.GetSystem(_ => new AudioSystem()).Update(_engine, dt);
         RL.BeginDrawing();
         Draw(w, h);
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
