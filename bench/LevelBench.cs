@@ -72,7 +72,21 @@ public sealed class LevelBench : IBenchmark
                 for (int i = 0; i < frames; i++) host.Frame(1f / 60);
                 sw.Stop();
                 fps = frames / sw.Elapsed.TotalSeconds;
-                Console.WriteLine($"level {busiest} drawn at 960x640: {sw.Elapsed.TotalMilliseconds / frames:F2} ms per frame");
+                Console.WriteLine($"level {busiest} drawn at 960x640 with shadows, fog, water and 4x MSAA: {sw.Elapsed.TotalMilliseconds / frames:F2} ms per frame ({fps:F0} frames/s)");
+                // The same flight with each effect off in turn, then with all of them off.
+                var fx = host.Scene.Effects;
+                foreach (var (name, set) in new (string, Action<bool>)[]
+                {
+                    ("shadows", v => fx.Shadows = v), ("fog", v => fx.Fog = v), ("water", v => fx.Water = v),
+                    ("MSAA", v => fx.Multisample = v), ("every effect", v => fx.Shadows = fx.Fog = fx.Water = fx.Multisample = v),
+                })
+                {
+                    set(false);
+                    var t = Stopwatch.StartNew();
+                    for (int i = 0; i < 300; i++) host.Frame(1f / 60);
+                    set(true);
+                    Console.WriteLine($"  without {name}: {300 / t.Elapsed.TotalSeconds:F0} frames/s");
+                }
             }
         }
         else Console.WriteLine("no display: the drawn half was skipped (run under Xvfb)");

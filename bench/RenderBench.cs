@@ -8,7 +8,8 @@ namespace TransportOps.Bench;
 
 /// <summary>Frame time of a level-sized scene in the window (about 200 renderers, 40 immediate-mode quads,
 /// 20 texts, 10 widgets) at 960×640, uncapped, against a raw raylib loop drawing the same meshes, quads
-/// and texts in the same run.</summary>
+/// and texts in the same run, both with sun shadows from a shadow map, distance fog and 4× multisampling.
+/// The game's renderer is then timed with each effect switched off in turn.</summary>
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
@@ -74,18 +75,34 @@ public sealed class RenderBench : IBenchmark
                 img.Color = new Color(0.2f, 0.3f, 0.8f, 0.8f);
             }
             engine.CreateObject("quads").AddComponent<Quads>().Tex = tex;
+            var rs = RenderSettings.Of(engine);
+            rs.Fog = true;
+            rs.FogStart = 30;
+            rs.FogEnd = 250;
         });
         var host = DesktopHost.Open(engine, new DesktopOptions { Uncapped = true, Title = "render bench" });
         if (host == null) return 1;
         using (host)
         {
             for (int i = 0; i < 60; i++) host.Frame(1f / 60);
+            double Ours(int n)
+            {
+                for (int i = 0; i < 30; i++) host.Frame(1f / 60);
+                var s = Stopwatch.StartNew();
+                for (int i = 0; i < n; i++) host.Frame(1f / 60);
+                return s.Elapsed.TotalMilliseconds / n;
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) host.Frame(1f / 60);
-            sw.Stop();
+            double ours = Ours(frames);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            double ours = sw.Elapsed.TotalMilliseconds / frames;
+            var fx = host.Scene.Effects;
+            bool multisampled = host.Scene.Multisampled;
+            int shadowCalls = host.Scene.LastShadowCalls, drawCalls = host.Scene.LastDrawCalls;
+            fx.Shadows = false; double noShadows = Ours(frames / 2); fx.Shadows = true;
+            fx.Fog = false; double noFog = Ours(frames / 2); fx.Fog = true;
+            fx.Multisample = false; double noMsaa = Ours(frames / 2); fx.Multisample = true;
+            fx.Shadows = fx.Fog = fx.Multisample = false; double none = Ours(frames / 2);
+            fx.Shadows = fx.Fog = fx.Multisample = true;
 
             // The raw loop: the same uploaded meshes, transforms, quads and texts straight through raylib.
             var renderers = engine.FindComponents<MeshRenderer>();
@@ -97,24 +114,17 @@ public sealed class RenderBench : IBenchmark
             var rtex = RL.LoadTextureFromImage(RL.GenImageColor(16, 16, new Raylib_cs.Color(230, 180, 50, 255)));
             var font = host.Fonts.Font;
             var texts = Enumerable.Range(0, 20).Select(i => $"Score {i * 100}").ToArray();
-            var mat = host.Scene.Material;
+            var rlColors = colors.Select(c => new Raylib_cs.Color(c.R8, c.G8, c.B8, (byte)255)).ToArray();
+            var sun = Mirror(engine.Find("sun")!.Forward);
+            using var raw3d = new RawScene();
+            using var msaa = new MultisampleTarget();
             double RawFrames(int n)
             {
                 var s = Stopwatch.StartNew();
                 for (int k = 0; k < n; k++)
                 {
                     RL.BeginDrawing();
-                    RL.ClearBackground(Raylib_cs.Color.SkyBlue);
-                    RL.BeginMode3D(cam3);
-                    unsafe
-                    {
-                        for (int i = 0; i < gpu.Length; i++)
-                        {
-                            mat.Maps[0].Color = new Raylib_cs.Color(colors[i].R8, colors[i].G8, colors[i].B8, (byte)255);
-                            foreach (var m in gpu[i]) RL.DrawMesh(m, mat, models[i]);
-                        }
-                    }
-                    RL.EndMode3D();
+                    raw3d.Draw(cam3, sun, gpu, models, rlColors, msaa, RL.GetRenderWidth(), RL.GetRenderHeight());
                     for (int i = 0; i < 10; i++) RL.DrawRectangle(10 + i * 60, 10, 50, 50, new Raylib_cs.Color(50, 80, 200, 200));
                     for (int i = 0; i < 20; i++) RL.DrawTextEx(font, texts[i], new Vector2(700, 10 + i * 28), 20, 0, Raylib_cs.Color.White);
                     for (int i = 0; i < 40; i++)
@@ -127,8 +137,9 @@ public sealed class RenderBench : IBenchmark
             double raw = RawFrames(frames);
             RL.UnloadTexture(rtex);
             double fps = 1000 / ours;
-            Console.WriteLine($"renderers={renderers.Count} draw_calls={host.Scene.LastDrawCalls} widgets={host.Widgets.LastCount} immediate={host.Graphics.DrawCount} frames={frames}");
-            Console.WriteLine($"ours={ours:F3} ms/frame raw={raw:F3} ms/frame alloc={bytes / (double)frames:F0} B/frame");
+            Console.WriteLine($"renderers={renderers.Count} draw_calls={drawCalls} (shadow pass {shadowCalls}) widgets={host.Widgets.LastCount} immediate={host.Graphics.DrawCount} frames={frames} multisampled={multisampled}");
+            Console.WriteLine($"effects on (shadows, fog, 4x MSAA): ours={ours:F3} ms/frame raw={raw:F3} ms/frame alloc={bytes / (double)frames:F0} B/frame");
+            Console.WriteLine($"ours without shadows={noShadows:F3} without fog={noFog:F3} without MSAA={noMsaa:F3} with none={none:F3} ms/frame");
             Console.WriteLine($"RESULT render fps={fps:F1} ratio={ours / raw:F3}");
         }
         return 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -17,6 +18,7 @@ public sealed class DesktopOptions
     /// <summary>No 60 frames/s cap and no VSync (benchmarks, tests).</summary>
     public bool Uncapped;
     public string Title = "Transport Ops";
+
 
     /// <summary>Put a scriptable hand over the device input (the autopilot plays through it).</summary>
     public bool ScriptedHand;
@@ -51,17 +53,64 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(Engine engine) => _engine = engine;
 
-    public static bool DisplayAvailable() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable() => DisplayProblem() == null;
 
-    /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing the no-display
-    /// message. The engine's input becomes the window's.</summary>
+    private delegate IntPtr XOpenDisplayFn(IntPtr name);
+    private delegate int XCloseDisplayFn(IntPtr display);
+
+    /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
+    /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
+    /// display it cannot reach, so the display is opened once here first, before any GL call.</summary>
+    public static string? DisplayProblem() => ProbeDisplay(keepOpen: false, out _);
+
+    /// <summary>The probe's connection, held by an open window until it closes: closing it right before the
+    /// window library opens its own makes that open fail now and then (and the library then crashes).</summary>
+    private (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) _probe;
+
+    private static string? ProbeDisplay(bool keepOpen, out (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) held)
+    {
+        held = default;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? NoDisplayMessage
+                : "Transport Ops draws through X11 and DISPLAY is not set (a Wayland session needs XWayland). " +
+                  "Run it in a desktop session, under Xvfb, or pass --headless.";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
+        try
+        {
+            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            var d = open(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+                return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
+                       "Check DISPLAY, run it under Xvfb, or pass --headless.";
+            if (keepOpen)
+            {
+                held = (x11, d, close);
+                x11 = IntPtr.Zero;
+            }
+            else close(d);
+            return null;
+        }
+        finally { if (x11 != IntPtr.Zero) NativeLibrary.Free(x11); }
+    }
+
+    private static void Release((IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) probe)
+    {
+        if (probe.Close != null && probe.Display != IntPtr.Zero) probe.Close(probe.Display);
+        if (probe.Library != IntPtr.Zero) NativeLibrary.Free(probe.Library);
+    }
+
+    /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing why no display
+    /// could be opened. The engine's input becomes the window's.</summary>
     public static DesktopHost? Open(Engine engine, DesktopOptions o)
     {
-        if (!DisplayAvailable())
+        if (ProbeDisplay(keepOpen: true, out var probe) is { } problem)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return null;
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
@@ -71,13 +120,16 @@ public sealed class DesktopHost : IDisposable
         RL.InitWindow(o.Width, o.Height, o.Title);
         if (!RL.IsWindowReady())
         {
+            Release(probe);
             Console.Error.WriteLine(NoDisplayMessage);
             return null;
         }
         RL.SetExitKey(R.KeyboardKey.Null);
         RL.SetTargetFPS(o.Uncapped ? 0 : 60);
-        if (o.Fullscreen) RL.ToggleBorderlessWindowed();
-        var host = new DesktopHost(engine);
+        var display = DisplaySettings.Of(engine);
+        if (o.Fullscreen) display.Fullscreen = true;
+        if (display.Fullscreen) RL.ToggleBorderlessWindowed();
+        var host = new DesktopHost(engine) { _probe = probe };
         host.Fonts = new Fonts(engine.Log);
         host.Scene = new SceneRenderer();
         host.Widgets = new WidgetRenderer(host.Fonts);
@@ -91,12 +143,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window and runs until it closes, the game quits or the frame count is reached.
-    /// Returns the process exit code (1 without a display).</summary>
+    /// Returns the process exit code: 2 without a usable display, 1 when the screenshot could not be
+    /// written.</summary>
     public static int Run(Engine engine, DesktopOptions o)
     {
         using var running = engine.Enter();
         using var host = Open(engine, o);
-        if (host == null) return 1;
+        if (host == null) return 2;
         long n = 0;
         bool first = true;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
@@ -109,22 +162,33 @@ public sealed class DesktopHost : IDisposable
             n++;
             if (stop) break;
         }
+        if (host.ScreenshotError != null)
+        {
+            Console.Error.WriteLine($"TransportOps: the screenshot was not saved: {host.ScreenshotError}");
+            return 1;
+        }
         return 0;
     }
+
+    /// <summary>Why the last screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
 
     /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
+        var display = DisplaySettings.Of(_engine);
         if (RL.IsKeyPressed(R.KeyboardKey.F11) ||
             (RL.IsKeyPressed(R.KeyboardKey.Enter) && (RL.IsKeyDown(R.KeyboardKey.LeftAlt) || RL.IsKeyDown(R.KeyboardKey.RightAlt))))
-            RL.ToggleBorderlessWindowed();
+            display.Fullscreen = !display.Fullscreen;
+        // The settings panel and the keys both go through the stored setting; the window follows it.
+        if (RL.IsWindowState(R.ConfigFlags.BorderlessWindowMode) != display.Fullscreen) RL.ToggleBorderlessWindowed();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
         _engine.Step(dt);
         RL.BeginDrawing();
         Draw(w, h);
-        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
         RL.EndDrawing();
     }
 
@@ -142,17 +206,36 @@ public sealed class DesktopHost : IDisposable
         _engine.RunDrawPasses(Graphics, 2);
         Graphics.ResetState();
         Widgets.Draw(_engine, w, h);
+        DrawSaveNotice(w);
     }
 
-    /// <summary>Writes what has been drawn so far this frame to a PNG.</summary>
-    public static void SaveScreenshot(string path)
+    /// <summary>A red strip over everything while the store cannot be written, so a player never believes
+    /// progress is kept when it is not.</summary>
+    private void DrawSaveNotice(int w)
+    {
+        if (SaveNotice.Text(_engine.Store) is not { } text) return;
+        float size = 18;
+        Graphics.DrawRect(new RectF(0, 0, w, size + 12), new Color(0.67f, 0.08f, 0.08f, 0.92f));
+        Graphics.DrawText(new Vector2(10, 6), text, size, new Color(1f, 1f, 1f));
+        Graphics.ResetState();
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG. Returns null, or why it failed.</summary>
+    public static string? SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = RL.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        RL.ExportImage(img, path);
-        RL.UnloadImage(img);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            return RL.ExportImage(img, path) && File.Exists(path) ? null : $"{path} could not be written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return $"{path}: {e.Message}";
+        }
+        finally { RL.UnloadImage(img); }
     }
 
     public void Dispose()
@@ -162,6 +245,8 @@ public sealed class DesktopHost : IDisposable
         Textures.UnloadAll();
         if (_audio is IDisposable d) d.Dispose();
         RL.CloseWindow();
+        Release(_probe);
+        _probe = default;
     }
 
     internal static Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());

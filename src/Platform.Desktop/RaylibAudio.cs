@@ -30,16 +30,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the audio device; without one, returns the silent backend and logs that once.</summary>
+    /// <summary>Opens the audio device; when that fails, returns the silent backend and logs that once.
+    /// Whether a machine has sound is only known by trying: a sound server (PulseAudio, PipeWire) plays
+    /// where no sound card is visible, as in containers, sandboxes and remote sessions.</summary>
     public static IAudioBackend Create(ILog log)
     {
-        // On Linux a machine without /dev/snd has no sound card; asking the sound libraries anyway only
-        // fills the terminal with their complaints.
-        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
-        {
-            log.Info("Audio: no sound card (/dev/snd is missing); the game runs silent");
-            return new SilentAudio();
-        }
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {

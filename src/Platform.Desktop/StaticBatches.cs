@@ -71,6 +71,9 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>True when <paramref name="r"/> was found in a batch this frame (after <see cref="EndFrame"/>).</summary>
+    public bool IsBatched(MeshRenderer r) => _info.TryGetValue(r, out var i) && i.Batch != null && i.Seen == _frame;
+
     /// <summary>True when <paramref name="r"/> (active and enabled this frame) is drawn by a batch.</summary>
     public bool Covers(MeshRenderer r, int meshVertices)
     {
@@ -146,8 +149,10 @@ internal sealed class StaticBatches : IDisposable
     private static bool Batchable(Info i, MeshRenderer r)
     {
         Snapshot(i, r);
+        // Non-casters stay apart: a batch is drawn into the shadow map whole.
+        if (!r.CastShadows) return false;
         foreach (var m in r.Materials)
-            if (m.Color.A < 1 || m.Texture != i.Texture || m.Tiling != i.Tiling || m.Unlit != i.Unlit) return false;
+            if (m.Color.A < 1 || m.WaterSurface || m.Texture != i.Texture || m.Tiling != i.Tiling || m.Unlit != i.Unlit) return false;
         return true;
     }
 

@@ -58,8 +58,12 @@ public sealed class WidgetRenderer
                 DrawLabel(l, r, sy, alpha);
                 break;
             case Button b:
-                if (b.Owner.GetComponent<Image>() == null)
+                var face = b.Owner.GetComponent<Image>();
+                if (face == null)
                     RL.DrawRectangleRec(Conv.ToRl(r), Conv.ToRl(new Color(0.25f, 0.3f, 0.35f) * b.CurrentTint, alpha));
+                float corner = (face?.CornerRadius ?? 0) * MathF.Min(sx, sy);
+                if (b.IsHovered && b.Interactable && !b.IsPressed) Rounded(r, corner, new Color(1, 1, 1, 0.16f), alpha);
+                if (b.IsFocused) FocusRing(r, corner, alpha, MathF.Min(sx, sy));
                 if (b.Shortcut != Key.None)
                 {
                     float size = MathF.Max(10, MathF.Min(r.Height * 0.28f, 18 * sy));
@@ -72,6 +76,7 @@ public sealed class WidgetRenderer
                 break;
             case Slider s:
                 DrawSlider(s, r, alpha);
+                if (s.IsFocused) FocusRing(Grow(r, 8 * sx, 6 * sy), 10 * MathF.Min(sx, sy), alpha, MathF.Min(sx, sy));
                 break;
             case Joystick j:
                 var c = r.Center;
@@ -84,6 +89,27 @@ public sealed class WidgetRenderer
                 RL.DrawRectangleRec(Conv.ToRl(r), new R.Color((byte)255, (byte)255, (byte)255, (byte)(18 * alpha)));
                 break;
         }
+    }
+
+    /// <summary>The colour of the keyboard and gamepad focus ring.</summary>
+    public static readonly Color FocusColor = new(1f, 0.86f, 0.35f);
+
+    private static RectF Grow(RectF r, float dx, float dy) => new(r.X - dx, r.Y - dy, r.Width + 2 * dx, r.Height + 2 * dy);
+
+    private static void Rounded(RectF r, float corner, Color color, float alpha)
+    {
+        var col = Conv.ToRl(color, alpha);
+        if (corner <= 0) RL.DrawRectangleRec(Conv.ToRl(r), col);
+        else RL.DrawRectangleRounded(Conv.ToRl(r), Math.Clamp(2 * corner / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 8, col);
+    }
+
+    private static void FocusRing(RectF r, float corner, float alpha, float scale)
+    {
+        float t = MathF.Max(2, 3 * scale);
+        var ring = Grow(r, t + 1, t + 1);
+        float rr = corner + t + 1;
+        float roundness = Math.Clamp(2 * rr / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
+        RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(FocusColor, alpha));
     }
 
     private static string ShortcutText(Key k) => k switch

@@ -29,7 +29,8 @@ public static class CommandLine
                              the TRANSPORT_OPS_STORE environment variable also sets it)
           --headless         run without a window; each frame advances 1/60 s without sleeping
           --frames N         run N frames, then exit
-          --screenshot PATH  after the last frame (--frames), save a PNG of the window
+          --screenshot PATH  after the last frame (--frames or --autopilot), save a PNG of
+                             the window (PATH ends in .png; not with --headless)
           --level N          open level N (1..9) directly
           --autopilot        play the selected level by itself until its result
           --width W          window width in pixels (default 960)
@@ -76,7 +77,46 @@ public static class CommandLine
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
+        if (o.ScreenshotPath != null)
+        {
+            if (o.Headless)
+                throw new UsageException("--screenshot needs the window: a --headless run draws nothing to save");
+            if (o.Frames == null && !o.Autopilot)
+                throw new UsageException("--screenshot is taken after the last frame: give --frames N (or --autopilot)");
+        }
         return o;
+    }
+
+    /// <summary>Why the game could not write a screenshot to <paramref name="path"/>, or null when it can:
+    /// a file name ending in .png whose folder exists (or can be created) and is writable.</summary>
+    public static string? ScreenshotPathProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--screenshot needs a file name";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--screenshot: '{path}' is not a usable path ({e.Message})"; }
+        if (full.EndsWith('/') || full.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(full))
+            return $"--screenshot: '{path}' is a folder; give a file name ending in .png";
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot: '{path}' must end in .png (screenshots are PNG images)";
+        // The nearest existing ancestor must be a folder we can write in (missing folders are created).
+        var dir = Path.GetDirectoryName(full);
+        while (dir != null && !Directory.Exists(dir))
+        {
+            if (File.Exists(dir)) return $"--screenshot: '{dir}' is a file, so '{path}' cannot be created";
+            dir = Path.GetDirectoryName(dir);
+        }
+        if (dir == null) return $"--screenshot: no folder to write '{path}' in";
+        try
+        {
+            var probe = Path.Combine(dir, $".transport-ops-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot: cannot write in '{dir}' ({e.Message})";
+        }
+        return null;
     }
 }
 

@@ -8,11 +8,49 @@ namespace TransportOps;
 /// <summary>Builds the engine with the store, log and services, then runs it headless or in a window.</summary>
 public static class GameLauncher
 {
+    /// <summary>Exit code of a run whose last save failed, so scripts notice lost progress.</summary>
+    public const int SaveFailedExit = 4;
+
     public static int Run(LaunchOptions options)
     {
-        var storePath = DataDirectory.StorePath(options.StorePath);
+        if (options.ScreenshotPath != null && CommandLine.ScreenshotPathProblem(options.ScreenshotPath) is { } shotProblem)
+            return Refuse(shotProblem);
+        string storePath;
+        bool named;
+        try { storePath = DataDirectory.StorePath(options.StorePath, out named); }
+        catch (DataDirectoryException e) { return Refuse(e.Message); }
+        using var storeLock = StoreLock.TryAcquire(storePath, out var lockProblem);
+        if (lockProblem != null) return Refuse(lockProblem);
+        // The store is read before the log file opens, so a refused file leaves nothing beside it.
+        var early = new DeferredLog();
+        var store = new SettingsStore(storePath, early, explicitPath: named);
+        if (store.RefusedReason != null)
+        {
+            storeLock?.Abandon();
+            return Refuse($"{store.RefusedReason}; choose another --store file.");
+        }
         using var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
-        var store = new SettingsStore(storePath, fileLog);
+        early.ForwardTo(fileLog);
+        // Anything that escapes the game's own guards still reaches the log with its stack trace.
+        UnhandledExceptionEventHandler onCrash = (_, e) => fileLog.Error($"unhandled exception: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += onCrash;
+        try { return Play(options, storePath, store, fileLog); }
+        catch (Exception e)
+        {
+            fileLog.Error($"unhandled exception: {e}");
+            return 1;
+        }
+        finally { AppDomain.CurrentDomain.UnhandledException -= onCrash; }
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine($"TransportOps: {message}");
+        return 2;
+    }
+
+    private static int Play(LaunchOptions options, string storePath, SettingsStore store, FileLog fileLog)
+    {
         var engine = new Engine(store, fileLog);
         DesktopServices.Create(engine, storePath);
         GameScenes.Register(engine);
@@ -62,11 +100,36 @@ public static class GameLauncher
                 Uncapped = options.Uncapped,
             });
         store.Save();
+        if (store.LastSaveError != null)
+        {
+            Console.Error.WriteLine($"TransportOps: progress was not saved: {store.LastSaveError}");
+            if (code == 0) code = SaveFailedExit;
+        }
         if (pilot != null)
         {
             Console.WriteLine(pilot.Finished ? (pilot.Won ? "autopilot: level complete" : "autopilot: level failed") : "autopilot: no result");
             if (code == 0 && !(pilot.Finished && pilot.Won)) code = 3;
         }
         return code;
+    }
+}
+
+/// <summary>Holds log lines until the log file is open, then passes them and every later line on to it.</summary>
+internal sealed class DeferredLog : ILog
+{
+    private readonly List<(LogLevel Level, string Message)> _held = new();
+    private ILog? _target;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (_target != null) _target.Write(level, message);
+        else _held.Add((level, message));
+    }
+
+    public void ForwardTo(ILog target)
+    {
+        _target = target;
+        foreach (var (level, message) in _held) target.Write(level, message);
+        _held.Clear();
     }
 }

@@ -114,6 +114,13 @@ public class Gameplay_Script_Handler : Component
         gsh = this;
         selectedLevel_Prefs = Store.GetInt(GameConstants.currentLevelPref, StoreKeys.SelectedLevelDefault);
         Log("Selected level: " + selectedLevel_Prefs.ToString(CultureInfo.InvariantCulture));
+        if (selectedLevel_Prefs < 1 || selectedLevel_Prefs > 9)
+        {
+            // No level set-up runs to manage the driving buttons, so they stay hidden from the start.
+            Engine.Log.Warn($"Level {LevelText} from the store is outside the game's levels (1..9): " +
+                            "the play screen opens with no level set up and no driving buttons.");
+            if (gp_1 != null) hide_all_game_play_buttons();
+        }
 
         int r = LevelProps.Length == 0 ? 0 : randomIndex(LevelProps.Length);
         for (int i = 0; i < LevelProps.Length; i++) LevelProps[i].SetActive(i == r);
@@ -308,7 +315,9 @@ public class Gameplay_Script_Handler : Component
     public virtual void ResetJeep()
     {
         soundManagerGamePlayHandler!.playButtonClickedSound();
-        totalLevels[selectedLevel_Prefs].GetComponent<LevelsArchitecture>()!.ResetVehicle();
+        // A level number outside the built levels has no vehicle to reset.
+        if (selectedLevel_Prefs < 0 || selectedLevel_Prefs >= totalLevels.Length) return;
+        totalLevels[selectedLevel_Prefs].GetComponent<LevelsArchitecture>()?.ResetVehicle();
     }
 
     public virtual void HornSoundClicked() => HornSound!.Play();

@@ -90,8 +90,11 @@ public sealed class Autopilot : Component
         if (gsh.level_fail != null && gsh.level_fail.ActiveInHierarchy) { Finish(false); return; }
         Finished = false;
 
-        // A dialog waits for OK: read it for a moment, as a player does, then press OK.
+        // A dialog waits for an answer: read it for a moment, as a player does, then press OK, or
+        // "Not now" on the rating prompt that stands in for the complete panel.
         var dialog = gsh.objective_dailoug;
+        string? answer = "OkButton";
+        if (dialog == null || !dialog.ActiveInHierarchy) { dialog = gsh.RateUsDialogue; answer = "NotNowButton"; }
         if (dialog != null && dialog.ActiveInHierarchy)
         {
             ReleaseAll();
@@ -99,7 +102,7 @@ public sealed class Autopilot : Component
             if (Time.RealTime - _dialogSeen > 0.6)
             {
                 _dialogSeen = -1;
-                FindButton(dialog, "OkButton")?.Click();
+                FindButton(dialog, answer)?.Click();
             }
             return;
         }

@@ -214,8 +214,9 @@ public class LevelsArchitecture : Component
         for (int i = 0; i < shipGP_Buttons.Length; i++) shipGP_Buttons[i].Show();
     }
 
-    /// <summary>Asks the current vehicle's controller to set it upright (it refuses while fast or frozen).</summary>
-    public void ResetVehicle() => Vehicle.GetComponent<VehicleController>()!.ResetVehicle();
+    /// <summary>Asks the current vehicle's controller to set it upright (it refuses while fast or frozen).
+    /// The submarine has no such controller: it cannot overturn, so Reset does nothing there.</summary>
+    public void ResetVehicle() => Vehicle.GetComponent<VehicleController>()?.ResetVehicle();
 
     // ------------------------------------------------------------ helpers
 

@@ -39,34 +39,49 @@ public class MemoryLog : ILog
     public bool Contains(string fragment) => _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 }
 
-/// <summary>Writes to standard error and appends to a log file beside the settings store.</summary>
+/// <summary>
+/// Writes to standard error and to a log file beside the settings store. The previous run's log is kept as
+/// <c>transport-ops.log.1</c>; the new file is created fresh, never through a symbolic link planted at its
+/// name (a link there is moved aside with the old log, its target untouched).
+/// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
     private readonly StreamWriter? _file;
     private readonly bool _toStderr;
+    private readonly object _gate = new();
 
     public FileLog(string? path, bool toStderr = true)
     {
         _toStderr = toStderr;
+        Path = path;
         if (path == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            if (SafeFiles.Kind(path, followLinks: false) != FileKind.Missing) File.Move(path, path + ".1", overwrite: true);
+            _file = new StreamWriter(SafeFiles.OpenForAppendNoFollow(path, createNew: true)) { AutoFlush = true };
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (_toStderr) Console.Error.WriteLine($"transport-ops: cannot write the log file {path}: {e.Message}");
         }
     }
 
+    public string? Path { get; }
+
     public void Write(LogLevel level, string message)
     {
         var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        if (_toStderr) Console.Error.WriteLine("transport-ops: " + prefix + message);
-        try { _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}"); }
-        catch (IOException) { /* a full disk must not stop the game */ }
+        lock (_gate)
+        {
+            if (_toStderr) Console.Error.WriteLine("transport-ops: " + prefix + message);
+            try { _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}"); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { /* a full disk must not stop the game */ }
+        }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        lock (_gate) _file?.Dispose();
+    }
 }

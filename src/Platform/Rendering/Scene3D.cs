@@ -48,6 +48,10 @@ public sealed class Material
 
     /// <summary>Texture repeats per unit of UV.</summary>
     public Vector2 Tiling { get; set; } = Vector2.One;
+
+    /// <summary>A sea surface: drawn from both sides, see-through from above (give it an alpha below 1), and
+    /// from below the bright, rippling ceiling of the sea.</summary>
+    public bool WaterSurface { get; set; }
 }
 
 /// <summary>Draws a mesh with an ordered list of materials, one per material slot.</summary>
@@ -137,6 +141,13 @@ public sealed class RenderSettings
 
     /// <summary>Rotation of the sky about the vertical axis, degrees.</summary>
     public float SkyRotation { get; set; }
+
+    /// <summary>Height of the sea surface on levels with open water, else null. Below it the world gets
+    /// caustic light, and a camera below it sees the under-water fog instead of the sky and the haze.</summary>
+    public float? WaterLevel { get; set; }
+    public Color UnderwaterFogColor { get; set; } = new(0.16f, 0.42f, 0.52f);
+    public float UnderwaterFogStart { get; set; } = 20f;
+    public float UnderwaterFogEnd { get; set; } = 260f;
 
     public static RenderSettings Of(Engine engine) => engine.GetSystem(_ => new RenderSettings());
 }

@@ -9,6 +9,7 @@ public static class DesktopServices
         var device = new SystemDevice(engine);
         var services = engine.Services;
         services.Device = device;
+        services.Clock = new SystemClock();
         services.Ads = new InHouseAds(engine, device);
         services.Analytics = new FileAnalytics(DataDirectory.Beside(storePath, FileAnalytics.FileName), engine.Log);
         return services;

@@ -47,6 +47,12 @@ public sealed class Services
     public IAdvertisements Ads { get; set; } = new RecordingAds();
     public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
     public IDevice Device { get; set; } = new RecordingDevice();
+
+    /// <summary>The time of day and the local zone; a still clock unless the host sets the system one.</summary>
+    public IClock Clock { get; set; } = new ManualClock();
+
+    /// <summary>Full-screen video playback; none by default (the start-up intro is then drawn live).</summary>
+    public IVideoDecoder Video { get; set; } = new NoVideoDecoder();
 }
 
 /// <summary>Records advertisement requests. Rewarded videos complete at once when <see cref="VideoReady"/>.</summary>

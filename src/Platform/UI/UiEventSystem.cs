@@ -67,6 +67,7 @@ public sealed class UiEventSystem : IFrameSystem
     private readonly List<Widget> _order = new();
     private bool _wasDown;
     private Widget? _captured;
+    private Button? _hovered;
 
     public UiEventSystem(Engine engine) => _engine = engine;
 
@@ -86,6 +87,7 @@ public sealed class UiEventSystem : IFrameSystem
     /// <summary>Feeds one pointer sample: position in window pixels and whether the button is held.</summary>
     public void Process(Vector2 windowPoint, bool down)
     {
+        Hover(windowPoint);
         if (_captured != null && (_captured.IsDestroyed || !_captured.IsActiveAndEnabled)) Drop(windowPoint, inside: false);
         if (down && !_wasDown)
         {
@@ -100,6 +102,18 @@ public sealed class UiEventSystem : IFrameSystem
         else if (down && _captured != null) Drag(_captured, windowPoint);
         else if (!down && _wasDown && _captured != null) Drop(windowPoint, inside: true);
         _wasDown = down;
+    }
+
+    /// <summary>The button under the pointer, for its hover look.</summary>
+    public Button? Hovered => _hovered;
+
+    private void Hover(Vector2 windowPoint)
+    {
+        var b = PressTarget(HitTest(windowPoint)) as Button;
+        if (b == _hovered) return;
+        if (_hovered != null) _hovered.IsHovered = false;
+        _hovered = b;
+        if (b != null) b.IsHovered = true;
     }
 
     /// <summary>The top-most visible widget under a window point that blocks the pointer, or null.</summary>

@@ -178,6 +178,13 @@ public sealed class Button : Widget
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>The pointer rests over the button (set by the pointer's event system each frame).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>Keyboard or gamepad focus is on the button (set by a scene's focus navigation); the window
+    /// draws a ring around it.</summary>
+    public bool IsFocused { get; set; }
+
     public event Action? Pressed;
     public event Action? Released;
     public event Action? Clicked;
@@ -269,6 +276,9 @@ public sealed class Slider : Widget
 
     /// <summary>Sets the value without raising <see cref="ValueChanged"/> (scene set-up).</summary>
     public void SetValueWithoutNotify(float value) => _value = Math.Clamp(value, Min, Max);
+
+    /// <summary>Keyboard or gamepad focus is on the slider; the window draws a ring around it.</summary>
+    public bool IsFocused { get; set; }
 
     /// <summary>Sets the value from a pointer at <paramref name="canvasX"/> (reference pixels).</summary>
     public void DragTo(float canvasX)

@@ -60,12 +60,12 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         return path;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(960, 640)]
     [InlineData(1920, 1080)]
     public void Demo_screenshot_shows_models_widgets_and_text_where_the_scene_puts_them(int w, int h)
     {
-        if (!_window.Require()) return;
+        _window.Require();
         var shot = new Shot(Render(w, h));
         Assert.Equal((w, h), (shot.W, shot.H));
         var demo = Demo(w, h);
@@ -122,12 +122,20 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         Assert.Contains("usage: TransportOps", err);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_1()
+    /// <summary>Displays the window library cannot open: none at all, an X display nobody serves, and a
+    /// Wayland name without a compositor or X. Each is found before any GL call: one message, exit 2.</summary>
+    [Theory]
+    [InlineData(null, null, "needs a display")]
+    [InlineData(":97", null, "cannot open the display ':97'")]
+    [InlineData(null, "wayland-97", "DISPLAY is not set")]
+    public void Without_a_usable_display_the_game_says_so_and_exits_2(string? display, string? wayland, string message)
     {
         var store = Path.Combine(Path.GetTempPath(), $"transport-ops-nodisplay-{Environment.ProcessId}.json");
-        var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --frames 1", null, removeDisplay: true);
-        Assert.Equal(1, code);
-        Assert.Contains("needs a display", err);
+        var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --frames 1", null, removeDisplay: true,
+            env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("Segmentation", err);
+        File.Delete(store);
     }
 }

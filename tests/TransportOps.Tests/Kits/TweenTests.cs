@@ -176,6 +176,24 @@ public class TweenTests
         Near(10f, f.Obj.EulerAngles.Z, 0.01f);
     }
 
+    [Theory]
+    [InlineData(false, 0f, 110f)] // world angles: from world 0 back to the world 110 it had
+    [InlineData(true, 0f, 20f)]   // local angles: from local 0 back to the local 20 it had
+    public void RotateFrom_UnderATurnedParent_ReturnsToItsOwnAngleInTheChosenSpace(bool local, float from, float end)
+    {
+        var f = new Fixture();
+        var parent = f.Host.Engine.CreateObject("Parent");
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        var child = f.Host.Engine.CreateObject("Child", parent);
+        child.LocalEulerAngles = new Vector3(0, 20, 0);
+        var t = Tween.RotateFromY(child, from, 1f).SetEase(Ease.Linear);
+        if (local) t.SetLocal();
+        Near(from, Angles.Wrap360(local ? child.LocalEulerAngles.Y : child.EulerAngles.Y), 0.01f);
+        f.Seconds(1.5);
+        Near(end, local ? child.LocalEulerAngles.Y : child.EulerAngles.Y, 0.01f);
+        Near(20f, child.LocalEulerAngles.Y, 0.01f);
+    }
+
     [Fact]
     public void Rotation_UsesWorldAnglesByDefault_LocalWhenAsked()
     {

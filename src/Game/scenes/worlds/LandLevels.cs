@@ -87,31 +87,99 @@ public static partial class LevelWorlds
         return false;
     }
 
-    // ------------------------------------------------------------ level 3: the army bus
+    // ------------------------------------------------------------ the land layouts
 
-    private static void BusLevel(LevelKit k)
+    /// <summary>Which spawn point of the level set-up the vehicle's start is written to.</summary>
+    private enum LandSpawn { Truck, TrailerTruck }
+
+    /// <summary>The vehicle a land level starts in: its vehicle-list slot, model, start, weight, top speed and
+    /// how high the body sits on the wheels.</summary>
+    private sealed record LandVehicle(int Slot, Func<Model> Model, Vector3 At, float Mass, float TopSpeed,
+        LandSpawn Spawn, float Mount = 0.3f);
+
+    /// <summary>A model set down in the world.</summary>
+    private sealed record LandPiece(Func<Model> Model, Vector3 At, float Yaw = 0);
+
+    /// <summary>
+    /// One land level: the set-up values, the look, the ground, the road (a polyline on the ground), what
+    /// goes down before the road, the scattered trees, rocks and houses (kept clear of the road and of a
+    /// circle round the origin), the starting vehicle, the mission's own pieces (people, zones, check-posts,
+    /// built once the vehicle exists) and the autopilot's two legs.
+    /// </summary>
+    private sealed record LandLayout(
+        float Time, float CutScene, string Middle, SkyPreset Sky, Vector2? Chase,
+        Vector3 GroundCenter, Vector2 GroundSize, Material GroundMaterial, LandPiece[] Groundwork, Vector3[] Road,
+        int ScatterSeed, int ScatterCount, Vector2 ScatterMin, Vector2 ScatterMax, float ClearRadius,
+        LandVehicle Vehicle, Action<LevelKit, SceneObject> Mission,
+        float CruiseSpeed, Vector3[] ToPickUp, Vector3[] ToDestination);
+
+    private static LandLayout LandLayoutFor(int level) => level switch
     {
-        var set = k.Set;
-        set.timerval = 240;
-        set.middleparking = "All prisoners are aboard. Drive them to the prison!";
-        k.ChaseDistance(17, 6);
-        LandLook(k, SkyPresets.ClearDay);
-        var path = new Vector3[] { new(0, 0, 0), new(0, 0, 190), new(0, 0, 300), new(150, 0, 300), new(150, 0, 380) };
-        Ground(k, new Vector3(75, 0, 190), new Vector2(520, 620), Materials.Grass);
-        for (int i = 0; i + 1 < path.Length; i++) RoadBetween(k, path[i], path[i + 1]);
-        Scatter(k, 3, 140, new Vector2(-180, -100), new Vector2(330, 480), p => NearRoad(p, path, 14));
+        // The army bus: prisoners from the bus stop to the prison.
+        3 => new(240, 0, "All prisoners are aboard. Drive them to the prison!", SkyPresets.ClearDay, new Vector2(17, 6),
+            new(75, 0, 190), new(520, 620), Materials.Grass, Array.Empty<LandPiece>(),
+            new Vector3[] { new(0, 0, 0), new(0, 0, 190), new(0, 0, 300), new(150, 0, 300), new(150, 0, 380) },
+            3, 140, new(-180, -100), new(330, 480), 0,
+            new(6, Models.ArmyBus, new(2, 0.6f, 10), Mass: 9000, TopSpeed: 16, LandSpawn.TrailerTruck), BusMission,
+            13, new Vector3[] { new(2.5f, 0, 150) },
+            new Vector3[] { new(2.5f, 0, 285), new(28, 0, 302), new(120, 0, 302), new(148, 0, 318) }),
+        // The general's jeep: from headquarters to the airbase.
+        5 => new(240, 4, "The general is aboard. Drive him to the airbase!", SkyPresets.Dusk, null,
+            new(-70, 0, 170), new(520, 560), Materials.Grass, Array.Empty<LandPiece>(),
+            new Vector3[] { new(0, 0, 0), new(0, 0, 160), new(-140, 0, 160), new(-140, 0, 330), new(-40, 0, 330) },
+            5, 120, new(-320, -80), new(180, 430), 0,
+            new(1, Models.Jeep, new(2, 0.5f, 6), Mass: 1600, TopSpeed: 20, LandSpawn.Truck), JeepMission,
+            14, new Vector3[] { new(0, 0, 140), new(-18, 0, 160) },
+            new Vector3[] { new(-125, 0, 160), new(-140, 0, 180), new(-140, 0, 312), new(-118, 0, 330) }),
+        // The tank: up the ramp onto the tank truck, then to the base.
+        8 => new(300, 0, "The tank is loaded. Deliver it to the base!", SkyPresets.Cloudy, new Vector2(20, 7.5f),
+            new(60, 0, 170), new(440, 520), Materials.Sand, new LandPiece[] { new(WorldPieces.LoadingYard, new(-30, 0, 0), 90) },
+            new Vector3[] { new(0, 0, 40), new(0, 0, 220), new(120, 0, 220), new(120, 0, 330) },
+            8, 90, new(-160, -60), new(280, 420), 40,
+            new(0, Models.Tank, new(0, 0.6f, -24), Mass: 12000, TopSpeed: 9, LandSpawn.Truck, Mount: 0.5f), TankMission,
+            8, new Vector3[] { new(0, 0, -8) },
+            new Vector3[] { new(0, 0, 60), new(0, 0, 200), new(22, 0, 221), new(100, 0, 221), new(119, 0, 245) }),
+        _ => throw new ArgumentOutOfRangeException(nameof(level), level, "not a land level"),
+    };
 
-        // The bus starts at the depot.
-        var bus = k.RoadVehicle(6, Models.ArmyBus(), new Vector3(2, 0.6f, 10), 0, mass: 9000, topSpeed: 16);
-        set.trailertruckspawn.Position = bus.Position;
-        k.R.Gameplay.Truck = bus;
+    /// <summary>Road-vehicle levels: ground with a road, scattered scenery, the vehicle and the mission.</summary>
+    private static void LandLevel(LevelKit k)
+    {
+        var layout = LandLayoutFor(k.Level);
+        var set = k.Set;
+        set.timerval = layout.Time;
+        set.cutSceneDelay = layout.CutScene;
+        set.middleparking = layout.Middle;
+        if (layout.Chase is { } chase) k.ChaseDistance(chase.X, chase.Y);
+        LandLook(k, layout.Sky);
+
+        var path = layout.Road;
+        Ground(k, layout.GroundCenter, layout.GroundSize, layout.GroundMaterial);
+        foreach (var piece in layout.Groundwork) k.Place(piece.Model(), piece.At, piece.Yaw);
+        for (int i = 0; i + 1 < path.Length; i++) RoadBetween(k, path[i], path[i + 1]);
+        float clear = layout.ClearRadius;
+        Scatter(k, layout.ScatterSeed, layout.ScatterCount, layout.ScatterMin, layout.ScatterMax,
+            p => NearRoad(p, path, 14) || p.Length() < clear);
+
+        var v = layout.Vehicle;
+        var vehicle = k.RoadVehicle(v.Slot, v.Model(), v.At, 0, mass: v.Mass, topSpeed: v.TopSpeed, mount: v.Mount);
+        (v.Spawn == LandSpawn.Truck ? set.truckspawn : set.trailertruckspawn).Position = vehicle.Position;
+        k.R.Gameplay.Truck = vehicle;
+
+        layout.Mission(k, vehicle);
+
+        k.Route.CruiseSpeed = layout.CruiseSpeed;
+        k.Route.Leg(0, layout.ToPickUp).Leg(1, layout.ToDestination);
+    }
+
+    /// <summary>The bus stop where the prisoners wait and walk to the door, two check-posts and the prison.</summary>
+    private static void BusMission(LevelKit k, SceneObject bus)
+    {
         k.Place(Props.Barracks(), new Vector3(-22, 0, 10), 90);
 
-        // The bus stop, where the prisoners wait and walk to the door.
         var stopAt = new Vector3(8.5f, 0, 190);
         k.Place(Props.BusStop(), stopAt + new Vector3(6, 0, 0), -90);
-        var door = k.Obj(LookAt.BusPoint, k.Root, stopAt + new Vector3(1.5f, 0, 2));
-        _ = door;
+        k.Obj(LookAt.BusPoint, k.Root, stopAt + new Vector3(1.5f, 0, 2));
         var zone0 = k.Zone("Parking0", new Vector3(2.5f, 2, 190), new Vector3(7, 4, 16), 0, last: false, activeAtStart: true);
         zone0.criminal = true;
         var walkers = new List<SceneObject>();
@@ -131,30 +199,15 @@ public static partial class LevelWorlds
         k.Place(Props.WatchTower(), new Vector3(168, 0, 392));
         k.Place(Props.WatchTower(), new Vector3(132, 0, 392));
         k.Zone("Parking1", new Vector3(150, 2, 372), new Vector3(8, 4, 16), 0, last: true);
-
-        k.Route.CruiseSpeed = 13;
-        k.Route.Leg(0, new Vector3(2.5f, 0, 150)).Leg(1, new Vector3(2.5f, 0, 285), new Vector3(28, 0, 302), new Vector3(120, 0, 302), new Vector3(148, 0, 318));
     }
 
-    // ------------------------------------------------------------ level 5: the general's jeep
-
-    private static void JeepLevel(LevelKit k)
+    /// <summary>An opening over the barracks, the general at headquarters and the airbase, whose fences go
+    /// up as the jeep arrives.</summary>
+    private static void JeepMission(LevelKit k, SceneObject jeep)
     {
         var set = k.Set;
-        set.timerval = 240;
-        set.cutSceneDelay = 4;
-        set.middleparking = "The general is aboard. Drive him to the airbase!";
-        LandLook(k, SkyPresets.Dusk);
-        var path = new Vector3[] { new(0, 0, 0), new(0, 0, 160), new(-140, 0, 160), new(-140, 0, 330), new(-40, 0, 330) };
-        Ground(k, new Vector3(-70, 0, 170), new Vector2(520, 560), Materials.Grass);
-        for (int i = 0; i + 1 < path.Length; i++) RoadBetween(k, path[i], path[i + 1]);
-        Scatter(k, 5, 120, new Vector2(-320, -80), new Vector2(180, 430), p => NearRoad(p, path, 14));
-
-        var jeep = k.RoadVehicle(1, Models.Jeep(), new Vector3(2, 0.5f, 6), 0, mass: 1600, topSpeed: 20);
         jeep.Find("IntroCamera")!.SetActive(true);
-        set.truckspawn.Position = jeep.Position;
         set.jeep = jeep;
-        k.R.Gameplay.Truck = jeep;
 
         // Opening: a camera over the barracks while the general gets ready.
         var cut = k.Obj("cutScene", k.Root, new Vector3(30, 18, -25));
@@ -171,8 +224,7 @@ public static partial class LevelWorlds
         // The airbase: the general and an escort walk to the stand when he arrives.
         k.Place(Props.Hangar(), new Vector3(-20, 0, 360), 180);
         k.Place(Props.ControlTower(), new Vector3(-70, 0, 356));
-        var stand = k.Obj(LookAt.StandPoint, k.Root, new Vector3(-40, 0, 346));
-        _ = stand;
+        k.Obj(LookAt.StandPoint, k.Root, new Vector3(-40, 0, 346));
         var crew = k.Obj("criminals", k.Root, new Vector3(-40, 0, 336));
         for (int i = 0; i < 2; i++)
         {
@@ -191,31 +243,12 @@ public static partial class LevelWorlds
         bc.IsTrigger = true;
         baseTrig.AddComponent<basetriger>().basestuff = baseStuff;
         k.Zone("Parking1", new Vector3(-40, 2, 330), new Vector3(8, 4, 12), 90, last: true);
-
-        k.Route.CruiseSpeed = 14;
-        k.Route.Leg(0, new Vector3(0, 0, 140), new Vector3(-18, 0, 160)).Leg(1, new Vector3(-125, 0, 160), new Vector3(-140, 0, 180), new Vector3(-140, 0, 312), new Vector3(-118, 0, 330));
     }
 
-    // ------------------------------------------------------------ level 8: load the tank
-
-    private static void TankLevel(LevelKit k)
+    /// <summary>The waiting tank truck with its ramp, the loaded truck that replaces it, and the base.</summary>
+    private static void TankMission(LevelKit k, SceneObject tank)
     {
         var set = k.Set;
-        set.timerval = 300;
-        set.middleparking = "The tank is loaded. Deliver it to the base!";
-        k.ChaseDistance(20, 7.5f);
-        LandLook(k, SkyPresets.Cloudy);
-        var path = new Vector3[] { new(0, 0, 40), new(0, 0, 220), new(120, 0, 220), new(120, 0, 330) };
-        Ground(k, new Vector3(60, 0, 170), new Vector2(440, 520), Materials.Sand);
-        k.Place(WorldPieces.LoadingYard(), new Vector3(-30, 0, 0), 90);
-        for (int i = 0; i + 1 < path.Length; i++) RoadBetween(k, path[i], path[i + 1]);
-        Scatter(k, 8, 90, new Vector2(-160, -60), new Vector2(280, 420), p => NearRoad(p, path, 14) || p.Length() < 40);
-
-        // The tank starts in the yard.
-        var tank = k.RoadVehicle(0, Models.Tank(), new Vector3(0, 0.6f, -24), 0, mass: 12000, topSpeed: 9, mount: 0.5f);
-        set.truckspawn.Position = tank.Position;
-        k.R.Gameplay.Truck = tank;
-
         // The waiting tank truck: a static model with a solid bed and a ramp down to the ground behind it.
         var truckAt = new Vector3(0, 0, 14);
         var dummy = k.Obj("DummyTruck", k.Root, truckAt);
@@ -243,8 +276,5 @@ public static partial class LevelWorlds
         k.Place(Props.WatchTower(), new Vector3(140, 0, 340));
         for (int i = 0; i < 5; i++) k.Place(Props.Sandbags(3), new Vector3(104 + i * 8, 0, 318), 0);
         k.Zone("Parking1", new Vector3(120, 2, 335), new Vector3(8, 4, 22), 0, last: true);
-
-        k.Route.CruiseSpeed = 8;
-        k.Route.Leg(0, new Vector3(0, 0, -8)).Leg(1, new Vector3(0, 0, 60), new Vector3(0, 0, 200), new Vector3(22, 0, 221), new Vector3(100, 0, 221), new Vector3(119, 0, 245));
     }
 }

@@ -26,10 +26,8 @@ public static partial class LevelWorlds
         switch (level)
         {
             case 1: case 2: case 4: case 6: case 9: SeaLevel(kit); break;
-            case 3: BusLevel(kit); HideSubmarine(r); break;
-            case 5: JeepLevel(kit); HideSubmarine(r); break;
+            case 3: case 5: case 8: LandLevel(kit); HideSubmarine(r); break;
             case 7: HelicopterLevel(kit); HideSubmarine(r); break;
-            case 8: TankLevel(kit); HideSubmarine(r); break;
         }
         kit.Finish();
     }

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+using Canvas = TransportOps.Platform.Canvas;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// Builds the daily bonus screen of the menu scene: a dimmed backdrop, a card that slides in with the coin
+/// sound, and one button per day in a row. The day on offer pulses with a sweeping shine, claimed days carry
+/// a green tick, the last day is the grand one. Enter (or the pad's A) claims, Escape (or B) closes the
+/// screen until the next menu start. The screen draws on its own canvas above the menu and holds the
+/// keyboard while it shows.
+/// </summary>
+public static class DailyBonusScreen
+{
+    /// <summary>The series: seven days of coins, growing towards the last.</summary>
+    public static readonly int[] SeriesCoins = { 100, 200, 300, 500, 750, 1000, 2000 };
+
+    public const int CanvasSortOrder = 40;
+    private const float DayWidth = 108, DayHeight = 162, DayStep = 118;
+
+    /// <summary>What the builder made, for the menu and for tests.</summary>
+    public sealed record Parts(DailyBonus Bonus, SceneObject Panel, Button[] Days, Button Close);
+
+    /// <summary>Adds the once-per-run clock (a root object kept across scene loads; a second one is discarded).</summary>
+    public static TimeManagement AddClock(Engine engine) =>
+        engine.CreateObject("DailyBonusClock").AddComponent<TimeManagement>();
+
+    /// <summary>Builds the screen under <paramref name="parent"/> (or at the root), paying through
+    /// <paramref name="economy"/>. Call inside the scene builder.</summary>
+    public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null)
+    {
+        coins ??= SeriesCoins;
+        var canvasObj = e.CreateObject("DailyBonusCanvas", parent);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasSortOrder;
+        var controller = canvasObj.AddComponent<DailyBonus>();
+        controller.economySystem = economy;
+
+        var panel = e.CreateObject("DailyBonusPanel", canvasObj);
+        var backdrop = panel.AddComponent<Panel>();
+        backdrop.Size = new Vector2(960, 640);
+        backdrop.Color = new Color(0.02f, 0.04f, 0.06f, 0.72f);
+        ModalPanels.Of(e).Register(panel);
+        controller.dailyBonusUIObject = panel;
+
+        var card = Img(e, "Card", panel, new Vector2(900, 480), Vector2.Zero, Color.White);
+        card.Texture = Textures.DialogPanel;
+        var arrive = card.Owner.AddComponent<TweenManager>();
+        arrive.startY = 640;
+        arrive.endY = 0;
+        arrive.duration = 0.45f;
+        arrive.ease = Ease.OutExpo;
+        arrive.isSound = true;
+
+        Text(e, "Title", card.Owner, "DAILY BONUS", 40, new Vector2(600, 52), new Vector2(0, -203), new Color(1f, 0.86f, 0.35f));
+        Text(e, "Subtitle", card.Owner, "Come back every day for a bigger reward. Miss a day and the series starts again.", 18,
+            new Vector2(820, 30), new Vector2(0, -150), new Color(0.85f, 0.9f, 0.95f));
+
+        var days = new Button[coins.Length];
+        var marks = new SceneObject[coins.Length];
+        var shines = new SceneObject[coins.Length];
+        controller.dailyBonuses = new DailyBonus.Bonus[coins.Length];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            int day = i;
+            bool grand = i == coins.Length - 1;
+            var offset = new Vector2((i - (coins.Length - 1) / 2f) * DayStep, 15);
+            var face = Img(e, "Day" + (i + 1), card.Owner, new Vector2(DayWidth, DayHeight), offset, Color.White);
+            face.Texture = ShopArt.DayCard(grand);
+            var button = face.Owner.AddComponent<Button>();
+            button.Size = face.Size;
+            button.AnchoredPosition = offset;
+            button.Shortcut = Key.Enter;
+            button.PadShortcut = PadButton.A;
+            button.Clicked += () =>
+            {
+                soundManagerGamePlay.instance?.CoinsCollected();
+                controller.GiveBonus(day);
+            };
+            Text(e, "DayText", face.Owner, "DAY " + (i + 1).ToString(CultureInfo.InvariantCulture), 19, new Vector2(DayWidth, 26), new Vector2(0, -62), Color.White);
+            var coin = Img(e, "Coin", face.Owner, new Vector2(grand ? 62 : 52, grand ? 62 : 52), new Vector2(0, -6), Color.White);
+            coin.Texture = ShopArt.Coin;
+            Text(e, "Amount", face.Owner, "+" + coins[i].ToString("N0", CultureInfo.CurrentCulture), 24, new Vector2(DayWidth, 30), new Vector2(0, 46),
+                new Color(1f, 0.9f, 0.45f));
+
+            var shine = Img(e, "Shine", face.Owner, new Vector2(26, DayHeight - 14), Vector2.Zero, Color.White);
+            shine.Texture = ShopArt.Shine;
+            shine.BlocksPointer = false;
+            var sweep = shine.Owner.AddComponent<btnShine>();
+            sweep.isX = true;
+            sweep.startX = -DayWidth / 2 + 16;
+            sweep.endX = DayWidth / 2 - 16;
+            sweep.duration = 1.6f;
+            shine.Owner.Hide();
+            shines[i] = shine.Owner;
+
+            var tick = Img(e, "Claimed", face.Owner, new Vector2(40, 40), new Vector2(DayWidth / 2 - 14, -DayHeight / 2 + 14), Color.White);
+            tick.Texture = ShopArt.Claimed;
+            tick.Owner.Hide();
+            marks[i] = tick.Owner;
+
+            days[i] = button;
+            controller.dailyBonuses[i] = new DailyBonus.Bonus { bonusType = BonusType.Coins, integer = coins[i], bonusButton = button };
+        }
+
+        Text(e, "Hint", card.Owner, "Click the glowing day or press Enter to collect", 18, new Vector2(700, 28), new Vector2(0, 150),
+            new Color(0.75f, 0.82f, 0.88f));
+
+        var closeFace = Img(e, "CloseButton", card.Owner, new Vector2(52, 52), new Vector2(420, -210), new Color(0.7f, 0.18f, 0.15f));
+        closeFace.CornerRadius = 26;
+        var close = closeFace.Owner.AddComponent<Button>();
+        close.Size = closeFace.Size;
+        close.AnchoredPosition = closeFace.AnchoredPosition;
+        close.Shortcut = Key.Escape;
+        close.PadShortcut = PadButton.B;
+        close.Clicked += () =>
+        {
+            soundManagerGamePlay.instance?.playButtonClickedSound();
+            panel.Hide();
+        };
+        Text(e, "X", closeFace.Owner, "X", 28, closeFace.Size, Vector2.Zero, Color.White);
+
+        var dayMarks = panel.AddComponent<DailyBonusDayMarks>();
+        dayMarks.bonus = controller;
+        dayMarks.claimedMarks = marks;
+        dayMarks.shines = shines;
+
+        panel.Hide();
+        return new Parts(controller, panel, days, close);
+    }
+
+    private static Image Img(Engine e, string name, SceneObject parent, Vector2 size, Vector2 offset, Color color)
+    {
+        var img = e.CreateObject(name, parent).AddComponent<Image>();
+        img.Size = size;
+        img.AnchoredPosition = offset;
+        img.Color = color;
+        return img;
+    }
+
+    private static Label Text(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 offset, Color color)
+    {
+        var l = e.CreateObject(name, parent).AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Size = box;
+        l.AnchoredPosition = offset;
+        l.Color = color;
+        l.BlocksPointer = false;
+        return l;
+    }
+}
+
+/// <summary>Marks the daily bonus days each time the screen opens: a tick on the days already claimed in the
+/// running series and the shine on the day on offer.</summary>
+public sealed class DailyBonusDayMarks : Component
+{
+    public DailyBonus? bonus;
+    public SceneObject[] claimedMarks = Array.Empty<SceneObject>();
+    public SceneObject[] shines = Array.Empty<SceneObject>();
+
+    /// <summary>Runs when the panel is shown, after the controller has chosen the day on offer.</summary>
+    public override void OnEnabled()
+    {
+        if (bonus == null) return;
+        for (int i = 0; i < claimedMarks.Length; i++) claimedMarks[i].SetActive(i < bonus.currentBonus);
+        for (int i = 0; i < shines.Length; i++) shines[i].SetActive(i == bonus.currentBonus);
+    }
+}

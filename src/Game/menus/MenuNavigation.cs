@@ -1,0 +1,160 @@
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// Keyboard and gamepad navigation of the menu: a visible focus on one button or slider of the top-most
+/// shown layer (screens first, overlays after them), moved by the arrow keys, the d-pad or the left stick (y down, as the window reports it) to
+/// the nearest control in that direction; Enter, Space or A presses the focused button (released when the
+/// key is let go), left and right move a focused slider; Escape, B or the pad's back button presses the
+/// layer's back button. The main screen has no back button: there the controller's exit dialog answers.
+/// Runs in the late frame, after the controller's own frame work, so one key press acts once.
+/// </summary>
+public sealed class MenuNavigation : Component
+{
+    public const float SliderStep = 0.05f;
+    private const float StickThreshold = 0.55f;
+
+    private sealed class Layer(SceneObject root, Button? back)
+    {
+        public readonly SceneObject Root = root;
+        public readonly Button? Back = back;
+        public Widget? LastFocus;
+    }
+
+    private readonly List<Layer> _layers = new();
+    private readonly List<Widget> _candidates = new();
+    private Widget? _focus;
+    private Button? _heldByKey;
+    private Vector2 _lastStick;
+
+    /// <summary>The control that has the focus, or null when no layer shows.</summary>
+    public Widget? Focus => _focus;
+
+    /// <summary>Registers a screen or overlay; later layers lie over earlier ones.</summary>
+    public void AddLayer(SceneObject root, Button? back) => _layers.Add(new Layer(root, back));
+
+    /// <summary>Puts the focus on <paramref name="control"/> (a button or slider of the top layer).</summary>
+    public void FocusOn(Widget control)
+    {
+        SetFocus(control);
+        var top = TopLayer();
+        if (top != null) top.LastFocus = control;
+    }
+
+    public override void OnLateFrame()
+    {
+        var layer = TopLayer();
+        if (layer == null) { SetFocus(null); return; }
+        Collect(layer.Root);
+        if (_candidates.Count == 0) { SetFocus(null); return; }
+        if (_focus == null || !_candidates.Contains(_focus))
+            SetFocus(layer.LastFocus != null && _candidates.Contains(layer.LastFocus) ? layer.LastFocus : _candidates[0]);
+        // An advertisement or another modal panel over the menu holds the keys.
+        if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
+
+        var dir = Direction();
+        if (dir != Vector2.Zero)
+        {
+            if (_focus is Slider s && dir.Y == 0) s.Value += dir.X * SliderStep * (s.Max - s.Min);
+            else if (Nearest(_focus!, dir) is { } next) SetFocus(next);
+        }
+
+        if (_heldByKey != null && !ConfirmHeld())
+        {
+            var b = _heldByKey;
+            _heldByKey = null;
+            b.Release(inside: b.IsActiveAndEnabled);
+        }
+        else if (ConfirmPressed() && _focus is Button fb && fb.Interactable)
+        {
+            fb.Press();
+            _heldByKey = fb;
+        }
+
+        if (BackPressed() && layer.Back is { } back && back.IsActiveAndEnabled) back.Click();
+
+        var top = TopLayer();
+        if (top == layer) layer.LastFocus = _focus;
+    }
+
+    private Layer? TopLayer()
+    {
+        for (int i = _layers.Count - 1; i >= 0; i--)
+            if (_layers[i].Root is { IsDestroyed: false, ActiveInHierarchy: true }) return _layers[i];
+        return null;
+    }
+
+    private void Collect(SceneObject root)
+    {
+        _candidates.Clear();
+        Walk(root);
+
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            foreach (var c in o.Components)
+            {
+                if (c is Button { Enabled: true, Interactable: true } b) _candidates.Add(b);
+                else if (c is Slider { Enabled: true, Interactable: true } s) _candidates.Add(s);
+            }
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+        }
+    }
+
+    /// <summary>The candidate whose centre lies most nearly in <paramref name="dir"/> from the focus: the
+    /// distance along the direction counts once, the distance across it twice.</summary>
+    private Widget? Nearest(Widget from, Vector2 dir)
+    {
+        var c = from.CanvasRect.Center;
+        Widget? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var w in _candidates)
+        {
+            if (w == from) continue;
+            var d = w.CanvasRect.Center - c;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = w; }
+        }
+        return best;
+    }
+
+    private void SetFocus(Widget? w)
+    {
+        if (_focus == w) return;
+        Mark(_focus, false);
+        _focus = w;
+        Mark(w, true);
+
+        static void Mark(Widget? w, bool on)
+        {
+            if (w is Button b) b.IsFocused = on;
+            else if (w is Slider s) s.IsFocused = on;
+        }
+    }
+
+    private Vector2 Direction()
+    {
+        var i = Input;
+        var stick = i.LeftStick;
+        Vector2 dir = Vector2.Zero;
+        if (i.WasKeyPressed(Key.Up) || i.WasPadPressed(PadButton.DPadUp) || (stick.Y < -StickThreshold && _lastStick.Y >= -StickThreshold)) dir = new(0, -1);
+        else if (i.WasKeyPressed(Key.Down) || i.WasPadPressed(PadButton.DPadDown) || (stick.Y > StickThreshold && _lastStick.Y <= StickThreshold)) dir = new(0, 1);
+        else if (i.WasKeyPressed(Key.Left) || i.WasPadPressed(PadButton.DPadLeft) || (stick.X < -StickThreshold && _lastStick.X >= -StickThreshold)) dir = new(-1, 0);
+        else if (i.WasKeyPressed(Key.Right) || i.WasPadPressed(PadButton.DPadRight) || (stick.X > StickThreshold && _lastStick.X <= StickThreshold)) dir = new(1, 0);
+        _lastStick = stick;
+        return dir;
+    }
+
+    private bool ConfirmPressed() => Input.WasKeyPressed(Key.Enter) || Input.WasKeyPressed(Key.Space) || Input.WasPadPressed(PadButton.A);
+    private bool ConfirmHeld() => Input.IsKeyDown(Key.Enter) || Input.IsKeyDown(Key.Space) || Input.IsPadDown(PadButton.A);
+
+    /// <summary>Escape, the gamepad's B or its back button.</summary>
+    public static bool BackPressed(IInput input) => input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.B) || input.WasPadPressed(PadButton.Back);
+
+    private bool BackPressed() => BackPressed(Input);
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>Shows a locked level's watch-video button while the level's lock marks show (the level check
+/// clears them when the level opens).</summary>
+public sealed class LockedLevelBadge : Component
+{
+    public SceneObject? Watch;
+
+    /// <summary>Runs after the frame's button presses, so an opened level loses its badge in the same frame.</summary>
+    public override void OnLateFrame() => Sync();
+    public override void OnFirstFrame() => Sync();
+
+    private void Sync()
+    {
+        if (Watch == null) return;
+        bool locked = Owner.GetChild(0).GetComponent<Image>() is { Enabled: true };
+        if (Watch.ActiveSelf != locked) Watch.SetActive(locked);
+    }
+}
+
+/// <summary>The loading screen's bar: follows the progress of the menu's asynchronous load of the level.</summary>
+public sealed class LoadingBar : Component
+{
+    public Menus_Script_Handler? menu;
+    public Image? fill;
+    public Label? percentText;
+
+    /// <summary>The progress last shown, 0..1.</summary>
+    public float Shown { get; private set; }
+
+    public override void OnEnabled() => Show(menu?.LoadOperation?.Progress ?? 0);
+    public override void OnLateFrame() => Show(menu?.LoadOperation?.Progress ?? 0);
+
+    private void Show(float progress)
+    {
+        Shown = Math.Clamp(progress, 0, 1);
+        if (fill != null) fill.FillAmount = Shown;
+        if (percentText != null) percentText.Text = ((int)MathF.Round(Shown * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+}
+
+/// <summary>The settings panel's fullscreen switch: shows and flips the stored window setting.</summary>
+public sealed class FullscreenToggle : Component
+{
+    public Button? button;
+    public soundManagerGamePlay? sound;
+
+    public override void OnCreated()
+    {
+        if (button != null) button.Clicked += Flip;
+    }
+
+    public override void OnEnabled() => Refresh();
+
+    public void Flip()
+    {
+        sound?.playButtonClickedSound();
+        var d = DisplaySettings.Of(Engine);
+        d.Fullscreen = !d.Fullscreen;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var caption = button?.Owner.Find("Text")?.GetComponent<Label>();
+        if (caption != null) caption.Text = DisplaySettings.Of(Engine).Fullscreen ? "On" : "Off";
+    }
+}

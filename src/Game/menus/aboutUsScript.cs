@@ -1,0 +1,56 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>The buttons of the about panel: the studio's social pages, the advertisement service's
+/// more-games page and the store pages of four other titles. Addresses open through the device's safe
+/// opener (http, https and mailto only); one that cannot be opened is passed over in silence.</summary>
+public sealed class aboutUsScript : Component
+{
+    public const string FacebookUrl = "https://www.facebook.com/harbourlight.games.example";
+    public const string TwitterUrl = "https://twitter.com/harbourlight_games_example";
+    public const string GPlusUrl = "https://plus.google.com/+HarbourlightGamesExample/posts";
+    public const string YouTubeUrl = "https://www.youtube.com/@harbourlight-games-example";
+
+    /// <summary>The studio's other titles and their store pages.</summary>
+    public static readonly IReadOnlyList<(string Name, string Url)> OtherTitles = new[]
+    {
+        ("Harbour Pilot", "https://store.harbourlight.example/harbour-pilot"),
+        ("Convoy Run", "https://store.harbourlight.example/convoy-run"),
+        ("Airlift Rescue", "https://store.harbourlight.example/airlift-rescue"),
+        ("Depot Tycoon", "https://store.harbourlight.example/depot-tycoon"),
+    };
+
+    /// <summary>The panel's own click, played at its own volume.</summary>
+    public AudioSource? ButtonClick;
+
+    public void facebookButtonClicked() { Click(); Open(FacebookUrl); }
+    public void twitterButtonClicked() { Click(); Open(TwitterUrl); }
+    public void gPlusButtonClicked() { Click(); Open(GPlusUrl); }
+    public void youtubeButtonClicked() { Click(); Open(YouTubeUrl); }
+
+    /// <summary>Opens the more-games address of the advertisement service and logs it.</summary>
+    public void moreButtonClicked()
+    {
+        Click();
+        Services.Ads.OpenMoreGames();
+        Log("More games: " + MoreGamesAddress);
+    }
+
+    /// <summary>The more-games address as the advertisement service knows it (the in-house service keeps it
+    /// in the store).</summary>
+    public string MoreGamesAddress => Services.Ads is InHouseAds inHouse ? inHouse.MoreGamesUrl : InHouseAds.DefaultMoreGames;
+
+    public void game1Clicked() => Open(OtherTitles[0].Url);
+    public void game2Clicked() => Open(OtherTitles[1].Url);
+    public void game3Clicked() => Open(OtherTitles[2].Url);
+    public void game4Clicked() => Open(OtherTitles[3].Url);
+
+    /// <summary>Closing the panel is the menu's AboutUsOff; these do nothing.</summary>
+    public void crossButtonClicked() { }
+    public void aboutUsButtonClicked() { }
+
+    private void Click() => ButtonClick!.Play();
+
+    private void Open(string url) => Services.Device.OpenUrl(url);
+}

@@ -1,0 +1,42 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// The start-up scene: black, the intro video on a full-screen image (or the same intro drawn live where
+/// no decoder is present), its sound, then the menu.
+/// </summary>
+public static class StartupScene
+{
+    public sealed class Refs
+    {
+        public SplashVideo Splash = null!;
+        public Image Screen = null!;
+        public IntroTitle Live = null!;
+    }
+
+    public static void Build(Engine engine) => BuildScene(engine);
+
+    public static Refs BuildScene(Engine e)
+    {
+        var r = new Refs();
+        var f = new WidgetFactory(e);
+        var canvas = e.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        f.Image("Black", canvas, Color.Black, new System.Numerics.Vector2(960, 640));
+        r.Screen = f.Image("Video", canvas, Color.White, new System.Numerics.Vector2(960, 640));
+        r.Live = IntroTitle.Build(e, canvas);
+        r.Live.Owner.Hide();
+
+        var player = e.CreateObject("SplashVideo");
+        var splash = player.AddComponent<SplashVideo>();
+        splash.sceneToLoad = GameScenes.MainMenu;
+        splash.screen = r.Screen;
+        splash.liveIntro = r.Live;
+        var sound = e.CreateObject("IntroSound", player).AddComponent<AudioSource>();
+        sound.Clip = IntroSound.Clip;
+        splash.sound = sound;
+        r.Splash = splash;
+        return r;
+    }
+}

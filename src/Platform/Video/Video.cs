@@ -1,0 +1,171 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace TransportOps.Platform;
+
+/// <summary>Opens video files for full-screen playback. <see cref="Open"/> either gives a stream or says in
+/// <paramref name="problem"/> why it cannot (no decoder installed, no such file).</summary>
+public interface IVideoDecoder
+{
+    IVideoStream? Open(string path, out string problem);
+}
+
+/// <summary>
+/// Decoded frames of one video, in order, as RGBA pixels packed like <see cref="Texture2D.Pixels"/>. Frames
+/// arrive from the decoder in the background; <see cref="TryNextFrame"/> hands over the next one once it
+/// is there. <see cref="Ended"/> turns true when the decoder has delivered its last frame and that frame
+/// has been taken, or when decoding failed.
+/// </summary>
+public interface IVideoStream : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+    double FrameRate { get; }
+
+    /// <summary>Copies the next decoded frame into <paramref name="into"/> (Width × Height pixels) and
+    /// returns true, or returns false when none is ready yet.</summary>
+    bool TryNextFrame(uint[] into);
+
+    bool Ended { get; }
+}
+
+/// <summary>The decoder of a machine without one: every open fails.</summary>
+public sealed class NoVideoDecoder : IVideoDecoder
+{
+    public IVideoStream? Open(string path, out string problem)
+    {
+        problem = "no video decoder is available";
+        return null;
+    }
+}
+
+/// <summary>
+/// Decodes through the system's ffmpeg program: one process per video, scaling to a fixed size and frame
+/// rate and piping raw RGBA frames to a reader thread that keeps a few frames ahead. Where ffmpeg is not
+/// installed, <see cref="Open"/> fails with a clear problem instead of throwing.
+/// </summary>
+public sealed class FfmpegVideoDecoder : IVideoDecoder
+{
+    public FfmpegVideoDecoder(string program = "ffmpeg", int width = 960, int height = 540, double frameRate = 30)
+    {
+        Program = program;
+        Width = width;
+        Height = height;
+        FrameRate = frameRate;
+    }
+
+    public string Program { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public double FrameRate { get; }
+
+    public IVideoStream? Open(string path, out string problem)
+    {
+        if (!File.Exists(path))
+        {
+            problem = $"video file '{path}' not found";
+            return null;
+        }
+        var psi = new ProcessStartInfo(Program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in new[]
+        {
+            "-v", "error", "-nostdin", "-i", path, "-an",
+            "-vf", $"scale={Width}:{Height},fps={FrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
+        }) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (Win32Exception e)
+        {
+            problem = $"the video decoder '{Program}' could not be started ({e.Message})";
+            return null;
+        }
+        if (p == null)
+        {
+            problem = $"the video decoder '{Program}' could not be started";
+            return null;
+        }
+        problem = "";
+        return new FfmpegStream(p, Width, Height, FrameRate);
+    }
+
+    private sealed class FfmpegStream : IVideoStream
+    {
+        private const int Ahead = 6;
+        private readonly Process _process;
+        private readonly BlockingCollection<uint[]> _frames = new(Ahead);
+        private readonly ConcurrentBag<uint[]> _spare = new();
+        private readonly Thread _reader;
+        private volatile bool _finished;
+        private volatile bool _disposed;
+
+        public FfmpegStream(Process process, int width, int height, double frameRate)
+        {
+            _process = process;
+            Width = width;
+            Height = height;
+            FrameRate = frameRate;
+            _process.ErrorDataReceived += (_, _) => { };
+            _process.BeginErrorReadLine();
+            _reader = new Thread(Read) { IsBackground = true, Name = "video decoder" };
+            _reader.Start();
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public double FrameRate { get; }
+
+        public bool Ended => _finished && _frames.Count == 0;
+
+        public bool TryNextFrame(uint[] into)
+        {
+            if (!_frames.TryTake(out var f)) return false;
+            Array.Copy(f, into, Math.Min(f.Length, into.Length));
+            _spare.Add(f);
+            return true;
+        }
+
+        private void Read()
+        {
+            var stream = _process.StandardOutput.BaseStream;
+            int bytes = Width * Height * 4;
+            var buffer = new byte[bytes];
+            try
+            {
+                while (!_disposed)
+                {
+                    int got = 0;
+                    while (got < bytes)
+                    {
+                        int n = stream.Read(buffer, got, bytes - got);
+                        if (n <= 0) return;
+                        got += n;
+                    }
+                    if (!_spare.TryTake(out var frame)) frame = new uint[Width * Height];
+                    Buffer.BlockCopy(buffer, 0, frame, 0, bytes);
+                    _frames.Add(frame);
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+            finally { _finished = true; }
+        }
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            try { if (!_process.HasExited) _process.Kill(); } catch (InvalidOperationException) { }
+            // Unblock a reader waiting for room.
+            while (_frames.TryTake(out _)) { }
+            _process.Dispose();
+        }
+    }
+}
