@@ -16,6 +16,7 @@ public sealed class RaylibInput : IInput
     private readonly bool[] _pad = new bool[Pads.Length], _prevPad = new bool[Pads.Length];
     private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _tapped = new();
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 LeftStick { get; private set; }
@@ -23,11 +24,20 @@ public sealed class RaylibInput : IInput
 
     public void NewFrame()
     {
+        // A key pressed and released between two frames is only in the window's queue of presses: it counts
+        // as down for this frame, so a quick tap is never lost.
+        _tapped.Clear();
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var code = RL.GetKeyPressed();
+            if (code == 0) break;
+            _tapped.Add(code);
+        }
         for (int i = 0; i < Keys.Length; i++)
         {
             _prevKeys[i] = _keys[i];
             var k = Map(Keys[i]);
-            _keys[i] = k != R.KeyboardKey.Null && RL.IsKeyDown(k);
+            _keys[i] = k != R.KeyboardKey.Null && (RL.IsKeyDown(k) || _tapped.Contains((int)k));
         }
         bool pad = RL.IsGamepadAvailable(0);
         for (int i = 0; i < Pads.Length; i++)
@@ -95,6 +105,24 @@ public sealed class RaylibInput : IInput
         Key.RightControl => R.KeyboardKey.RightControl,
         Key.LeftAlt => R.KeyboardKey.LeftAlt,
         Key.RightAlt => R.KeyboardKey.RightAlt,
+        Key.Minus => R.KeyboardKey.Minus,
+        Key.Equal => R.KeyboardKey.Equal,
+        Key.LeftBracket => R.KeyboardKey.LeftBracket,
+        Key.RightBracket => R.KeyboardKey.RightBracket,
+        Key.Semicolon => R.KeyboardKey.Semicolon,
+        Key.Apostrophe => R.KeyboardKey.Apostrophe,
+        Key.Comma => R.KeyboardKey.Comma,
+        Key.Period => R.KeyboardKey.Period,
+        Key.Slash => R.KeyboardKey.Slash,
+        Key.Backslash => R.KeyboardKey.Backslash,
+        Key.Grave => R.KeyboardKey.Grave,
+        Key.Insert => R.KeyboardKey.Insert,
+        Key.Delete => R.KeyboardKey.Delete,
+        Key.Home => R.KeyboardKey.Home,
+        Key.End => R.KeyboardKey.End,
+        Key.PageUp => R.KeyboardKey.PageUp,
+        Key.PageDown => R.KeyboardKey.PageDown,
+        >= Key.Keypad0 and <= Key.Keypad9 => R.KeyboardKey.Kp0 + (k - Key.Keypad0),
         _ => R.KeyboardKey.Null,
     };
 

@@ -42,8 +42,8 @@ public sealed class WidgetRenderer
     {
         float alpha = w.EffectiveOpacity;
         if (alpha <= 0) return;
-        var reference = w.RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
-        float sx = width / reference.X, sy = height / reference.Y;
+        var scale = Canvas.ScaleOf(w, width, height);
+        float sx = scale.X, sy = scale.Y;
         var r = w.CanvasRect.Scaled(sx, sy);
         switch (w)
         {
@@ -64,10 +64,9 @@ public sealed class WidgetRenderer
                 float corner = (face?.CornerRadius ?? 0) * MathF.Min(sx, sy);
                 if (b.IsHovered && b.Interactable && !b.IsPressed) Rounded(r, corner, new Color(1, 1, 1, 0.16f), alpha);
                 if (b.IsFocused) FocusRing(r, corner, alpha, MathF.Min(sx, sy));
-                if (b.Shortcut != Key.None)
+                if (b.PromptText is { Length: > 0 } text)
                 {
                     float size = MathF.Max(10, MathF.Min(r.Height * 0.28f, 18 * sy));
-                    var text = ShortcutText(b.Shortcut);
                     float tw = _fonts.Measure(_fonts.Codepoints(text), size);
                     var pos = new Vector2(r.Right - tw - size * 0.3f, r.Y + size * 0.15f);
                     _fonts.Draw(text, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
@@ -111,16 +110,6 @@ public sealed class WidgetRenderer
         float roundness = Math.Clamp(2 * rr / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
         RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(FocusColor, alpha));
     }
-
-    private static string ShortcutText(Key k) => k switch
-    {
-        >= Key.A and <= Key.Z => ((char)('A' + (k - Key.A))).ToString(),
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (k - Key.D0))).ToString(),
-        Key.Space => "Space",
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        _ => k.ToString(),
-    };
 
     private void DrawImage(Image img, RectF r, Color color, float alpha, float scale)
     {
@@ -202,6 +191,9 @@ public sealed class WidgetRenderer
         RL.DrawCircleV(handle, r.Height * 0.45f, Conv.ToRl(s.Interactable ? s.HandleColor : s.HandleColor * 0.6f, alpha));
     }
 
+    // Offsets of the outline's copies, in outline widths.
+    private readonly Vector2[] _around = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(1, 1) };
+
     private void DrawLabel(Label l, RectF r, float scale, float alpha)
     {
         if (string.IsNullOrEmpty(l.Text)) return;
@@ -211,9 +203,17 @@ public sealed class WidgetRenderer
         float lineH = size * 1.15f;
         float y = r.Y + (r.Height - lineH * lay.Lines.Count) / 2;
         var col = Conv.ToRl(l.Color, alpha);
+        var edge = new R.Color((byte)10, (byte)14, (byte)18, (byte)(200 * alpha));
+        float o = MathF.Max(1, MathF.Round(size / 16));
         foreach (var (start, len, w) in lay.Lines)
         {
             float x = l.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.Right - w, _ => r.X + (r.Width - w) / 2 };
+            if (l.Outline)
+            {
+                var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2));
+                foreach (var d in _around)
+                    _fonts.Draw(lay.Codepoints.AsSpan(start, len), at + d * o, size, edge);
+            }
             _fonts.Draw(lay.Codepoints.AsSpan(start, len), new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, col);
             y += lineH;
         }

@@ -252,31 +252,42 @@ public static partial class Models
 
     // ------------------------------------------------------------------ tractor units with trailers
 
-    /// <summary>A cab-over tractor: slots 0 paint, 1 chassis, 2 glass, 3 chrome, 4 head lights, 5 tail lights, 6 tyres.</summary>
+    /// <summary>A cab-over tractor. Slots 0..6 follow the cargo truck's colour layout so the player's truck
+    /// takes the chosen colour scheme: 0 cab, 1 bumper and front wings, 2 glass, 3 fuel tanks and back
+    /// guards, 4 side skirts, 5 chassis, 6 roof fairing; then 7 chrome, 8 head lights, 9 tail lights,
+    /// 10 tyres.</summary>
     private static Mesh TractorMesh(string key, float frontZ, float halfWidth, bool extraAxle) => CachedMesh(key, () =>
     {
         var s = new Shape();
-        s.Slots(7);
+        s.Slots(11);
         float fz = frontZ, w = halfWidth;
-        s.Box(1, V(0, 0.95f, fz - 3.1f), V(1.1f, 0.35f, 6.2f));               // chassis
+        s.Box(5, V(0, 0.95f, fz - 3.1f), V(1.1f, 0.35f, 6.2f));               // chassis
         s.Box(0, V(0, 2.3f, fz - 1.1f), V(w * 2, 2.2f, 2.2f));                // cab
         s.Box(0, V(0, 1.05f, fz - 1.1f), V(w * 2, 0.3f, 2.2f));               // cab step
         s.Slot(2).Quad(V(-w + 0.15f, 2.35f, fz + 0.005f), V(w - 0.15f, 2.35f, fz + 0.005f), V(w - 0.15f, 3.2f, fz + 0.005f), V(-w + 0.15f, 3.2f, fz + 0.005f), Vector3.UnitZ);
         foreach (int side in new[] { -1, 1 })
             s.Slot(2).Quad(V(side * (w + 0.005f), 2.4f, fz - 1.2f), V(side * (w + 0.005f), 2.4f, fz - 0.25f),
                 V(side * (w + 0.005f), 3.15f, fz - 0.25f), V(side * (w + 0.005f), 3.15f, fz - 1.2f), V(side, 0, 0));
-        s.Box(3, V(0, 1.75f, fz + 0.03f), V(1.4f, 0.6f, 0.06f));              // grille
+        s.Box(7, V(0, 1.75f, fz + 0.03f), V(1.4f, 0.6f, 0.06f));              // grille
         s.Box(1, V(0, 0.75f, fz + 0.05f), V(w * 2, 0.35f, 0.2f));             // bumper
-        s.Box(4, V(-w + 0.3f, 1.1f, fz + 0.16f), V(0.35f, 0.18f, 0.05f));
-        s.Box(4, V(w - 0.3f, 1.1f, fz + 0.16f), V(0.35f, 0.18f, 0.05f));
-        s.Box(0, V(0, 3.5f, fz - 1.3f), V(w * 2 - 0.2f, 0.25f, 1.6f));        // roof fairing
+        s.Box(1, V(-w + 0.05f, 1.0f, fz - 1.0f), V(0.16f, 0.14f, 1.5f));       // front wings over the wheels
+        s.Box(1, V(w - 0.05f, 1.0f, fz - 1.0f), V(0.16f, 0.14f, 1.5f));
+        s.Box(8, V(-w + 0.3f, 1.1f, fz + 0.16f), V(0.35f, 0.18f, 0.05f));
+        s.Box(8, V(w - 0.3f, 1.1f, fz + 0.16f), V(0.35f, 0.18f, 0.05f));
+        s.Box(6, V(0, 3.5f, fz - 1.3f), V(w * 2 - 0.2f, 0.25f, 1.6f));        // roof fairing
         s.Cylinder(3, V(-w + 0.25f, 0.95f, fz - 3.0f), 0.3f, 1.2f, V(90, 0, 0), 10); // fuel tanks
         s.Cylinder(3, V(w - 0.25f, 0.95f, fz - 3.0f), 0.3f, 1.2f, V(90, 0, 0), 10);
-        s.Cylinder(3, V(w - 0.2f, 3.2f, fz - 2.35f), 0.08f, 2.0f, default, 6);  // exhaust stack
-        s.Box(1, V(0, 1.2f, fz - 5.0f), V(1.5f, 0.12f, 1.3f));                // fifth-wheel plate
-        s.Box(5, V(-0.7f, 0.95f, fz - 6.2f), V(0.2f, 0.12f, 0.05f));
-        s.Box(5, V(0.7f, 0.95f, fz - 6.2f), V(0.2f, 0.12f, 0.05f));
-        if (extraAxle) BakeAxle(s, w - 0.25f, 0.55f, fz - 6.2f + 1.0f, 0.55f, 0.45f, 6, 1);
+        s.Box(4, V(-w + 0.08f, 1.05f, fz - 2.35f), V(0.06f, 0.4f, 0.3f));      // side skirts behind the cab
+        s.Box(4, V(w - 0.08f, 1.05f, fz - 2.35f), V(0.06f, 0.4f, 0.3f));
+        s.Box(4, V(-w + 0.08f, 1.05f, fz - 3.65f), V(0.06f, 0.4f, 0.2f));
+        s.Box(4, V(w - 0.08f, 1.05f, fz - 3.65f), V(0.06f, 0.4f, 0.2f));
+        s.Box(3, V(-w + 0.1f, 1.15f, fz - 5.0f), V(0.1f, 0.5f, 1.6f));        // back mud guards
+        s.Box(3, V(w - 0.1f, 1.15f, fz - 5.0f), V(0.1f, 0.5f, 1.6f));
+        s.Cylinder(7, V(w - 0.2f, 3.2f, fz - 2.35f), 0.08f, 2.0f, default, 6);  // exhaust stack
+        s.Box(5, V(0, 1.2f, fz - 5.0f), V(1.5f, 0.12f, 1.3f));                // fifth-wheel plate
+        s.Box(9, V(-0.7f, 0.95f, fz - 6.2f), V(0.2f, 0.12f, 0.05f));
+        s.Box(9, V(0.7f, 0.95f, fz - 6.2f), V(0.2f, 0.12f, 0.05f));
+        if (extraAxle) BakeAxle(s, w - 0.25f, 0.55f, fz - 6.2f + 1.0f, 0.55f, 0.45f, 10, 5);
         return s.Build(key);
     });
 
@@ -285,13 +296,14 @@ public static partial class Models
     /// hinged at the trailer's back edge and built lowered to the ground (local X about -25°); turn its
     /// LocalEulerAngles.X to 90 to stow it upright.
     /// </summary>
-    private static Model Rig(string name, float bedWidth, float bedTop, float bedLength, float rampLength, Material paint, int trailerAxles)
+    private static Model Rig(string name, float bedWidth, float bedTop, float bedLength, float rampLength, int trailerAxles)
     {
         const float frontZ = 9.0f, kingpinZ = 4.0f, kingpinY = 1.3f;
         float halfW = 1.25f;
         var tractor = TractorMesh("tractor_" + name, frontZ, halfW, trailerAxles > 2);
-        var root = new ModelPart(name, tractor, Mats(paint, Materials.DarkMetal, Materials.Glass, Materials.Chrome, Materials.HeadLight,
-            Materials.TailLight, Materials.Rubber));
+        var set = Materials.TruckColors(name == "TankTruck" ? 0 : 1);
+        var root = new ModelPart(name, tractor, Mats(set.Body, set.Front, Materials.Glass, set.Back, set.SideBars,
+            Materials.DarkMetal, set.Cover, Materials.Chrome, Materials.HeadLight, Materials.TailLight, Materials.Rubber));
         AddWheels(root, halfW - 0.25f, frontZ - 1.0f, frontZ - 5.0f, 0.55f, 0.45f, Materials.Chrome);
 
         float deckY = bedTop - kingpinY;   // deck top in trailer-local axes
@@ -326,7 +338,7 @@ public static partial class Models
             s.Box(4, V(bedWidth / 2 - 0.2f, deckY - 0.3f, backZ - 0.02f), V(0.25f, 0.12f, 0.05f));
             return s.Build("trailer_" + name);
         });
-        var trailer = new ModelPart("Trailer", trailerMesh, Mats(name == "TankTruck" ? Materials.MetalPlate : Materials.Wood, paint,
+        var trailer = new ModelPart("Trailer", trailerMesh, Mats(name == "TankTruck" ? Materials.MetalPlate : Materials.Wood, set.Body,
             Materials.DarkMetal, Materials.Rubber, Materials.TailLight), V(0, kingpinY, kingpinZ));
         float drop = bedTop;
         float angle = MathF.Asin(Math.Clamp(drop / rampLength, 0, 1)) * Angles.Rad2Deg;
@@ -352,12 +364,12 @@ public static partial class Models
     /// (0, 1.3, 4.0), deck top at y 1.5 from z 4.6 back to -8.9; "Trailer/Ramp" lowered to the ground behind it
     /// (3.5 long, reaching z ≈ -12.1).
     /// </summary>
-    public static Model TrailerTruck() => Cached("trailertruck", () => Rig("TrailerTruck", 2.6f, 1.5f, 13.5f, 3.5f, Materials.DesertTan, 2));
+    public static Model TrailerTruck() => Cached("trailertruck", () => Rig("TrailerTruck", 2.6f, 1.5f, 13.5f, 3.5f, 2));
 
     /// <summary>
     /// Tank transporter: tractor with a gooseneck low-bed trailer, 3.3 wide, 18 long (z -9..+9), bed top at
     /// y 1.05 from z 1.0 back to -8.9, wide enough for <see cref="Tank"/>. Same child parts as
     /// <see cref="TrailerTruck"/>; the "Trailer/Ramp" (3.0 long) leads from the ground up to the bed at the back.
     /// </summary>
-    public static Model TankTruck() => Cached("tanktruck", () => Rig("TankTruck", 3.3f, 1.05f, 13.5f, 3.0f, Materials.OliveDrab, 3));
+    public static Model TankTruck() => Cached("tanktruck", () => Rig("TankTruck", 3.3f, 1.05f, 13.5f, 3.0f, 3));
 }

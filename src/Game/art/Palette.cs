@@ -89,7 +89,10 @@ public static class Materials
     public static Material Concrete => Tex("concrete", Color.White, () => Textures.Concrete);
     public static Material Sand => Tex("sand", Color.White, () => Textures.Sand);
     public static Material Grass => Tex("grass", Color.White, () => Textures.Grass);
-    public static Material Water => Tex("water", Color.White, () => Textures.Sea);
+    public static Material DryGrass => Tex("dry_grass", new Color(1f, 0.88f, 0.55f), () => Textures.Grass);
+    public static Material Earth => Tex("earth", new Color(0.72f, 0.58f, 0.44f), () => Textures.Sand);
+    /// <summary>The sea: see-through from above, the bright ceiling of the sea from below.</summary>
+    public static Material Water => Get("water", () => new Material(new Color(1f, 1f, 1f, 0.8f), Textures.Sea) { WaterSurface = true });
     public static Material Seabed => Tex("seabed", new Color(0.55f, 0.6f, 0.55f), () => Textures.Sand);
     public static Material Wood => Tex("wood", Color.White, () => Textures.WoodPlanks);
     public static Material Brick => Tex("brick", Color.White, () => Textures.Brick);
@@ -136,7 +139,7 @@ public static class Materials
     public static TruckColorSet TruckColors(int index) => (index switch { 1 => 1, 2 => 2, _ => 0 }) switch
     {
         1 => ArtCache.Get("truckset1", () => TruckColorSet.Make("desert", Palette.DesertTan, Palette.DarkTan, new Color(0.68f, 0.6f, 0.42f), Palette.DarkMetal, new Color(0.62f, 0.55f, 0.4f))),
-        2 => ArtCache.Get("truckset2", () => TruckColorSet.Make("urban", Palette.NavyGrey, Palette.DarkNavyGrey, new Color(0.4f, 0.43f, 0.46f), new Color(0.15f, 0.15f, 0.16f), new Color(0.32f, 0.34f, 0.36f))),
+        2 => ArtCache.Get("truckset2", () => TruckColorSet.Make("arctic", new Color(0.86f, 0.88f, 0.9f), new Color(0.2f, 0.3f, 0.42f), new Color(0.62f, 0.66f, 0.7f), new Color(0.16f, 0.22f, 0.3f), new Color(0.72f, 0.78f, 0.84f))),
         _ => ArtCache.Get("truckset0", () => TruckColorSet.Make("woodland", Palette.OliveDrab, Palette.DarkOlive, new Color(0.3f, 0.33f, 0.19f), Palette.DarkMetal, Palette.Canvas)),
     };
 }

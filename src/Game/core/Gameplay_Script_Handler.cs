@@ -138,6 +138,12 @@ public class Gameplay_Script_Handler : Component
             totalLevels[selectedLevel_Prefs].Show();
 
         int sub = Store.GetInt(GameConstants.SelectedSub);
+        if (sub != 0 && Store.GetInt(StoreKeys.LockedSub(sub)) == 0)
+        {
+            // The selection may leave a submarine that was looked at but never bought: sail the first one.
+            Engine.Log.Info($"Submarine {sub} is not owned; submarine 0 sails instead.");
+            sub = 0;
+        }
         if (sub >= 0 && sub < submarineSelection.Length) submarineSelection[sub].Show();
         else Engine.Log.Warn($"No submarine model for the stored choice {sub}.");
     }
@@ -152,7 +158,7 @@ public class Gameplay_Script_Handler : Component
     public override void OnFrame()
     {
         if (isCameraGet && vehicleMainCamera != null) camPos!.LocalPosition = vehicleMainCamera.LocalPosition;
-        if (Input.BackPressed) pause_game_play();
+        if (Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
         if (level_complete_test)
         {
             level_complete_test = false;
@@ -231,6 +237,16 @@ public class Gameplay_Script_Handler : Component
         Ads.ShowInterstitial(PausePlacement);
         Time.TimeScale = PausedTimeScale;
         Ads.ShowBanner();
+    }
+
+    /// <summary>The pause button and the back key (the Pause action). One modal dialog at a time: while the
+    /// objective dialog is up they do nothing, so the pause dialog never covers the objective and one Enter
+    /// never both resumes and dismisses it. Everywhere else they pause, again while paused and over a
+    /// result panel as well.</summary>
+    public void PauseRequested()
+    {
+        if (objective_dailoug != null && objective_dailoug.ActiveInHierarchy) return;
+        pause_game_play();
     }
 
     public virtual void resume_game_play()

@@ -34,16 +34,22 @@ public sealed class AutopilotRouteHolder : Component
 
 /// <summary>
 /// Plays the running level by itself, with a player's inputs only: it presses OK on the objective dialog,
-/// holds the driving keys (W/A/S/D, the handbrake), deflects the on-screen joystick and holds the rise and
-/// lift keys, steering towards the zone the level shows next along the level's route. It never moves an
-/// object itself. It stops at the level's result panel.
+/// holds the driving actions (Drive, Brake, the steering, the handbrake), deflects the on-screen joystick
+/// and holds Rise/Dive and Lift/Lower, steering towards the zone the level shows next along the level's
+/// route. Its actions go through the input map like a player's keys. It never moves an object itself. It
+/// stops at the level's result panel. Where an enemy encounter hides the way on, it stops, aims the guns
+/// with the aim motion and holds Fire until the strongest enemy is down. With a losing <see cref="Goal"/>
+/// it drives the road vehicle into the nearest water or at the nearest soldier instead, so the failure
+/// paths play end to end.
 /// </summary>
 public sealed class Autopilot : Component
 {
+    /// <summary>What the autopilot plays for.</summary>
+    public AutopilotGoal Goal = AutopilotGoal.Win;
+
     /// <summary>Used for a level without a route of its own: straight at each zone.</summary>
     private static readonly AutopilotRoute NoRoute = new();
 
-    private ScriptedInput _hand = null!;
     private int _legZone = -1;
     private int _legPoint;
     private double _dialogSeen = -1;
@@ -56,21 +62,13 @@ public sealed class Autopilot : Component
     public bool Won { get; private set; }
 
     /// <summary>Adds an autopilot that carries over scene loads (so a restart keeps playing).</summary>
-    public static Autopilot Attach(Engine engine)
+    public static Autopilot Attach(Engine engine, AutopilotGoal goal = AutopilotGoal.Win)
     {
         var o = engine.CreateObject("Autopilot");
         o.KeepOnSceneLoad();
-        return o.AddComponent<Autopilot>();
-    }
-
-    public override void OnCreated()
-    {
-        _hand = Engine.Input switch
-        {
-            OverlayInput overlay => overlay.Overlay,
-            ScriptedInput s => s,
-            _ => throw new InvalidOperationException("The autopilot needs a scriptable input."),
-        };
+        var pilot = o.AddComponent<Autopilot>();
+        pilot.Goal = goal;
+        return pilot;
     }
 
     public override void OnFrame()
@@ -111,6 +109,19 @@ public sealed class Autopilot : Component
 
         var vehicle = PlayerVehicle.Current(Engine);
         int zoneIndex = CurrentZone(set);
+        bool road = set.selectedLevel_Prefs != 7 && GameConstants.vehicleNo != 5;
+        if (vehicle != null && road && Goal != AutopilotGoal.Win && LoseTarget(vehicle) is { } wreck)
+        {
+            Drive(vehicle, wreck, final: false, vehicle, NoRoute);
+            return;
+        }
+        if (vehicle != null && zoneIndex < 0 && !road && Foe(vehicle) is { } foe)
+        {
+            Fight(set, vehicle, foe);
+            return;
+        }
+        Hold(GameAction.Fire, false);
+        Actions.HoldAim(Vector2.Zero);
         if (vehicle == null || zoneIndex < 0) { ReleaseAll(); return; }
         var zone = set.ParkingObjects[zoneIndex];
         var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route ?? NoRoute;
@@ -185,25 +196,25 @@ public sealed class Autopilot : Component
 
         if (final && InsideZone(zone, vehicle.Position, 1.2f) && MathF.Abs(speed) < 4f)
         {
-            Hold(Key.W, false); Hold(Key.S, speed > 0.3f); Hold(Key.A, false); Hold(Key.D, false);
-            Hold(Key.Space, true);
+            Hold(GameAction.Drive, false); Hold(GameAction.Brake, speed > 0.3f); Hold(GameAction.SteerLeft, false); Hold(GameAction.SteerRight, false);
+            Hold(GameAction.Handbrake, true);
             return;
         }
-        Hold(Key.Space, false);
+        Hold(GameAction.Handbrake, false);
 
         // Steering with a little hysteresis, so the keys do not chatter.
         float on = 3f, off = 1f;
         _steerRight = bearing > (_steerRight ? off : on);
         _steerLeft = bearing < -(_steerLeft ? off : on);
-        Hold(Key.D, _steerRight);
-        Hold(Key.A, _steerLeft);
+        Hold(GameAction.SteerRight, _steerRight);
+        Hold(GameAction.SteerLeft, _steerLeft);
 
         float want = final ? MathF.Min(route.CruiseSpeed, 1.5f + dist * 0.35f) : route.CruiseSpeed;
         float turn = MathF.Abs(bearing);
         if (turn > 25) want = MathF.Min(want, 6f);
         if (turn > 60) want = MathF.Min(want, 3.5f);
-        Hold(Key.W, speed < want - 0.3f);
-        Hold(Key.S, speed > want + 2.5f);
+        Hold(GameAction.Drive, speed < want - 0.3f);
+        Hold(GameAction.Brake, speed > want + 2.5f);
     }
 
     // ------------------------------------------------------------ submarine
@@ -215,7 +226,7 @@ public sealed class Autopilot : Component
         if (final && InsideZone(zone, sub.Position, 2.5f))
         {
             stick.ReleaseDeflection();
-            Hold(Key.R, false); Hold(Key.F, false);
+            Hold(GameAction.Rise, false); Hold(GameAction.Dive, false);
             return;
         }
         float bearing = Bearing(sub, target);
@@ -224,8 +235,8 @@ public sealed class Autopilot : Component
         stick.HoldDeflection(h, v);
         // Depth: rise or dive towards the target's depth.
         float dy = target.Y - sub.Position.Y;
-        Hold(Key.R, dy > 2f);
-        Hold(Key.F, dy < -2f);
+        Hold(GameAction.Rise, dy > 2f);
+        Hold(GameAction.Dive, dy < -2f);
     }
 
     // ------------------------------------------------------------ helicopter
@@ -247,14 +258,14 @@ public sealed class Autopilot : Component
             // Settle down into the zone's volume and hold there.
             stick.ReleaseDeflection();
             bool inside = InsideZone(zone, heli.Position, 0.5f);
-            Hold(Key.R, false);
-            Hold(Key.F, !inside && height > 2f);
+            Hold(GameAction.Lift, false);
+            Hold(GameAction.Lower, !inside && height > 2f);
             return;
         }
 
         // Climb to the cruising height first, hover otherwise.
-        Hold(Key.R, height < route.Altitude - 1.5f);
-        Hold(Key.F, height > route.Altitude + 6f);
+        Hold(GameAction.Lift, height < route.Altitude - 1.5f);
+        Hold(GameAction.Lower, height > route.Altitude + 6f);
         if (height < route.Altitude * 0.6f && dist > 20) { stick.ReleaseDeflection(); return; }
 
         float h = MathF.Abs(bearing) > 6 ? MathF.Sign(bearing) : 0;
@@ -263,24 +274,91 @@ public sealed class Autopilot : Component
         stick.HoldDeflection(h, go ? 1 : 0);
     }
 
+    // ------------------------------------------------------------ losing on purpose
+
+    /// <summary>Where a losing run heads: the middle of the nearest water volume, or the nearest soldier.</summary>
+    private Vector3? LoseTarget(SceneObject vehicle)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        void Consider(Vector3 p)
+        {
+            float d = Flat(p - vehicle.Position).Length();
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        if (Goal == AutopilotGoal.DriveIntoWater)
+            foreach (var w in Engine.FindComponents<Water_TriggreScript>()) Consider(w.Owner.Position);
+        else
+            foreach (var c in Engine.FindComponents<CivillianHitTriger>())
+                if (c.Owner.Tag == MissionTags.Soldier) Consider(c.Owner.Position);
+        return best;
+    }
+
+    // ------------------------------------------------------------ gunnery
+
+    /// <summary>The living enemy of the running encounter with the most hit points within the guns' reach.</summary>
+    private static DamageReceiver? Foe(SceneObject vehicle)
+    {
+        var fight = EnemyActiveTriger.enemyActive;
+        if (fight == null) return null;
+        var mount = vehicle.GetComponentInChildren<RotateCamera>();
+        if (mount == null) return null;
+        DamageReceiver? best = null;
+        foreach (var enemy in fight.enemies)
+        {
+            var r = enemy.GetComponent<DamageReceiver>();
+            if (r == null || r.IsDead || !enemy.ActiveInHierarchy) continue;
+            if (Vector3.Distance(enemy.Position, mount.Owner.Position) > LevelWorlds.GunReach * 0.9f) continue;
+            if (best == null || r.HitPoints > best.HitPoints) best = r;
+        }
+        return best;
+    }
+
+    /// <summary>Stops the submarine, rises a little for a clear line, turns the guns onto the foe with the aim
+    /// motion and holds Fire while they point at it.</summary>
+    private void Fight(LevelsArchitecture set, SceneObject sub, DamageReceiver foe)
+    {
+        set.submarineControls.GetComponentInChildren<Joystick>()?.ReleaseDeflection();
+        Hold(GameAction.Rise, sub.Position.Y < FightDepth - 1);
+        Hold(GameAction.Dive, sub.Position.Y > FightDepth + 3);
+        var mount = sub.GetComponentInChildren<RotateCamera>()!;
+        var aimAt = foe.Owner.Position + Vector3.UnitY * 0.6f;
+        var want = aimAt - mount.Owner.Position;
+        var have = mount.Owner.Forward;
+        float yawErr = WrapDegrees(Yaw(want) - Yaw(have));
+        float pitchErr = Pitch(want) - Pitch(have);
+        // Each physics step turns axis × step × speed degrees: cover most of the error in one step.
+        float perUnit = mount.RotationSpeed * Time.PhysicsStep;
+        var axes = new Vector2(Math.Clamp(yawErr * 0.6f / perUnit, -8f, 8f), Math.Clamp(pitchErr * 0.6f / perUnit, -8f, 8f));
+        Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
+        Hold(GameAction.Fire, MathF.Abs(yawErr) < 2.5f && MathF.Abs(pitchErr) < 2.5f);
+    }
+
+    /// <summary>Depth the submarine fights at: near the surface, with the ship in plain view.</summary>
+    private const float FightDepth = -12f;
+
+    private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * Angles.Rad2Deg;
+    private static float Pitch(Vector3 v) => MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * Angles.Rad2Deg;
+    private static float WrapDegrees(float a) => a - 360f * MathF.Floor((a + 180f) / 360f);
+
     // ------------------------------------------------------------ the hand
 
-    private readonly HashSet<Key> _held = new();
-
-    private void Hold(Key key, bool down)
-    {
-        if (down == _held.Contains(key)) return;
-        if (down) { _hand.Press(key); _held.Add(key); }
-        else { _hand.Release(key); _held.Remove(key); }
-    }
+    private void Hold(GameAction action, bool down) => Actions.Hold(action, InputSource.Script, down ? 1f : 0f);
 
     private void ReleaseAll()
     {
-        foreach (var k in _held) _hand.Release(k);
-        _held.Clear();
+        Actions.ReleaseAll(InputSource.Script);
         var set = LevelsArchitecture.larch;
         if (set == null || set.IsDestroyed) return;
         set.submarineControls?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();
         set.Helicontrol?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();
     }
+}
+
+/// <summary>What an autopilot run plays for: the win, or one of the ways to lose a road level.</summary>
+public enum AutopilotGoal
+{
+    Win,
+    DriveIntoWater,
+    HitSoldier,
 }

@@ -5,9 +5,9 @@ namespace TransportOps.Game;
 
 /// <summary>
 /// Keyboard and gamepad navigation of the menu: a visible focus on one button or slider of the top-most
-/// shown layer (screens first, overlays after them), moved by the arrow keys, the d-pad or the left stick (y down, as the window reports it) to
-/// the nearest control in that direction; Enter, Space or A presses the focused button (released when the
-/// key is let go), left and right move a focused slider; Escape, B or the pad's back button presses the
+/// shown layer (screens first, overlays after them), moved by the menu actions (arrows or W/A/S/D, the d-pad) or the left stick (y down, as the window reports it) to
+/// the nearest control in that direction; MenuConfirm (Enter, Space or A) presses the focused button (released
+/// when the key is let go), left and right move a focused slider; MenuBack (Escape, Backspace, B) or the pad's back button presses the
 /// layer's back button. The main screen has no back button: there the controller's exit dialog answers.
 /// Runs in the late frame, after the controller's own frame work, so one key press acts once.
 /// </summary>
@@ -46,11 +46,7 @@ public sealed class MenuNavigation : Component
     public override void OnLateFrame()
     {
         var layer = TopLayer();
-        if (layer == null) { SetFocus(null); return; }
-        Collect(layer.Root);
-        if (_candidates.Count == 0) { SetFocus(null); return; }
-        if (_focus == null || !_candidates.Contains(_focus))
-            SetFocus(layer.LastFocus != null && _candidates.Contains(layer.LastFocus) ? layer.LastFocus : _candidates[0]);
+        if (!EnsureFocus(layer) || layer == null) return;
         // An advertisement or another modal panel over the menu holds the keys.
         if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
 
@@ -77,6 +73,19 @@ public sealed class MenuNavigation : Component
 
         var top = TopLayer();
         if (top == layer) layer.LastFocus = _focus;
+        else EnsureFocus(top); // a screen or overlay opened or closed: its focus shows at once
+    }
+
+    /// <summary>Keeps the focus on a control of <paramref name="layer"/>: the one it had last, else its first.
+    /// False when there is nothing to focus.</summary>
+    private bool EnsureFocus(Layer? layer)
+    {
+        if (layer == null) { SetFocus(null); return false; }
+        Collect(layer.Root);
+        if (_candidates.Count == 0) { SetFocus(null); return false; }
+        if (_focus == null || !_candidates.Contains(_focus))
+            SetFocus(layer.LastFocus != null && _candidates.Contains(layer.LastFocus) ? layer.LastFocus : _candidates[0]);
+        return true;
     }
 
     private Layer? TopLayer()
@@ -142,19 +151,21 @@ public sealed class MenuNavigation : Component
         var i = Input;
         var stick = i.LeftStick;
         Vector2 dir = Vector2.Zero;
-        if (i.WasKeyPressed(Key.Up) || i.WasPadPressed(PadButton.DPadUp) || (stick.Y < -StickThreshold && _lastStick.Y >= -StickThreshold)) dir = new(0, -1);
-        else if (i.WasKeyPressed(Key.Down) || i.WasPadPressed(PadButton.DPadDown) || (stick.Y > StickThreshold && _lastStick.Y <= StickThreshold)) dir = new(0, 1);
-        else if (i.WasKeyPressed(Key.Left) || i.WasPadPressed(PadButton.DPadLeft) || (stick.X < -StickThreshold && _lastStick.X >= -StickThreshold)) dir = new(-1, 0);
-        else if (i.WasKeyPressed(Key.Right) || i.WasPadPressed(PadButton.DPadRight) || (stick.X > StickThreshold && _lastStick.X <= StickThreshold)) dir = new(1, 0);
+        var m = Actions;
+        if (m.WasPressed(GameAction.MenuUp) || (stick.Y < -StickThreshold && _lastStick.Y >= -StickThreshold)) dir = new(0, -1);
+        else if (m.WasPressed(GameAction.MenuDown) || (stick.Y > StickThreshold && _lastStick.Y <= StickThreshold)) dir = new(0, 1);
+        else if (m.WasPressed(GameAction.MenuLeft) || (stick.X < -StickThreshold && _lastStick.X >= -StickThreshold)) dir = new(-1, 0);
+        else if (m.WasPressed(GameAction.MenuRight) || (stick.X > StickThreshold && _lastStick.X <= StickThreshold)) dir = new(1, 0);
         _lastStick = stick;
         return dir;
     }
 
-    private bool ConfirmPressed() => Input.WasKeyPressed(Key.Enter) || Input.WasKeyPressed(Key.Space) || Input.WasPadPressed(PadButton.A);
-    private bool ConfirmHeld() => Input.IsKeyDown(Key.Enter) || Input.IsKeyDown(Key.Space) || Input.IsPadDown(PadButton.A);
+    private bool ConfirmPressed() => Actions.WasPressedAlone(GameAction.MenuConfirm);
+    private bool ConfirmHeld() => Actions.IsDown(GameAction.MenuConfirm);
 
-    /// <summary>Escape, the gamepad's B or its back button.</summary>
-    public static bool BackPressed(IInput input) => input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.B) || input.WasPadPressed(PadButton.Back);
+    /// <summary>The MenuBack action (Escape, Backspace, the gamepad's B), or the gamepad's back button.</summary>
+    public static bool BackPressed(Engine engine) =>
+        InputMap.Of(engine).WasPressedAlone(GameAction.MenuBack) || (!InputMap.Of(engine).IsCaptured && engine.Input.WasPadPressed(PadButton.Back));
 
-    private bool BackPressed() => BackPressed(Input);
+    private bool BackPressed() => BackPressed(Engine);
 }

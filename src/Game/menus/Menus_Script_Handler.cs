@@ -102,7 +102,7 @@ public sealed class Menus_Script_Handler : Component
     /// overlay lies over the main screen the key closes that overlay instead.</summary>
     public override void OnFrame()
     {
-        if (MenuNavigation.BackPressed(Input) && main_menu_screen is { ActiveSelf: true } && !OverlayShown)
+        if (MenuNavigation.BackPressed(Engine) && main_menu_screen is { ActiveSelf: true } && !OverlayShown)
             Ads.ShowExitDialog();
     }
 

@@ -52,6 +52,8 @@ public static class Level1Scene
         public Button ObjectiveOk = null!;
         public SceneObject PauseDialog = null!;
         public Button PauseButton = null!, ResumeButton = null!, PauseRestartButton = null!, PauseHomeButton = null!;
+        public Button ControlsButton = null!;
+        public ControlsPanel Controls = null!;
         public SceneObject[] GameplayButtons = Array.Empty<SceneObject>();
         public Button CameraButton = null!, HornButton = null!, ResetButton = null!, FireButton = null!;
         public SceneObject LevelComplete = null!;
@@ -77,6 +79,7 @@ public static class Level1Scene
         BuildController(engine, r);
         // The level worlds go in last, before any component is created, with every object at hand.
         if (levelContent) LevelWorlds.Build(engine, r);
+        PlayerTruckPaint.Dress(engine);
         return r;
     }
 
@@ -198,7 +201,8 @@ public static class Level1Scene
     private static void BuildUi(Engine e, Refs r)
     {
         r.Canvas = e.CreateObject("Canvas");
-        r.Canvas.AddComponent<Canvas>();
+        // Controls keep their shape and their corners at any window size and aspect.
+        r.Canvas.AddComponent<Canvas>().FitToWindow = true;
         var c = r.Canvas;
         // Handlers reach the controller through gsh at press time, so the buttons work for any controller.
         static Gameplay_Script_Handler G() => Gameplay_Script_Handler.gsh!;
@@ -207,22 +211,22 @@ public static class Level1Scene
         r.TimerText = MakeLabel(e, "TimerText", c, "", 40, new Vector2(220, 60), new Vector2(0.5f, 0f), new Vector2(0, 40));
 
         // Pause, camera, horn, reset at the top and right edges.
-        r.PauseButton = MakeButton(e, "PauseButton", c, "II", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-60, 45), Key.P, () => G().pause_game_play());
-        r.CameraButton = MakeButton(e, "CameraButton", c, "Cam", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-160, 45), Key.C, () => G().change_camera_prespective());
-        r.HornButton = MakeButton(e, "HornButton", c, "Horn", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, -40), Key.H, () => G().HornSoundClicked());
-        r.ResetButton = MakeButton(e, "ResetButton", c, "Reset", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, 35), Key.T, () => G().ResetJeep());
-        r.FireButton = MakeButton(e, "FireButton", c, "Fire", new Vector2(110, 80), new Vector2(1f, 1f), new Vector2(-280, -60), Key.Space, null);
+        r.PauseButton = MakeButton(e, "PauseButton", c, "II", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-60, 45), Key.None, () => G().PauseRequested(), GameAction.Pause, ButtonActionMode.Prompt);
+        r.CameraButton = MakeButton(e, "CameraButton", c, "Cam", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-160, 45), Key.None, () => G().change_camera_prespective(), GameAction.Camera);
+        r.HornButton = MakeButton(e, "HornButton", c, "Horn", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, -40), Key.None, () => G().HornSoundClicked(), GameAction.Horn);
+        r.ResetButton = MakeButton(e, "ResetButton", c, "Reset", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, 35), Key.None, () => G().ResetJeep(), GameAction.Reset);
+        r.FireButton = MakeButton(e, "FireButton", c, "Fire", new Vector2(110, 80), new Vector2(1f, 1f), new Vector2(-280, -60), Key.None, null, GameAction.Fire);
         r.FireButton.Pressed += () => G().ShootingActive();
         r.FireButton.Released += () => G().ShootingDisable();
 
         // The five gameplay buttons: steering on the left, brake, boost and throttle on the right.
         r.GameplayButtons = new[]
         {
-            AxisButton(e, "gp_1", c, "<", new Vector2(0f, 1f), new Vector2(70, -60), Key.Left, DrivingAxes.Steer, -1),
-            AxisButton(e, "gp_2", c, ">", new Vector2(0f, 1f), new Vector2(180, -60), Key.Right, DrivingAxes.Steer, 1),
-            AxisButton(e, "gp_3", c, "Brake", new Vector2(1f, 1f), new Vector2(-170, -60), Key.Down, DrivingAxes.Throttle, -1),
-            AxisButton(e, "gp_4", c, "Boost", new Vector2(1f, 1f), new Vector2(-60, -150), Key.LeftShift, DrivingAxes.Boost, 1),
-            AxisButton(e, "gp_5", c, "Go", new Vector2(1f, 1f), new Vector2(-60, -60), Key.Up, DrivingAxes.Throttle, 1),
+            AxisButton(e, "gp_1", c, "<", new Vector2(0f, 1f), new Vector2(70, -60), GameAction.SteerLeft),
+            AxisButton(e, "gp_2", c, ">", new Vector2(0f, 1f), new Vector2(180, -60), GameAction.SteerRight),
+            AxisButton(e, "gp_3", c, "Brake", new Vector2(1f, 1f), new Vector2(-170, -60), GameAction.Brake),
+            AxisButton(e, "gp_4", c, "Boost", new Vector2(1f, 1f), new Vector2(-60, -150), GameAction.Boost),
+            AxisButton(e, "gp_5", c, "Go", new Vector2(1f, 1f), new Vector2(-60, -60), GameAction.Drive),
         };
 
         // Objective dialog: child 0 the title, child 1 the text holder whose child 0 is the text, child 2 OK.
@@ -232,15 +236,19 @@ public static class Level1Scene
         holderPanel.BlocksPointer = false;
         var holder = holderPanel.Owner;
         r.ObjectiveText = MakeLabel(e, "ObjectiveText", holder, "", 26, new Vector2(470, 150), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        r.ObjectiveOk = MakeButton(e, "OkButton", r.ObjectiveDialog, "OK", new Vector2(140, 60), new Vector2(0.5f, 1f), new Vector2(0, -45), Key.Enter, () => G().Ok_dailoug_pressed());
+        r.ObjectiveOk = MakeButton(e, "OkButton", r.ObjectiveDialog, "OK", new Vector2(140, 60), new Vector2(0.5f, 1f), new Vector2(0, -45), Key.None, () => G().Ok_dailoug_pressed(), GameAction.Ok);
         r.ObjectiveDialog.Hide();
 
         // Pause dialog.
         r.PauseDialog = MakeDialog(e, "PauseDialog", c);
         MakeLabel(e, "Title", r.PauseDialog, "PAUSED", 44, new Vector2(480, 60), new Vector2(0.5f, 0f), new Vector2(0, 50));
-        r.ResumeButton = MakeButton(e, "ResumeButton", r.PauseDialog, "Resume", new Vector2(140, 64), new Vector2(0.2f, 0.72f), Vector2.Zero, Key.Enter, () => G().resume_game_play());
+        r.ResumeButton = MakeButton(e, "ResumeButton", r.PauseDialog, "Resume", new Vector2(140, 64), new Vector2(0.2f, 0.72f), Vector2.Zero, Key.None, () => G().resume_game_play(), GameAction.Ok);
         r.PauseRestartButton = MakeButton(e, "RestartButton", r.PauseDialog, "Restart", new Vector2(140, 64), new Vector2(0.5f, 0.72f), Vector2.Zero, Key.R, () => G().restart_game_play());
         r.PauseHomeButton = MakeButton(e, "HomeButton", r.PauseDialog, "Home", new Vector2(140, 64), new Vector2(0.8f, 0.72f), Vector2.Zero, Key.M, () => G().home());
+        r.ControlsButton = MakeButton(e, "ControlsButton", r.PauseDialog, "Controls", new Vector2(180, 54), new Vector2(0.5f, 0.42f), Vector2.Zero, Key.K, null);
+        r.Controls = ControlsPanel.Build(e, r.PauseDialog);
+        var controls = r.Controls;
+        r.ControlsButton.Clicked += controls.Open;
         r.PauseDialog.Hide();
 
         // Level complete.
@@ -303,21 +311,29 @@ public static class Level1Scene
     private static SceneObject MakeDialog(Engine e, string name, SceneObject parent) =>
         new WidgetFactory(e).Image(name, parent, DialogColor, new Vector2(520, 300), cornerRadius: 16).Owner;
 
-    private static Label MakeLabel(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 anchor, Vector2 offset) =>
-        new WidgetFactory(e).Label(name, parent, text, size, box, anchor, offset);
+    private static Label MakeLabel(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 anchor, Vector2 offset)
+    {
+        var l = new WidgetFactory(e).Label(name, parent, text, size, box, anchor, offset);
+        l.Outline = true;
+        return l;
+    }
 
     private static Button MakeButton(Engine e, string name, SceneObject parent, string caption, Vector2 size,
-        Vector2 anchor, Vector2 offset, Key shortcut, Action? clicked) =>
-        new WidgetFactory(e).Button(name, parent, caption, ButtonLook, size, anchor, offset, shortcut, clicked);
-
-    /// <summary>A held control that writes a named input axis while pressed.</summary>
-    private static SceneObject AxisButton(Engine e, string name, SceneObject parent, string caption, Vector2 anchor,
-        Vector2 offset, Key shortcut, string axis, float value)
+        Vector2 anchor, Vector2 offset, Key shortcut, Action? clicked, GameAction? action = null,
+        ButtonActionMode mode = ButtonActionMode.Trigger)
     {
-        var b = MakeButton(e, name, parent, caption, new Vector2(100, 80), anchor, offset, shortcut, null);
+        var b = new WidgetFactory(e).Button(name, parent, caption, ButtonLook, size, anchor, offset, shortcut, clicked);
+        b.Action = action;
+        b.ActionMode = mode;
+        return b;
+    }
+
+    /// <summary>A held control that holds a driving action while pressed.</summary>
+    private static SceneObject AxisButton(Engine e, string name, SceneObject parent, string caption, Vector2 anchor,
+        Vector2 offset, GameAction action)
+    {
+        var b = MakeButton(e, name, parent, caption, new Vector2(100, 80), anchor, offset, Key.None, null, action, ButtonActionMode.Hold);
         b.Owner.GetComponent<Image>()!.Color = ControlColor;
-        b.Pressed += () => b.Input.SetAxis(axis, value);
-        b.Released += () => b.Input.SetAxis(axis, 0);
         return b.Owner;
     }
 

@@ -21,8 +21,9 @@ public enum PressedKeyCode
 /// Turns the helicopter's on-screen controls into pressed flags and publishes them once per physics step.
 /// The joystick rewrites the four direction flags every frame.
 ///
-/// Desktop keys: the joystick widget itself reads W/S or Up/Down (forward, back) and A/D or Left/Right
-/// (sideways); R speeds the engine up, F slows it down, Q and E turn left and right.
+/// Desktop controls: the joystick widget itself reads the Drive/Brake/Steer actions (W/S or Up/Down,
+/// A/D or Left/Right); the actions Lift (R) and Lower (F) speed the engine up and down, TurnLeft (Q) and
+/// TurnRight (E) turn. The on-screen buttons write the same actions.
 /// </summary>
 public class ControlPanel : Component
 {
@@ -33,7 +34,7 @@ public class ControlPanel : Component
     public AudioSource? MusicSound;
     public Key MusicOffOn = Key.None;
 
-    /// <summary>Read the desktop keys for the engine and the turns.</summary>
+    /// <summary>Read the Lift, Lower and Turn actions for the engine and the turns.</summary>
     public bool UseKeyboard = true;
     private bool _keySpeedUp, _keySpeedDown, _keyTurnLeft, _keyTurnRight;
 
@@ -71,10 +72,11 @@ public class ControlPanel : Component
     private void ReadKeys()
     {
         // Only a change of a key acts, so the on-screen buttons keep working alongside.
-        Edge(ref _keySpeedUp, Input.IsKeyDown(Key.R), SpeedUpPressed, SpeedUpReleaseed);
-        Edge(ref _keySpeedDown, Input.IsKeyDown(Key.F), SpeedDownPressed, SpeedDownReleased);
-        Edge(ref _keyTurnLeft, Input.IsKeyDown(Key.Q), TrunedLeftButtonPressed, TrunedLeftButtonReleased);
-        Edge(ref _keyTurnRight, Input.IsKeyDown(Key.E), TrunedRightButtonPressed, TrunedRightButtonReleased);
+        var a = Actions;
+        Edge(ref _keySpeedUp, a.IsDown(GameAction.Lift), SpeedUpPressed, SpeedUpReleaseed);
+        Edge(ref _keySpeedDown, a.IsDown(GameAction.Lower), SpeedDownPressed, SpeedDownReleased);
+        Edge(ref _keyTurnLeft, a.IsDown(GameAction.TurnLeft), TrunedLeftButtonPressed, TrunedLeftButtonReleased);
+        Edge(ref _keyTurnRight, a.IsDown(GameAction.TurnRight), TrunedRightButtonPressed, TrunedRightButtonReleased);
     }
 
     private static void Edge(ref bool held, bool now, Action pressed, Action released)

@@ -78,8 +78,8 @@ public class SubmarineController : Component
     public override void OnFrame()
     {
         if (!UseKeyboard) return;
-        bool keyUp = Input.IsKeyDown(Key.R);
-        bool keyDown = Input.IsKeyDown(Key.F);
+        bool keyUp = Actions.IsDown(GameAction.Rise);
+        bool keyDown = Actions.IsDown(GameAction.Dive);
         // Only a change of the keys acts, so the on-screen buttons keep working alongside.
         if (keyUp != _keyUp) { if (keyUp) UpBtnPressed(); else UpBtnReleased(); _keyUp = keyUp; }
         if (keyDown != _keyDown) { if (keyDown) DownBtnPressed(); else DownBtnReleased(); _keyDown = keyDown; }

@@ -28,6 +28,9 @@ public abstract class Component
     public GameTime Time => Owner.Engine.Time;
     public SettingsStore Store => Owner.Engine.Store;
     public IInput Input => Owner.Engine.Input;
+
+    /// <summary>The engine's input map: the actions this frame.</summary>
+    public InputMap Actions => InputMap.Of(Owner.Engine);
     public Services Services => Owner.Engine.Services;
 
     internal bool Created;

@@ -406,6 +406,7 @@ public sealed class Engine
         t.RealTicks += realTicks;
 
         Input.NewFrame();
+        InputMap.Of(this).NewFrame();
         RunStartQueue();
         RunPhysicsSteps(scaledTicks);
 

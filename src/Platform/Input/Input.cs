@@ -11,6 +11,9 @@ public enum Key
     Up, Down, Left, Right,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equal, LeftBracket, RightBracket, Semicolon, Apostrophe, Comma, Period, Slash, Backslash, Grave,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
 }
 
 public enum MouseButton { Left, Right, Middle }
@@ -104,13 +107,4 @@ public class ScriptedInput : IInput
 
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     public void SetAxis(string name, float value) => _axes[name] = value;
-}
-
-/// <summary>Named axes the on-screen driving buttons hold while pressed, read by road vehicles.
-/// Kept apart from the keyboard axes, which the window rewrites every frame.</summary>
-public static class DrivingAxes
-{
-    public const string Throttle = "DriveThrottle";
-    public const string Steer = "DriveSteer";
-    public const string Boost = "DriveBoost";
 }

@@ -39,6 +39,9 @@ public sealed class InHouseAds : IAdvertisements
     private float _interstitialShownFor;
     private float _rewardedLeft;
     private Action? _onCompleted, _onShown;
+    private int _rewardedPlacement;
+
+    public event Action<int>? RewardedVideoShown;
 
     public InHouseAds(Engine engine, IDevice device)
     {
@@ -113,6 +116,7 @@ public sealed class InHouseAds : IAdvertisements
         EnsurePanels();
         _onCompleted = onCompleted;
         _onShown = onShown;
+        _rewardedPlacement = placement;
         _rewardedLeft = RewardedSeconds;
         _rewardedCountdown!.Text = CountdownText(_rewardedLeft);
         _rewarded!.Show();
@@ -168,6 +172,7 @@ public sealed class InHouseAds : IAdvertisements
         _onCompleted = _onShown = null;
         if (completed) c?.Invoke();
         s?.Invoke();
+        RewardedVideoShown?.Invoke(_rewardedPlacement);
     }
 
     private static string CountdownText(float left) =>

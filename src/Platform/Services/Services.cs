@@ -13,6 +13,11 @@ public interface IAdvertisements
     /// <summary>Shows a rewarded video. <paramref name="onShown"/> runs when it closes,
     /// <paramref name="onCompleted"/> only when it was watched to the end (before onShown).</summary>
     void ShowRewardedVideo(int placement, Action? onCompleted, Action? onShown);
+
+    /// <summary>Raised, with the placement, each time a rewarded video has been shown (watched to the end
+    /// or closed early), after that video's own callbacks; never when none was ready. Screens that pay
+    /// for a video they asked for listen here.</summary>
+    event Action<int>? RewardedVideoShown;
     void ShowExitDialog();
     void OpenStorePage();
     void OpenMoreGames();
@@ -71,11 +76,19 @@ public sealed class RecordingAds : IAdvertisements
     public void HideLargeBanner() => Calls.Add("largebanner:hide");
     public bool IsRewardedVideoReady(int placement) => VideoReady;
 
+    public event Action<int>? RewardedVideoShown;
+
     public void ShowRewardedVideo(int placement, Action? onCompleted, Action? onShown)
     {
         Calls.Add($"rewarded:{placement}");
+        if (!VideoReady)
+        {
+            onShown?.Invoke();
+            return;
+        }
         if (WatchToEnd) onCompleted?.Invoke();
         onShown?.Invoke();
+        RewardedVideoShown?.Invoke(placement);
     }
 
     public void ShowExitDialog() => Calls.Add("exit-dialog");

@@ -4,8 +4,9 @@ namespace TransportOps.Platform;
 
 /// <summary>
 /// The on-screen joystick: reports a horizontal and a vertical deflection in -1..1, 0 when released.
-/// It is driven by a pointer drag on the widget (<see cref="DragTo"/> / <see cref="ReleaseDrag"/>), by the
-/// keys WASD and the arrows, and by the gamepad's left stick. Up is +1 vertical.
+/// It is driven by a pointer drag on the widget (<see cref="DragTo"/> / <see cref="ReleaseDrag"/>), and
+/// otherwise by the actions Drive, Brake, SteerLeft and SteerRight (keys WASD and the arrows, the gamepad's
+/// left stick by default). Up is +1 vertical.
 /// </summary>
 public sealed class Joystick : Widget
 {
@@ -74,18 +75,10 @@ public sealed class Joystick : Widget
         Vector2 v = _dragging ? _drag : _scriptedHeld ? _scripted : Vector2.Zero;
         if (!_dragging && !_scriptedHeld && UseKeyboard && Owner != null && Owner.ActiveInHierarchy)
         {
-            var input = Input;
-            float x = 0, y = 0;
-            if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left)) x -= 1;
-            if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) x += 1;
-            if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) y += 1;
-            if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) y -= 1;
-            // The on-screen driving buttons steer whatever the joystick drives, too.
-            x += input.GetAxis(DrivingAxes.Steer);
-            y += input.GetAxis(DrivingAxes.Throttle);
-            var stick = input.LeftStick;
-            if (MathF.Abs(stick.X) > 0.15f) x = stick.X;
-            if (MathF.Abs(stick.Y) > 0.15f) y = -stick.Y;
+            // Keys, the gamepad's left stick and the on-screen driving buttons, through the input map.
+            var actions = Actions;
+            float x = actions.Axis(GameAction.SteerLeft, GameAction.SteerRight);
+            float y = actions.Axis(GameAction.Brake, GameAction.Drive);
             v = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
         }
         Horizontal = v.X;
@@ -93,43 +86,35 @@ public sealed class Joystick : Widget
     }
 }
 
-/// <summary>A drag area that reports pointer movement as two named axes (by default
-/// "Horizontal_soldier" and "Vertical_soldier"), also fed by the gamepad's right stick.</summary>
+/// <summary>A drag area for aiming: pointer movement over it is added to the input map's aim motion
+/// (<see cref="InputMap.Aim"/>, x right, y up), which also carries the mouse and the gamepad's right stick.</summary>
 public sealed class TouchPad : Widget
 {
     private Vector2 _last;
     private bool _dragging;
-    private Vector2 _frameDelta;
 
-    public string HorizontalAxis { get; set; } = "Horizontal_soldier";
-    public string VerticalAxis { get; set; } = "Vertical_soldier";
-
-    /// <summary>Axis units per reference pixel of drag.</summary>
+    /// <summary>Aim units per reference pixel of drag.</summary>
     public float Sensitivity { get; set; } = 0.1f;
+
+    /// <summary>True while a pointer drags on the pad.</summary>
+    public bool IsDragging => _dragging;
+
+    /// <summary>Raised on every drag movement (the tutorial's "drag to aim" hint listens).</summary>
+    public event Action? Dragged;
 
     public void DragTo(Vector2 canvasPoint)
     {
-        if (_dragging) _frameDelta += canvasPoint - _last;
+        if (_dragging && canvasPoint != _last)
+        {
+            var d = (canvasPoint - _last) * Sensitivity;
+            Actions.AddAim(new Vector2(d.X, -d.Y));
+            Dragged?.Invoke();
+        }
         _last = canvasPoint;
         _dragging = true;
     }
 
     public void ReleaseDrag() => _dragging = false;
 
-    public override void OnFrame()
-    {
-        var d = _frameDelta * Sensitivity;
-        _frameDelta = Vector2.Zero;
-        var stick = Input.RightStick;
-        if (MathF.Abs(stick.X) > 0.15f) d.X += stick.X;
-        if (MathF.Abs(stick.Y) > 0.15f) d.Y -= stick.Y;
-        Input.SetAxis(HorizontalAxis, d.X);
-        Input.SetAxis(VerticalAxis, -d.Y);
-    }
-
-    public override void OnDisabled()
-    {
-        Input.SetAxis(HorizontalAxis, 0);
-        Input.SetAxis(VerticalAxis, 0);
-    }
+    public override void OnDisabled() => _dragging = false;
 }

@@ -10,6 +10,35 @@ public sealed class Canvas : Widget
 {
     public Vector2 ReferenceSize { get; set; } = new(960, 640);
 
+    /// <summary>
+    /// When true the canvas scales uniformly, by the largest factor at which the whole reference size still
+    /// fits the window, and grows in reference pixels along the window's longer side: widgets anchored to a
+    /// corner keep their shape and stay in that corner at any window size and aspect. When false (the
+    /// default) the reference size is stretched over the window.
+    /// </summary>
+    public bool FitToWindow { get; set; }
+
+    /// <summary>Window pixels per reference pixel, horizontally and vertically, for a window of this size.</summary>
+    public Vector2 ScaleFor(int screenWidth, int screenHeight)
+    {
+        float sx = Math.Max(1, screenWidth) / ReferenceSize.X, sy = Math.Max(1, screenHeight) / ReferenceSize.Y;
+        if (!FitToWindow) return new Vector2(sx, sy);
+        float s = MathF.Min(sx, sy);
+        return new Vector2(s, s);
+    }
+
+    /// <summary>The canvas's extent in reference pixels for a window of this size.</summary>
+    public Vector2 LayoutSize(int screenWidth, int screenHeight)
+    {
+        if (!FitToWindow) return ReferenceSize;
+        var s = ScaleFor(screenWidth, screenHeight);
+        return new Vector2(Math.Max(1, screenWidth) / s.X, Math.Max(1, screenHeight) / s.Y);
+    }
+
+    /// <summary>Window pixels per reference pixel of <paramref name="w"/>'s canvas (960 × 640 stretched without one).</summary>
+    public static Vector2 ScaleOf(Widget w, int screenWidth, int screenHeight) =>
+        w.RootCanvas?.ScaleFor(screenWidth, screenHeight) ?? new Vector2(Math.Max(1, screenWidth) / 960f, Math.Max(1, screenHeight) / 640f);
+
     /// <summary>Higher canvases draw over lower ones.</summary>
     public int SortOrder { get; set; }
 }
@@ -32,6 +61,10 @@ public abstract class Widget : Component
 
     /// <summary>When false, pointer hits pass through this widget.</summary>
     public bool BlocksPointer { get; set; } = true;
+
+    /// <summary>Covers its parent's whole rectangle (anchor, offset and size are ignored): a container whose
+    /// children anchor to the window's corners.</summary>
+    public bool FillParent { get; set; }
 
     /// <summary>The nearest widget on a parent object, if any.</summary>
     public Widget? ParentWidget
@@ -79,7 +112,7 @@ public abstract class Widget : Component
             float ps;
             if (parent == null)
             {
-                var refSize = this is Canvas c ? c.ReferenceSize : new Vector2(960, 640);
+                var refSize = this is Canvas c ? c.LayoutSize(Engine.ScreenWidth, Engine.ScreenHeight) : new Vector2(960, 640);
                 if (this is Canvas) return new RectF(0, 0, refSize.X, refSize.Y);
                 pr = new RectF(0, 0, refSize.X, refSize.Y);
                 ps = 1f;
@@ -89,6 +122,7 @@ public abstract class Widget : Component
                 pr = parent.CanvasRect;
                 ps = parent.WorldScale;
             }
+            if (FillParent) return pr;
             float s = ps * Scale;
             var anchorPoint = new Vector2(pr.X + Anchor.X * pr.Width, pr.Y + Anchor.Y * pr.Height);
             var pivotPoint = anchorPoint + AnchoredPosition * ps;
@@ -101,8 +135,8 @@ public abstract class Widget : Component
     public RectF ScreenRect(int screenWidth, int screenHeight)
     {
         var r = CanvasRect;
-        var reference = RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
-        return r.Scaled(screenWidth / reference.X, screenHeight / reference.Y);
+        var s = Canvas.ScaleOf(this, screenWidth, screenHeight);
+        return r.Scaled(s.X, s.Y);
     }
 
     public Canvas? RootCanvas
@@ -150,6 +184,9 @@ public sealed class Label : Widget
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>A dark outline round the letters, so the text reads over sand, grass and sky alike.</summary>
+    public bool Outline { get; set; }
+
     /// <summary>Wrap long lines to the widget's width.</summary>
     public bool Wrap { get; set; } = true;
 }
@@ -160,21 +197,56 @@ public sealed class Panel : Widget
     public Color Color { get; set; } = Color.Clear;
 }
 
+/// <summary>Modifier keys a button's shortcut names.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>How a button goes with its <see cref="Button.Action"/>.</summary>
+public enum ButtonActionMode
+{
+    /// <summary>The action presses the button, as a tap on it does (OK, Camera, Horn).</summary>
+    Trigger,
+
+    /// <summary>A pointer holding the button holds the action (the on-screen driving and flying
+    /// controls); the components read the action.</summary>
+    Hold,
+
+    /// <summary>The button only shows the action's key; something else reads the action (Pause).</summary>
+    Prompt,
+}
+
 /// <summary>
 /// A pressable widget. A pointer press raises <see cref="Pressed"/>, the release <see cref="Released"/>
 /// and, if the pointer is still over it, <see cref="Clicked"/>. A keyboard or gamepad shortcut does the
-/// same. Not interactable: no events, drawn with <see cref="DisabledTint"/>.
+/// same: either a fixed key (<see cref="Shortcut"/>, only with exactly the modifiers of
+/// <see cref="ShortcutModifiers"/> held, so Alt+Enter is not Enter) or an action of the input map
+/// (<see cref="Action"/>, whose current key the button's prompt shows). Not interactable: no events,
+/// drawn with <see cref="DisabledTint"/>.
 /// </summary>
 public sealed class Button : Widget
 {
+    private bool _pressedByShortcut;
+
     public bool Interactable { get; set; } = true;
     public Color NormalTint { get; set; } = Color.White;
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>Keyboard shortcut, drawn on the button.</summary>
+    /// <summary>Fixed keyboard shortcut, drawn on the button (used when no <see cref="Action"/> is set).</summary>
     public Key Shortcut { get; set; } = Key.None;
+
+    /// <summary>The modifier keys that must be held, and no others, for <see cref="Shortcut"/> to act.</summary>
+    public KeyModifiers ShortcutModifiers { get; set; }
+
     public PadButton? PadShortcut { get; set; }
+
+    /// <summary>The input-map action this button stands for; its key binding is drawn on the button.</summary>
+    public GameAction? Action { get; set; }
+
+    public ButtonActionMode ActionMode { get; set; } = ButtonActionMode.Trigger;
+
+    /// <summary>The key text drawn on the button: the action's current binding, else the fixed shortcut.</summary>
+    public string PromptText => Action is { } a ? Actions.KeyLabel(a) : GameActions.KeyText(Shortcut);
 
     public bool IsPressed { get; private set; }
 
@@ -203,6 +275,7 @@ public sealed class Button : Widget
     {
         if (!CanAct || IsPressed) return;
         IsPressed = true;
+        if (Action is { } a && ActionMode == ButtonActionMode.Hold && !_pressedByShortcut) Actions.Hold(a, InputSource.Screen);
         Raise(Pressed, "press");
     }
 
@@ -210,6 +283,8 @@ public sealed class Button : Widget
     {
         if (!IsPressed) return;
         IsPressed = false;
+        _pressedByShortcut = false;
+        if (Action is { } a && ActionMode == ButtonActionMode.Hold) Actions.Release(a, InputSource.Screen);
         Raise(Released, "release");
         if (inside && CanAct) Raise(Clicked, "click");
     }
@@ -226,16 +301,45 @@ public sealed class Button : Widget
 
     public override void OnFrame()
     {
-        if (Shortcut != Key.None)
+        var map = Actions;
+        if (map.IsCaptured) return;
+        if (Action is { } a)
         {
-            if (Input.WasKeyPressed(Shortcut)) { if (!ModalPanels.Of(Engine).Blocks(this)) Press(); }
-            else if (IsPressed && Input.WasKeyReleased(Shortcut)) Release();
+            if (ActionMode == ButtonActionMode.Trigger)
+            {
+                if (map.WasPressedAlone(a)) ShortcutPress();
+                else if (IsPressed && _pressedByShortcut && !map.IsDown(a)) Release();
+            }
+        }
+        else if (Shortcut != Key.None && !map.IsKeySuppressed(Shortcut))
+        {
+            if (Input.WasKeyPressed(Shortcut)) { if (HeldModifiers(Input, Shortcut) == ShortcutModifiers) ShortcutPress(); }
+            else if (IsPressed && _pressedByShortcut && Input.WasKeyReleased(Shortcut)) Release();
         }
         if (PadShortcut is { } pb)
         {
-            if (Input.WasPadPressed(pb)) { if (!ModalPanels.Of(Engine).Blocks(this)) Press(); }
-            else if (IsPressed && !Input.IsPadDown(pb)) Release();
+            if (Input.WasPadPressed(pb)) ShortcutPress();
+            else if (IsPressed && _pressedByShortcut && !Input.IsPadDown(pb)) Release();
         }
+    }
+
+    private void ShortcutPress()
+    {
+        if (IsPressed || ModalPanels.Of(Engine).Blocks(this)) return;
+        _pressedByShortcut = true;
+        Press();
+        if (!IsPressed) _pressedByShortcut = false;
+    }
+
+    /// <summary>The modifiers held besides <paramref name="key"/> itself.</summary>
+    public static KeyModifiers HeldModifiers(IInput input, Key key)
+    {
+        var m = KeyModifiers.None;
+        bool Down(Key k) => k != key && input.IsKeyDown(k);
+        if (Down(Key.LeftShift) || Down(Key.RightShift)) m |= KeyModifiers.Shift;
+        if (Down(Key.LeftControl) || Down(Key.RightControl)) m |= KeyModifiers.Control;
+        if (Down(Key.LeftAlt) || Down(Key.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
     }
 
     public override void OnDisabled()

@@ -96,10 +96,10 @@ public static partial class LevelWorlds
         ctrl.BlastBody = blastBody;
 
         // Lift, lower and turn buttons beside the joystick.
-        k.HoldButton(k.HeliControls, "LiftButton", "Lift", new Vector2(0f, 1f), new Vector2(60, -310), Key.None, panel.SpeedUpPressed, panel.SpeedUpReleaseed);
-        k.HoldButton(k.HeliControls, "LowerButton", "Lower", new Vector2(0f, 1f), new Vector2(170, -310), Key.None, panel.SpeedDownPressed, panel.SpeedDownReleased);
-        k.HoldButton(k.HeliControls, "TurnLeftButton", "Turn L", new Vector2(1f, 1f), new Vector2(-170, -160), Key.None, panel.TrunedLeftButtonPressed, panel.TrunedLeftButtonReleased);
-        k.HoldButton(k.HeliControls, "TurnRightButton", "Turn R", new Vector2(1f, 1f), new Vector2(-60, -160), Key.None, panel.TrunedRightButtonPressed, panel.TrunedRightButtonReleased);
+        k.HoldButton(k.HeliControls, "LiftButton", "Lift", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Lift);
+        k.HoldButton(k.HeliControls, "LowerButton", "Lower", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Lower);
+        k.HoldButton(k.HeliControls, "TurnLeftButton", "Turn L", new Vector2(1f, 1f), new Vector2(-170, -160), GameAction.TurnLeft);
+        k.HoldButton(k.HeliControls, "TurnRightButton", "Turn R", new Vector2(1f, 1f), new Vector2(-60, -160), GameAction.TurnRight);
 
         // The helicopter's chase camera: the first child of Helicopter.
         var camHolder = k.Obj("Helicopter", k.Root, Vector3.Zero);

@@ -29,6 +29,7 @@ public static partial class LevelWorlds
             case 3: case 5: case 8: LandLevel(kit); HideSubmarine(r); break;
             case 7: HelicopterLevel(kit); HideSubmarine(r); break;
         }
+        Fights(kit);
         kit.Finish();
     }
 
@@ -138,11 +139,11 @@ public sealed class LevelKit
         ui.Label("Label", ParkingBar, "PARKING", 18, new Vector2(360, 26));
         ParkingBar.Hide();
 
-        // Road vehicles: a speed read-out; the five gameplay buttons carry the pedals and steering.
+        // Road vehicles: the five gameplay buttons carry the pedals and steering. The read-out at the bottom
+        // centre (speed, depth or altitude) follows whatever is driven.
         DriveControls = ui.Layer("Vehiclecontrol", c).Owner;
-        var speedo = ui.Label("Speed", DriveControls, "", 26, new Vector2(240, 40), new Vector2(0.5f, 1f), new Vector2(0, -40));
-        speedo.Owner.AddComponent<Speedometer>().Text = speedo;
         DriveControls.Hide();
+        VehicleHud.Build(E, c, R.GameplayButtons, R.ResetButton.Owner);
 
         // Submarine: a joystick on the left, rise and dive on the right.
         SubControls = ui.Layer("submarineControls", c).Owner;
@@ -193,6 +194,7 @@ public sealed class LevelKit
         arrow.AddComponent<ShowWhileTargetShown>();
         arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
         arrow.GetComponent<FollowPlayerView>()!.KeepRotation = true;
+        arrow.AddComponent<ClearOfCountdown>().Countdown = R.TimerText;
         Set.arrow = arrow;
         // The target arrow rides with the vehicle and turns to the next zone; the screen pointer under the
         // count-down shows its direction and distance, which reads better than a model seen from behind.
@@ -201,6 +203,7 @@ public sealed class LevelKit
         var follow = heliArrow.AddComponent<FollowPlayerView>();
         follow.Offset = new Vector3(0, 4.6f, 0);
         follow.KeepRotation = true;
+        heliArrow.AddComponent<ClearOfCountdown>().Countdown = R.TimerText;
         Set.HeliArrow = heliArrow;
         var compass = E.CreateObject("TargetCompass", Root).AddComponent<TargetCompass>();
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
@@ -270,13 +273,13 @@ public sealed class LevelKit
         }
     }
 
-    /// <summary>Adds a button under a control panel that calls <paramref name="press"/> and
-    /// <paramref name="release"/> while held.</summary>
-    public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, Key shortcut, Action press, Action release)
+    /// <summary>Adds a button under a control panel that holds <paramref name="action"/> while a pointer holds
+    /// it; the vehicle reads the action, as it does for the key bound to it (drawn on the button).</summary>
+    public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, GameAction action)
     {
-        var b = new WidgetFactory(E).Button(name, panel, caption, HoldLook, new Vector2(100, 70), anchor, offset, shortcut);
-        b.Pressed += press;
-        b.Released += release;
+        var b = new WidgetFactory(E).Button(name, panel, caption, HoldLook, new Vector2(100, 70), anchor, offset, Key.None);
+        b.Action = action;
+        b.ActionMode = ButtonActionMode.Hold;
         return b;
     }
 

@@ -43,15 +43,7 @@ public static partial class LevelWorlds
         set.middleparking = layout.Middle;
 
         // Water, seabed and the underwater look.
-        var rs = RenderSettings.Of(e);
-        SkyPresets.ClearDay.Apply(rs);
-        rs.Fog = true;
-        rs.FogColor = new Color(0.16f, 0.42f, 0.52f);
-        rs.FogStart = 40;
-        rs.FogEnd = 320;
-        var sea = k.Place(WorldPieces.SeaPlane(), Vector3.Zero);
-        sea.AddComponent<SeaWaves>();
-        k.Place(WorldPieces.Seabed(), new Vector3(0, -72, 0));
+        SeaLook(k);
         var rng = new Random(k.Level * 7919);
         for (int i = 0; i < 26; i++)
         {
@@ -122,8 +114,8 @@ public static partial class LevelWorlds
         ctrl.forwardStart = 2;
         ctrl.isSubmarine = true;
         ctrl.upLimit = -2;
-        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), Key.None, ctrl.UpBtnPressed, ctrl.UpBtnReleased);
-        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), Key.None, ctrl.DownBtnPressed, ctrl.DownBtnReleased);
+        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Rise);
+        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Dive);
 
         // The radar on the submarine shows the enemy ship, prisoners and zones.
         var radar = k.R.Radar;
@@ -184,9 +176,14 @@ public static partial class LevelWorlds
         }
     }
 
-    /// <summary>An underwater zone shows as a glowing frame of buoys on the surface above it.</summary>
+    /// <summary>An underwater zone shows as a glowing frame of buoys on the surface above it. Its volume runs
+    /// from the seabed to the submarine's ceiling, so being inside the frame at any depth counts.</summary>
     private static void MarkZone(LevelKit k, SceneObject zone, Vector3 size)
     {
+        const float seabed = -72f, ceiling = -2f;
+        var col = zone.GetComponent<BoxCollider>()!;
+        col.Size = new Vector3(size.X, ceiling - seabed, size.Z);
+        col.Center = new Vector3(0, (seabed + ceiling) / 2 - zone.Position.Y, 0);
         var m = Props.ParkingZoneMarker(size.X, size.Z).Instantiate(k.E, zone, new Vector3(0, -size.Y / 2 + 0.3f, 0));
         m.Name = "Marker";
         var top = zone.Find("Beacon");

@@ -4,7 +4,8 @@ namespace TransportOps.Platform;
 
 /// <summary>A drivable road vehicle: four ray-cast wheels with suspension, engine force, brake, steering
 /// and handbrake. Inputs come from <see cref="Throttle"/>, <see cref="Steer"/>, <see cref="BrakeInput"/> and
-/// <see cref="Handbrake"/> (written by the driving buttons or the keyboard and gamepad).
+/// <see cref="Handbrake"/>, added to the player's driving actions (Drive, Brake, SteerLeft, SteerRight,
+/// Handbrake, Boost of the <see cref="InputMap"/>).
 ///
 /// The vehicle needs a <see cref="RigidBody"/> on its object (its chassis collider goes with it). Every physics
 /// step each wheel casts a ray down from its mount; a wheel on the ground pushes the body up with a damped
@@ -27,7 +28,7 @@ public sealed class VehicleController : Component
     public float BrakeInput { get; set; }
     public bool Handbrake { get; set; }
 
-    /// <summary>Read the keyboard and gamepad directly (W/S or arrows, A/D, Space for the handbrake).</summary>
+    /// <summary>Read the player's driving actions as well as the properties above.</summary>
     public bool UseKeyboard { get; set; } = true;
 
     public float MaxEngineForce { get; set; } = 6000f;
@@ -131,21 +132,12 @@ public sealed class VehicleController : Component
         brake = BrakeInput;
         handbrake = Handbrake;
         if (!UseKeyboard) goto clamp;
-        var input = Input;
-        if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) throttle += 1;
-        if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) throttle -= 1;
-        if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) steer += 1;
-        if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left)) steer -= 1;
-        if (input.IsKeyDown(Key.Space) || input.IsPadDown(PadButton.A)) handbrake = true;
-        var stick = input.LeftStick;
-        steer += stick.X;
-        throttle += stick.Y;
-        if (input.IsPadDown(PadButton.RightTrigger)) throttle += 1;
-        if (input.IsPadDown(PadButton.LeftTrigger)) throttle -= 1;
-        // The on-screen driving buttons hold these axes while pressed.
-        throttle += input.GetAxis(DrivingAxes.Throttle);
-        steer += input.GetAxis(DrivingAxes.Steer);
-        _boost = input.GetAxis(DrivingAxes.Boost) > 0;
+        // The player's actions: keys, gamepad and the on-screen driving buttons all arrive here.
+        var actions = Actions;
+        throttle += actions.Axis(GameAction.Brake, GameAction.Drive);
+        steer += actions.Axis(GameAction.SteerLeft, GameAction.SteerRight);
+        if (actions.IsDown(GameAction.Handbrake)) handbrake = true;
+        _boost = actions.IsDown(GameAction.Boost);
         clamp:
         throttle = Math.Clamp(throttle, -1f, 1f);
         steer = Math.Clamp(steer, -1f, 1f);

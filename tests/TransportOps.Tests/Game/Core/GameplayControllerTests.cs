@@ -49,7 +49,7 @@ public class GameplayControllerTests
     [InlineData(9, false)]
     public void Creation_ShowsTheLevelRootOnlyUpToLevelSeven(int level, bool shown)
     {
-        var s = new GameplayScene(level, st => st.SetInt("subselected", 2));
+        var s = new GameplayScene(level, st => { st.SetInt("subselected", 2); st.SetInt("LockedSub2", 1); });
         Assert.Equal(shown, s.Refs.LevelRoots[Math.Min(level, 8)].ActiveSelf);
         Assert.Equal(1, s.Refs.LevelRoots.Count(r => r.ActiveSelf) + (shown ? 0 : 1));
         Assert.Equal(new[] { "User_Started_" + level }, s.Events);

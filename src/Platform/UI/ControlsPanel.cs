@@ -1,0 +1,347 @@
+using System.Numerics;
+
+namespace TransportOps.Platform;
+
+/// <summary>
+/// The controls panel: every action of the input map with its two keys and its gamepad control. Click a
+/// cell (or move to it with the arrows and press Enter) and press a key, or a gamepad button or stick
+/// direction for the gamepad column, to rebind it; Escape cancels, Backspace clears the cell. A key that
+/// another action of the same vehicle or screen already uses is kept and reported in a warning line, and
+/// the cells in conflict turn red until it is resolved. "Reset to defaults" puts back the original
+/// bindings; "Back" (or Escape) closes the panel. While shown, the panel holds the keyboard, so no key
+/// acts on the screen beneath it.
+/// </summary>
+public sealed class ControlsPanel : Component
+{
+    public const int KeyColumn = 0, AltKeyColumn = 1, PadColumn = 2;
+    private const int Columns = 3;
+    private const float RowHeight = 30f;
+
+    private static readonly Color PanelColor = new(0.07f, 0.1f, 0.13f, 0.97f);
+    private static readonly Color CellColor = new(0.2f, 0.26f, 0.32f);
+    private static readonly Color FocusColor = new(0.33f, 0.5f, 0.62f);
+    private static readonly Color ListenColor = new(0.85f, 0.65f, 0.15f);
+    private static readonly Color ConflictColor = new(0.62f, 0.18f, 0.16f);
+    private static readonly Color WarningColor = new(1f, 0.72f, 0.3f);
+
+    private Button[,] _cells = new Button[0, 0];
+    private Label[,] _cellText = new Label[0, 0];
+    private int _focusRow, _focusColumn;
+    private bool _focusOnFooter;
+    private int _footerIndex;
+    private bool _awaitRelease;
+
+    public Button ResetButton { get; private set; } = null!;
+    public Button BackButton { get; private set; } = null!;
+    public Label WarningLabel { get; private set; } = null!;
+
+    /// <summary>The action and column waiting for a key or gamepad control, if any.</summary>
+    public (GameAction Action, int Column)? Listening { get; private set; }
+
+    /// <summary>The last conflict or hint shown under the table ("" when none).</summary>
+    public string Warning => WarningLabel.Text;
+
+    /// <summary>Raised when the panel closes (Back, Escape or the gamepad's B).</summary>
+    public event Action? Closed;
+
+    /// <summary>
+    /// Builds the panel, hidden, under <paramref name="parent"/> (a canvas, a dialog or a settings panel):
+    /// 900 × 560 reference pixels, centred on the parent a little above its middle. Call <see cref="Open"/> to show it.
+    /// </summary>
+    public static ControlsPanel Build(Engine engine, SceneObject parent)
+    {
+        var root = engine.CreateObject("ControlsPanel", parent);
+        var bg = root.AddComponent<Image>();
+        bg.Size = new Vector2(900, 560);
+        // Clear of a banner along the bottom edge of the screen.
+        bg.AnchoredPosition = new Vector2(0, -25);
+        bg.Color = PanelColor;
+        bg.CornerRadius = 14;
+        var panel = root.AddComponent<ControlsPanel>();
+        panel.Lay(engine, root);
+        root.Hide();
+        return panel;
+    }
+
+    private void Lay(Engine e, SceneObject root)
+    {
+        Text(e, root, "Title", "CONTROLS", 34, new Vector2(860, 44), new Vector2(0, -250), TextAlign.Center);
+        var actions = GameActions.All;
+        int perColumn = (actions.Length + 1) / 2;
+        _cells = new Button[actions.Length, Columns];
+        _cellText = new Label[actions.Length, Columns];
+        for (int half = 0; half < 2; half++)
+        {
+            float x0 = half == 0 ? -440 : 10;
+            Text(e, root, "KeyHeader", "Key", 16, new Vector2(84, 24), new Vector2(x0 + 200, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
+            Text(e, root, "AltHeader", "Alt key", 16, new Vector2(84, 24), new Vector2(x0 + 288, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
+            Text(e, root, "PadHeader", "Gamepad", 16, new Vector2(110, 24), new Vector2(x0 + 389, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
+        }
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            int half = i < perColumn ? 0 : 1;
+            int row = i - half * perColumn;
+            float x0 = half == 0 ? -440 : 10;
+            float y = -188 + row * RowHeight;
+            Text(e, root, a + "Name", GameActions.DisplayName(a), 17, new Vector2(156, 30), new Vector2(x0 + 78, y), TextAlign.Left);
+            for (int c = 0; c < Columns; c++)
+            {
+                float w = c == PadColumn ? 110 : 84;
+                float x = x0 + (c == KeyColumn ? 200 : c == AltKeyColumn ? 288 : 389);
+                int ci = c;
+                var (b, l) = Cell(e, root, $"{a}{(c == PadColumn ? "Pad" : "Key" + (c + 1))}", new Vector2(w, 26), new Vector2(x, y), 16);
+                b.Clicked += () => StartListening(a, ci);
+                _cells[i, c] = b;
+                _cellText[i, c] = l;
+            }
+        }
+        WarningLabel = Text(e, root, "Warning", "", 18, new Vector2(860, 30), new Vector2(0, 204), TextAlign.Center);
+        WarningLabel.Color = WarningColor;
+        (ResetButton, _) = Cell(e, root, "ResetDefaults", new Vector2(220, 42), new Vector2(-130, 244), 20);
+        ResetButton.Owner.GetChild(0).GetComponent<Label>()!.Text = "Reset to defaults";
+        ResetButton.Clicked += ResetToDefaults;
+        (BackButton, _) = Cell(e, root, "Back", new Vector2(160, 42), new Vector2(130, 244), 20);
+        BackButton.Owner.GetChild(0).GetComponent<Label>()!.Text = "Back";
+        BackButton.Clicked += Close;
+    }
+
+    private static Label Text(Engine e, SceneObject parent, string name, string text, float size, Vector2 box, Vector2 offset, TextAlign align)
+    {
+        var l = e.CreateObject(name, parent).AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Size = box;
+        l.AnchoredPosition = offset;
+        l.Align = align;
+        l.Wrap = false;
+        l.BlocksPointer = false;
+        return l;
+    }
+
+    private static (Button, Label) Cell(Engine e, SceneObject parent, string name, Vector2 size, Vector2 offset, float font)
+    {
+        var o = e.CreateObject(name, parent);
+        var img = o.AddComponent<Image>();
+        img.Size = size;
+        img.AnchoredPosition = offset;
+        img.Color = CellColor;
+        img.CornerRadius = 6;
+        var b = o.AddComponent<Button>();
+        b.Size = size;
+        b.AnchoredPosition = offset;
+        var l = e.CreateObject("Text", o).AddComponent<Label>();
+        l.Size = size;
+        l.FontSize = font;
+        l.Wrap = false;
+        l.BlocksPointer = false;
+        return (b, l);
+    }
+
+    // ------------------------------------------------------------ opening and closing
+
+    public bool IsOpen => Owner.ActiveInHierarchy;
+
+    public void Open()
+    {
+        Listening = null;
+        WarningLabel.Text = "";
+        Owner.Show();
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (!Owner.ActiveSelf) return;
+        Listening = null;
+        Owner.Hide();
+        Closed?.Invoke();
+    }
+
+    public override void OnEnabled()
+    {
+        Actions.BeginCapture(this);
+        // The key or click that opened the panel must not also act inside it.
+        _awaitRelease = true;
+        Refresh();
+    }
+
+    public override void OnDisabled() => Actions.EndCapture(this);
+
+    // ------------------------------------------------------------ rebinding
+
+    /// <summary>Waits for the next key (key columns) or gamepad control (gamepad column) for the cell.</summary>
+    public void StartListening(GameAction action, int column)
+    {
+        if (column is < 0 or >= Columns) throw new ArgumentOutOfRangeException(nameof(column));
+        Listening = (action, column);
+        _focusRow = Array.IndexOf(GameActions.All, action);
+        _focusColumn = column;
+        _focusOnFooter = false;
+        _awaitRelease = true;
+        WarningLabel.Text = column == PadColumn
+            ? $"{GameActions.DisplayName(action)}: press a gamepad button or push a stick (Esc cancels, Backspace clears)"
+            : $"{GameActions.DisplayName(action)}: press a key (Esc cancels, Backspace clears)";
+        Refresh();
+    }
+
+    public void ResetToDefaults()
+    {
+        Listening = null;
+        Actions.ResetToDefaults();
+        WarningLabel.Text = "Default controls restored.";
+        Refresh();
+    }
+
+    public override void OnFrame()
+    {
+        var input = Input;
+        if (_awaitRelease)
+        {
+            // Wait until the keys and buttons that brought us here are up.
+            if (AnyHeld(input)) return;
+            _awaitRelease = false;
+        }
+        if (Listening is { } l) Listen(input, l.Action, l.Column);
+        else Navigate(input);
+    }
+
+    private void Listen(IInput input, GameAction action, int column)
+    {
+        if (input.WasKeyPressed(Key.Escape))
+        {
+            Listening = null;
+            WarningLabel.Text = "";
+            Refresh();
+            return;
+        }
+        if (input.WasKeyPressed(Key.Backspace))
+        {
+            if (column == PadColumn) Actions.RebindPad(action, PadInput.None);
+            else Actions.Rebind(action, column, Key.None);
+            Done(action, new List<GameAction>(), "cleared");
+            return;
+        }
+        if (column == PadColumn)
+        {
+            var pad = PressedPadInput(input);
+            if (pad == PadInput.None) return;
+            Done(action, Actions.RebindPad(action, pad), GameActions.PadText(pad));
+            return;
+        }
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None || !input.WasKeyPressed(k)) continue;
+            Done(action, Actions.Rebind(action, column, k), GameActions.KeyText(k));
+            return;
+        }
+    }
+
+    private void Done(GameAction action, List<GameAction> conflicts, string what)
+    {
+        Listening = null;
+        _awaitRelease = true;
+        WarningLabel.Text = conflicts.Count == 0
+            ? ""
+            : $"{what} is already used by {string.Join(", ", conflicts.Select(GameActions.DisplayName))}: both will act. Rebind one of them.";
+        Refresh();
+    }
+
+    private static PadInput PressedPadInput(IInput input)
+    {
+        foreach (var b in Enum.GetValues<PadButton>())
+            if (input.WasPadPressed(b)) return InputMap.FromPadButton(b);
+        const float push = 0.6f;
+        Vector2 l = input.LeftStick, r = input.RightStick;
+        if (l.Y < -push) return PadInput.LeftStickUp;
+        if (l.Y > push) return PadInput.LeftStickDown;
+        if (l.X < -push) return PadInput.LeftStickLeft;
+        if (l.X > push) return PadInput.LeftStickRight;
+        if (r.Y < -push) return PadInput.RightStickUp;
+        if (r.Y > push) return PadInput.RightStickDown;
+        if (r.X < -push) return PadInput.RightStickLeft;
+        if (r.X > push) return PadInput.RightStickRight;
+        return PadInput.None;
+    }
+
+    private static bool AnyHeld(IInput input)
+    {
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && input.IsKeyDown(k)) return true;
+        foreach (var b in Enum.GetValues<PadButton>())
+            if (input.IsPadDown(b)) return true;
+        return input.LeftStick.Length() > 0.6f || input.RightStick.Length() > 0.6f;
+    }
+
+    /// <summary>Arrows or the d-pad move between the cells and the two buttons below; Enter, Space or the
+    /// gamepad's A picks; Escape or B closes.</summary>
+    private void Navigate(IInput input)
+    {
+        if (input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.B)) { Close(); return; }
+        int rows = GameActions.All.Length, perColumn = (rows + 1) / 2;
+        bool up = input.WasKeyPressed(Key.Up) || input.WasPadPressed(PadButton.DPadUp);
+        bool down = input.WasKeyPressed(Key.Down) || input.WasPadPressed(PadButton.DPadDown);
+        bool left = input.WasKeyPressed(Key.Left) || input.WasPadPressed(PadButton.DPadLeft);
+        bool right = input.WasKeyPressed(Key.Right) || input.WasPadPressed(PadButton.DPadRight);
+        bool pick = input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasPadPressed(PadButton.A);
+        if (!(up || down || left || right || pick)) return;
+
+        if (_focusOnFooter)
+        {
+            if (left || right) _footerIndex = 1 - _footerIndex;
+            if (up) _focusOnFooter = false;
+            if (pick) { if (_footerIndex == 0) ResetToDefaults(); else Close(); return; }
+        }
+        else
+        {
+            int half = _focusRow < perColumn ? 0 : 1;
+            int row = _focusRow - half * perColumn;
+            int lastRow = half == 0 ? perColumn - 1 : rows - perColumn - 1;
+            if (up && row > 0) _focusRow--;
+            if (down) { if (row < lastRow) _focusRow++; else { _focusOnFooter = true; _footerIndex = half; } }
+            if (left) { if (_focusColumn > 0) _focusColumn--; else if (half == 1) { _focusRow = Math.Min(row, perColumn - 1); _focusColumn = Columns - 1; } }
+            if (right) { if (_focusColumn < Columns - 1) _focusColumn++; else if (half == 0 && row + perColumn < rows) { _focusRow = row + perColumn; _focusColumn = 0; } }
+            if (pick && !_focusOnFooter) { StartListening(GameActions.All[_focusRow], _focusColumn); return; }
+        }
+        Refresh();
+    }
+
+    // ------------------------------------------------------------ drawing state
+
+    /// <summary>The button of a cell, for tests and for pointer hit areas.</summary>
+    public Button CellButton(GameAction action, int column) => _cells[(int)action, column];
+
+    /// <summary>The text a cell shows now.</summary>
+    public string CellText(GameAction action, int column) => _cellText[(int)action, column].Text;
+
+    /// <summary>Writes the current bindings and the focus, listening and conflict colours into the cells.</summary>
+    public void Refresh()
+    {
+        if (_cells.Length == 0) return;
+        var map = Actions;
+        var bindings = map.Bindings;
+        foreach (var a in GameActions.All)
+        {
+            var b = bindings[a];
+            for (int c = 0; c < Columns; c++)
+            {
+                string text = c switch
+                {
+                    KeyColumn => b.Key1 != Key.None ? GameActions.KeyText(b.Key1) : b.Mouse is { } m ? GameActions.MouseText(m) : "-",
+                    AltKeyColumn => b.Key2 != Key.None ? GameActions.KeyText(b.Key2) : "-",
+                    _ => b.Pad != PadInput.None ? GameActions.PadText(b.Pad) : "-",
+                };
+                bool conflict = c == PadColumn
+                    ? bindings.PadConflicts(a, b.Pad).Count > 0
+                    : bindings.KeyConflicts(a, b.KeyInSlot(c)).Count > 0;
+                bool listening = Listening is { } l && l.Action == a && l.Column == c;
+                bool focus = !_focusOnFooter && _focusRow == (int)a && _focusColumn == c;
+                _cellText[(int)a, c].Text = listening ? "..." : text;
+                _cells[(int)a, c].Owner.GetComponent<Image>()!.Color =
+                    listening ? ListenColor : conflict ? ConflictColor : focus ? FocusColor : CellColor;
+            }
+        }
+        ResetButton.Owner.GetComponent<Image>()!.Color = _focusOnFooter && _footerIndex == 0 ? FocusColor : CellColor;
+        BackButton.Owner.GetComponent<Image>()!.Color = _focusOnFooter && _footerIndex == 1 ? FocusColor : CellColor;
+    }
+}
