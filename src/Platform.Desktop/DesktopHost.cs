@@ -57,6 +57,7 @@ public sealed class DesktopHost : IDisposable
 
     private delegate IntPtr XOpenDisplayFn(IntPtr name);
     private delegate int XCloseDisplayFn(IntPtr display);
+    private delegate int XInitThreadsFn();
 
     /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
     /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
@@ -83,6 +84,8 @@ public sealed class DesktopHost : IDisposable
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            var init = Marshal.GetDelegateForFunctionPointer<XInitThreadsFn>(NativeLibrary.GetExport(x11, "XInitThreads"));
+            init();
             var d = open(IntPtr.Zero);
             if (d == IntPtr.Zero)
                 return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
