@@ -76,7 +76,13 @@ public sealed class DesktopHost : IDisposable
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            // A busy X server now and then refuses a single connection; only one that keeps refusing is absent.
             var d = open(IntPtr.Zero);
+            for (int attempt = 1; d == IntPtr.Zero && attempt < 5; attempt++)
+            {
+                Thread.Sleep(50 * attempt);
+                d = open(IntPtr.Zero);
+            }
             if (d == IntPtr.Zero)
                 return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
                        "Check DISPLAY, run it under Xvfb, or pass --headless.";
