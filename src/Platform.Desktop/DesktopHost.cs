@@ -53,50 +53,27 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(Engine engine) => _engine = engine;
 
-    public static bool DisplayAvailable() => DisplayProblem() == null;
+    public static bool DisplayAvailable()
+    {
+        using var probe = DisplayProbe.Open(out var problem);
+        return problem == null;
+    }
 
-    private delegate IntPtr XOpenDisplayFn(IntPtr name);
-    private delegate int XCloseDisplayFn(IntPtr display);
-
-    /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
-    /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
-    /// display it cannot reach, so the display is opened once here first, before any GL call.</summary>
+    /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? DisplayProblem()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? NoDisplayMessage
-                : "Transport Ops draws through X11 and DISPLAY is not set (a Wayland session needs XWayland). " +
-                  "Run it in a desktop session, under Xvfb, or pass --headless.";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
-        try
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            // A busy X server now and then refuses a single connection; only one that keeps refusing is absent.
-            var d = open(IntPtr.Zero);
-            for (int attempt = 1; d == IntPtr.Zero && attempt < 5; attempt++)
-            {
-                Thread.Sleep(50 * attempt);
-                d = open(IntPtr.Zero);
-            }
-            if (d == IntPtr.Zero)
-                return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
-                       "Check DISPLAY, run it under Xvfb, or pass --headless.";
-            close(d);
-            return null;
-        }
-        finally { NativeLibrary.Free(x11); }
+        using var probe = DisplayProbe.Open(out var problem);
+        return problem;
     }
 
     /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing why no display
     /// could be opened. The engine's input becomes the window's.</summary>
     public static DesktopHost? Open(Engine engine, DesktopOptions o)
     {
-        if (DisplayProblem() is { } problem)
+        // The probe's connection stays open until the window has its own: an X server whose last client
+        // leaves resets itself, and refuses the window library's connection while it does.
+        using var probe = DisplayProbe.Open(out var problem);
+        if (problem != null)
         {
             Console.Error.WriteLine(problem);
             return null;
@@ -236,4 +213,70 @@ public sealed class DesktopHost : IDisposable
     }
 
     internal static Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+}
+
+/// <summary>
+/// A connection to the X display, opened before any window-library call. On Linux the window library draws
+/// through X11 (a Wayland session offers it through XWayland) and crashes rather than report a display it
+/// cannot reach, so the display is opened here first; held open, it also keeps a bare X server (Xvfb) from
+/// resetting between this check and the window's own connection.
+/// </summary>
+internal sealed class DisplayProbe : IDisposable
+{
+    private delegate IntPtr XOpenDisplayFn(IntPtr name);
+    private delegate int XCloseDisplayFn(IntPtr display);
+
+    private readonly IntPtr _x11, _display;
+    private readonly XCloseDisplayFn? _close;
+
+    private DisplayProbe(IntPtr x11, IntPtr display, XCloseDisplayFn? close)
+    {
+        _x11 = x11;
+        _display = display;
+        _close = close;
+    }
+
+    /// <summary>Opens the display; <paramref name="problem"/> says why it could not be (null when it could).</summary>
+    public static DisplayProbe? Open(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? DesktopHost.NoDisplayMessage
+                : "Transport Ops draws through X11 and DISPLAY is not set (a Wayland session needs XWayland). " +
+                  "Run it in a desktop session, under Xvfb, or pass --headless.";
+            return null;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            problem = "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
+            return null;
+        }
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+        // A busy X server now and then refuses a single connection; only one that keeps refusing is absent.
+        var d = open(IntPtr.Zero);
+        for (int attempt = 1; d == IntPtr.Zero && attempt < 5; attempt++)
+        {
+            Thread.Sleep(50 * attempt);
+            d = open(IntPtr.Zero);
+        }
+        if (d == IntPtr.Zero)
+        {
+            problem = $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
+                      "Check DISPLAY, run it under Xvfb, or pass --headless.";
+            NativeLibrary.Free(x11);
+            return null;
+        }
+        return new DisplayProbe(x11, d, close);
+    }
+
+    public void Dispose()
+    {
+        _close?.Invoke(_display);
+        // The library stays loaded: the window library uses it too.
+    }
 }
