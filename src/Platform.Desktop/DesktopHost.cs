@@ -29,8 +29,8 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The game's window: opens it, then each frame latches input, steps the engine by the real frame time
-/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), updates sound, and draws
+/// The game's window: opens it, then each frame runs the engine's whole frame for the real frame time
+/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), and draws
 /// the 3D scene, the widgets, then the components' immediate-mode callbacks (a layout and a paint pass).
 /// Escape never closes the window; it reaches the game as the back key. F11 and Alt+Enter toggle borderless
 /// fullscreen.
@@ -53,27 +53,65 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(Engine engine) => _engine = engine;
 
-    public static bool DisplayAvailable()
+    public static bool DisplayAvailable() => DisplayProblem() == null;
+
+    private delegate IntPtr XOpenDisplayFn(IntPtr name);
+    private delegate int XCloseDisplayFn(IntPtr display);
+    private delegate int XInitThreadsFn();
+
+    /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
+    /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
+    /// display it cannot reach, so the display is opened once here first, before any GL call.</summary>
+    public static string? DisplayProblem() => ProbeDisplay(keepOpen: false, out _);
+
+    /// <summary>The probe's connection, held by an open window until it closes: closing it right before the
+    /// window library opens its own makes that open fail now and then (and the library then crashes).</summary>
+    private (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) _probe;
+
+    private static string? ProbeDisplay(bool keepOpen, out (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) held)
     {
-        using var probe = DisplayProbe.Open(out var problem);
-        return problem == null;
+        held = default;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? NoDisplayMessage
+                : "Transport Ops draws through X11 and DISPLAY is not set (a Wayland session needs XWayland). " +
+                  "Run it in a desktop session, under Xvfb, or pass --headless.";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
+        try
+        {
+            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            var init = Marshal.GetDelegateForFunctionPointer<XInitThreadsFn>(NativeLibrary.GetExport(x11, "XInitThreads"));
+            init();
+            var d = open(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+                return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
+                       "Check DISPLAY, run it under Xvfb, or pass --headless.";
+            if (keepOpen)
+            {
+                held = (x11, d, close);
+                x11 = IntPtr.Zero;
+            }
+            else close(d);
+            return null;
+        }
+        finally { if (x11 != IntPtr.Zero) NativeLibrary.Free(x11); }
     }
 
-    /// <summary>Why no window can be opened here, or null when one can.</summary>
-    public static string? DisplayProblem()
+    private static void Release((IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) probe)
     {
-        using var probe = DisplayProbe.Open(out var problem);
-        return problem;
+        if (probe.Close != null && probe.Display != IntPtr.Zero) probe.Close(probe.Display);
+        if (probe.Library != IntPtr.Zero) NativeLibrary.Free(probe.Library);
     }
 
     /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing why no display
     /// could be opened. The engine's input becomes the window's.</summary>
     public static DesktopHost? Open(Engine engine, DesktopOptions o)
     {
-        // The probe's connection stays open until the window has its own: an X server whose last client
-        // leaves resets itself, and refuses the window library's connection while it does.
-        using var probe = DisplayProbe.Open(out var problem);
-        if (problem != null)
+        if (ProbeDisplay(keepOpen: true, out var probe) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return null;
@@ -85,6 +123,7 @@ public sealed class DesktopHost : IDisposable
         RL.InitWindow(o.Width, o.Height, o.Title);
         if (!RL.IsWindowReady())
         {
+            Release(probe);
             Console.Error.WriteLine(NoDisplayMessage);
             return null;
         }
@@ -93,7 +132,7 @@ public sealed class DesktopHost : IDisposable
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
-        var host = new DesktopHost(engine);
+        var host = new DesktopHost(engine) { _probe = probe };
         host.Fonts = new Fonts(engine.Log);
         host.Scene = new SceneRenderer();
         host.Widgets = new WidgetRenderer(host.Fonts);
@@ -137,7 +176,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
 
-    /// <summary>One frame: toggles, engine step, sound, drawing; a screenshot if a path is given.</summary>
+    /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
         var display = DisplaySettings.Of(_engine);
@@ -150,7 +189,6 @@ public sealed class DesktopHost : IDisposable
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
         _engine.Step(dt);
-        _engine.GetSystem(_ => new AudioSystem()).Update(_engine, dt);
         RL.BeginDrawing();
         Draw(w, h);
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
@@ -210,73 +248,9 @@ public sealed class DesktopHost : IDisposable
         Textures.UnloadAll();
         if (_audio is IDisposable d) d.Dispose();
         RL.CloseWindow();
+        Release(_probe);
+        _probe = default;
     }
 
     internal static Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
-}
-
-/// <summary>
-/// A connection to the X display, opened before any window-library call. On Linux the window library draws
-/// through X11 (a Wayland session offers it through XWayland) and crashes rather than report a display it
-/// cannot reach, so the display is opened here first; held open, it also keeps a bare X server (Xvfb) from
-/// resetting between this check and the window's own connection.
-/// </summary>
-internal sealed class DisplayProbe : IDisposable
-{
-    private delegate IntPtr XOpenDisplayFn(IntPtr name);
-    private delegate int XCloseDisplayFn(IntPtr display);
-
-    private readonly IntPtr _x11, _display;
-    private readonly XCloseDisplayFn? _close;
-
-    private DisplayProbe(IntPtr x11, IntPtr display, XCloseDisplayFn? close)
-    {
-        _x11 = x11;
-        _display = display;
-        _close = close;
-    }
-
-    /// <summary>Opens the display; <paramref name="problem"/> says why it could not be (null when it could).</summary>
-    public static DisplayProbe? Open(out string? problem)
-    {
-        problem = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? DesktopHost.NoDisplayMessage
-                : "Transport Ops draws through X11 and DISPLAY is not set (a Wayland session needs XWayland). " +
-                  "Run it in a desktop session, under Xvfb, or pass --headless.";
-            return null;
-        }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            problem = "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
-            return null;
-        }
-        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-        // A busy X server now and then refuses a single connection; only one that keeps refusing is absent.
-        var d = open(IntPtr.Zero);
-        for (int attempt = 1; d == IntPtr.Zero && attempt < 5; attempt++)
-        {
-            Thread.Sleep(50 * attempt);
-            d = open(IntPtr.Zero);
-        }
-        if (d == IntPtr.Zero)
-        {
-            problem = $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
-                      "Check DISPLAY, run it under Xvfb, or pass --headless.";
-            NativeLibrary.Free(x11);
-            return null;
-        }
-        return new DisplayProbe(x11, d, close);
-    }
-
-    public void Dispose()
-    {
-        _close?.Invoke(_display);
-        // The library stays loaded: the window library uses it too.
-    }
 }
