@@ -300,7 +300,7 @@ public sealed class SceneRenderer : IDisposable
     private int DrawBatch(StaticBatches.Batch b)
     {
         _shaders.SetMaterial(b.Key.Unlit, b.Key.Tiling, false);
-        _shaders.SetMap(R.Color.White, b.Key.Texture != null ? Textures.Get(b.Key.Texture) : _white);
+        _shaders.SetMap(R.Color.White, b.Key.Texture != null ? GpuTextures.Get(b.Key.Texture) : _white);
         RL.DrawMesh(b.Mesh, _shaders.LitMaterial, Matrix4x4.Identity);
         return 1;
     }
@@ -320,7 +320,7 @@ public sealed class SceneRenderer : IDisposable
             var color = m?.Color ?? Color.White;
             bool water = m?.WaterSurface == true;
             _shaders.SetMaterial(m?.Unlit == true, m?.Tiling ?? Vector2.One, water);
-            _shaders.SetMap(Conv.ToRl(color), m?.Texture != null ? Textures.Get(m.Texture) : _white);
+            _shaders.SetMap(Conv.ToRl(color), m?.Texture != null ? GpuTextures.Get(m.Texture) : _white);
             if (transparent) Rlgl.DisableDepthMask();
             if (water) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(gpu.Slots[slot], _shaders.LitMaterial, model);
