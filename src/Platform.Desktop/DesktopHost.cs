@@ -32,8 +32,8 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The game's window: opens it, then each frame latches input, steps the engine by the real frame time
-/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), updates sound, and draws
+/// The game's window: opens it, then each frame runs the engine's whole frame for the real frame time
+/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), and draws
 /// the 3D scene, the widgets, then the components' immediate-mode callbacks (a layout and a paint pass).
 /// Escape never closes the window; it reaches the game as the back key. F11 and Alt+Enter toggle borderless
 /// fullscreen.
@@ -76,9 +76,9 @@ public sealed class DesktopHost : IDisposable
                   "Run it in a desktop session, under Xvfb, or pass --headless.";
         if (!X11Installed())
             return "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
-        // The X server is looked for at its socket, not through Xlib: a display opened and closed through
-        // Xlib before the window library opens its own left the GL driver crashing now and then while the
-        // window opened.
+        // The X server is looked for at its socket, not through Xlib: a bare server (Xvfb with no other
+        // client) resets when the last client leaves, so a probe connection closed just before the window
+        // library connects left it connecting into the reset, and the GL driver crashing now and then.
         if (!XServerAnswers(display))
             return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
                    "Check DISPLAY, run it under Xvfb, or pass --headless.";
@@ -223,7 +223,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
 
-    /// <summary>One frame: toggles, engine step, sound, drawing; a screenshot if a path is given.</summary>
+    /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
         var display = DisplaySettings.Of(_engine);
@@ -236,7 +236,6 @@ public sealed class DesktopHost : IDisposable
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
         _engine.Step(dt);
-        _engine.GetSystem(_ => new AudioSystem()).Update(_engine, dt);
         RL.BeginDrawing();
         Draw(w, h);
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
@@ -294,7 +293,7 @@ public sealed class DesktopHost : IDisposable
     {
         _scene?.Dispose();
         Fonts?.Dispose();
-        Textures.UnloadAll();
+        GpuTextures.UnloadAll();
         if (_audio is IDisposable d) d.Dispose();
         RL.CloseWindow();
     }
