@@ -245,7 +245,7 @@ public sealed class DesktopHost : IDisposable
     {
         Scene?.Dispose();
         Fonts?.Dispose();
-        Textures.UnloadAll();
+        GpuTextures.UnloadAll();
         if (_audio is IDisposable d) d.Dispose();
         RL.CloseWindow();
         Release(_probe);

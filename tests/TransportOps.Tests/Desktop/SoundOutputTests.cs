@@ -44,7 +44,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
                                  $" \"FXValue\": {{\"type\": \"float\", \"value\": {effects.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}}}");
         (int Code, string Out, string Err) result = default;
         var samples = _sink.Record(() => result = WindowFixture.RunGame($"--store \"{store}\" {args}", _window.Display, env: _sink.Environment));
-        Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}"); // 3: the autopilot had no result yet
+        Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
         Assert.DoesNotContain("runs silent", result.Err);
         int n = NullSink.Rate / 20;
         var rms = new float[samples.Length / n];
