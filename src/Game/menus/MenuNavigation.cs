@@ -16,10 +16,11 @@ public sealed class MenuNavigation : Component
     public const float SliderStep = 0.05f;
     private const float StickThreshold = 0.55f;
 
-    private sealed class Layer(SceneObject root, Button? back)
+    private sealed class Layer(SceneObject root, Button? back, Button? pageLeft = null, Button? pageRight = null)
     {
         public readonly SceneObject Root = root;
         public readonly Button? Back = back;
+        public readonly Button? PageLeft = pageLeft, PageRight = pageRight;
         public Widget? LastFocus;
     }
 
@@ -34,6 +35,12 @@ public sealed class MenuNavigation : Component
 
     /// <summary>Registers a screen or overlay; later layers lie over earlier ones.</summary>
     public void AddLayer(SceneObject root, Button? back) => _layers.Add(new Layer(root, back));
+
+    /// <summary>Registers a screen that pages with left and right (a selection): those keys click
+    /// <paramref name="pageLeft"/> or <paramref name="pageRight"/> instead of moving the focus; up and down
+    /// still move it.</summary>
+    public void AddPagingLayer(SceneObject root, Button? back, Button pageLeft, Button pageRight) =>
+        _layers.Add(new Layer(root, back, pageLeft, pageRight));
 
     /// <summary>Puts the focus on <paramref name="control"/> (a button or slider of the top layer).</summary>
     public void FocusOn(Widget control)
@@ -55,7 +62,12 @@ public sealed class MenuNavigation : Component
         if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
 
         var dir = Direction();
-        if (dir != Vector2.Zero)
+        if (dir.X != 0 && layer.PageLeft != null && _focus is not Slider)
+        {
+            var page = dir.X < 0 ? layer.PageLeft : layer.PageRight;
+            if (page is { Interactable: true } && page.IsActiveAndEnabled) page.Click();
+        }
+        else if (dir != Vector2.Zero)
         {
             if (_focus is Slider s && dir.Y == 0) s.Value += dir.X * SliderStep * (s.Max - s.Min);
             else if (Nearest(_focus!, dir) is { } next) SetFocus(next);
