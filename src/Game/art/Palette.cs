@@ -89,7 +89,10 @@ public static class Materials
     public static Material Concrete => Tex("concrete", Color.White, () => Textures.Concrete);
     public static Material Sand => Tex("sand", Color.White, () => Textures.Sand);
     public static Material Grass => Tex("grass", Color.White, () => Textures.Grass);
-    public static Material Water => Tex("water", Color.White, () => Textures.Sea);
+    public static Material DryGrass => Tex("dry_grass", new Color(1f, 0.88f, 0.55f), () => Textures.Grass);
+    public static Material Earth => Tex("earth", new Color(0.72f, 0.58f, 0.44f), () => Textures.Sand);
+    /// <summary>The sea: see-through from above, the bright ceiling of the sea from below.</summary>
+    public static Material Water => Get("water", () => new Material(new Color(1f, 1f, 1f, 0.8f), Textures.Sea) { WaterSurface = true });
     public static Material Seabed => Tex("seabed", new Color(0.55f, 0.6f, 0.55f), () => Textures.Sand);
     public static Material Wood => Tex("wood", Color.White, () => Textures.WoodPlanks);
     public static Material Brick => Tex("brick", Color.White, () => Textures.Brick);

@@ -46,8 +46,9 @@ public static class Props
         for (int i = 0; i < n; i++)
         {
             float z = -length / 2 + 1 + i * (length - 2) / (n - 1);
-            s.Cylinder(1, V(-2.5f, -1.5f, z), 0.3f, 5f, default, 6);
-            s.Cylinder(1, V(2.5f, -1.5f, z), 0.3f, 5f, default, 6);
+            // Piles down to the seabed.
+            s.Cylinder(1, V(-2.5f, -36.5f, z), 0.3f, 75f, default, 6);
+            s.Cylinder(1, V(2.5f, -36.5f, z), 0.3f, 75f, default, 6);
             s.Cylinder(2, V(-2.7f, 1.7f, z), 0.16f, 0.4f, default, 6);
             s.Cylinder(2, V(2.7f, 1.7f, z), 0.16f, 0.4f, default, 6);
             s.Box(3, V(3.1f, 0.9f, z + 2), V(0.25f, 0.6f, 0.6f));

@@ -18,7 +18,7 @@ public sealed class SeaWaves : Component
         var r = Owner.GetComponent<MeshRenderer>();
         if (r?.Material == null) return;
         var m = r.Material;
-        _own = new Material(m.Color, m.Texture) { Name = m.Name + "_waves", Tiling = m.Tiling, Unlit = m.Unlit };
+        _own = new Material(m.Color, m.Texture) { Name = m.Name + "_waves", Tiling = m.Tiling, Unlit = m.Unlit, WaterSurface = m.WaterSurface };
         r.Material = _own;
     }
 

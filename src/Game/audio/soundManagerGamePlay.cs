@@ -101,7 +101,13 @@ public class soundManagerGamePlay : Component
     public virtual void playLevelFail() => PlayAt(levelFail, soundValue);
     public virtual void dialogueBoxSound() => PlayAt(objDialogue, soundValue);
     public virtual void CoinsCollected() => coinsCollected!.Play();
-    public virtual void FiringStart() => miniGunFireSound!.Play();
+    /// <summary>Starts the looping gun sound; the guns call it every frame while firing, so a running
+    /// sound carries on instead of starting over.</summary>
+    public virtual void FiringStart()
+    {
+        if (!miniGunFireSound!.IsPlaying) miniGunFireSound.Play();
+    }
+
     public virtual void FiringStop() => miniGunFireSound!.Stop();
     public virtual void BlastSound() => blastSound!.Play();
 

@@ -37,10 +37,16 @@ public sealed class AutopilotRouteHolder : Component
 /// holds the driving actions (Drive, Brake, the steering, the handbrake), deflects the on-screen joystick
 /// and holds Rise/Dive and Lift/Lower, steering towards the zone the level shows next along the level's
 /// route. Its actions go through the input map like a player's keys. It never moves an object itself. It
-/// stops at the level's result panel.
+/// stops at the level's result panel. Where an enemy encounter hides the way on, it stops, aims the guns
+/// with the aim motion and holds Fire until the strongest enemy is down. With a losing <see cref="Goal"/>
+/// it drives the road vehicle into the nearest water or at the nearest soldier instead, so the failure
+/// paths play end to end.
 /// </summary>
 public sealed class Autopilot : Component
 {
+    /// <summary>What the autopilot plays for.</summary>
+    public AutopilotGoal Goal = AutopilotGoal.Win;
+
     /// <summary>Used for a level without a route of its own: straight at each zone.</summary>
     private static readonly AutopilotRoute NoRoute = new();
 
@@ -56,11 +62,13 @@ public sealed class Autopilot : Component
     public bool Won { get; private set; }
 
     /// <summary>Adds an autopilot that carries over scene loads (so a restart keeps playing).</summary>
-    public static Autopilot Attach(Engine engine)
+    public static Autopilot Attach(Engine engine, AutopilotGoal goal = AutopilotGoal.Win)
     {
         var o = engine.CreateObject("Autopilot");
         o.KeepOnSceneLoad();
-        return o.AddComponent<Autopilot>();
+        var pilot = o.AddComponent<Autopilot>();
+        pilot.Goal = goal;
+        return pilot;
     }
 
     public override void OnFrame()
@@ -101,6 +109,19 @@ public sealed class Autopilot : Component
 
         var vehicle = PlayerVehicle.Current(Engine);
         int zoneIndex = CurrentZone(set);
+        bool road = set.selectedLevel_Prefs != 7 && GameConstants.vehicleNo != 5;
+        if (vehicle != null && road && Goal != AutopilotGoal.Win && LoseTarget(vehicle) is { } wreck)
+        {
+            Drive(vehicle, wreck, final: false, vehicle, NoRoute);
+            return;
+        }
+        if (vehicle != null && zoneIndex < 0 && !road && Foe(vehicle) is { } foe)
+        {
+            Fight(set, vehicle, foe);
+            return;
+        }
+        Hold(GameAction.Fire, false);
+        Actions.HoldAim(Vector2.Zero);
         if (vehicle == null || zoneIndex < 0) { ReleaseAll(); return; }
         var zone = set.ParkingObjects[zoneIndex];
         var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route ?? NoRoute;
@@ -253,6 +274,73 @@ public sealed class Autopilot : Component
         stick.HoldDeflection(h, go ? 1 : 0);
     }
 
+    // ------------------------------------------------------------ losing on purpose
+
+    /// <summary>Where a losing run heads: the middle of the nearest water volume, or the nearest soldier.</summary>
+    private Vector3? LoseTarget(SceneObject vehicle)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        void Consider(Vector3 p)
+        {
+            float d = Flat(p - vehicle.Position).Length();
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        if (Goal == AutopilotGoal.DriveIntoWater)
+            foreach (var w in Engine.FindComponents<Water_TriggreScript>()) Consider(w.Owner.Position);
+        else
+            foreach (var c in Engine.FindComponents<CivillianHitTriger>())
+                if (c.Owner.Tag == MissionTags.Soldier) Consider(c.Owner.Position);
+        return best;
+    }
+
+    // ------------------------------------------------------------ gunnery
+
+    /// <summary>The living enemy of the running encounter with the most hit points within the guns' reach.</summary>
+    private static DamageReceiver? Foe(SceneObject vehicle)
+    {
+        var fight = EnemyActiveTriger.enemyActive;
+        if (fight == null) return null;
+        var mount = vehicle.GetComponentInChildren<RotateCamera>();
+        if (mount == null) return null;
+        DamageReceiver? best = null;
+        foreach (var enemy in fight.enemies)
+        {
+            var r = enemy.GetComponent<DamageReceiver>();
+            if (r == null || r.IsDead || !enemy.ActiveInHierarchy) continue;
+            if (Vector3.Distance(enemy.Position, mount.Owner.Position) > LevelWorlds.GunReach * 0.9f) continue;
+            if (best == null || r.HitPoints > best.HitPoints) best = r;
+        }
+        return best;
+    }
+
+    /// <summary>Stops the submarine, rises a little for a clear line, turns the guns onto the foe with the aim
+    /// motion and holds Fire while they point at it.</summary>
+    private void Fight(LevelsArchitecture set, SceneObject sub, DamageReceiver foe)
+    {
+        set.submarineControls.GetComponentInChildren<Joystick>()?.ReleaseDeflection();
+        Hold(GameAction.Rise, sub.Position.Y < FightDepth - 1);
+        Hold(GameAction.Dive, sub.Position.Y > FightDepth + 3);
+        var mount = sub.GetComponentInChildren<RotateCamera>()!;
+        var aimAt = foe.Owner.Position + Vector3.UnitY * 0.6f;
+        var want = aimAt - mount.Owner.Position;
+        var have = mount.Owner.Forward;
+        float yawErr = WrapDegrees(Yaw(want) - Yaw(have));
+        float pitchErr = Pitch(want) - Pitch(have);
+        // Each physics step turns axis × step × speed degrees: cover most of the error in one step.
+        float perUnit = mount.RotationSpeed * Time.PhysicsStep;
+        var axes = new Vector2(Math.Clamp(yawErr * 0.6f / perUnit, -8f, 8f), Math.Clamp(pitchErr * 0.6f / perUnit, -8f, 8f));
+        Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
+        Hold(GameAction.Fire, MathF.Abs(yawErr) < 2.5f && MathF.Abs(pitchErr) < 2.5f);
+    }
+
+    /// <summary>Depth the submarine fights at: near the surface, with the ship in plain view.</summary>
+    private const float FightDepth = -12f;
+
+    private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * Angles.Rad2Deg;
+    private static float Pitch(Vector3 v) => MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * Angles.Rad2Deg;
+    private static float WrapDegrees(float a) => a - 360f * MathF.Floor((a + 180f) / 360f);
+
     // ------------------------------------------------------------ the hand
 
     private void Hold(GameAction action, bool down) => Actions.Hold(action, InputSource.Script, down ? 1f : 0f);
@@ -265,4 +353,12 @@ public sealed class Autopilot : Component
         set.submarineControls?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();
         set.Helicontrol?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();
     }
+}
+
+/// <summary>What an autopilot run plays for: the win, or one of the ways to lose a road level.</summary>
+public enum AutopilotGoal
+{
+    Win,
+    DriveIntoWater,
+    HitSoldier,
 }

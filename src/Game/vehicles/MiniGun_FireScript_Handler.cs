@@ -1,13 +1,227 @@
+using System.Collections;
+using System.Numerics;
 using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-/// <summary>One mini-gun. The fire button switches it on and off through <see cref="fireButton_State"/>;
-/// the firing itself (aiming, hits, tracer, shells) is added with the gunnery.</summary>
+/// <summary>A template the game copies at run time (a spent shell, an impact effect): makes a fresh object
+/// each time it is asked.</summary>
+public sealed class ObjectTemplate(Func<Engine, SceneObject> make)
+{
+    /// <summary>Makes a copy at <paramref name="position"/> with <paramref name="rotation"/>, shown.</summary>
+    public SceneObject Instantiate(Engine engine, Vector3 position, Quaternion rotation)
+    {
+        var o = make(engine);
+        o.Position = position;
+        o.Rotation = rotation;
+        o.Show();
+        return o;
+    }
+}
+
+/// <summary>
+/// One mini-gun. The fire button switches it on and off through <see cref="fireButton_State"/>. After all
+/// frame updates of every frame it tests along its barrel what it points at (the segment from
+/// <see cref="startPosition"/> to its own first child is its reach): an enemy takes 3 to 7 points of damage
+/// and shows an impact, scenery tagged "Envirenment" shows an impact, anything else nothing. While the
+/// button is held the tracer, the muzzle flash and the firing sound run and spent shells fly out every 0.1 s.
+/// </summary>
 public class MiniGun_FireScript_Handler : Component
 {
+    /// <summary>Last result of the barrel line test (null when nothing was on the segment).</summary>
+    public RayHit? hit;
+    public SceneObject? miniGun_FrontSideRotator;
+    public SceneObject? emptyShellSpawn_location;
+    public ObjectTemplate? emptyshells;
+    public SceneObject? bulletTracer;
+    public SceneObject? emptyShellSpawn_locationForGun2;
+    public ObjectTemplate? fireParticle;
+
+    /// <summary>Set every frame: true while the fire button is held.</summary>
+    public bool firing;
+    public ParticleEmitter? pst;
+
     /// <summary>The fire button is held.</summary>
     public bool gunStartFiring;
 
+    /// <summary>True while a shell chain has been started for the current burst.</summary>
+    public bool once;
+    public SceneObject? startPosition;
+    public bool gunOne;
+
+    /// <summary>The player's own object, named as the attacker.</summary>
+    public SceneObject? player;
+
+    /// <summary>Picks the damage roll and the like: a number in [min, max).</summary>
+    public Func<int, int, int> random = Random.Shared.Next;
+
+    public const float ShellInterval = 0.1f;
+    public const float ImpactSeconds = 1f;
+
     public void fireButton_State(bool temp) => gunStartFiring = temp;
+
+    public override void OnFirstFrame()
+    {
+        pst = bulletTracer?.GetComponent<ParticleEmitter>();
+        player = Engine.FindWithTag(MissionTags.Player);
+    }
+
+    /// <summary>Runs after all frame updates, so a fire-button change made during the frame counts at once.</summary>
+    public override void OnLateFrame()
+    {
+        if (startPosition == null || Owner.ChildCount == 0) return; // an unrigged gun does nothing
+
+        // The line test skips trigger volumes: a gun hits things, not the invisible zones around them.
+        hit = Physics.Linecast(Engine, startPosition.Position, Owner.GetChild(0).Position, out var h, hitTriggers: false) ? h : null;
+        if (hit is { } got)
+        {
+            var obj = got.Object;
+            if (obj.Tag == MissionTags.Enemy)
+            {
+                if (gunStartFiring)
+                {
+                    ApplyDamage(obj);
+                    spawnParticle(obj, got.Point);
+                }
+            }
+            else if (gunStartFiring && obj.Tag == MissionTags.Envirenment) spawnParticle(obj, got.Point);
+        }
+
+        var flash = MuzzleFlash;
+        var sound = soundManagerGamePlay.instance;
+        if (gunStartFiring)
+        {
+            firing = true;
+            if (!once)
+            {
+                once = true;
+                StartRoutine(spawnEmptyBullets());
+            }
+            if (pst != null) pst.Emitting = true;
+            sound?.FiringStart();
+            if (flash != null) flash.Enabled = true;
+        }
+        else
+        {
+            once = false;
+            firing = false;
+            sound?.FiringStop();
+            if (flash != null) flash.Enabled = false;
+            if (pst != null) pst.Emitting = false;
+        }
+    }
+
+    private MeshRenderer? MuzzleFlash =>
+        miniGun_FrontSideRotator is { ChildCount: > 0 } f ? f.GetChild(0).GetComponent<MeshRenderer>() : null;
+
+    /// <summary>With the fire button held, the enemy's damage receiver takes 3 to 7 points from the player.</summary>
+    public void ApplyDamage(SceneObject enemyObject)
+    {
+        if (!gunStartFiring) return;
+        var receiver = enemyObject.GetComponent<DamageReceiver>();
+        if (receiver == null) return;
+        float amount = random(3, 8);
+        receiver.TakeDamage(amount, Vector3.Zero, Vector3.Zero, player, fromPlayer: true, explosion: false, pushBody: null, pushForce: 0f);
+    }
+
+    /// <summary>An impact effect at <paramref name="pos"/>, turned like <paramref name="obj"/>, for 1 s.</summary>
+    public void spawnParticle(SceneObject obj, Vector3 pos)
+    {
+        if (fireParticle == null) return;
+        var copy = fireParticle.Instantiate(Engine, pos, obj.Rotation);
+        Invoke(() => Engine.Destroy(copy), ImpactSeconds);
+    }
+
+    /// <summary>One spent shell every 0.1 s while firing; the chain ends at the first check after the
+    /// button is released.</summary>
+    public IEnumerator spawnEmptyBullets()
+    {
+        yield return Wait.Seconds(ShellInterval);
+        if (!firing) yield break;
+        var at = gunOne ? emptyShellSpawn_location : emptyShellSpawn_locationForGun2;
+        if (emptyshells != null && at != null) emptyshells.Instantiate(Engine, at.Position, at.Rotation);
+        StartRoutine(spawnEmptyBullets());
+    }
+}
+
+/// <summary>On a spent shell: pushes it out along its forward axis with a force of 40 to 69 for one physics
+/// step, and removes it half a second later.</summary>
+public sealed class ShellRemover_Handler : Component
+{
+    public const float LifeSeconds = 0.5f;
+
+    /// <summary>The push it was given.</summary>
+    public float PushForce { get; private set; }
+
+    public override void OnCreated()
+    {
+        PushForce = Random.Shared.Next(40, 70);
+        GetComponent<RigidBody>()?.AddForce(Owner.Forward * PushForce, ForceMode.Force);
+        Invoke(() => Engine.Destroy(Owner), LifeSeconds);
+    }
+}
+
+/// <summary>
+/// Turns its object from the aim axes every physics step: about its own up axis by "Horizontal_soldier",
+/// and with <see cref="minigunRotation"/> also about its left axis by "Vertical_soldier" (positive raises
+/// the aim), keeping no roll. No angle limits.
+/// </summary>
+public sealed class RotateCamera : Component
+{
+    public const string HorizontalAxis = "Horizontal_soldier";
+    public const string VerticalAxis = "Vertical_soldier";
+
+    /// <summary>Degrees per second per unit of axis value.</summary>
+    public float RotationSpeed = 15f;
+    public bool minigunRotation;
+
+    private SceneObject _turned = null!;
+
+    public override void OnFirstFrame() => _turned = Owner;
+
+    public override void OnPhysicsStep()
+    {
+        float dt = Time.PhysicsStep;
+        float h = Input.GetAxis(HorizontalAxis);
+        _turned.Rotate(Vector3.UnitY, h * dt * RotationSpeed);
+        if (!minigunRotation) return;
+        float v = Input.GetAxis(VerticalAxis);
+        // Positive pitch about the object's right axis lowers the aim; about its left axis it raises it.
+        _turned.Rotate(-Vector3.UnitX, v * dt * RotationSpeed);
+        var e = _turned.LocalEulerAngles;
+        _turned.LocalEulerAngles = new Vector3(e.X, e.Y, 0);
+    }
+}
+
+/// <summary>
+/// Draws a crosshair picture over the screen point of its own object (placed along the aim), its top-left
+/// corner on the point. When <see cref="controls"/> is not on screen the crosshair hides itself and stays
+/// hidden until something shows it again.
+/// </summary>
+public sealed class setcrossHair : Component
+{
+    public Texture2D? cursorImage;
+    public int cursorWidth = 20;
+    public int cursorHeight = 20;
+    public Camera? myCamera;
+    public SceneObject? controls;
+
+    private SceneObject _marked = null!;
+
+    public override void OnFirstFrame() => _marked = Owner;
+
+    public override void OnFrame()
+    {
+        if (controls != null && !controls.ActiveInHierarchy) Owner.Hide();
+    }
+
+    public override void OnDraw(IImmediateGraphics g)
+    {
+        if (myCamera == null || !myCamera.IsActiveAndEnabled) return;
+        int w = g.ScreenWidth, h = g.ScreenHeight;
+        var p = myCamera.WorldToScreenPoint(_marked.Position, w, h);
+        if (p.Z <= 0) return; // behind the camera: nothing to mark
+        // The projection's y is measured from the top already (H - sy of a bottom-up point).
+        g.DrawTexture(new RectF(p.X, p.Y, cursorWidth, cursorHeight), cursorImage);
+    }
 }

@@ -52,6 +52,24 @@ internal static class SkyPass
             Band(view, 0, 1, tint, tint, u0, u1, v0, v1);
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (haze is { } fog)
+            {
+                // The picture's lower sky fades into the haze, and below the horizon there is only haze.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                var solid = Conv.ToRl(fog.WithAlpha(1));
+                var clear = Conv.ToRl(fog.WithAlpha(0));
+                float t = horizon / h, top = t - 0.18f;
+                Rlgl.Begin((int)R.DrawMode.Quads);
+                if (t > 0 && top < 1)
+                {
+                    float a = MathF.Max(top, 0), b = MathF.Min(t, 1);
+                    float from = (a - top) / 0.18f, to = (b - top) / 0.18f;
+                    Band(view, a, b, Lerp(clear, solid, from), Lerp(clear, solid, to), 0, 0, 0, 0);
+                }
+                if (t < 1) Band(view, MathF.Max(t, 0), 1, solid, solid, 0, 0, 0, 0);
+                Rlgl.End();
+            }
         }
         else
         {

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _triggers.Count; i++)
             {
                 var tr = _triggers[i];
-                if (tr.Removed || tr.Kind == TriggerKind.None) continue;
+                if (tr.Removed || tr.Volume.Shape == TriggerShape.None) continue;
                 if (ignore != null && tr.Body?.Rb == ignore) continue;
                 UpdateTriggerPose(tr);
                 if (RayTrigger(tr, jo, jd, out float l, out var n) && l < best)
@@ -99,26 +99,26 @@ public sealed partial class PhysicsWorld
         var o = ToN(origin);
         var d = ToN(dir);
         // Bounding sphere first: most volumes are nowhere near the ray.
-        var oc = o - tr.TPos;
+        var oc = o - tr.Volume.Position;
         float b = Vector3.Dot(oc, d);
         float cc = oc.LengthSquared() - tr.TBound * tr.TBound;
         if (cc > 0 && b > 0) return false;
         if (b * b - cc < 0) return false;
-        switch (tr.Kind)
+        switch (tr.Volume.Shape)
         {
-            case TriggerKind.Sphere:
+            case TriggerShape.Sphere:
             {
                 if (cc <= 0) return false; // inside
                 lambda = -b - MathF.Sqrt(b * b - cc);
-                normal = Vector3.Normalize(o + d * lambda - tr.TPos);
+                normal = Vector3.Normalize(o + d * lambda - tr.Volume.Position);
                 return lambda >= 0;
             }
-            case TriggerKind.Box:
+            case TriggerShape.Box:
             {
-                var inv = Quaternion.Conjugate(tr.TRot);
+                var inv = Quaternion.Conjugate(tr.Volume.Rotation);
                 var lo = Vector3.Transform(oc, inv);
                 var ld = Vector3.Transform(d, inv);
-                var h = tr.TSize;
+                var h = tr.Volume.Size;
                 float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
                 int axis = -1;
                 for (int a = 0; a < 3; a++)
@@ -141,14 +141,14 @@ public sealed partial class PhysicsWorld
                 lambda = tmin;
                 float da2 = axis == 0 ? ld.X : axis == 1 ? ld.Y : ld.Z;
                 var ln = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
-                normal = Vector3.Transform(da2 > 0 ? -ln : ln, tr.TRot);
+                normal = Vector3.Transform(da2 > 0 ? -ln : ln, tr.Volume.Rotation);
                 return true;
             }
             default:
             {
-                var q = ToJ(tr.TRot);
-                var p = ToJ(tr.TPos);
-                var prim = new SupportPrimitives.Capsule(tr.TSize.X, tr.TSize.Y);
+                var q = ToJ(tr.Volume.Rotation);
+                var p = ToJ(tr.Volume.Position);
+                var prim = new SupportPrimitives.Capsule(tr.Volume.Size.X, tr.Volume.Size.Y);
                 bool hit = NarrowPhase.RayCast(prim, q, p, origin, dir, out lambda, out var n);
                 normal = ToN(n);
                 return hit && lambda > 0;

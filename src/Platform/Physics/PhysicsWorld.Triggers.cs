@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
 
     // ------------------------------------------------------------------ triggers
 
+    /// <summary>Brings a trigger's volume up to date with its object's pose and its collider's shape.</summary>
     private void UpdateTriggerPose(ColliderProxy cp)
     {
         var c = cp.C;
@@ -29,62 +30,40 @@ public sealed partial class PhysicsWorld
         cp.TPoseVersion = o.PoseVersion;
         cp.TShapeVersion = c.ShapeVersion;
         var scale = Vector3.Abs(o.LossyScale);
-        cp.TRot = o.Rotation;
-        cp.TPos = o.TransformPoint(c.Center);
-        switch (c)
+        var (shape, size) = c switch
         {
-            case BoxCollider b:
-                cp.Kind = TriggerKind.Box;
-                cp.TSize = Vector3.Max(b.Size * scale * 0.5f, new Vector3(1e-4f));
-                cp.TBound = cp.TSize.Length();
-                break;
-            case SphereCollider s:
-                cp.Kind = TriggerKind.Sphere;
-                cp.TSize = new Vector3(MathF.Max(1e-4f, s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))), 0, 0);
-                cp.TBound = cp.TSize.X;
-                break;
-            case CapsuleCollider k:
-            {
-                cp.Kind = TriggerKind.Capsule;
-                float r = MathF.Max(1e-4f, k.Radius * MathF.Max(scale.X, scale.Z));
-                float half = MathF.Max(0f, k.Height * scale.Y * 0.5f - r);
-                cp.TSize = new Vector3(r, half, 0);
-                cp.TBound = r + half;
-                break;
-            }
-            default:
-                cp.Kind = TriggerKind.None; // ground shapes are not used as trigger volumes
-                cp.TBound = 0;
-                break;
-        }
-        cp.AxisAligned = MathF.Abs(cp.TRot.W) > 0.999999f;
-        // Half size of the world box around the volume, for quick rejection.
-        var m = Matrix4x4.CreateFromQuaternion(cp.TRot);
-        var ax = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13));
-        var ay = new Vector3(MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23));
-        var az = new Vector3(MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33));
-        cp.THalfBox = cp.Kind switch
-        {
-            TriggerKind.Box => ax * cp.TSize.X + ay * cp.TSize.Y + az * cp.TSize.Z,
-            TriggerKind.Sphere => new Vector3(cp.TSize.X),
-            TriggerKind.Capsule => ay * cp.TSize.Y + new Vector3(cp.TSize.X),
-            _ => Vector3.Zero,
+            BoxCollider b => (TriggerShape.Box, Vector3.Max(b.Size * scale * 0.5f, new Vector3(1e-4f))),
+            SphereCollider s => (TriggerShape.Sphere,
+                new Vector3(MathF.Max(1e-4f, s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))), 0, 0)),
+            CapsuleCollider k => CapsuleSize(k, scale),
+            _ => (TriggerShape.None, Vector3.Zero), // ground shapes are not used as trigger volumes
         };
+        var v = new TriggerVolume(shape, o.TransformPoint(c.Center), o.Rotation, size);
+        cp.Volume = v;
+        cp.TBound = v.BoundingRadius;
+        cp.THalfBox = v.HalfBox;
     }
 
-    private bool Overlaps(ColliderProxy trigger, ColliderProxy other)
+    private static (TriggerShape, Vector3) CapsuleSize(CapsuleCollider k, Vector3 scale)
+    {
+        float r = MathF.Max(1e-4f, k.Radius * MathF.Max(scale.X, scale.Z));
+        float half = MathF.Max(0f, k.Height * scale.Y * 0.5f - r);
+        return (TriggerShape.Capsule, new Vector3(r, half, 0));
+    }
+
+    private static bool Overlaps(ColliderProxy trigger, ColliderProxy other)
     {
         var body = other.Body!.J;
-        if (trigger.Kind == TriggerKind.Box && other.IsBox)
+        ref readonly var v = ref trigger.Volume;
+        if (v.Shape == TriggerShape.Box && other.IsBox)
         {
             // Box against box: exact separating-axis test, much cheaper than the general one.
             var bodyRot = ToN(body.Orientation);
             var center = ToN(body.Position) + Vector3.Transform(other.LocalCenter, bodyRot);
-            return BoxesOverlap(trigger.TPos, trigger.TRot, trigger.TSize, center, bodyRot * other.LocalRot, other.HalfSize);
+            return TriggerOverlap.BoxesOverlap(v.Position, v.Rotation, v.Size, center, bodyRot * other.LocalRot, other.HalfSize);
         }
-        var tp = ToJ(trigger.TPos);
+        var tp = v.Position;
         var hb = trigger.THalfBox;
-        var tq = ToJ(trigger.TRot);
         var bq = body.Orientation;
         var bpos = body.Position;
         for (int i = 0; i < other.Shapes.Count; i++)
@@ -94,75 +73,9 @@ public sealed partial class PhysicsWorld
             if (tp.X + hb.X < box.Min.X || tp.X - hb.X > box.Max.X ||
                 tp.Y + hb.Y < box.Min.Y || tp.Y - hb.Y > box.Max.Y ||
                 tp.Z + hb.Z < box.Min.Z || tp.Z - hb.Z > box.Max.Z) continue;
-            bool hit;
-            switch (trigger.Kind)
-            {
-                case TriggerKind.Box:
-                {
-                    var prim = new SupportPrimitives.Box(ToJ(trigger.TSize));
-                    hit = NarrowPhase.Overlap(prim, s, tq, bq, tp, bpos);
-                    break;
-                }
-                case TriggerKind.Sphere:
-                {
-                    var prim = new SupportPrimitives.Sphere(trigger.TSize.X);
-                    hit = NarrowPhase.Overlap(prim, s, tq, bq, tp, bpos);
-                    break;
-                }
-                case TriggerKind.Capsule:
-                {
-                    var prim = new SupportPrimitives.Capsule(trigger.TSize.X, trigger.TSize.Y);
-                    hit = NarrowPhase.Overlap(prim, s, tq, bq, tp, bpos);
-                    break;
-                }
-                default: hit = false; break;
-            }
-            if (hit) return true;
+            if (TriggerOverlap.Overlaps(v, s, bpos, bq)) return true;
         }
         return false;
-    }
-
-    /// <summary>Separating-axis test of two oriented boxes (centres, rotations, half sizes).</summary>
-    internal static bool BoxesOverlap(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb)
-    {
-        var ma = Matrix4x4.CreateFromQuaternion(qa);
-        var mb = Matrix4x4.CreateFromQuaternion(qb);
-        Span<Vector3> a = stackalloc Vector3[3];
-        Span<Vector3> b = stackalloc Vector3[3];
-        a[0] = new Vector3(ma.M11, ma.M12, ma.M13); a[1] = new Vector3(ma.M21, ma.M22, ma.M23); a[2] = new Vector3(ma.M31, ma.M32, ma.M33);
-        b[0] = new Vector3(mb.M11, mb.M12, mb.M13); b[1] = new Vector3(mb.M21, mb.M22, mb.M23); b[2] = new Vector3(mb.M31, mb.M32, mb.M33);
-        Span<float> ea = stackalloc float[3] { ha.X, ha.Y, ha.Z };
-        Span<float> eb = stackalloc float[3] { hb.X, hb.Y, hb.Z };
-        var d = cb - ca;
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = Vector3.Dot(a[i], b[j]);
-                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;
-            }
-        Span<float> t = stackalloc float[3] { Vector3.Dot(d, a[0]), Vector3.Dot(d, a[1]), Vector3.Dot(d, a[2]) };
-        for (int i = 0; i < 3; i++)
-            if (MathF.Abs(t[i]) > ea[i] + eb[0] * ar[i * 3] + eb[1] * ar[i * 3 + 1] + eb[2] * ar[i * 3 + 2]) return false;
-        for (int j = 0; j < 3; j++)
-        {
-            float tb = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
-            if (MathF.Abs(tb) > ea[0] * ar[j] + ea[1] * ar[3 + j] + ea[2] * ar[6 + j] + eb[j]) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-            for (int j = 0; j < 3; j++)
-            {
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float ra = ea[i1] * ar[i2 * 3 + j] + ea[i2] * ar[i1 * 3 + j];
-                float rb = eb[j1] * ar[i * 3 + j2] + eb[j2] * ar[i * 3 + j1];
-                float tt = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
-                if (MathF.Abs(tt) > ra + rb) return false;
-            }
-        }
-        return true;
     }
 
     private void RefreshBox(ColliderProxy en)
@@ -219,11 +132,11 @@ public sealed partial class PhysicsWorld
             UpdateTriggerPose(tr);
             var now = tr.Scratch;
             now.Clear();
-            if (tr.Kind != TriggerKind.None)
+            if (tr.Volume.Shape != TriggerShape.None)
             {
                 int ne = Math.Min(_entrants.Count, _boxes.Length);
-                var tmin = tr.TPos - tr.THalfBox;
-                var tmax = tr.TPos + tr.THalfBox;
+                var tmin = tr.Volume.Position - tr.THalfBox;
+                var tmax = tr.Volume.Position + tr.THalfBox;
                 for (int e = 0; e < ne; e++)
                 {
                     ref readonly var box = ref _boxes[e];
@@ -238,9 +151,7 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     // An unturned box volume that wholly holds the collider's world box holds the collider.
-                    bool held = tr.Kind == TriggerKind.Box && tr.AxisAligned &&
-                                  en.BoxMin.X >= tmin.X && en.BoxMax.X <= tmax.X && en.BoxMin.Y >= tmin.Y &&
-                                  en.BoxMax.Y <= tmax.Y && en.BoxMin.Z >= tmin.Z && en.BoxMax.Z <= tmax.Z;
+                    bool held = TriggerOverlap.Holds(tr.Volume, en.BoxMin, en.BoxMax);
                     if (held || Overlaps(tr, en)) now.Add(en);
                 }
             }

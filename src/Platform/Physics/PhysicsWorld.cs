@@ -98,8 +98,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
 
     // ------------------------------------------------------------------ records and conversions
 
-    internal enum TriggerKind { None, Box, Sphere, Capsule }
-
     internal sealed class BodyProxy
     {
         public BodyProxy(RigidBody rb, JBody j) { Rb = rb; J = j; }
@@ -122,9 +120,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         public int ShapeVersion, PoseVersion;
         public bool IsTrigger, Removed;
         // Trigger state: the pose and size of the volume and the colliders inside it.
-        public TriggerKind Kind;
-        public Vector3 TPos, TSize;
-        public Quaternion TRot = Quaternion.Identity;
+        public TriggerVolume Volume = new(TriggerShape.None, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
         public float TBound;
         public Vector3 THalfBox;
         public Vector3 BoxMin, BoxMax;
@@ -133,7 +129,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         public Vector3 LocalCenter, HalfSize;
         public Quaternion LocalRot = Quaternion.Identity;
         public int BoxPoseVersion;
-        public bool TValid, AxisAligned;
+        public bool TValid;
         public int TPoseVersion, TShapeVersion;
         public List<ColliderProxy> Inside = new(), Scratch = new();
     }

@@ -23,6 +23,7 @@ public static partial class LevelWorlds
         k.StaticBox("EdgeS", center + new Vector3(0, 3, -hz - 1), new Vector3(size.X + 4, 8, 2));
         k.StaticBox("EdgeE", center + new Vector3(hx + 1, 3, 0), new Vector3(2, 8, size.Y + 4));
         k.StaticBox("EdgeW", center + new Vector3(-hx - 1, 3, 0), new Vector3(2, 8, size.Y + 4));
+        Surroundings(k, center, size, material);
     }
 
     /// <summary>A straight road from <paramref name="a"/> to <paramref name="b"/> on the ground.</summary>
@@ -68,7 +69,7 @@ public static partial class LevelWorlds
         var rs = RenderSettings.Of(k.E);
         sky.Apply(rs);
         rs.Fog = true;
-        rs.FogColor = new Color(0.72f, 0.78f, 0.84f);
+        // The haze takes the sky's own colour (the preset set it), so the far hills melt into the sky.
         rs.FogStart = 120;
         rs.FogEnd = 560;
     }

@@ -29,6 +29,7 @@ public static partial class LevelWorlds
             case 3: case 5: case 8: LandLevel(kit); HideSubmarine(r); break;
             case 7: HelicopterLevel(kit); HideSubmarine(r); break;
         }
+        Fights(kit);
         kit.Finish();
     }
 

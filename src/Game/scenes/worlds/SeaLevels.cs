@@ -43,15 +43,7 @@ public static partial class LevelWorlds
         set.middleparking = layout.Middle;
 
         // Water, seabed and the underwater look.
-        var rs = RenderSettings.Of(e);
-        SkyPresets.ClearDay.Apply(rs);
-        rs.Fog = true;
-        rs.FogColor = new Color(0.16f, 0.42f, 0.52f);
-        rs.FogStart = 40;
-        rs.FogEnd = 320;
-        var sea = k.Place(WorldPieces.SeaPlane(), Vector3.Zero);
-        sea.AddComponent<SeaWaves>();
-        k.Place(WorldPieces.Seabed(), new Vector3(0, -72, 0));
+        SeaLook(k);
         var rng = new Random(k.Level * 7919);
         for (int i = 0; i < 26; i++)
         {

@@ -1,0 +1,128 @@
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game.Art;
+
+/// <summary>
+/// Ground beyond a level's play area, out past the far clip: flat where it meets the play area's edge, then
+/// rising into gentle hills, with patches of dry grass and bare earth among the grass, so that no edge of the
+/// world is ever seen and the invisible walls at the play area's edge stand at the foot of a slope. Also a
+/// rolling seabed for the sea levels.
+/// </summary>
+public static class Terrain
+{
+    private const float Cell = 25f;
+
+    /// <summary>Height of the surround at a point: -0.05 inside the play area (just under its own ground),
+    /// a bank rising within the first 40 units outside it, hills beyond.</summary>
+    public static float SurroundHeight(Vector2 p, Vector2 min, Vector2 max, int seed)
+    {
+        float dx = MathF.Max(MathF.Max(min.X - p.X, p.X - max.X), 0);
+        float dz = MathF.Max(MathF.Max(min.Y - p.Y, p.Y - max.Y), 0);
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d <= 0) return -0.05f;
+        float bank = Smooth(0, 40, d) * (3f + 5f * Fbm(p / 60f, seed));
+        float hills = Smooth(60, 500, d) * 45f * Fbm(p / 260f, seed + 17);
+        return -0.05f + bank + hills;
+    }
+
+    /// <summary>The surround of the play rectangle <paramref name="min"/>..<paramref name="max"/> (x, z), reaching
+    /// <paramref name="reach"/> beyond it. Slots: 0 the level's ground material, 1 dry grass, 2 bare earth.</summary>
+    public static Model Surround(Vector2 min, Vector2 max, float reach, int seed, Material ground) =>
+        ArtCache.Get($"model:surround:{min}:{max}:{reach}:{seed}:{ground.Name}", () =>
+        {
+            var lo = min - new Vector2(reach);
+            var hi = max + new Vector2(reach);
+            int nx = (int)MathF.Ceiling((hi.X - lo.X) / Cell), nz = (int)MathF.Ceiling((hi.Y - lo.Y) / Cell);
+            var b = new MeshBuilder();
+            var index = new int[(nx + 1) * (nz + 1)];
+            float H(float x, float z) => SurroundHeight(new Vector2(x, z), min, max, seed);
+            for (int j = 0; j <= nz; j++)
+                for (int i = 0; i <= nx; i++)
+                {
+                    float x = lo.X + i * Cell, z = lo.Y + j * Cell;
+                    float h = H(x, z);
+                    var n = Vector3.Normalize(new Vector3(H(x - 2, z) - H(x + 2, z), 4, H(x, z - 2) - H(x, z + 2)));
+                    index[j * (nx + 1) + i] = b.Vertex(new Vector3(x, h, z), n, new Vector2(x / 8f, z / 8f));
+                }
+            for (int j = 0; j < nz; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    float x0 = lo.X + i * Cell, z0 = lo.Y + j * Cell;
+                    // Cells wholly inside the play area lie under its own ground: leave them out.
+                    if (x0 >= min.X && x0 + Cell <= max.X && z0 >= min.Y && z0 + Cell <= max.Y) continue;
+                    float n = Fbm(new Vector2(x0, z0) / 90f, seed + 5);
+                    b.Slot(n > 0.62f ? 1 : n < 0.3f ? 2 : 0);
+                    int a = index[j * (nx + 1) + i], c = index[(j + 1) * (nx + 1) + i];
+                    int d = index[(j + 1) * (nx + 1) + i + 1], e = index[j * (nx + 1) + i + 1];
+                    b.Triangle(a, c, d);
+                    b.Triangle(a, d, e);
+                }
+            b.Slot(2);
+            var mesh = b.Build("surround");
+            return new Model("Surround", new ModelPart("Surround", mesh, new[] { ground, Materials.DryGrass, Materials.Earth }));
+        });
+
+    /// <summary>A rolling sandy seabed <paramref name="size"/> across, its mean at y = 0 (heights within ±4).</summary>
+    public static Model Seabed(float size, int seed) => ArtCache.Get($"model:seabedterrain:{size}:{seed}", () =>
+    {
+        int n = (int)MathF.Ceiling(size / Cell);
+        var b = new MeshBuilder();
+        var index = new int[(n + 1) * (n + 1)];
+        float H(float x, float z) => (Fbm(new Vector2(x, z) / 120f, seed) - 0.5f) * 8f;
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+            {
+                float x = -size / 2 + i * Cell, z = -size / 2 + j * Cell;
+                var nrm = Vector3.Normalize(new Vector3(H(x - 2, z) - H(x + 2, z), 4, H(x, z - 2) - H(x, z + 2)));
+                index[j * (n + 1) + i] = b.Vertex(new Vector3(x, H(x, z), z), nrm, new Vector2(x / 20f, z / 20f));
+            }
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int a = index[j * (n + 1) + i], c = index[(j + 1) * (n + 1) + i];
+                int d = index[(j + 1) * (n + 1) + i + 1], e = index[j * (n + 1) + i + 1];
+                b.Triangle(a, c, d);
+                b.Triangle(a, d, e);
+            }
+        return new Model("Seabed", new ModelPart("Seabed", b.Build("seabed"), new[] { Materials.Seabed }));
+    });
+
+    private static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>Three octaves of value noise, 0..1.</summary>
+    private static float Fbm(Vector2 p, int seed)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (int o = 0; o < 3; o++)
+        {
+            sum += Value(p, seed + o * 101) * amp;
+            norm += amp;
+            p *= 2.03f;
+            amp *= 0.5f;
+        }
+        return sum / norm;
+    }
+
+    private static float Value(Vector2 p, int seed)
+    {
+        int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y);
+        float fx = p.X - x, fy = p.Y - y;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        float a = Hash(x, y, seed), b = Hash(x + 1, y, seed), c = Hash(x, y + 1, seed), d = Hash(x + 1, y + 1, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xffffff) / (float)0xffffff;
+    }
+}
