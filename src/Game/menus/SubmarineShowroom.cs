@@ -77,8 +77,8 @@ public static class SubmarineShowroom
         // The submarine camera looks at the lit side of the boat from a little above.
         var cam = r.SubmarineCamera;
         cam.SetParent(room);
-        cam.LocalPosition = new Vector3(7, 9.5f, -27);
-        cam.LookAt(Stage + new Vector3(0, 2.6f, 0));
+        cam.LocalPosition = new Vector3(8, 9.5f, -32);
+        cam.LookAt(Stage + new Vector3(0, 1.8f, 0));
         if (cam.GetComponent<Camera>() is { } camera)
         {
             camera.FieldOfView = 44;
@@ -93,14 +93,14 @@ public static class SubmarineShowroom
         var next = f.Button("NextSub", ui, "", arrowStyle, new Vector2(72, 72), new Vector2(1, 0.5f), new Vector2(-70, -10), clicked: sub.NextSub);
         Icon(f, next.Owner, TextureGen.Icon.ArrowRight);
 
-        var plate = f.Image("NamePlate", ui, MainMenuScene.PanelColor, new Vector2(360, 64), new Vector2(0.5f, 1), new Vector2(0, -164), 16);
+        var plate = f.Image("NamePlate", ui, MainMenuScene.PanelColor, new Vector2(360, 64), new Vector2(0.5f, 0), new Vector2(0, 130), 16);
         plate.BlocksPointer = false;
         var name = f.Label("Name", plate.Owner, Names[0], 30, new Vector2(340, 36), new Vector2(0.5f, 0), new Vector2(0, 22));
         name.Color = MainMenuScene.Accent;
         var count = f.Label("Count", plate.Owner, "1 / 4", 17, new Vector2(340, 22), new Vector2(0.5f, 1), new Vector2(0, -14));
         count.Color = MainMenuScene.TextDim;
 
-        var lockMark = f.Image("Locked", ui, new Color(0.05f, 0.07f, 0.1f, 0.8f), new Vector2(168, 52), new Vector2(0.5f, 0), new Vector2(0, 124), 26);
+        var lockMark = f.Image("Locked", ui, new Color(0.05f, 0.07f, 0.1f, 0.8f), new Vector2(168, 52), new Vector2(0.5f, 0), new Vector2(0, 196), 26);
         lockMark.BlocksPointer = false;
         var pad = f.Image("Padlock", lockMark.Owner, Color.White, new Vector2(36, 36), new Vector2(0, 0.5f), new Vector2(30, 0));
         pad.Texture = ShopArt.Padlock;
@@ -109,7 +109,7 @@ public static class SubmarineShowroom
         lockMark.Owner.Hide();
 
         // This screen is silent: paging and buying make no sound.
-        var buy = f.Button("BuyButton", ui, "", MainMenuScene.Primary, new Vector2(260, 64), new Vector2(0.5f, 1), new Vector2(0, -54), clicked: sub.PurchasedSub);
+        var buy = f.Button("BuyButton", ui, "", MainMenuScene.Primary, new Vector2(260, 64), new Vector2(0.5f, 1), new Vector2(0, -124), clicked: sub.PurchasedSub);
         buy.Owner.Find("Text")!.GetComponent<Label>()!.Text = "BUY";
         buy.Owner.Find("Text")!.GetComponent<Label>()!.AnchoredPosition = new Vector2(-62, 0);
         var coin = f.Image("Coin", buy.Owner, Color.White, new Vector2(34, 34), Centre, new Vector2(4, 0));

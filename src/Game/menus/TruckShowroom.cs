@@ -112,7 +112,7 @@ public static class TruckShowroom
         var count = f.Label("Count", plate.Owner, "Truck 1 / 3", 16, new Vector2(300, 20), new Vector2(0.5f, 1), new Vector2(0, -12));
         count.Color = MainMenuScene.TextDim;
 
-        var locked = f.Image("Lockeddialoge", panel, new Color(0.05f, 0.07f, 0.1f, 0.9f), new Vector2(560, 128), new Vector2(0.5f, 1), new Vector2(0, -126), 18);
+        var locked = f.Image("Lockeddialoge", panel, new Color(0.05f, 0.07f, 0.1f, 0.9f), new Vector2(560, 128), new Vector2(0.5f, 1), new Vector2(0, -150), 18);
         var padlock = f.Image("Padlock", locked.Owner, Color.White, new Vector2(34, 34), new Vector2(0, 0), new Vector2(34, 32));
         padlock.Texture = ShopArt.Padlock;
         padlock.BlocksPointer = false;
@@ -124,10 +124,10 @@ public static class TruckShowroom
             new Vector2(0.5f, 1), new Vector2(125, -38), clicked: t.WatchVideoClicked);
         t.Lockeddialoge = locked.Owner;
 
-        var select = f.Button("SelectButton", panel, "SELECT", MainMenuScene.Primary, new Vector2(240, 68), new Vector2(0.5f, 1), new Vector2(0, -56), clicked: t.SelectButton);
+        var select = f.Button("SelectButton", panel, "SELECT", MainMenuScene.Primary, new Vector2(240, 68), new Vector2(0.5f, 1), new Vector2(0, -124), clicked: t.SelectButton);
         t.selectButton = select.Owner;
 
-        var notice = f.Label("NoVideo", panel, "", 22, new Vector2(520, 40), new Vector2(0.5f, 1), new Vector2(0, -210));
+        var notice = f.Label("NoVideo", panel, "", 22, new Vector2(520, 40), new Vector2(0.5f, 1), new Vector2(0, -236));
         notice.Color = new Color(1f, 0.75f, 0.6f);
         notice.Owner.Hide();
         t.noVideoNotice = notice;
