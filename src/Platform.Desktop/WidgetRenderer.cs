@@ -42,8 +42,8 @@ public sealed class WidgetRenderer
     {
         float alpha = w.EffectiveOpacity;
         if (alpha <= 0) return;
-        var reference = w.RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
-        float sx = width / reference.X, sy = height / reference.Y;
+        var scale = Canvas.ScaleOf(w, width, height);
+        float sx = scale.X, sy = scale.Y;
         var r = w.CanvasRect.Scaled(sx, sy);
         switch (w)
         {
@@ -191,6 +191,9 @@ public sealed class WidgetRenderer
         RL.DrawCircleV(handle, r.Height * 0.45f, Conv.ToRl(s.Interactable ? s.HandleColor : s.HandleColor * 0.6f, alpha));
     }
 
+    // Offsets of the outline's copies, in outline widths.
+    private readonly Vector2[] _around = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(1, 1) };
+
     private void DrawLabel(Label l, RectF r, float scale, float alpha)
     {
         if (string.IsNullOrEmpty(l.Text)) return;
@@ -200,9 +203,17 @@ public sealed class WidgetRenderer
         float lineH = size * 1.15f;
         float y = r.Y + (r.Height - lineH * lay.Lines.Count) / 2;
         var col = Conv.ToRl(l.Color, alpha);
+        var edge = new R.Color((byte)10, (byte)14, (byte)18, (byte)(200 * alpha));
+        float o = MathF.Max(1, MathF.Round(size / 16));
         foreach (var (start, len, w) in lay.Lines)
         {
             float x = l.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.Right - w, _ => r.X + (r.Width - w) / 2 };
+            if (l.Outline)
+            {
+                var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2));
+                foreach (var d in _around)
+                    _fonts.Draw(lay.Codepoints.AsSpan(start, len), at + d * o, size, edge);
+            }
             _fonts.Draw(lay.Codepoints.AsSpan(start, len), new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, col);
             y += lineH;
         }

@@ -52,6 +52,7 @@ public static class GameLauncher
     {
         var engine = new Engine(store, fileLog);
         DesktopServices.Create(engine, storePath);
+        engine.Services.Video = new FfmpegVideoDecoder();
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 

@@ -16,8 +16,9 @@ public sealed class TargetCompass : Component
     /// <summary>Used before the target arrow has a target (the first zone, which the guidance arrow names).</summary>
     public Arrowm? Guide;
 
-    /// <summary>Centre of the pointer on the 960 × 640 reference screen.</summary>
-    public Vector2 Center = new(480, 150);
+    /// <summary>Centre of the pointer below the top centre of the screen, in 960 × 640 reference pixels
+    /// scaled uniformly (like the fitted gameplay canvas), clear of the count-down and the parking bar.</summary>
+    public Vector2 Center = new(0, 165);
     public float Size = 56;
     public Color Tint = new(1f, 0.6f, 0.1f, 0.95f);
 
@@ -36,9 +37,9 @@ public sealed class TargetCompass : Component
         var fwd = view.Forward;
         float heading = MathF.Atan2(fwd.X, fwd.Z);
         float bearing = Angles.Wrap180((MathF.Atan2(to.X, to.Z) - heading) * Angles.Rad2Deg);
-        float sx = g.ScreenWidth / 960f, sy = g.ScreenHeight / 640f;
-        var c = new Vector2(Center.X * sx, Center.Y * sy);
-        float s = Size * MathF.Min(sx, sy);
+        float k = MathF.Min(g.ScreenWidth / 960f, g.ScreenHeight / 640f);
+        var c = new Vector2(g.ScreenWidth / 2f + Center.X * k, Center.Y * k);
+        float s = Size * k;
         g.Tint = Tint;
         g.RotateAroundPivot(bearing, c);
         g.DrawTexture(new RectF(c.X - s / 2, c.Y - s / 2, s, s), Pointer);
@@ -49,6 +50,11 @@ public sealed class TargetCompass : Component
             _shownDistance = metres;
             _distanceText = metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
         }
-        g.DrawText(new Vector2(c.X - 24 * sx, c.Y + s / 2 + 2), _distanceText, 20 * sy, Color.White);
+        // The distance with a dark edge, so it reads on sky, sand and grass.
+        var at = new Vector2(c.X - 24 * k, c.Y + s / 2 + 2);
+        var edge = new Color(0.04f, 0.05f, 0.07f, 0.85f);
+        for (int i = 0; i < 4; i++)
+            g.DrawText(at + new Vector2(i == 0 ? -1 : i == 1 ? 1 : 0, i == 2 ? -1 : i == 3 ? 1 : 0) * MathF.Max(1, k), _distanceText, 20 * k, edge);
+        g.DrawText(at, _distanceText, 20 * k, Color.White);
     }
 }

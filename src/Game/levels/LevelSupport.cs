@@ -38,23 +38,6 @@ public static class PlayerVehicle
     }
 }
 
-/// <summary>Shows the speed of the player's vehicle in km/h.</summary>
-public sealed class Speedometer : Component
-{
-    public Label? Text;
-    private int _shown = -1;
-
-    public override void OnFrame()
-    {
-        var v = PlayerVehicle.Current(Engine);
-        var body = v?.GetComponent<RigidBody>();
-        int kmh = body == null ? 0 : (int)MathF.Round(body.Speed * 3.6f);
-        if (kmh == _shown || Text == null) return;
-        _shown = kmh;
-        Text.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
-    }
-}
-
 /// <summary>Keeps a camera (or marker) at an offset from the player's vehicle, turning with its heading,
 /// and looking at it unless <see cref="KeepRotation"/>.</summary>
 public sealed class FollowPlayerView : Component

@@ -201,7 +201,8 @@ public static class Level1Scene
     private static void BuildUi(Engine e, Refs r)
     {
         r.Canvas = e.CreateObject("Canvas");
-        r.Canvas.AddComponent<Canvas>();
+        // Controls keep their shape and their corners at any window size and aspect.
+        r.Canvas.AddComponent<Canvas>().FitToWindow = true;
         var c = r.Canvas;
         // Handlers reach the controller through gsh at press time, so the buttons work for any controller.
         static Gameplay_Script_Handler G() => Gameplay_Script_Handler.gsh!;
@@ -310,8 +311,12 @@ public static class Level1Scene
     private static SceneObject MakeDialog(Engine e, string name, SceneObject parent) =>
         new WidgetFactory(e).Image(name, parent, DialogColor, new Vector2(520, 300), cornerRadius: 16).Owner;
 
-    private static Label MakeLabel(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 anchor, Vector2 offset) =>
-        new WidgetFactory(e).Label(name, parent, text, size, box, anchor, offset);
+    private static Label MakeLabel(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 anchor, Vector2 offset)
+    {
+        var l = new WidgetFactory(e).Label(name, parent, text, size, box, anchor, offset);
+        l.Outline = true;
+        return l;
+    }
 
     private static Button MakeButton(Engine e, string name, SceneObject parent, string caption, Vector2 size,
         Vector2 anchor, Vector2 offset, Key shortcut, Action? clicked, GameAction? action = null,

@@ -55,6 +55,10 @@ public sealed class RoutineRunner
     private readonly List<Routine> _routines = new();
     private readonly Engine _engine;
 
+    /// <summary>Waits are given as floats: 0.1f is a little over a tenth, so a wait counts as over once less
+    /// than a microsecond is left (six frames of 1/60 s end a 0.1 s wait, not seven).</summary>
+    private const double WaitTolerance = 1e-6;
+
     internal RoutineRunner(Engine engine) => _engine = engine;
 
     public int Count => _routines.Count;
@@ -96,12 +100,12 @@ public sealed class RoutineRunner
             if (r.WaitsScaled)
             {
                 r.ScaledRemaining -= scaledDelta;
-                due = r.ScaledRemaining <= 1e-9;
+                due = r.ScaledRemaining <= WaitTolerance;
             }
             else if (r.WaitsReal)
             {
                 r.RealRemaining -= realDelta;
-                due = r.RealRemaining <= 1e-9;
+                due = r.RealRemaining <= WaitTolerance;
             }
             else if (r.Until != null)
             {

@@ -144,9 +144,8 @@ public sealed class UiEventSystem : IFrameSystem
 
     private Vector2 ToCanvas(Widget w, Vector2 windowPoint)
     {
-        var reference = w.RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
-        float sw = Math.Max(1, _engine.ScreenWidth), sh = Math.Max(1, _engine.ScreenHeight);
-        return new Vector2(windowPoint.X * reference.X / sw, windowPoint.Y * reference.Y / sh);
+        var s = Canvas.ScaleOf(w, _engine.ScreenWidth, _engine.ScreenHeight);
+        return new Vector2(windowPoint.X / s.X, windowPoint.Y / s.Y);
     }
 
     private void Drag(Widget w, Vector2 windowPoint)

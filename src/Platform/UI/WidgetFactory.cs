@@ -55,6 +55,8 @@ public readonly struct WidgetFactory
     {
         var p = Add<Panel>(name, parent, canvasSize ?? new Vector2(960, 640));
         p.BlocksPointer = false;
+        // Without a size of its own it covers the whole window, however the canvas is fitted to it.
+        p.FillParent = canvasSize == null;
         return p;
     }
 

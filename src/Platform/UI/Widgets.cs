@@ -10,6 +10,35 @@ public sealed class Canvas : Widget
 {
     public Vector2 ReferenceSize { get; set; } = new(960, 640);
 
+    /// <summary>
+    /// When true the canvas scales uniformly, by the largest factor at which the whole reference size still
+    /// fits the window, and grows in reference pixels along the window's longer side: widgets anchored to a
+    /// corner keep their shape and stay in that corner at any window size and aspect. When false (the
+    /// default) the reference size is stretched over the window.
+    /// </summary>
+    public bool FitToWindow { get; set; }
+
+    /// <summary>Window pixels per reference pixel, horizontally and vertically, for a window of this size.</summary>
+    public Vector2 ScaleFor(int screenWidth, int screenHeight)
+    {
+        float sx = Math.Max(1, screenWidth) / ReferenceSize.X, sy = Math.Max(1, screenHeight) / ReferenceSize.Y;
+        if (!FitToWindow) return new Vector2(sx, sy);
+        float s = MathF.Min(sx, sy);
+        return new Vector2(s, s);
+    }
+
+    /// <summary>The canvas's extent in reference pixels for a window of this size.</summary>
+    public Vector2 LayoutSize(int screenWidth, int screenHeight)
+    {
+        if (!FitToWindow) return ReferenceSize;
+        var s = ScaleFor(screenWidth, screenHeight);
+        return new Vector2(Math.Max(1, screenWidth) / s.X, Math.Max(1, screenHeight) / s.Y);
+    }
+
+    /// <summary>Window pixels per reference pixel of <paramref name="w"/>'s canvas (960 × 640 stretched without one).</summary>
+    public static Vector2 ScaleOf(Widget w, int screenWidth, int screenHeight) =>
+        w.RootCanvas?.ScaleFor(screenWidth, screenHeight) ?? new Vector2(Math.Max(1, screenWidth) / 960f, Math.Max(1, screenHeight) / 640f);
+
     /// <summary>Higher canvases draw over lower ones.</summary>
     public int SortOrder { get; set; }
 }
@@ -32,6 +61,10 @@ public abstract class Widget : Component
 
     /// <summary>When false, pointer hits pass through this widget.</summary>
     public bool BlocksPointer { get; set; } = true;
+
+    /// <summary>Covers its parent's whole rectangle (anchor, offset and size are ignored): a container whose
+    /// children anchor to the window's corners.</summary>
+    public bool FillParent { get; set; }
 
     /// <summary>The nearest widget on a parent object, if any.</summary>
     public Widget? ParentWidget
@@ -79,7 +112,7 @@ public abstract class Widget : Component
             float ps;
             if (parent == null)
             {
-                var refSize = this is Canvas c ? c.ReferenceSize : new Vector2(960, 640);
+                var refSize = this is Canvas c ? c.LayoutSize(Engine.ScreenWidth, Engine.ScreenHeight) : new Vector2(960, 640);
                 if (this is Canvas) return new RectF(0, 0, refSize.X, refSize.Y);
                 pr = new RectF(0, 0, refSize.X, refSize.Y);
                 ps = 1f;
@@ -89,6 +122,7 @@ public abstract class Widget : Component
                 pr = parent.CanvasRect;
                 ps = parent.WorldScale;
             }
+            if (FillParent) return pr;
             float s = ps * Scale;
             var anchorPoint = new Vector2(pr.X + Anchor.X * pr.Width, pr.Y + Anchor.Y * pr.Height);
             var pivotPoint = anchorPoint + AnchoredPosition * ps;
@@ -101,8 +135,8 @@ public abstract class Widget : Component
     public RectF ScreenRect(int screenWidth, int screenHeight)
     {
         var r = CanvasRect;
-        var reference = RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
-        return r.Scaled(screenWidth / reference.X, screenHeight / reference.Y);
+        var s = Canvas.ScaleOf(this, screenWidth, screenHeight);
+        return r.Scaled(s.X, s.Y);
     }
 
     public Canvas? RootCanvas
@@ -149,6 +183,9 @@ public sealed class Label : Widget
     public float FontSize { get; set; } = 24;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>A dark outline round the letters, so the text reads over sand, grass and sky alike.</summary>
+    public bool Outline { get; set; }
 
     /// <summary>Wrap long lines to the widget's width.</summary>
     public bool Wrap { get; set; } = true;

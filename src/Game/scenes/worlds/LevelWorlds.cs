@@ -139,11 +139,11 @@ public sealed class LevelKit
         ui.Label("Label", ParkingBar, "PARKING", 18, new Vector2(360, 26));
         ParkingBar.Hide();
 
-        // Road vehicles: a speed read-out; the five gameplay buttons carry the pedals and steering.
+        // Road vehicles: the five gameplay buttons carry the pedals and steering. The read-out at the bottom
+        // centre (speed, depth or altitude) follows whatever is driven.
         DriveControls = ui.Layer("Vehiclecontrol", c).Owner;
-        var speedo = ui.Label("Speed", DriveControls, "", 26, new Vector2(240, 40), new Vector2(0.5f, 1f), new Vector2(0, -40));
-        speedo.Owner.AddComponent<Speedometer>().Text = speedo;
         DriveControls.Hide();
+        VehicleHud.Build(E, c, R.GameplayButtons, R.ResetButton.Owner);
 
         // Submarine: a joystick on the left, rise and dive on the right.
         SubControls = ui.Layer("submarineControls", c).Owner;
@@ -194,6 +194,7 @@ public sealed class LevelKit
         arrow.AddComponent<ShowWhileTargetShown>();
         arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
         arrow.GetComponent<FollowPlayerView>()!.KeepRotation = true;
+        arrow.AddComponent<ClearOfCountdown>().Countdown = R.TimerText;
         Set.arrow = arrow;
         // The target arrow rides with the vehicle and turns to the next zone; the screen pointer under the
         // count-down shows its direction and distance, which reads better than a model seen from behind.
@@ -202,6 +203,7 @@ public sealed class LevelKit
         var follow = heliArrow.AddComponent<FollowPlayerView>();
         follow.Offset = new Vector3(0, 4.6f, 0);
         follow.KeepRotation = true;
+        heliArrow.AddComponent<ClearOfCountdown>().Countdown = R.TimerText;
         Set.HeliArrow = heliArrow;
         var compass = E.CreateObject("TargetCompass", Root).AddComponent<TargetCompass>();
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();

@@ -176,9 +176,14 @@ public static partial class LevelWorlds
         }
     }
 
-    /// <summary>An underwater zone shows as a glowing frame of buoys on the surface above it.</summary>
+    /// <summary>An underwater zone shows as a glowing frame of buoys on the surface above it. Its volume runs
+    /// from the seabed to the submarine's ceiling, so being inside the frame at any depth counts.</summary>
     private static void MarkZone(LevelKit k, SceneObject zone, Vector3 size)
     {
+        const float seabed = -72f, ceiling = -2f;
+        var col = zone.GetComponent<BoxCollider>()!;
+        col.Size = new Vector3(size.X, ceiling - seabed, size.Z);
+        col.Center = new Vector3(0, (seabed + ceiling) / 2 - zone.Position.Y, 0);
         var m = Props.ParkingZoneMarker(size.X, size.Z).Instantiate(k.E, zone, new Vector3(0, -size.Y / 2 + 0.3f, 0));
         m.Name = "Marker";
         var top = zone.Find("Beacon");

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>What the player drives now, as far as the HUD is concerned.</summary>
+public enum HudVehicle { None, Road, Submarine, Helicopter }
+
+/// <summary>
+/// The HUD that goes with the vehicle being driven: the read-out at the bottom centre (speed for road
+/// vehicles, depth with the band where the submarine can travel, altitude for the helicopter) over a small
+/// gauge, and no controls of another vehicle: the road pedals and steering disappear while the submarine or
+/// the helicopter is driven, and the reset button while the submarine is (it cannot be reset). Runs late in
+/// the frame, after the level's own show and hide calls.
+/// </summary>
+public sealed class VehicleHud : Component
+{
+    public Label? Readout;
+    public Image? Track, Band, Marker;
+    /// <summary>Road controls (the five gameplay buttons) and the reset button.</summary>
+    public SceneObject[] RoadButtons = Array.Empty<SceneObject>();
+    public SceneObject? ResetButton;
+
+    /// <summary>Depth of the seabed below the surface on the sea levels (the gauge's far end).</summary>
+    public float SeabedDepth = 72f;
+
+    public const float GaugeWidth = 240f;
+
+    public HudVehicle Driving { get; private set; }
+    private int _shown = int.MinValue;
+    private HudVehicle _shownKind;
+
+    /// <summary>Builds the read-out and gauge under <paramref name="canvas"/> and the component on it.</summary>
+    public static VehicleHud Build(Engine e, SceneObject canvas, SceneObject[] roadButtons, SceneObject? reset)
+    {
+        var ui = new WidgetFactory(e);
+        var root = ui.Layer("VehicleHud", canvas).Owner;
+        var hud = root.AddComponent<VehicleHud>();
+        var bottom = new Vector2(0.5f, 1f);
+        hud.Readout = ui.Label("HudReadout", root, "", 26, new Vector2(GaugeWidth + 20, 34), bottom, new Vector2(0, -58));
+        hud.Readout.Outline = true;
+        hud.Track = ui.Image("HudGauge", root, new Color(0.05f, 0.07f, 0.1f, 0.7f), new Vector2(GaugeWidth, 12), bottom, new Vector2(0, -28), cornerRadius: 4);
+        hud.Band = ui.Image("HudBand", hud.Track.Owner, new Color(0.25f, 0.75f, 0.95f, 0.85f), new Vector2(GaugeWidth, 12), new Vector2(0, 0.5f), Vector2.Zero, pivot: new Vector2(0, 0.5f));
+        hud.Marker = ui.Image("HudMarker", hud.Track.Owner, new Color(1f, 0.85f, 0.2f), new Vector2(5, 22), new Vector2(0, 0.5f), Vector2.Zero);
+        foreach (var w in new Widget[] { hud.Track, hud.Band, hud.Marker }) w.BlocksPointer = false;
+        hud.RoadButtons = roadButtons;
+        hud.ResetButton = reset;
+        return hud;
+    }
+
+    public static HudVehicle Classify(SceneObject? v)
+    {
+        if (v == null) return HudVehicle.None;
+        if (v.GetComponent<SubmarineController>() != null) return HudVehicle.Submarine;
+        if (v.GetComponent<HelicopterController>() != null) return HudVehicle.Helicopter;
+        return v.GetComponent<VehicleController>() != null ? HudVehicle.Road : HudVehicle.None;
+    }
+
+    public override void OnLateFrame()
+    {
+        var v = PlayerVehicle.Current(Engine);
+        Driving = Classify(v);
+        if (Driving is HudVehicle.Submarine or HudVehicle.Helicopter)
+            foreach (var b in RoadButtons)
+                if (b.ActiveSelf) b.SetActive(false);
+        if (Driving == HudVehicle.Submarine && ResetButton is { ActiveSelf: true }) ResetButton.SetActive(false);
+
+        bool show = v != null && Driving != HudVehicle.None && Gameplay_Script_Handler.gsh?.gp_1 != null && ControlsOnScreen();
+        SetVisible(show);
+        if (!show || v == null || Readout == null) return;
+        switch (Driving)
+        {
+            case HudVehicle.Road:
+            {
+                var ctrl = v.GetComponent<VehicleController>()!;
+                float kmh = (v.GetComponent<RigidBody>()?.Speed ?? 0) * 3.6f;
+                Show((int)MathF.Round(kmh), HudVehicle.Road, n => n + " km/h");
+                Gauge(0, 0, Math.Clamp(kmh / MathF.Max(1, ctrl.TopSpeed * 3.6f), 0, 1), fill: true);
+                break;
+            }
+            case HudVehicle.Submarine:
+            {
+                var sub = v.GetComponent<SubmarineController>()!;
+                float depth = -v.Position.Y;
+                Show((int)MathF.Round(depth), HudVehicle.Submarine, n => "Depth " + n + " m");
+                // The band where the craft travels and turns: from 30 below its ceiling to the seabed.
+                float from = (-(sub.upLimit - 30)) / SeabedDepth;
+                Gauge(from, 1, Math.Clamp(depth / SeabedDepth, 0, 1), fill: false);
+                break;
+            }
+            case HudVehicle.Helicopter:
+            {
+                var heli = v.GetComponent<HelicopterController>()!;
+                float top = MathF.Max(10, heli.maxHeight * 1.5f);
+                float alt = MathF.Max(0, v.Position.Y);
+                Show((int)MathF.Round(alt), HudVehicle.Helicopter, n => "Altitude " + n + " m");
+                Gauge(0, Math.Clamp(heli.maxHeight / top, 0, 1), Math.Clamp(alt / top, 0, 1), fill: false);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The read-out belongs with the driving controls: it shows while any of them does.</summary>
+    private bool ControlsOnScreen()
+    {
+        var set = LevelsArchitecture.larch;
+        if (set == null) return false;
+        return set.submarineControls?.ActiveInHierarchy == true || set.Helicontrol?.ActiveInHierarchy == true ||
+               set.Vehiclecontrol?.ActiveInHierarchy == true || RoadButtons.Any(b => b.ActiveInHierarchy);
+    }
+
+    private void SetVisible(bool on)
+    {
+        foreach (var w in new Widget?[] { Readout, Track })
+            if (w != null && w.Owner.ActiveSelf != on) w.Owner.SetActive(on);
+    }
+
+    private void Show(int value, HudVehicle kind, Func<string, string> format)
+    {
+        if (value == _shown && kind == _shownKind) return;
+        _shown = value;
+        _shownKind = kind;
+        Readout!.Text = format(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The band from <paramref name="from"/> to <paramref name="to"/> (0..1 of the gauge) and the marker at
+    /// <paramref name="at"/>; with <paramref name="fill"/> the band runs from the start to the marker instead.</summary>
+    private void Gauge(float from, float to, float at, bool fill)
+    {
+        if (Band == null || Marker == null) return;
+        if (fill) { from = 0; to = at; }
+        Band.AnchoredPosition = new Vector2(from * GaugeWidth, 0);
+        Band.Size = new Vector2(MathF.Max(0, to - from) * GaugeWidth, 12);
+        Marker.AnchoredPosition = new Vector2(at * GaugeWidth, 0);
+        Marker.Owner.SetActive(!fill);
+    }
+}
+
+/// <summary>
+/// Keeps a floating guidance model clear of the count-down: after it has been placed for the frame, while
+/// its top would show over the count-down's box it is lowered, a little at a time, towards the vehicle.
+/// </summary>
+public sealed class ClearOfCountdown : Component
+{
+    public Widget? Countdown;
+    /// <summary>Height of the model above its origin, world units.</summary>
+    public float ModelHeight = 2f;
+
+    public override void OnLateFrame()
+    {
+        var cam = Camera.Rendering(Engine);
+        if (cam == null || Countdown == null || !Countdown.Owner.ActiveInHierarchy) return;
+        int w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
+        var box = Countdown.ScreenRect(w, h);
+        float limit = box.Bottom + h * 0.02f;
+        for (int i = 0; i < 16; i++)
+        {
+            var top = cam.WorldToScreenPoint(Owner.Position + new Vector3(0, ModelHeight, 0), w, h);
+            if (top.Z <= 0 || top.Y > limit || top.X < box.X - w * 0.05f || top.X > box.Right + w * 0.05f) return;
+            Owner.Position -= new Vector3(0, 0.5f, 0);
+        }
+    }
+}

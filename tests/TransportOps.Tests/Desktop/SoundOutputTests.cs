@@ -1,0 +1,100 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace TransportOps.Tests.Desktop;
+
+/// <summary>
+/// What the game plays reaches a sound server: the game runs in a window with its output on a null sink
+/// whose monitor is recorded. Music, a button click and the helicopter's engine must rise above the noise
+/// floor, and the music and effects volumes in the store must scale the music and the click.
+/// </summary>
+public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly ITestOutputHelper _out;
+    private readonly NullSink _sink = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("sound-output").FullName;
+
+    public SoundOutputTests(WindowFixture window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    public void Dispose()
+    {
+        _sink.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private bool Ready()
+    {
+        if (!_window.Require()) return false;
+        if (_sink.Server != null) return true;
+        if (System.Environment.GetEnvironmentVariable("CI") == "true") throw new InvalidOperationException($"Sound tests cannot run in CI: {_sink.Problem}");
+        Console.Error.WriteLine($"Sound tests skipped: {_sink.Problem}");
+        return false;
+    }
+
+    /// <summary>Plays <paramref name="args"/> with the given volumes; returns the RMS of each 50 ms.</summary>
+    private float[] Play(string args, float music, float effects)
+    {
+        var store = Path.Combine(_dir, $"s-{Guid.NewGuid():N}.json");
+        File.WriteAllText(store, $"{{\"MusicValue\": {{\"type\": \"float\", \"value\": {music.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}," +
+                                 $" \"FXValue\": {{\"type\": \"float\", \"value\": {effects.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}}}");
+        (int Code, string Out, string Err) result = default;
+        var samples = _sink.Record(() => result = WindowFixture.RunGame($"--store \"{store}\" {args}", _window.Display, env: _sink.Environment));
+        Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}"); // 3: the autopilot had no result yet
+        Assert.DoesNotContain("runs silent", result.Err);
+        int n = NullSink.Rate / 20;
+        var rms = new float[samples.Length / n];
+        for (int w = 0; w < rms.Length; w++)
+        {
+            double sum = 0;
+            for (int i = w * n; i < (w + 1) * n; i++) sum += samples[i] * samples[i];
+            rms[w] = (float)Math.Sqrt(sum / n);
+        }
+        _out.WriteLine($"{args} music {music} effects {effects}: loudest {rms.DefaultIfEmpty().Max():F4}, median {Median(rms):F4}");
+        return rms;
+    }
+
+    private static float Median(float[] v) => v.Length == 0 ? 0 : v.Order().ElementAt(v.Length / 2);
+    private static float Loudness(float[] rms) => rms.Where(r => r > NoiseFloor).DefaultIfEmpty(0).Average();
+
+    /// <summary>A null sink is digital silence when nothing plays; anything real is far above this.</summary>
+    private const float NoiseFloor = 0.002f;
+
+    [Fact]
+    public void GameplayMusic_IsHeard_AndFollowsTheMusicVolume()
+    {
+        if (!Ready()) return;
+        var full = Play("--level 5 --frames 420", music: 1f, effects: 0f);
+        var quarter = Play("--level 5 --frames 420", music: 0.25f, effects: 0f);
+        var none = Play("--level 5 --frames 420", music: 0f, effects: 0f);
+        Assert.True(Loudness(full) > 10 * NoiseFloor, "the music does not reach the sound server");
+        Assert.InRange(Loudness(quarter) / Loudness(full), 0.12f, 0.45f);
+        Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "music at volume 0 is still heard");
+    }
+
+    [Fact]
+    public void ButtonClick_IsHeard_AndFollowsTheEffectsVolume()
+    {
+        if (!Ready()) return;
+        // Level 5 with the autopilot and no music: the OK press on the objective is the only sound.
+        var full = Play("--level 5 --frames 480 --autopilot", music: 0f, effects: 1f);
+        var quarter = Play("--level 5 --frames 480 --autopilot", music: 0f, effects: 0.25f);
+        int heard = full.Count(r => r > NoiseFloor);
+        Assert.InRange(heard, 1, 10); // a click: a fraction of a second
+        Assert.True(full.Max() > 5 * NoiseFloor, "the click is not heard");
+        Assert.InRange(quarter.Max() / full.Max(), 0.12f, 0.45f);
+    }
+
+    [Fact]
+    public void HelicopterEngine_IsHeardWhileFlying()
+    {
+        if (!Ready()) return;
+        var rms = Play("--level 7 --frames 600 --autopilot", music: 0f, effects: 1f);
+        var flight = rms.Skip(rms.Length - 70).Take(60).ToArray();
+        Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+
+namespace TransportOps.Tests.Game.Worlds;
+
+/// <summary>
+/// The play screen's controls and read-outs, checked while the autopilot plays each level through (so every
+/// vehicle of a level is seen, the land legs of the sea levels included) at five window sizes: nothing that
+/// shows overlaps anything else that shows, everything lies inside the window, and the controls of a
+/// vehicle other than the one being driven are hidden.
+/// </summary>
+public class HudLayoutTests
+{
+    private static readonly (int W, int H)[] Windows = { (800, 600), (960, 640), (1920, 1080), (2560, 1440), (600, 900) };
+    private static readonly string[] Dialogs = { "ObjectiveDialog", "PauseDialog", "LevelComplete", "LevelFail", "RateUsDialogue" };
+    private static readonly string[] Readouts = { "TimerText", "HudReadout", "HudGauge", "ParkingBarTrack" };
+
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    /// <summary>The rectangles of what shows now, by name, in window pixels.</summary>
+    private static List<(string Name, RectF Rect)> Visible(Engine e, SceneObject canvas, int w, int h)
+    {
+        e.ScreenWidth = w;
+        e.ScreenHeight = h;
+        var found = new List<(string, RectF)>();
+        foreach (var widget in canvas.GetComponentsInChildren<Widget>())
+        {
+            if (!widget.IsActiveAndEnabled) continue;
+            bool control = widget is Button or Joystick or TouchPad;
+            if (control || Readouts.Contains(widget.Owner.Name)) found.Add((widget.Owner.Name, widget.ScreenRect(w, h)));
+        }
+        // The radar (immediate-mode, sized by the window's width) and the zone pointer under the count-down.
+        var radar = e.FindComponents<RadarSystem>().FirstOrDefault(r => r.IsActiveAndEnabled);
+        if (radar != null)
+            found.Add(("Radar", new RectF(10 * w / 960f, 10 * h / 640f, 200 * w / 960f, 200 * w / 960f)));
+        var compass = e.FindComponents<TargetCompass>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        if (compass != null)
+        {
+            float k = MathF.Min(w / 960f, h / 640f), s = compass.Size * k;
+            found.Add(("ZonePointer", new RectF(w / 2f + compass.Center.X * k - s / 2, compass.Center.Y * k - s / 2, s, s)));
+        }
+        return found;
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Controls_never_overlap_and_stay_in_the_window_for_every_vehicle_at_every_size(int level)
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Store.SetInt(GameConstants.unlockLevelPref, level);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var e = host.Engine;
+        var canvas = e.Find("Canvas")!;
+        var pilot = Autopilot.Attach(e);
+        var seen = new HashSet<HudVehicle>();
+        int samples = 0;
+        for (int frame = 0; frame < 60 * 300 && !pilot.Finished; frame += 90)
+        {
+            host.Step(90);
+            if (Dialogs.Any(d => canvas.Find(d)?.ActiveInHierarchy == true)) continue;
+            var hud = e.FindComponents<VehicleHud>().Single();
+            if (hud.Driving == HudVehicle.None) continue;
+            seen.Add(hud.Driving);
+            samples++;
+            // Road pedals only for road vehicles.
+            bool roadButtons = Enumerable.Range(1, 5).Any(i => e.Find("gp_" + i)?.ActiveInHierarchy == true);
+            if (hud.Driving != HudVehicle.Road) Assert.False(roadButtons, $"level {level}: road buttons show while driving the {hud.Driving}");
+            foreach (var (w, h) in Windows)
+            {
+                var shown = Visible(e, canvas, w, h);
+                foreach (var (name, r) in shown)
+                    Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= w + 0.5f && r.Bottom <= h + 0.5f,
+                        $"level {level} {hud.Driving} at {w}x{h}: {name} {r} leaves the window");
+                for (int i = 0; i < shown.Count; i++)
+                    for (int j = i + 1; j < shown.Count; j++)
+                        Assert.False(Overlap(shown[i].Rect, shown[j].Rect),
+                            $"level {level} {hud.Driving} at {w}x{h}: {shown[i].Name} {shown[i].Rect} overlaps {shown[j].Name} {shown[j].Rect}");
+            }
+            e.ScreenWidth = 960;
+            e.ScreenHeight = 640;
+        }
+        Assert.True(samples > 3, $"level {level}: the controls were seen only {samples} times");
+        var expected = level switch
+        {
+            1 or 6 or 9 => new[] { HudVehicle.Submarine },
+            2 or 4 => new[] { HudVehicle.Submarine, HudVehicle.Road },
+            7 => new[] { HudVehicle.Helicopter },
+            _ => new[] { HudVehicle.Road },
+        };
+        Assert.Equal(expected.OrderBy(x => x), seen.OrderBy(x => x));
+    }
+}
