@@ -58,10 +58,15 @@ public sealed class MenuNavigation : Component
         if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
 
         var dir = Direction();
-        if (dir.X != 0 && layer.PageLeft != null && _focus is not Slider)
+        if (dir != Vector2.Zero && layer.PageLeft != null && _focus is not Slider)
         {
-            var page = dir.X < 0 ? layer.PageLeft : layer.PageRight;
-            if (page is { Interactable: true } && page.IsActiveAndEnabled) page.Click();
+            // A selection: left and right page; up and down step through its other controls in reading order.
+            if (dir.X != 0)
+            {
+                var page = dir.X < 0 ? layer.PageLeft : layer.PageRight;
+                if (page is { Interactable: true } && page.IsActiveAndEnabled) page.Click();
+            }
+            else if (Step(_focus!, (int)dir.Y, layer) is { } next) SetFocus(next);
         }
         else if (dir != Vector2.Zero)
         {
@@ -123,6 +128,27 @@ public sealed class MenuNavigation : Component
             for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
         }
     }
+
+    /// <summary>The control after (or, for -1, before) <paramref name="from"/> in reading order (rows top to
+    /// bottom, left to right), wrapping round and passing over the layer's paging buttons.</summary>
+    private Widget? Step(Widget from, int by, Layer layer)
+    {
+        _ordered.Clear();
+        foreach (var w in _candidates)
+            if (w != layer.PageLeft && w != layer.PageRight) _ordered.Add(w);
+        if (_ordered.Count == 0) return null;
+        _ordered.Sort(static (a, b) =>
+        {
+            var ca = a.CanvasRect.Center;
+            var cb = b.CanvasRect.Center;
+            return MathF.Abs(ca.Y - cb.Y) > 20 ? ca.Y.CompareTo(cb.Y) : ca.X.CompareTo(cb.X);
+        });
+        int i = _ordered.IndexOf(from);
+        if (i < 0) return _ordered[0];
+        return _ordered[((i + by) % _ordered.Count + _ordered.Count) % _ordered.Count];
+    }
+
+    private readonly List<Widget> _ordered = new();
 
     /// <summary>The candidate whose centre lies most nearly in <paramref name="dir"/> from the focus: the
     /// distance along the direction counts once, the distance across it twice.</summary>
