@@ -55,12 +55,19 @@ public sealed class DesktopHost : IDisposable
 
     public static bool DisplayAvailable() => DisplayProblem() == null;
 
-    private delegate IntPtr XOpenDisplayFn(IntPtr name);
-    private delegate int XCloseDisplayFn(IntPtr display);
+    /// <summary>The socket of a display on this machine (":N", ":N.S", "unix:N"), or null for one elsewhere.</summary>
+    internal static string? LocalDisplaySocket(string display)
+    {
+        string rest = display.StartsWith("unix:", StringComparison.Ordinal) ? display[5..]
+            : display.StartsWith(':') ? display[1..] : "";
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        return rest.Length > 0 && rest.All(char.IsAsciiDigit) ? $"/tmp/.X11-unix/X{rest}" : null;
+    }
 
     /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
     /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
-    /// display it cannot reach, so the display is opened once here first, before any GL call.</summary>
+    /// display it cannot reach, so a local display's socket is tried here first.</summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -72,18 +79,23 @@ public sealed class DesktopHost : IDisposable
                   "Run it in a desktop session, under Xvfb, or pass --headless.";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
-        try
+        NativeLibrary.Free(x11);
+        // A local display is a socket: knock on it without Xlib (calling Xlib here, before the window's toolkit
+        // has set it up, made the window fail to open on a share of starts).
+        if (LocalDisplaySocket(display) is { } socket)
         {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            var d = open(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            try
+            {
+                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
                 return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
                        "Check DISPLAY, run it under Xvfb, or pass --headless.";
-            close(d);
-            return null;
+            }
         }
-        finally { NativeLibrary.Free(x11); }
+        return null;
     }
 
     /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing why no display
