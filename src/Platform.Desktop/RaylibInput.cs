@@ -16,6 +16,7 @@ public sealed class RaylibInput : IInput
     private readonly bool[] _pad = new bool[Pads.Length], _prevPad = new bool[Pads.Length];
     private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _tapped = new();
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 LeftStick { get; private set; }
@@ -23,11 +24,20 @@ public sealed class RaylibInput : IInput
 
     public void NewFrame()
     {
+        // A key pressed and released between two frames is only in the window's queue of presses: it counts
+        // as down for this frame, so a quick tap is never lost.
+        _tapped.Clear();
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var code = RL.GetKeyPressed();
+            if (code == 0) break;
+            _tapped.Add(code);
+        }
         for (int i = 0; i < Keys.Length; i++)
         {
             _prevKeys[i] = _keys[i];
             var k = Map(Keys[i]);
-            _keys[i] = k != R.KeyboardKey.Null && RL.IsKeyDown(k);
+            _keys[i] = k != R.KeyboardKey.Null && (RL.IsKeyDown(k) || _tapped.Contains((int)k));
         }
         bool pad = RL.IsGamepadAvailable(0);
         for (int i = 0; i < Pads.Length; i++)

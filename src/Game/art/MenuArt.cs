@@ -1,4 +1,5 @@
 using TransportOps.Platform;
+using V2 = System.Numerics.Vector2;
 
 namespace TransportOps.Game.Art;
 
@@ -9,7 +10,7 @@ public static class MenuArt
     public static Texture2D Padlock => ArtCache.Get("tex:menu_padlock", () =>
     {
         const int n = 64;
-        var c = new Canvas(n, n);
+        var c = new PixelCanvas(n, n);
         var w = Color.White;
         c.Ring(32, 26, 14, 6, w);
         c.EraseRect(0, 26, n, n);
@@ -23,23 +24,29 @@ public static class MenuArt
     public static Texture2D Emblem => ArtCache.Get("tex:menu_emblem", () =>
     {
         const int n = 256;
-        var c = new Canvas(n, n);
+        var c = new PixelCanvas(n, n);
         var gold = new Color(0.98f, 0.72f, 0.2f);
         var pale = new Color(1f, 0.9f, 0.6f);
         c.Ring(128, 128, 112, 12, gold);
         c.Ring(128, 128, 92, 3, pale);
-        var star = new System.Numerics.Vector2[10];
-        for (int i = 0; i < 10; i++)
+        // The star: a pentagon core and one triangle per point (the canvas fills convex shapes).
+        var outer = new V2[5];
+        var inner = new V2[5];
+        for (int i = 0; i < 5; i++)
         {
-            float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            float r = i % 2 == 0 ? 62 : 26;
-            star[i] = new System.Numerics.Vector2(128 + r * MathF.Cos(a), 112 + r * MathF.Sin(a));
+            float a = -MathF.PI / 2 + i * MathF.Tau / 5;
+            outer[i] = new V2(128 + 64 * MathF.Cos(a), 110 + 64 * MathF.Sin(a));
+            float b = a + MathF.PI / 5;
+            inner[i] = new V2(128 + 26 * MathF.Cos(b), 110 + 26 * MathF.Sin(b));
         }
-        c.Polygon(star, gold);
+        c.Polygon(inner, gold);
+        for (int i = 0; i < 5; i++) c.Polygon(new[] { outer[i], inner[i], inner[(i + 4) % 5] }, gold);
+        // Two chevrons of rank under the star, each two slanted bars.
         for (int k = 0; k < 2; k++)
         {
-            float y = 168 + k * 22;
-            c.Polygon(new System.Numerics.Vector2[] { new(78, y), new(128, y + 16), new(178, y), new(178, y + 10), new(128, y + 26), new(78, y + 10) }, pale);
+            float y = 172 + k * 22;
+            c.Polygon(new V2[] { new(80, y), new(128, y + 18), new(128, y + 30), new(80, y + 12) }, pale);
+            c.Polygon(new V2[] { new(128, y + 18), new(176, y), new(176, y + 12), new(128, y + 30) }, pale);
         }
         return c.ToTexture("menu_emblem");
     });

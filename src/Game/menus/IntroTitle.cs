@@ -59,7 +59,7 @@ public sealed class IntroTitle : Component
         {
             float k = Ease(Ramp(t, 0.9f, 1.7f));
             title.Opacity = k;
-            title.AnchoredPosition = new Vector2(0, 95 + 18 * (1 - k));
+            title.AnchoredPosition = new Vector2(0, 38 + 18 * (1 - k));
         }
         if (studio != null) studio.Opacity = Ease(Ramp(t, 1.5f, 2.2f));
         if (root != null) root.Opacity = 1 - Ease(Ramp(t, Duration - 0.7f, Duration));
@@ -79,11 +79,11 @@ public sealed class IntroTitle : Component
         sea.Texture = Art.Textures.Sea;
         intro.sea = sea;
         intro.horizon = f.Image("Horizon", layer.Owner, MainMenuScene.Accent, new Vector2(900, 3), new Vector2(0.5f, 1f), new Vector2(0, -230));
-        intro.emblem = f.Image("Emblem", layer.Owner, Color.White, new Vector2(170, 170), Centre, new Vector2(0, -90));
+        intro.emblem = f.Image("Emblem", layer.Owner, Color.White, new Vector2(170, 170), Centre, new Vector2(0, -125));
         intro.emblem.Texture = Art.MenuArt.Emblem;
-        intro.title = f.Label("Title", layer.Owner, "TRANSPORT OPS", 72, new Vector2(900, 90), Centre, new Vector2(0, 95));
+        intro.title = f.Label("Title", layer.Owner, "TRANSPORT OPS", 72, new Vector2(900, 90), Centre, new Vector2(0, 38));
         intro.title.Color = MainMenuScene.Accent;
-        intro.studio = f.Label("Studio", layer.Owner, "A HARBOURLIGHT GAMES PRODUCTION", 22, new Vector2(900, 40), Centre, new Vector2(0, 160));
+        intro.studio = f.Label("Studio", layer.Owner, "A HARBOURLIGHT GAMES PRODUCTION", 22, new Vector2(900, 40), Centre, new Vector2(0, 150));
         intro.studio.Color = MainMenuScene.TextDim;
         intro.Apply(0);
         return intro;

@@ -46,11 +46,7 @@ public sealed class MenuNavigation : Component
     public override void OnLateFrame()
     {
         var layer = TopLayer();
-        if (layer == null) { SetFocus(null); return; }
-        Collect(layer.Root);
-        if (_candidates.Count == 0) { SetFocus(null); return; }
-        if (_focus == null || !_candidates.Contains(_focus))
-            SetFocus(layer.LastFocus != null && _candidates.Contains(layer.LastFocus) ? layer.LastFocus : _candidates[0]);
+        if (!EnsureFocus(layer) || layer == null) return;
         // An advertisement or another modal panel over the menu holds the keys.
         if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
 
@@ -77,6 +73,19 @@ public sealed class MenuNavigation : Component
 
         var top = TopLayer();
         if (top == layer) layer.LastFocus = _focus;
+        else EnsureFocus(top); // a screen or overlay opened or closed: its focus shows at once
+    }
+
+    /// <summary>Keeps the focus on a control of <paramref name="layer"/>: the one it had last, else its first.
+    /// False when there is nothing to focus.</summary>
+    private bool EnsureFocus(Layer? layer)
+    {
+        if (layer == null) { SetFocus(null); return false; }
+        Collect(layer.Root);
+        if (_candidates.Count == 0) { SetFocus(null); return false; }
+        if (_focus == null || !_candidates.Contains(_focus))
+            SetFocus(layer.LastFocus != null && _candidates.Contains(layer.LastFocus) ? layer.LastFocus : _candidates[0]);
+        return true;
     }
 
     private Layer? TopLayer()

@@ -31,8 +31,11 @@ public sealed class LoadingBar : Component
     /// <summary>The progress last shown, 0..1.</summary>
     public float Shown { get; private set; }
 
-    public override void OnEnabled() => Show(menu?.LoadOperation?.Progress ?? 0);
-    public override void OnLateFrame() => Show(menu?.LoadOperation?.Progress ?? 0);
+    public override void OnEnabled() => Show(Operation?.Progress ?? 0);
+    public override void OnLateFrame() => Show(Operation?.Progress ?? 0);
+
+    /// <summary>The menu's level load, or whatever asynchronous load is under way.</summary>
+    private SceneLoadOperation? Operation => menu?.LoadOperation ?? Engine.Scenes.PendingLoad;
 
     private void Show(float progress)
     {
@@ -42,16 +45,12 @@ public sealed class LoadingBar : Component
     }
 }
 
-/// <summary>The settings panel's fullscreen switch: shows and flips the stored window setting.</summary>
+/// <summary>The settings panel's fullscreen switch: shows and flips the stored window setting (the scene binds
+/// <see cref="Flip"/> to the button).</summary>
 public sealed class FullscreenToggle : Component
 {
     public Button? button;
     public soundManagerGamePlay? sound;
-
-    public override void OnCreated()
-    {
-        if (button != null) button.Clicked += Flip;
-    }
 
     public override void OnEnabled() => Refresh();
 

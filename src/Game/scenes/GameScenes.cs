@@ -13,7 +13,7 @@ public static class GameScenes
     {
         engine.Scenes.Add(Startup, StartupScene.Build);
         engine.Scenes.Add(MainMenu, MainMenuScene.Build);
-        engine.Scenes.Add(Gameplay, Level1Scene.Build);
+        engine.Scenes.Add(Gameplay, Level1Scene.Build, Art.GameArt.Prepare);
         engine.Scenes.Add(DemoScene.Name, DemoScene.Build);
     }
 }

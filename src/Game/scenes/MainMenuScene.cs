@@ -336,6 +336,7 @@ public static class MainMenuScene
         var toggle = r.Settings.AddComponent<FullscreenToggle>();
         toggle.button = r.FullscreenButton;
         toggle.sound = r.Sound;
+        r.FullscreenButton.Clicked += toggle.Flip;
 
         // The controls list is built under this place by the input layer.
         var controls = f.Image("ControlsPlace", d, new Color(0, 0, 0, 0.25f), new Vector2(540, 150), Centre, new Vector2(0, 110), 10);

@@ -41,7 +41,7 @@ public sealed class TireRotation : Component
 
     public override void OnFrame()
     {
-        float rpm = OnWayPoint ? SpeedOfTireRot : Wheel?.rpm ?? 0f;
+        float rpm = OnWayPoint ? SpeedOfTireRot : Wheel?.Rpm ?? 0f;
         if (rpm == 0) return;
         Owner.Rotate(Vector3.UnitX, rpm / 60f * 360f * Time.DeltaTime);
     }

@@ -1,16 +1,25 @@
 namespace TransportOps.Platform;
 
-/// <summary>A scene in the scene list: its name and the code that builds its objects.</summary>
-public sealed record SceneDefinition(string Name, Action<Engine> Build);
+/// <summary>A scene in the scene list: its name, the code that builds its objects and, optionally, work that
+/// an asynchronous load runs first on a worker thread (making the scene's art, for instance), reporting its
+/// progress from 0 to 1. That work must not touch the engine.</summary>
+public sealed record SceneDefinition(string Name, Action<Engine> Build, Action<Action<float>>? Prepare = null);
 
 /// <summary>Progress of an asynchronous scene load; the switch happens at the end of a later frame.</summary>
 public sealed class SceneLoadOperation
 {
     internal int FramesLeft;
+    internal Task? Preparation;
+    private volatile float _progress;
     public string SceneName { get; internal init; } = "";
 
-    /// <summary>0 when requested, grows while loading, 1 once the new scene runs.</summary>
-    public float Progress { get; internal set; }
+    /// <summary>Share of the whole load given to the scene's preparation on the worker thread; the build
+    /// on the main thread is the rest.</summary>
+    public const float PreparedShare = 0.9f;
+
+    /// <summary>0 when requested, grows while loading (with the preparation's own progress, when the scene
+    /// has one), 1 once the new scene runs.</summary>
+    public float Progress { get => _progress; internal set => _progress = value; }
     public bool IsDone { get; internal set; }
 }
 
@@ -43,6 +52,12 @@ public sealed class SceneManager
 
     public void Add(string name, Action<Engine> build) => _scenes.Add(new SceneDefinition(name, build));
 
+    /// <summary>Adds a scene whose asynchronous loads first run <paramref name="prepare"/> on a worker thread.</summary>
+    public void Add(string name, Action<Engine> build, Action<Action<float>> prepare) => _scenes.Add(new SceneDefinition(name, build, prepare));
+
+    /// <summary>The asynchronous load under way, or null.</summary>
+    public SceneLoadOperation? PendingLoad => _pendingAsync;
+
     public int IndexOf(string name) => _scenes.FindIndex(s => s.Name == name);
 
     /// <summary>Loads the scene at the end of the current frame.</summary>
@@ -60,6 +75,8 @@ public sealed class SceneManager
     private SceneLoadOperation StartAsync(SceneDefinition def)
     {
         var op = new SceneLoadOperation { SceneName = def.Name, FramesLeft = 2 };
+        if (def.Prepare is { } prepare)
+            op.Preparation = Task.Run(() => prepare(p => op.Progress = SceneLoadOperation.PreparedShare * Math.Clamp(float.IsNaN(p) ? 0 : p, 0, 1)));
         if (_pendingAsync != null) _pendingAsync.IsDone = true;
         _pendingAsync = op;
         _pendingDef = def;
@@ -87,8 +104,19 @@ public sealed class SceneManager
         if (_pendingAsync != null && _pendingDef != null)
         {
             var op = _pendingAsync;
-            op.FramesLeft--;
-            op.Progress = op.FramesLeft <= 0 ? 0.9f : 0.5f;
+            if (op.Preparation is { } work)
+            {
+                // The switch waits for the worker; a failed preparation only costs the build its head start.
+                if (!work.IsCompleted) return;
+                if (work.IsFaulted) _engine.Log.Warn($"Preparing scene '{op.SceneName}' failed: {work.Exception?.GetBaseException().Message}");
+                op.FramesLeft = 0;
+                op.Progress = SceneLoadOperation.PreparedShare;
+            }
+            else
+            {
+                op.FramesLeft--;
+                op.Progress = op.FramesLeft <= 0 ? 0.9f : 0.5f;
+            }
             if (op.FramesLeft <= 0)
             {
                 var def = _pendingDef;
@@ -109,7 +137,9 @@ public sealed class SceneManager
         ActiveSceneIndex = _scenes.IndexOf(def);
         LoadCount++;
         _engine.Log.Info($"Scene '{def.Name}' loaded.");
-        _engine.Build(() => def.Build(_engine));
-        SceneLoaded?.Invoke(def.Name);
+        // A failing builder leaves what it made so far; the game goes on and the log says why.
+        _engine.Build(() => _engine.Guarded($"Building scene '{def.Name}'", () => def.Build(_engine)));
+        var loaded = SceneLoaded;
+        if (loaded != null) _engine.Guarded($"Scene '{def.Name}' loaded handler", () => loaded(def.Name));
     }
 }

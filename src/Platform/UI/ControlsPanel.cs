@@ -15,7 +15,7 @@ public sealed class ControlsPanel : Component
 {
     public const int KeyColumn = 0, AltKeyColumn = 1, PadColumn = 2;
     private const int Columns = 3;
-    private const float RowHeight = 33f;
+    private const float RowHeight = 30f;
 
     private static readonly Color PanelColor = new(0.07f, 0.1f, 0.13f, 0.97f);
     private static readonly Color CellColor = new(0.2f, 0.26f, 0.32f);
@@ -46,13 +46,15 @@ public sealed class ControlsPanel : Component
 
     /// <summary>
     /// Builds the panel, hidden, under <paramref name="parent"/> (a canvas, a dialog or a settings panel):
-    /// 900 × 600 reference pixels centred on the parent. Call <see cref="Open"/> to show it.
+    /// 900 × 560 reference pixels, centred on the parent a little above its middle. Call <see cref="Open"/> to show it.
     /// </summary>
     public static ControlsPanel Build(Engine engine, SceneObject parent)
     {
         var root = engine.CreateObject("ControlsPanel", parent);
         var bg = root.AddComponent<Image>();
-        bg.Size = new Vector2(900, 600);
+        bg.Size = new Vector2(900, 560);
+        // Clear of a banner along the bottom edge of the screen.
+        bg.AnchoredPosition = new Vector2(0, -25);
         bg.Color = PanelColor;
         bg.CornerRadius = 14;
         var panel = root.AddComponent<ControlsPanel>();
@@ -63,7 +65,7 @@ public sealed class ControlsPanel : Component
 
     private void Lay(Engine e, SceneObject root)
     {
-        Text(e, root, "Title", "CONTROLS", 34, new Vector2(860, 44), new Vector2(0, -268), TextAlign.Center);
+        Text(e, root, "Title", "CONTROLS", 34, new Vector2(860, 44), new Vector2(0, -250), TextAlign.Center);
         var actions = GameActions.All;
         int perColumn = (actions.Length + 1) / 2;
         _cells = new Button[actions.Length, Columns];
@@ -71,9 +73,9 @@ public sealed class ControlsPanel : Component
         for (int half = 0; half < 2; half++)
         {
             float x0 = half == 0 ? -440 : 10;
-            Text(e, root, "KeyHeader", "Key", 16, new Vector2(84, 24), new Vector2(x0 + 200, -232), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
-            Text(e, root, "AltHeader", "Alt key", 16, new Vector2(84, 24), new Vector2(x0 + 288, -232), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
-            Text(e, root, "PadHeader", "Gamepad", 16, new Vector2(110, 24), new Vector2(x0 + 389, -232), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
+            Text(e, root, "KeyHeader", "Key", 16, new Vector2(84, 24), new Vector2(x0 + 200, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
+            Text(e, root, "AltHeader", "Alt key", 16, new Vector2(84, 24), new Vector2(x0 + 288, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
+            Text(e, root, "PadHeader", "Gamepad", 16, new Vector2(110, 24), new Vector2(x0 + 389, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
         }
         for (int i = 0; i < actions.Length; i++)
         {
@@ -81,25 +83,25 @@ public sealed class ControlsPanel : Component
             int half = i < perColumn ? 0 : 1;
             int row = i - half * perColumn;
             float x0 = half == 0 ? -440 : 10;
-            float y = -204 + row * RowHeight;
+            float y = -188 + row * RowHeight;
             Text(e, root, a + "Name", GameActions.DisplayName(a), 17, new Vector2(156, 30), new Vector2(x0 + 78, y), TextAlign.Left);
             for (int c = 0; c < Columns; c++)
             {
                 float w = c == PadColumn ? 110 : 84;
                 float x = x0 + (c == KeyColumn ? 200 : c == AltKeyColumn ? 288 : 389);
                 int ci = c;
-                var (b, l) = Cell(e, root, $"{a}{(c == PadColumn ? "Pad" : "Key" + (c + 1))}", new Vector2(w, 28), new Vector2(x, y), 16);
+                var (b, l) = Cell(e, root, $"{a}{(c == PadColumn ? "Pad" : "Key" + (c + 1))}", new Vector2(w, 26), new Vector2(x, y), 16);
                 b.Clicked += () => StartListening(a, ci);
                 _cells[i, c] = b;
                 _cellText[i, c] = l;
             }
         }
-        WarningLabel = Text(e, root, "Warning", "", 18, new Vector2(860, 30), new Vector2(0, 222), TextAlign.Center);
+        WarningLabel = Text(e, root, "Warning", "", 18, new Vector2(860, 30), new Vector2(0, 204), TextAlign.Center);
         WarningLabel.Color = WarningColor;
-        (ResetButton, _) = Cell(e, root, "ResetDefaults", new Vector2(220, 44), new Vector2(-130, 262), 20);
+        (ResetButton, _) = Cell(e, root, "ResetDefaults", new Vector2(220, 42), new Vector2(-130, 244), 20);
         ResetButton.Owner.GetChild(0).GetComponent<Label>()!.Text = "Reset to defaults";
         ResetButton.Clicked += ResetToDefaults;
-        (BackButton, _) = Cell(e, root, "Back", new Vector2(160, 44), new Vector2(130, 262), 20);
+        (BackButton, _) = Cell(e, root, "Back", new Vector2(160, 42), new Vector2(130, 244), 20);
         BackButton.Owner.GetChild(0).GetComponent<Label>()!.Text = "Back";
         BackButton.Clicked += Close;
     }

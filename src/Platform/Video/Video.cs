@@ -47,7 +47,7 @@ public sealed class NoVideoDecoder : IVideoDecoder
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
-    public FfmpegVideoDecoder(string program = "ffmpeg", int width = 960, int height = 540, double frameRate = 30)
+    public FfmpegVideoDecoder(string program = "ffmpeg", int width = 960, int height = 640, double frameRate = 30)
     {
         Program = program;
         Width = width;

@@ -15,7 +15,7 @@ public sealed class VehicleWheel
     public int Index { get; }
 
     /// <summary>Revolutions per minute, negative when rolling backwards.</summary>
-    public float rpm => Vehicle.WheelRpm[Index];
+    public float Rpm => Vehicle.WheelRpm[Index];
 
     /// <summary>The wheel index for a wheel model's name (WheelFL, WheelFR, WheelRL, WheelRR), or -1.</summary>
     public static int IndexOf(string name) => name switch

@@ -1,0 +1,169 @@
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+
+namespace TransportOps.Tests.Game.Menus;
+
+/// <summary>The start-up scene: the intro video, its skip, the live intro without a decoder, and the decoder.</summary>
+public class SplashTests
+{
+    /// <summary>A decoder that hands out <paramref name="frames"/> frames of 4 × 2 pixels, each frame only once
+    /// <see cref="Released"/> allows it.</summary>
+    private sealed class ScriptedDecoder(int frames) : IVideoDecoder, IVideoStream
+    {
+        public int Released = int.MaxValue;
+        public int Taken;
+        public bool Disposed;
+        public int Width => 4;
+        public int Height => 2;
+        public double FrameRate => 30;
+        public bool Ended => Taken >= frames;
+
+        public IVideoStream? Open(string path, out string problem)
+        {
+            problem = "";
+            return this;
+        }
+
+        public bool TryNextFrame(uint[] into)
+        {
+            if (Taken >= frames || Taken >= Released) return false;
+            Array.Fill(into, 0xFF000000u | (uint)Taken);
+            Taken++;
+            return true;
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+
+    private static (TestHost Host, StartupScene.Refs R) Startup(IVideoDecoder? decoder = null)
+    {
+        var host = new TestHost(rethrow: true);
+        if (decoder != null) host.Engine.Services.Video = decoder;
+        StartupScene.Refs r = null!;
+        host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
+        host.Engine.Scenes.Add("Main_Menu", _ => { });
+        host.Engine.Scenes.LoadNow("Startup");
+        host.Step();
+        return (host, r);
+    }
+
+    public enum Skip { Enter, Escape, Space, Click, PadA, PadStart }
+
+    [Theory]
+    [InlineData(Skip.Enter)]
+    [InlineData(Skip.Escape)]
+    [InlineData(Skip.Space)]
+    [InlineData(Skip.Click)]
+    [InlineData(Skip.PadA)]
+    [InlineData(Skip.PadStart)]
+    public void Intro_IsSkippedByAKeyAClickOrThePad_AndTheMenuLoads(Skip skip)
+    {
+        var (host, _) = Startup(new ScriptedDecoder(300));
+        host.Step(10);
+        Assert.Equal("Startup", host.Engine.Scenes.ActiveSceneName);
+        switch (skip)
+        {
+            case Skip.Enter: host.Input.Press(Key.Enter); break;
+            case Skip.Escape: host.Input.Press(Key.Escape); break;
+            case Skip.Space: host.Input.Press(Key.Space); break;
+            case Skip.Click: host.Input.SetMouse(MouseButton.Left, true); break;
+            case Skip.PadA: host.Input.Press(PadButton.A); break;
+            case Skip.PadStart: host.Input.Press(PadButton.Start); break;
+        }
+        host.Step();
+        Assert.Equal("Main_Menu", host.Engine.Scenes.ActiveSceneName);
+        Assert.Contains("Loading...Main_Menu", host.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
+
+    [Fact]
+    public void Video_PlaysEveryFrame_ThenLoadsTheMenu_AndFreesTheDecoder()
+    {
+        var decoder = new ScriptedDecoder(30);
+        var (host, r) = Startup(decoder);
+        Assert.True(r.Splash.PlayingVideo);
+        Assert.False(r.Live.Owner.ActiveSelf);
+        // Thirty frames at 30 frames/s take a second of 60 frames/s play.
+        host.Step(50);
+        Assert.Equal(26, r.Splash.FramesShown);
+        Assert.Equal(0xFF000019u, r.Screen.Texture!.Pixels[0]);
+        Assert.Equal("Startup", host.Engine.Scenes.ActiveSceneName);
+        host.Step(8);
+        Assert.Equal(30, r.Splash.FramesShown);
+        Assert.Equal("Main_Menu", host.Engine.Scenes.ActiveSceneName);
+        Assert.True(decoder.Disposed);
+    }
+
+    [Fact]
+    public void Video_WaitsForASlowDecoder_InsteadOfEndingEarly()
+    {
+        var decoder = new ScriptedDecoder(30) { Released = 5 };
+        var (host, r) = Startup(decoder);
+        host.Step(120);
+        Assert.Equal(5, r.Splash.FramesShown);
+        Assert.Equal("Startup", host.Engine.Scenes.ActiveSceneName);
+        decoder.Released = int.MaxValue;
+        host.Step(45);
+        Assert.Equal("Startup", host.Engine.Scenes.ActiveSceneName);
+        host.Step(10);
+        Assert.Equal("Main_Menu", host.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void WithoutADecoder_OneLineIsLogged_AndTheSameIntroIsDrawnLive()
+    {
+        var (host, r) = Startup();
+        Assert.Single(host.Log.Lines, l => l.Contains("Intro video not played", StringComparison.Ordinal));
+        Assert.True(r.Live.Owner.ActiveInHierarchy);
+        Assert.False(r.Screen.Owner.ActiveSelf);
+        host.StepSeconds(IntroTitle.Duration - 0.2);
+        Assert.Equal("Startup", host.Engine.Scenes.ActiveSceneName);
+        host.StepSeconds(0.4);
+        Assert.Equal("Main_Menu", host.Engine.Scenes.ActiveSceneName);
+        Assert.Single(host.Log.Lines, l => l.Contains("Intro video not played", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MissingDecoderProgram_FailsToOpenWithAReason_AndTheIntroIsDrawnLive()
+    {
+        var decoder = new FfmpegVideoDecoder("transport-ops-no-such-decoder");
+        Assert.Null(decoder.Open(SplashVideo.DefaultVideoPath, out var problem));
+        Assert.Contains("transport-ops-no-such-decoder", problem);
+
+        var (host, r) = Startup(decoder);
+        Assert.True(r.Live.Owner.ActiveInHierarchy);
+        Assert.Contains(host.Log.Lines, l => l.Contains("transport-ops-no-such-decoder", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ShippedVideo_DecodesWithTheSystemDecoder_ToTheIntroItRecorded()
+    {
+        if (!DecoderInstalled()) return;
+        using var stream = new FfmpegVideoDecoder().Open(SplashVideo.DefaultVideoPath, out var problem);
+        Assert.True(stream != null, problem);
+        var frame = new uint[stream.Width * stream.Height];
+        int frames = 0, goldFrames = 0;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!stream.Ended && DateTime.UtcNow < until)
+        {
+            if (!stream.TryNextFrame(frame)) { Thread.Sleep(1); continue; }
+            frames++;
+            if (frame.Any(IsGold)) goldFrames++;
+        }
+        Assert.Equal((960, 640), (stream.Width, stream.Height));
+        Assert.InRange(frames / stream.FrameRate, IntroTitle.Duration, IntroTitle.Duration + 0.5);
+        Assert.True(goldFrames > frames / 2, $"the title's gold shows in {goldFrames} of {frames} frames");
+
+        static bool IsGold(uint p) => (p & 0xFF) > 200 && ((p >> 8) & 0xFF) is > 120 and < 210 && ((p >> 16) & 0xFF) < 90;
+    }
+
+    private static bool DecoderInstalled()
+    {
+        bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => File.Exists(Path.Combine(d, "ffmpeg")) || File.Exists(Path.Combine(d, "ffmpeg.exe")));
+        if (!found && Environment.GetEnvironmentVariable("CI") == "true")
+            throw new InvalidOperationException("ffmpeg is not installed (.ci/run installs it)");
+        return found;
+    }
+}
