@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public bool Uncapped;
     public bool SkipIntro;
     public bool StartupReport;
+    public TransportOps.Game.WeatherType? Weather;
 }
 
 /// <summary>Parses the game's flags. Anything unknown or malformed is a <see cref="UsageException"/>.</summary>
@@ -43,6 +44,8 @@ public static class CommandLine
           --skip-intro       skip the start-up intro at once, as a key press on its first frame does
           --startup-report   print the seconds from process start to the first frame and to the
                              first frame of the menu
+          --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
+                             or ThickClouds
           --help             print this text
         """;
 
@@ -80,6 +83,12 @@ public static class CommandLine
                 case "--uncapped": o.Uncapped = true; break;
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--startup-report": o.StartupReport = true; break;
+                case "--weather":
+                    var kind = Value();
+                    if (!Enum.TryParse<TransportOps.Game.WeatherType>(kind, ignoreCase: true, out var w) || !Enum.IsDefined(w) || int.TryParse(kind, out _))
+                        throw new UsageException($"--weather takes Sunny, Cloudy, Night, Rainy or ThickClouds, not '{kind}'");
+                    o.Weather = w;
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
