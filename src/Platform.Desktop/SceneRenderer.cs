@@ -73,6 +73,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame. Returns the camera used, or null (background only).</summary>
     public Camera? Draw(Engine engine, int width, int height)
     {
+        Meshes.ReleaseUnusedAfterSceneLoad(engine);
         // One pass over the components finds everything this frame needs without allocating.
         _camera = null; _light = null; _rain = null;
         _renderers.Clear();
