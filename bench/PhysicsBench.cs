@@ -54,7 +54,7 @@ public sealed class PhysicsBench : IBenchmark
     public int Run(string[] args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-        const int warmup = 4000; // long enough for the JIT to finish optimising both paths
+        const int warmup = 4000; // the least warm-up; it goes on until the JIT has finished with both paths
 
         // ---------------------------------------------------------------- the bridge, through the engine
         var engine = new Engine();
@@ -103,7 +103,6 @@ public sealed class PhysicsBench : IBenchmark
             }
             tester = engine.CreateObject("Guns").AddComponent<LineTester>();
         });
-        for (int i = 0; i < warmup; i++) engine.Step(Dt);
         var world = engine.TryGetSystem<PhysicsWorld>()!;
         var vehicles = engine.FindComponents<VehicleController>();
         // The bridge's own path for one physics step: the physics work of the vehicle kit and the line tests
@@ -146,6 +145,11 @@ public sealed class PhysicsBench : IBenchmark
         int rawHits = 0;
         void RawStep(int k)
         {
+            RawRays(k);
+            raw.Step(Dt, false);
+        }
+        void RawRays(int k)
+        {
             for (int i = 0; i < Vehicles; i++)
             {
                 var c = cars[i];
@@ -166,9 +170,29 @@ public sealed class PhysicsBench : IBenchmark
                 var d = new JVector(10, -25, 120);
                 if (raw.DynamicTree.RayCast(from, d * (1f / d.Length()), d.Length(), pre, null, out _, out _, out _)) rawHits++;
             }
-            raw.Step(Dt, false);
         }
-        for (int i = 0; i < warmup; i++) RawStep(i);
+        // Warm-up: whole engine frames, the bridge's own path and the raw world in turn, until the JIT has
+        // compiled nothing new for a whole batch (tiered compilation replaces the first quick code in the
+        // background over the first second or more; rounds timed before that compare unfinished code).
+        int rawK = 0;
+        void Warm(int n)
+        {
+            for (int i = 0; i < n; i++) engine.Step(Dt);
+            for (int i = 0; i < n; i++) BridgeStep();
+            for (int i = 0; i < n; i++) RawStep(rawK++);
+        }
+        var warmClock = Stopwatch.StartNew();
+        Warm(warmup / 2);
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (warmClock.Elapsed.TotalSeconds < 30)
+        {
+            Warm(500);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == jitted && warmClock.Elapsed.TotalSeconds >= 1.5) break;
+            jitted = now;
+        }
+        double warmSeconds = warmClock.Elapsed.TotalSeconds;
+        int warmSteps = rawK;
 
         // Rounds alternate between the two so that neighbouring rounds see the same machine load.
         const int rounds = 20;
@@ -177,45 +201,68 @@ public sealed class PhysicsBench : IBenchmark
         var rawRounds = new double[rounds];
         var ratioRounds = new double[rounds];
         double engineUs = double.MaxValue;
-        long totalBytes = 0, simBytes = 0, engineBytes = 0;
-        world.MeasureSimulationBytes = true;
         GC.Collect();
         var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
             // Odd rounds time the raw world first, so a drift in machine speed does not favour either side.
             if (r % 2 == 1) rawRounds[r] = TimeRaw(r);
-            long sim0 = world.SimulationBytes;
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int i = 0; i < perRound; i++) BridgeStep();
             sw.Stop();
-            totalBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            simBytes += world.SimulationBytes - sim0;
             bridgeRounds[r] = sw.Elapsed.TotalMilliseconds * 1000 / perRound;
             if (r % 2 == 0) rawRounds[r] = TimeRaw(r);
             ratioRounds[r] = bridgeRounds[r] / rawRounds[r];
 
-            long ebytes0 = GC.GetAllocatedBytesForCurrentThread();
-            long esim0 = world.SimulationBytes;
             sw.Restart();
             for (int i = 0; i < perRound; i++) engine.Step(Dt);
             sw.Stop();
-            engineBytes += GC.GetAllocatedBytesForCurrentThread() - ebytes0 - (world.SimulationBytes - esim0);
             engineUs = Math.Min(engineUs, sw.Elapsed.TotalMilliseconds * 1000 / perRound);
         }
         double TimeRaw(int r)
         {
             sw.Restart();
-            for (int i = 0; i < perRound; i++) RawStep(warmup + r * perRound + i);
+            for (int i = 0; i < perRound; i++) RawStep(warmSteps + r * perRound + i);
             sw.Stop();
             return sw.Elapsed.TotalMilliseconds * 1000 / perRound;
         }
         steps = rounds * perRound;
+
+        // Bytes, in a pass of their own so that the timed rounds carry no allocation counting: the bridge's path
+        // for one step, and whole engine frames, each less what the simulation's own step allocated.
+        world.MeasureSimulationBytes = true;
+        long sim0 = world.SimulationBytes, bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++) BridgeStep();
+        long totalBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0, simBytes = world.SimulationBytes - sim0;
+        long esim0 = world.SimulationBytes, ebytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++) engine.Step(Dt);
+        long engineBytes = GC.GetAllocatedBytesForCurrentThread() - ebytes0 - (world.SimulationBytes - esim0);
+        world.MeasureSimulationBytes = false;
+
+        // Where the time goes: a run of whole bridge steps with the bridge timing the phases of its own step,
+        // and a run of raw steps with the simulation's step timed; what the phase clocks do not cover is the
+        // vehicle kit's work with its wheel rays and the line tests (bridge), and the rays (raw). Clock reads
+        // around short pieces of code slow them here, so those pieces are not timed one by one.
+        double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / steps;
+        world.MeasurePhases = true;
+        world.ResetPhases();
+        long bridgeWhole = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++) BridgeStep();
+        bridgeWhole = Stopwatch.GetTimestamp() - bridgeWhole;
+        world.MeasurePhases = false;
+        long rawSim = 0, rawWhole = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++)
+        {
+            RawRays(warmSteps + steps + i);
+            long a = Stopwatch.GetTimestamp();
+            raw.Step(Dt, false);
+            rawSim += Stopwatch.GetTimestamp() - a;
+        }
+        rawWhole = Stopwatch.GetTimestamp() - rawWhole;
+        var ph = world.Phases;
         // The fastest round of each side is the one least disturbed by other work on the machine; the
         // reported ratio compares those, the median of neighbouring rounds' ratios is printed beside it.
         double bridgeUs = Min(bridgeRounds), rawUs = Min(rawRounds), ratio = bridgeUs / rawUs;
-        // Bytes: the bridge rounds only (the engine rounds run the frame loop, which is not ours).
         int active = 0, rawActive = 0;
         foreach (var b in world.Simulation.RigidBodies) if (b.IsActive && b.MotionType == MotionType.Dynamic) active++;
         foreach (var b in raw.RigidBodies) if (b.IsActive && b.MotionType == MotionType.Dynamic) rawActive++;
@@ -223,8 +270,14 @@ public sealed class PhysicsBench : IBenchmark
         int triggerCalls = 0;
         foreach (var c in counters) triggerCalls += c.Calls;
         double bytesPerStep = (totalBytes - simBytes) / (double)steps;
+        Console.WriteLine($"warm-up: {warmSteps} steps of each side in {warmSeconds:F1} s, until the JIT compiled nothing new");
         Console.WriteLine($"bodies: {Statics} static, {Dynamics} dynamic ({active} awake at the end, {rawActive} in the raw world), {Vehicles} vehicles; {Triggers} triggers; {LineTests} line tests per step; steps={steps}");
         Console.WriteLine($"fastest of {rounds} alternating rounds of {perRound} steps: bridge {bridgeUs:F1} us/step, raw {rawUs:F1} us/step; medians {Median(bridgeRounds):F1} and {Median(rawRounds):F1}, median ratio of neighbouring rounds {Median(ratioRounds):F2}; fastest whole engine frame of one step {engineUs:F1} us; trigger calls {triggerCalls}, line hits {tester.Hits}, raw hits {rawHits}");
+        long stepTicks = ph.SyncIn + ph.Simulation + ph.WriteBack + ph.Contacts + ph.Triggers;
+        Console.WriteLine($"where the time goes, us a step: bridge {Us(bridgeWhole):F2} = vehicle kit with its 16 wheel rays and the line tests " +
+            $"{Us(bridgeWhole - stepTicks):F2} + into the simulation {Us(ph.SyncIn):F2} + simulation {Us(ph.Simulation):F2} + back to the scene " +
+            $"{Us(ph.WriteBack):F2} + contacts {Us(ph.Contacts):F2} + triggers {Us(ph.Triggers):F2}; raw {Us(rawWhole):F2} = 20 rays " +
+            $"{Us(rawWhole - rawSim):F2} + simulation {Us(rawSim):F2}");
         Console.WriteLine($"allocated on the bridge path: {totalBytes} bytes in total, {simBytes} inside the simulation step; whole engine frames outside the simulation: {engineBytes} bytes");
         Console.WriteLine($"RESULT physics us_per_step={bridgeUs:F2} ratio={ratio:F2} bytes_per_step={bytesPerStep:F2}");
         return 0;

@@ -32,8 +32,8 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The game's window: opens it, then each frame latches input, steps the engine by the real frame time
-/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), updates sound, and draws
+/// The game's window: opens it, then each frame runs the engine's whole frame for the real frame time
+/// (clamped to <see cref="MaxFrameTime"/> after a stall or a minimised window), and draws
 /// the 3D scene, the widgets, then the components' immediate-mode callbacks (a layout and a paint pass).
 /// Escape never closes the window; it reaches the game as the back key. F11 and Alt+Enter toggle borderless
 /// fullscreen.
@@ -60,12 +60,20 @@ public sealed class DesktopHost : IDisposable
 
     private delegate IntPtr XOpenDisplayFn(IntPtr name);
     private delegate int XCloseDisplayFn(IntPtr display);
+    private delegate int XInitThreadsFn();
 
     /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
     /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
     /// display it cannot reach, so the display is opened once here first, before any GL call.</summary>
-    public static string? DisplayProblem()
+    public static string? DisplayProblem() => ProbeDisplay(keepOpen: false, out _);
+
+    /// <summary>The probe's connection, held by an open window until it closes: closing it right before the
+    /// window library opens its own makes that open fail now and then (and the library then crashes).</summary>
+    private (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) _probe;
+
+    private static string? ProbeDisplay(bool keepOpen, out (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) held)
     {
+        held = default;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -79,21 +87,34 @@ public sealed class DesktopHost : IDisposable
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            var init = Marshal.GetDelegateForFunctionPointer<XInitThreadsFn>(NativeLibrary.GetExport(x11, "XInitThreads"));
+            init();
             var d = open(IntPtr.Zero);
             if (d == IntPtr.Zero)
                 return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
                        "Check DISPLAY, run it under Xvfb, or pass --headless.";
-            close(d);
+            if (keepOpen)
+            {
+                held = (x11, d, close);
+                x11 = IntPtr.Zero;
+            }
+            else close(d);
             return null;
         }
-        finally { NativeLibrary.Free(x11); }
+        finally { if (x11 != IntPtr.Zero) NativeLibrary.Free(x11); }
+    }
+
+    private static void Release((IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) probe)
+    {
+        if (probe.Close != null && probe.Display != IntPtr.Zero) probe.Close(probe.Display);
+        if (probe.Library != IntPtr.Zero) NativeLibrary.Free(probe.Library);
     }
 
     /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing why no display
     /// could be opened. The engine's input becomes the window's.</summary>
     public static DesktopHost? Open(Engine engine, DesktopOptions o)
     {
-        if (DisplayProblem() is { } problem)
+        if (ProbeDisplay(keepOpen: true, out var probe) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return null;
@@ -105,6 +126,7 @@ public sealed class DesktopHost : IDisposable
         RL.InitWindow(o.Width, o.Height, o.Title);
         if (!RL.IsWindowReady())
         {
+            Release(probe);
             Console.Error.WriteLine(NoDisplayMessage);
             return null;
         }
@@ -113,7 +135,7 @@ public sealed class DesktopHost : IDisposable
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
-        var host = new DesktopHost(engine);
+        var host = new DesktopHost(engine) { _probe = probe };
         host.Fonts = new Fonts(engine.Log);
         host.Scene = new SceneRenderer();
         host.Widgets = new WidgetRenderer(host.Fonts);
@@ -157,7 +179,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
 
-    /// <summary>One frame: toggles, engine step, sound, drawing; a screenshot if a path is given.</summary>
+    /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
         var display = DisplaySettings.Of(_engine);
@@ -170,7 +192,6 @@ public sealed class DesktopHost : IDisposable
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
         _engine.Step(dt);
-        _engine.GetSystem(_ => new AudioSystem()).Update(_engine, dt);
         RL.BeginDrawing();
         Draw(w, h);
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
@@ -227,9 +248,11 @@ public sealed class DesktopHost : IDisposable
     {
         Scene?.Dispose();
         Fonts?.Dispose();
-        Textures.UnloadAll();
+        GpuTextures.UnloadAll();
         if (_audio is IDisposable d) d.Dispose();
         RL.CloseWindow();
+        Release(_probe);
+        _probe = default;
     }
 
     internal static Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());

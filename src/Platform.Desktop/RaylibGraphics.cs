@@ -74,7 +74,7 @@ public sealed class RaylibGraphics : IImmediateGraphics
         if (texture == null) RL.DrawRectangleRec(dst, Conv.ToRl(Tint));
         else
         {
-            var tex = Textures.Get(texture);
+            var tex = GpuTextures.Get(texture);
             RL.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, Conv.ToRl(Tint));
         }
         End(pushed);

@@ -73,6 +73,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame. Returns the camera used, or null (background only).</summary>
     public Camera? Draw(Engine engine, int width, int height)
     {
+        Meshes.ReleaseUnusedAfterSceneLoad(engine);
         // One pass over the components finds everything this frame needs without allocating.
         _camera = null; _light = null; _rain = null;
         _renderers.Clear();
@@ -299,7 +300,7 @@ public sealed class SceneRenderer : IDisposable
     private int DrawBatch(StaticBatches.Batch b)
     {
         _shaders.SetMaterial(b.Key.Unlit, b.Key.Tiling, false);
-        _shaders.SetMap(R.Color.White, b.Key.Texture != null ? Textures.Get(b.Key.Texture) : _white);
+        _shaders.SetMap(R.Color.White, b.Key.Texture != null ? GpuTextures.Get(b.Key.Texture) : _white);
         RL.DrawMesh(b.Mesh, _shaders.LitMaterial, Matrix4x4.Identity);
         return 1;
     }
@@ -319,7 +320,7 @@ public sealed class SceneRenderer : IDisposable
             var color = m?.Color ?? Color.White;
             bool water = m?.WaterSurface == true;
             _shaders.SetMaterial(m?.Unlit == true, m?.Tiling ?? Vector2.One, water);
-            _shaders.SetMap(Conv.ToRl(color), m?.Texture != null ? Textures.Get(m.Texture) : _white);
+            _shaders.SetMap(Conv.ToRl(color), m?.Texture != null ? GpuTextures.Get(m.Texture) : _white);
             if (transparent) Rlgl.DisableDepthMask();
             if (water) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(gpu.Slots[slot], _shaders.LitMaterial, model);

@@ -116,7 +116,7 @@ public sealed class WidgetRenderer
         var col = Conv.ToRl(color, alpha);
         float fill = img.FillMethod == FillMethod.None ? 1 : img.FillAmount;
         if (fill <= 0) return;
-        R.Texture2D? tex = img.Texture != null ? Textures.Get(img.Texture) : null;
+        R.Texture2D? tex = img.Texture != null ? GpuTextures.Get(img.Texture) : null;
         switch (img.FillMethod)
         {
             case FillMethod.Horizontal when fill < 1:

@@ -1,6 +1,7 @@
 using TransportOps.Game;
 using TransportOps.Platform;
 using TransportOps.Platform.Desktop;
+using TransportOps.Platform.Testing;
 
 namespace TransportOps;
 
@@ -134,26 +135,5 @@ internal sealed class DeferredLog : ILog
         _target = target;
         foreach (var (level, message) in _held) target.Write(level, message);
         _held.Clear();
-    }
-}
-
-/// <summary>Runs frames without a window: each frame advances a fixed 1/60 s of real time, without sleeping.</summary>
-public static class HeadlessRunner
-{
-    public const double FrameTime = 1.0 / 60;
-
-    public static int Run(Engine engine, int? frames, Func<bool>? stopWhen = null)
-    {
-        using var running = engine.Enter();
-        var audio = engine.GetSystem(_ => new AudioSystem());
-        long n = 0;
-        while (!engine.QuitRequested && (frames == null || n < frames))
-        {
-            engine.Step(FrameTime);
-            audio.Update(engine, (float)FrameTime);
-            n++;
-            if (stopWhen?.Invoke() == true) break;
-        }
-        return 0;
     }
 }

@@ -10,7 +10,7 @@ public static class MenuArt
     public static Texture2D Padlock => ArtCache.Get("tex:menu_padlock", () =>
     {
         const int n = 64;
-        var c = new Canvas(n, n);
+        var c = new PixelCanvas(n, n);
         var w = Color.White;
         c.Ring(32, 26, 14, 6, w);
         c.EraseRect(0, 26, n, n);
@@ -24,7 +24,7 @@ public static class MenuArt
     public static Texture2D Emblem => ArtCache.Get("tex:menu_emblem", () =>
     {
         const int n = 256;
-        var c = new Canvas(n, n);
+        var c = new PixelCanvas(n, n);
         var gold = new Color(0.98f, 0.72f, 0.2f);
         var pale = new Color(1f, 0.9f, 0.6f);
         c.Ring(128, 128, 112, 12, gold);

@@ -13,7 +13,7 @@ public static class ShopArt
     public static Texture2D DayCard(bool grand) => Get(grand ? "daycard_grand" : "daycard", () =>
     {
         const int w = 128, h = 192;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         c.Fill(Color.Clear);
         var rim = grand ? new Color(1f, 0.78f, 0.22f) : new Color(0.62f, 0.74f, 0.86f);
         var body = grand ? new Color(0.42f, 0.22f, 0.08f) : new Color(0.13f, 0.2f, 0.3f);
@@ -29,7 +29,7 @@ public static class ShopArt
     public static Texture2D Coin => Get("coin", () =>
     {
         const int s = 64;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.Fill(Color.Clear);
         c.Circle(32, 32, 30, new Color(0.72f, 0.48f, 0.06f));
         c.Circle(32, 32, 26, new Color(1f, 0.8f, 0.2f));
@@ -43,7 +43,7 @@ public static class ShopArt
     public static Texture2D XpStar => Get("xp", () =>
     {
         const int s = 64;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.Fill(Color.Clear);
         c.Polygon(Star(32, 34, 30, 13), new Color(0.1f, 0.32f, 0.7f));
         c.Polygon(Star(32, 34, 24, 10.5f), new Color(0.35f, 0.7f, 1f));
@@ -55,7 +55,7 @@ public static class ShopArt
     public static Texture2D Claimed => Get("claimed", () =>
     {
         const int s = 64;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.Fill(Color.Clear);
         c.Circle(32, 32, 29, new Color(0.08f, 0.4f, 0.14f));
         c.Circle(32, 32, 25, new Color(0.2f, 0.72f, 0.3f));
@@ -68,7 +68,7 @@ public static class ShopArt
     public static Texture2D Padlock => Get("padlock", () =>
     {
         const int s = 64;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.Fill(Color.Clear);
         c.Ring(32, 24, 14, 6, new Color(0.7f, 0.72f, 0.76f));
         c.EraseRect(0, 26, s, s);
@@ -85,7 +85,7 @@ public static class ShopArt
     public static Texture2D Shine => Get("shine", () =>
     {
         const int w = 32, h = 128;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         c.Shade((u, v) =>
         {
             float d = MathF.Abs(u - 0.5f) * 2;
@@ -98,7 +98,7 @@ public static class ShopArt
     public static Texture2D Turntable => Get("turntable", () =>
     {
         const int s = 128;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.Fill(new Color(0.2f, 0.22f, 0.25f));
         c.Ring(64, 64, 60, 3, new Color(0.55f, 0.6f, 0.66f));
         c.Ring(64, 64, 40, 2, new Color(0.35f, 0.38f, 0.42f));

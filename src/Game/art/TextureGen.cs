@@ -22,7 +22,7 @@ public static class TextureGen
     public static Texture2D Sea(int seed = 1, int size = 256, float phase = 0)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         var deep = new Color(0.05f, 0.22f, 0.36f);
         var shallow = new Color(0.10f, 0.42f, 0.52f);
         c.Shade((u, v) =>
@@ -46,7 +46,7 @@ public static class TextureGen
     public static Texture2D Sand(int seed = 2, int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             float n = Noise.Fbm(u, v, 8, 4, seed);
@@ -62,7 +62,7 @@ public static class TextureGen
     public static Texture2D Grass(int seed = 3, int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             float n = Noise.Fbm(u, v, 4, 4, seed);
@@ -87,7 +87,7 @@ public static class TextureGen
     public static Texture2D Asphalt(int seed = 4, int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) => AsphaltAt(u, v, seed, size));
         return c.ToTexture($"asphalt_{seed}");
     }
@@ -99,7 +99,7 @@ public static class TextureGen
     public static Texture2D Road(int seed = 5, int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             var col = AsphaltAt(u, v, seed, size);
@@ -115,7 +115,7 @@ public static class TextureGen
     public static Texture2D Concrete(int seed = 6, int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             float n = Noise.Fbm(u, v, 8, 4, seed);
@@ -132,7 +132,7 @@ public static class TextureGen
     public static Texture2D Camouflage(int seed = 7, int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         var cols = new[] { new Color(0.33f, 0.37f, 0.2f), new Color(0.2f, 0.25f, 0.13f), new Color(0.45f, 0.4f, 0.26f), new Color(0.12f, 0.12f, 0.09f) };
         c.Shade((u, v) =>
         {
@@ -150,7 +150,7 @@ public static class TextureGen
     public static Texture2D MetalPlate(int seed = 8, int size = 128)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             float n = Noise.Fbm(u, v, 4, 3, seed);
@@ -175,7 +175,7 @@ public static class TextureGen
     public static Texture2D Brick(int seed = 9, int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             int row = (int)(v * 8);
@@ -194,7 +194,7 @@ public static class TextureGen
     public static Texture2D JailBars(int size = 128)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Fill(Color.Clear);
         var iron = new Color(0.16f, 0.16f, 0.17f);
         float bar = size / 16f;
@@ -213,7 +213,7 @@ public static class TextureGen
     public static Texture2D Helipad(int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) => AsphaltAt(u, v, 12, size));
         float s = size;
         c.RectOutline(s * 0.02f, s * 0.02f, s * 0.98f, s * 0.98f, s * 0.025f, new Color(0.95f, 0.95f, 0.95f));
@@ -230,7 +230,7 @@ public static class TextureGen
     {
         CheckSize(size);
         var col = tint ?? new Color(1f, 0.85f, 0.1f);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Fill(col.WithAlpha(0.18f));
         float s = size, border = s * 0.12f;
         for (int y = 0; y < size; y++)
@@ -250,7 +250,7 @@ public static class TextureGen
     public static Texture2D WoodPlanks(int seed = 10, int size = 128)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             int plank = (int)(v * 4);
@@ -272,7 +272,7 @@ public static class TextureGen
         CheckSize(size);
         var ca = a ?? new Color(0.95f, 0.93f, 0.85f);
         var cb = b ?? new Color(0.12f, 0.12f, 0.14f);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) => (v * 4) % 2 < 1 ? ca : cb);
         return c.ToTexture("prison_stripes");
     }
@@ -283,7 +283,7 @@ public static class TextureGen
         CheckSize(size);
         var ca = a ?? new Color(0.85f, 0.1f, 0.08f);
         var cb = b ?? new Color(0.95f, 0.95f, 0.95f);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) => ((u + v) * 2) % 1f < 0.5f ? ca : cb);
         return c.ToTexture("hazard_stripes");
     }
@@ -292,7 +292,7 @@ public static class TextureGen
     public static Texture2D SoftParticle(int size = 64)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2;
@@ -306,7 +306,7 @@ public static class TextureGen
     public static Texture2D Marking(string text, int width = 64, int height = 32)
     {
         CheckSize(width); CheckSize(height);
-        var c = new Canvas(width, height);
+        var c = new PixelCanvas(width, height);
         c.Fill(Color.Clear);
         float scale = MathF.Max(1, MathF.Floor(MathF.Min(width / (text.Length * 6f + 1), height / 8f)));
         c.TextCentred(text, width / 2f, height / 2f, scale, new Color(0.92f, 0.92f, 0.88f));
@@ -319,7 +319,7 @@ public static class TextureGen
     public static Texture2D RadarBlip(Color color, int size = 64)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
             float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2;
@@ -336,7 +336,7 @@ public static class TextureGen
     public static Texture2D RadarBackground(int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         float s = size, r = s / 2 - 2;
         c.Fill(Color.Clear);
         c.Sdf(0, 0, s, s, (x, y) => MathF.Sqrt((x - s / 2) * (x - s / 2) + (y - s / 2) * (y - s / 2)) - r, new Color(0.02f, 0.16f, 0.06f, 0.85f));
@@ -359,7 +359,7 @@ public static class TextureGen
     public static Texture2D Compass(int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Fill(Color.Clear);
         float s = size, cx = s / 2, cy = s / 2, r = s / 2 - 4;
         var col = new Color(0.75f, 1f, 0.8f, 0.95f);
@@ -383,7 +383,7 @@ public static class TextureGen
     public static Texture2D RadarSweep(int size = 256, float wedgeDegrees = 60)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         float s = size, r = s / 2 - 2;
         c.Shade((u, v) =>
         {
@@ -408,7 +408,7 @@ public static class TextureGen
     public static Texture2D Button(int width = 128, int height = 64)
     {
         CheckSize(width); CheckSize(height);
-        var c = new Canvas(width, height);
+        var c = new PixelCanvas(width, height);
         c.Fill(Color.Clear);
         float r = height * 0.3f;
         c.RoundRect(1, 1, width - 1, height - 1, r, new Color(0.55f, 0.55f, 0.55f));
@@ -421,7 +421,7 @@ public static class TextureGen
     public static Texture2D DialogPanel(int size = 256)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Fill(Color.Clear);
         float s = size;
         c.RoundRect(0, 0, s, s, s * 0.08f, new Color(0.75f, 0.7f, 0.45f));
@@ -434,7 +434,7 @@ public static class TextureGen
     public static Texture2D JoystickBase(int size = 128)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Fill(Color.Clear);
         float s = size, h = s / 2;
         c.Circle(h, h, h - 2, new Color(0.1f, 0.1f, 0.1f, 0.35f));
@@ -453,7 +453,7 @@ public static class TextureGen
     public static Texture2D JoystickKnob(int size = 64)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Fill(Color.Clear);
         float h = size / 2f;
         c.Circle(h, h, h - 1, new Color(0.6f, 0.6f, 0.6f, 0.9f));
@@ -468,7 +468,7 @@ public static class TextureGen
     public static Texture2D IconTexture(Icon icon, int size = 64)
     {
         CheckSize(size);
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         c.Fill(Color.Clear);
         float s = size;
         var w = Color.White;
@@ -542,7 +542,7 @@ public static class TextureGen
     {
         CheckSize(height);
         int width = height * 2;
-        var c = new Canvas(width, height);
+        var c = new PixelCanvas(width, height);
         (Color top, Color horizon, Color ground, Color cloud, float cover) = kind switch
         {
             SkyKind.Dusk => (new Color(0.16f, 0.18f, 0.4f), new Color(0.98f, 0.58f, 0.3f), new Color(0.25f, 0.2f, 0.22f), new Color(0.95f, 0.65f, 0.55f), 0.45f),

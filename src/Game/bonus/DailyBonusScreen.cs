@@ -132,24 +132,13 @@ public static class DailyBonusScreen
         return new Parts(controller, panel, days, close);
     }
 
-    private static Image Img(Engine e, string name, SceneObject parent, Vector2 size, Vector2 offset, Color color)
-    {
-        var img = e.CreateObject(name, parent).AddComponent<Image>();
-        img.Size = size;
-        img.AnchoredPosition = offset;
-        img.Color = color;
-        return img;
-    }
+    private static Image Img(Engine e, string name, SceneObject parent, Vector2 size, Vector2 offset, Color color) =>
+        new WidgetFactory(e).Image(name, parent, color, size, offset: offset);
 
     private static Label Text(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 offset, Color color)
     {
-        var l = e.CreateObject(name, parent).AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = box;
-        l.AnchoredPosition = offset;
+        var l = new WidgetFactory(e).Label(name, parent, text, size, box, offset: offset);
         l.Color = color;
-        l.BlocksPointer = false;
         return l;
     }
 }

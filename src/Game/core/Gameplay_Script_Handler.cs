@@ -195,10 +195,19 @@ public class Gameplay_Script_Handler : Component
 
     public virtual void objective_text_InGame(string text) => ObjectiveLabel.Text = text;
 
+    private bool _timedHintsStarted;
+
     public virtual void Ok_dailoug_pressed()
     {
         // Level 1 shows the gun-button hint; a scene without the tutorial simply has no hint.
         if (selectedLevel_Prefs == 1) Tutorial.instance?.LevelTwoTutorial();
+        // The other submarine levels start the timed hints (steering, diving, the map) when their first
+        // objective is dismissed. Level 1 keeps to its fire-and-aim hints, which share the one progress key.
+        if (!_timedHintsStarted && selectedLevel_Prefs is 2 or 4 or 6 or 9)
+        {
+            _timedHintsStarted = true;
+            Tutorial.instance?.LevelOneTutrorial();
+        }
         soundManagerGamePlayHandler!.playButtonClickedSound();
         objective_dailoug!.Hide();
         if (skyboxrotation) lts!.callDay_lightSystem();

@@ -35,7 +35,7 @@ public sealed class SelectionScript : Component
     /// <summary>Starts the shooter player with weapon <paramref name="gun"/> and closes the screen.</summary>
     public void GunSelected(int gun)
     {
-        _weapons!.firstWeapon = gun;
+        _weapons!.FirstWeapon = gun;
         WeaponCycle!.Hide();
         MainScreen!.Show();
         GunSelection!.Hide();

@@ -56,6 +56,9 @@ public static class Level1Scene
         public ControlsPanel Controls = null!;
         public SceneObject[] GameplayButtons = Array.Empty<SceneObject>();
         public Button CameraButton = null!, HornButton = null!, ResetButton = null!, FireButton = null!;
+
+        /// <summary>The guns' aiming pad: a drag on it aims, like the mouse with Fire held.</summary>
+        public TouchPad AimPad = null!;
         public SceneObject LevelComplete = null!;
         public Button NextButton = null!, CompleteRestartButton = null!, CompleteHomeButton = null!;
         public SceneObject LevelFail = null!;
@@ -218,6 +221,9 @@ public static class Level1Scene
         r.FireButton = MakeButton(e, "FireButton", c, "Fire", new Vector2(110, 80), new Vector2(1f, 1f), new Vector2(-280, -60), Key.None, null, GameAction.Fire);
         r.FireButton.Pressed += () => G().ShootingActive();
         r.FireButton.Released += () => G().ShootingDisable();
+        // The first press of the fire button moves the tutorial on to aiming.
+        r.FireButton.Pressed += () => Tutorial.instance?.LevelTwoTutorialB();
+        r.AimPad = new WidgetFactory(e).Add<TouchPad>("AimTouchPad", c, new Vector2(420, 230), new Vector2(0.5f, 0.5f), new Vector2(0, 60));
 
         // The five gameplay buttons: steering on the left, brake, boost and throttle on the right.
         r.GameplayButtons = new[]
@@ -294,12 +300,19 @@ public static class Level1Scene
         }
         (t.subControlArrow, t.subControlText) = Hint("SubControl", "Steer the submarine here", new Vector2(0f, 1f), new Vector2(125, -130));
         (t.subMoveaArrow, t.subMoveText) = Hint("SubMove", "Dive and surface here", new Vector2(1f, 1f), new Vector2(-110, -130));
-        (t.mapArrow, t.mapArrowText) = Hint("Map", "Your map", new Vector2(0f, 0f), new Vector2(120, 150));
+        (t.mapArrow, t.mapArrowText) = Hint("Map", "Your map", new Vector2(0f, 0f), new Vector2(235, 110)); // beside the radar
         (t.gunBtnArrow, t.gunsBtnText) = Hint("GunBtn", "Hold to fire the guns", new Vector2(1f, 1f), new Vector2(-280, -130));
         (t.touchPadArrow, t.touchPadText) = Hint("TouchPad", "Drag to aim", new Vector2(0.5f, 0.5f), new Vector2(0, 80));
         (t.pauseArrow, t.pauseText) = Hint("Pause", "Pause", new Vector2(1f, 0f), new Vector2(-60, 110));
         (t.busControlArrow, t.busControlText) = Hint("BusControl", "Steer the bus", new Vector2(0f, 1f), new Vector2(125, -130));
         (t.busMoveArrow, t.busMoveText) = Hint("BusMove", "Drive and brake", new Vector2(1f, 1f), new Vector2(-110, -130));
+        // Each arrow sits on the control its hint names (the submarine's controls join with the sea levels).
+        HintPointer.Attach(t.gunBtnArrow, t.gunsBtnText, r.FireButton);
+        HintPointer.Attach(t.touchPadArrow, t.touchPadText, r.AimPad, new Vector2(0, 40));
+        HintPointer.Attach(t.pauseArrow, t.pauseText, r.PauseButton, new Vector2(0, 90));
+        HintPointer.Attach(t.busControlArrow, t.busControlText, r.GameplayButtons[0].GetComponent<Button>()!, new Vector2(55, -26));
+        HintPointer.Attach(t.busMoveArrow, t.busMoveText, r.GameplayButtons[4].GetComponent<Button>()!, new Vector2(-55, -26));
+        o.AddComponent<TutorialControls>().Tutorial = t;
         // The gun-button hint waits hidden until the first objective is dismissed.
         t.gunBtnArrow.Hide();
         t.gunsBtnText.Hide();

@@ -14,6 +14,7 @@ public sealed class MeshCache : IDisposable
     /// <summary>One uploaded mesh: its slots and its bounding sphere in the mesh's own axes.</summary>
     internal sealed class GpuMesh
     {
+        public Mesh Source = null!;
         public int Version;
         public R.Mesh[] Slots = Array.Empty<R.Mesh>();
         public Vector3 Centre;
@@ -39,6 +40,32 @@ public sealed class MeshCache : IDisposable
         mesh.BackendHandle = null;
     }
 
+    private int _sweptLoad = -1;
+    private readonly HashSet<Mesh> _live = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GpuMesh> _kept = new();
+
+    /// <summary>After each scene load, frees the GPU copies of meshes that no renderer in the engine (shown or
+    /// hidden) uses any more: those of the scene that was unloaded. Meshes shared between scenes stay.</summary>
+    public void ReleaseUnusedAfterSceneLoad(Engine engine)
+    {
+        if (engine.Scenes.LoadCount == _sweptLoad) return;
+        _sweptLoad = engine.Scenes.LoadCount;
+        _live.Clear();
+        foreach (var r in engine.FindComponents<MeshRenderer>(includeHidden: true))
+            if (r.Mesh != null) _live.Add(r.Mesh);
+        _kept.Clear();
+        foreach (var g in _uploaded)
+        {
+            if (_live.Contains(g.Source)) { _kept.Add(g); continue; }
+            Unload(g);
+            if (ReferenceEquals(g.Source.BackendHandle, g)) g.Source.BackendHandle = null;
+        }
+        _uploaded.Clear();
+        _uploaded.AddRange(_kept);
+        _kept.Clear();
+        _live.Clear();
+    }
+
     /// <summary>One GPU mesh per slot, holding only the vertices that slot uses. raylib's indices are 16-bit, so
     /// a slot with more than 65535 distinct vertices is uploaded unindexed instead. Indexed meshes matter on a
     /// software rasteriser: shared vertices are shaded once instead of once per triangle.
@@ -53,7 +80,7 @@ public sealed class MeshCache : IDisposable
             _uploaded.Remove(old);
         }
         var subs = mesh.Submeshes.Count > 0 ? mesh.Submeshes : new List<(int, int)> { (0, mesh.Indices.Length) };
-        var gpu = new GpuMesh { Version = mesh.Version, Slots = new R.Mesh[subs.Count] };
+        var gpu = new GpuMesh { Source = mesh, Version = mesh.Version, Slots = new R.Mesh[subs.Count] };
         var (bmin, bmax) = mesh.Bounds();
         gpu.Centre = (bmin + bmax) / 2;
         foreach (var v in mesh.Vertices) gpu.Radius = MathF.Max(gpu.Radius, Vector3.Distance(v, gpu.Centre));

@@ -29,7 +29,7 @@ internal sealed class ParticlePass
         var up = Conv.ToGl(cam.Up);
         foreach (var e in emitters)
         {
-            var tex = Textures.Get(e.Texture ?? _dot);
+            var tex = GpuTextures.Get(e.Texture ?? _dot);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)R.DrawMode.Quads);
             float half = e.Size / 2;

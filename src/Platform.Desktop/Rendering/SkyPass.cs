@@ -37,7 +37,7 @@ internal static class SkyPass
         }
         else if (sky.Panorama != null)
         {
-            var tex = Textures.Get(sky.Panorama);
+            var tex = GpuTextures.Get(sky.Panorama);
             float yaw = MathF.Atan2(o.Forward.X, o.Forward.Z) * Angles.Rad2Deg + s.SkyRotation;
             float hfov = 2 * MathF.Atan(MathF.Tan(cam.FieldOfView * Angles.Deg2Rad / 2) * w / h) * Angles.Rad2Deg;
             float srcW = tex.Width * hfov / 360f;

@@ -73,7 +73,7 @@ public sealed class AudioSource : Component
 
     public override void OnCreated()
     {
-        Engine.GetSystem(_ => new AudioSystem()).Add(this);
+        Engine.Audio.Add(this);
     }
 
     public override void OnFirstFrame()
@@ -161,8 +161,8 @@ public sealed class AudioSystem
 
     internal void Add(AudioSource s) => _sources.Add(s);
 
-    /// <summary>Called by the host after each frame with that frame's real duration.</summary>
-    public void Update(Engine engine, float realDelta)
+    /// <summary>Called by the engine at the end of each frame with that frame's real duration.</summary>
+    internal void Update(Engine engine, float realDelta)
     {
         _sources.RemoveAll(s => s.IsDestroyed);
         foreach (var s in _sources) s.Advance(realDelta);

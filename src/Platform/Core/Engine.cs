@@ -48,6 +48,8 @@ public sealed class Engine
         Time = new GameTime();
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+        Audio = new AudioSystem();
+        _systems[typeof(AudioSystem)] = Audio;
     }
 
     // The engine whose frame, scene build or callback is running on this flow of control. It is a
@@ -107,6 +109,9 @@ public sealed class Engine
     public Services Services { get; }
     public RoutineRunner Routines { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The sound sources, advanced at the end of every frame by its real time.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The physics bridge, attached by the physics layer the first time a body or collider is
     /// created.</summary>
@@ -317,8 +322,7 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in {phase}: {e.GetType().Name}: {e.Message}");
-            if (Log is MemoryLog { RethrowComponentErrors: true }) throw;
+            if (ReportError($"{c.GetType().Name} on '{c.Owner.Name}' in {phase}", e)) throw;
         }
     }
 
@@ -329,8 +333,7 @@ public sealed class Engine
         {
             // A broken component must not take the frame down; the rest of the operation is skipped,
             // as when a designer reference is missing.
-            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in {phase}: {e.GetType().Name}: {e.Message}");
-            if (Log is MemoryLog { RethrowComponentErrors: true }) throw;
+            if (ReportError($"{c.GetType().Name} on '{c.Owner.Name}' in {phase}", e)) throw;
         }
     }
 
@@ -364,46 +367,48 @@ public sealed class Engine
 
     // ------------------------------------------------------------ the frame
 
+    /// <summary>True from the start of a frame until its end (destroys and scene switch included).</summary>
+    internal bool InFrame { get; private set; }
+
+    private long _droppedSinceReport;
+    private long _lastDropReportTicks = long.MinValue;
+
     /// <summary>
-    /// Runs one frame of <paramref name="realDelta"/> real seconds: first-frame callbacks, the physics steps
-    /// due (0.02 s of scaled time each, at most <see cref="GameTime.MaxPhysicsStepsPerFrame"/>; the excess is
-    /// dropped), frame updates, routines, late updates, then the end of the frame (destroys, scene switch,
-    /// settings save). Drawing is not part of it; the window draws between frames.
+    /// Runs one whole frame of <paramref name="realDelta"/> real seconds, in this order: the input snapshot,
+    /// first-frame callbacks, the physics steps due (0.02 s of scaled time each, counted in whole ticks, at
+    /// most <see cref="GameTime.MaxPhysicsStepsPerFrame"/>; the excess is dropped and logged at most once a
+    /// second), frame updates, routines, frame systems, late updates, the end of the frame (destroys, scene
+    /// switch, settings save), then sound. Every driver (window, headless runner, test host) calls this
+    /// once per frame and differs only in where the time comes from and where pixels go; drawing is not
+    /// part of it (see <see cref="RunDrawPasses"/>). A failure in any callback is logged with its stack
+    /// trace and the frame goes on.
     /// </summary>
     public void Step(double realDelta)
     {
         using var running = Enter();
+        InFrame = true;
+        try { RunFrame(realDelta); }
+        finally { InFrame = false; }
+    }
+
+    private void RunFrame(double realDelta)
+    {
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         var t = Time;
         t.UnscaledDeltaTime = (float)realDelta;
         double scaled = realDelta * t.TimeScale;
         t.FrameDelta = (float)scaled;
-        t.Time += scaled;
-        t.SceneTime += scaled;
-        t.RealTime += realDelta;
+        long scaledTicks = GameTime.ToTicks(realDelta * GameTime.AsDecimal(t.TimeScale)), realTicks = GameTime.ToTicks(realDelta);
+        t.FrameTicks = scaledTicks;
+        t.RealFrameTicks = realTicks;
+        t.TimeTicks += scaledTicks;
+        t.SceneTicks += scaledTicks;
+        t.RealTicks += realTicks;
 
         Input.NewFrame();
         InputMap.Of(this).NewFrame();
         RunStartQueue();
-
-        // Fixed physics steps from the accumulator, counted against a small tolerance so that 60 frames of
-        // 1/60 s make exactly 50 steps of 0.02 s.
-        t.PhysicsAccumulator += scaled;
-        double step = t.PhysicsStep;
-        int steps = 0;
-        while (t.PhysicsAccumulator + 1e-9 >= step)
-        {
-            if (steps >= t.MaxPhysicsStepsPerFrame)
-            {
-                t.PhysicsAccumulator = 0; // drop the excess rather than spiral
-                break;
-            }
-            t.PhysicsAccumulator -= step;
-            steps++;
-            RunPhysicsStep();
-        }
-        if (t.PhysicsAccumulator < 0) t.PhysicsAccumulator = 0;
-        t.StepsThisFrame = steps;
+        RunPhysicsSteps(scaledTicks);
 
         int n = _all.Count;
         for (int i = 0; i < n; i++)
@@ -412,8 +417,12 @@ public sealed class Engine
             if (c.TypeInfo.HasFrame && c.Started && c.IsActiveAndEnabled) Call(c, Phase.Frame);
         }
 
-        Routines.Tick(scaled, realDelta, t.FrameCount);
-        for (int i = 0; i < _frameSystems.Count; i++) _frameSystems[i].Tick(t);
+        Routines.Tick(scaledTicks, realTicks, t.FrameCount);
+        for (int i = 0; i < _frameSystems.Count; i++)
+        {
+            try { _frameSystems[i].Tick(t); }
+            catch (Exception e) { if (ReportError(_frameSystems[i].GetType().Name, e)) throw; }
+        }
 
         n = _all.Count;
         for (int i = 0; i < n; i++)
@@ -424,6 +433,53 @@ public sealed class Engine
 
         EndFrame();
         t.FrameCount++;
+        try { Audio.Update(this, (float)realDelta); }
+        catch (Exception e) { if (ReportError("Sound", e)) throw; }
+    }
+
+    /// <summary>Runs the physics steps the frame's scaled ticks make due, up to the per-frame cap.</summary>
+    private void RunPhysicsSteps(long scaledTicks)
+    {
+        var t = Time;
+        long stepTicks = Math.Max(1, GameTime.ToTicks(t.PhysicsStep));
+        t.AccumulatorTicks += scaledTicks;
+        long due = t.AccumulatorTicks / stepTicks;
+        int steps = (int)Math.Min(due, Math.Max(0, t.MaxPhysicsStepsPerFrame));
+        t.AccumulatorTicks -= due * stepTicks; // the remainder below one step carries over
+        if (due > steps)
+        {
+            // Drop the excess rather than spiral: a frame that runs behind would make the next one longer.
+            t.DroppedPhysicsSteps += due - steps;
+            _droppedSinceReport += due - steps;
+        }
+        if (_droppedSinceReport > 0 && (_lastDropReportTicks == long.MinValue || t.RealTicks - _lastDropReportTicks >= GameTime.TicksPerSecond))
+        {
+            Log.Warn($"Physics fell behind: dropped {_droppedSinceReport} step(s) " +
+                     $"({_droppedSinceReport * t.PhysicsStep:0.###} s of game time) to keep the frame rate.");
+            _droppedSinceReport = 0;
+            _lastDropReportTicks = t.RealTicks;
+        }
+        for (int i = 0; i < steps; i++) RunPhysicsStep();
+        t.StepsThisFrame = steps;
+    }
+
+    /// <summary>
+    /// Logs a failure of game code run from one of the engine's callback paths (component callbacks, frame
+    /// systems, widget handlers, routines, drawing, scene builders), with its stack trace. Returns true when
+    /// the caller must rethrow: only for a test log that asks for component errors to surface.
+    /// </summary>
+    public bool ReportError(string where, Exception e)
+    {
+        Log.Error($"{where} failed: {e}");
+        return Log is MemoryLog { RethrowComponentErrors: true };
+    }
+
+    /// <summary>Runs <paramref name="callback"/> as game code: a failure is logged with its stack trace (see
+    /// <see cref="ReportError"/>) instead of reaching the driver.</summary>
+    public void Guarded(string where, Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { if (ReportError(where, e)) throw; }
     }
 
     private void RunStartQueue()
@@ -455,7 +511,8 @@ public sealed class Engine
                 var c = _all[i];
                 if (c.TypeInfo.HasPhysicsStep && c.Started && c.IsActiveAndEnabled) Call(c, Phase.PhysicsStep);
             }
-            Physics?.Step(t.PhysicsStep);
+            try { Physics?.Step(t.PhysicsStep); }
+            catch (Exception e) { if (ReportError("Physics step", e)) throw; }
         }
         finally
         {
@@ -480,7 +537,7 @@ public sealed class Engine
                 {
                     g.ResetState();
                     try { c.OnDraw(g); }
-                    catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in draw: {e.Message}"); }
+                    catch (Exception e) { if (ReportError($"{c.GetType().Name} on '{c.Owner.Name}' in draw", e)) throw; }
                 }
             }
         }
@@ -564,8 +621,8 @@ public sealed class Engine
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
         Physics?.OnSceneUnloaded();
-        Time.SceneTime = 0;
-        Time.PhysicsAccumulator = 0;
+        Time.SceneTicks = 0;
+        Time.AccumulatorTicks = 0;
     }
 
     /// <summary>Counts every live scene object (for tests and benchmarks).</summary>

@@ -30,8 +30,8 @@ public sealed class Routine
 
     public Component Owner { get; }
     internal IEnumerator Body;
-    internal double ScaledRemaining;
-    internal double RealRemaining;
+    internal long ScaledRemaining;
+    internal long RealRemaining;
     internal Func<bool>? Until;
     internal Routine? WaitingFor;
     internal long ResumeFrame;
@@ -43,9 +43,13 @@ public sealed class Routine
 
 /// <summary>
 /// Runs deferred routines. Each frame, after the frame updates, every routine whose wait is over resumes and
-/// runs to its next wait. Waits in scaled seconds count the frame's scaled time, real waits its real time.
-/// A routine started during a frame makes its first step at once (inside the call that starts it), like
-/// any ordinary method call, and resumes from its first wait in a later frame.
+/// runs to its next wait. Waits in scaled seconds count the frame's scaled time, real waits its real time,
+/// both in whole ticks, so a wait of 1 s resumes in the frame that reaches 1 s exactly.
+/// A routine makes its first step at once (inside the call that starts it), like any ordinary method call.
+/// Started during a frame, it resumes from its first wait in a later frame, counting time from the next
+/// frame on. Started between frames (a scene built at start-up or by a test), it counts the very next
+/// frame: a frame wait resumes in the first frame after the scene's creation, and a wait of 1 s at 1.0 s of
+/// scene time.
 ///
 /// Hidden objects: routines are owned by their component, not by the object's visibility. Hiding an object
 /// does not stop or pause its routines; destroying the component ends them.
@@ -54,10 +58,6 @@ public sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = new();
     private readonly Engine _engine;
-
-    /// <summary>Waits are given as floats: 0.1f is a little over a tenth, so a wait counts as over once less
-    /// than a microsecond is left (six frames of 1/60 s end a 0.1 s wait, not seven).</summary>
-    private const double WaitTolerance = 1e-6;
 
     internal RoutineRunner(Engine engine) => _engine = engine;
 
@@ -87,7 +87,7 @@ public sealed class RoutineRunner
     }
 
     /// <summary>Resumes due routines. Routines added while this runs wait for a later frame.</summary>
-    internal void Tick(double scaledDelta, double realDelta, long frame)
+    internal void Tick(long scaledTicks, long realTicks, long frame)
     {
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
@@ -99,13 +99,13 @@ public sealed class RoutineRunner
             bool due;
             if (r.WaitsScaled)
             {
-                r.ScaledRemaining -= scaledDelta;
-                due = r.ScaledRemaining <= WaitTolerance;
+                r.ScaledRemaining -= scaledTicks;
+                due = r.ScaledRemaining <= 0;
             }
             else if (r.WaitsReal)
             {
-                r.RealRemaining -= realDelta;
-                due = r.RealRemaining <= WaitTolerance;
+                r.RealRemaining -= realTicks;
+                due = r.RealRemaining <= 0;
             }
             else if (r.Until != null)
             {
@@ -140,22 +140,23 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed: {e.Message}");
             r.IsDone = true;
+            if (_engine.ReportError($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'", e)) throw;
             return;
         }
         if (!more || r.IsDone) { r.IsDone = true; return; }
-        // Every wait lasts at least until the next frame's routine pass.
-        r.ResumeFrame = _engine.Time.FrameCount + 1;
+        // Every wait lasts at least until the next frame's routine pass: the frame after this one when a
+        // frame is running, else the frame about to run.
+        r.ResumeFrame = _engine.Time.FrameCount + (_engine.InFrame ? 1 : 0);
         switch (r.Body.Current)
         {
             case Wait.ScaledWait s when s.Duration > 0:
                 r.WaitsScaled = true;
-                r.ScaledRemaining = s.Duration;
+                r.ScaledRemaining = GameTime.ToTicks(s.Duration);
                 break;
             case Wait.RealWait rw when rw.Duration > 0:
                 r.WaitsReal = true;
-                r.RealRemaining = rw.Duration;
+                r.RealRemaining = GameTime.ToTicks(rw.Duration);
                 break;
             case Wait.UntilWait u:
                 r.Until = u.Condition;

@@ -137,7 +137,9 @@ public sealed class SceneManager
         ActiveSceneIndex = _scenes.IndexOf(def);
         LoadCount++;
         _engine.Log.Info($"Scene '{def.Name}' loaded.");
-        _engine.Build(() => def.Build(_engine));
-        SceneLoaded?.Invoke(def.Name);
+        // A failing builder leaves what it made so far; the game goes on and the log says why.
+        _engine.Build(() => _engine.Guarded($"Building scene '{def.Name}'", () => def.Build(_engine)));
+        var loaded = SceneLoaded;
+        if (loaded != null) _engine.Guarded($"Scene '{def.Name}' loaded handler", () => loaded(def.Name));
     }
 }

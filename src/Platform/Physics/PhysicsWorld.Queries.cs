@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
                 if (tr.Removed || tr.Volume.Shape == TriggerShape.None) continue;
                 if (ignore != null && tr.Body?.Rb == ignore) continue;
                 UpdateTriggerPose(tr);
+                if (!SphereWithin(tr.Volume.Position, tr.TBound, origin, dir, best)) continue;
                 if (RayTrigger(tr, jo, jd, out float l, out var n) && l < best)
                 {
                     found = true;
@@ -86,6 +87,18 @@ public sealed partial class PhysicsWorld
             return true;
         }
         finally { _rayIgnore = null; }
+    }
+
+    /// <summary>False when the ray (unit <paramref name="dir"/>) misses the sphere about <paramref name="center"/>
+    /// or meets it only beyond <paramref name="maxDistance"/>; a ray starting inside the sphere may hit.</summary>
+    private static bool SphereWithin(Vector3 center, float radius, Vector3 origin, Vector3 dir, float maxDistance)
+    {
+        var oc = origin - center;
+        float c = oc.LengthSquared() - radius * radius;
+        if (c <= 0) return true;
+        float b = Vector3.Dot(oc, dir);
+        float disc = b * b - c;
+        return b < 0 && disc >= 0 && -b - MathF.Sqrt(disc) <= maxDistance;
     }
 
     private bool RayFilter(IDynamicTreeProxy proxy) =>
@@ -164,7 +177,8 @@ public static class Physics
     /// within <paramref name="maxDistance"/>. Trigger volumes count unless <paramref name="hitTriggers"/> is false.</summary>
     public static bool Raycast(Engine engine, Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, bool hitTriggers = true)
     {
-        var w = engine.TryGetSystem<PhysicsWorld>();
+        // The engine's physics step is this bridge whenever one exists; the lookup is the fallback.
+        var w = engine.Physics as PhysicsWorld ?? engine.TryGetSystem<PhysicsWorld>();
         if (w == null) { hit = default; return false; }
         return w.Raycast(origin, direction, maxDistance, out hit, hitTriggers);
     }

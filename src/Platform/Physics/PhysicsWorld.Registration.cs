@@ -104,10 +104,11 @@ public sealed partial class PhysicsWorld
             _colliders.RemoveAll(static c => c.Removed);
             _triggers.Clear();
             _entrants.Clear();
+            _entrantsVersion++;
             foreach (var cp in _colliders)
             {
                 if (cp.IsTrigger) _triggers.Add(cp);
-                else if (cp.Body != null) _entrants.Add(cp);
+                else if (cp.Body != null) { cp.EntrantIndex = _entrants.Count; _entrants.Add(cp); }
             }
         }
     }
@@ -292,6 +293,7 @@ public sealed partial class PhysicsWorld
     {
         var rb = bp.Rb;
         var j = bp.J;
+        bp.SettingsVersion = rb.SettingsVersion;
         if (force || rb.IsKinematic != bp.Kinematic)
         {
             bp.Kinematic = rb.IsKinematic;

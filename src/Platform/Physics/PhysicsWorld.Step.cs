@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -16,10 +17,22 @@ public sealed partial class PhysicsWorld
 
     // ------------------------------------------------------------------ the step
 
+    /// <summary>Time each phase of <see cref="Step"/> took, summed over steps, in stopwatch ticks
+    /// (diagnostics; measured only while <see cref="MeasurePhases"/> is on).</summary>
+    public readonly record struct PhaseTimes(long SyncIn, long Simulation, long WriteBack, long Contacts, long Triggers);
+
+    /// <summary>Measure <see cref="Phases"/> (off by default).</summary>
+    public bool MeasurePhases { get; set; }
+
+    public PhaseTimes Phases { get; private set; }
+
     public void Step(float dt)
     {
+        bool timed = MeasurePhases;
+        long t0 = timed ? Stopwatch.GetTimestamp() : 0;
         Flush();
         PreStep(dt);
+        long t1 = timed ? Stopwatch.GetTimestamp() : 0;
         _inStep = true;
         try
         {
@@ -32,15 +45,28 @@ public sealed partial class PhysicsWorld
             else _world.Step(dt, false);
         }
         finally { _inStep = false; }
+        long t2 = timed ? Stopwatch.GetTimestamp() : 0;
         PostStep();
+        long t3 = timed ? Stopwatch.GetTimestamp() : 0, t4 = 0;
         _dispatching = true;
         try
         {
             DispatchContacts();
+            if (timed) t4 = Stopwatch.GetTimestamp();
             RunTriggers();
         }
         finally { _dispatching = false; }
+        if (timed)
+        {
+            long t5 = Stopwatch.GetTimestamp();
+            var p = Phases;
+            Phases = new PhaseTimes(p.SyncIn + t1 - t0, p.Simulation + t2 - t1, p.WriteBack + t3 - t2, p.Contacts + t4 - t3,
+                p.Triggers + t5 - t4);
+        }
     }
+
+    /// <summary>Starts the sums of <see cref="Phases"/> again.</summary>
+    public void ResetPhases() => Phases = default;
 
     private void PreStep(float dt)
     {
@@ -52,11 +78,8 @@ public sealed partial class PhysicsWorld
             var j = bp.J;
             var o = rb.Owner;
             // A resting body nobody touched since the last step needs nothing.
-            if (o.PoseVersion == bp.PoseVersion && rb.VelocityVersion == bp.VelocityVersion && !j.IsActive &&
-                rb.PendingForce == Vector3.Zero && rb.PendingImpulse == Vector3.Zero &&
-                rb.PendingTorque == Vector3.Zero && rb.PendingAngularImpulse == Vector3.Zero &&
-                rb.IsKinematic == bp.Kinematic && rb.Mass == bp.Mass && rb.UseGravity == bp.Gravity &&
-                rb.Drag == bp.Drag && rb.AngularDrag == bp.AngularDrag && rb.FreezeRotation == bp.FreezeRotation)
+            if (o.PoseVersion == bp.PoseVersion && rb.VelocityVersion == bp.VelocityVersion &&
+                rb.SettingsVersion == bp.SettingsVersion && !rb.HasPending && !j.IsActive)
             {
                 if (rb.Velocity != Vector3.Zero || rb.AngularVelocity != Vector3.Zero)
                     rb.SetSimulatedVelocity(Vector3.Zero, Vector3.Zero);

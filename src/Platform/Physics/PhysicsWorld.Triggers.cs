@@ -78,11 +78,12 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void RefreshBox(ColliderProxy en)
+    /// <summary>Brings an entrant's world box up to date; true when it changed (it moved, woke or was moved).</summary>
+    private bool RefreshBox(ColliderProxy en)
     {
         // A sleeping body that was not moved keeps its box.
         var owner = en.Body!.Rb.Owner;
-        if (!en.Body.J.IsActive && en.BoxPoseVersion == owner.PoseVersion && en.BoxValid) return;
+        if (!en.Body.J.IsActive && en.BoxPoseVersion == owner.PoseVersion && en.BoxValid) return false;
         en.BoxValid = true;
         en.BoxStamp = ++_stamp;
         en.BoxPoseVersion = owner.PoseVersion;
@@ -97,10 +98,17 @@ public sealed partial class PhysicsWorld
         }
         en.BoxMin = min;
         en.BoxMax = max;
+        return true;
     }
 
     private readonly record struct EntrantBox(Vector3 Min, Vector3 Max);
     private EntrantBox[] _boxes = new EntrantBox[16];
+
+    /// <summary>Indices (ascending) of the entrants whose boxes changed in this run of the triggers.</summary>
+    private readonly List<int> _changedEntrants = new();
+
+    /// <summary>Counts runs of the triggers, so a volume knows whether it was tested in the run before.</summary>
+    private int _triggerRun;
 
     private void RunTriggers()
     {
@@ -112,14 +120,21 @@ public sealed partial class PhysicsWorld
         _orphanExits.Clear();
 
         if (_triggers.Count == 0) return;
+        _triggerRun++;
         // World boxes of everything that can enter a trigger, once per step, kept side by side in one array
-        // so the volumes can reject them quickly.
+        // so the volumes can reject them quickly; the ones that changed are listed.
         if (_boxes.Length < _entrants.Count) _boxes = new EntrantBox[Math.Max(16, _entrants.Count * 2)];
+        _changedEntrants.Clear();
         for (int e = 0; e < _entrants.Count; e++)
         {
             var en = _entrants[e];
-            if (en.Removed || en.Shapes.Count == 0) { en.BoxMin = new Vector3(float.MaxValue); en.BoxMax = new Vector3(float.MinValue); }
-            else RefreshBox(en);
+            if (en.Removed || en.Shapes.Count == 0)
+            {
+                en.BoxMin = new Vector3(float.MaxValue);
+                en.BoxMax = new Vector3(float.MinValue);
+                _changedEntrants.Add(e);
+            }
+            else if (RefreshBox(en)) _changedEntrants.Add(e);
             _boxes[e] = new EntrantBox(en.BoxMin, en.BoxMax);
         }
 
@@ -134,27 +149,14 @@ public sealed partial class PhysicsWorld
             now.Clear();
             if (tr.Volume.Shape != TriggerShape.None)
             {
-                int ne = Math.Min(_entrants.Count, _boxes.Length);
-                var tmin = tr.Volume.Position - tr.THalfBox;
-                var tmax = tr.Volume.Position + tr.THalfBox;
-                for (int e = 0; e < ne; e++)
-                {
-                    ref readonly var box = ref _boxes[e];
-                    if (box.Max.X < tmin.X || box.Min.X > tmax.X || box.Max.Z < tmin.Z || box.Min.Z > tmax.Z ||
-                        box.Max.Y < tmin.Y || box.Min.Y > tmax.Y) continue;
-                    var en = _entrants[e];
-                    if (en.Removed || en.Body == null || en.Body == tr.Body || en.Body.Removed) continue;
-                    // Neither moved since this volume was last tested: the answer is what it was then.
-                    if (en.BoxStamp < tr.LastTest && tr.TStamp < tr.LastTest)
-                    {
-                        if (tr.Inside.Contains(en)) now.Add(en);
-                        continue;
-                    }
-                    // An unturned box volume that wholly holds the collider's world box holds the collider.
-                    bool held = TriggerOverlap.Holds(tr.Volume, en.BoxMin, en.BoxMax);
-                    if (held || Overlaps(tr, en)) now.Add(en);
-                }
+                // A volume that stood still since it was tested in the run before, with the same entrants,
+                // keeps its answers for every entrant whose box did not change: only the changed ones are tested.
+                if (tr.TStamp < tr.LastTest && tr.TestedRun == _triggerRun - 1 && tr.TestedEntrants == _entrantsVersion)
+                    TestChanged(tr, now);
+                else TestAll(tr, now);
             }
+            tr.TestedRun = _triggerRun;
+            tr.TestedEntrants = _entrantsVersion;
             tr.LastTest = ++_stamp; // later changes of the volume or of an entrant carry higher stamps
             // Exits of colliders no longer inside (or gone), then enters and stays in entrant order.
             var inside = tr.Inside;
@@ -178,6 +180,53 @@ public sealed partial class PhysicsWorld
             tr.Inside = now;
             inside.Clear();
         }
+    }
+
+    /// <summary>Lists in <paramref name="now"/>, in entrant order, the entrants inside the volume.</summary>
+    private void TestAll(ColliderProxy tr, List<ColliderProxy> now)
+    {
+        int ne = Math.Min(_entrants.Count, _boxes.Length);
+        for (int e = 0; e < ne; e++)
+            if (Inside(tr, e)) now.Add(_entrants[e]);
+    }
+
+    /// <summary>As <see cref="TestAll"/>, for a volume whose last answers hold for every unchanged entrant:
+    /// merges those still inside with the changed entrants found inside, both in entrant order.</summary>
+    private void TestChanged(ColliderProxy tr, List<ColliderProxy> now)
+    {
+        var inside = tr.Inside;
+        int a = 0, b = 0;
+        while (a < inside.Count || b < _changedEntrants.Count)
+        {
+            int ia = a < inside.Count ? inside[a].EntrantIndex : int.MaxValue;
+            int ib = b < _changedEntrants.Count ? _changedEntrants[b] : int.MaxValue;
+            if (ia < ib)
+            {
+                // Unchanged and inside before: still inside, unless it left the simulation meanwhile.
+                var was = inside[a++];
+                if (!was.Removed && was.Body is { Removed: false }) now.Add(was);
+                continue;
+            }
+            if (ia == ib) a++;
+            b++;
+            if (ib < _boxes.Length && Inside(tr, ib)) now.Add(_entrants[ib]);
+        }
+    }
+
+    /// <summary>Whether entrant <paramref name="e"/> is inside the volume now.</summary>
+    private bool Inside(ColliderProxy tr, int e)
+    {
+        ref readonly var box = ref _boxes[e];
+        var tmin = tr.Volume.Position - tr.THalfBox;
+        var tmax = tr.Volume.Position + tr.THalfBox;
+        if (box.Max.X < tmin.X || box.Min.X > tmax.X || box.Max.Z < tmin.Z || box.Min.Z > tmax.Z ||
+            box.Max.Y < tmin.Y || box.Min.Y > tmax.Y) return false;
+        var en = _entrants[e];
+        if (en.Removed || en.Body == null || en.Body == tr.Body || en.Body.Removed) return false;
+        // Neither moved since this volume was last tested: the answer is what it was then.
+        if (en.BoxStamp < tr.LastTest && tr.TStamp < tr.LastTest) return tr.Inside.Contains(en);
+        // An unturned box volume that wholly holds the collider's world box holds the collider.
+        return TriggerOverlap.Holds(tr.Volume, en.BoxMin, en.BoxMax) || Overlaps(tr, en);
     }
 
     /// <summary>Both sides of a trigger pair: the trigger's object hears of the entering collider, the entering

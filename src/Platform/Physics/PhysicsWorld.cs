@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly List<ColliderProxy> _colliders = new();
     private readonly List<ColliderProxy> _triggers = new();
     private readonly List<ColliderProxy> _entrants = new();
+    private int _entrantsVersion; // counts rebuilds of _entrants (its indices change then)
     private readonly Dictionary<ulong, ColliderProxy> _byShapeId = new();
     private bool _listsDirty;
 
@@ -104,7 +105,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         public readonly RigidBody Rb;
         public readonly JBody J;
         public readonly List<ColliderProxy> Colliders = new();
-        public int PoseVersion, VelocityVersion;
+        public int PoseVersion, VelocityVersion, SettingsVersion = -1;
         public float Mass = -1, Drag, AngularDrag;
         public bool Kinematic, Gravity, FreezeRotation, Removed;
     }
@@ -126,6 +127,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         public Vector3 BoxMin, BoxMax;
         public bool BoxValid, IsBox;
         public int BoxStamp, TStamp, LastTest = -1;
+        public int EntrantIndex = -1, TestedRun = -1, TestedEntrants = -1;
         public Vector3 LocalCenter, HalfSize;
         public Quaternion LocalRot = Quaternion.Identity;
         public int BoxPoseVersion;

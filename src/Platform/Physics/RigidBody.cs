@@ -11,16 +11,34 @@ public sealed class RigidBody : Component
 {
     private bool _isKinematic;
     private Vector3 _velocity, _angularVelocity;
+    private float _mass = 1f, _drag, _angularDrag = 0.05f;
+    private bool _useGravity = true, _freezeRotation;
 
-    public float Mass { get; set; } = 1f;
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; SettingsVersion++; }
+    }
 
     /// <summary>Linear damping per second.</summary>
-    public float Drag { get; set; }
+    public float Drag
+    {
+        get => _drag;
+        set { _drag = value; SettingsVersion++; }
+    }
 
     /// <summary>Angular damping per second.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = value; SettingsVersion++; }
+    }
 
-    public bool UseGravity { get; set; } = true;
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; SettingsVersion++; }
+    }
 
     /// <summary>Frozen in place: not simulated, velocity zero. Releasing it resumes simulation.</summary>
     public bool IsKinematic
@@ -30,13 +48,18 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            SettingsVersion++;
             if (value) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; ClearPending(); }
             KinematicChanged?.Invoke(this);
         }
     }
 
     /// <summary>Stops all rotation by the simulation (e.g. to keep a craft upright).</summary>
-    public bool FreezeRotation { get; set; }
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set { _freezeRotation = value; SettingsVersion++; }
+    }
 
     /// <summary>World velocity. Reads the simulated value after each step; writing it sets the body's velocity
     /// for the next step.</summary>
@@ -61,6 +84,13 @@ public sealed class RigidBody : Component
     /// <summary>Bumped by writes of game code; the bridge pushes the values into the simulation then.</summary>
     internal int VelocityVersion;
 
+    /// <summary>Bumped by writes of the mass, drag, gravity, rotation freeze and kinematic settings, so the
+    /// bridge can pass over a resting body nobody touched without comparing each setting.</summary>
+    internal int SettingsVersion;
+
+    /// <summary>True while forces, torques or impulses wait for the next step.</summary>
+    internal bool HasPending;
+
     internal event Action<RigidBody>? KinematicChanged;
 
     /// <summary>The bridge's record for this body while it is in the simulation.</summary>
@@ -81,11 +111,13 @@ public sealed class RigidBody : Component
     internal void ClearPending()
     {
         PendingForce = PendingTorque = PendingImpulse = PendingAngularImpulse = Vector3.Zero;
+        HasPending = false;
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic) return;
+        HasPending = true;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -112,6 +144,7 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic) return;
+        HasPending = true;
         if (mode is ForceMode.Force or ForceMode.Acceleration) PendingTorque += torque;
         else PendingAngularImpulse += torque;
     }

@@ -19,6 +19,7 @@ public static class SafeFiles
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfLnk = 0xA000;
 
+    private const int EExist = 17;
     private const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OExcl = 0x80, OAppend = 0x400, OCloExec = 0x80000;
     private static int ONoFollow =>
         RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
@@ -88,8 +89,18 @@ public static class SafeFiles
         if (Native)
         {
             int flags = OWrOnly | OCreat | OAppend | OCloExec | ONoFollow | (createNew ? OExcl : 0);
-            int fd;
-            try { fd = Open(path, flags, Convert.ToInt32("644", 8)); }
+            int fd, error = 0;
+            try
+            {
+                fd = Open(path, flags, Convert.ToInt32("644", 8));
+                if (fd < 0) error = Marshal.GetLastPInvokeError();
+                // Another process created the file first: append to it (still never through a link).
+                if (fd < 0 && createNew && error == EExist && Kind(path, followLinks: false) == FileKind.Regular)
+                {
+                    fd = Open(path, flags & ~OExcl, Convert.ToInt32("644", 8));
+                    if (fd < 0) error = Marshal.GetLastPInvokeError();
+                }
+            }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { fd = -2; }
             if (fd >= 0)
             {
@@ -104,7 +115,7 @@ public static class SafeFiles
             if (fd == -1)
                 throw new IOException(Kind(path, followLinks: false) == FileKind.Symlink
                     ? $"{path} is a symbolic link; it is not followed"
-                    : $"{path} cannot be opened (error {Marshal.GetLastPInvokeError()})");
+                    : $"{path} cannot be opened ({new System.ComponentModel.Win32Exception(error).Message})");
         }
         if (Kind(path, followLinks: false) == FileKind.Symlink)
             throw new IOException($"{path} is a symbolic link; it is not followed");

@@ -47,7 +47,6 @@ public sealed class TestHost
         for (int i = 0; i < frames; i++)
         {
             Engine.Step(frameTime);
-            Engine.GetSystem(_ => new AudioSystem()).Update(Engine, (float)frameTime);
             if (DrawPasses > 0) Engine.RunDrawPasses(Graphics, DrawPasses);
         }
     }

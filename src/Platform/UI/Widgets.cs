@@ -276,7 +276,7 @@ public sealed class Button : Widget
         if (!CanAct || IsPressed) return;
         IsPressed = true;
         if (Action is { } a && ActionMode == ButtonActionMode.Hold && !_pressedByShortcut) Actions.Hold(a, InputSource.Screen);
-        Pressed?.Invoke();
+        Raise(Pressed, "press");
     }
 
     public void Release(bool inside = true)
@@ -285,8 +285,16 @@ public sealed class Button : Widget
         IsPressed = false;
         _pressedByShortcut = false;
         if (Action is { } a && ActionMode == ButtonActionMode.Hold) Actions.Release(a, InputSource.Screen);
-        Released?.Invoke();
-        if (inside && CanAct) Clicked?.Invoke();
+        Raise(Released, "release");
+        if (inside && CanAct) Raise(Clicked, "click");
+    }
+
+    // A failing handler is logged with its stack trace and the button (and the frame) carry on.
+    private void Raise(Action? handler, string what)
+    {
+        if (handler == null) return;
+        try { handler(); }
+        catch (Exception e) { if (Engine.ReportError($"The {what} handler of button '{Owner.Name}'", e)) throw; }
     }
 
     private bool CanAct => Interactable && !IsDestroyed && Owner.ActiveInHierarchy;
@@ -363,7 +371,10 @@ public sealed class Slider : Widget
             var v = Math.Clamp(float.IsNaN(value) ? Min : value, Min, Max);
             if (v == _value) return;
             _value = v;
-            ValueChanged?.Invoke(v);
+            var handler = ValueChanged;
+            if (handler == null) return;
+            try { handler(v); }
+            catch (Exception e) { if (Engine.ReportError($"The value handler of slider '{Owner.Name}'", e)) throw; }
         }
     }
 

@@ -60,12 +60,12 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         return path;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(960, 640)]
     [InlineData(1920, 1080)]
     public void Demo_screenshot_shows_models_widgets_and_text_where_the_scene_puts_them(int w, int h)
     {
-        if (!_window.Require()) return;
+        _window.Require();
         var shot = new Shot(Render(w, h));
         Assert.Equal((w, h), (shot.W, shot.H));
         var demo = Demo(w, h);

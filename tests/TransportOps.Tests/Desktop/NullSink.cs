@@ -19,6 +19,18 @@ public sealed class NullSink : IDisposable
     public string SinkName { get; } = $"transport_ops_test_{System.Environment.ProcessId}";
     public string? Problem { get; }
 
+    /// <summary>Why sound tests cannot run here (no recorder, no sound server to be had, not in CI), or null
+    /// when they can or must.</summary>
+    public static string? SkipReason()
+    {
+        if (System.Environment.GetEnvironmentVariable("CI") == "true") return null;
+        if (!new[] { "/usr/bin/parec", "/usr/local/bin/parec" }.Any(File.Exists)) return "parec is not installed (apt-get install pulseaudio-utils)";
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("PULSE_SERVER")) &&
+            !new[] { "/usr/bin/pulseaudio", "/usr/local/bin/pulseaudio" }.Any(File.Exists))
+            return "pulseaudio is not installed (apt-get install pulseaudio)";
+        return null;
+    }
+
     public NullSink()
     {
         var pulse = new[] { "/usr/bin/pulseaudio", "/usr/local/bin/pulseaudio" }.FirstOrDefault(File.Exists);
@@ -118,4 +130,11 @@ public sealed class NullSink : IDisposable
         if (_daemon != null) { Stop(_daemon); _daemon.Dispose(); }
         if (_dir != null) try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>A test that opens a window and records its sound: skipped like <see cref="WindowFactAttribute"/>,
+/// and when no sound server can be had here outside CI.</summary>
+public sealed class SoundFactAttribute : Xunit.FactAttribute
+{
+    public SoundFactAttribute() => Skip = WindowFixture.SkipReason() ?? NullSink.SkipReason();
 }

@@ -51,7 +51,7 @@ public class ParticleEmitterTests
             e.Speed = 2;
         });
         host.Step(30); // half a second
-        Assert.InRange(e.AliveCount, 12, 16);
+        Assert.Equal(15, e.AliveCount); // 30 a second for half a second
         Assert.All(e.Particles.ToArray(), p => Assert.True(p.Position.Y >= 0));
         e.Stop();
         host.Step(70);

@@ -27,13 +27,13 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         Directory.Delete(_dir, true);
     }
 
+    /// <summary>Makes sure there are a display and a sound server; throws (the test fails) when either
+    /// should be there and is not. Where neither can be had the tests are skipped before they run.</summary>
     private bool Ready()
     {
-        if (!_window.Require()) return false;
-        if (_sink.Server != null) return true;
-        if (System.Environment.GetEnvironmentVariable("CI") == "true") throw new InvalidOperationException($"Sound tests cannot run in CI: {_sink.Problem}");
-        Console.Error.WriteLine($"Sound tests skipped: {_sink.Problem}");
-        return false;
+        _window.Require();
+        if (_sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {_sink.Problem}");
+        return true;
     }
 
     /// <summary>Plays <paramref name="args"/> with the given volumes; returns the RMS of each 50 ms.</summary>
@@ -44,7 +44,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
                                  $" \"FXValue\": {{\"type\": \"float\", \"value\": {effects.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}}}");
         (int Code, string Out, string Err) result = default;
         var samples = _sink.Record(() => result = WindowFixture.RunGame($"--store \"{store}\" {args}", _window.Display, env: _sink.Environment));
-        Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}"); // 3: the autopilot had no result yet
+        Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
         Assert.DoesNotContain("runs silent", result.Err);
         int n = NullSink.Rate / 20;
         var rms = new float[samples.Length / n];
@@ -64,7 +64,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     /// <summary>A null sink is digital silence when nothing plays; anything real is far above this.</summary>
     private const float NoiseFloor = 0.002f;
 
-    [Fact]
+    [SoundFact]
     public void GameplayMusic_IsHeard_AndFollowsTheMusicVolume()
     {
         if (!Ready()) return;
@@ -76,7 +76,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "music at volume 0 is still heard");
     }
 
-    [Fact]
+    [SoundFact]
     public void ButtonClick_IsHeard_AndFollowsTheEffectsVolume()
     {
         if (!Ready()) return;
@@ -89,7 +89,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         Assert.InRange(quarter.Max() / full.Max(), 0.12f, 0.45f);
     }
 
-    [Fact]
+    [SoundFact]
     public void HelicopterEngine_IsHeardWhileFlying()
     {
         if (!Ready()) return;

@@ -1,14 +1,32 @@
 using System.Diagnostics;
 using System.Text;
+using Xunit;
 
 namespace TransportOps.Tests.Desktop;
 
 /// <summary>
 /// A display for window tests: the session's own when DISPLAY is set, otherwise a private Xvfb on a free
-/// display number, stopped when the tests end (asked to terminate, so it removes its lock file and socket). Without either, window tests skip outside CI and fail in CI.
+/// display number, stopped when the tests end (asked to terminate, so it removes its lock file and socket).
+/// Without either, window tests are reported as skipped outside CI (see <see cref="WindowFactAttribute"/>)
+/// and fail in CI; a display that cannot be had although it should be fails the test, never passes it.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
+    private static readonly string[] XvfbPaths = { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" };
+
+    // Fixtures of test classes running in parallel must not race for the same display number.
+    private static readonly object StartGate = new();
+
+    /// <summary>Why window tests cannot run here (no DISPLAY, no Xvfb, not in CI), or null when they can
+    /// or must (in CI a missing display is a failure).</summary>
+    public static string? SkipReason()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (Environment.GetEnvironmentVariable("CI") == "true") return null;
+        if (XvfbPaths.Any(File.Exists)) return null;
+        return "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
+    }
+
     private readonly Process? _xvfb;
 
     public string? Display { get; }
@@ -18,11 +36,17 @@ public sealed class WindowFixture : IDisposable
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own)) { Display = own; return; }
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = XvfbPaths.FirstOrDefault(File.Exists);
         if (xvfb == null) { Problem = "Xvfb is not installed (apt-get install xvfb)"; return; }
-        for (int n = 91; n < 140; n++)
+        lock (StartGate) (Display, _xvfb, Problem) = StartPrivateServer(xvfb);
+    }
+
+    private static (string?, Process?, string?) StartPrivateServer(string xvfb)
+    {
+        for (int n = 100; n < 200; n++) // below 100 stays free for tests that need an unserved number
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock file left by a server that is gone does not hold the number: Xvfb takes it over.
+            if (LockOwner(n) is { } owner && Alive(owner)) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2048x1200x24 -nolisten tcp")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
             if (p == null) continue;
@@ -31,22 +55,42 @@ public sealed class WindowFixture : IDisposable
             // Wait for the server's socket (Xvfb is a separate process; this is not a timed assertion).
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { try { p.Kill(); } catch (InvalidOperationException) { } continue; }
-            _xvfb = p;
-            Display = $":{n}";
-            return;
+            // Another test run on this machine may have started a server on the same number at the same
+            // moment: the display is ours only if its lock file names our server.
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}") || !LockedBy(n, p))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                p.Dispose();
+                continue;
+            }
+            return ($":{n}", p, null);
         }
-        Problem = "no free display number for Xvfb";
+        return (null, null, "no free display number for Xvfb");
     }
 
-    /// <summary>Throws in CI when no display could be had; returns false (skip) elsewhere.</summary>
-    public bool Require()
+    private static bool LockedBy(int n, Process p) => LockOwner(n) == p.Id && !p.HasExited;
+
+    /// <summary>The process id in display <paramref name="n"/>'s lock file, or null when there is none.</summary>
+    private static int? LockOwner(int n)
     {
-        if (Display != null) return true;
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            throw new InvalidOperationException($"Window tests cannot run in CI: {Problem}");
-        Console.Error.WriteLine($"Window tests skipped: {Problem}");
-        return false;
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return -1; }
+    }
+
+    private static bool Alive(int pid)
+    {
+        if (pid <= 0) return true; // unreadable: leave the number alone
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Makes sure there is a display: throws (the test fails) when none could be had. Tests that
+    /// cannot have one here at all are skipped before they run (<see cref="WindowFactAttribute"/>).</summary>
+    public void Require()
+    {
+        if (Display == null) throw new InvalidOperationException($"Window tests cannot run: {Problem}");
     }
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TransportOps.dll");
@@ -89,4 +133,23 @@ public sealed class WindowFixture : IDisposable
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
+}
+
+/// <summary>A test that opens a window: reported as skipped when there is no display to be had here and
+/// this is not CI (<see cref="WindowFixture.SkipReason"/>); run (and failing without a display) otherwise.
+/// With <c>privateServer</c> it needs the private Xvfb, so it is skipped under a session's own DISPLAY.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute(bool privateServer = false)
+    {
+        Skip = WindowFixture.SkipReason();
+        if (Skip == null && privateServer && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "uses the session's own DISPLAY, so no private Xvfb is started";
+    }
+}
+
+/// <summary>A theory that opens a window; skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFixture.SkipReason();
 }

@@ -4,12 +4,11 @@ namespace TransportOps.Tests.Desktop;
 
 public class WindowFixtureTests
 {
-    [Fact]
+    [WindowFact(privateServer: true)]
     public void PrivateXvfb_LeavesNoLockFileOrSocketBehind()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // the session's own display
         var fixture = new WindowFixture();
-        if (!fixture.Require()) return;
+        fixture.Require();
         var n = fixture.Display!.TrimStart(':');
         Assert.True(File.Exists($"/tmp/.X{n}-lock"));
         fixture.Dispose();

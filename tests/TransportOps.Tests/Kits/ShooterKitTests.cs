@@ -110,7 +110,7 @@ public class ShooterKitTests
         {
             weapons = e.CreateObject("FPSMain").AddComponent<PlayerWeapons>();
             for (int i = 0; i < 3; i++) weapons.Weapons.Add(e.CreateObject($"Gun{i}", weapons.Owner));
-            weapons.firstWeapon = 2;
+            weapons.FirstWeapon = 2;
         });
         host.Step();
         Assert.Equal(2, weapons.CurrentWeapon);

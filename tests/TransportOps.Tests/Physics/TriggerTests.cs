@@ -267,4 +267,80 @@ public class TriggerTests
         Assert.All(reactors, r => Assert.Equal(1, r.Hits));
         Assert.Equal(0, host.Engine.TryGetSystem<PhysicsWorld>()!.BodyCount);
     }
+
+    /// <summary>Records every trigger call with the other collider's name, stays included.</summary>
+    private sealed class Log : Component
+    {
+        public readonly List<string> Calls = new();
+        public override void OnTriggerEnter(Collider other) => Calls.Add("enter:" + other.Owner.Name);
+        public override void OnTriggerStay(Collider other) => Calls.Add("stay:" + other.Owner.Name);
+        public override void OnTriggerExit(Collider other) => Calls.Add("exit:" + other.Owner.Name);
+    }
+
+    [Fact]
+    public void RestingBodiesKeepStayingInOrder_WhileOtherCollidersJoinAndLeave_AndOnlyTheOneMovedOutExits()
+    {
+        var host = Scene.Host();
+        Log log = null!;
+        SceneObject early = null!, b = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            // A body before the three in the simulation's order, so removing it shifts theirs.
+            early = Scene.Box(e, "Early", new Vector3(40, 0.5f, 0)).Obj;
+            log = Scene.Trigger(e, "Zone", new Vector3(0, 1, 0), new Vector3(12, 2, 4)).AddComponent<Log>();
+            Scene.Box(e, "A", new Vector3(-4, 0.5f, 0));
+            b = Scene.Box(e, "B", new Vector3(0, 0.5f, 0)).Obj;
+            Scene.Box(e, "C", new Vector3(4, 0.5f, 0));
+        });
+        host.Steps(300); // all three fall asleep inside
+        var stays = new[] { "stay:A", "stay:B", "stay:C" };
+
+        log.Calls.Clear();
+        host.Engine.Destroy(early);
+        Scene.Box(host.Engine, "Late", new Vector3(-40, 0.5f, 0));
+        host.Steps(2);
+        Assert.Equal(stays.Concat(stays), log.Calls);
+
+        log.Calls.Clear();
+        b.Position = new Vector3(0, 0.5f, 20);
+        host.Steps(1);
+        Assert.Equal(new[] { "exit:B", "stay:A", "stay:C" }, log.Calls);
+        log.Calls.Clear();
+        b.Position = new Vector3(0, 0.5f, 0);
+        host.Steps(1);
+        Assert.Equal(new[] { "stay:A", "enter:B", "stay:C" }, log.Calls);
+    }
+
+    /// <summary>Hides an object from its trigger callback once asked to, as a vehicle swap does.</summary>
+    private sealed class HideOnStay : Component
+    {
+        public SceneObject? Target;
+        public override void OnTriggerStay(Collider other)
+        {
+            if (Target != null && other.Owner == Target) { Target.Hide(); Target = null; }
+        }
+    }
+
+    [Fact]
+    public void ABodyHiddenByOneVolumesCallback_ExitsTheOtherVolumesItRestsIn_InTheSameStep()
+    {
+        var host = Scene.Host();
+        HideOnStay first = null!;
+        Log second = null!;
+        SceneObject x = null!;
+        host.Build(e =>
+        {
+            Scene.Ground(e);
+            first = Scene.Trigger(e, "First", new Vector3(0, 1, 0), new Vector3(8, 2, 8)).AddComponent<HideOnStay>();
+            second = Scene.Trigger(e, "Second", new Vector3(0, 1, 0), new Vector3(8, 2, 8)).AddComponent<Log>();
+            x = Scene.Box(e, "X", new Vector3(-1, 0.5f, 0)).Obj;
+            Scene.Box(e, "Y", new Vector3(1, 0.5f, 0));
+        });
+        host.Steps(300); // both asleep inside both volumes
+        second.Calls.Clear();
+        first.Target = x;
+        host.Steps(1);
+        Assert.Equal(new[] { "exit:X", "stay:Y" }, second.Calls);
+    }
 }

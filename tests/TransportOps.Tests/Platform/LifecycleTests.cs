@@ -83,6 +83,9 @@ public class LifecycleTests
     [InlineData(1.0 / 30, 30, 50)]
     [InlineData(1.0 / 144, 144, 50)]
     [InlineData(0.02, 50, 50)]
+    [InlineData(1.0 / 60, 60 * 600, 50 * 600)] // ten minutes: no drift
+    [InlineData(1.0 / 165, 165 * 60, 50 * 60)]
+    [InlineData(1.0 / 75, 75 * 60, 50 * 60)]
     public void OneScaledSecond_RunsExactlyFiftyPhysicsSteps(double frameTime, int frames, int steps)
     {
         var host = new TestHost(rethrow: true);
@@ -99,7 +102,7 @@ public class LifecycleTests
         Assert.Equal(5, host.Engine.Time.PhysicsStepCount);
         Assert.Equal(5, host.Engine.Time.StepsThisFrame);
         host.Step(1, 1.0 / 60); // the dropped time does not come back later
-        Assert.True(host.Engine.Time.PhysicsStepCount <= 6);
+        Assert.Equal(5, host.Engine.Time.PhysicsStepCount);
     }
 
     private sealed class Timers : Component
@@ -132,14 +135,14 @@ public class LifecycleTests
         Assert.Equal(1, t.FrameWaitDoneAt);
         Assert.Equal(1, t.ZeroWaitDoneAt); // a 0 s wait is one frame too
         host.Step(1, 0.5);
-        Assert.InRange(t.RealDoneAt, 0.99, 1.51);
+        Assert.Equal(1.5, t.RealDoneAt); // started at 0.5 s, counts the two frames after
         Assert.Equal(-1, t.ScaledDoneAt);
 
         // 100 000 real seconds at 0.00001 is one scaled second.
         host.Step(99_990, 1.0);
         Assert.Equal(-1, t.ScaledDoneAt);
         host.Step(20, 1.0);
-        Assert.InRange(t.ScaledDoneAt, 99_999.0, 100_003.0);
+        Assert.Equal(100_000.5, t.ScaledDoneAt);
     }
 
     private sealed class Owner : Component
@@ -215,7 +218,7 @@ public class LifecycleTests
         var op = e.Scenes.LoadAsync("B");
         host.Step();
         Assert.False(op.IsDone);
-        Assert.InRange(op.Progress, 0.01f, 0.99f);
+        Assert.Equal(0.5f, op.Progress);
         Assert.Equal(1, host.StepUntil(() => op.IsDone, 10) );
         Assert.Equal(1f, op.Progress);
         Assert.Equal("B", e.Scenes.ActiveSceneName);

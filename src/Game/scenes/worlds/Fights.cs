@@ -40,6 +40,10 @@ public static partial class LevelWorlds
             case 7: HelicopterClosing(k); break;
             case 8: TankLevelLife(k); break;
         }
+        // The fire button and the aiming pad belong to a vehicle with guns only.
+        bool armed = k.R.Gun1.Owner.Parent?.Name == "GunMount";
+        k.R.FireButton.Owner.SetActive(armed);
+        k.R.AimPad.Owner.SetActive(armed);
     }
 
     // ------------------------------------------------------------ shared pieces

@@ -121,7 +121,7 @@ public sealed class DamageReceiver : Component
 public sealed class PlayerWeapons : Component
 {
     /// <summary>Index of the weapon the player starts with.</summary>
-    public int firstWeapon { get; set; }
+    public int FirstWeapon { get; set; }
 
     /// <summary>The weapon objects, one shown at a time.</summary>
     public List<SceneObject> Weapons { get; } = new();
@@ -131,7 +131,7 @@ public sealed class PlayerWeapons : Component
 
     public override void OnFirstFrame()
     {
-        if (CurrentWeapon < 0) Select(firstWeapon);
+        if (CurrentWeapon < 0) Select(FirstWeapon);
     }
 
     /// <summary>Shows the weapon at <paramref name="index"/> and hides the others; an index outside the list

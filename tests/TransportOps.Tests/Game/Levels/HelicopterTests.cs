@@ -142,9 +142,8 @@ public class HelicopterTests
         heli.H.IsOnGround = false;
         heli.H.OnCollisionEnter(heli.Hit("Terren"));
         Assert.True(heli.H.IsOnGround);
-        // Reported between frames here, so the short first wait ends in the second frame; inside a
-        // physics step it ends in the next one.
-        heli.Host.Step(2, 1.0 / 60);
+        // The short first wait ends in the next frame, then the second's wait counts from the frame after.
+        heli.Host.Step(1, 1.0 / 60);
         Assert.True(heli.H.isBlast);
         Assert.True(heli.H.BlastBody.ActiveSelf && heli.H.BlastRouter.ActiveSelf);
         Assert.False(heli.H.HeliBody.ActiveSelf || heli.H.Router.ActiveSelf);

@@ -101,15 +101,17 @@ public class SubmarineTests
     }
 
     [Theory]
-    [InlineData(true, 100)]
-    [InlineData(false, 500)]
+    // 100 ramp steps of 0.1 (or 500 of 0.02) reach cruise speed, the last landing 0.1 s after the
+    // physics step that started it.
+    [InlineData(true, 106)]
+    [InlineData(false, 506)]
     public void Ramp_FromZeroToCruiseSpeed(bool isSubmarine, int expectedSteps)
     {
         var sub = new Sub(-100, isSubmarine);
         sub.Stick.HoldDeflection(0, 1);
         int steps = 0;
         while (sub.S.forwardStart <= sub.S.ForwardSpeed && steps < 2000) { sub.Steps(1); steps++; }
-        Assert.InRange(steps, expectedSteps, expectedSteps + 10);
+        Assert.Equal(expectedSteps, steps);
         Assert.True(sub.Pos.Z > 0);
 
         sub.Steps(20); // cruising: exactly ForwardSpeed x dt per step once the pending ramp steps are done
@@ -135,8 +137,8 @@ public class SubmarineTests
         sub.Steps(1);
         Assert.True(sub.Body.IsKinematic);
         Assert.Equal(Vector3.Zero, sub.Body.Velocity);
-        // The ramp went back to its start; ramp steps still pending (at most 0.1 s of them) add on top.
-        Assert.InRange(sub.S.forwardStart, 2f, 2.51f);
+        // The ramp went back to its start; the one ramp step still pending adds on top.
+        Assert.Equal(2f + SubmarineController.SubmarineRampStep, sub.S.forwardStart);
     }
 
     [Fact]

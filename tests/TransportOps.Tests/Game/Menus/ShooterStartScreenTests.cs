@@ -38,7 +38,7 @@ public class ShooterStartScreenTests
 
         s.WeaponSelectionPressed();
         s.GunSelected(2);
-        Assert.Equal(2, weapons.firstWeapon);
+        Assert.Equal(2, weapons.FirstWeapon);
         Assert.False(s.WeaponCycle!.ActiveSelf);
         Assert.True(s.MainScreen.ActiveSelf);
         Assert.False(s.GunSelection.ActiveSelf);
@@ -50,6 +50,6 @@ public class ShooterStartScreenTests
         s.AllWeaponPressed();
         Assert.False(s.SelectionScreen.ActiveSelf);
         Assert.True(s.FPSMain.ActiveSelf);
-        Assert.Equal(2, weapons.firstWeapon);
+        Assert.Equal(2, weapons.FirstWeapon);
     }
 }

@@ -50,9 +50,9 @@ public static class Noise
 }
 
 /// <summary>A float RGBA drawing surface for generating textures: fills, shapes with soft edges, a pixel font.</summary>
-public sealed class Canvas
+public sealed class PixelCanvas
 {
-    public Canvas(int width, int height)
+    public PixelCanvas(int width, int height)
     {
         Width = width;
         Height = height;

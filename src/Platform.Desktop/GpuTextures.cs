@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 namespace TransportOps.Platform.Desktop;
 
 /// <summary>Uploads generated textures once, and again when their version changes.</summary>
-internal static class Textures
+internal static class GpuTextures
 {
     private sealed class Handle
     {

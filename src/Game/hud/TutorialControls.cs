@@ -1,0 +1,73 @@
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// Binds the tutorial's entry points to the controls its hints name, through the input map, so a hint goes
+/// when the player does what it says: the first aim motion (a drag on the aiming pad, the mouse moving with
+/// Fire or Aim held, the right stick) while "Drag to aim" is up calls <see cref="Tutorial.LevelTwoTutorialC"/>,
+/// and the first Rise or Dive while "Dive and surface here" is up calls
+/// <see cref="Tutorial.LevelOneTutorialC"/>. (The fire button's press calls
+/// <see cref="Tutorial.LevelTwoTutorialB"/> from the button itself.)
+/// </summary>
+public sealed class TutorialControls : Component
+{
+    public Tutorial Tutorial = null!;
+
+    public override void OnFrame()
+    {
+        var t = Tutorial;
+        if (t == null || t.IsDestroyed) return;
+        var a = Actions;
+        if (Shown(t.touchPadArrow) && a.Aim != Vector2.Zero) t.LevelTwoTutorialC();
+        if (Shown(t.subMoveaArrow) && (a.WasPressed(GameAction.Rise) || a.WasPressed(GameAction.Dive))) t.LevelOneTutorialC();
+    }
+
+    private static bool Shown(SceneObject? o) => o != null && o.ActiveInHierarchy;
+}
+
+/// <summary>
+/// Keeps a hint's arrow on the control it points at, and its text just above the arrow, wherever the play
+/// screen has put that control: placed every late frame from the control's rectangle on the canvas.
+/// </summary>
+public sealed class HintPointer : Component
+{
+    /// <summary>The control pointed at.</summary>
+    public Widget? Target;
+
+    /// <summary>The hint text, kept above the arrow.</summary>
+    public Widget? Text;
+
+    /// <summary>Offset of the arrow from the top centre of the target, in reference pixels.</summary>
+    public Vector2 Offset = new(0, -26);
+
+    public override void OnEnabled() => OnLateFrame();
+
+    public override void OnLateFrame()
+    {
+        if (Target == null || Target.IsDestroyed) return;
+        var arrow = Owner.GetComponent<Widget>();
+        if (arrow == null) return;
+        var r = Target.CanvasRect;
+        var at = new Vector2(r.X + r.Width / 2, r.Y) + Offset;
+        Place(arrow, at);
+        if (Text != null) Place(Text, at + new Vector2(0, -44));
+    }
+
+    private static void Place(Widget w, Vector2 canvasPoint)
+    {
+        w.Anchor = Vector2.Zero;
+        w.AnchoredPosition = canvasPoint;
+    }
+
+    /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) on <paramref name="target"/>.</summary>
+    public static void Attach(SceneObject? arrow, SceneObject? text, Widget target, Vector2? offset = null)
+    {
+        if (arrow == null) return;
+        var p = arrow.GetComponent<HintPointer>() ?? arrow.AddComponent<HintPointer>();
+        p.Target = target;
+        p.Text = text?.GetComponent<Widget>();
+        if (offset is { } o) p.Offset = o;
+    }
+}
