@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public string? Scene;
     public bool Uncapped;
     public bool FixedStep;
+    public TransportOps.Game.WeatherType? Weather;
 }
 
 /// <summary>Parses the game's flags. Anything unknown or malformed is a <see cref="UsageException"/>.</summary>
@@ -43,6 +44,8 @@ public static class CommandLine
           --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
           --uncapped         no 60 frames/s cap and no VSync in the window
           --fixed-step       every frame advances exactly 1/60 s (reproducible runs and screenshots)
+          --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
+                             or ThickClouds
           --help             print this text
         """;
 
@@ -88,6 +91,12 @@ public static class CommandLine
                 case "--scene": o.Scene = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--weather":
+                    var kind = Value();
+                    if (!Enum.TryParse<TransportOps.Game.WeatherType>(kind, ignoreCase: true, out var w) || !Enum.IsDefined(w) || int.TryParse(kind, out _))
+                        throw new UsageException($"--weather takes Sunny, Cloudy, Night, Rainy or ThickClouds, not '{kind}'");
+                    o.Weather = w;
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

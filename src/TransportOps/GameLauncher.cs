@@ -57,6 +57,7 @@ public static class GameLauncher
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 
+        if (options.Weather is { } weather) engine.GetSystem(_ => new ChosenWeather(weather));
         if (options.Scene is { } scene)
         {
             if (engine.Scenes.IndexOf(scene) < 0)
