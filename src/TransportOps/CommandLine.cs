@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public string? Scene;
     public bool Uncapped;
     public bool FixedStep;
+    public bool SkipIntro;
+    public bool StartupReport;
     public TransportOps.Game.WeatherType? Weather;
 }
 
@@ -44,6 +46,9 @@ public static class CommandLine
           --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
           --uncapped         no 60 frames/s cap and no VSync in the window
           --fixed-step       every frame advances exactly 1/60 s (reproducible runs and screenshots)
+          --skip-intro       skip the start-up intro at once, as a key press on its first frame does
+          --startup-report   print the seconds from process start to the first frame and to the
+                             first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
           --help             print this text
@@ -91,6 +96,8 @@ public static class CommandLine
                 case "--scene": o.Scene = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--skip-intro": o.SkipIntro = true; break;
+                case "--startup-report": o.StartupReport = true; break;
                 case "--weather":
                     var kind = Value();
                     if (!Enum.TryParse<TransportOps.Game.WeatherType>(kind, ignoreCase: true, out var w) || !Enum.IsDefined(w) || int.TryParse(kind, out _))
