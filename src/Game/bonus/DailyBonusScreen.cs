@@ -29,8 +29,9 @@ public static class DailyBonusScreen
         engine.CreateObject("DailyBonusClock").AddComponent<TimeManagement>();
 
     /// <summary>Builds the screen under <paramref name="parent"/> (or at the root), paying through
-    /// <paramref name="economy"/>. Call inside the scene builder.</summary>
-    public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null)
+    /// <paramref name="economy"/>. Call inside the scene builder. Without <paramref name="keyShortcuts"/>
+    /// the buttons take no keys of their own (a scene whose focus navigation presses them).</summary>
+    public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null, bool keyShortcuts = true)
     {
         coins ??= SeriesCoins;
         var canvasObj = e.CreateObject("DailyBonusCanvas", parent);
@@ -73,8 +74,11 @@ public static class DailyBonusScreen
             var button = face.Owner.AddComponent<Button>();
             button.Size = face.Size;
             button.AnchoredPosition = offset;
-            button.Shortcut = Key.Enter;
-            button.PadShortcut = PadButton.A;
+            if (keyShortcuts)
+            {
+                button.Shortcut = Key.Enter;
+                button.PadShortcut = PadButton.A;
+            }
             button.Clicked += () =>
             {
                 soundManagerGamePlay.instance?.CoinsCollected();
@@ -114,8 +118,11 @@ public static class DailyBonusScreen
         var close = closeFace.Owner.AddComponent<Button>();
         close.Size = closeFace.Size;
         close.AnchoredPosition = closeFace.AnchoredPosition;
-        close.Shortcut = Key.Escape;
-        close.PadShortcut = PadButton.B;
+        if (keyShortcuts)
+        {
+            close.Shortcut = Key.Escape;
+            close.PadShortcut = PadButton.B;
+        }
         close.Clicked += () =>
         {
             soundManagerGamePlay.instance?.playButtonClickedSound();
