@@ -42,7 +42,11 @@ public class SplashTests
         var host = new TestHost(rethrow: true);
         if (decoder != null) host.Engine.Services.Video = decoder;
         StartupScene.Refs r = null!;
-        host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
+        host.Engine.Scenes.Add("Startup", e =>
+        {
+            r = StartupScene.BuildScene(e);
+            r.Splash.openInBackground = false; // opened on the first frame, so frame counts are exact
+        });
         host.Engine.Scenes.Add("Main_Menu", _ => { });
         host.Engine.Scenes.LoadNow("Startup");
         host.Step();
@@ -122,6 +126,20 @@ public class SplashTests
         host.StepSeconds(0.4);
         Assert.Equal("Main_Menu", host.Engine.Scenes.ActiveSceneName);
         Assert.Single(host.Log.Lines, l => l.Contains("Intro video not played", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DecoderOpenedInTheBackground_PlaysTheVideoOnceOpen()
+    {
+        var host = new TestHost(rethrow: true);
+        host.Engine.Services.Video = new ScriptedDecoder(10);
+        StartupScene.Refs r = null!;
+        host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
+        host.Engine.Scenes.Add("Main_Menu", _ => { });
+        host.Engine.Scenes.LoadNow("Startup");
+        Assert.True(host.StepUntil(() => r.Splash.FramesShown > 0, 100_000) >= 0);
+        Assert.True(r.Splash.PlayingVideo);
+        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Main_Menu", 100) >= 0);
     }
 
     [Fact]
