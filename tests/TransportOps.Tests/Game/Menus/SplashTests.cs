@@ -15,6 +15,7 @@ public class SplashTests
         public int Released = int.MaxValue;
         public int Taken;
         public bool Disposed;
+        public readonly ManualResetEventSlim OpenCalled = new();
         public int Width => 4;
         public int Height => 2;
         public double FrameRate => 30;
@@ -23,6 +24,7 @@ public class SplashTests
         public IVideoStream? Open(string path, out string problem)
         {
             problem = "";
+            OpenCalled.Set();
             return this;
         }
 
@@ -132,12 +134,16 @@ public class SplashTests
     public void DecoderOpenedInTheBackground_PlaysTheVideoOnceOpen()
     {
         var host = new TestHost(rethrow: true);
-        host.Engine.Services.Video = new ScriptedDecoder(10);
+        var decoder = new ScriptedDecoder(10);
+        host.Engine.Services.Video = decoder;
         StartupScene.Refs r = null!;
         host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
         host.Engine.Scenes.Add("Main_Menu", _ => { });
         host.Engine.Scenes.LoadNow("Startup");
-        Assert.True(host.StepUntil(() => r.Splash.FramesShown > 0, 100_000) >= 0);
+        host.Step(); // the first frame never waits for the decoder
+        // The worker may be slow to start when the machine is busy; the frames wait for it, not a clock.
+        Assert.True(decoder.OpenCalled.Wait(TimeSpan.FromSeconds(30)), "the decoder was never opened");
+        Assert.True(host.StepUntil(() => r.Splash.FramesShown > 0, 1_000_000) >= 0);
         Assert.True(r.Splash.PlayingVideo);
         Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Main_Menu", 100) >= 0);
     }
