@@ -144,6 +144,7 @@ public static class GameLauncher
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
+            FixedStep = options.FixedStep,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;
@@ -168,7 +169,7 @@ public static class GameLauncher
         {
             stopWhen = () =>
             {
-                pilot ??= Autopilot.Attach(engine);
+                pilot ??= Autopilot.Attach(engine, options.Goal);
                 finishedFrames = pilot.Finished ? finishedFrames + 1 : 0;
                 return finishedFrames > 90;
             };
@@ -186,7 +187,9 @@ public static class GameLauncher
         if (pilot != null)
         {
             Console.WriteLine(pilot.Finished ? (pilot.Won ? "autopilot: level complete" : "autopilot: level failed") : "autopilot: no result");
-            if (code == 0 && !(pilot.Finished && pilot.Won)) code = 3;
+            // A run meant to lose succeeds when the level fails.
+            bool wanted = options.Goal == AutopilotGoal.Win ? pilot.Won : !pilot.Won;
+            if (code == 0 && !(pilot.Finished && wanted)) code = 3;
         }
         return code;
     }
