@@ -105,16 +105,6 @@ public static class GameLauncher
         };
     }
 
-    /// <summary>Runs the first scene's opening frame with no time passing, and gathers its widgets once, so
-    /// that the code of a frame is ready before the window's first frame (nothing is drawn or heard; the
-    /// components see their first frame a moment earlier). Returns null: nothing refused.</summary>
-    private static int? WarmUp(Engine engine)
-    {
-        engine.Step(0);
-        WidgetTree.CollectDrawOrder(engine, new List<Widget>());
-        return null;
-    }
-
     /// <summary>Prints, once each, the seconds from process start to the first frame presented and to the
     /// first presented frame of the running menu.</summary>
     private static Action StartupReport(Engine engine)
@@ -164,7 +154,7 @@ public static class GameLauncher
         {
             // The window opens on this thread while the engine and the first scene get ready on a worker:
             // each takes about as long, and the first frame waits for neither twice.
-            var prepared = Task.Run(() => Prepare(engine, options, storePath, fileLog) ?? WarmUp(engine));
+            var prepared = Task.Run(() => Prepare(engine, options, storePath, fileLog));
             DesktopHost.TryOpenWindow(desktop);
             refused = prepared.GetAwaiter().GetResult();
             if (refused != null) DesktopHost.CloseUnusedWindow();
