@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool ShowHelp;
     public string? Scene;
     public bool Uncapped;
+    public bool SkipIntro;
+    public bool StartupReport;
     public TransportOps.Game.WeatherType? Weather;
 }
 
@@ -39,6 +41,9 @@ public static class CommandLine
           --fullscreen       start in borderless fullscreen (F11 or Alt+Enter toggles)
           --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
           --uncapped         no 60 frames/s cap and no VSync in the window
+          --skip-intro       skip the start-up intro at once, as a key press on its first frame does
+          --startup-report   print the seconds from process start to the first frame and to the
+                             first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
           --help             print this text
@@ -76,6 +81,8 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--skip-intro": o.SkipIntro = true; break;
+                case "--startup-report": o.StartupReport = true; break;
                 case "--weather":
                     var kind = Value();
                     if (!Enum.TryParse<TransportOps.Game.WeatherType>(kind, ignoreCase: true, out var w) || !Enum.IsDefined(w) || int.TryParse(kind, out _))

@@ -51,8 +51,24 @@ public sealed class SilentAudio : IAudioBackend
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private AudioClip? _clip;
+    private bool _playWhenClipArrives;
 
-    public AudioClip? Clip { get; set; }
+    /// <summary>The clip played. A source told to play while it has none (its clip still being made) starts
+    /// when the clip is set, unless stopped before.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value != null && _playWhenClipArrives && !IsDestroyed)
+            {
+                _playWhenClipArrives = false;
+                Play();
+            }
+        }
+    }
     public float Volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
@@ -83,7 +99,7 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip == null) return;
+        if (Clip == null) { _playWhenClipArrives = true; return; }
         IsPlaying = true;
         IsPaused = false;
         PlaybackTime = 0;
@@ -93,6 +109,7 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
+        _playWhenClipArrives = false;
         if (!IsPlaying) return;
         IsPlaying = false;
         IsPaused = true;
@@ -109,6 +126,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        _playWhenClipArrives = false;
         IsPlaying = false;
         IsPaused = false;
         PlaybackTime = 0;
