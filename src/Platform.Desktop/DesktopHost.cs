@@ -17,6 +17,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath;
     /// <summary>No 60 frames/s cap and no VSync (benchmarks, tests).</summary>
     public bool Uncapped;
+    /// <summary>Every frame advances exactly 1/60 s whatever the wall clock says, so a run (and its
+    /// screenshot at a given frame) is the same every time.</summary>
+    public bool FixedStep;
     public string Title = "Transport Ops";
 
 
@@ -203,7 +206,7 @@ public sealed class DesktopHost : IDisposable
         bool first = true;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
-            float dt = first ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            float dt = first || o.FixedStep ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);

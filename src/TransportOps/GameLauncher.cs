@@ -120,6 +120,7 @@ public static class GameLauncher
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
+            FixedStep = options.FixedStep,
             AfterFrame = options.StartupReport ? StartupReport(engine) : null,
         };
         int? refused;
@@ -144,7 +145,7 @@ public static class GameLauncher
         {
             stopWhen = () =>
             {
-                pilot ??= Autopilot.Attach(engine);
+                pilot ??= Autopilot.Attach(engine, options.Goal);
                 finishedFrames = pilot.Finished ? finishedFrames + 1 : 0;
                 return finishedFrames > 90;
             };
@@ -162,7 +163,9 @@ public static class GameLauncher
         if (pilot != null)
         {
             Console.WriteLine(pilot.Finished ? (pilot.Won ? "autopilot: level complete" : "autopilot: level failed") : "autopilot: no result");
-            if (code == 0 && !(pilot.Finished && pilot.Won)) code = 3;
+            // A run meant to lose succeeds when the level fails.
+            bool wanted = options.Goal == AutopilotGoal.Win ? pilot.Won : !pilot.Won;
+            if (code == 0 && !(pilot.Finished && wanted)) code = 3;
         }
         return code;
     }
