@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TransportOps.Game.Art;
@@ -10,13 +11,13 @@ namespace TransportOps.Game;
 /// Builds the daily bonus screen of the menu scene: a dimmed backdrop, a card that slides in with the coin
 /// sound, and one button per day in a row. The day on offer pulses with a sweeping shine, claimed days carry
 /// a green tick, the last day is the grand one. Enter (or the pad's A) claims, Escape (or B) closes the
-/// screen until the next menu start. The screen draws on its own canvas above the menu and holds the
-/// keyboard while it shows.
+/// screen until the next menu start. Built without a parent, the screen draws on its own canvas above
+/// everything and holds the keyboard while it shows.
 /// </summary>
 public static class DailyBonusScreen
 {
     /// <summary>The series: seven days of coins, growing towards the last.</summary>
-    public static readonly int[] SeriesCoins = { 100, 200, 300, 500, 750, 1000, 2000 };
+    public static readonly ImmutableArray<int> SeriesCoins = ImmutableArray.Create(100, 200, 300, 500, 750, 1000, 2000);
 
     public const int CanvasSortOrder = 40;
     private const float DayWidth = 108, DayHeight = 162, DayStep = 118;
@@ -33,10 +34,10 @@ public static class DailyBonusScreen
     /// the buttons take no keys of their own (a scene whose focus navigation presses them).</summary>
     public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null, bool keyShortcuts = true)
     {
-        coins ??= SeriesCoins;
+        coins ??= SeriesCoins.ToArray();
+        // On its own canvas over everything, unless it is given a place on a scene's canvas.
         var canvasObj = e.CreateObject("DailyBonusCanvas", parent);
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.SortOrder = CanvasSortOrder;
+        if (parent == null) canvasObj.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         var controller = canvasObj.AddComponent<DailyBonus>();
         controller.economySystem = economy;
 
