@@ -14,7 +14,8 @@ namespace TransportOps.Bench;
 /// generated art exists (it is made once per run and shared) and the runtime has compiled the hot code, so
 /// whatever grows after it is kept by the game. The run fails when the end is more than 5 % above that
 /// reading, or when the game logs an error.
-/// <code>bench soak [--minutes M] [--window] [--verbose] [--level N]</code> (--level N plays only level N)
+/// <code>bench soak [--minutes M] [--window [--draw-every K]] [--verbose] [--level N]</code> (--level N plays only
+/// level N; --draw-every K draws one frame in K in the window, so a software renderer gets through the hour)
 /// </summary>
 public sealed class SoakBench : IBenchmark
 {
@@ -56,7 +57,7 @@ public sealed class SoakBench : IBenchmark
     {
         double minutes = 60;
         bool window = false, verbose = false;
-        int only = 0;
+        int only = 0, drawEvery = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -64,6 +65,7 @@ public sealed class SoakBench : IBenchmark
                 case "--minutes": minutes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--window": window = true; break;
                 case "--verbose": verbose = true; break;
+                case "--draw-every": drawEvery = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--level": only = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"soak: unknown option {args[i]}"); return 2;
             }
@@ -101,7 +103,7 @@ public sealed class SoakBench : IBenchmark
             bool playing = false; // the last level's result stays reported until this one is under way
             while ((frames - start) * dt < timeLimit + 30)
             {
-                if (host != null) host.Frame((float)dt); else engine.Step(dt);
+                if (host != null && frames % drawEvery == 0) host.Frame((float)dt); else engine.Step(dt);
                 frames++;
                 playing |= !pilot.Finished;
                 if (playing && pilot.Finished && finishedAt < 0) finishedAt = frames;
