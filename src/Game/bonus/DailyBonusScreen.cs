@@ -29,8 +29,9 @@ public static class DailyBonusScreen
         engine.CreateObject("DailyBonusClock").AddComponent<TimeManagement>();
 
     /// <summary>Builds the screen under <paramref name="parent"/> (or at the root), paying through
-    /// <paramref name="economy"/>. Call inside the scene builder.</summary>
-    public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null)
+    /// <paramref name="economy"/>. Call inside the scene builder. Without <paramref name="keyShortcuts"/>
+    /// the buttons take no keys of their own (a scene whose focus navigation presses them).</summary>
+    public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null, bool keyShortcuts = true)
     {
         coins ??= SeriesCoins;
         var canvasObj = e.CreateObject("DailyBonusCanvas", parent);
@@ -73,8 +74,11 @@ public static class DailyBonusScreen
             var button = face.Owner.AddComponent<Button>();
             button.Size = face.Size;
             button.AnchoredPosition = offset;
-            button.Shortcut = Key.Enter;
-            button.PadShortcut = PadButton.A;
+            if (keyShortcuts)
+            {
+                button.Shortcut = Key.Enter;
+                button.PadShortcut = PadButton.A;
+            }
             button.Clicked += () =>
             {
                 soundManagerGamePlay.instance?.CoinsCollected();
@@ -114,8 +118,11 @@ public static class DailyBonusScreen
         var close = closeFace.Owner.AddComponent<Button>();
         close.Size = closeFace.Size;
         close.AnchoredPosition = closeFace.AnchoredPosition;
-        close.Shortcut = Key.Escape;
-        close.PadShortcut = PadButton.B;
+        if (keyShortcuts)
+        {
+            close.Shortcut = Key.Escape;
+            close.PadShortcut = PadButton.B;
+        }
         close.Clicked += () =>
         {
             soundManagerGamePlay.instance?.playButtonClickedSound();
@@ -132,24 +139,13 @@ public static class DailyBonusScreen
         return new Parts(controller, panel, days, close);
     }
 
-    private static Image Img(Engine e, string name, SceneObject parent, Vector2 size, Vector2 offset, Color color)
-    {
-        var img = e.CreateObject(name, parent).AddComponent<Image>();
-        img.Size = size;
-        img.AnchoredPosition = offset;
-        img.Color = color;
-        return img;
-    }
+    private static Image Img(Engine e, string name, SceneObject parent, Vector2 size, Vector2 offset, Color color) =>
+        new WidgetFactory(e).Image(name, parent, color, size, offset: offset);
 
     private static Label Text(Engine e, string name, SceneObject parent, string text, float size, Vector2 box, Vector2 offset, Color color)
     {
-        var l = e.CreateObject(name, parent).AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = box;
-        l.AnchoredPosition = offset;
+        var l = new WidgetFactory(e).Label(name, parent, text, size, box, offset: offset);
         l.Color = color;
-        l.BlocksPointer = false;
         return l;
     }
 }

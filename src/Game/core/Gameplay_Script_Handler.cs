@@ -472,7 +472,14 @@ public class Gameplay_Script_Handler : Component
 
     private void SetRadar(bool on) => submirine!.GetComponent<RadarSystem>()!.Enabled = on;
 
-    private void SetTruckFrozen(bool frozen) => Truck!.GetComponent<RigidBody>()!.IsKinematic = frozen;
+    /// <summary>Freezes or releases the player's vehicle. A vehicle that a level sequence is holding (see
+    /// <see cref="LevelsArchitecture.HeldVehicle"/>) stays frozen: the sequence releases it when its time
+    /// is up, so OK, pause and resume never cut a hold short.</summary>
+    private void SetTruckFrozen(bool frozen)
+    {
+        if (!frozen && LevelsArchitecture.larch is { IsDestroyed: false } set && set.HeldVehicle == Truck) return;
+        Truck!.GetComponent<RigidBody>()!.IsKinematic = frozen;
+    }
 
     /// <summary>Switches every assigned listener slot; an empty slot (fewer cameras than slots) is skipped
     /// so that pausing and resuming still run to the end.</summary>

@@ -255,11 +255,12 @@ public sealed class Autopilot : Component
         bool overZone = final && InsideZone(zone, heli.Position with { Y = zone.Position.Y }, 2f);
         if (overZone && flatVel.Length() < 3f)
         {
-            // Settle down into the zone's volume and hold there.
+            // Over the pad and slow: come down, slower the nearer the pad, until the skids rest on it.
             stick.ReleaseDeflection();
-            bool inside = InsideZone(zone, heli.Position, 0.5f);
-            Hold(GameAction.Lift, false);
-            Hold(GameAction.Lower, !inside && height > 2f);
+            float sink = -Math.Clamp(height * 0.4f, 0.6f, 6f);
+            float vy = body.Velocity.Y;
+            Hold(GameAction.Lower, height > 0.05f && vy > sink);
+            Hold(GameAction.Lift, height > 0.05f && vy < sink - 1f);
             return;
         }
 

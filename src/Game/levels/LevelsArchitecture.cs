@@ -344,14 +344,22 @@ public class LevelsArchitecture : Component
         resetButton.Hide();
     }
 
+    /// <summary>The vehicle a level sequence is holding still at the moment (level 3's stop, level 5's
+    /// closing), or null. The gameplay controller's OK, pause and resume leave a held vehicle frozen: only
+    /// the sequence that holds it lets it go.</summary>
+    public SceneObject? HeldVehicle { get; private set; }
+
     /// <summary>Level 3's intermediate stop: the bus is held for 9 s, the objective comes after 7.</summary>
     public IEnumerator ScendoryObj()
     {
+        var held = Vehicle;
+        HeldVehicle = held;
         Vehicle.GetComponent<RigidBody>()!.IsKinematic = true;
         Vehicle.GetChild(8).Show();
         yield return Wait.Seconds(7);
         Gsh.display_objective_dailoug_InGame(middleparking);
         yield return Wait.Seconds(2);
+        if (HeldVehicle == held) HeldVehicle = null;
         Vehicle.GetComponent<RigidBody>()!.IsKinematic = false;
         Vehicle.GetChild(8).Hide();
     }
@@ -362,6 +370,7 @@ public class LevelsArchitecture : Component
         ButtonsDeActive();
         if (L == 5)
         {
+            HeldVehicle = Vehicle;
             Vehicle.GetComponent<RigidBody>()!.IsKinematic = true;
             Vehicle.GetChild(8).Show();
             yield return Wait.Seconds(2);

@@ -98,7 +98,6 @@ public sealed class MenuBackdrop : Component
         new(WorldPieces.SeaPlane(), new Vector3(0, -0.4f, 0), 0),
         new(Props.Dock(30), new Vector3(6, 0, 0), 0),
         new(Models.Submarine(0), new Vector3(-4, 0.2f, 2), 0),
-        new(Models.Submarine(2), ShowroomPoint, 90),
         new(Models.Truck(0), new Vector3(7, 1.1f, -6), 20),
         new(Models.Jeep(), new Vector3(9, 1.1f, 6), 200),
         new(Props.Crate(), new Vector3(4, 1.2f, -10), 10),

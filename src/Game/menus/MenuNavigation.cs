@@ -16,10 +16,11 @@ public sealed class MenuNavigation : Component
     public const float SliderStep = 0.05f;
     private const float StickThreshold = 0.55f;
 
-    private sealed class Layer(SceneObject root, Button? back)
+    private sealed class Layer(SceneObject root, Button? back, Button? pageLeft = null, Button? pageRight = null)
     {
         public readonly SceneObject Root = root;
         public readonly Button? Back = back;
+        public readonly Button? PageLeft = pageLeft, PageRight = pageRight;
         public Widget? LastFocus;
     }
 
@@ -34,6 +35,12 @@ public sealed class MenuNavigation : Component
 
     /// <summary>Registers a screen or overlay; later layers lie over earlier ones.</summary>
     public void AddLayer(SceneObject root, Button? back) => _layers.Add(new Layer(root, back));
+
+    /// <summary>Registers a screen that pages with left and right (a selection): those keys click
+    /// <paramref name="pageLeft"/> or <paramref name="pageRight"/> instead of moving the focus; up and down
+    /// still move it.</summary>
+    public void AddPagingLayer(SceneObject root, Button? back, Button pageLeft, Button pageRight) =>
+        _layers.Add(new Layer(root, back, pageLeft, pageRight));
 
     /// <summary>Puts the focus on <paramref name="control"/> (a button or slider of the top layer).</summary>
     public void FocusOn(Widget control)
@@ -51,7 +58,17 @@ public sealed class MenuNavigation : Component
         if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
 
         var dir = Direction();
-        if (dir != Vector2.Zero)
+        if (dir != Vector2.Zero && layer.PageLeft != null && _focus is not Slider)
+        {
+            // A selection: left and right page; up and down step through its other controls in reading order.
+            if (dir.X != 0)
+            {
+                var page = dir.X < 0 ? layer.PageLeft : layer.PageRight;
+                if (page is { Interactable: true } && page.IsActiveAndEnabled) page.Click();
+            }
+            else if (Step(_focus!, (int)dir.Y, layer) is { } next) SetFocus(next);
+        }
+        else if (dir != Vector2.Zero)
         {
             if (_focus is Slider s && dir.Y == 0) s.Value += dir.X * SliderStep * (s.Max - s.Min);
             else if (Nearest(_focus!, dir) is { } next) SetFocus(next);
@@ -111,6 +128,27 @@ public sealed class MenuNavigation : Component
             for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
         }
     }
+
+    /// <summary>The control after (or, for -1, before) <paramref name="from"/> in reading order (rows top to
+    /// bottom, left to right), wrapping round and passing over the layer's paging buttons.</summary>
+    private Widget? Step(Widget from, int by, Layer layer)
+    {
+        _ordered.Clear();
+        foreach (var w in _candidates)
+            if (w != layer.PageLeft && w != layer.PageRight) _ordered.Add(w);
+        if (_ordered.Count == 0) return null;
+        _ordered.Sort(static (a, b) =>
+        {
+            var ca = a.CanvasRect.Center;
+            var cb = b.CanvasRect.Center;
+            return MathF.Abs(ca.Y - cb.Y) > 20 ? ca.Y.CompareTo(cb.Y) : ca.X.CompareTo(cb.X);
+        });
+        int i = _ordered.IndexOf(from);
+        if (i < 0) return _ordered[0];
+        return _ordered[((i + by) % _ordered.Count + _ordered.Count) % _ordered.Count];
+    }
+
+    private readonly List<Widget> _ordered = new();
 
     /// <summary>The candidate whose centre lies most nearly in <paramref name="dir"/> from the focus: the
     /// distance along the direction counts once, the distance across it twice.</summary>

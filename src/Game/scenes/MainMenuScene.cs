@@ -42,6 +42,9 @@ public static class MainMenuScene
         public Button TruckBackButton = null!;
 
         public SceneObject DailyBonus = null!;
+        public DailyBonusScreen.Parts Bonus = null!;
+        public SubmarineShowroom.Parts Submarines = null!;
+        public TruckShowroom.Parts Trucks = null!;
 
         public SceneObject Loading = null!;
         public Image LoadingFill = null!;
@@ -86,6 +89,8 @@ public static class MainMenuScene
         BuildWelcomeBonus(e, r);
         BuildVideoNotAvailable(e, r);
         BuildDailyBonus(e, r);
+        r.Submarines = SubmarineShowroom.Build(e, r);
+        r.Trucks = TruckShowroom.Build(e, r);
         WireController(r);
         BuildNavigation(r);
         return r;
@@ -272,12 +277,8 @@ public static class MainMenuScene
         r.TruckSelection = f.Layer("TruckSelection", r.Canvas).Owner;
         var s = r.TruckSelection;
         Header(f, s, "Choose your truck");
-        r.TruckBackButton = f.Button("BackButton", s, "Back", Secondary, new Vector2(180, 56), BottomLeft, new Vector2(120, -50), clicked: () =>
-        {
-            r.Sound.playButtonClickedSound();
-            s.Hide();
-            r.MainScreen.Show();
-        });
+        // Bound to the selection's own back operation by TruckShowroom.
+        r.TruckBackButton = f.Button("BackButton", s, "Back", Secondary, new Vector2(180, 56), BottomLeft, new Vector2(120, -50));
         s.Hide();
     }
 
@@ -290,9 +291,11 @@ public static class MainMenuScene
     /// </summary>
     private static void BuildDailyBonus(Engine e, Refs r)
     {
-        var f = new WidgetFactory(e);
-        r.DailyBonus = f.Image("DailyBonus", r.Canvas, DialogColor, new Vector2(640, 440), Centre, Vector2.Zero, 18).Owner;
-        r.DailyBonus.Hide();
+        // The clock is created with the menu (kept across scene loads; a later one is discarded), the screen on
+        // its own canvas above the menu, its keys pressed through the menu's focus navigation.
+        DailyBonusScreen.AddClock(e);
+        r.Bonus = DailyBonusScreen.Build(e, r.Economy, keyShortcuts: false);
+        r.DailyBonus = r.Bonus.Panel;
     }
 
     // ------------------------------------------------------------ loading screen
@@ -457,11 +460,11 @@ public static class MainMenuScene
     {
         var nav = r.Canvas.AddComponent<MenuNavigation>();
         nav.AddLayer(r.MainScreen, back: null);
-        nav.AddLayer(r.SubSelection, back: r.SubBackButton);
+        nav.AddPagingLayer(r.SubSelection, r.SubBackButton, r.Submarines.Previous, r.Submarines.Next);
         nav.AddLayer(r.LevelSelection, back: r.LevelBackButton);
-        nav.AddLayer(r.TruckSelection, back: r.TruckBackButton);
+        nav.AddPagingLayer(r.TruckSelection, r.TruckBackButton, r.Trucks.Backward, r.Trucks.Forward);
         nav.AddLayer(r.Loading, back: null);
-        nav.AddLayer(r.DailyBonus, back: null);
+        nav.AddLayer(r.DailyBonus, back: r.Bonus.Close);
         nav.AddLayer(r.Settings, back: r.SettingsCloseButton);
         nav.AddLayer(r.About, back: r.AboutCloseButton);
         nav.AddLayer(r.RateDialog, back: r.NotNowButton);

@@ -244,6 +244,20 @@ public class HelicopterController : Component
         hTurn = Angles.Lerp(hTurn, TurnForce * turn, dt * TurnForce);
         body.AddRelativeTorque(new Vector3(0, hTurn * body.Mass, 0));
         body.AddRelativeForce(Vector3.UnitZ * MathF.Max(0, hMove.Y * ForwardForce * body.Mass));
+        if (!IsOnGround) KeepUpright(body);
+    }
+
+    /// <summary>Righting torque per unit of mass and radian of tilt, and its damping of pitch and roll.</summary>
+    public float UprightStrength = 40f, UprightDamping = 40f;
+
+    /// <summary>The rotor holds the airframe level in the air: pitch and roll picked up in turns settle out
+    /// instead of building up, so the helicopter hovers flat and sets down on its skids.</summary>
+    private void KeepUpright(RigidBody body)
+    {
+        var tilt = Vector3.Cross(body.Owner.Up, Vector3.UnitY);
+        var w = body.AngularVelocity;
+        var pitchRoll = w - Vector3.UnitY * w.Y;
+        body.AddTorque((tilt * UprightStrength - pitchRoll * UprightDamping) * body.Mass);
     }
 
     private void LiftProcess()

@@ -50,13 +50,9 @@ public sealed class ControlsPanel : Component
     /// </summary>
     public static ControlsPanel Build(Engine engine, SceneObject parent)
     {
-        var root = engine.CreateObject("ControlsPanel", parent);
-        var bg = root.AddComponent<Image>();
-        bg.Size = new Vector2(900, 560);
         // Clear of a banner along the bottom edge of the screen.
-        bg.AnchoredPosition = new Vector2(0, -25);
-        bg.Color = PanelColor;
-        bg.CornerRadius = 14;
+        var root = new WidgetFactory(engine).Image("ControlsPanel", parent, PanelColor, new Vector2(900, 560),
+            offset: new Vector2(0, -25), cornerRadius: 14).Owner;
         var panel = root.AddComponent<ControlsPanel>();
         panel.Lay(engine, root);
         root.Hide();
@@ -108,33 +104,17 @@ public sealed class ControlsPanel : Component
 
     private static Label Text(Engine e, SceneObject parent, string name, string text, float size, Vector2 box, Vector2 offset, TextAlign align)
     {
-        var l = e.CreateObject(name, parent).AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = box;
-        l.AnchoredPosition = offset;
+        var l = new WidgetFactory(e).Label(name, parent, text, size, box, offset: offset);
         l.Align = align;
         l.Wrap = false;
-        l.BlocksPointer = false;
         return l;
     }
 
     private static (Button, Label) Cell(Engine e, SceneObject parent, string name, Vector2 size, Vector2 offset, float font)
     {
-        var o = e.CreateObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.Size = size;
-        img.AnchoredPosition = offset;
-        img.Color = CellColor;
-        img.CornerRadius = 6;
-        var b = o.AddComponent<Button>();
-        b.Size = size;
-        b.AnchoredPosition = offset;
-        var l = e.CreateObject("Text", o).AddComponent<Label>();
-        l.Size = size;
-        l.FontSize = font;
+        var b = new WidgetFactory(e).Button(name, parent, "", new ButtonStyle(CellColor, font, CornerRadius: 6), size, offset: offset);
+        var l = b.Owner.GetChild(0).GetComponent<Label>()!;
         l.Wrap = false;
-        l.BlocksPointer = false;
         return (b, l);
     }
 

@@ -8,6 +8,12 @@ public static partial class LevelWorlds
 {
     /// <summary>Level 7: take off from the base, follow the rings, land on the far helipad. Touching the ground
     /// anywhere but on a helipad crashes the helicopter.</summary>
+    /// <summary>Height of the helipads' top surface above the ground.</summary>
+    public const float PadSurface = 0.3f;
+
+    /// <summary>Depth of level 7's landing zone above the pad's surface.</summary>
+    public const float LandingZoneDepth = 0.35f;
+
     private static void HelicopterLevel(LevelKit k)
     {
         var e = k.E;
@@ -24,7 +30,7 @@ public static partial class LevelWorlds
         foreach (var pad in new[] { startPad, destPad })
         {
             k.Place(Props.Helipad(), pad + new Vector3(0, 0.02f, 0));
-            k.StaticBox("PadTop", pad + new Vector3(0, 0.15f, 0), new Vector3(12, 0.3f, 12));
+            k.StaticBox("PadTop", pad + new Vector3(0, PadSurface / 2, 0), new Vector3(12, PadSurface, 12));
         }
         k.Place(Props.Hangar(), new Vector3(-30, 0, 10), 90);
         k.Place(Props.ControlTower(), new Vector3(22, 0, -16));
@@ -128,7 +134,11 @@ public static partial class LevelWorlds
             seq.Checkpoints.Add(ring);
         }
 
-        var zone = k.Zone("Parking0", destPad + new Vector3(0, 7, 0), new Vector3(12, 14, 12), 0, last: true, activeAtStart: true);
+        // "Fly and land": the final zone is a shallow volume on the pad's surface, so only a helicopter that
+        // rests on the pad is inside it; one hovering even a metre above is not.
+        var zone = k.Zone("Parking0", destPad + new Vector3(0, PadSurface + LandingZoneDepth / 2, 0),
+            new Vector3(12, LandingZoneDepth, 12), 0, last: true, activeAtStart: true);
+        zone.Owner.Find("Beacon")!.LocalPosition = new Vector3(0, 14, 0); // well clear of a landed helicopter
         // The set-up aims the target arrow at the zone after the one the player is at; both name the pad.
         k.Zones.Add(zone.Owner);
         k.R.Gameplay.Truck = k.Dummy("NoFrozenBody", active: true);

@@ -54,8 +54,9 @@ public class MenuNavigationTests
         var m = Menu();
         m.Tap(PadButton.A);
         Assert.Equal("0,1,0,0", m.Screens());
-        // The forward button lies to the right of the back button.
-        while (m.R.Navigation.Focus != m.R.SubForwardButton) m.Tap(PadButton.DPadRight);
+        // The submarine selection pages with left and right; up and down step through its buttons.
+        for (int i = 0; i < 8 && m.R.Navigation.Focus != m.R.SubForwardButton; i++) m.Tap(PadButton.DPadDown);
+        Assert.Same(m.R.SubForwardButton, m.R.Navigation.Focus);
         m.Tap(PadButton.A);
         Assert.Equal("0,0,1,0", m.Screens());
         m.Tap(PadButton.B);

@@ -72,4 +72,37 @@ public class TruckColourTests
         Assert.Contains(host.Log.Lines, l => l.Contains("slot 4 is missing", StringComparison.Ordinal));
         Assert.NotSame(before[0], part.Materials[0]);
     }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 2)]
+    [InlineData(8, 2)]
+    [InlineData(8, 0)]
+    public void PlayersTrucksInTheGameplayScene_WearTheChosenScheme(int level, int truck)
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Store.SetInt("TruckSelected", truck);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        host.Step(2);
+
+        var set = TransportOps.Game.Art.Materials.TruckColors(truck);
+        var tractors = host.Engine.FindComponents<MeshRenderer>(includeHidden: true).Where(PlayerTruckPaint.IsTractor).ToList();
+        Assert.NotEmpty(tractors);
+        // Parts act just before their first frame: a truck waiting hidden takes its colours when it shows.
+        foreach (var r in tractors)
+            for (var o = r.Owner; o != null; o = o.Parent)
+                if (!o.ActiveSelf) o.Show();
+        host.Step();
+        foreach (var r in tractors)
+        {
+            Assert.Same(set.Body, r.Materials[0]);
+            Assert.Same(set.Front, r.Materials[1]);
+            Assert.Same(set.Back, r.Materials[3]);
+            Assert.Same(set.SideBars, r.Materials[4]);
+            Assert.Same(set.Cover, r.Materials[6]);
+            Assert.Same(set.Body, r.Owner.Find("Trailer")!.GetComponent<MeshRenderer>()!.Materials[1]);
+        }
+    }
 }
