@@ -47,6 +47,7 @@ public sealed class RuntimeBench : IBenchmark
                 if (i < 200) o.AddComponent<Waiter>();
             }
         });
+        using var running = engine.Enter(); // as every driver runs its loop
         for (int i = 0; i < 600; i++) engine.Step(1.0 / 60); // warm-up
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -17,6 +17,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath;
     /// <summary>No 60 frames/s cap and no VSync (benchmarks, tests).</summary>
     public bool Uncapped;
+    /// <summary>Every frame advances exactly 1/60 s whatever the wall clock says, so a run (and its
+    /// screenshot at a given frame) is the same every time.</summary>
+    public bool FixedStep;
     public string Title = "Transport Ops";
 
 
@@ -26,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Checked after every frame: when it returns true the screenshot (if any) is taken and the
     /// window closes.</summary>
     public Func<bool>? StopWhen;
+
+    /// <summary>Called after every presented frame (start-up timing).</summary>
+    public Action? AfterFrame;
 }
 
 /// <summary>
@@ -46,7 +52,11 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput _input = new();
     private IAudioBackend _audio = new SilentAudio();
 
-    public SceneRenderer Scene { get; private set; } = null!;
+    private SceneRenderer? _scene;
+
+    /// <summary>The 3D renderer, made the first time a scene has a camera to draw (its shaders and shadow
+    /// map are not worth making for a start-up picture without one).</summary>
+    public SceneRenderer Scene => _scene ??= new SceneRenderer();
     public WidgetRenderer Widgets { get; private set; } = null!;
     public RaylibGraphics Graphics { get; private set; } = null!;
     public Fonts Fonts { get; private set; } = null!;
@@ -55,22 +65,11 @@ public sealed class DesktopHost : IDisposable
 
     public static bool DisplayAvailable() => DisplayProblem() == null;
 
-    private delegate IntPtr XOpenDisplayFn(IntPtr name);
-    private delegate int XCloseDisplayFn(IntPtr display);
-    private delegate int XInitThreadsFn();
-
     /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
     /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
-    /// display it cannot reach, so the display is opened once here first, before any GL call.</summary>
-    public static string? DisplayProblem() => ProbeDisplay(keepOpen: false, out _);
-
-    /// <summary>The probe's connection, held by an open window until it closes: closing it right before the
-    /// window library opens its own makes that open fail now and then (and the library then crashes).</summary>
-    private (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) _probe;
-
-    private static string? ProbeDisplay(bool keepOpen, out (IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) held)
+    /// display it cannot reach, so the X server is asked here first, before any GL call.</summary>
+    public static string? DisplayProblem()
     {
-        held = default;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -78,90 +77,141 @@ public sealed class DesktopHost : IDisposable
                 ? NoDisplayMessage
                 : "Transport Ops draws through X11 and DISPLAY is not set (a Wayland session needs XWayland). " +
                   "Run it in a desktop session, under Xvfb, or pass --headless.";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        if (!X11Installed())
             return "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
-        try
-        {
-            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
-            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            var init = Marshal.GetDelegateForFunctionPointer<XInitThreadsFn>(NativeLibrary.GetExport(x11, "XInitThreads"));
-            init();
-            var d = open(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-                return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
-                       "Check DISPLAY, run it under Xvfb, or pass --headless.";
-            if (keepOpen)
-            {
-                held = (x11, d, close);
-                x11 = IntPtr.Zero;
-            }
-            else close(d);
-            return null;
-        }
-        finally { if (x11 != IntPtr.Zero) NativeLibrary.Free(x11); }
+        // The X server is looked for at its socket, not through Xlib: a bare server (Xvfb with no other
+        // client) resets when the last client leaves, so a probe connection closed just before the window
+        // library connects left it connecting into the reset, and the GL driver crashing now and then.
+        if (!XServerAnswers(display))
+            return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
+                   "Check DISPLAY, run it under Xvfb, or pass --headless.";
+        return null;
     }
 
-    private static void Release((IntPtr Library, IntPtr Display, XCloseDisplayFn? Close) probe)
+    private static readonly string[] LibraryFolders =
     {
-        if (probe.Close != null && probe.Display != IntPtr.Zero) probe.Close(probe.Display);
-        if (probe.Library != IntPtr.Zero) NativeLibrary.Free(probe.Library);
+        "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib/i386-linux-gnu", "/usr/lib64", "/usr/lib",
+        "/lib/x86_64-linux-gnu", "/lib/aarch64-linux-gnu", "/lib64", "/lib", "/usr/local/lib", "/usr/X11R6/lib",
+    };
+
+    /// <summary>Whether libX11.so.6 lies in a standard library folder or one of LD_LIBRARY_PATH (looked for
+    /// as a file: loading it early is what the window library must do first).</summary>
+    private static bool X11Installed()
+    {
+        var extra = (Environment.GetEnvironmentVariable("LD_LIBRARY_PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var dir in extra.Concat(LibraryFolders))
+            if (File.Exists(Path.Combine(dir, "libX11.so.6"))) return true;
+        // An unusual layout: let the loader say.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
+        NativeLibrary.Free(lib);
+        return true;
+    }
+
+    /// <summary>Whether an X server listens for <paramref name="display"/> ("[host]:n[.screen]"): its local
+    /// socket (a file, or a Linux abstract name listed in /proc/net/unix), or TCP port 6000 + n on a named
+    /// host.</summary>
+    internal static bool XServerAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                var socket = $"/tmp/.X11-unix/X{n}";
+                if (File.Exists(socket)) return true;
+                return File.Exists("/proc/net/unix") && File.ReadLines("/proc/net/unix").Any(l => l.EndsWith(" @" + socket, StringComparison.Ordinal));
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(2000) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or IOException) { return false; }
     }
 
     /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing why no display
     /// could be opened. The engine's input becomes the window's.</summary>
-    public static DesktopHost? Open(Engine engine, DesktopOptions o)
+    public static DesktopHost? Open(Engine engine, DesktopOptions o, IAudioBackend? audio = null)
     {
-        if (ProbeDisplay(keepOpen: true, out var probe) is { } problem)
+        if (!RL.IsWindowReady())
         {
-            Console.Error.WriteLine(problem);
-            return null;
+            if (DisplayProblem() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return null;
+            }
+            if (!TryOpenWindow(o))
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return null;
+            }
         }
+        var display = DisplaySettings.Of(engine);
+        if (o.Fullscreen) display.Fullscreen = true;
+        if (display.Fullscreen) RL.ToggleBorderlessWindowed();
+        var host = new DesktopHost(engine);
+        host.Fonts = new Fonts(engine.Log);
+        host.Widgets = new WidgetRenderer(host.Fonts);
+        host.Graphics = new RaylibGraphics(host.Fonts);
+        host._audio = audio ?? RaylibAudio.Create(engine.Log);
+        engine.GetSystem<IAudioBackend>(_ => host._audio);
+        engine.Input = o.ScriptedHand ? new OverlayInput(host._input) : host._input;
+        UiEventSystem.Of(engine);
+        SoundBank.Of(engine).WarmUp();
+        return host;
+    }
+
+    /// <summary>
+    /// Opens the window alone, before any engine exists, so a launcher can get its engine ready on another
+    /// thread meanwhile (both take about as long); <see cref="Open"/> then takes this window over. False,
+    /// silently, without a usable display: <see cref="Open"/> says why.
+    /// </summary>
+    public static bool TryOpenWindow(DesktopOptions o)
+    {
+        if (RL.IsWindowReady()) return true;
+        if (DisplayProblem() != null) return false;
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
         if (!o.Uncapped) flags |= R.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(o.Width, o.Height, o.Title);
-        if (!RL.IsWindowReady())
-        {
-            Release(probe);
-            Console.Error.WriteLine(NoDisplayMessage);
-            return null;
-        }
+        if (!RL.IsWindowReady()) return false;
         RL.SetExitKey(R.KeyboardKey.Null);
         RL.SetTargetFPS(o.Uncapped ? 0 : 60);
-        var display = DisplaySettings.Of(engine);
-        if (o.Fullscreen) display.Fullscreen = true;
-        if (display.Fullscreen) RL.ToggleBorderlessWindowed();
-        var host = new DesktopHost(engine) { _probe = probe };
-        host.Fonts = new Fonts(engine.Log);
-        host.Scene = new SceneRenderer();
-        host.Widgets = new WidgetRenderer(host.Fonts);
-        host.Graphics = new RaylibGraphics(host.Fonts);
-        host._audio = RaylibAudio.Create(engine.Log);
-        engine.GetSystem<IAudioBackend>(_ => host._audio);
-        engine.Input = o.ScriptedHand ? new OverlayInput(host._input) : host._input;
-        UiEventSystem.Of(engine);
-        SoundBank.Of(engine);
-        return host;
+        return true;
+    }
+
+    /// <summary>Opens the sound device (any thread: it shares nothing with the window), for
+    /// <see cref="Open"/>; the silent backend when there is none.</summary>
+    public static IAudioBackend OpenAudio(ILog log) => RaylibAudio.Create(log);
+
+    /// <summary>Closes a window opened by <see cref="TryOpenWindow"/> that no host took over.</summary>
+    public static void CloseUnusedWindow()
+    {
+        if (RL.IsWindowReady()) RL.CloseWindow();
     }
 
     /// <summary>Opens the window and runs until it closes, the game quits or the frame count is reached.
     /// Returns the process exit code: 2 without a usable display, 1 when the screenshot could not be
     /// written.</summary>
-    public static int Run(Engine engine, DesktopOptions o)
+    public static int Run(Engine engine, DesktopOptions o, IAudioBackend? audio = null)
     {
         using var running = engine.Enter();
-        using var host = Open(engine, o);
+        using var host = Open(engine, o, audio);
         if (host == null) return 2;
         long n = 0;
         bool first = true;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
-            float dt = first ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            float dt = first || o.FixedStep ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
             host.Frame(dt, last ? o.ScreenshotPath : null);
+            o.AfterFrame?.Invoke();
             n++;
             if (stop) break;
         }
@@ -201,7 +251,8 @@ public sealed class DesktopHost : IDisposable
         // Components lay out immediate-mode drawing from these; keep them the window's size whoever calls.
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
-        Scene.Draw(_engine, w, h);
+        if (_scene == null && _engine.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
+        else Scene.Draw(_engine, w, h);
         // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
         // and full-screen panels cover them.
         Graphics.ScreenWidth = w;
@@ -243,13 +294,11 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        Scene?.Dispose();
+        _scene?.Dispose();
         Fonts?.Dispose();
         GpuTextures.UnloadAll();
         if (_audio is IDisposable d) d.Dispose();
         RL.CloseWindow();
-        Release(_probe);
-        _probe = default;
     }
 
     internal static Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());

@@ -53,7 +53,10 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         v = new Voice { Clip = clip };
         if (s.Loop && clip.Length >= StreamSeconds)
         {
-            var wav = Wav(clip);
+            // raylib decodes the stream from this memory for as long as it plays: it must never move.
+            var bytes = Wav(clip);
+            var wav = GC.AllocateArray<byte>(bytes.Length, pinned: true);
+            bytes.CopyTo(wav, 0);
             _wavs.Add(wav);
             v.Music = RL.LoadMusicStreamFromMemory(".wav", wav);
             v.Music.Looping = true;

@@ -14,9 +14,14 @@ public sealed class LaunchOptions
     public int Height = 640;
     public bool Fullscreen;
     public bool Autopilot;
+    public TransportOps.Game.AutopilotGoal Goal = TransportOps.Game.AutopilotGoal.Win;
     public bool ShowHelp;
     public string? Scene;
     public bool Uncapped;
+    public bool FixedStep;
+    public bool SkipIntro;
+    public bool StartupReport;
+    public TransportOps.Game.WeatherType? Weather;
 }
 
 /// <summary>Parses the game's flags. Anything unknown or malformed is a <see cref="UsageException"/>.</summary>
@@ -33,11 +38,19 @@ public static class CommandLine
                              the window (PATH ends in .png; not with --headless)
           --level N          open level N (1..9) directly
           --autopilot        play the selected level by itself until its result
+          --lose HOW         like --autopilot, but lose on purpose: water (drive into the
+                             water) or soldier (run over a soldier)
           --width W          window width in pixels (default 960)
           --height H         window height in pixels (default 640)
           --fullscreen       start in borderless fullscreen (F11 or Alt+Enter toggles)
           --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
           --uncapped         no 60 frames/s cap and no VSync in the window
+          --fixed-step       every frame advances exactly 1/60 s (reproducible runs and screenshots)
+          --skip-intro       skip the start-up intro at once, as a key press on its first frame does
+          --startup-report   print the seconds from process start to the first frame and to the
+                             first frame of the menu
+          --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
+                             or ThickClouds
           --help             print this text
         """;
 
@@ -68,11 +81,29 @@ public static class CommandLine
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--level": o.Level = Int(1, 9); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--lose":
+                    o.Autopilot = true;
+                    o.Goal = Value() switch
+                    {
+                        "water" => TransportOps.Game.AutopilotGoal.DriveIntoWater,
+                        "soldier" => TransportOps.Game.AutopilotGoal.HitSoldier,
+                        var v => throw new UsageException($"--lose takes water or soldier, not '{v}'"),
+                    };
+                    break;
                 case "--width": o.Width = Int(320, 7680); break;
                 case "--height": o.Height = Int(240, 4320); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--skip-intro": o.SkipIntro = true; break;
+                case "--startup-report": o.StartupReport = true; break;
+                case "--weather":
+                    var kind = Value();
+                    if (!Enum.TryParse<TransportOps.Game.WeatherType>(kind, ignoreCase: true, out var w) || !Enum.IsDefined(w) || int.TryParse(kind, out _))
+                        throw new UsageException($"--weather takes Sunny, Cloudy, Night, Rainy or ThickClouds, not '{kind}'");
+                    o.Weather = w;
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

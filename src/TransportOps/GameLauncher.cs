@@ -43,20 +43,23 @@ public static class GameLauncher
         finally { AppDomain.CurrentDomain.UnhandledException -= onCrash; }
     }
 
-    private static int Refuse(string message)
+    private static DesktopOptions WithStop(DesktopOptions o, Func<bool>? stopWhen)
     {
-        Console.Error.WriteLine($"TransportOps: {message}");
-        return 2;
+        o.StopWhen = stopWhen;
+        return o;
     }
 
-    private static int Play(LaunchOptions options, string storePath, SettingsStore store, FileLog fileLog)
+    /// <summary>Services, scene list and the first scene; an exit code when the command line names no scene
+    /// of the list. Touches no window, so it may run while the window opens.</summary>
+    private static int? Prepare(Engine engine, LaunchOptions options, string storePath, FileLog fileLog)
     {
-        var engine = new Engine(store, fileLog);
+        var store = engine.Store;
         DesktopServices.Create(engine, storePath);
         engine.Services.Video = new FfmpegVideoDecoder();
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 
+        if (options.Weather is { } weather) engine.GetSystem(_ => new ChosenWeather(weather));
         if (options.Scene is { } scene)
         {
             if (engine.Scenes.IndexOf(scene) < 0)
@@ -72,6 +75,67 @@ public static class GameLauncher
             engine.Scenes.LoadNow(GameScenes.Gameplay);
         }
         else engine.Scenes.LoadNow(0);
+        if (options.SkipIntro)
+            foreach (var splash in engine.FindComponents<SplashVideo>(includeHidden: true)) splash.skipAtStart = true;
+
+        return null;
+    }
+
+    /// <summary>Prints, once each, the seconds from process start to the first frame presented and to the
+    /// first presented frame of the running menu.</summary>
+    private static Action StartupReport(Engine engine)
+    {
+        bool first = true, menu = false;
+        return () =>
+        {
+            double s = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            if (first)
+            {
+                first = false;
+                Console.WriteLine(FormattableString.Invariant($"startup first-frame {s:F4} scene={engine.Scenes.ActiveSceneName}"));
+            }
+            if (!menu && engine.Scenes.ActiveSceneName == GameScenes.MainMenu)
+            {
+                menu = true;
+                Console.WriteLine(FormattableString.Invariant($"startup menu-frame {s:F4}"));
+            }
+        };
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine($"TransportOps: {message}");
+        return 2;
+    }
+
+    private static int Play(LaunchOptions options, string storePath, SettingsStore store, FileLog fileLog)
+    {
+        var engine = new Engine(store, fileLog);
+        var desktop = new DesktopOptions
+        {
+            ScriptedHand = options.Autopilot,
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Uncapped = options.Uncapped,
+            FixedStep = options.FixedStep,
+            AfterFrame = options.StartupReport ? StartupReport(engine) : null,
+        };
+        int? refused;
+        // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).
+        if (options.Headless || options.Scene != null) refused = Prepare(engine, options, storePath, fileLog);
+        else
+        {
+            // The window opens on this thread while the engine and the first scene get ready on a worker:
+            // each takes about as long, and the first frame waits for neither twice.
+            var prepared = Task.Run(() => Prepare(engine, options, storePath, fileLog));
+            DesktopHost.TryOpenWindow(desktop);
+            refused = prepared.GetAwaiter().GetResult();
+            if (refused != null) DesktopHost.CloseUnusedWindow();
+        }
+        if (refused is { } refusedCode) return refusedCode;
 
         // The autopilot plays the level and the run ends a moment after its result panel shows.
         Autopilot? pilot = null;
@@ -81,7 +145,7 @@ public static class GameLauncher
         {
             stopWhen = () =>
             {
-                pilot ??= Autopilot.Attach(engine);
+                pilot ??= Autopilot.Attach(engine, options.Goal);
                 finishedFrames = pilot.Finished ? finishedFrames + 1 : 0;
                 return finishedFrames > 90;
             };
@@ -89,17 +153,7 @@ public static class GameLauncher
 
         int code = options.Headless
             ? HeadlessRunner.Run(engine, options.Frames, stopWhen)
-            : DesktopHost.Run(engine, new DesktopOptions
-            {
-                ScriptedHand = options.Autopilot,
-                StopWhen = stopWhen,
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
-                Frames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-                Uncapped = options.Uncapped,
-            });
+            : DesktopHost.Run(engine, WithStop(desktop, stopWhen));
         store.Save();
         if (store.LastSaveError != null)
         {
@@ -109,7 +163,9 @@ public static class GameLauncher
         if (pilot != null)
         {
             Console.WriteLine(pilot.Finished ? (pilot.Won ? "autopilot: level complete" : "autopilot: level failed") : "autopilot: no result");
-            if (code == 0 && !(pilot.Finished && pilot.Won)) code = 3;
+            // A run meant to lose succeeds when the level fails.
+            bool wanted = options.Goal == AutopilotGoal.Win ? pilot.Won : !pilot.Won;
+            if (code == 0 && !(pilot.Finished && wanted)) code = 3;
         }
         return code;
     }

@@ -50,4 +50,23 @@ public static class MenuArt
         }
         return c.ToTexture("menu_emblem");
     });
+
+    /// <summary>The menu's sky as a flat picture: the colours of its 3D sky from top to bottom.</summary>
+    public static Texture2D SkyGradient => ArtCache.Get("tex:menu_sky", () =>
+    {
+        const int h = 128;
+        var t = new Texture2D("menu_sky", 2, h);
+        Color top = new(0.2f, 0.38f, 0.68f), horizon = new(0.86f, 0.78f, 0.66f), sea = new(0.12f, 0.26f, 0.38f);
+        for (int y = 0; y < h; y++)
+        {
+            float v = y / (h - 1f);
+            var c = v < 0.55f ? Mix(top, horizon, v / 0.55f) : Mix(horizon, sea, MathF.Min(1, (v - 0.55f) / 0.1f));
+            t.SetPixel(0, y, c);
+            t.SetPixel(1, y, c);
+        }
+        t.Apply();
+        return t;
+
+        static Color Mix(Color a, Color b, float k) => new(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k);
+    });
 }

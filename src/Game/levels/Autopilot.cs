@@ -315,8 +315,8 @@ public sealed class Autopilot : Component
         return best;
     }
 
-    /// <summary>Stops the submarine, rises a little for a clear line, turns the guns onto the foe with the aim
-    /// motion and holds Fire while they point at it.</summary>
+    /// <summary>Stops the submarine and rises a little for a clear line, turns the guns onto the foe with the
+    /// aim motion, and holds Fire while they point at it once the enemy view is over.</summary>
     private void Fight(LevelsArchitecture set, SceneObject sub, DamageReceiver foe)
     {
         set.submarineControls.GetComponentInChildren<Joystick>()?.ReleaseDeflection();
@@ -332,7 +332,8 @@ public sealed class Autopilot : Component
         float perUnit = mount.RotationSpeed * Time.PhysicsStep;
         var axes = new Vector2(Math.Clamp(yawErr * 0.6f / perUnit, -8f, 8f), Math.Clamp(pitchErr * 0.6f / perUnit, -8f, 8f));
         Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
-        Hold(GameAction.Fire, MathF.Abs(yawErr) < 2.5f && MathF.Abs(pitchErr) < 2.5f);
+        bool viewing = EnemyActiveTriger.enemyActive?.camera is { ActiveInHierarchy: true };
+        Hold(GameAction.Fire, !viewing && MathF.Abs(yawErr) < 2.5f && MathF.Abs(pitchErr) < 2.5f);
     }
 
     /// <summary>Depth the submarine fights at: near the surface, with the ship in plain view.</summary>

@@ -27,7 +27,13 @@ public sealed class IntroTitle : Component
 
     public bool Finished => _t >= Duration;
 
-    public override void OnEnabled() => Apply((float)_t);
+    /// <summary>Shown: the art is made now, as a machine that plays the video never needs it.</summary>
+    public override void OnEnabled()
+    {
+        if (sea != null) sea.Texture ??= Art.Textures.Sea;
+        if (emblem != null) emblem.Texture ??= Art.MenuArt.Emblem;
+        Apply((float)_t);
+    }
 
     public override void OnFrame()
     {
@@ -76,11 +82,9 @@ public sealed class IntroTitle : Component
         var intro = layer.Owner.AddComponent<IntroTitle>();
         intro.root = layer;
         var sea = f.Image("Sea", layer.Owner, new Color(0.35f, 0.55f, 0.75f), new Vector2(960, 230), new Vector2(0.5f, 1f), Vector2.Zero, 0, new Vector2(0.5f, 1f));
-        sea.Texture = Art.Textures.Sea;
         intro.sea = sea;
         intro.horizon = f.Image("Horizon", layer.Owner, MainMenuScene.Accent, new Vector2(900, 3), new Vector2(0.5f, 1f), new Vector2(0, -230));
         intro.emblem = f.Image("Emblem", layer.Owner, Color.White, new Vector2(170, 170), Centre, new Vector2(0, -125));
-        intro.emblem.Texture = Art.MenuArt.Emblem;
         intro.title = f.Label("Title", layer.Owner, "TRANSPORT OPS", 72, new Vector2(900, 90), Centre, new Vector2(0, 38));
         intro.title.Color = MainMenuScene.Accent;
         intro.studio = f.Label("Studio", layer.Owner, "A HARBOURLIGHT GAMES PRODUCTION", 22, new Vector2(900, 40), Centre, new Vector2(0, 150));

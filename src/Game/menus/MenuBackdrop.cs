@@ -16,6 +16,13 @@ public sealed class MenuBackdrop : Component
     public static readonly Vector3 ShowroomPoint = new(0, 1.2f, -14);
 
     public SceneObject? orbit;
+
+    /// <summary>The camera filming the backdrop; off until the models are placed.</summary>
+    public Camera? camera;
+
+    /// <summary>A flat picture of the sky shown until then (the 3D view takes over once there is
+    /// something in it).</summary>
+    public SceneObject? fallback;
     public float degreesPerSecond = 3f;
     public float startAngle = 35f;
 
@@ -58,6 +65,8 @@ public sealed class MenuBackdrop : Component
         cam.LookAt(new Vector3(0, 1.5f, 0));
         var b = root.AddComponent<MenuBackdrop>();
         b.orbit = orbit;
+        b.camera = camera;
+        camera.Enabled = false;
         orbit.EulerAngles = new Vector3(0, b.startAngle, 0);
         r.Backdrop = root;
         r.BackdropCamera = cam;
@@ -87,7 +96,11 @@ public sealed class MenuBackdrop : Component
         {
             _placed = true;
             if (_art.IsCompletedSuccessfully)
+            {
                 foreach (var p in _art.Result) p.Model.Instantiate(Engine, Owner, p.Position, p.Yaw);
+                if (camera != null) camera.Enabled = true;
+                fallback?.Hide();
+            }
             else Log($"Menu backdrop not built: {_art.Exception?.GetBaseException().Message}");
         }
     }

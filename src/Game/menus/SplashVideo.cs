@@ -25,6 +25,19 @@ public sealed class SplashVideo : Component
 
     public AudioSource? sound;
 
+    /// <summary>The intro's sound, synthesised on a worker thread; it starts with the first picture.</summary>
+    public Task<AudioClip>? soundClip;
+    private bool _soundStarted;
+
+    /// <summary>Acts as if the player skipped on the first frame (the launcher's --skip-intro).</summary>
+    public bool skipAtStart;
+
+    /// <summary>Starts the decoder on a worker thread when the scene is created (before the window has even
+    /// opened, at start-up), so the first frame never waits for it; off, it opens on the first frame.</summary>
+    public bool openInBackground = true;
+
+    private Task<(IVideoStream? Stream, string Problem)>? _opening;
+    private bool _opened;
     private IVideoStream? _stream;
     private Texture2D? _frame;
     private double _clock;
@@ -41,9 +54,24 @@ public sealed class SplashVideo : Component
 
     public bool Finished => _done;
 
+    public override void OnCreated()
+    {
+        if (!openInBackground) return;
+        var decoder = Services.Video;
+        var path = videoPath;
+        _opening = Task.Run(() => (decoder.Open(path, out var problem), problem));
+    }
+
     public override void OnFirstFrame()
     {
-        _stream = Services.Video.Open(videoPath, out var problem);
+        if (screen != null) screen.Enabled = false; // black until the first frame is decoded
+        if (_opening == null) Opened(Services.Video.Open(videoPath, out var problem), problem);
+    }
+
+    private void Opened(IVideoStream? stream, string problem)
+    {
+        _opened = true;
+        _stream = stream;
         if (_stream != null)
         {
             _frame = new Texture2D("splash_video", _stream.Width, _stream.Height);
@@ -58,16 +86,33 @@ public sealed class SplashVideo : Component
             screen?.Owner.Hide();
             liveIntro?.Owner.Show();
         }
-        sound?.Play();
     }
 
     public override void OnFrame()
     {
         if (_done) return;
-        if (SkipPressed()) { Finish(); return; }
+        if (skipAtStart || SkipPressed()) { Finish(); return; }
+        if (!_opened)
+        {
+            if (!_opening!.IsCompleted) return;
+            if (_opening.IsCompletedSuccessfully) Opened(_opening.Result.Stream, _opening.Result.Problem);
+            else Opened(null, _opening.Exception?.GetBaseException().Message ?? "the decoder failed");
+        }
         float dt = Time.UnscaledDeltaTime;
         if (_stream != null) AdvanceVideo(dt);
         else if (liveIntro == null || liveIntro.Finished) Finish();
+        if (!_done) StartSound();
+    }
+
+    private void StartSound()
+    {
+        if (_soundStarted || sound == null || (_stream != null && _framesShown == 0)) return;
+        if (soundClip == null) { _soundStarted = true; if (sound.Clip != null) sound.Play(); return; }
+        if (!soundClip.IsCompleted) return;
+        _soundStarted = true;
+        if (!soundClip.IsCompletedSuccessfully) return;
+        sound.Clip = soundClip.Result;
+        sound.Play();
     }
 
     /// <summary>Shows the frame due at the video clock; the clock waits for a decoder that falls behind, so
@@ -106,6 +151,8 @@ public sealed class SplashVideo : Component
         sound?.Stop();
         _stream?.Dispose();
         _stream = null;
+        if (!_opened) _opening?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Stream?.Dispose(); }, TaskScheduler.Default);
+        _opened = true;
         Engine.Scenes.Load(sceneToLoad);
         Log("Loading..." + sceneToLoad);
     }
@@ -114,5 +161,7 @@ public sealed class SplashVideo : Component
     {
         _stream?.Dispose();
         _stream = null;
+        // A decoder still opening when the scene ends is closed as soon as it is open.
+        if (!_opened) _opening?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Stream?.Dispose(); }, TaskScheduler.Default);
     }
 }

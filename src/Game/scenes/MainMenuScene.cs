@@ -54,6 +54,8 @@ public static class MainMenuScene
         public Slider MusicSlider = null!, EffectsSlider = null!;
         public Button FullscreenButton = null!, SettingsCloseButton = null!;
         public SceneObject ControlsPlace = null!;
+        public Button ControlsButton = null!;
+        public ControlsPanel Controls = null!;
 
         public SceneObject About = null!;
         public aboutUsScript AboutScript = null!;
@@ -118,15 +120,19 @@ public static class MainMenuScene
         var bank = SoundBank.Of(e);
         var o = e.CreateObject("SoundManager");
         var s = o.AddComponent<soundManagerGamePlay>();
-        s.MainMenuMusic = Source(e, o, "MainMenuMusic", bank.Get(SoundBank.MenuMusic), loop: true);
-        s.SelectionScreenMusic = Source(e, o, "SelectionScreenMusic", bank.Get(SoundBank.SelectionMusic), loop: true);
+        // The music may still be in the making at start-up: the menu shows without waiting for it.
+        var later = o.AddComponent<ClipWhenReady>();
+        s.MainMenuMusic = Source(e, o, "MainMenuMusic", null, loop: true);
+        later.Assign(s.MainMenuMusic, bank, SoundBank.MenuMusic);
+        s.SelectionScreenMusic = Source(e, o, "SelectionScreenMusic", null, loop: true);
+        later.Assign(s.SelectionScreenMusic, bank, SoundBank.SelectionMusic);
         s.buttonClicked = Source(e, o, "ButtonClick", bank.Get(SoundBank.ButtonClick));
         s.coinsCollected = Source(e, o, "Coins", bank.Get(SoundBank.Coins));
         s.objDialogue = Source(e, o, "Dialogue", bank.Get(SoundBank.DialogBlip));
         r.Sound = s;
     }
 
-    internal static AudioSource Source(Engine e, SceneObject parent, string name, AudioClip clip, bool loop = false)
+    internal static AudioSource Source(Engine e, SceneObject parent, string name, AudioClip? clip, bool loop = false)
     {
         var a = e.CreateObject(name, parent).AddComponent<AudioSource>();
         a.Clip = clip;
@@ -141,6 +147,10 @@ public static class MainMenuScene
         var f = new WidgetFactory(e);
         r.Canvas = e.CreateObject("Canvas");
         r.Canvas.AddComponent<Canvas>();
+        var sky = f.Image("SkyFallback", r.Canvas, Color.White, new Vector2(960, 640));
+        sky.Texture = Art.MenuArt.SkyGradient;
+        sky.BlocksPointer = false;
+        r.Backdrop.GetComponent<MenuBackdrop>()!.fallback = sky.Owner;
 
         // The coin balance sits above every screen, top right.
         var bar = f.Image("CoinBar", r.Canvas, PanelColor, new Vector2(190, 46), TopRight, new Vector2(-112, 36), 23);
@@ -325,26 +335,35 @@ public static class MainMenuScene
     {
         var f = new WidgetFactory(e);
         var m = r.Menu;
-        r.Settings = Dialog(f, r.Canvas, "Settings", "Settings", new Vector2(600, 500), out var d);
+        r.Settings = Dialog(f, r.Canvas, "Settings", "Settings", new Vector2(600, 520), out var d);
 
-        SliderRow(f, d, "Music", -120, out r.MusicSlider);
-        SliderRow(f, d, "Effects", -60, out r.EffectsSlider);
+        SliderRow(f, d, "Music", -140, out r.MusicSlider);
+        SliderRow(f, d, "Effects", -85, out r.EffectsSlider);
         r.MusicSlider.ValueChanged += v => r.Sound.musicValueChanged(v);
         r.EffectsSlider.ValueChanged += v => r.Sound.soundValueChanged(v);
         r.Sound.musicBar = r.MusicSlider;
         r.Sound.soundBar = r.EffectsSlider;
 
-        f.Label("FullscreenLabel", d, "Fullscreen", 24, new Vector2(160, 40), Centre, new Vector2(-170, 0)).Align = TextAlign.Left;
-        r.FullscreenButton = f.Button("FullscreenButton", d, "Off", Secondary, new Vector2(150, 44), Centre, new Vector2(60, 0));
+        f.Label("FullscreenLabel", d, "Fullscreen", 24, new Vector2(160, 40), Centre, new Vector2(-170, -30)).Align = TextAlign.Left;
+        r.FullscreenButton = f.Button("FullscreenButton", d, "Off", Secondary, new Vector2(150, 44), Centre, new Vector2(35, -30));
         var toggle = r.Settings.AddComponent<FullscreenToggle>();
         toggle.button = r.FullscreenButton;
         toggle.sound = r.Sound;
         r.FullscreenButton.Clicked += toggle.Flip;
 
-        // The controls list is built under this place by the input layer.
-        var controls = f.Image("ControlsPlace", d, new Color(0, 0, 0, 0.25f), new Vector2(540, 150), Centre, new Vector2(0, 110), 10);
+        // The controls: a summary here, the full list (rebinding every action) in its own panel over the menu.
+        var controls = f.Image("ControlsPlace", d, new Color(0, 0, 0, 0.25f), new Vector2(540, 130), Centre, new Vector2(0, 100), 10);
         controls.BlocksPointer = false;
         r.ControlsPlace = controls.Owner;
+        f.Label("ControlsTitle", controls.Owner, "Controls", 24, new Vector2(300, 34), new Vector2(0, 0), new Vector2(20, 28), new Vector2(0, 0.5f)).Align = TextAlign.Left;
+        f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons for every action", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f)).Color = TextDim;
+        r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(0, -32));
+        r.Controls = ControlsPanel.Build(e, r.Canvas);
+        r.ControlsButton.Clicked += () =>
+        {
+            r.Sound.playButtonClickedSound();
+            r.Controls.Open();
+        };
 
         r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(0, -42), clicked: m.SettingClickedOff);
         r.Settings.Hide();
@@ -451,7 +470,7 @@ public static class MainMenuScene
         m.videoNotAvailable = r.VideoNotAvailable;
         m.economySystem = r.Economy;
         m.soundManagerGamePlayhandler = r.Sound;
-        m.overlays.AddRange(new[] { r.Settings, r.About, r.RateDialog, r.WelcomeBonus, r.DailyBonus });
+        m.overlays.AddRange(new[] { r.Settings, r.About, r.RateDialog, r.WelcomeBonus, r.DailyBonus, r.Controls.Owner });
     }
 
     /// <summary>Keyboard and gamepad focus: one layer per screen with its back action, overlays last so the

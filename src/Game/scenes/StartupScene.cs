@@ -33,9 +33,8 @@ public static class StartupScene
         splash.sceneToLoad = GameScenes.MainMenu;
         splash.screen = r.Screen;
         splash.liveIntro = r.Live;
-        var sound = e.CreateObject("IntroSound", player).AddComponent<AudioSource>();
-        sound.Clip = IntroSound.Clip;
-        splash.sound = sound;
+        splash.sound = e.CreateObject("IntroSound", player).AddComponent<AudioSource>();
+        splash.soundClip = Task.Run(() => IntroSound.Clip);
         r.Splash = splash;
         return r;
     }

@@ -51,8 +51,24 @@ public sealed class SilentAudio : IAudioBackend
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private AudioClip? _clip;
+    private bool _playWhenClipArrives;
 
-    public AudioClip? Clip { get; set; }
+    /// <summary>The clip played. A source told to play while it has none (its clip still being made) starts
+    /// when the clip is set, unless stopped before.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value != null && _playWhenClipArrives && !IsDestroyed)
+            {
+                _playWhenClipArrives = false;
+                Play();
+            }
+        }
+    }
     public float Volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
@@ -83,7 +99,7 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip == null) return;
+        if (Clip == null) { _playWhenClipArrives = true; return; }
         IsPlaying = true;
         IsPaused = false;
         PlaybackTime = 0;
@@ -93,6 +109,7 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
+        _playWhenClipArrives = false;
         if (!IsPlaying) return;
         IsPlaying = false;
         IsPaused = true;
@@ -109,6 +126,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        _playWhenClipArrives = false;
         IsPlaying = false;
         IsPaused = false;
         PlaybackTime = 0;
@@ -143,13 +161,10 @@ public sealed class AudioSource : Component
 /// <summary>Hears the scene. While no listener is enabled and active the scene is silent.</summary>
 public sealed class AudioListener : Component
 {
-    public static bool AnyListening(Engine engine)
-    {
-        // Walks the component list directly: this runs every frame and must not allocate.
-        foreach (var c in engine.AllComponents)
-            if (c is AudioListener l && l.IsActiveAndEnabled) return true;
-        return false;
-    }
+    public override void OnCreated() => Engine.Audio.AddListener(this);
+
+    /// <summary>True while any listener of the engine is enabled on an active object.</summary>
+    public static bool AnyListening(Engine engine) => engine.Audio.AnyListening();
 }
 
 /// <summary>Keeps the sources of the engine and moves their play positions every frame.</summary>
@@ -159,13 +174,30 @@ public sealed class AudioSystem
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
+    // The engine's listeners (a handful), so the per-frame question needs no walk over every component.
+    private readonly List<AudioListener> _listeners = new();
+
     internal void Add(AudioSource s) => _sources.Add(s);
+
+    internal void AddListener(AudioListener l) => _listeners.Add(l);
+
+    internal bool AnyListening()
+    {
+        bool any = false, destroyed = false;
+        foreach (var l in _listeners)
+        {
+            if (l.IsDestroyed) destroyed = true;
+            else if (l.IsActiveAndEnabled) any = true;
+        }
+        if (destroyed) _listeners.RemoveAll(static l => l.IsDestroyed);
+        return any;
+    }
 
     /// <summary>Called by the engine at the end of each frame with that frame's real duration.</summary>
     internal void Update(Engine engine, float realDelta)
     {
         _sources.RemoveAll(s => s.IsDestroyed);
         foreach (var s in _sources) s.Advance(realDelta);
-        AudioSource.Backend(engine).Update(_sources, AudioListener.AnyListening(engine));
+        AudioSource.Backend(engine).Update(_sources, AnyListening());
     }
 }

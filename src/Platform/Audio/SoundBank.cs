@@ -30,25 +30,41 @@ public sealed class SoundBank
         RainLoop, HandBrake, MetalHit, MenuMusic, SelectionMusic, GameplayMusic,
     };
 
-    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
 
+    /// <summary>Each clip is synthesised the first time it is asked for (or by <see cref="WarmUp"/> on a
+    /// worker thread), so opening the window waits for none of them.</summary>
     public SoundBank()
     {
-        Add(ButtonClick, Click());
-        Add(Horn, HornSound());
-        Add(LevelComplete, Jingle(new[] { 60, 64, 67, 72, 76, 79, 84 }, 0.11f, 0.5f));
-        Add(LevelFail, Jingle(new[] { 67, 63, 60, 55 }, 0.22f, 0.6f));
-        Add(DialogBlip, Tone(1200, 0.045f, 0.35f, Wave.Square));
-        Add(Coins, CoinsSound());
-        Add(MiniGunLoop, MiniGun());
-        Add(Blast, BlastSound());
-        Add(HelicopterLoop, Helicopter());
-        Add(RainLoop, Rain());
-        Add(HandBrake, HandBrakeSound());
-        Add(MetalHit, MetalHitSound());
-        Add(MenuMusic, Music(seed: 1, bpm: 108, root: 60, minor: false));
-        Add(SelectionMusic, Music(seed: 2, bpm: 120, root: 57, minor: true));
-        Add(GameplayMusic, Music(seed: 3, bpm: 136, root: 62, minor: true));
+        Add(ButtonClick, Click);
+        Add(Horn, HornSound);
+        Add(LevelComplete, () => Jingle(new[] { 60, 64, 67, 72, 76, 79, 84 }, 0.11f, 0.5f));
+        Add(LevelFail, () => Jingle(new[] { 67, 63, 60, 55 }, 0.22f, 0.6f));
+        Add(DialogBlip, () => Tone(1200, 0.045f, 0.35f, Wave.Square));
+        Add(Coins, CoinsSound);
+        Add(MiniGunLoop, MiniGun);
+        Add(Blast, BlastSound);
+        Add(HelicopterLoop, Helicopter);
+        Add(RainLoop, Rain);
+        Add(HandBrake, HandBrakeSound);
+        Add(MetalHit, MetalHitSound);
+        Add(MenuMusic, () => Music(seed: 1, bpm: 108, root: 60, minor: false));
+        Add(SelectionMusic, () => Music(seed: 2, bpm: 120, root: 57, minor: true));
+        Add(GameplayMusic, () => Music(seed: 3, bpm: 136, root: 62, minor: true));
+    }
+
+    private Task? _warming;
+
+    /// <summary>Starts synthesising every clip not made yet on a worker thread (the menu's first, then the
+    /// rest); a clip asked for meanwhile waits only for itself.</summary>
+    public void WarmUp()
+    {
+        if (_warming != null) return;
+        _warming = Task.Run(() =>
+        {
+            foreach (var name in new[] { ButtonClick, MenuMusic, SelectionMusic }.Concat(Names))
+                _ = _clips[name].Value;
+        });
     }
 
     /// <summary>The bank of the engine, synthesised on first use.</summary>
@@ -59,14 +75,30 @@ public sealed class SoundBank
     public static SoundBank Of(Engine engine) => engine.GetSystem(_ => Shared.Value);
 
     public AudioClip Get(string name) =>
-        _clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"No sound named '{name}'.");
+        _clips.TryGetValue(name, out var c) ? c.Value : throw new KeyNotFoundException($"No sound named '{name}'.");
 
-    public bool TryGet(string name, out AudioClip clip) => _clips.TryGetValue(name, out clip!);
+    /// <summary>Whether the clip has been made (asking for it then costs nothing).</summary>
+    public bool IsReady(string name) => _clips.TryGetValue(name, out var c) && c.IsValueCreated;
+
+    /// <summary>The clip, made on a worker thread when it is not ready yet.</summary>
+    public Task<AudioClip> GetAsync(string name)
+    {
+        if (!_clips.TryGetValue(name, out var c)) throw new KeyNotFoundException($"No sound named '{name}'.");
+        return c.IsValueCreated ? Task.FromResult(c.Value) : Task.Run(() => c.Value);
+    }
+
+    public bool TryGet(string name, out AudioClip clip)
+    {
+        if (_clips.TryGetValue(name, out var c)) { clip = c.Value; return true; }
+        clip = null!;
+        return false;
+    }
 
     /// <summary>Whether a clip is meant to repeat (engine sounds, weather, music).</summary>
     public static bool IsLoop(string name) => name.EndsWith("_loop", StringComparison.Ordinal) || name.StartsWith("music_", StringComparison.Ordinal);
 
-    private void Add(string name, float[] samples) => _clips[name] = new AudioClip(name, samples, Rate);
+    private void Add(string name, Func<float[]> samples) =>
+        _clips[name] = new Lazy<AudioClip>(() => new AudioClip(name, samples(), Rate), LazyThreadSafetyMode.ExecutionAndPublication);
 
     // ------------------------------------------------------------------ synthesis
 
@@ -273,12 +305,14 @@ public sealed class SoundBank
             {
                 int start = (bar * beatsPerBar + b) * beatSamples;
                 double bass = Midi(Degree(chord) - 24);
+                double pad0 = Midi(Degree(chord) - 12), pad1 = Midi(Degree(chord + 2) - 12), pad2 = Midi(Degree(chord + 4) - 12);
                 for (int i = 0; i < beatSamples; i++)
                 {
                     double t = i / (double)Rate;
                     float v = Osc(Wave.Triangle, bass * t) * Env(i, beatSamples, 0.01f) * 0.35f;
-                    for (int k = 0; k < 3; k++)
-                        v += Osc(Wave.Sine, Midi(Degree(chord + 2 * k) - 12) * (start + i) / Rate) * 0.06f;
+                    v += Osc(Wave.Sine, pad0 * (start + i) / Rate) * 0.06f;
+                    v += Osc(Wave.Sine, pad1 * (start + i) / Rate) * 0.06f;
+                    v += Osc(Wave.Sine, pad2 * (start + i) / Rate) * 0.06f;
                     s[start + i] += v;
                 }
                 // Two melody notes a beat.

@@ -30,7 +30,7 @@ public abstract class Component
     public IInput Input => Owner.Engine.Input;
 
     /// <summary>The engine's input map: the actions this frame.</summary>
-    public InputMap Actions => InputMap.Of(Owner.Engine);
+    public InputMap Actions => Owner.Engine.Actions;
     public Services Services => Owner.Engine.Services;
 
     internal bool Created;

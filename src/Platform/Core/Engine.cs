@@ -50,6 +50,9 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Audio = new AudioSystem();
         _systems[typeof(AudioSystem)] = Audio;
+        // Made with the engine and held directly: the frame latches it first thing, every frame.
+        Actions = new InputMap(this);
+        _systems[typeof(InputMap)] = Actions;
     }
 
     // The engine whose frame, scene build or callback is running on this flow of control. It is a
@@ -112,6 +115,9 @@ public sealed class Engine
 
     /// <summary>The sound sources, advanced at the end of every frame by its real time.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The input map: every action's state this frame, latched right after the devices.</summary>
+    public InputMap Actions { get; }
 
     /// <summary>The physics bridge, attached by the physics layer the first time a body or collider is
     /// created.</summary>
@@ -406,7 +412,7 @@ public sealed class Engine
         t.RealTicks += realTicks;
 
         Input.NewFrame();
-        InputMap.Of(this).NewFrame();
+        Actions.NewFrame();
         RunStartQueue();
         RunPhysicsSteps(scaledTicks);
 

@@ -48,7 +48,7 @@ public sealed class InputMap
     }
 
     /// <summary>The map of <paramref name="engine"/>.</summary>
-    public static InputMap Of(Engine engine) => engine.GetSystem(e => new InputMap(e));
+    public static InputMap Of(Engine engine) => engine.Actions;
 
     public InputBindings Bindings { get; private set; }
 
@@ -135,18 +135,19 @@ public sealed class InputMap
     public void NewFrame()
     {
         var input = _engine.Input;
-        if (_suppressedKeys.Count > 0) _suppressedKeys.RemoveWhere(k => !input.IsKeyDown(k));
-        if (_suppressedPads.Count > 0) _suppressedPads.RemoveWhere(p => !input.IsPadDown(p));
+        // Apart, so the lambdas' closure is only made when there is something to drop (this runs every frame).
+        if (_suppressedKeys.Count > 0 || _suppressedPads.Count > 0) DropReleasedSuppressions(input);
         bool captured = IsCaptured;
         bool anyModifier = false;
         foreach (var m in Modifiers) anyModifier |= KeyDown(input, m);
+        Vector2 leftStick = input.LeftStick, rightStick = input.RightStick;
 
         for (int i = 0; i < Count; i++)
         {
             _prevDown[i] = _down[i];
             var b = Bindings[(GameAction)i];
             bool key = KeyDown(input, b.Key1) || KeyDown(input, b.Key2);
-            float pad = PadValue(input, b.Pad);
+            float pad = PadValue(input, b.Pad, leftStick, rightStick);
             float mouse = b.Mouse is { } mb && input.IsMouseDown(mb) ? 1f : 0f;
             float other = MathF.Max(MathF.Max(pad, mouse), MathF.Max(_screen[i], _script[i]));
             float v = captured ? 0 : MathF.Max(key ? 1f : 0f, other);
@@ -171,6 +172,12 @@ public sealed class InputMap
         Aim = captured ? Vector2.Zero : aim;
     }
 
+    private void DropReleasedSuppressions(IInput input)
+    {
+        _suppressedKeys.RemoveWhere(k => !input.IsKeyDown(k));
+        _suppressedPads.RemoveWhere(p => !input.IsPadDown(p));
+    }
+
     private bool KeyDown(IInput input, Key k) => k != Key.None && input.IsKeyDown(k) && !_suppressedKeys.Contains(k);
 
     /// <summary>A modifier key is held that no action of <paramref name="a"/>'s contexts uses as a game key
@@ -188,9 +195,8 @@ public sealed class InputMap
         return false;
     }
 
-    private float PadValue(IInput input, PadInput p)
+    private float PadValue(IInput input, PadInput p, Vector2 l, Vector2 r)
     {
-        Vector2 l = input.LeftStick, r = input.RightStick;
         float v = p switch
         {
             PadInput.None => 0,

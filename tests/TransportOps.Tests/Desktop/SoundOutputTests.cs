@@ -81,9 +81,9 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     public void GameplayMusic_IsHeard_AndFollowsTheMusicVolume()
     {
         if (!Ready()) return;
-        var full = Play("--level 5 --frames 420", music: 1f, effects: 0f);
-        var quarter = Play("--level 5 --frames 420", music: 0.25f, effects: 0f);
-        var none = Play("--level 5 --frames 420", music: 0f, effects: 0f);
+        var full = Play("--level 5 --frames 420 --weather Sunny", music: 1f, effects: 0f);
+        var quarter = Play("--level 5 --frames 420 --weather Sunny", music: 0.25f, effects: 0f);
+        var none = Play("--level 5 --frames 420 --weather Sunny", music: 0f, effects: 0f);
         Assert.True(Loudness(full) > 10 * NoiseFloor, "the music does not reach the sound server");
         Assert.InRange(Loudness(quarter) / Loudness(full), 0.12f, 0.45f);
         Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "music at volume 0 is still heard");
@@ -94,8 +94,8 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     {
         if (!Ready()) return;
         // Level 5 with the autopilot and no music: the OK press on the objective is the only sound.
-        var full = Play("--level 5 --frames 720 --autopilot", music: 0f, effects: 1f);
-        var quarter = Play("--level 5 --frames 720 --autopilot", music: 0f, effects: 0.25f);
+        var full = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        var quarter = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
         int heard = full.Count(r => r > NoiseFloor);
         Assert.InRange(heard, 1, 10); // a click: a fraction of a second
         Assert.True(full.Max() > 5 * NoiseFloor, "the click is not heard");

@@ -130,8 +130,9 @@ public static partial class LevelWorlds
         return o;
     }
 
-    /// <summary>A car driving a loop of waypoints; it halts while the player's vehicle is in the volume
-    /// around it and ahead of it.</summary>
+    /// <summary>A car driving a loop of waypoints on the far lane; it halts while the player's vehicle is in
+    /// the volume around it and ahead of it, which reaches over the other lane so it waits for the player
+    /// coming the other way.</summary>
     private static SceneObject TrafficCar(LevelKit k, int colour, float speed, params Vector3[] points)
     {
         var car = Models.Car(colour).Instantiate(k.E, k.World, points[0]);
@@ -149,8 +150,8 @@ public static partial class LevelWorlds
         path.StartAtFirstPoint = true;
         var col = car.AddComponent<BoxCollider>();
         col.IsTrigger = true;
-        col.Size = new Vector3(6.5f, 3f, 13f);
-        col.Center = new Vector3(0, 1.5f, 4f);
+        col.Size = new Vector3(9f, 3f, 22f);
+        col.Center = new Vector3(0, 1.5f, 9f);
         car.AddComponent<trafficcarScript>();
         return car;
     }
@@ -193,7 +194,7 @@ public static partial class LevelWorlds
     private static void BusLevelLife(LevelKit k)
     {
         Pond(k, new Vector3(-32, 0, 110), new Vector2(30, 26));
-        TrafficCar(k, 1, 8, new(-2.3f, 0, 285), new(-2.3f, 0, 25), new(2.3f, 0, 25), new(2.3f, 0, 285));
+        TrafficCar(k, 1, 8, new(-2.3f, 0, 285), new(-2.3f, 0, 25));
         TrafficCar(k, 2, 7, new(140, 0, 297.6f), new(14, 0, 297.6f));
         MarchingColumn(k, new(-8, 0, 40), new(-8, 0, 170));
         Civilian(k, new Vector3(-9, 0, 205), 90);
@@ -439,7 +440,7 @@ public static partial class LevelWorlds
             pe.Rate = 30;
             pe.Speed = 90;
             pe.Lifetime = 0.9f;
-            pe.Size = 0.3f;
+            pe.Size = 0.45f;
             pe.Spread = 0.01f;
             pe.StartColor = new Color(1f, 0.95f, 0.55f);
             pe.EndColor = new Color(1f, 0.6f, 0.2f, 0.4f);
@@ -455,13 +456,25 @@ public static partial class LevelWorlds
             gun.fireParticle = ImpactTemplate;
         }
 
+        // The gun camera rides behind the guns and turns with them; it takes the screen during a fight.
+        var gunCam = e.CreateObject("GunCamera", mount);
+        gunCam.LocalPosition = new Vector3(0, 1.7f, -8f);
+        gunCam.LocalEulerAngles = new Vector3(4, 0, 0);
+        var gc = gunCam.AddComponent<Camera>();
+        gc.Depth = 6;
+        gc.FieldOfView = 55;
+        gc.FarClip = 600;
+        gc.Background = new Color(0.16f, 0.42f, 0.52f);
+        gunCam.Hide();
+        mount.AddComponent<GunViewDuringFight>().GunCamera = gunCam;
+
         var aim = e.CreateObject("AimPoint", mount);
         aim.LocalPosition = new Vector3(0, 0, 60);
         var cross = aim.AddComponent<setcrossHair>();
         cross.cursorImage = GunArt.Crosshair;
         cross.cursorWidth = 28;
         cross.cursorHeight = 28;
-        cross.myCamera = k.Set.shipCamera.GetComponent<Camera>();
+        cross.myCamera = gc;
         cross.controls = k.R.FireButton.Owner;
         mount.AddComponent<AimPad>();
     }
@@ -571,6 +584,7 @@ public static partial class LevelWorlds
         trig.checkPoint = k.Zones[0];
         trig.enemies = crew.Append(ship).ToArray();
         k.Set.EnemyCount = trig.enemies.Length;
+        trig.Owner.AddComponent<EncounterClosesWhenCleared>();
 
         // Scenery around the ship that bullets strike.
         var rock = k.Place(Props.Rock(2), ship.Position + new Vector3(-14, -1, 18), 30);
@@ -581,6 +595,25 @@ public static partial class LevelWorlds
 
     public const float ShipHitPoints = 1500f;
 
+    private static ParticleEmitter Emitter(LevelKit k, SceneObject parent, string name, Quaternion upright, Vector3 at,
+        float rate, float life, float speed, float size, Color start, Color end, Vector3 gravity)
+    {
+        var o = k.E.CreateObject(name, parent);
+        o.LocalPosition = Vector3.Transform(at, upright);
+        o.LocalRotation = upright;
+        var pe = o.AddComponent<ParticleEmitter>();
+        pe.Rate = rate;
+        pe.Lifetime = life;
+        pe.Speed = speed;
+        pe.Spread = 0.5f;
+        pe.Size = size;
+        pe.StartColor = start;
+        pe.EndColor = end;
+        pe.Gravity = gravity;
+        pe.Texture = Textures.SoftParticle;
+        return pe;
+    }
+
     /// <summary>The sinking ship: listing, low in the water, burning.</summary>
     private static SceneObject Wreck(LevelKit k)
     {
@@ -590,21 +623,48 @@ public static partial class LevelWorlds
         var hull = Models.EnemyShip().Instantiate(k.E, wreck);
         hull.LocalRotation = upright * Angles.FromEuler(-6, 0, 22);
         hull.LocalPosition = Vector3.Transform(new Vector3(0, -1.6f, 0), upright);
-        var fire = k.E.CreateObject("Fire", wreck);
-        fire.LocalPosition = Vector3.Transform(new Vector3(0, 3, 0), upright);
-        fire.LocalRotation = upright;
-        var pe = fire.AddComponent<ParticleEmitter>();
-        pe.Rate = 60;
-        pe.Lifetime = 1.6f;
-        pe.Speed = 4;
-        pe.Spread = 0.5f;
-        pe.Size = 3f;
-        pe.StartColor = new Color(1f, 0.55f, 0.1f);
-        pe.EndColor = new Color(0.15f, 0.15f, 0.15f, 0);
-        pe.Gravity = new Vector3(0, 2, 0);
-        pe.Texture = Textures.SoftParticle;
+        // Flames on deck, a column of smoke and the blast itself.
+        Emitter(k, wreck, "Fire", upright, new Vector3(0, 3, 0), rate: 70, life: 1.6f, speed: 4, size: 5f,
+            new Color(1f, 0.55f, 0.1f), new Color(0.15f, 0.15f, 0.15f, 0), new Vector3(0, 2, 0));
+        Emitter(k, wreck, "Smoke", upright, new Vector3(0, 6, 0), rate: 30, life: 4f, speed: 5, size: 8f,
+            new Color(0.25f, 0.24f, 0.23f, 0.85f), new Color(0.5f, 0.5f, 0.5f, 0), new Vector3(1.5f, 3, 0));
+        var blast = Emitter(k, wreck, "Blast", upright, new Vector3(0, 3, 0), rate: 400, life: 0.9f, speed: 14, size: 6f,
+            new Color(1f, 0.85f, 0.4f), new Color(1f, 0.3f, 0.05f, 0), Vector3.Zero);
+        blast.Spread = 1f;
+        blast.MaxParticles = 160;
+        blast.Owner.AddComponent<EmitBriefly>().Seconds = 0.25f;
         wreck.Hide();
         return wreck;
+    }
+}
+
+/// <summary>Shows the gun camera while the running encounter is on: entered (its route marker hidden), its
+/// enemy view over, and enemies still to remove.</summary>
+public sealed class GunViewDuringFight : Component
+{
+    public SceneObject? GunCamera;
+
+    public override void OnLateFrame()
+    {
+        if (GunCamera == null) return;
+        var fight = EnemyActiveTriger.enemyActive;
+        bool on = fight is { checkPoint: { ActiveSelf: false } } && fight.count < fight.enemies.Length &&
+                  fight.camera is not { ActiveSelf: true };
+        if (GunCamera.ActiveSelf != on) GunCamera.SetActive(on);
+    }
+}
+
+/// <summary>On an encounter: once every enemy has been removed its volume switches off, so passing through
+/// it again cannot hide the route marker for good.</summary>
+public sealed class EncounterClosesWhenCleared : Component
+{
+    public override void OnLateFrame()
+    {
+        var fight = GetComponent<EnemyActiveTriger>();
+        if (fight == null || fight.count < fight.enemies.Length) return;
+        var volume = GetComponent<Collider>();
+        if (volume != null) volume.Enabled = false;
+        Enabled = false;
     }
 }
 

@@ -31,6 +31,7 @@ public static partial class LevelWorlds
         }
         Fights(kit);
         kit.Finish();
+        WeatherAndSky(kit);
     }
 
     /// <summary>Land levels have no submarine: the scene's submarine (which carries the radar) stays hidden.</summary>
@@ -318,6 +319,7 @@ public sealed class LevelKit
         rb.AngularDrag = 0.5f;
         rb.Drag = 0.05f;
         var ctrl = v.AddComponent<VehicleController>();
+        TireRotation.AttachAll(body, ctrl);
         ctrl.TopSpeed = topSpeed;
         ctrl.MaxEngineForce = mass * 4.5f;
         ctrl.MaxBrakeForce = mass * 8f;

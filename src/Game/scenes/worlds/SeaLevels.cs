@@ -56,6 +56,7 @@ public static partial class LevelWorlds
         k.Place(Props.Dock(30), dockAt);
         var ship = k.Place(Models.EnemyShip(), layout.Ship, 70);
         ship.Tag = "Enemy";
+        Afloat(ship, 0.6f, 0.25f);
         for (int i = 0; i < 4; i++)
         {
             var pr = k.Place(Models.Prisoner(), dockAt + new Vector3(-1.5f + i, 1.5f, 6), 180);
@@ -66,7 +67,8 @@ public static partial class LevelWorlds
             var island = k.Place(WorldPieces.PrisonIsland(), new Vector3(layout.Destination.X + 25, 0, layout.Destination.Z + 45), 200);
             island.Name = "PrisonIsland";
         }
-        for (int i = 0; i < 3; i++) k.Place(Models.PatrolBoat(), new Vector3(-150 + i * 120, 0, 40 + i * 90), i * 50);
+        for (int i = 0; i < 3; i++) Afloat(k.Place(Models.PatrolBoat(), new Vector3(-150 + i * 120, 0, 40 + i * 90), i * 50), 1f + i * 0.15f, 0.2f);
+        Flotsam(k);
 
         // The submarine: the controller's radar object carries the craft, its models and its camera.
         var sub = k.R.Submarine;

@@ -248,6 +248,37 @@ public class GameplayControllerTests
         Assert.False(s.G.level_fail_test);
         Assert.True(s.Refs.LevelFail.ActiveSelf);
     }
+
+    // Which levels switch the radar off on pause, and on again on resume and on the settings' resume.
+    [Theory]
+    [InlineData(1, false, true, false)]
+    [InlineData(2, true, true, true)]
+    [InlineData(3, true, false, true)]
+    [InlineData(4, false, false, false)]
+    [InlineData(5, true, false, false)]
+    [InlineData(6, true, true, true)]
+    [InlineData(7, false, true, true)]
+    [InlineData(8, false, false, false)]
+    [InlineData(9, true, true, true)]
+    public void PauseAndResume_SwitchTheRadar_OnlyOnTheirLevels(int level, bool offOnPause, bool onOnResume, bool onOnSettingsResume)
+    {
+        var s = new GameplayScene(level);
+        s.Step();
+        s.Refs.Radar.Enabled = true;
+        s.Refs.PauseButton.Click();
+        Assert.True(s.Refs.PauseDialog.ActiveSelf);
+        Assert.Equal(!offOnPause, s.Refs.Radar.Enabled);
+
+        s.Refs.Radar.Enabled = false;
+        s.Refs.ResumeButton.Click();
+        Assert.False(s.Refs.PauseDialog.ActiveSelf);
+        Assert.Equal(onOnResume, s.Refs.Radar.Enabled);
+
+        s.Refs.PauseButton.Click();
+        s.Refs.Radar.Enabled = false;
+        s.G.resume_on_settings();
+        Assert.Equal(onOnSettingsResume, s.Refs.Radar.Enabled);
+    }
 }
 
 public class Level1SceneTests

@@ -25,6 +25,10 @@ public sealed class MenuScene
         scenes.Add("Main_Menu", e => R = MainMenuScene.BuildScene(e));
         scenes.Add("Level1", _ => { });
         UiEventSystem.Of(Host.Engine);
+        // The music is made before the scene, so its sources hold their clips from the first frame.
+        var bank = SoundBank.Of(Host.Engine);
+        _ = bank.Get(SoundBank.MenuMusic);
+        _ = bank.Get(SoundBank.SelectionMusic);
         prepare?.Invoke(Host.Store);
         scenes.LoadNow("Main_Menu");
         Host.Step();

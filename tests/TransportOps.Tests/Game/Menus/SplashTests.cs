@@ -15,6 +15,7 @@ public class SplashTests
         public int Released = int.MaxValue;
         public int Taken;
         public bool Disposed;
+        public readonly ManualResetEventSlim OpenCalled = new();
         public int Width => 4;
         public int Height => 2;
         public double FrameRate => 30;
@@ -23,6 +24,7 @@ public class SplashTests
         public IVideoStream? Open(string path, out string problem)
         {
             problem = "";
+            OpenCalled.Set();
             return this;
         }
 
@@ -42,7 +44,11 @@ public class SplashTests
         var host = new TestHost(rethrow: true);
         if (decoder != null) host.Engine.Services.Video = decoder;
         StartupScene.Refs r = null!;
-        host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
+        host.Engine.Scenes.Add("Startup", e =>
+        {
+            r = StartupScene.BuildScene(e);
+            r.Splash.openInBackground = false; // opened on the first frame, so frame counts are exact
+        });
         host.Engine.Scenes.Add("Main_Menu", _ => { });
         host.Engine.Scenes.LoadNow("Startup");
         host.Step();
@@ -122,6 +128,24 @@ public class SplashTests
         host.StepSeconds(0.4);
         Assert.Equal("Main_Menu", host.Engine.Scenes.ActiveSceneName);
         Assert.Single(host.Log.Lines, l => l.Contains("Intro video not played", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DecoderOpenedInTheBackground_PlaysTheVideoOnceOpen()
+    {
+        var host = new TestHost(rethrow: true);
+        var decoder = new ScriptedDecoder(10);
+        host.Engine.Services.Video = decoder;
+        StartupScene.Refs r = null!;
+        host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
+        host.Engine.Scenes.Add("Main_Menu", _ => { });
+        host.Engine.Scenes.LoadNow("Startup");
+        host.Step(); // the first frame never waits for the decoder
+        // The worker may be slow to start when the machine is busy; the frames wait for it, not a clock.
+        Assert.True(decoder.OpenCalled.Wait(TimeSpan.FromSeconds(30)), "the decoder was never opened");
+        Assert.True(host.StepUntil(() => r.Splash.FramesShown > 0, 1_000_000) >= 0);
+        Assert.True(r.Splash.PlayingVideo);
+        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Main_Menu", 100) >= 0);
     }
 
     [Fact]

@@ -1,0 +1,118 @@
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>The kinds of weather; only <see cref="Rainy"/> changes what the weather system does.</summary>
+public enum WeatherType { Sunny = 0, Cloudy = 1, Night = 2, Rainy = 3, ThickClouds = 4 }
+
+/// <summary>One weather preset: its kind, sky picture and the three ambient colours. The sun and haze
+/// values go with the sky so that a night is not lit by a noon sun; they apply when the weather system is
+/// given the sun.</summary>
+public sealed class Weather
+{
+    public WeatherType weatherType;
+    public SkyMaterial? skybox;
+    public Color skyGradient;
+    public Color equatorGradient;
+    public Color groundGradient;
+
+    public Color sunColor = Color.White;
+    public float sunIntensity = 1f;
+    public Color? fogColor;
+}
+
+/// <summary>
+/// Picks one of the weather presets at random each time the scene starts and applies its sky and ambient
+/// light; a rainy preset also switches the rain screen effects on and starts the rain sound, any other
+/// switches them off. Nothing is stored: the next play draws again.
+/// </summary>
+public sealed class WeatherSystem : Component
+{
+    public RainScreenEffect[] Rain = Array.Empty<RainScreenEffect>();
+    public Weather[] weathers = Array.Empty<Weather>();
+    public AudioSource? rainsound;
+
+    /// <summary>The day's sun (optional): takes each preset's sun colour and strength.</summary>
+    public Light? Sun;
+
+    /// <summary>A uniformly random integer from 0 to n - 1.</summary>
+    public Func<int, int> randomIndex = n => Random.Shared.Next(n);
+
+    /// <summary>The preset applied at the start, or null before it (or with no presets).</summary>
+    public Weather? Current { get; private set; }
+
+    public override void OnFirstFrame()
+    {
+        if (weathers.Length == 0) return; // a configuration fault of the scene: at least one preset
+        var chosen = Engine.TryGetSystem<ChosenWeather>()?.Kind;
+        var w = chosen is { } kind && Array.Find(weathers, x => x.weatherType == kind) is { } asked
+            ? asked
+            : weathers[Math.Clamp(randomIndex(weathers.Length), 0, weathers.Length - 1)];
+        Current = w;
+        var rs = RenderSettings.Of(Engine);
+        if (w.skybox != null) rs.Sky = w.skybox;
+        rs.AmbientSky = w.skyGradient;
+        rs.AmbientEquator = w.equatorGradient;
+        rs.AmbientGround = w.groundGradient;
+        if (w.fogColor is { } fog) rs.FogColor = fog;
+        if (Sun != null)
+        {
+            Sun.Color = w.sunColor;
+            Sun.Intensity = w.sunIntensity;
+        }
+        bool rainy = w.weatherType == WeatherType.Rainy;
+        foreach (var r in Rain)
+            if (r != null) r.Enabled = rainy;
+        if (rainy) rainsound?.Play();
+    }
+}
+
+/// <summary>A weather asked for on the command line, played instead of a random one (screenshots, sound
+/// measurements).</summary>
+public sealed record ChosenWeather(WeatherType Kind);
+
+/// <summary>
+/// Gives levels 2 and 8 their dark, rainy look just before the first frame: the day sun off, mid-grey ambient
+/// light, the rain sky and the rain camera. Other levels are left as they are.
+/// </summary>
+public sealed class SnowFalling : Component
+{
+    public SceneObject? DirectionalLightDay;
+    public SceneObject? rainCamera;
+    public SkyMaterial? rainSkybox;
+
+    public override void OnFirstFrame()
+    {
+        int level = Engine.Store.GetInt(GameConstants.currentLevelPref, 1);
+        if (level == 2 || level == 8) CommonSettings();
+    }
+
+    public void CommonSettings()
+    {
+        DirectionalLightDay?.Hide();
+        var rs = RenderSettings.Of(Engine);
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1f);
+        rs.AmbientSky = rs.AmbientEquator = rs.AmbientGround = grey;
+        if (rainSkybox != null) rs.Sky = rainSkybox;
+        Rain();
+    }
+
+    public void Rain() => rainCamera?.Show();
+}
+
+/// <summary>Turns its object slowly about its own z axis, half a degree per second of game time; the sky
+/// picture turns with it.</summary>
+public sealed class skyrotatingscript : Component
+{
+    /// <summary>Degrees turned so far.</summary>
+    public float Turned { get; private set; }
+
+    public override void OnFrame()
+    {
+        float step = 0.5f * Time.DeltaTime;
+        if (step == 0) return;
+        Owner.Rotate(System.Numerics.Vector3.UnitZ, step);
+        Turned = (Turned + step) % 360f;
+        RenderSettings.Of(Engine).SkyRotation = Turned;
+    }
+}
