@@ -83,6 +83,15 @@ public sealed class WidgetRenderer
                 RL.DrawCircleV(c, rad, Conv.ToRl(j.BaseColor, alpha));
                 var knob = c + new Vector2(j.Horizontal, -j.Vertical) * rad * 0.6f;
                 RL.DrawCircleV(knob, rad * 0.4f, Conv.ToRl(j.KnobColor, alpha));
+                if (j.PromptText is { Length: > 0 } keys)
+                {
+                    // The keys that move the stick, centred above it.
+                    float size = MathF.Max(10, 16 * sy);
+                    float tw = _fonts.Measure(_fonts.Codepoints(keys), size);
+                    var pos = new Vector2(c.X - tw / 2, r.Y - size * 1.2f);
+                    _fonts.Draw(keys, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
+                    _fonts.Draw(keys, pos, size, Conv.ToRl(Color.White, alpha * 0.9f));
+                }
                 break;
             case TouchPad:
                 RL.DrawRectangleRec(Conv.ToRl(r), new R.Color((byte)255, (byte)255, (byte)255, (byte)(18 * alpha)));

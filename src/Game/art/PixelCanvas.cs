@@ -230,7 +230,7 @@ public sealed class PixelCanvas
 /// <summary>A tiny 5×7 pixel font for markings and compass letters.</summary>
 public static class PixelFont
 {
-    public static readonly Dictionary<char, string[]> Glyphs = new()
+    public static readonly IReadOnlyDictionary<char, string[]> Glyphs = new Dictionary<char, string[]>
     {
         ['A'] = new[] { ".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
         ['B'] = new[] { "####.", "#...#", "#...#", "####.", "#...#", "#...#", "####." },

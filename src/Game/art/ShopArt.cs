@@ -39,15 +39,16 @@ public static class ShopArt
         return c.ToTexture("shop_coin");
     });
 
-    /// <summary>A blue experience star.</summary>
+    /// <summary>A blue experience badge marked "XP".</summary>
     public static Texture2D XpStar => Get("xp", () =>
     {
         const int s = 64;
         var c = new PixelCanvas(s, s);
         c.Fill(Color.Clear);
-        c.Polygon(Star(32, 34, 30, 13), new Color(0.1f, 0.32f, 0.7f));
-        c.Polygon(Star(32, 34, 24, 10.5f), new Color(0.35f, 0.7f, 1f));
-        c.Circle(25, 25, 4, new Color(1, 1, 1, 0.6f));
+        c.Circle(32, 32, 30, new Color(0.1f, 0.3f, 0.66f));
+        c.Circle(32, 32, 25, new Color(0.3f, 0.62f, 0.98f));
+        c.Circle(24, 22, 5, new Color(1, 1, 1, 0.5f));
+        c.TextCentred("XP", 32, 33, 2, Color.White);
         return c.ToTexture("shop_xp");
     });
 

@@ -10,8 +10,8 @@ namespace TransportOps.Game;
 /// Builds the daily bonus screen of the menu scene: a dimmed backdrop, a card that slides in with the coin
 /// sound, and one button per day in a row. The day on offer pulses with a sweeping shine, claimed days carry
 /// a green tick, the last day is the grand one. Enter (or the pad's A) claims, Escape (or B) closes the
-/// screen until the next menu start. The screen draws on its own canvas above the menu and holds the
-/// keyboard while it shows.
+/// screen until the next menu start. Built without a parent, the screen draws on its own canvas above
+/// everything and holds the keyboard while it shows.
 /// </summary>
 public static class DailyBonusScreen
 {
@@ -34,9 +34,9 @@ public static class DailyBonusScreen
     public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null, bool keyShortcuts = true)
     {
         coins ??= SeriesCoins;
+        // On its own canvas over everything, unless it is given a place on a scene's canvas.
         var canvasObj = e.CreateObject("DailyBonusCanvas", parent);
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.SortOrder = CanvasSortOrder;
+        if (parent == null) canvasObj.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         var controller = canvasObj.AddComponent<DailyBonus>();
         controller.economySystem = economy;
 

@@ -61,7 +61,7 @@ public static class TruckShowroom
         camera.FieldOfView = 42;
         camera.Background = new Color(0.1f, 0.11f, 0.12f);
         camObj.LocalPosition = new Vector3(-9, 8.5f, -27);
-        camObj.LookAt(Stage + new Vector3(0.5f, 2.4f, 0));
+        camObj.LookAt(Stage + new Vector3(-1.5f, 2.2f, 0));
 
         // The change: with "Button" false the truck drives off to the right, with it true the next arrives
         // from the left; both take a second.

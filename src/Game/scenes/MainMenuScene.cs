@@ -85,12 +85,12 @@ public static class MainMenuScene
         BuildLevelSelection(e, r);
         BuildTruckSelection(e, r);
         BuildLoadingScreen(e, r);
+        BuildDailyBonus(e, r);   // over the screens, under the dialogs (the welcome bonus shows first)
         BuildSettings(e, r);
         BuildAbout(e, r);
         BuildRateDialog(e, r);
         BuildWelcomeBonus(e, r);
         BuildVideoNotAvailable(e, r);
-        BuildDailyBonus(e, r);
         r.Submarines = SubmarineShowroom.Build(e, r);
         r.Trucks = TruckShowroom.Build(e, r);
         WireController(r);
@@ -301,10 +301,10 @@ public static class MainMenuScene
     /// </summary>
     private static void BuildDailyBonus(Engine e, Refs r)
     {
-        // The clock is created with the menu (kept across scene loads; a later one is discarded), the screen on
-        // its own canvas above the menu, its keys pressed through the menu's focus navigation.
+        // The clock is created with the menu (kept across scene loads; a later one is discarded); the screen's
+        // keys are pressed through the menu's focus navigation.
         DailyBonusScreen.AddClock(e);
-        r.Bonus = DailyBonusScreen.Build(e, r.Economy, keyShortcuts: false);
+        r.Bonus = DailyBonusScreen.Build(e, r.Economy, r.Canvas, keyShortcuts: false);
         r.DailyBonus = r.Bonus.Panel;
     }
 

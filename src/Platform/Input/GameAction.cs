@@ -72,8 +72,8 @@ public static class GameActions
     public static ActionContext Context(GameAction a) => a switch
     {
         GameAction.Drive or GameAction.Brake or GameAction.SteerLeft or GameAction.SteerRight => ActionContext.Vehicles,
-        GameAction.Handbrake or GameAction.Boost or GameAction.Reset or GameAction.Horn => ActionContext.Road,
-        GameAction.Camera or GameAction.Pause => ActionContext.Vehicles,
+        GameAction.Handbrake or GameAction.Boost or GameAction.Reset => ActionContext.Road,
+        GameAction.Camera or GameAction.Pause or GameAction.Horn => ActionContext.Vehicles,
         GameAction.Ok => ActionContext.Dialogs,
         GameAction.Lift or GameAction.Lower or GameAction.TurnLeft or GameAction.TurnRight => ActionContext.Helicopter,
         GameAction.Rise or GameAction.Dive => ActionContext.Submarine,

@@ -37,11 +37,12 @@ public sealed partial class PhysicsWorld
                     default: c.OnTriggerExit(other); break;
                 }
             }
-            catch (Exception ex) { Report(c, call, ex); }
+            catch (Exception ex) { if (Report(c, call, ex)) throw; }
         }
     }
 
-    private void Report(Component c, Callback call, Exception e)
+    /// <summary>Logs the failure with its stack trace; true when the caller must rethrow (a test log asks).</summary>
+    private bool Report(Component c, Callback call, Exception e)
     {
         string phase = call switch
         {
@@ -51,7 +52,6 @@ public sealed partial class PhysicsWorld
             Callback.TriggerStay => "trigger stay",
             _ => "trigger exit",
         };
-        _engine.Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed in {phase}: {e.GetType().Name}: {e.Message}");
-        if (_engine.Log is MemoryLog { RethrowComponentErrors: true }) throw e;
+        return _engine.ReportError($"{c.GetType().Name} on '{c.Owner.Name}' in {phase}", e);
     }
 }

@@ -27,6 +27,11 @@ namespace TransportOps.Platform;
 /// (trigger overlaps and collision contacts) end with an exit that is reported on the next physics step to the
 /// side that is still active; the side that went away receives nothing, as its components are no longer
 /// active. A collider shown again enters anew.
+///
+/// The work is split by phase over partial files: registration (bodies and colliders joining and leaving),
+/// the step (the scene's changes in, the results back), contacts, triggers (with the overlap test itself in
+/// <see cref="TriggerOverlap"/>), queries (line tests) and callbacks (the one path by which contact and trigger
+/// reports reach components).
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsSimulation
 {

@@ -18,6 +18,18 @@ public sealed class Joystick : Widget
     /// <summary>Read the keyboard and gamepad as well as the pointer.</summary>
     public bool UseKeyboard { get; set; } = true;
 
+    /// <summary>The keys that move the stick (forward, left, back, right), drawn with it; empty when the
+    /// stick reads no keys.</summary>
+    public string PromptText
+    {
+        get
+        {
+            if (!UseKeyboard) return "";
+            var m = Actions;
+            return $"{m.KeyLabel(GameAction.Drive)} {m.KeyLabel(GameAction.SteerLeft)} {m.KeyLabel(GameAction.Brake)} {m.KeyLabel(GameAction.SteerRight)}";
+        }
+    }
+
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }
     public Vector2 Direction => new(Horizontal, Vertical);

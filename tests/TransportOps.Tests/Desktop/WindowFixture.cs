@@ -30,6 +30,9 @@ public sealed class WindowFixture : IDisposable
     private readonly Process? _xvfb;
 
     public string? Display { get; }
+
+    /// <summary>The private server's process id, or null under the session's own display.</summary>
+    public int? ServerProcessId => _xvfb?.Id;
     public string? Problem { get; }
 
     public WindowFixture()
@@ -71,7 +74,7 @@ public sealed class WindowFixture : IDisposable
     private static bool LockedBy(int n, Process p) => LockOwner(n) == p.Id && !p.HasExited;
 
     /// <summary>The process id in display <paramref name="n"/>'s lock file, or null when there is none.</summary>
-    private static int? LockOwner(int n)
+    internal static int? LockOwner(int n)
     {
         try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1; }
         catch (IOException) { return null; }

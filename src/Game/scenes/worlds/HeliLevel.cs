@@ -75,6 +75,8 @@ public static partial class LevelWorlds
         ctrl.MainRotorController = mainRotor;
         ctrl.SubRotorController = tailRotor;
         ctrl.TurnForce = 10f;
+        // Q and E (Turn L, Turn R) turn the airframe at about 40 to 60 degrees a second.
+        ctrl.turnForcePercent = 30f;
         ctrl.ForwardForce = 10f;
         ctrl.EffectiveHeight = 100f;
         ctrl.downSpeed = 1f;

@@ -71,7 +71,7 @@ public sealed class DamageReceiver : Component
     {
         IsDead = true; // before the hook, so damage dealt from inside it cannot kill twice
         try { DeathHook?.Invoke(this); }
-        catch (Exception e) { Engine.Log.Error($"Death handling of '{Owner.Name}' failed: {e.Message}"); }
+        catch (Exception e) { if (Engine.ReportError($"Death handling of '{Owner.Name}'", e)) throw; }
         if (Owner.IsDestroyed) return;
 
         var body = DeadBodyTemplate ?? MakeBody();

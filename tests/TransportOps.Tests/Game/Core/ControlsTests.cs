@@ -120,7 +120,12 @@ public class ControlsTests
         Assert.DoesNotContain("Restart_Pressed", s.Events);
         Assert.Null(panel.Listening);
         Assert.Equal("R", panel.CellText(GameAction.Horn, ControlsPanel.KeyColumn));
-        Assert.Equal("", panel.Warning); // R lifts and rises, but never on the road
+        Assert.Contains("Lift", panel.Warning); // the horn sounds in the helicopter too, where R lifts
+
+        ClickOn(s, panel.CellButton(GameAction.Horn, ControlsPanel.KeyColumn));
+        Tap(s, Key.J);
+        Assert.Equal("J", panel.CellText(GameAction.Horn, ControlsPanel.KeyColumn));
+        Assert.Equal("", panel.Warning);
 
         ClickOn(s, panel.CellButton(GameAction.Horn, ControlsPanel.KeyColumn));
         Tap(s, Key.C);

@@ -161,4 +161,24 @@ public class ShopInTheMenuTests
         Assert.Equal("100", host.Engine.Find("CoinText")!.GetComponent<Label>()!.Text);
         Assert.NotNull(TimeManagement.instance);
     }
+
+    [Fact]
+    public void FirstStart_TheWelcomeDialogLiesOverTheBonus_AndEnterAnswersItFirst()
+    {
+        var host = Menu();
+        host.StepSeconds(1.2);
+        Assert.True(Shown(host, "WelcomeBonus"));
+        Assert.True(Shown(host, "DailyBonusPanel"));
+        var order = new List<Widget>();
+        WidgetTree.CollectDrawOrder(host.Engine, order);
+        int Index(string name) => order.FindIndex(w => w.Owner.Name == name);
+        Assert.True(Index("WelcomeBonus") > Index("DailyBonusPanel"), "the welcome dialog draws over the bonus");
+
+        Tap(host, Key.Enter);
+        Assert.False(Shown(host, "WelcomeBonus"));
+        Assert.True(Shown(host, "DailyBonusPanel"));
+        Tap(host, Key.Enter);
+        Assert.False(Shown(host, "DailyBonusPanel"));
+        Assert.Equal(1100, host.Store.GetInt("coins"));
+    }
 }

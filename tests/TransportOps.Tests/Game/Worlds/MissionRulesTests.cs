@@ -141,4 +141,44 @@ public class MissionRulesTests
         float above = set.HeliModal.Position.Y - PadSurfaceY(zone);
         Assert.InRange(above, -0.1f, 0.2f); // down on the pad, not hovering over it
     }
+
+    [Theory]
+    [InlineData(Key.E, 1)]
+    [InlineData(Key.Q, -1)]
+    public void QAndE_TurnTheHelicopter_AtARateAPlayerCanUse(Key key, int sign)
+    {
+        var host = Load(7);
+        var heli = LevelsArchitecture.larch!.HeliModal;
+        host.Input.Press(Key.R);
+        host.StepSeconds(3);
+        host.Input.Release(Key.R);
+        host.StepSeconds(0.5);
+        float before = heli.EulerAngles.Y;
+        host.Input.Press(key);
+        host.StepSeconds(2);
+        host.Input.Release(key);
+        float turned = Angles.Wrap180(heli.EulerAngles.Y - before);
+        Assert.InRange(turned * sign, 50f, 200f); // 25 to 100 degrees a second
+    }
+
+    [Fact]
+    public void Space_OnTheBus_OnlyBrakes()
+    {
+        var host = Load(3);
+        var g = Gameplay_Script_Handler.gsh!;
+        var bus = PlayerVehicle.Current(host.Engine)!;
+        var body = bus.GetComponent<RigidBody>()!;
+        host.StepSeconds(1.5);
+        host.Input.Press(Key.W);
+        host.StepSeconds(3);
+        host.Input.Release(Key.W);
+        float moving = body.Velocity.Length();
+        Assert.True(moving > 3, $"the bus did not get going ({moving})");
+        host.Input.Press(Key.Space);
+        host.StepSeconds(2);
+        Assert.True(body.Velocity.Length() < moving / 2, "Space did not brake the bus");
+        Assert.False(g.MiniGun_Fire1!.gunStartFiring || g.MiniGun_Fire2!.gunStartFiring);
+        Assert.False(g.soundManagerGamePlayHandler!.miniGunFireSound!.IsPlaying);
+        host.Input.Release(Key.Space);
+    }
 }
