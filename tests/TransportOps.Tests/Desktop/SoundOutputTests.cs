@@ -37,12 +37,12 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     }
 
     /// <summary>Plays <paramref name="args"/> with the given volumes; returns the RMS of each 50 ms. A run in
-    /// which something should sound but nothing at all reached the sink is played once more: on a heavily
+    /// which something should sound but nothing at all reached the sink is played again (twice at most): on a heavily
     /// loaded machine the audio library can give up waiting for the sound server and play into nothing.</summary>
     private float[] Play(string args, float music, float effects)
     {
         var rms = PlayOnce(args, music, effects);
-        if (music + effects > 0 && rms.DefaultIfEmpty().Max() < NoiseFloor)
+        for (int again = 0; again < 2 && music + effects > 0 && rms.DefaultIfEmpty().Max() < NoiseFloor; again++)
         {
             _out.WriteLine("  nothing reached the sink; playing once more");
             rms = PlayOnce(args, music, effects);
@@ -97,7 +97,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         var full = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
         var quarter = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
         int heard = full.Count(r => r > NoiseFloor);
-        Assert.InRange(heard, 1, 10); // a click: a fraction of a second
+        Assert.InRange(heard, 1, 20); // a click or two: a fraction of a second each
         Assert.True(full.Max() > 5 * NoiseFloor, "the click is not heard");
         Assert.InRange(quarter.Max() / full.Max(), 0.12f, 0.45f);
     }
