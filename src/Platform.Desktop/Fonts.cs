@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -6,10 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace TransportOps.Platform.Desktop;
 
 /// <summary>
-/// The UI font: DejaVu Sans (found at its Debian path or through fc-match), rasterised large so scaled text
-/// stays crisp, with every code point the game's texts use (ASCII, Latin-1, typographic quotes and dashes).
-/// The built-in font is the last fallback. Text is drawn from cached code-point arrays, so steady texts do not
-/// allocate per frame.
+/// The UI font: DejaVu Sans or the sans-serif face of the system (see <see cref="FontLocator"/>: the standard
+/// font folders of Linux, Windows and macOS, then fontconfig), rasterised large so scaled text stays crisp,
+/// with every code point the game's texts use (ASCII, Latin-1, typographic quotes and dashes). The built-in
+/// font is the last fallback; it has ASCII only, so texts go through <see cref="FallbackText"/> for it. Text
+/// is drawn from cached code-point arrays, so steady texts do not allocate per frame.
 /// </summary>
 public sealed class Fonts : IDisposable
 {
@@ -34,7 +34,7 @@ public sealed class Fonts : IDisposable
 
     public Fonts(ILog log)
     {
-        string? path = File.Exists(DebianPath) ? DebianPath : FcMatch();
+        string? path = File.Exists(DebianPath) ? DebianPath : FontLocator.Find();
         if (path != null)
         {
             var cps = GameCodepoints();
@@ -48,29 +48,17 @@ public sealed class Fonts : IDisposable
                 return;
             }
         }
-        log.Warn("UI font: DejaVu Sans not found; using the built-in font");
+        log.Warn("UI font: no TrueType sans-serif font found (DejaVu Sans, Arial, Segoe UI, ...); using the built-in font");
         Font = RL.GetFontDefault();
         Source = "built-in";
-    }
-
-    private static string? FcMatch()
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", "--format=%{file} \"DejaVu Sans\"") { RedirectStandardOutput = true, UseShellExecute = false };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
-        }
-        catch (Exception) { return null; }
     }
 
     public int[] Codepoints(string text)
     {
         if (_codepoints.TryGetValue(text, out var cps)) return cps;
         if (_codepoints.Count > 2048) _codepoints.Clear(); // texts that change every frame (timers) come and go
+        var key = text;
+        if (!_loaded) text = FallbackText.ToPlain(text);
         var list = new List<int>(text.Length);
         for (int i = 0; i < text.Length; i++)
         {
@@ -78,7 +66,7 @@ public sealed class Fonts : IDisposable
             else list.Add(text[i]);
         }
         cps = list.ToArray();
-        _codepoints[text] = cps;
+        _codepoints[key] = cps;
         return cps;
     }
 

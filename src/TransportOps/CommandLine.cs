@@ -20,6 +20,9 @@ public sealed class LaunchOptions
     public bool Uncapped;
     public bool FixedStep;
     public bool SkipIntro;
+
+    /// <summary>Keys tapped at given frames (1-based), in frame order.</summary>
+    public List<(int Frame, TransportOps.Platform.Key Key)> Keys = new();
     public bool StartupReport;
     public TransportOps.Game.WeatherType? Weather;
 }
@@ -47,12 +50,33 @@ public static class CommandLine
           --uncapped         no 60 frames/s cap and no VSync in the window
           --fixed-step       every frame advances exactly 1/60 s (reproducible runs and screenshots)
           --skip-intro       skip the start-up intro at once, as a key press on its first frame does
+          --keys SCRIPT      tap keys at given frames, as a player would: FRAME:KEY[,FRAME:KEY...],
+                             for example 10:Enter,40:Down,41:Enter (key names: A..Z, D0..D9, Enter,
+                             Escape, Space, Up, Down, Left, Right, Tab, Backspace, F1..F12)
           --startup-report   print the seconds from process start to the first frame and to the
                              first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
           --help             print this text
         """;
+
+    /// <summary>"10:Enter,40:Down": the frames (1 or more) and key names of a --keys script.</summary>
+    public static List<(int Frame, TransportOps.Platform.Key Key)> ParseKeys(string script)
+    {
+        var list = new List<(int, TransportOps.Platform.Key)>();
+        foreach (var part in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var fk = part.Split(':');
+            if (fk.Length != 2 || !int.TryParse(fk[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 ||
+                !Enum.TryParse<TransportOps.Platform.Key>(fk[1], ignoreCase: true, out var key) || key == TransportOps.Platform.Key.None ||
+                !Enum.IsDefined(key) || int.TryParse(fk[1], out _))
+                throw new UsageException($"--keys takes FRAME:KEY pairs separated by commas (for example 10:Enter,40:Down), not '{part}'");
+            list.Add((frame, key));
+        }
+        if (list.Count == 0) throw new UsageException("--keys needs at least one FRAME:KEY pair");
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return list;
+    }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -97,6 +121,7 @@ public static class CommandLine
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--skip-intro": o.SkipIntro = true; break;
+                case "--keys": o.Keys = ParseKeys(Value()); break;
                 case "--startup-report": o.StartupReport = true; break;
                 case "--weather":
                     var kind = Value();

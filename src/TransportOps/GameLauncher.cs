@@ -81,6 +81,30 @@ public static class GameLauncher
         return null;
     }
 
+    private static Action? Combine(Action? a, Action? b) => a == null ? b : b == null ? a : () => { a(); b(); };
+
+    /// <summary>Taps the scripted keys through the window's scriptable hand: a key goes down for the frame
+    /// its script names and up for the next.</summary>
+    private static Action KeyScript(Engine engine, List<(int Frame, Key Key)> keys)
+    {
+        int presented = 0, next = 0;
+        var held = new List<Key>();
+        return () =>
+        {
+            presented++;
+            if (engine.Input is not OverlayInput hand) return;
+            foreach (var k in held) hand.Overlay.Release(k);
+            held.Clear();
+            // After frame n: what frame n + 1 should see.
+            while (next < keys.Count && keys[next].Frame <= presented + 1)
+            {
+                hand.Overlay.Press(keys[next].Key);
+                held.Add(keys[next].Key);
+                next++;
+            }
+        };
+    }
+
     /// <summary>Prints, once each, the seconds from process start to the first frame presented and to the
     /// first presented frame of the running menu.</summary>
     private static Action StartupReport(Engine engine)
@@ -113,7 +137,7 @@ public static class GameLauncher
         var engine = new Engine(store, fileLog);
         var desktop = new DesktopOptions
         {
-            ScriptedHand = options.Autopilot,
+            ScriptedHand = options.Autopilot || options.Keys.Count > 0,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
@@ -121,7 +145,7 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
-            AfterFrame = options.StartupReport ? StartupReport(engine) : null,
+            AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;
         // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).

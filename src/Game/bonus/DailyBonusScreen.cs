@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TransportOps.Game.Art;
@@ -16,7 +17,7 @@ namespace TransportOps.Game;
 public static class DailyBonusScreen
 {
     /// <summary>The series: seven days of coins, growing towards the last.</summary>
-    public static readonly int[] SeriesCoins = { 100, 200, 300, 500, 750, 1000, 2000 };
+    public static readonly ImmutableArray<int> SeriesCoins = ImmutableArray.Create(100, 200, 300, 500, 750, 1000, 2000);
 
     public const int CanvasSortOrder = 40;
     private const float DayWidth = 108, DayHeight = 162, DayStep = 118;
@@ -33,7 +34,7 @@ public static class DailyBonusScreen
     /// the buttons take no keys of their own (a scene whose focus navigation presses them).</summary>
     public static Parts Build(Engine e, EconomySystem economy, SceneObject? parent = null, int[]? coins = null, bool keyShortcuts = true)
     {
-        coins ??= SeriesCoins;
+        coins ??= SeriesCoins.ToArray();
         // On its own canvas over everything, unless it is given a place on a scene's canvas.
         var canvasObj = e.CreateObject("DailyBonusCanvas", parent);
         if (parent == null) canvasObj.AddComponent<Canvas>().SortOrder = CanvasSortOrder;

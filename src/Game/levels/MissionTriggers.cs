@@ -124,7 +124,7 @@ public sealed class CameraTriger : Component
 public sealed class Snowfalltriger : Component
 {
     /// <summary>The level's snowfall (weather) component.</summary>
-    public Component? SnowFallinghandler;
+    public SnowFalling? SnowFallinghandler;
 
     public override void OnTriggerEnter(Collider other) { }
 }

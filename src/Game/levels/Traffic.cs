@@ -32,7 +32,7 @@ public abstract class TrafficHalt : Component
         Halted = false;
         GetComponent<PathFollower>()!.Resume();
         var holder = Owner.GetChild(0);
-        for (int i = 0; i < Parts; i++) holder.GetChild(i).GetComponent<Animation>()!.Play();
+        for (int i = 0; i < Parts; i++) Animate(holder.GetChild(i), true);
     }
 
     private void Halt()
@@ -40,7 +40,22 @@ public abstract class TrafficHalt : Component
         Halted = true;
         GetComponent<PathFollower>()!.Pause();
         var holder = Owner.GetChild(0);
-        for (int i = 0; i < Parts; i++) holder.GetChild(i).GetComponent<Animation>()!.Stop();
+        for (int i = 0; i < Parts; i++) Animate(holder.GetChild(i), false);
+    }
+
+    /// <summary>Plays the default clip of a part or stops it; a wheel spun by <see cref="TireRotation"/>
+    /// is switched on and off the same way.</summary>
+    private static void Animate(SceneObject part, bool on)
+    {
+        var anim = part.GetComponent<Animation>();
+        var tyre = part.GetComponent<TireRotation>();
+        if (anim == null && tyre == null) throw new InvalidOperationException($"traffic part '{part.Name}' has no animation");
+        if (anim != null)
+        {
+            if (on) anim.Play();
+            else anim.Stop();
+        }
+        if (tyre != null) tyre.Enabled = on;
     }
 }
 

@@ -28,8 +28,13 @@ public sealed class LoadingBar : Component
     public Image? fill;
     public Label? percentText;
 
+    /// <summary>Names the mission being loaded.</summary>
+    public Label? title;
+
     /// <summary>The progress last shown, 0..1.</summary>
     public float Shown { get; private set; }
+
+    private int _titleLevel = -1;
 
     public override void OnEnabled() => Show(Operation?.Progress ?? 0);
     public override void OnLateFrame() => Show(Operation?.Progress ?? 0);
@@ -39,6 +44,13 @@ public sealed class LoadingBar : Component
 
     private void Show(float progress)
     {
+        // The level is stored just after the screen shows, so the title follows the store.
+        int level = Store.GetInt(GameConstants.currentLevelPref, 1);
+        if (title != null && level != _titleLevel)
+        {
+            _titleLevel = level;
+            title.Text = "Loading mission " + level.ToString(CultureInfo.InvariantCulture) + "...";
+        }
         Shown = Math.Clamp(progress, 0, 1);
         if (fill != null) fill.FillAmount = Shown;
         if (percentText != null) percentText.Text = ((int)MathF.Round(Shown * 100)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TransportOps.Game.Art;
 using TransportOps.Platform;
 
@@ -14,14 +15,12 @@ public static class PlayerTruckPaint
     public const int Schemes = 3;
 
     /// <summary>The tractor's components with the scheme material each takes.</summary>
-    private static readonly (Func<SceneObject, TruckPartColor> Add, Func<TruckColorSet, Material> Pick)[] Tractor =
-    {
+    private static readonly ImmutableArray<(Func<SceneObject, TruckPartColor> Add, Func<TruckColorSet, Material> Pick)> Tractor = ImmutableArray.Create<(Func<SceneObject, TruckPartColor>, Func<TruckColorSet, Material>)>(
         (o => o.AddComponent<truckcolor>(), s => s.Body),
         (o => o.AddComponent<front_BodyColorChange>(), s => s.Front),
         (o => o.AddComponent<BackColorchange>(), s => s.Back),
         (o => o.AddComponent<SideBarColorChange>(), s => s.SideBars),
-        (o => o.AddComponent<BackColor>(), s => s.Cover),
-    };
+        (o => o.AddComponent<BackColor>(), s => s.Cover));
 
     /// <summary>True for the renderer of a tractor unit (the root part of the player's trucks).</summary>
     public static bool IsTractor(MeshRenderer r) => r.Mesh?.Name.StartsWith("tractor_", StringComparison.Ordinal) == true;
@@ -63,7 +62,7 @@ public static class PlayerTruckPaint
     }
 
     /// <summary>The scheme names shown on the truck selection.</summary>
-    public static readonly string[] SchemeNames = { "Woodland", "Desert", "Arctic" };
+    public static readonly ImmutableArray<string> SchemeNames = ImmutableArray.Create("Woodland", "Desert", "Arctic");
 
     private static Material[] AllSchemes(Func<TruckColorSet, Material> pick)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TransportOps.Game.Art;
@@ -14,9 +15,9 @@ namespace TransportOps.Game;
 public static class SubmarineShowroom
 {
     /// <summary>Prices in coins by submarine index (the first is owned from the start).</summary>
-    public static readonly int[] Prices = { 0, 3000, 6000, 10000 };
+    public static readonly ImmutableArray<int> Prices = ImmutableArray.Create(0, 3000, 6000, 10000);
 
-    public static readonly string[] Names = { "Barracuda", "Sea Wolf", "Kraken", "Trident" };
+    public static readonly ImmutableArray<string> Names = ImmutableArray.Create("Barracuda", "Sea Wolf", "Kraken", "Trident");
 
     /// <summary>The showroom floor's centre, far from the harbour behind the main menu.</summary>
     public static readonly Vector3 Stage = new(0, 0, -260);
@@ -30,7 +31,7 @@ public static class SubmarineShowroom
         var f = new WidgetFactory(e);
         var panel = r.SubSelection;
         var sub = panel.AddComponent<ChnageSub>();
-        sub.subPrice = Prices;
+        sub.subPrice = Prices.ToArray();
 
         // ---- the showroom: floor, walls, the turntable with its lamps, the four boats on it
         var room = e.CreateObject("SubmarineShowroom", r.Backdrop);

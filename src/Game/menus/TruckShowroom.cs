@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TransportOps.Game.Art;
 using TransportOps.Platform;
@@ -13,7 +14,7 @@ namespace TransportOps.Game;
 public static class TruckShowroom
 {
     /// <summary>Prices in XP by truck index (the first is owned from the start).</summary>
-    public static readonly int[] Prices = { 0, 1500, 4000 };
+    public static readonly ImmutableArray<int> Prices = ImmutableArray.Create(0, 1500, 4000);
 
     /// <summary>The stage, far from the harbour and the submarine showroom.</summary>
     public static readonly Vector3 Stage = new(0, 0, -520);
@@ -84,7 +85,7 @@ public static class TruckShowroom
         t.Loading = r.Loading;
         t.soundManagerGamePlayHandler = r.Sound;
         t.totalobjects = trucks;
-        t.xps = Prices;
+        t.xps = Prices.ToArray();
 
         var xpBar = f.Image("XPBar", panel, MainMenuScene.PanelColor, new Vector2(200, 46), new Vector2(1, 0), new Vector2(-322, 36), 23);
         xpBar.BlocksPointer = false;

@@ -7,10 +7,11 @@ namespace TransportOps.Game;
 /// opener (http, https and mailto only); one that cannot be opened is passed over in silence.</summary>
 public sealed class aboutUsScript : Component
 {
-    public const string FacebookUrl = "https://www.facebook.com/harbourlight.games.example";
-    public const string TwitterUrl = "https://twitter.com/harbourlight_games_example";
-    public const string GPlusUrl = "https://plus.google.com/+HarbourlightGamesExample/posts";
-    public const string YouTubeUrl = "https://www.youtube.com/@harbourlight-games-example";
+    // The studio's pages: its community page, news feed, posts and video channel.
+    public const string FacebookUrl = "https://community.harbourlight.example/transport-ops";
+    public const string TwitterUrl = "https://news.harbourlight.example/transport-ops";
+    public const string GPlusUrl = "https://posts.harbourlight.example/transport-ops";
+    public const string YouTubeUrl = "https://videos.harbourlight.example/transport-ops";
 
     /// <summary>The studio's other titles and their store pages.</summary>
     public static readonly IReadOnlyList<(string Name, string Url)> OtherTitles = new[]

@@ -84,6 +84,9 @@ public static class MainMenuScene
         BuildSubmarineSelection(e, r);
         BuildLevelSelection(e, r);
         BuildTruckSelection(e, r);
+        // The coin balance lies over the screens' headers, under the loading screen and the dialogs.
+        r.CoinBar.SetParent(null);
+        r.CoinBar.SetParent(r.Canvas);
         BuildLoadingScreen(e, r);
         BuildDailyBonus(e, r);   // over the screens, under the dialogs (the welcome bonus shows first)
         BuildSettings(e, r);
@@ -188,8 +191,8 @@ public static class MainMenuScene
         r.AboutButton = f.Button("AboutButton", s, "About", Secondary, new Vector2(250, 50), new Vector2(0, 0.5f), new Vector2(190, 80), clicked: m.AboutUsClicked);
         r.RateButton = f.Button("RateButton", s, "Rate us", Secondary, new Vector2(250, 50), new Vector2(0, 0.5f), new Vector2(190, 140), clicked: m.rateUSButton);
         r.PolicyButton = f.Button("PolicyButton", s, "Privacy policy", Quiet, new Vector2(250, 42), new Vector2(0, 0.5f), new Vector2(190, 205), clicked: m.PolicyButton);
-        f.Label("Hint", s, "Arrows or d-pad to move, Enter or A to choose, Esc or B to go back", 15,
-            new Vector2(560, 24), BottomRight, new Vector2(-300, -20)).Color = TextDim;
+        f.Label("Hint", s, "Arrows or d-pad to move, Enter or A to choose,\nEsc or B to go back", 14,
+            new Vector2(300, 40), new Vector2(0, 1), new Vector2(190, -36)).Color = TextDim;
     }
 
     // ------------------------------------------------------------ submarine selection (a place)
@@ -249,7 +252,7 @@ public static class MainMenuScene
             // Child 0 and child 1 carry the lock marks the level check clears: the shade and the padlock.
             var shade = f.Image("Shade", o, Shade, new Vector2(170, 112), Centre, Vector2.Zero, 12);
             shade.BlocksPointer = false;
-            var padlock = f.Image("Lock", o, Color.White, new Vector2(30, 30), new Vector2(1, 0), new Vector2(-22, 22));
+            var padlock = f.Image("Lock", o, Color.White, new Vector2(30, 30), new Vector2(0, 0), new Vector2(22, 22));
             padlock.Texture = Art.MenuArt.Padlock;
             padlock.BlocksPointer = false;
             f.Label("Number", o, n.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(160, 50), Centre, new Vector2(0, -14));
@@ -326,6 +329,7 @@ public static class MainMenuScene
         bar.menu = r.Menu;
         bar.fill = r.LoadingFill;
         bar.percentText = percent;
+        bar.title = r.LoadingText;
         panel.Owner.Hide();
     }
 
@@ -356,7 +360,9 @@ public static class MainMenuScene
         controls.BlocksPointer = false;
         r.ControlsPlace = controls.Owner;
         f.Label("ControlsTitle", controls.Owner, "Controls", 24, new Vector2(300, 34), new Vector2(0, 0), new Vector2(20, 28), new Vector2(0, 0.5f)).Align = TextAlign.Left;
-        f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons for every action", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f)).Color = TextDim;
+        var controlsText = f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons for every action", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f));
+        controlsText.Color = TextDim;
+        controlsText.Align = TextAlign.Left;
         r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(0, -32));
         r.Controls = ControlsPanel.Build(e, r.Canvas);
         r.ControlsButton.Clicked += () =>
@@ -391,8 +397,8 @@ public static class MainMenuScene
 
         var social = new (string Name, string Caption, Action Do)[]
         {
-            ("Facebook", "Facebook", a.facebookButtonClicked), ("Twitter", "Twitter", a.twitterButtonClicked),
-            ("GPlus", "Google+", a.gPlusButtonClicked), ("YouTube", "YouTube", a.youtubeButtonClicked),
+            ("Community", "Community", a.facebookButtonClicked), ("News", "News", a.twitterButtonClicked),
+            ("Posts", "Posts", a.gPlusButtonClicked), ("Videos", "Videos", a.youtubeButtonClicked),
         };
         for (int i = 0; i < social.Length; i++)
             f.Button(social[i].Name, d, social[i].Caption, Quiet, new Vector2(135, 44), Centre, new Vector2(-217 + i * 145, -70), clicked: social[i].Do);

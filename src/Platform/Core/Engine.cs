@@ -28,6 +28,9 @@ public sealed class Engine
 {
     internal readonly List<SceneObject> Roots = new();
     private readonly List<Component> _all = new();
+    // The components that override each per-frame callback, in creation order like _all, so each phase
+    // walks only the components it calls.
+    private readonly List<Component> _framers = new(), _steppers = new(), _laters = new(), _drawers = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -273,6 +276,11 @@ public sealed class Engine
     {
         c.TypeInfo = ComponentTypeInfo.For(c.GetType());
         _all.Add(c);
+        var info = c.TypeInfo;
+        if (info.HasFrame) _framers.Add(c);
+        if (info.HasPhysicsStep) _steppers.Add(c);
+        if (info.HasLateFrame) _laters.Add(c);
+        if (info.HasDraw) _drawers.Add(c);
     }
 
     internal void OnComponentBecameActive(Component c)
@@ -404,7 +412,7 @@ public sealed class Engine
         t.UnscaledDeltaTime = (float)realDelta;
         double scaled = realDelta * t.TimeScale;
         t.FrameDelta = (float)scaled;
-        long scaledTicks = GameTime.ToTicks(realDelta * GameTime.AsDecimal(t.TimeScale)), realTicks = GameTime.ToTicks(realDelta);
+        long scaledTicks = GameTime.ToTicks(realDelta * t.ExactTimeScale), realTicks = GameTime.ToTicks(realDelta);
         t.FrameTicks = scaledTicks;
         t.RealFrameTicks = realTicks;
         t.TimeTicks += scaledTicks;
@@ -416,11 +424,11 @@ public sealed class Engine
         RunStartQueue();
         RunPhysicsSteps(scaledTicks);
 
-        int n = _all.Count;
+        int n = _framers.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _all[i];
-            if (c.TypeInfo.HasFrame && c.Started && c.IsActiveAndEnabled) Call(c, Phase.Frame);
+            var c = _framers[i];
+            if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.Frame);
         }
 
         Routines.Tick(scaledTicks, realTicks, t.FrameCount);
@@ -430,11 +438,11 @@ public sealed class Engine
             catch (Exception e) { if (ReportError(_frameSystems[i].GetType().Name, e)) throw; }
         }
 
-        n = _all.Count;
+        n = _laters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _all[i];
-            if (c.TypeInfo.HasLateFrame && c.Started && c.IsActiveAndEnabled) Call(c, Phase.LateFrame);
+            var c = _laters[i];
+            if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.LateFrame);
         }
 
         EndFrame();
@@ -447,7 +455,7 @@ public sealed class Engine
     private void RunPhysicsSteps(long scaledTicks)
     {
         var t = Time;
-        long stepTicks = Math.Max(1, GameTime.ToTicks(t.PhysicsStep));
+        long stepTicks = t.PhysicsStepTicks;
         t.AccumulatorTicks += scaledTicks;
         long due = t.AccumulatorTicks / stepTicks;
         int steps = (int)Math.Min(due, Math.Max(0, t.MaxPhysicsStepsPerFrame));
@@ -511,11 +519,11 @@ public sealed class Engine
         t.InPhysicsStep = true;
         try
         {
-            int n = _all.Count;
+            int n = _steppers.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _all[i];
-                if (c.TypeInfo.HasPhysicsStep && c.Started && c.IsActiveAndEnabled) Call(c, Phase.PhysicsStep);
+                var c = _steppers[i];
+                if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.PhysicsStep);
             }
             try { Physics?.Step(t.PhysicsStep); }
             catch (Exception e) { if (ReportError("Physics step", e)) throw; }
@@ -535,11 +543,11 @@ public sealed class Engine
         for (int p = 0; p < passes; p++)
         {
             g.BeginPass(p);
-            int n = _all.Count;
+            int n = _drawers.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _all[i];
-                if (c.TypeInfo.HasDraw && c.Started && c.IsActiveAndEnabled)
+                var c = _drawers[i];
+                if (c.Started && c.IsActiveAndEnabled)
                 {
                     g.ResetState();
                     try { c.OnDraw(g); }
@@ -574,13 +582,22 @@ public sealed class Engine
         Scenes.ApplyPending();
         if (_componentsRemoved)
         {
-            int w = 0;
-            for (int i = 0; i < _all.Count; i++)
-                if (!_all[i].IsDestroyed) _all[w++] = _all[i];
-            _all.RemoveRange(w, _all.Count - w);
+            DropDestroyed(_all);
+            DropDestroyed(_framers);
+            DropDestroyed(_steppers);
+            DropDestroyed(_laters);
+            DropDestroyed(_drawers);
             _componentsRemoved = false;
         }
         Store.SaveIfDirty();
+    }
+
+    private static void DropDestroyed(List<Component> list)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed) list[w++] = list[i];
+        list.RemoveRange(w, list.Count - w);
     }
 
     private void DestroyComponentNow(Component c)

@@ -33,13 +33,24 @@ public sealed class GameTime
     public static double ToSeconds(long ticks) => ticks / (double)TicksPerSecond;
 
     private float _timeScale = 1f;
+    private float _physicsStep = DefaultPhysicsStep;
 
     /// <summary>Global time scale: 1 in play, 0.00001 while paused. Negative values are treated as 0.</summary>
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+        set
+        {
+            _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+            ExactTimeScale = AsDecimal(_timeScale);
+        }
     }
+
+    /// <summary>The time scale as the decimal it was written as, for counting scaled ticks.</summary>
+    internal double ExactTimeScale { get; private set; } = 1;
+
+    /// <summary>The physics step in whole ticks (at least one).</summary>
+    internal long PhysicsStepTicks { get; private set; } = ToTicks(DefaultPhysicsStep);
 
     /// <summary>Scaled duration of the current frame (real frame time × time scale). Inside a physics step
     /// it reads the step length, so per-step work can use it as well.</summary>
@@ -52,7 +63,15 @@ public sealed class GameTime
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Physics step length in scaled seconds.</summary>
-    public float PhysicsStep { get; set; } = DefaultPhysicsStep;
+    public float PhysicsStep
+    {
+        get => _physicsStep;
+        set
+        {
+            _physicsStep = value;
+            PhysicsStepTicks = Math.Max(1, ToTicks(value));
+        }
+    }
 
     /// <summary>At most this many physics steps run in one frame; scaled time beyond them is dropped (and
     /// logged, at most once a second).</summary>

@@ -37,7 +37,7 @@ public enum PadInput
 /// <summary>Names and contexts of the actions, as the controls panel shows them.</summary>
 public static class GameActions
 {
-    public static readonly GameAction[] All = Enum.GetValues<GameAction>();
+    public static readonly IReadOnlyList<GameAction> All = Array.AsReadOnly(Enum.GetValues<GameAction>());
 
     public static string DisplayName(GameAction a) => a switch
     {

@@ -23,7 +23,7 @@ public sealed class InputBindings
 {
     public const string StoreKey = "InputBindings";
 
-    private readonly ActionBinding[] _bindings = new ActionBinding[GameActions.All.Length];
+    private readonly ActionBinding[] _bindings = new ActionBinding[GameActions.All.Count];
 
     public InputBindings() => ResetToDefaults();
 

@@ -26,7 +26,7 @@ public sealed class InputMap
 {
     private const float StickDeadZone = 0.15f;
     private const float DownThreshold = 0.5f;
-    private static readonly int Count = GameActions.All.Length;
+    private static readonly int Count = GameActions.All.Count;
     private static readonly Key[] Modifiers =
         { Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl, Key.LeftAlt, Key.RightAlt };
 
@@ -188,8 +188,8 @@ public sealed class InputMap
         {
             if (!KeyDown(input, m)) continue;
             bool gameKey = false;
-            foreach (var other in GameActions.All)
-                if (GameActions.SharesContext(a, other) && Bindings[other].UsesKey(m)) { gameKey = true; break; }
+            for (int i = 0; i < Count && !gameKey; i++)
+                gameKey = GameActions.SharesContext(a, (GameAction)i) && Bindings[(GameAction)i].UsesKey(m);
             if (!gameKey) return true;
         }
         return false;

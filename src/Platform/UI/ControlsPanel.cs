@@ -63,9 +63,9 @@ public sealed class ControlsPanel : Component
     {
         Text(e, root, "Title", "CONTROLS", 34, new Vector2(860, 44), new Vector2(0, -250), TextAlign.Center);
         var actions = GameActions.All;
-        int perColumn = (actions.Length + 1) / 2;
-        _cells = new Button[actions.Length, Columns];
-        _cellText = new Label[actions.Length, Columns];
+        int perColumn = (actions.Count + 1) / 2;
+        _cells = new Button[actions.Count, Columns];
+        _cellText = new Label[actions.Count, Columns];
         for (int half = 0; half < 2; half++)
         {
             float x0 = half == 0 ? -440 : 10;
@@ -73,7 +73,7 @@ public sealed class ControlsPanel : Component
             Text(e, root, "AltHeader", "Alt key", 16, new Vector2(84, 24), new Vector2(x0 + 288, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
             Text(e, root, "PadHeader", "Gamepad", 16, new Vector2(110, 24), new Vector2(x0 + 389, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
         }
-        for (int i = 0; i < actions.Length; i++)
+        for (int i = 0; i < actions.Count; i++)
         {
             var a = actions[i];
             int half = i < perColumn ? 0 : 1;
@@ -155,7 +155,7 @@ public sealed class ControlsPanel : Component
     {
         if (column is < 0 or >= Columns) throw new ArgumentOutOfRangeException(nameof(column));
         Listening = (action, column);
-        _focusRow = Array.IndexOf(GameActions.All, action);
+        _focusRow = (int)action;
         _focusColumn = column;
         _focusOnFooter = false;
         _awaitRelease = true;
@@ -258,7 +258,7 @@ public sealed class ControlsPanel : Component
     private void Navigate(IInput input)
     {
         if (input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.B)) { Close(); return; }
-        int rows = GameActions.All.Length, perColumn = (rows + 1) / 2;
+        int rows = GameActions.All.Count, perColumn = (rows + 1) / 2;
         bool up = input.WasKeyPressed(Key.Up) || input.WasPadPressed(PadButton.DPadUp);
         bool down = input.WasKeyPressed(Key.Down) || input.WasPadPressed(PadButton.DPadDown);
         bool left = input.WasKeyPressed(Key.Left) || input.WasPadPressed(PadButton.DPadLeft);

@@ -138,11 +138,8 @@ public static partial class LevelWorlds
         var car = Models.Car(colour).Instantiate(k.E, k.World, points[0]);
         car.Name = "TrafficCar";
         var body = car.GetChild(0);
-        for (int i = 0; i < 4; i++)
-        {
-            var wheel = body.GetChild(i).AddComponent<Animation>();
-            wheel.AddClip(FigureClips.WheelSpin);
-        }
+        // The wheels spin at the scripted-path speed while the car drives.
+        TireRotation.AttachAll(body, null, onWayPoint: true);
         var path = car.AddComponent<PathFollower>();
         path.Points.AddRange(points);
         path.Speed = speed;
@@ -284,6 +281,8 @@ public static partial class LevelWorlds
             cc.Size = new Vector3(3f, 1.4f, 6f);
             cc.Center = new Vector3(0, 0.9f, 0);
             carried.AddComponent<CargoFallTriggerScript>();
+            // A load that fails the level should it end up in the water.
+            carried.Tag = MissionTags.LevelFailTrigger;
             var ground = Volume(k, "GroundContact", new Vector3(60, -0.35f, 170), new Vector3(440, 1.2f, 520));
             ground.Tag = MissionTags.Terren;
         }
@@ -374,6 +373,7 @@ public static partial class LevelWorlds
         TrafficCar(k, k.Level == 2 ? 3 : 1, 7, new(roadX - 3.3f, y, truck.Position.Z + 100), new(roadX - 3.3f, y, truck.Position.Z + 20));
         Civilian(k, new Vector3(roadX + 8, y, truck.Position.Z + 30), -90);
         Civilian(k, new Vector3(roadX - 9, y, truck.Position.Z + 50), 90, inUniform: false);
+        if (k.Level == 2) Volume(k, "SnowVolume", new Vector3(roadX, y + 3, truck.Position.Z + 60), new Vector3(40, 6, 80)).AddComponent<Snowfalltriger>();
     }
 
     // ------------------------------------------------------------ the guns
@@ -504,12 +504,13 @@ public static partial class LevelWorlds
         var fx = e.CreateObject("Impact");
         fx.Hide();
         var pe = fx.AddComponent<ParticleEmitter>();
-        pe.Rate = 160;
+        // A short burst of a dozen sparks: two guns make 120 of these a second.
+        pe.Rate = 100;
         pe.Lifetime = 0.45f;
         pe.Speed = 5;
         pe.Spread = 1f;
-        pe.Size = 0.45f;
-        pe.MaxParticles = 40;
+        pe.Size = 0.6f;
+        pe.MaxParticles = 12;
         pe.Gravity = new Vector3(0, -6, 0);
         pe.StartColor = new Color(1f, 0.7f, 0.25f);
         pe.EndColor = new Color(0.3f, 0.3f, 0.3f, 0);

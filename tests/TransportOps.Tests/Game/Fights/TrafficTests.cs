@@ -76,6 +76,27 @@ public class TrafficTests
         Assert.All(parts, p => Assert.False(p.IsPlaying));
     }
 
+    [Fact]
+    public void WheelsSpunAlongThePath_StandStillWhileTheCarWaits()
+    {
+        var f = new FightScene(level: 3);
+        var car = TransportOps.Game.Art.Models.Car().Instantiate(f.E, null, new Vector3(0, 0, 0));
+        Assert.Equal(4, TireRotation.AttachAll(car.GetChild(0), null, onWayPoint: true));
+        var path = car.AddComponent<PathFollower>();
+        path.Points.Add(new Vector3(0, 0, 200));
+        var halt = car.AddComponent<trafficcarScript>();
+        var wheel = car.GetChild(0).GetChild(0);
+        f.Step(2);
+        var player = f.Tagged("Player");
+        halt.OnTriggerEnter(player);
+        var still = wheel.LocalRotation;
+        f.Step(10);
+        Assert.Equal(still, wheel.LocalRotation);
+        halt.OnTriggerExit(player);
+        f.Step(10);
+        Assert.NotEqual(still, wheel.LocalRotation);
+    }
+
     [Theory]
     [InlineData("Untagged")]
     [InlineData("Soldier")]
