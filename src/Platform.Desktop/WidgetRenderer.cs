@@ -38,11 +38,46 @@ public sealed class WidgetRenderer
         _order.Clear();
     }
 
+    /// <summary>The nearest widget object, this one or above, that is turned (the driving controls tilt when
+    /// pressed): its angles and the centre of its rectangle in window pixels.</summary>
+    private static (Vector3 Euler, Vector2 Centre)? Tilt(Widget w, Vector2 scale)
+    {
+        for (var o = w.Owner; o != null; o = o.Parent)
+        {
+            var own = o.GetComponent<Widget>();
+            if (own == null || own is Canvas) return null;
+            var e = o.LocalEulerAngles;
+            if (e != Vector3.Zero) return (e, own.CanvasRect.Scaled(scale.X, scale.Y).Center);
+        }
+        return null;
+    }
+
     private void DrawWidget(Widget w, int width, int height)
     {
         float alpha = w.EffectiveOpacity;
         if (alpha <= 0) return;
         var scale = Canvas.ScaleOf(w, width, height);
+        var tilt = Tilt(w, scale);
+        if (tilt is { } t)
+        {
+            // A control turned in 3D reads on the flat screen as foreshortened about x and y and turned about z.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(t.Centre.X, t.Centre.Y, 0);
+            Rlgl.Rotatef(t.Euler.Z, 0, 0, 1);
+            Rlgl.Scalef(MathF.Max(0.05f, MathF.Abs(MathF.Cos(t.Euler.Y * Angles.Deg2Rad))), MathF.Max(0.05f, MathF.Abs(MathF.Cos(t.Euler.X * Angles.Deg2Rad))), 1);
+            Rlgl.Translatef(-t.Centre.X, -t.Centre.Y, 0);
+        }
+        DrawFlat(w, width, height, alpha, scale);
+        if (tilt != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawFlat(Widget w, int width, int height, float alpha, Vector2 scale)
+    {
         float sx = scale.X, sy = scale.Y;
         var r = w.CanvasRect.Scaled(sx, sy);
         switch (w)

@@ -21,6 +21,8 @@ public sealed class VehicleHud : Component
     /// <summary>Road controls (the five gameplay buttons) and the reset button.</summary>
     public SceneObject[] RoadButtons = Array.Empty<SceneObject>();
     public SceneObject? ResetButton;
+    /// <summary>Shown with the road pedals, for road vehicles only.</summary>
+    public SceneObject? HandbrakeButton;
 
     /// <summary>Depth of the seabed below the surface on the sea levels (the gauge's far end).</summary>
     public float SeabedDepth = 72f;
@@ -65,6 +67,11 @@ public sealed class VehicleHud : Component
             foreach (var b in RoadButtons)
                 if (b.ActiveSelf) b.SetActive(false);
         if (Driving == HudVehicle.Submarine && ResetButton is { ActiveSelf: true }) ResetButton.SetActive(false);
+        if (HandbrakeButton != null)
+        {
+            bool pedals = Driving == HudVehicle.Road && RoadButtons.Length > 0 && RoadButtons[^1].ActiveInHierarchy;
+            if (HandbrakeButton.ActiveSelf != pedals) HandbrakeButton.SetActive(pedals);
+        }
 
         bool show = v != null && Driving != HudVehicle.None && Gameplay_Script_Handler.gsh?.gp_1 != null && ControlsOnScreen();
         SetVisible(show);

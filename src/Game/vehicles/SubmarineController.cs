@@ -22,6 +22,8 @@ public class SubmarineController : Component
     public const float CraftRampStep = 0.02f;
     public const float FieldOfViewStep = 0.1f;
     public const float FieldOfViewDuration = 0.5f;
+    /// <summary>How far the view may widen from where it started: the 30 steps of one forward hold.</summary>
+    public const float FieldOfViewBand = 3f;
 
     public float ForwardSpeed;
     public float BackWardSpeed;
@@ -159,13 +161,23 @@ public class SubmarineController : Component
     /// <summary>Narrows the view by 0.1 degree a frame for half a second (forward turned off).</summary>
     private IEnumerator IncreaseFieldOfView() => ChangeFieldOfView(-FieldOfViewStep);
 
+    /// <summary>The camera's view angle when the first routine started: the bottom of the band.</summary>
+    private float? _restFieldOfView;
+
+    /// <summary>
+    /// Both routines count scaled frame time, so while the game is paused (time scale 0.00001) they never
+    /// reach their half second and keep stepping every frame. The view is therefore held within the band
+    /// from its resting angle to 3 degrees wider: a pause costs nothing, and the press and release that
+    /// follow it bring the view back to where it was.
+    /// </summary>
     private IEnumerator ChangeFieldOfView(float step)
     {
         float t = 0;
+        float rest = _restFieldOfView ??= subMarineCamera.FieldOfView;
         while (true)
         {
             t += Time.FrameDelta;
-            subMarineCamera.FieldOfView += step;
+            subMarineCamera.FieldOfView = Math.Clamp(subMarineCamera.FieldOfView + step, rest, rest + FieldOfViewBand);
             yield return null;
             if (!(t < FieldOfViewDuration)) yield break;
         }

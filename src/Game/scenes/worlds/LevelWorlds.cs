@@ -144,7 +144,7 @@ public sealed class LevelKit
         // centre (speed, depth or altitude) follows whatever is driven.
         DriveControls = ui.Layer("Vehiclecontrol", c).Owner;
         DriveControls.Hide();
-        VehicleHud.Build(E, c, R.GameplayButtons, R.ResetButton.Owner);
+        LevelWorlds.DrivingControls(this, VehicleHud.Build(E, c, R.GameplayButtons, R.ResetButton.Owner));
 
         // Submarine: a joystick on the left, rise and dive on the right.
         SubControls = ui.Layer("submarineControls", c).Owner;
