@@ -39,7 +39,7 @@ public static class ShopArt
         return c.ToTexture("shop_coin");
     });
 
-    /// <summary>A blue experience badge marked "XP".</summary>
+    /// <summary>A blue experience badge with two rank chevrons.</summary>
     public static Texture2D XpStar => Get("xp", () =>
     {
         const int s = 64;
@@ -48,7 +48,11 @@ public static class ShopArt
         c.Circle(32, 32, 30, new Color(0.1f, 0.3f, 0.66f));
         c.Circle(32, 32, 25, new Color(0.3f, 0.62f, 0.98f));
         c.Circle(24, 22, 5, new Color(1, 1, 1, 0.5f));
-        c.TextCentred("XP", 32, 33, 2, Color.White);
+        // Two rank chevrons: experience.
+        c.Line(18, 38, 32, 26, 5, Color.White);
+        c.Line(32, 26, 46, 38, 5, Color.White);
+        c.Line(18, 49, 32, 37, 5, Color.White);
+        c.Line(32, 37, 46, 49, 5, Color.White);
         return c.ToTexture("shop_xp");
     });
 

@@ -132,9 +132,26 @@ public sealed class SplashVideo : Component
         {
             _frame!.Apply();
             screen!.Enabled = true;
+            FitScreen(s.Width / (float)s.Height);
         }
         else if (_framesShown < due) _clock = Math.Max(0, (_framesShown) / s.FrameRate);
         if (s.Ended) Finish();
+    }
+
+    /// <summary>Sizes the picture to the largest rectangle of the video's shape that fits the window (black
+    /// bars on the other sides), whatever the window's shape.</summary>
+    private void FitScreen(float videoAspect)
+    {
+        var canvas = screen!.RootCanvas?.ReferenceSize ?? new System.Numerics.Vector2(960, 640);
+        float w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
+        // Reference pixels are stretched by w / canvas.X across and h / canvas.Y down.
+        float fitW = canvas.X, fitH = canvas.X * (w / canvas.X) / videoAspect / (h / canvas.Y);
+        if (fitH > canvas.Y)
+        {
+            fitH = canvas.Y;
+            fitW = canvas.Y * (h / canvas.Y) * videoAspect / (w / canvas.X);
+        }
+        screen.Size = new System.Numerics.Vector2(fitW, fitH);
     }
 
     private bool SkipPressed()

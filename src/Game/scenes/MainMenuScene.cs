@@ -155,8 +155,11 @@ public static class MainMenuScene
         sky.BlocksPointer = false;
         r.Backdrop.GetComponent<MenuBackdrop>()!.fallback = sky.Owner;
 
-        // The coin balance sits above every screen, top right.
-        var bar = f.Image("CoinBar", r.Canvas, PanelColor, new Vector2(190, 46), TopRight, new Vector2(-112, 36), 23);
+        // The coin balance sits above every screen, top right: on a canvas of its own drawn over the menu's,
+        // so the screens' headers and the daily bonus never cover it and a purchase or a claim shows at once.
+        var coinCanvas = e.CreateObject("CoinCanvas");
+        coinCanvas.AddComponent<Canvas>().SortOrder = 1;
+        var bar = f.Image("CoinBar", coinCanvas, PanelColor, new Vector2(190, 46), TopRight, new Vector2(-112, 36), 23);
         bar.BlocksPointer = false;
         r.CoinBar = bar.Owner;
         var coin = f.Image("CoinIcon", bar.Owner, Accent, new Vector2(30, 30), new Vector2(0, 0.5f), new Vector2(26, 0), 15);

@@ -183,9 +183,10 @@ public sealed class RotateCamera : Component
     {
         float dt = Time.PhysicsStep;
         float h = Input.GetAxis(HorizontalAxis);
+        float v = minigunRotation ? Input.GetAxis(VerticalAxis) : 0f;
+        if (h == 0f && v == 0f) return; // nothing to turn: the pose (and everything under it) stays as it is
         _turned.Rotate(Vector3.UnitY, h * dt * RotationSpeed);
         if (!minigunRotation) return;
-        float v = Input.GetAxis(VerticalAxis);
         // Positive pitch about the object's right axis lowers the aim; about its left axis it raises it.
         _turned.Rotate(-Vector3.UnitX, v * dt * RotationSpeed);
         var e = _turned.LocalEulerAngles;
