@@ -52,13 +52,22 @@ public class MiniGun_FireScript_Handler : Component
     /// <summary>The player's own object, named as the attacker.</summary>
     public SceneObject? player;
 
-    /// <summary>Picks the damage roll and the like: a number in [min, max).</summary>
-    public Func<int, int, int> random = Random.Shared.Next;
+    /// <summary>Picks the damage roll: a number in [min, max). Unless set, a generator seeded from the gun's
+    /// name, so the same play deals the same damage every time.</summary>
+    public Func<int, int, int>? random;
 
     public const float ShellInterval = 0.1f;
     public const float ImpactSeconds = 1f;
 
     public void fireButton_State(bool temp) => gunStartFiring = temp;
+
+    public override void OnCreated()
+    {
+        if (random != null) return;
+        int seed = 17;
+        foreach (char c in Owner.Name) seed = seed * 31 + c;
+        random = new Random(seed).Next;
+    }
 
     public override void OnFirstFrame()
     {
@@ -120,7 +129,7 @@ public class MiniGun_FireScript_Handler : Component
         if (!gunStartFiring) return;
         var receiver = enemyObject.GetComponent<DamageReceiver>();
         if (receiver == null) return;
-        float amount = random(3, 8);
+        float amount = random!(3, 8);
         receiver.TakeDamage(amount, Vector3.Zero, Vector3.Zero, player, fromPlayer: true, explosion: false, pushBody: null, pushForce: 0f);
     }
 

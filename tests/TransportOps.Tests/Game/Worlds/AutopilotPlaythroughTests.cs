@@ -57,6 +57,7 @@ public class WholeGameDeterminismTests
     [Theory]
     [InlineData(5, 1800)] // a road vehicle through a parking, a hold and turns
     [InlineData(7, 1500)] // the helicopter's forces and torques
+    [InlineData(1, 1300)] // the fight: damage rolls decide when the ship sinks and the submarine moves on
     public void SameInputs_GiveTheSameState(int level, int frames) =>
         Assert.Equal(Play(level, frames), Play(level, frames));
 }
