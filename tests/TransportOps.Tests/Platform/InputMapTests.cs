@@ -235,4 +235,31 @@ public sealed class InputMapTests : IDisposable
         Assert.True(map.WasPressed(action));
         Assert.Equal(alone, map.WasPressedAlone(action));
     }
+
+    [Theory]
+    [InlineData(Key.D, -1f)] // keys say right, the pointer holds the stick left: the pointer wins
+    [InlineData(Key.A, 1f)]
+    public void APointerOnTheJoystick_TakesPriorityOverTheKeys(Key held, float dragX)
+    {
+        var host = new TestHost();
+        Joystick stick = null!;
+        host.Build(e =>
+        {
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            stick = e.CreateObject("Stick", canvas).AddComponent<Joystick>();
+            stick.Size = new Vector2(200, 200);
+        });
+        host.Input.Press(held);
+        host.Step(2);
+        Assert.Equal(-dragX, stick.Horizontal);
+
+        var r = stick.CanvasRect;
+        stick.DragTo(new Vector2(r.Center.X + dragX * r.Width, r.Center.Y));
+        host.Step();
+        Assert.Equal(dragX, stick.Horizontal);
+        stick.ReleaseDrag();
+        host.Step();
+        Assert.Equal(-dragX, stick.Horizontal);
+    }
 }

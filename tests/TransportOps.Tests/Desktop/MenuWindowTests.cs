@@ -1,0 +1,119 @@
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+using RL = Raylib_cs.Raylib;
+
+namespace TransportOps.Tests.Desktop;
+
+/// <summary>The intro and the menu in a real window, at the reference size and at full HD, checked in the
+/// screenshot's pixels against where the scene puts things.</summary>
+public class MenuWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _window;
+
+    public MenuWindowTests(WindowFixture window) => _window = window;
+
+    private static readonly Color Accent = new(0.98f, 0.7f, 0.18f);
+
+    private sealed class Shot
+    {
+        private readonly Raylib_cs.Color[] _px;
+        public readonly int W, H;
+
+        public unsafe Shot(string path)
+        {
+            var img = RL.LoadImage(path);
+            W = img.Width;
+            H = img.Height;
+            var colors = RL.LoadImageColors(img);
+            _px = new Raylib_cs.Color[W * H];
+            for (int i = 0; i < _px.Length; i++) _px[i] = colors[i];
+            RL.UnloadImageColors(colors);
+            RL.UnloadImage(img);
+        }
+
+        public Raylib_cs.Color At(float x, float y) => _px[Math.Clamp((int)y, 0, H - 1) * W + Math.Clamp((int)x, 0, W - 1)];
+
+        public static bool Near(Raylib_cs.Color c, Color want, int tol = 45) =>
+            Math.Abs(c.R - want.R8) <= tol && Math.Abs(c.G - want.G8) <= tol && Math.Abs(c.B - want.B8) <= tol;
+
+        /// <summary>Share of the pixels of a band (fractions of the height) near <paramref name="want"/>.</summary>
+        public float Share(float top, float bottom, Color want)
+        {
+            int n = 0, hit = 0;
+            for (int y = (int)(top * H); y < (int)(bottom * H); y += 2)
+                for (int x = 0; x < W; x += 2, n++)
+                    if (Near(At(x, y), want)) hit++;
+            return hit / (float)Math.Max(1, n);
+        }
+    }
+
+    /// <summary>Runs the game on a store holding <paramref name="seed"/> (none: a fresh install) and returns
+    /// its screenshot after <paramref name="frames"/> frames of 1/60 s.</summary>
+    private Shot Run(string name, int w, int h, int frames, string? keys, string? seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"transport-ops-menu-{Environment.ProcessId}-{name}-{w}");
+        Directory.CreateDirectory(dir);
+        var store = Path.Combine(dir, "settings.json");
+        var path = Path.Combine(dir, "shot.png");
+        File.Delete(store);
+        if (seed != null) File.WriteAllText(store, seed);
+        try
+        {
+            var (code, _, err) = WindowFixture.RunGame(
+                $"--store \"{store}\" --fixed-step --frames {frames} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
+                _window.Display);
+            Assert.True(code == 0, $"game exited {code}: {err}");
+            var shotsDir = "/work/shots";
+            if (Directory.Exists(shotsDir)) File.Copy(path, Path.Combine(shotsDir, $"menu-{name}-{w}.png"), overwrite: true);
+            return new Shot(path);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private const string Returning =
+        """{ "welcomebonus": {"type":"int","value":0}, "unlockLevelPref": {"type":"int","value":3}, "ads.off": {"type":"int","value":1}, "DAILY_BONUS_DONT_SHOW_AGAIN": {"type":"int","value":0} }""";
+
+    [WindowTheory]
+    [InlineData(960, 640)]
+    [InlineData(1920, 1080)]
+    public void Intro_ShowsTheGoldTitleOverBlack(int w, int h)
+    {
+        _window.Require();
+        var shot = Run("intro", w, h, 90, null, null);
+        Assert.Equal((w, h), (shot.W, shot.H));
+        Assert.True(shot.Share(0.5f, 0.65f, Accent) > 0.01f, "no gold title in the middle of the intro");
+        Assert.True(Shot.Near(shot.At(w * 0.02f, h * 0.05f), Color.Black, 12), "the intro is not over black");
+    }
+
+    [WindowTheory]
+    [InlineData(960, 640)]
+    [InlineData(1920, 1080)]
+    public void MainScreen_ShowsThePlayButtonWithItsFocus_AndTheLevelListItsLocks(int w, int h)
+    {
+        _window.Require();
+        // The menu built headless at the same size says where its widgets are.
+        var host = new TestHost();
+        host.Engine.ScreenWidth = w;
+        host.Engine.ScreenHeight = h;
+        MainMenuScene.Refs r = null!;
+        host.Engine.Build(() => r = MainMenuScene.BuildScene(host.Engine));
+
+        var main = Run("main", w, h, 40, "5:Enter", Returning);
+        var play = r.PlayButton.ScreenRect(w, h);
+        Assert.True(Shot.Near(main.At(play.Center.X, play.Y + play.Height * 0.25f), Accent), "the Play button is not drawn in its colour");
+
+        // Skip, Play, down to the forward button, press: the mission list with levels 1-3 open.
+        var levels = Run("levels", w, h, 60, "5:Enter,15:Enter,25:Down,35:Enter", Returning);
+        var open = r.LevelButtons[1].ScreenRect(w, h);
+        var locked = r.LevelButtons[5].ScreenRect(w, h);
+        var openPx = levels.At(open.X + open.Width * 0.15f, open.Center.Y);
+        var lockedPx = levels.At(locked.X + locked.Width * 0.15f, locked.Center.Y);
+        Assert.True(openPx.R + openPx.G + openPx.B > lockedPx.R + lockedPx.G + lockedPx.B + 60,
+            $"an open level ({openPx.R},{openPx.G},{openPx.B}) is not brighter than a locked one ({lockedPx.R},{lockedPx.G},{lockedPx.B})");
+    }
+}
