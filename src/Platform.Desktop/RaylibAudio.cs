@@ -35,13 +35,36 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// where no sound card is visible, as in containers, sandboxes and remote sessions.</summary>
     public static IAudioBackend Create(ILog log)
     {
+        // A machine without sound must cost one line of our own log, not a page of the sound libraries'
+        // complaints: ALSA's own error printer is silenced and raylib only reports errors while it tries.
+        SilenceAlsaErrorPrinter();
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             log.Info("Audio: no audio device; the game runs silent");
             return new SilentAudio();
         }
         return new RaylibAudio();
+    }
+
+    private delegate void AlsaErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr format);
+    private delegate int AlsaSetErrorHandler(AlsaErrorHandler? handler);
+
+    /// <summary>Kept alive for the life of the process: ALSA calls it whenever it fails to open a device.</summary>
+    private static readonly AlsaErrorHandler IgnoreAlsaError = (_, _, _, _, _) => { };
+
+    /// <summary>ALSA prints every failed device look-up to stderr by default (a dozen lines on a machine with
+    /// no sound card). Where the library is present, its error printer is replaced by one that says nothing;
+    /// the library stays loaded so the handler stays in place when the sound layer opens it again.</summary>
+    private static void SilenceAlsaErrorPrinter()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        var setHandler = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<AlsaSetErrorHandler>(set);
+        setHandler(IgnoreAlsaError);
     }
 
     public bool IsAvailable => true;

@@ -35,6 +35,7 @@ public sealed class InputMap
     private readonly bool[] _down = new bool[Count], _prevDown = new bool[Count];
     private readonly bool[] _keyOnlyWithModifier = new bool[Count];
     private readonly float[] _screen = new float[Count], _script = new float[Count];
+    private readonly float[] _screenLatched = new float[Count];
     private readonly HashSet<Key> _suppressedKeys = new();
     private readonly HashSet<PadButton> _suppressedPads = new();
     private Vector2 _pendingAim, _scriptAim, _lastMouse;
@@ -72,8 +73,17 @@ public sealed class InputMap
     /// Buttons use this for their shortcuts.</summary>
     public bool WasPressedAlone(GameAction a) => WasPressed(a) && !_keyOnlyWithModifier[(int)a];
 
-    /// <summary><paramref name="positive"/> minus <paramref name="negative"/>, -1..1.</summary>
-    public float Axis(GameAction negative, GameAction positive) => Math.Clamp(Value(positive) - Value(negative), -1f, 1f);
+    /// <summary><paramref name="positive"/> minus <paramref name="negative"/>, -1..1. An on-screen control
+    /// holding either side has priority: the other side then counts only what on-screen controls hold there,
+    /// so a thumb on the on-screen "left" is not cancelled by a key of the opposite side.</summary>
+    public float Axis(GameAction negative, GameAction positive)
+    {
+        float neg = Value(negative), pos = Value(positive);
+        float screenNeg = _screenLatched[(int)negative], screenPos = _screenLatched[(int)positive];
+        if (screenNeg > 0 && screenPos <= 0) pos = 0;
+        else if (screenPos > 0 && screenNeg <= 0) neg = 0;
+        return Math.Clamp(pos - neg, -1f, 1f);
+    }
 
     /// <summary>This frame's aim motion (x right, y up): mouse motion while Fire or Aim is held, the
     /// gamepad's right stick, drags on an aiming pad and the autopilot's aim.</summary>
@@ -149,6 +159,7 @@ public sealed class InputMap
             bool key = KeyDown(input, b.Key1) || KeyDown(input, b.Key2);
             float pad = PadValue(input, b.Pad, leftStick, rightStick);
             float mouse = b.Mouse is { } mb && input.IsMouseDown(mb) ? 1f : 0f;
+            _screenLatched[i] = captured ? 0 : _screen[i];
             float other = MathF.Max(MathF.Max(pad, mouse), MathF.Max(_screen[i], _script[i]));
             float v = captured ? 0 : MathF.Max(key ? 1f : 0f, other);
             _value[i] = v;

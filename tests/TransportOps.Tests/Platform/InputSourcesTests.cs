@@ -47,4 +47,24 @@ public class InputSourcesTests
         host.Step();
         Assert.Equal(0f, map.Axis(GameAction.SteerLeft, GameAction.SteerRight));
     }
+
+    /// <summary>An on-screen hold of one side wins over keys of the other side; keys alone, or on-screen holds
+    /// of both sides, still combine.</summary>
+    [Theory]
+    [InlineData(1f, 0f, false, true, -1f)]   // thumb on the on-screen left, key D held: left wins
+    [InlineData(0f, 0.6f, true, false, 0.6f)] // on-screen right part-way, key A held: right wins
+    [InlineData(0f, 0f, true, true, 0f)]      // both keys, nothing on screen: they cancel
+    [InlineData(0f, 0f, false, true, 1f)]     // a key alone
+    [InlineData(1f, 1f, false, false, 0f)]    // both on-screen sides held: they cancel
+    public void OnScreenSteering_HasPriorityOverKeysOfTheOtherSide(float screenLeft, float screenRight, bool keyA, bool keyD, float expected)
+    {
+        var host = new TestHost(rethrow: true);
+        var map = InputMap.Of(host.Engine);
+        map.Hold(GameAction.SteerLeft, InputSource.Screen, screenLeft);
+        map.Hold(GameAction.SteerRight, InputSource.Screen, screenRight);
+        if (keyA) host.Input.Press(Key.A);
+        if (keyD) host.Input.Press(Key.D);
+        host.Step(2);
+        Assert.Equal(expected, map.Axis(GameAction.SteerLeft, GameAction.SteerRight));
+    }
 }
