@@ -423,7 +423,7 @@ public static partial class LevelWorlds
             flash.LocalEulerAngles = new Vector3(90, 0, 0);
             var fr = flash.AddComponent<MeshRenderer>();
             fr.Mesh = ArtCache.Get("mesh:muzzleflash", () => Primitives.Cone(0.28f, 0.9f, 8));
-            fr.Material = Materials.Get("muzzle_flash", new Color(1f, 0.85f, 0.35f)) is var m && !m.Unlit ? GlowOf(m) : m;
+            fr.Material = ArtCache.Get("mat:muzzleflash", () => new Material(new Color(1f, 0.85f, 0.35f)) { Unlit = true });
             fr.Enabled = false;
             var barrel = e.CreateObject("Barrel", front);
             barrel.LocalEulerAngles = new Vector3(90, 0, 0);
@@ -478,8 +478,6 @@ public static partial class LevelWorlds
         cross.controls = k.R.FireButton.Owner;
         mount.AddComponent<AimPad>();
     }
-
-    private static Material GlowOf(Material m) => new(m.Color) { Unlit = true };
 
     /// <summary>How far the guns reach.</summary>
     public const float GunReach = 160f;
