@@ -55,7 +55,9 @@ public static class GameLauncher
     {
         var store = engine.Store;
         DesktopServices.Create(engine, storePath);
-        engine.Services.Video = new FfmpegVideoDecoder();
+        // Headless frames run far faster than a decoder delivers pictures: the intro is drawn live there, so a
+        // run of N frames reaches the same point every time.
+        if (!options.Headless) engine.Services.Video = new FfmpegVideoDecoder();
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 
@@ -103,6 +105,36 @@ public static class GameLauncher
                 next++;
             }
         };
+    }
+
+    /// <summary>Steps a throwaway engine with a few widgets through some frames, pointer and keys included,
+    /// while the window opens, so that the code every frame runs is compiled before the game's first frame
+    /// needs it. The game's own engine and scenes are not touched.</summary>
+    private static void WarmUpFrameCode()
+    {
+        var input = new ScriptedInput();
+        var e = new Engine(new SettingsStore(null), new MemoryLog(), input);
+        var f = new WidgetFactory(e);
+        e.Build(() =>
+        {
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            f.Image("Back", canvas, Color.Black, new System.Numerics.Vector2(960, 640));
+            f.Button("Button", canvas, "Warm", new ButtonStyle(Color.White, 20), new System.Numerics.Vector2(100, 40));
+            f.Label("Text", canvas, "Warm", 20, new System.Numerics.Vector2(100, 40));
+        });
+        var ui = UiEventSystem.Of(e);
+        _ = InputMap.Of(e);
+        var order = new List<Widget>();
+        for (int i = 0; i < 3; i++)
+        {
+            input.MousePosition = new System.Numerics.Vector2(480, 320);
+            input.SetMouse(MouseButton.Left, i == 1);
+            if (i == 1) input.Press(Key.Enter); else input.Release(Key.Enter);
+            e.Step(1.0 / 60);
+            WidgetTree.CollectDrawOrder(e, order);
+        }
+        _ = ui.Hovered;
     }
 
     /// <summary>Prints, once each, the seconds from process start to the first frame presented and to the
@@ -155,8 +187,10 @@ public static class GameLauncher
             // The window opens on this thread while the engine and the first scene get ready on a worker:
             // each takes about as long, and the first frame waits for neither twice.
             var prepared = Task.Run(() => Prepare(engine, options, storePath, fileLog));
+            var warmed = Task.Run(WarmUpFrameCode);
             DesktopHost.TryOpenWindow(desktop);
             refused = prepared.GetAwaiter().GetResult();
+            warmed.Wait();
             if (refused != null) DesktopHost.CloseUnusedWindow();
         }
         if (refused is { } refusedCode) return refusedCode;
