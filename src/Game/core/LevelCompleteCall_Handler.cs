@@ -10,7 +10,7 @@ public class LevelCompleteCall_Handler : Component
     public AudioSource? metalSound;
 
     /// <summary>The reason the level-failed panel gives when the health runs out.</summary>
-    public const string DestroyedCause = "Your vehicle was destroyed!";
+    public const string DestroyedCause = "Your vehicle is wrecked!";
 
     /// <summary>Raised after every hit with the normalised health.</summary>
     public static event Action<float>? NormalizedHealthLeft

@@ -279,7 +279,7 @@ public class HelicopterController : Component
     public override void OnCollisionExit(Collision collision) => IsOnGround = false;
 
     /// <summary>The reason the level-failed panel gives for a crash.</summary>
-    public const string CrashCause = "You crashed the helicopter!";
+    public const string CrashCause = "The helicopter crashed!";
 
     /// <summary>The crash: wreck shown, body thrown down and tipped over, level failed a second later.</summary>
     public IEnumerator Delay_Explosion_Fire()
