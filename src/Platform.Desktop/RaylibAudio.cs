@@ -20,12 +20,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public R.Sound Sound;
         public R.Music Music;
         public bool Streamed;
+        /// <summary>The WAV a streamed voice decodes from, pinned; it lives exactly as long as the voice.</summary>
+        public byte[]? Wav;
     }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<R.Sound> _oneShots = new();
     private readonly List<R.Sound> _baseSounds = new();
-    private readonly List<byte[]> _wavs = new(); // kept alive for the streams reading them
+    private readonly List<AudioSource> _gone = new();
     private bool _listening = true;
 
     private RaylibAudio() { }
@@ -80,7 +82,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             var bytes = Wav(clip);
             var wav = GC.AllocateArray<byte>(bytes.Length, pinned: true);
             bytes.CopyTo(wav, 0);
-            _wavs.Add(wav);
+            v.Wav = wav;
             v.Music = RL.LoadMusicStreamFromMemory(".wav", wav);
             v.Music.Looping = true;
             v.Streamed = true;
@@ -195,19 +197,26 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (s.IsPlaying && s.Loop && !playing) RL.PlaySound(v.Sound); // raylib sounds do not loop by themselves
             else if (!s.IsPlaying && !s.IsPaused && playing) RL.StopSound(v.Sound);
         }
-        // Forget sources that were destroyed.
-        if (_voices.Count > sources.Count)
-            foreach (var key in _voices.Keys.Where(k => k.IsDestroyed).ToList())
-            {
-                Free(_voices[key]);
-                _voices.Remove(key);
-            }
+        // Forget sources that were destroyed (a scene load destroys a whole scene's worth, whose places the
+        // next scene's sources take, so the count alone does not tell).
+        foreach (var key in _voices.Keys)
+            if (key.IsDestroyed) _gone.Add(key);
+        foreach (var key in _gone)
+        {
+            Free(_voices[key]);
+            _voices.Remove(key);
+        }
+        _gone.Clear();
     }
+
+    /// <summary>Voices held now (diagnostics).</summary>
+    public int VoiceCount => _voices.Count;
 
     private static void Free(Voice v)
     {
         if (v.Streamed) RL.UnloadMusicStream(v.Music);
         else RL.UnloadSoundAlias(v.Sound);
+        v.Wav = null;
     }
 
     public void Dispose()

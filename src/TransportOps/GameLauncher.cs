@@ -55,7 +55,9 @@ public static class GameLauncher
     {
         var store = engine.Store;
         DesktopServices.Create(engine, storePath);
-        engine.Services.Video = new FfmpegVideoDecoder();
+        // Headless frames run far faster than a decoder delivers pictures: the intro is drawn live there, so a
+        // run of N frames reaches the same point every time.
+        if (!options.Headless) engine.Services.Video = new FfmpegVideoDecoder();
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 

@@ -32,7 +32,7 @@ public static class WorldPieces
         s.Slots(3);
         s.Frustum(0, V(0, -1.0f, 0), radius, radius * 0.82f, 4.0f, default, 20);
         // The island's foot runs down to the seabed, so from under water it is a hill, not a floating disc.
-        s.Frustum(0, V(0, -38.5f, 0), radius * 1.7f, radius, 71f, default, 20);
+        s.Frustum(2, V(0, -38.5f, 0), radius * 1.7f, radius, 71f, default, 20);
         s.Frustum(1, V(0, 1.2f, 0), radius * 0.8f, radius * 0.75f, 0.4f, default, 20);
         for (int i = 0; i < 5; i++)
         {

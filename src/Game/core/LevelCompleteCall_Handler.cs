@@ -22,6 +22,7 @@ public class LevelCompleteCall_Handler : Component
         if (healthLeft < 0)
         {
             healthLeft = 0;
+            FailReason.Set(Engine, "Your vehicle is wrecked!");
             Gameplay_Script_Handler.gsh!.level_fail_dailoug();
         }
         GameSession.Of(Engine).RaiseNormalizedHealthLeft(normalizeHealth());

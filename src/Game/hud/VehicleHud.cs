@@ -67,6 +67,13 @@ public sealed class VehicleHud : Component
             foreach (var b in RoadButtons)
                 if (b.ActiveSelf) b.SetActive(false);
         if (Driving == HudVehicle.Submarine && ResetButton is { ActiveSelf: true }) ResetButton.SetActive(false);
+        // The other craft's panels go when the level hands over to another vehicle (the land legs of the sea levels).
+        var set = LevelsArchitecture.larch;
+        if (set != null && Driving != HudVehicle.None)
+        {
+            if (Driving != HudVehicle.Submarine && set.submarineControls is { ActiveSelf: true } sub) sub.SetActive(false);
+            if (Driving != HudVehicle.Helicopter && set.Helicontrol is { ActiveSelf: true } heli) heli.SetActive(false);
+        }
         if (HandbrakeButton != null)
         {
             bool pedals = Driving == HudVehicle.Road && RoadButtons.Length > 0 && RoadButtons[^1].ActiveInHierarchy;

@@ -56,7 +56,8 @@ public sealed class SplashVideo : Component
 
     public override void OnCreated()
     {
-        if (!openInBackground) return;
+        // Without a decoder there is nothing to wait for: the first frame settles it, at the same frame every run.
+        if (!openInBackground || Services.Video is NoVideoDecoder) return;
         var decoder = Services.Video;
         var path = videoPath;
         _opening = Task.Run(() => (decoder.Open(path, out var problem), problem));

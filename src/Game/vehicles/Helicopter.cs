@@ -304,6 +304,7 @@ public class HelicopterController : Component
             isBlast = true;
         }
         yield return Wait.Seconds(1);
+        FailReason.Set(Engine, "The helicopter crashed!");
         (Gameplay_Script_handler ?? Gameplay_Script_Handler.gsh)!.level_fail_dailoug();
     }
 }

@@ -6,12 +6,16 @@ namespace TransportOps.Platform;
 /// The desktop stand-in for the advertisement service. Interstitials show a full-screen in-house panel
 /// that can be closed after two real seconds; the banner is a strip at the bottom of the screen; rewarded
 /// videos are a five-second sponsor panel with a countdown. The panels live on their own canvas, drawn
-/// over the game and kept across scene loads. The store setting <see cref="AdsOffKey"/> = 1 turns every
-/// advertisement off: nothing shows and no rewarded video is ever ready.
+/// over the game and kept across scene loads. On the desktop interstitials and banners are off unless the
+/// store setting <see cref="InterstitialsKey"/> is 1: the game's flows still ask for them, and the service
+/// then does nothing. Rewarded videos, which the player asks for, stay. The store setting
+/// <see cref="AdsOffKey"/> = 1 turns every advertisement off: nothing shows and no rewarded video is ever ready.
 /// </summary>
 public sealed class InHouseAds : IAdvertisements
 {
     public const string AdsOffKey = "ads.off";
+    /// <summary>1 shows interstitials and banners; absent or 0 (the default) leaves them out.</summary>
+    public const string InterstitialsKey = "ads.interstitials";
     public const string StorePageKey = "ads.storePageUrl";
     public const string MoreGamesKey = "ads.moreGamesUrl";
     public const string SupportEmailKey = "ads.supportEmail";
@@ -52,6 +56,7 @@ public sealed class InHouseAds : IAdvertisements
     private SettingsStore Store => _engine.Store;
 
     public bool AdsOff => Store.GetInt(AdsOffKey, 0) == 1;
+    public bool InterstitialsOn => !AdsOff && Store.GetInt(InterstitialsKey, 0) == 1;
     public string StorePageUrl => Store.GetString(StorePageKey, DefaultStorePage);
     public string MoreGamesUrl => Store.GetString(MoreGamesKey, DefaultMoreGames);
     public string SupportEmail => Store.GetString(SupportEmailKey, DefaultSupportEmail);
@@ -74,9 +79,13 @@ public sealed class InHouseAds : IAdvertisements
 
     public void ShowInterstitial(int placement)
     {
-        if (AdsOff) return;
+        if (!InterstitialsOn)
+        {
+            _engine.Log.Info($"Interstitial for placement {placement} left out (interstitials are off).");
+            return;
+        }
         EnsurePanels();
-        _interstitialText!.Text = $"Transport Ops\nMore missions are on the way!\n(placement {placement})";
+        _interstitialText!.Text = "Transport Ops\nMore missions are on the way!";
         _interstitialShownFor = 0;
         _interstitialClose!.Interactable = false;
         _interstitial!.Show();
@@ -91,7 +100,7 @@ public sealed class InHouseAds : IAdvertisements
 
     public void ShowBanner()
     {
-        if (AdsOff) return;
+        if (!InterstitialsOn) return;
         EnsurePanels();
         _banner!.Show();
     }

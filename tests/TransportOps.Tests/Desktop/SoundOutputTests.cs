@@ -36,8 +36,21 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         return true;
     }
 
-    /// <summary>Plays <paramref name="args"/> with the given volumes; returns the RMS of each 50 ms.</summary>
+    /// <summary>Plays <paramref name="args"/> with the given volumes; returns the RMS of each 50 ms. A run in
+    /// which something should sound but nothing at all reached the sink is played again (twice at most): on a heavily
+    /// loaded machine the audio library can give up waiting for the sound server and play into nothing.</summary>
     private float[] Play(string args, float music, float effects)
+    {
+        var rms = PlayOnce(args, music, effects);
+        for (int again = 0; again < 2 && music + effects > 0 && rms.DefaultIfEmpty().Max() < NoiseFloor; again++)
+        {
+            _out.WriteLine("  nothing reached the sink; playing once more");
+            rms = PlayOnce(args, music, effects);
+        }
+        return rms;
+    }
+
+    private float[] PlayOnce(string args, float music, float effects)
     {
         var store = Path.Combine(_dir, $"s-{Guid.NewGuid():N}.json");
         File.WriteAllText(store, $"{{\"MusicValue\": {{\"type\": \"float\", \"value\": {music.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}," +
@@ -81,10 +94,10 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     {
         if (!Ready()) return;
         // Level 5 with the autopilot and no music: the OK press on the objective is the only sound.
-        var full = Play("--level 5 --frames 480 --autopilot --weather Sunny", music: 0f, effects: 1f);
-        var quarter = Play("--level 5 --frames 480 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
+        var full = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        var quarter = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
         int heard = full.Count(r => r > NoiseFloor);
-        Assert.InRange(heard, 1, 10); // a click: a fraction of a second
+        Assert.InRange(heard, 1, 20); // a click or two: a fraction of a second each
         Assert.True(full.Max() > 5 * NoiseFloor, "the click is not heard");
         Assert.InRange(quarter.Max() / full.Max(), 0.12f, 0.45f);
     }

@@ -24,6 +24,7 @@ public static partial class LevelWorlds
         k.StaticBox("EdgeE", center + new Vector3(hx + 1, 3, 0), new Vector3(2, 8, size.Y + 4));
         k.StaticBox("EdgeW", center + new Vector3(-hx - 1, 3, 0), new Vector3(2, 8, size.Y + 4));
         Surroundings(k, center, size, material);
+        EdgeScenery(k, center, size);
     }
 
     /// <summary>A straight road from <paramref name="a"/> to <paramref name="b"/> on the ground.</summary>
@@ -158,6 +159,7 @@ public static partial class LevelWorlds
         Ground(k, layout.GroundCenter, layout.GroundSize, layout.GroundMaterial);
         foreach (var piece in layout.Groundwork) k.Place(piece.Model(), piece.At, piece.Yaw);
         for (int i = 0; i + 1 < path.Length; i++) RoadBetween(k, path[i], path[i + 1]);
+        Roadside(k, path);
         float clear = layout.ClearRadius;
         Scatter(k, layout.ScatterSeed, layout.ScatterCount, layout.ScatterMin, layout.ScatterMax,
             p => NearRoad(p, path, 14) || p.Length() < clear);

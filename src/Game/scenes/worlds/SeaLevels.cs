@@ -54,6 +54,7 @@ public static partial class LevelWorlds
         // Harbour at the pick-up, the enemy ship, the jail island at the destination.
         var dockAt = new Vector3(layout.PickUp.X, 0, layout.PickUp.Z + 12);
         k.Place(Props.Dock(30), dockAt);
+        Harbour(k, dockAt);
         var ship = k.Place(Models.EnemyShip(), layout.Ship, 70);
         ship.Tag = "Enemy";
         Afloat(ship, 0.6f, 0.25f);
@@ -66,6 +67,7 @@ public static partial class LevelWorlds
         {
             var island = k.Place(WorldPieces.PrisonIsland(), new Vector3(layout.Destination.X + 25, 0, layout.Destination.Z + 45), 200);
             island.Name = "PrisonIsland";
+            Shore(k, island.Position, 35, k.Level);
         }
         for (int i = 0; i < 3; i++) Afloat(k.Place(Models.PatrolBoat(), new Vector3(-150 + i * 120, 0, 40 + i * 90), i * 50), 1f + i * 0.15f, 0.2f);
         Flotsam(k);

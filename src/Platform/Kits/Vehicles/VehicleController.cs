@@ -306,6 +306,26 @@ public sealed class VehicleCamera : Component
             float a = 1f - MathF.Exp(-Smoothing * MathF.Max(0f, Time.DeltaTime));
             Owner.Position = Vector3.Lerp(Owner.Position, desired, a);
         }
-        Owner.LookAt(t.Position + Vector3.UnitY * LookHeight);
+        var look = t.Position + Vector3.UnitY * LookHeight;
+        KeepOutOfWalls(t, look);
+        Owner.LookAt(look);
+    }
+
+    /// <summary>Radius of the sphere swept from the vehicle to the camera; the camera never comes closer
+    /// than this to a wall.</summary>
+    public float CameraRadius { get; set; } = 0.5f;
+
+    /// <summary>Sweeps a sphere from the point looked at to the camera; when it meets a wall, a building or
+    /// the ground first, the camera is pulled in to where the sphere stopped.</summary>
+    private void KeepOutOfWalls(SceneObject target, Vector3 look)
+    {
+        var world = Engine.Physics as PhysicsWorld;
+        if (world == null) return;
+        var to = Owner.Position - look;
+        float dist = to.Length();
+        if (dist < 1e-3f) return;
+        var body = target.GetComponent<RigidBody>();
+        if (world.SphereCast(look, CameraRadius, to, dist, out float free, body))
+            Owner.Position = look + to / dist * MathF.Max(0.3f, free);
     }
 }

@@ -15,12 +15,38 @@ public class DesktopServicesTests
         public readonly SystemDevice Device;
         public readonly InHouseAds Ads;
 
-        public Services(bool adsOff = false)
+        /// <summary>With <paramref name="interstitials"/> the player has turned interstitials and banners on
+        /// (they are off on a fresh install).</summary>
+        public Services(bool adsOff = false, bool interstitials = true)
         {
             if (adsOff) Host.Store.SetInt(InHouseAds.AdsOffKey, 1);
+            if (interstitials) Host.Store.SetInt(InHouseAds.InterstitialsKey, 1);
             Device = new SystemDevice(Host.Engine, psi => { Started.Add(psi); return true; });
             Ads = new InHouseAds(Host.Engine, Device);
         }
+    }
+
+    [Fact]
+    public void OnAFreshInstall_InterstitialsAndBannersAreAskedForButShowNothing_RewardedVideosStay()
+    {
+        var s = new Services(interstitials: false);
+        foreach (int placement in new[] { 1, 2, 3 }) s.Ads.ShowInterstitial(placement);
+        s.Ads.ShowBanner();
+        Assert.False(s.Ads.InterstitialShowing);
+        Assert.False(s.Ads.BannerShowing);
+        Assert.Contains(s.Host.Log.Lines, l => l.Contains("placement 3 left out", StringComparison.Ordinal));
+        Assert.True(s.Ads.IsRewardedVideoReady(1));
+        s.Ads.ShowRewardedVideo(1, null, null);
+        Assert.True(s.Ads.RewardedShowing);
+    }
+
+    [Fact]
+    public void Shown_panels_carry_no_internal_words()
+    {
+        var s = new Services();
+        s.Ads.ShowInterstitial(3);
+        var texts = s.Host.Engine.FindComponents<Label>(includeHidden: true).Select(l => l.Text);
+        Assert.DoesNotContain(texts, t => t.Contains("placement", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

@@ -73,6 +73,10 @@ public class HudLayoutTests
             // Road pedals only for road vehicles.
             bool roadButtons = Enumerable.Range(1, 5).Any(i => e.Find("gp_" + i)?.ActiveInHierarchy == true);
             if (hud.Driving != HudVehicle.Road) Assert.False(roadButtons, $"level {level}: road buttons show while driving the {hud.Driving}");
+            var panels = new Dictionary<HudVehicle, string> { [HudVehicle.Submarine] = "submarineControls", [HudVehicle.Helicopter] = "Helicontrol" };
+            foreach (var (craft, panel) in panels)
+                if (hud.Driving != craft)
+                    Assert.False(canvas.Find(panel)?.ActiveInHierarchy == true, $"level {level}: the {craft}'s controls show while driving the {hud.Driving}");
             foreach (var (w, h) in Windows)
             {
                 var shown = Visible(e, canvas, w, h);
