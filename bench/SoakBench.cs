@@ -9,11 +9,13 @@ namespace TransportOps.Bench;
 /// <summary>
 /// A long session in one process: the autopilot plays the nine levels back to back, over and over, for a
 /// stretch of simulated time (an hour by default), each level loaded afresh as a player's "Next" would.
-/// Resident memory is read after every level (after a full collection). The first level's figure is
-/// printed, but the run is judged against the figure after the first round of nine: by then every level's
-/// generated art exists (it is made once per run and shared) and the runtime has compiled the hot code, so
-/// whatever grows after it is kept by the game. The run fails when the end is more than 5 % above that
-/// reading, or when the game logs an error.
+/// The game's art is generated first, as the loading screen does before a player's first level, so that
+/// what a level load adds later is what the game keeps, not art made once per run. Resident memory is read
+/// after every level (after a full collection); the run is judged against the figure after the first level
+/// and fails when the end is more than 5 % above it, or when the game logs an error. The figure after the
+/// first round of nine is printed too, with the JIT's compiled code: the runtime's tiered compiler keeps
+/// adding optimised method bodies for an hour, which resident memory shows but the game does not keep;
+/// <c>DOTNET_TieredCompilation=0</c> compiles every method once, fully, and leaves only the game's own growth.
 /// <code>bench soak [--minutes M] [--window [--draw-every K]] [--verbose] [--level N]</code> (--level N plays only
 /// level N; --draw-every K draws one frame in K in the window, so a software renderer gets through the hour)
 /// </summary>
@@ -86,6 +88,9 @@ public sealed class SoakBench : IBenchmark
         using var running = engine.Enter();
         var pilot = Autopilot.Attach(engine);
 
+        // What the loading screen does before the first level: every model and texture of the game is made once.
+        TransportOps.Game.Art.GameArt.Prepare(_ => { });
+
         const double dt = 1.0 / 60;
         long frames = 0;
         double limit = minutes * 60;
@@ -119,18 +124,18 @@ public sealed class SoakBench : IBenchmark
             if (!won) Console.WriteLine($"  level {level} (play {plays}) was not won");
             if (plays % 9 == 0 || plays <= 9 && verbose)
                 Console.WriteLine($"after {plays} levels ({frames * dt / 60:F1} simulated min, {sw.Elapsed.TotalSeconds:F0} s): " +
-                                  $"resident {rss / 1048576.0:F1} MB (managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB), {wins} won, {log.Errors} errors" +
+                                  $"resident {rss / 1048576.0:F1} MB (managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB, code {System.Runtime.JitInfo.GetCompiledILBytes() / 1048576.0:F2} MB IL in {System.Runtime.JitInfo.GetCompiledMethodCount()} methods), {wins} won, {log.Errors} errors" +
                                   (host != null ? $", {host.Scene.Meshes.Count} GPU meshes" : ""));
         }
         long endRss = ResidentBytes();
         host?.Dispose();
         if (firstRoundRss == 0) firstRoundRss = endRss;
-        double growth = (endRss - firstRoundRss) / (double)firstRoundRss;
-        double sinceFirst = (endRss - firstLevelRss) / (double)firstLevelRss;
+        double sinceRound = (endRss - firstRoundRss) / (double)firstRoundRss;
+        double growth = (endRss - firstLevelRss) / (double)firstLevelRss;
         static string Mb(long b) => $"{b / 1048576.0:F1} MB";
         Console.WriteLine($"{plays} levels ({wins} won) over {frames * dt / 60:F1} simulated minutes in {sw.Elapsed.TotalMinutes:F1} min; " +
                           $"resident after the first level {Mb(firstLevelRss)}, after the first round of nine {Mb(firstRoundRss)}, " +
-                          $"at the end {Mb(endRss)} ({growth * 100:+0.0;-0.0} % on the round, {sinceFirst * 100:+0.0;-0.0} % on the first level), " +
+                          $"at the end {Mb(endRss)} ({growth * 100:+0.0;-0.0} % on the first level, {sinceRound * 100:+0.0;-0.0} % on the round), " +
                           $"peak {Mb(peakRss)}; {log.Errors} errors");
         foreach (var line in log.FirstErrors) Console.WriteLine("  error: " + line);
         Console.WriteLine($"RESULT soak window={window} minutes={minutes} growth_pct={growth * 100:F1} errors={log.Errors}");
