@@ -41,6 +41,13 @@ public sealed class DailyBonus : Component
     /// <summary>Index of the day on offer.</summary>
     public int currentBonus;
 
+    /// <summary>Other modal panels of the scene (the welcome bonus, dialogs). While one of them shows, the
+    /// bonus waits, and appears a moment after the last of them is dismissed: one modal panel at a time.</summary>
+    public List<SceneObject> waitWhileShown = new();
+
+    /// <summary>The pause between a dismissed panel and the bonus appearing, in seconds.</summary>
+    public const float AfterOtherPanelSeconds = 0.4f;
+
     public const float DimmedOpacity = 0.67f;
     public const float PulseScale = 1.1f;
 
@@ -90,8 +97,24 @@ public sealed class DailyBonus : Component
     private IEnumerator DelayedDailyBonus()
     {
         yield return Wait.NextFrame;
+        while (OtherPanelShown)
+        {
+            yield return Wait.While(() => OtherPanelShown);
+            yield return Wait.Seconds(AfterOtherPanelSeconds);
+        }
         dailyBonusUIObject!.Show();
         ArrangeCurrentBonus();
+    }
+
+    /// <summary>True while one of <see cref="waitWhileShown"/> is on screen.</summary>
+    public bool OtherPanelShown
+    {
+        get
+        {
+            foreach (var o in waitWhileShown)
+                if (o is { IsDestroyed: false, ActiveInHierarchy: true } && o != dailyBonusUIObject) return true;
+            return false;
+        }
     }
 
     /// <summary>Makes only the day on offer pressable, tints the days and starts the offered day's pulse.</summary>

@@ -75,6 +75,7 @@ public sealed class ChnageSub : Component
         buyBtn!.Hide();
         lockedImg!.Hide();
         economy.SetCoins(-subPrice[currentSub]);
+        Engine.Log.Info($"Submarine {currentSub} bought for {subPrice[currentSub]} coins.");
         Changed?.Invoke();
     }
 
@@ -88,7 +89,8 @@ public sealed class ChnageSub : Component
     public void PriceBuyBtnCheck()
     {
         Store.SetInt(GameConstants.SelectedSub, currentSub);
-        Engine.Log.Info("previous Sub" + currentSub.ToString(CultureInfo.InvariantCulture));
+        // A diagnostic of every page press: debug level, kept off standard error by default.
+        Engine.Log.Debug("previous Sub" + currentSub.ToString(CultureInfo.InvariantCulture));
         if (IsOwned(currentSub))
         {
             buyBtn!.Hide();

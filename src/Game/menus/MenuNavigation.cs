@@ -16,11 +16,12 @@ public sealed class MenuNavigation : Component
     public const float SliderStep = 0.05f;
     private const float StickThreshold = 0.55f;
 
-    private sealed class Layer(SceneObject root, Button? back, Button? pageLeft = null, Button? pageRight = null)
+    private sealed class Layer(SceneObject root, Button? back, Button? pageLeft = null, Button? pageRight = null, Button[]? primary = null)
     {
         public readonly SceneObject Root = root;
         public readonly Button? Back = back;
         public readonly Button? PageLeft = pageLeft, PageRight = pageRight;
+        public readonly Button[] Primary = primary ?? Array.Empty<Button>();
         public Widget? LastFocus;
     }
 
@@ -33,14 +34,17 @@ public sealed class MenuNavigation : Component
     /// <summary>The control that has the focus, or null when no layer shows.</summary>
     public Widget? Focus => _focus;
 
-    /// <summary>Registers a screen or overlay; later layers lie over earlier ones.</summary>
-    public void AddLayer(SceneObject root, Button? back) => _layers.Add(new Layer(root, back));
+    /// <summary>Registers a screen or overlay; later layers lie over earlier ones. Whenever the focus has to
+    /// be placed anew on the layer (it opens, or the focused control goes away), it goes to the first shown,
+    /// pressable one of <paramref name="primary"/>, so Enter does the screen's main thing.</summary>
+    public void AddLayer(SceneObject root, Button? back, params Button[] primary) =>
+        _layers.Add(new Layer(root, back, primary: primary));
 
     /// <summary>Registers a screen that pages with left and right (a selection): those keys click
     /// <paramref name="pageLeft"/> or <paramref name="pageRight"/> instead of moving the focus; up and down
-    /// still move it.</summary>
-    public void AddPagingLayer(SceneObject root, Button? back, Button pageLeft, Button pageRight) =>
-        _layers.Add(new Layer(root, back, pageLeft, pageRight));
+    /// still move it. <paramref name="primary"/> as for <see cref="AddLayer"/>.</summary>
+    public void AddPagingLayer(SceneObject root, Button? back, Button pageLeft, Button pageRight, params Button[] primary) =>
+        _layers.Add(new Layer(root, back, pageLeft, pageRight, primary));
 
     /// <summary>Puts the focus on <paramref name="control"/> (a button or slider of the top layer).</summary>
     public void FocusOn(Widget control)
@@ -88,9 +92,11 @@ public sealed class MenuNavigation : Component
 
         if (BackPressed() && layer.Back is { } back && back.IsActiveAndEnabled) back.Click();
 
+        // A screen or overlay opened or closed, or the focused control went away (a bought item's buy
+        // button): the new focus shows at once.
         var top = TopLayer();
+        EnsureFocus(top);
         if (top == layer) layer.LastFocus = _focus;
-        else EnsureFocus(top); // a screen or overlay opened or closed: its focus shows at once
     }
 
     /// <summary>Keeps the focus on a control of <paramref name="layer"/>: the one it had last, else its first.
@@ -101,7 +107,13 @@ public sealed class MenuNavigation : Component
         Collect(layer.Root);
         if (_candidates.Count == 0) { SetFocus(null); return false; }
         if (_focus == null || !_candidates.Contains(_focus))
-            SetFocus(layer.LastFocus != null && _candidates.Contains(layer.LastFocus) ? layer.LastFocus : _candidates[0]);
+        {
+            Widget? pick = null;
+            foreach (var p in layer.Primary)
+                if (_candidates.Contains(p)) { pick = p; break; }
+            pick ??= layer.LastFocus != null && _candidates.Contains(layer.LastFocus) ? layer.LastFocus : _candidates[0];
+            SetFocus(pick);
+        }
         return true;
     }
 

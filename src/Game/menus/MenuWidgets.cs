@@ -80,3 +80,37 @@ public sealed class FullscreenToggle : Component
         if (caption != null) caption.Text = DisplaySettings.Of(Engine).Fullscreen ? "On" : "Off";
     }
 }
+
+/// <summary>A short notice at the foot of the menu when an address could not be opened (no browser or system
+/// opener): it gives the address so the player can type it in, and hides itself after a few seconds.</summary>
+public sealed class LinkNotice : Component
+{
+    public const float ShowSeconds = 5f;
+    public const string Prefix = "Could not open the browser; the address is: ";
+
+    public Label? text;
+
+    private Routine? _hide;
+
+    /// <summary>Opens <paramref name="url"/> through the device; when that fails, says so with the address.</summary>
+    public bool Open(string url)
+    {
+        if (Services.Device.OpenUrl(url)) return true;
+        Say(url);
+        return false;
+    }
+
+    public void Say(string url)
+    {
+        if (text != null) text.Text = Prefix + url;
+        Owner.Show();
+        if (_hide is { IsDone: false }) StopRoutine(_hide);
+        _hide = StartRoutine(HideLater());
+    }
+
+    private System.Collections.IEnumerator HideLater()
+    {
+        yield return Wait.RealSeconds(ShowSeconds);
+        Owner.Hide();
+    }
+}

@@ -37,6 +37,9 @@ public sealed class Menus_Script_Handler : Component
     public SceneObject? RateusDialoge;
     public SceneObject? welcomeBonus;
     public SceneObject? videoNotAvailable;
+
+    /// <summary>Tells the player when an address could not be opened, and gives it.</summary>
+    public LinkNotice? linkNotice;
     public EconomySystem? economySystem;
     public soundManagerGamePlay? soundManagerGamePlayhandler;
 
@@ -201,7 +204,8 @@ public sealed class Menus_Script_Handler : Component
     {
         Click();
         Analytics.DesignEvent("policy_button_clicked");
-        Services.Device.OpenUrl(PrivacyPolicyUrl);
+        if (linkNotice != null) linkNotice.Open(PrivacyPolicyUrl);
+        else Services.Device.OpenUrl(PrivacyPolicyUrl);
     }
 
     // ------------------------------------------------------------ level selection

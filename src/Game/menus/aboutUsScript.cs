@@ -4,7 +4,8 @@ namespace TransportOps.Game;
 
 /// <summary>The buttons of the about panel: the studio's social pages, the advertisement service's
 /// more-games page and the store pages of four other titles. Addresses open through the device's safe
-/// opener (http, https and mailto only); one that cannot be opened is passed over in silence.</summary>
+/// opener (http, https and mailto only); when one cannot be opened, the link notice gives the player the
+/// address.</summary>
 public sealed class aboutUsScript : Component
 {
     // The studio's pages: its community page, news feed, posts and video channel.
@@ -24,6 +25,9 @@ public sealed class aboutUsScript : Component
 
     /// <summary>The panel's own click, played at its own volume.</summary>
     public AudioSource? ButtonClick;
+
+    /// <summary>Says so, with the address, when an address could not be opened.</summary>
+    public LinkNotice? linkNotice;
 
     public void facebookButtonClicked() { Click(); Open(FacebookUrl); }
     public void twitterButtonClicked() { Click(); Open(TwitterUrl); }
@@ -53,5 +57,9 @@ public sealed class aboutUsScript : Component
 
     private void Click() => ButtonClick!.Play();
 
-    private void Open(string url) => Services.Device.OpenUrl(url);
+    private void Open(string url)
+    {
+        if (linkNotice != null) linkNotice.Open(url);
+        else Services.Device.OpenUrl(url);
+    }
 }

@@ -68,6 +68,7 @@ public static class MainMenuScene
         public SceneObject WelcomeBonus = null!;
         public Button WelcomeOkButton = null!;
         public SceneObject VideoNotAvailable = null!;
+        public LinkNotice LinkNotice = null!;
     }
 
     public static void Build(Engine engine) => BuildScene(engine);
@@ -94,6 +95,7 @@ public static class MainMenuScene
         BuildRateDialog(e, r);
         BuildWelcomeBonus(e, r);
         BuildVideoNotAvailable(e, r);
+        BuildLinkNotice(e, r);
         r.Submarines = SubmarineShowroom.Build(e, r);
         r.Trucks = TruckShowroom.Build(e, r);
         WireController(r);
@@ -462,6 +464,21 @@ public static class MainMenuScene
         toast.Owner.Hide();
     }
 
+    /// <summary>The notice for an address that could not be opened: over the dialogs, at the foot of the screen.</summary>
+    private static void BuildLinkNotice(Engine e, Refs r)
+    {
+        var f = new WidgetFactory(e);
+        var toast = f.Image("LinkNotice", r.Canvas, DialogColor, new Vector2(900, 64), new Vector2(0.5f, 1f), new Vector2(0, -110), 14);
+        toast.BlocksPointer = false;
+        var text = f.Label("Text", toast.Owner, "", 18, new Vector2(880, 58));
+        text.Color = new Color(1f, 0.85f, 0.6f);
+        r.LinkNotice = toast.Owner.AddComponent<LinkNotice>();
+        r.LinkNotice.text = text;
+        r.Menu.linkNotice = r.LinkNotice;
+        r.AboutScript.linkNotice = r.LinkNotice;
+        toast.Owner.Hide();
+    }
+
     // ------------------------------------------------------------ wiring
 
     private static void WireController(Refs r)
@@ -480,6 +497,8 @@ public static class MainMenuScene
         m.economySystem = r.Economy;
         m.soundManagerGamePlayhandler = r.Sound;
         m.overlays.AddRange(new[] { r.Settings, r.About, r.RateDialog, r.WelcomeBonus, r.DailyBonus, r.Controls.Owner });
+        // The daily bonus waits for the welcome bonus (and any dialog or the loading screen) to go first.
+        r.Bonus.Bonus.waitWhileShown.AddRange(new[] { r.WelcomeBonus, r.Settings, r.About, r.RateDialog, r.Controls.Owner, r.Loading });
     }
 
     /// <summary>Keyboard and gamepad focus: one layer per screen with its back action, overlays last so the
@@ -488,9 +507,10 @@ public static class MainMenuScene
     {
         var nav = r.Canvas.AddComponent<MenuNavigation>();
         nav.AddLayer(r.MainScreen, back: null);
-        nav.AddPagingLayer(r.SubSelection, r.SubBackButton, r.Submarines.Previous, r.Submarines.Next);
+        // Enter on a selection buys the locked item on show, or goes on with an owned one.
+        nav.AddPagingLayer(r.SubSelection, r.SubBackButton, r.Submarines.Previous, r.Submarines.Next, r.Submarines.Buy, r.SubForwardButton);
         nav.AddLayer(r.LevelSelection, back: r.LevelBackButton);
-        nav.AddPagingLayer(r.TruckSelection, r.TruckBackButton, r.Trucks.Backward, r.Trucks.Forward);
+        nav.AddPagingLayer(r.TruckSelection, r.TruckBackButton, r.Trucks.Backward, r.Trucks.Forward, r.Trucks.Buy, r.Trucks.Select);
         nav.AddLayer(r.Loading, back: null);
         nav.AddLayer(r.DailyBonus, back: r.Bonus.Close);
         nav.AddLayer(r.Settings, back: r.SettingsCloseButton);

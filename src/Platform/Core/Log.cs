@@ -1,6 +1,8 @@
 namespace TransportOps.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters. <see cref="Debug"/> lines are per-press diagnostics: kept in memory
+/// for tests, left out of standard error and the log file unless debug logging is switched on.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>The engine's log: diagnostic lines of the game and the runtime.</summary>
 public interface ILog
@@ -10,6 +12,7 @@ public interface ILog
 
 public static class LogExtensions
 {
+    public static void Debug(this ILog log, string message) => log.Write(LogLevel.Debug, message);
     public static void Info(this ILog log, string message) => log.Write(LogLevel.Info, message);
     public static void Warn(this ILog log, string message) => log.Write(LogLevel.Warning, message);
     public static void Error(this ILog log, string message) => log.Write(LogLevel.Error, message);
@@ -30,7 +33,7 @@ public class MemoryLog : ILog
 
     public virtual void Write(LogLevel level, string message)
     {
-        var line = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" } + message;
+        var line = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Debug => "debug: ", _ => "" } + message;
         if (_lines.Count > 10_000) _lines.RemoveRange(0, 5_000);
         _lines.Add(line);
         _forward?.Write(level, message);
@@ -42,7 +45,8 @@ public class MemoryLog : ILog
 /// <summary>
 /// Writes to standard error and to a log file beside the settings store. The previous run's log is kept as
 /// <c>transport-ops.log.1</c>; the new file is created fresh, never through a symbolic link planted at its
-/// name (a link there is moved aside with the old log, its target untouched).
+/// name (a link there is moved aside with the old log, its target untouched). Debug lines are written only
+/// when the environment variable <c>TRANSPORT_OPS_DEBUG</c> is 1 (or <see cref="WritesDebug"/> is set).
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -69,9 +73,15 @@ public sealed class FileLog : ILog, IDisposable
 
     public string? Path { get; }
 
+    public const string DebugVariable = "TRANSPORT_OPS_DEBUG";
+
+    /// <summary>Whether debug lines reach standard error and the file.</summary>
+    public bool WritesDebug { get; set; } = Environment.GetEnvironmentVariable(DebugVariable) == "1";
+
     public void Write(LogLevel level, string message)
     {
-        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        if (level == LogLevel.Debug && !WritesDebug) return;
+        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Debug => "debug: ", _ => "" };
         lock (_gate)
         {
             if (_toStderr) Console.Error.WriteLine("transport-ops: " + prefix + message);

@@ -107,8 +107,8 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         var play = r.PlayButton.ScreenRect(w, h);
         Assert.True(Shot.Near(main.At(play.Center.X, play.Y + play.Height * 0.25f), Accent), "the Play button is not drawn in its colour");
 
-        // Skip, Play, down to the forward button, press: the mission list with levels 1-3 open.
-        var levels = Run("levels", w, h, 60, "5:Enter,15:Enter,25:Down,35:Enter", Returning);
+        // Skip, Play, press the forward button (the focus starts on it): the mission list with levels 1-3 open.
+        var levels = Run("levels", w, h, 60, "5:Enter,15:Enter,35:Enter", Returning);
         var open = r.LevelButtons[1].ScreenRect(w, h);
         var locked = r.LevelButtons[5].ScreenRect(w, h);
         var openPx = levels.At(open.X + open.Width * 0.15f, open.Center.Y);

@@ -163,19 +163,16 @@ public class ShopInTheMenuTests
     }
 
     [Fact]
-    public void FirstStart_TheWelcomeDialogLiesOverTheBonus_AndEnterAnswersItFirst()
+    public void FirstStart_TheWelcomeDialogComesFirst_AndTheBonusFollowsWhenItIsAnswered()
     {
         var host = Menu();
         host.StepSeconds(1.2);
         Assert.True(Shown(host, "WelcomeBonus"));
-        Assert.True(Shown(host, "DailyBonusPanel"));
-        var order = new List<Widget>();
-        WidgetTree.CollectDrawOrder(host.Engine, order);
-        int Index(string name) => order.FindIndex(w => w.Owner.Name == name);
-        Assert.True(Index("WelcomeBonus") > Index("DailyBonusPanel"), "the welcome dialog draws over the bonus");
+        Assert.False(Shown(host, "DailyBonusPanel"));   // one modal panel at a time
 
         Tap(host, Key.Enter);
         Assert.False(Shown(host, "WelcomeBonus"));
+        host.StepSeconds(DailyBonus.AfterOtherPanelSeconds + 0.1);
         Assert.True(Shown(host, "DailyBonusPanel"));
         Tap(host, Key.Enter);
         Assert.False(Shown(host, "DailyBonusPanel"));

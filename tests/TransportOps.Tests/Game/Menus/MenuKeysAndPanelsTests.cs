@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using TransportOps.Game;
+using TransportOps.Platform;
+using Xunit;
+
+namespace TransportOps.Tests.Game.Menus;
+
+/// <summary>The menu as a keyboard and gamepad player meets it: the daily bonus answers the keys its text
+/// names and waits its turn behind the welcome bonus, Enter on a selection does the screen's main thing,
+/// and a link that cannot be opened says so on screen.</summary>
+public class MenuKeysAndPanelsTests
+{
+    private static MenuScene BonusDue() => new(s => s.SetInt(GameConstants.WelcomeBonus, 0));
+
+    private static MenuScene NoPanels(Action<SettingsStore>? more = null) => new(s =>
+    {
+        s.SetInt(GameConstants.WelcomeBonus, 0);
+        s.SetInt(Constants.DAILY_BONUS_DONT_SHOW_AGAIN, 0);
+        more?.Invoke(s);
+    });
+
+    public static TheoryData<string, int, bool> BonusKeys() => new()
+    {
+        // input, coins after, claimed
+        { "Enter", 100, true },
+        { "Space", 100, true },
+        { "PadA", 100, true },
+        { "Escape", 0, false },
+        { "Backspace", 0, false },
+        { "PadB", 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BonusKeys))]
+    public void DailyBonus_ConfirmCollectsTheDayOnOffer_AndBackClosesIt(string input, int coins, bool claimed)
+    {
+        var m = BonusDue();
+        m.Host.StepSeconds(1.2);
+        Assert.True(m.R.DailyBonus.ActiveInHierarchy);
+
+        switch (input)
+        {
+            case "PadA": m.Tap(PadButton.A); break;
+            case "PadB": m.Tap(PadButton.B); break;
+            default: m.Tap(Enum.Parse<Key>(input)); break;
+        }
+
+        Assert.False(m.R.DailyBonus.ActiveInHierarchy);
+        Assert.Equal(coins, m.Store.GetInt(GameConstants.COINS));
+        Assert.Equal(claimed ? 1 : 0, m.Store.GetInt(Constants.DAILY_BONUS_NUMBER));
+        // The key that closed the bonus does nothing on the main screen underneath.
+        Assert.Equal("1,0,0,0", m.Screens());
+        Assert.DoesNotContain("exit-dialog", m.Ads);
+    }
+
+    [Fact]
+    public void DailyBonus_OpeningSettingsFirst_PutsTheBonusOffUntilTheyClose()
+    {
+        var m = BonusDue();
+        m.ClickOn(m.R.SettingsButton);
+        m.Host.StepSeconds(2);
+        Assert.False(m.R.DailyBonus.ActiveInHierarchy);
+        m.Tap(Key.Escape);
+        Assert.False(m.R.Settings.ActiveInHierarchy);
+        m.Host.StepSeconds(DailyBonus.AfterOtherPanelSeconds + 0.1);
+        Assert.True(m.R.DailyBonus.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void SubmarineScreen_EnterGoesOnWithAnOwnedSubmarine_AndBuysALockedOne()
+    {
+        var m = NoPanels(s => s.SetInt(GameConstants.COINS, 5000));
+        m.ClickOn(m.R.PlayButton);
+        Assert.Same(m.R.SubForwardButton, m.R.Navigation.Focus);
+
+        m.Tap(Key.Right);                                 // submarine 1, locked, 3000 coins
+        Assert.Same(m.R.Submarines.Buy, m.R.Navigation.Focus);
+        m.Tap(Key.Enter);
+        Assert.Equal(1, m.Store.GetInt("LockedSub1"));
+        Assert.Equal(2000, m.Store.GetInt(GameConstants.COINS));
+        Assert.Equal("0,1,0,0", m.Screens());             // buying stays on the screen
+        Assert.Same(m.R.SubForwardButton, m.R.Navigation.Focus);
+
+        m.Tap(Key.Enter);
+        Assert.Equal("0,0,1,0", m.Screens());
+    }
+
+    [Fact]
+    public void TruckScreen_EnterSelectsAnOwnedTruck_AndBuysALockedOne()
+    {
+        var m = NoPanels(s => s.SetInt(StoreKeys.XP, 2000));
+        m.ClickOn(m.R.PlayButton);
+        m.ClickOn(m.R.SubForwardButton);
+        m.ClickOn(m.R.TruckButton);
+        Assert.Equal("0,0,0,1", m.Screens());
+        Assert.Same(m.R.Trucks.Select, m.R.Navigation.Focus);
+
+        m.Tap(Key.Right);                                 // truck 1, locked, 1500 XP
+        m.Host.StepSeconds(2.1);
+        Assert.Same(m.R.Trucks.Buy, m.R.Navigation.Focus);
+        m.Tap(Key.Enter);
+        Assert.Equal(1, m.Store.GetInt(StoreKeys.UnlockTruck(2)));
+        Assert.Equal(500, m.Store.GetInt(StoreKeys.XP));
+        Assert.Equal("0,0,0,1", m.Screens());
+        Assert.Same(m.R.Trucks.Select, m.R.Navigation.Focus);
+
+        m.Tap(Key.Enter);
+        Assert.Equal(1, m.Store.GetInt(StoreKeys.TruckSelected));
+        Assert.True(m.StepUntilScene(GameScenes.Gameplay));
+    }
+
+    public static TheoryData<string> Links() => new() { "PolicyButton", "Community", "Game1" };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void LinkWithoutASystemOpener_ShowsTheAddressForAFewSeconds(string buttonName)
+    {
+        var m = NoPanels();
+        var started = new List<string>();
+        m.Host.Engine.Services.Device = new SystemDevice(m.Host.Engine, psi =>
+        {
+            started.Add(psi.FileName);
+            return false;                                 // what a missing opener reports
+        });
+        if (buttonName != "PolicyButton") m.ClickOn(m.R.AboutButton);
+        var button = (buttonName == "PolicyButton" ? m.R.MainScreen : m.R.About).FindDeep(buttonName)!.GetComponent<Button>()!;
+        m.ClickOn(button);
+
+        Assert.Single(started);
+        var notice = m.R.LinkNotice;
+        Assert.True(notice.Owner.ActiveInHierarchy);
+        Assert.StartsWith(LinkNotice.Prefix + "https://", notice.text!.Text);
+        var order = new List<Widget>();
+        WidgetTree.CollectDrawOrder(m.Host.Engine, order);
+        Assert.True(order.FindIndex(w => w.Owner == notice.Owner) > order.FindIndex(w => w.Owner == m.R.About), "the notice draws over the about panel");
+
+        m.Host.StepSeconds(LinkNotice.ShowSeconds + 0.2);
+        Assert.False(notice.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void LinkThatOpens_ShowsNoNotice()
+    {
+        var m = NoPanels();
+        m.ClickOn(m.R.PolicyButton);
+        Assert.Contains("open:" + Menus_Script_Handler.PrivacyPolicyUrl, ((RecordingDevice)m.Host.Engine.Services.Device).Calls);
+        Assert.False(m.R.LinkNotice.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void SubmarinePaging_LogsAtDebugLevel_AndTheFileLogLeavesDebugOut()
+    {
+        var m = NoPanels();
+        m.ClickOn(m.R.PlayButton);
+        m.Tap(Key.Right);
+        Assert.Contains("debug: previous Sub1", m.Host.Log.Lines);
+
+        var path = Path.Combine(Path.GetTempPath(), "to-log-" + Guid.NewGuid().ToString("N") + ".log");
+        try
+        {
+            using (var log = new FileLog(path, toStderr: false) { WritesDebug = false })
+            {
+                log.Debug("previous Sub1");
+                log.Info("Submarine 1 bought for 3000 coins.");
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Single(lines);
+            Assert.EndsWith("Submarine 1 bought for 3000 coins.", lines[0]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
