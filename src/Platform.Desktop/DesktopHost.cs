@@ -53,6 +53,8 @@ public sealed class DesktopHost : IDisposable
     private IAudioBackend _audio = new SilentAudio();
 
     private SceneRenderer? _scene;
+    private bool _paced;
+    private double _frameStart = -1;
 
     /// <summary>The 3D renderer, made the first time a scene has a camera to draw (its shaders and shadow
     /// map are not worth making for a start-up picture without one).</summary>
@@ -152,7 +154,7 @@ public sealed class DesktopHost : IDisposable
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
-        var host = new DesktopHost(engine);
+        var host = new DesktopHost(engine) { _paced = !o.Uncapped };
         host.Fonts = new Fonts(engine.Log);
         host.Widgets = new WidgetRenderer(host.Fonts);
         host.Graphics = new RaylibGraphics(host.Fonts);
@@ -180,7 +182,8 @@ public sealed class DesktopHost : IDisposable
         RL.InitWindow(o.Width, o.Height, o.Title);
         if (!RL.IsWindowReady()) return false;
         RL.SetExitKey(R.KeyboardKey.Null);
-        RL.SetTargetFPS(o.Uncapped ? 0 : 60);
+        // The host paces the frames itself (see Frame), polling input while it waits.
+        RL.SetTargetFPS(0);
         return true;
     }
 
@@ -230,19 +233,48 @@ public sealed class DesktopHost : IDisposable
     public void Frame(float dt, string? screenshotPath = null)
     {
         var display = DisplaySettings.Of(_engine);
-        if (RL.IsKeyPressed(R.KeyboardKey.F11) ||
-            (RL.IsKeyPressed(R.KeyboardKey.Enter) && (RL.IsKeyDown(R.KeyboardKey.LeftAlt) || RL.IsKeyDown(R.KeyboardKey.RightAlt))))
-            display.Fullscreen = !display.Fullscreen;
-        // The settings panel and the keys both go through the stored setting; the window follows it.
-        if (RL.IsWindowState(R.ConfigFlags.BorderlessWindowMode) != display.Fullscreen) RL.ToggleBorderlessWindowed();
+        _frameStart = RL.GetTime();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
         _engine.Step(dt);
+        PollInput();
+        // The keys are read from the frame's latched input: the window is polled more than once a frame.
+        if (_input.WasKeyPressed(Key.F11) ||
+            (_input.WasKeyPressed(Key.Enter) && (_input.IsKeyDown(Key.LeftAlt) || _input.IsKeyDown(Key.RightAlt))))
+            display.Fullscreen = !display.Fullscreen;
+        // The settings panel and the keys both go through the stored setting; the window follows it.
+        if (RL.IsWindowState(R.ConfigFlags.BorderlessWindowMode) != display.Fullscreen) RL.ToggleBorderlessWindowed();
         RL.BeginDrawing();
         Draw(w, h);
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
         RL.EndDrawing();
+        _input.Sample();
+        if (_paced) WaitForNextFrame();
+    }
+
+    /// <summary>
+    /// Holds the frame to 60 a second, polling the window's events every millisecond meanwhile: a click whose
+    /// press and release both fall between two frames is seen by one of these polls, where a single poll at
+    /// the end of the wait would find the button already up again.
+    /// </summary>
+    /// <summary>Polls the window's events in the middle of a frame, for a slow frame: a click within it.</summary>
+    private void PollInput()
+    {
+        if (!_paced) return;
+        RL.PollInputEvents();
+        _input.Sample();
+    }
+
+    private void WaitForNextFrame()
+    {
+        double end = _frameStart + 1.0 / 60;
+        for (int guard = 0; guard < 100 && RL.GetTime() < end; guard++)
+        {
+            RL.WaitTime(Math.Min(0.001, end - RL.GetTime()));
+            RL.PollInputEvents();
+            _input.Sample();
+        }
     }
 
     /// <summary>Draws the scene, the widgets and the immediate-mode callbacks into the current frame.</summary>
@@ -253,6 +285,7 @@ public sealed class DesktopHost : IDisposable
         _engine.ScreenHeight = h;
         if (_scene == null && _engine.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
         else Scene.Draw(_engine, w, h);
+        PollInput();
         // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
         // and full-screen panels cover them.
         Graphics.ScreenWidth = w;

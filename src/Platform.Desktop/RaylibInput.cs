@@ -14,7 +14,8 @@ public sealed class RaylibInput : IInput
     private static readonly PadButton[] Pads = Enum.GetValues<PadButton>();
     private readonly bool[] _keys = new bool[Keys.Length], _prevKeys = new bool[Keys.Length];
     private readonly bool[] _pad = new bool[Pads.Length], _prevPad = new bool[Pads.Length];
-    private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
+    private readonly ClickLatch[] _mouse = { new(), new(), new() };
+    private readonly bool[] _mouseSeen = new bool[3];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<int> _tapped = new();
 
@@ -22,17 +23,28 @@ public sealed class RaylibInput : IInput
     public Vector2 LeftStick { get; private set; }
     public Vector2 RightStick { get; private set; }
 
-    public void NewFrame()
+    /// <summary>
+    /// Takes in what the window's last event poll brought: the queue of key presses, and the mouse buttons
+    /// that went down. The host polls several times while it waits for the next frame and calls this after
+    /// each poll, so a click pressed and released between two frames is still seen.
+    /// </summary>
+    public void Sample()
     {
-        // A key pressed and released between two frames is only in the window's queue of presses: it counts
-        // as down for this frame, so a quick tap is never lost.
-        _tapped.Clear();
         for (int guard = 0; guard < 64; guard++)
         {
             var code = RL.GetKeyPressed();
             if (code == 0) break;
             _tapped.Add(code);
         }
+        for (int i = 0; i < 3; i++)
+            _mouseSeen[i] |= RL.IsMouseButtonPressed((R.MouseButton)i);
+    }
+
+    public void NewFrame()
+    {
+        // A key pressed and released between two frames is only in the window's queue of presses: it counts
+        // as down for this frame, so a quick tap is never lost. Mouse buttons likewise, from the samples.
+        Sample();
         for (int i = 0; i < Keys.Length; i++)
         {
             _prevKeys[i] = _keys[i];
@@ -45,10 +57,11 @@ public sealed class RaylibInput : IInput
             _prevPad[i] = _pad[i];
             _pad[i] = pad && PadDown(Pads[i]);
         }
+        _tapped.Clear();
         for (int i = 0; i < 3; i++)
         {
-            _prevMouse[i] = _mouse[i];
-            _mouse[i] = RL.IsMouseButtonDown((R.MouseButton)i);
+            _mouse[i].NewFrame(RL.IsMouseButtonDown((R.MouseButton)i), _mouseSeen[i]);
+            _mouseSeen[i] = false;
         }
         MousePosition = RL.GetMousePosition();
         LeftStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, R.GamepadAxis.LeftY)) : Vector2.Zero;
@@ -131,9 +144,9 @@ public sealed class RaylibInput : IInput
     public bool WasKeyReleased(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
     public bool IsPadDown(PadButton b) => _pad[(int)b];
     public bool WasPadPressed(PadButton b) => _pad[(int)b] && !_prevPad[(int)b];
-    public bool IsMouseDown(MouseButton b) => _mouse[(int)b];
-    public bool WasMousePressed(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
-    public bool WasMouseReleased(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
+    public bool IsMouseDown(MouseButton b) => _mouse[(int)b].IsDown;
+    public bool WasMousePressed(MouseButton b) => _mouse[(int)b].WasPressed;
+    public bool WasMouseReleased(MouseButton b) => _mouse[(int)b].WasReleased;
     public bool BackPressed => WasKeyPressed(Key.Escape) || WasPadPressed(PadButton.Back);
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     public void SetAxis(string name, float value) => _axes[name] = value;

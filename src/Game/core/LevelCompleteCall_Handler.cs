@@ -9,6 +9,9 @@ public class LevelCompleteCall_Handler : Component
     public float totalHealth = 100f;
     public AudioSource? metalSound;
 
+    /// <summary>The reason the level-failed panel gives when the health runs out.</summary>
+    public const string DestroyedCause = "Your vehicle is wrecked!";
+
     /// <summary>Raised after every hit with the normalised health.</summary>
     public static event Action<float>? NormalizedHealthLeft
     {
@@ -22,7 +25,7 @@ public class LevelCompleteCall_Handler : Component
         if (healthLeft < 0)
         {
             healthLeft = 0;
-            FailReason.Set(Engine, "Your vehicle is wrecked!");
+            FailReason.Set(Engine, DestroyedCause);
             Gameplay_Script_Handler.gsh!.level_fail_dailoug();
         }
         GameSession.Of(Engine).RaiseNormalizedHealthLeft(normalizeHealth());

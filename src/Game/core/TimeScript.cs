@@ -33,7 +33,9 @@ public class TimeScript : Component
 
     public override void OnFrame()
     {
-        if (TimerVal == 0) GetComponent<Gameplay_Script_Handler>()!.level_fail_dailoug();
+        if (TimerVal != 0) return;
+        FailReason.Set(Engine, FailReason.TimeUp);
+        GetComponent<Gameplay_Script_Handler>()!.level_fail_dailoug();
     }
 
     private IEnumerator Tick()

@@ -66,6 +66,9 @@ public sealed class FailReason
 
     public const string TimeUp = "Time is up!";
 
+    /// <summary>Shown when a level failed without naming why, so the panel never has a blank line.</summary>
+    public const string Unnamed = "Mission failed.";
+
     /// <summary>Names the cause unless the level already has a result or a cause.</summary>
     public static void Set(Engine engine, string cause)
     {
@@ -86,7 +89,7 @@ public sealed class FailReason
 }
 
 /// <summary>On a label of the level-failed panel: shows the named cause when the panel appears, "Time is
-/// up!" when the count-down ran out, and nothing for a cause nobody named.</summary>
+/// up!" when the count-down ran out, and a plain "Mission failed." for a cause nobody named.</summary>
 public sealed class FailCauseText : Component
 {
     public override void OnEnabled()
@@ -94,6 +97,6 @@ public sealed class FailCauseText : Component
         var label = GetComponent<Label>();
         if (label == null) return;
         var timer = Gameplay_Script_Handler.gsh?.GetComponent<TimeScript>();
-        label.Text = FailReason.Get(Engine) ?? (timer != null && timer.TimerVal <= 0 ? FailReason.TimeUp : "");
+        label.Text = FailReason.Get(Engine) ?? (timer != null && timer.TimerVal <= 0 ? FailReason.TimeUp : FailReason.Unnamed);
     }
 }

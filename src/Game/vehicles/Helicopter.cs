@@ -278,6 +278,9 @@ public class HelicopterController : Component
 
     public override void OnCollisionExit(Collision collision) => IsOnGround = false;
 
+    /// <summary>The reason the level-failed panel gives for a crash.</summary>
+    public const string CrashCause = "The helicopter crashed!";
+
     /// <summary>The crash: wreck shown, body thrown down and tipped over, level failed a second later.</summary>
     public IEnumerator Delay_Explosion_Fire()
     {
@@ -304,7 +307,7 @@ public class HelicopterController : Component
             isBlast = true;
         }
         yield return Wait.Seconds(1);
-        FailReason.Set(Engine, "The helicopter crashed!");
+        FailReason.Set(Engine, CrashCause);
         (Gameplay_Script_handler ?? Gameplay_Script_Handler.gsh)!.level_fail_dailoug();
     }
 }

@@ -17,7 +17,11 @@ public sealed class ControlsPanel : Component
     private const int Columns = 3;
     private const float RowHeight = 30f;
 
-    private static readonly Color PanelColor = new(0.07f, 0.1f, 0.13f, 0.97f);
+    /// <summary>The panel's own canvas draws over every other one (the ad banner's included).</summary>
+    public const int CanvasSortOrder = 2000;
+
+    private static readonly Color PanelColor = new(0.07f, 0.1f, 0.13f);
+    private static readonly Color ShadeColor = new(0f, 0f, 0f, 0.6f);
     private static readonly Color CellColor = new(0.2f, 0.26f, 0.32f);
     private static readonly Color FocusColor = new(0.33f, 0.5f, 0.62f);
     private static readonly Color ListenColor = new(0.85f, 0.65f, 0.15f);
@@ -30,6 +34,7 @@ public sealed class ControlsPanel : Component
     private bool _focusOnFooter;
     private int _footerIndex;
     private bool _awaitRelease;
+    private SceneObject _layer = null!, _opener = null!;
 
     public Button ResetButton { get; private set; } = null!;
     public Button BackButton { get; private set; } = null!;
@@ -45,17 +50,34 @@ public sealed class ControlsPanel : Component
     public event Action? Closed;
 
     /// <summary>
-    /// Builds the panel, hidden, under <paramref name="parent"/> (a canvas, a dialog or a settings panel):
-    /// 900 × 560 reference pixels, centred on the parent a little above its middle. Call <see cref="Open"/> to show it.
+    /// Builds the panel, hidden, for <paramref name="parent"/> (a canvas, a dialog or a settings panel that
+    /// opens it): 900 × 560 reference pixels, opaque, centred on the screen a little above its middle. It
+    /// sits on a canvas of its own over every other, with a shade over the whole window that takes the
+    /// pointer, so nothing drawn or clickable beneath shows through or reacts while it is open. The canvas
+    /// is fitted to the window as the parent's is. Call <see cref="Open"/> to show it; it closes by itself
+    /// when <paramref name="parent"/> is hidden.
     /// </summary>
     public static ControlsPanel Build(Engine engine, SceneObject parent)
     {
+        var f = new WidgetFactory(engine);
+        var layer = engine.CreateObject("ControlsLayer");
+        var canvas = layer.AddComponent<Canvas>();
+        canvas.SortOrder = CanvasSortOrder;
+        if ((parent.GetComponent<Widget>()?.RootCanvas ?? parent.GetComponent<Canvas>()) is { } under)
+        {
+            canvas.ReferenceSize = under.ReferenceSize;
+            canvas.FitToWindow = under.FitToWindow;
+        }
+        f.Image("Shade", layer, ShadeColor, new Vector2(960, 640)).FillParent = true;
         // Clear of a banner along the bottom edge of the screen.
-        var root = new WidgetFactory(engine).Image("ControlsPanel", parent, PanelColor, new Vector2(900, 560),
+        var root = f.Image("ControlsPanel", layer, PanelColor, new Vector2(900, 560),
             offset: new Vector2(0, -25), cornerRadius: 14).Owner;
         var panel = root.AddComponent<ControlsPanel>();
+        panel._layer = layer;
+        panel._opener = parent;
         panel.Lay(engine, root);
         root.Hide();
+        layer.Hide();
         return panel;
     }
 
@@ -126,6 +148,7 @@ public sealed class ControlsPanel : Component
     {
         Listening = null;
         WarningLabel.Text = "";
+        _layer.Show();
         Owner.Show();
         Refresh();
     }
@@ -135,6 +158,7 @@ public sealed class ControlsPanel : Component
         if (!Owner.ActiveSelf) return;
         Listening = null;
         Owner.Hide();
+        _layer.Hide();
         Closed?.Invoke();
     }
 
@@ -175,6 +199,8 @@ public sealed class ControlsPanel : Component
 
     public override void OnFrame()
     {
+        // Opened from a dialog that has gone away since (the level ended, the menu changed screens).
+        if (!_opener.ActiveInHierarchy || _opener.IsDestroyed) { Close(); return; }
         var input = Input;
         if (_awaitRelease)
         {

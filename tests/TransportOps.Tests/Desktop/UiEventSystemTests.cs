@@ -75,6 +75,19 @@ public class UiEventSystemTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_frames_clicks_the_button()
+    {
+        var f = new Fixture();
+        var latch = new TransportOps.Platform.Desktop.ClickLatch();
+        // The window's polls saw the button go down and up again before either frame read it.
+        latch.NewFrame(heldNow: false, pressedSinceLastFrame: true);
+        f.Pointer(f.At(500, 320), latch.IsDown);
+        latch.NewFrame(heldNow: false, pressedSinceLastFrame: false);
+        f.Pointer(f.At(500, 320), latch.IsDown);
+        Assert.Equal(new[] { "front press", "front release", "front click" }, f.Events);
+    }
+
+    [Fact]
     public void Releasing_outside_the_button_gives_no_click_and_the_lower_button_is_hit_where_it_shows()
     {
         var f = new Fixture();

@@ -142,6 +142,47 @@ public class ControlsTests
         Assert.Equal(1, s.Events.Count(e => e == "pause_Pressed"));
     }
 
+    [Theory]
+    [InlineData(1)] // submarine: Rise/Dive buttons and the aiming pad on the play screen
+    [InlineData(7)] // helicopter: the joystick
+    public void TheControlsPanel_IsDrawnOverEverything_AndNothingBeneathTakesThePointer(int level)
+    {
+        var s = new GameplayScene(level);
+        s.Step();
+        s.G.pause_game_play();
+        Tap(s, Key.K);
+        var panel = s.Refs.Controls;
+        Assert.True(panel.IsOpen);
+
+        var order = new List<Widget>();
+        WidgetTree.CollectDrawOrder(s.Host.Engine, order);
+        int first = order.FindIndex(w => IsUnder(w.Owner, panel.Owner.Parent!));
+        Assert.True(first >= 0);
+        var over = order.Skip(first).Where(w => !IsUnder(w.Owner, panel.Owner.Parent!)).Select(w => w.Owner.Name).ToList();
+        Assert.Empty(over);
+        Assert.Equal(1f, panel.Owner.GetComponent<Image>()!.Color.A);
+
+        // A click where the pause dialog's buttons are reaches none of them.
+        var ui = UiEventSystem.Of(s.Host.Engine);
+        foreach (var b in new[] { s.Refs.ResumeButton, s.Refs.PauseRestartButton, s.Refs.PauseHomeButton, s.Refs.ControlsButton })
+            Assert.NotEqual<Widget?>(b, ui.HitTest(b.CanvasRect.Center));
+        ClickOn(s, s.Refs.PauseHomeButton);
+        Assert.Equal("Level1", s.Scene);
+        Assert.DoesNotContain("Home_Pressed", s.Events);
+
+        // Closing with the dialog it was opened from.
+        s.Refs.PauseDialog.Hide();
+        s.Step();
+        Assert.False(panel.IsOpen);
+        Assert.False(panel.Owner.Parent!.ActiveSelf);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
     [Fact]
     public void TheControlsPanel_IsUsableByKeyboardAlone()
     {

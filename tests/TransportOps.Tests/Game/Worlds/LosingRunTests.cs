@@ -1,3 +1,4 @@
+using System.Numerics;
 using TransportOps.Game;
 using TransportOps.Platform;
 using TransportOps.Platform.Testing;
@@ -37,5 +38,40 @@ public class LosingRunTests(ITestOutputHelper output)
         Assert.Contains("User_Failed_" + level, host.Analytics.Events);
         Assert.True(timer.TimerVal > 0.5f * limit, "failed by the count-down, not by the cause");
         Assert.Equal(0, host.Store.GetInt(GameConstants.COINS));
+    }
+}
+
+/// <summary>Every way a level fails names its cause on the LEVEL FAILED panel, never a blank line.</summary>
+public class FailCauseLineTests
+{
+    public enum Way { HelicopterCrash, CountDownOut }
+
+    [Theory]
+    [InlineData(7, Way.HelicopterCrash, HelicopterController.CrashCause)]
+    [InlineData(1, Way.CountDownOut, FailReason.TimeUp)]
+    [InlineData(7, Way.CountDownOut, FailReason.TimeUp)]
+    public void The_failed_panel_names_the_cause(int level, Way way, string cause)
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        host.Step(5);
+        var gsh = Gameplay_Script_Handler.gsh!;
+        switch (way)
+        {
+            case Way.HelicopterCrash:
+                var heli = host.Engine.FindComponent<HelicopterController>()!;
+                var ground = host.Engine.CreateObject("ground");
+                ground.Tag = HelicopterController.GroundTag;
+                heli.OnCollisionEnter(new Collision(ground.AddComponent<BoxCollider>(), Vector3.Zero, Vector3.UnitY, Vector3.Zero));
+                break;
+            case Way.CountDownOut:
+                gsh.GetComponent<TimeScript>()!.TimerVal = 0;
+                break;
+        }
+        host.StepUntil(() => gsh.level_fail!.ActiveSelf, 300);
+        Assert.True(gsh.level_fail!.ActiveSelf);
+        Assert.Equal(cause, gsh.level_fail.Find("Cause")!.GetComponent<Label>()!.Text);
     }
 }
