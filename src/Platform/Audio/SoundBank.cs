@@ -104,16 +104,31 @@ public sealed class SoundBank
 
     private enum Wave { Sine, Square, Triangle, Saw }
 
-    private static float Osc(Wave w, double phase)
+    /// <summary>One sample of a wave at <paramref name="phase"/> (cycles). Given the phase's advance per sample,
+    /// <paramref name="step"/>, the square and the saw are band-limited: each jump is smoothed over the two
+    /// samples round it (polyBLEP), so their harmonics fade out instead of folding back from above the
+    /// sample rate as harsh, inharmonic whistles.</summary>
+    private static float Osc(Wave w, double phase, double step = 0)
     {
         double f = phase - Math.Floor(phase);
+        double dt = Math.Clamp(step, 0, 0.5);
         return w switch
         {
             Wave.Sine => (float)Math.Sin(f * Math.Tau),
-            Wave.Square => f < 0.5 ? 1f : -1f,
+            Wave.Square => (float)((f < 0.5 ? 1 : -1) + Blep(f, dt) - Blep((f + 0.5) % 1, dt)),
             Wave.Triangle => (float)(f < 0.5 ? 4 * f - 1 : 3 - 4 * f),
-            _ => (float)(2 * f - 1),
+            _ => (float)(2 * f - 1 - Blep(f, dt)),
         };
+    }
+
+    /// <summary>The polyBLEP correction for a unit jump at phase 0, for a phase advancing by <paramref name="dt"/>
+    /// per sample (0: no correction).</summary>
+    private static double Blep(double t, double dt)
+    {
+        if (dt <= 0) return 0;
+        if (t < dt) { t /= dt; return t + t - t * t - 1; }
+        if (t > 1 - dt) { t = (t - 1) / dt; return t * t + t + t + 1; }
+        return 0;
     }
 
     private static double Midi(int note) => 440 * Math.Pow(2, (note - 69) / 12.0);
@@ -131,7 +146,7 @@ public sealed class SoundBank
     private static float[] Tone(double freq, float seconds, float volume, Wave wave)
     {
         var s = Buffer(seconds);
-        for (int i = 0; i < s.Length; i++) s[i] = Osc(wave, freq * i / Rate) * Env(i, s.Length) * volume;
+        for (int i = 0; i < s.Length; i++) s[i] = Osc(wave, freq * i / Rate, freq / Rate) * Env(i, s.Length) * volume;
         return s;
     }
 
@@ -153,7 +168,7 @@ public sealed class SoundBank
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)Rate;
-            float v = Osc(Wave.Saw, 370 * t) * 0.5f + Osc(Wave.Saw, 466 * t) * 0.5f;
+            float v = Osc(Wave.Saw, 370 * t, 370.0 / Rate) * 0.5f + Osc(Wave.Saw, 466 * t, 466.0 / Rate) * 0.5f;
             float e = MathF.Min(1, i / (0.02f * Rate)) * MathF.Min(1, (s.Length - i) / (0.05f * Rate));
             s[i] = v * e * 0.45f;
         }
@@ -170,7 +185,7 @@ public sealed class SoundBank
             int len = last ? per * 4 : per;
             double f = Midi(notes[n]);
             for (int i = 0; i < len && n * per + i < s.Length; i++)
-                s[n * per + i] += (Osc(Wave.Square, f * i / Rate) * 0.35f + Osc(Wave.Triangle, f * 0.5 * i / Rate) * 0.65f) * Env(i, len) * volume;
+                s[n * per + i] += (Osc(Wave.Square, f * i / Rate, f / Rate) * 0.35f + Osc(Wave.Triangle, f * 0.5 * i / Rate) * 0.65f) * Env(i, len) * volume;
         }
         return s;
     }
@@ -184,7 +199,7 @@ public sealed class SoundBank
             double f = i < half ? Midi(83) : Midi(88);
             int local = i < half ? i : i - half;
             int len = i < half ? half : s.Length - half;
-            s[i] = Osc(Wave.Square, f * i / Rate) * Env(local, len) * 0.3f;
+            s[i] = Osc(Wave.Square, f * i / Rate, f / Rate) * Env(local, len) * 0.3f;
         }
         return s;
     }
@@ -232,7 +247,7 @@ public sealed class SoundBank
             low += (((float)rng.NextDouble() * 2 - 1) - low) * 0.05f;
             double chop = t * 12 - Math.Floor(t * 12);
             float gate = MathF.Exp(-(float)chop * 6);
-            s[i] = (low * 2.5f * gate + Osc(Wave.Saw, 55 * t) * 0.15f) * 0.6f;
+            s[i] = (low * 2.5f * gate + Osc(Wave.Saw, 55 * t, 55.0 / Rate) * 0.15f) * 0.6f;
         }
         return Limit(s);
     }
@@ -324,7 +339,7 @@ public sealed class SoundBank
                     int o = start + h * len;
                     double f = Midi(note);
                     for (int i = 0; i < len; i++)
-                        s[o + i] += Osc(Wave.Square, f * i / Rate) * Env(i, len) * 0.12f;
+                        s[o + i] += Osc(Wave.Square, f * i / Rate, f / Rate) * Env(i, len) * 0.12f;
                 }
             }
         }

@@ -22,6 +22,20 @@ public class SoundBankTests
         Assert.True(peak > 0.05f, $"{name} is silent");
     }
 
+    [Theory]
+    [InlineData(SoundBank.DialogBlip)] // a square wave
+    [InlineData(SoundBank.Coins)] // square notes
+    [InlineData(SoundBank.Horn)] // two saws
+    public void Square_and_saw_waves_are_band_limited_their_jumps_spread_over_neighbouring_samples(string name)
+    {
+        // A naive square or saw jumps its whole swing from one sample to the next, which is what carries the
+        // harmonics past the sample rate; smoothed, no step between neighbours comes near the full swing.
+        var s = Bank.Get(name).Samples;
+        float peak = s.Max(MathF.Abs), step = 0;
+        for (int i = 1; i < s.Length; i++) step = MathF.Max(step, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(step < 0.8f * 2 * peak, $"{name}: a step of {step} against a peak of {peak}");
+    }
+
     [Fact]
     public void Music_loops_last_several_seconds_and_the_bank_has_the_fifteen_clips()
     {
