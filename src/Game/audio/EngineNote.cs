@@ -34,7 +34,9 @@ public sealed class EngineNote : Component
         if (Source == null) return;
         var (speed, load) = Reading();
         Source.Pitch = IdlePitch + SpeedPitch * speed + LoadPitch * load;
-        Source.Volume = IdleVolume + LoadVolume * load;
+        // Scaled by the player's effects volume, as every other effect is.
+        float effects = soundManagerGamePlay.instance?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault);
+        Source.Volume = (IdleVolume + LoadVolume * load) * Math.Clamp(effects, 0, 1);
         if (!Source.IsPlaying && Time.TimeScale > 0.001f) Source.Play();
     }
 

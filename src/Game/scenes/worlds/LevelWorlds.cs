@@ -320,7 +320,6 @@ public sealed class LevelKit
         rb.Drag = 0.05f;
         var ctrl = v.AddComponent<VehicleController>();
         TireRotation.AttachAll(body, ctrl);
-        EngineNote.Attach(v, SoundBank.Of(E).Get(SoundBank.EngineLoop), idlePitch: 0.55f + 3000f / (mass + 3000f) * 0.35f);
         ctrl.TopSpeed = topSpeed;
         ctrl.MaxEngineForce = mass * 4.5f;
         ctrl.MaxBrakeForce = mass * 8f;

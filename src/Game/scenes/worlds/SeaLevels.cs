@@ -107,7 +107,6 @@ public static partial class LevelWorlds
         set.shipCamera = camObj;
 
         var ctrl = sub.AddComponent<SubmarineController>();
-        EngineNote.Attach(sub, SoundBank.Of(e).Get(SoundBank.EngineLoop), idlePitch: 0.45f).SpeedPitch = 0.5f;
         ctrl.Movable = sub;
         ctrl.Joystick = k.SubJoystick;
         ctrl.subMarineCamera = cam;
