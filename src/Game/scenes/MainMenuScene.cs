@@ -464,13 +464,14 @@ public static class MainMenuScene
         toast.Owner.Hide();
     }
 
-    /// <summary>The notice for an address that could not be opened: over the dialogs, at the foot of the screen.</summary>
+    /// <summary>The notice for an address that could not be opened, over the dialogs.</summary>
     private static void BuildLinkNotice(Engine e, Refs r)
     {
         var f = new WidgetFactory(e);
-        var toast = f.Image("LinkNotice", r.Canvas, DialogColor, new Vector2(900, 64), new Vector2(0.5f, 1f), new Vector2(0, -110), 14);
+        // Under the title, clear of the main screen's buttons (the link pressed keeps its focus in view).
+        var toast = f.Image("LinkNotice", r.Canvas, DialogColor, new Vector2(900, 56), new Vector2(0.5f, 0f), new Vector2(0, 170), 14);
         toast.BlocksPointer = false;
-        var text = f.Label("Text", toast.Owner, "", 18, new Vector2(880, 58));
+        var text = f.Label("Text", toast.Owner, "", 18, new Vector2(880, 50));
         text.Color = new Color(1f, 0.85f, 0.6f);
         r.LinkNotice = toast.Owner.AddComponent<LinkNotice>();
         r.LinkNotice.text = text;

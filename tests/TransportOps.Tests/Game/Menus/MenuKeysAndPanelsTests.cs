@@ -172,4 +172,56 @@ public class MenuKeysAndPanelsTests
             File.Delete(path);
         }
     }
+
+    public static TheoryData<string> SelectionScreens() => new() { "submarine", "level", "truck" };
+
+    /// <summary>Nothing a selection screen draws lies over the coin balance, so it reads at full brightness.</summary>
+    [Theory]
+    [MemberData(nameof(SelectionScreens))]
+    public void CoinBalance_IsDrawnOverEverySelectionScreen(string screen)
+    {
+        var m = NoPanels(s => s.SetInt(GameConstants.COINS, 1234));
+        m.ClickOn(m.R.PlayButton);
+        if (screen != "submarine") m.ClickOn(m.R.SubForwardButton);
+        if (screen == "truck") m.ClickOn(m.R.TruckButton);
+        m.Step(2);
+
+        var order = new List<Widget>();
+        WidgetTree.CollectDrawOrder(m.Host.Engine, order);
+        var coinText = m.R.CoinText;
+        int at = order.IndexOf(coinText);
+        Assert.True(at >= 0, "the coin balance is not drawn");
+        Assert.Equal(1f, coinText.Color.A);
+        var box = coinText.CanvasRect;
+        foreach (var w in order.Skip(at + 1))
+        {
+            var r = w.CanvasRect;
+            bool overlaps = r.X < box.Right && box.X < r.Right && r.Y < box.Bottom && box.Y < r.Bottom;
+            Assert.False(overlaps, $"'{w.Owner.Name}' is drawn over the coin balance");
+        }
+        Assert.True(order.IndexOf(m.R.CoinBar.GetComponent<Image>()!) > order.FindLastIndex(w => w.Owner.Name == "Header"), "a header lies over the coin bar");
+    }
+
+    /// <summary>A locked level's padlock keeps clear of the level's key number in the card's top right corner.</summary>
+    [Fact]
+    public void LockedLevels_ThePadlockLeavesTheKeyNumberFree()
+    {
+        var m = NoPanels();
+        m.ClickOn(m.R.PlayButton);
+        m.ClickOn(m.R.SubForwardButton);
+        for (int i = 1; i < MainMenuScene.LevelCount; i++)
+        {
+            var card = m.R.LevelButtons[i];
+            Assert.False(card.Interactable);
+            var padlock = card.Owner.GetChild(1).GetComponent<Image>()!;
+            Assert.True(padlock.Enabled);
+            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), card.PromptText);
+            // The renderer writes the key number at the card's top right: 18 units high, one digit wide.
+            var c = card.CanvasRect;
+            var number = new RectF(c.Right - 24, c.Y, 24, 22);
+            var l = padlock.CanvasRect;
+            bool overlaps = l.X < number.Right && number.X < l.Right && l.Y < number.Bottom && number.Y < l.Bottom;
+            Assert.False(overlaps, $"level {i + 1}: the padlock covers the key number");
+        }
+    }
 }
