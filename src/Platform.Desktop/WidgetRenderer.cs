@@ -128,8 +128,11 @@ public sealed class WidgetRenderer
                     _fonts.Draw(keys, pos, size, Conv.ToRl(Color.White, alpha * 0.9f));
                 }
                 break;
-            case TouchPad:
-                RL.DrawRectangleRec(Conv.ToRl(r), new R.Color((byte)255, (byte)255, (byte)255, (byte)(18 * alpha)));
+            case TouchPad pad:
+                // The pad is an invisible area over the view; while a drag aims the guns, a faint outline
+                // shows where it ends, with no fill over the vehicle.
+                if (pad.IsDragging)
+                    RL.DrawRectangleRoundedLinesEx(Conv.ToRl(r), 0.08f, 6, MathF.Max(1, 1.5f * sy), new R.Color((byte)255, (byte)255, (byte)255, (byte)(40 * alpha)));
                 break;
         }
     }
