@@ -328,6 +328,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _scene?.Dispose();
+        _input.Dispose();
         Fonts?.Dispose();
         GpuTextures.UnloadAll();
         if (_audio is IDisposable d) d.Dispose();

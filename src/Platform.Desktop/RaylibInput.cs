@@ -8,7 +8,7 @@ namespace TransportOps.Platform.Desktop;
 /// Keyboard, mouse and the first gamepad, latched once a frame. Also writes the named axes "Horizontal" and
 /// "Vertical" from A/D/W/S, the arrows and the left stick (up is +1), for any component to read.
 /// </summary>
-public sealed class RaylibInput : IInput
+public sealed class RaylibInput : IInput, IDisposable
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly PadButton[] Pads = Enum.GetValues<PadButton>();
@@ -16,6 +16,10 @@ public sealed class RaylibInput : IInput
     private readonly bool[] _pad = new bool[Pads.Length], _prevPad = new bool[Pads.Length];
     private readonly ClickLatch[] _mouse = { new(), new(), new() };
     private readonly bool[] _mouseSeen = new bool[3];
+    // Presses the X server reported that the window's own state did not show (see XRawButtons).
+    private readonly int[] _rawPresses = new int[3], _unseen = new int[3];
+    private XRawButtons? _raw;
+    private bool _rawTried;
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<int> _tapped = new();
 
@@ -36,9 +40,19 @@ public sealed class RaylibInput : IInput
             if (code == 0) break;
             _tapped.Add(code);
         }
+        if (!_rawTried) { _rawTried = true; _raw = XRawButtons.TryOpen(); }
+        Array.Clear(_rawPresses);
+        _raw?.Drain(_rawPresses);
         for (int i = 0; i < 3; i++)
-            _mouseSeen[i] |= RL.IsMouseButtonPressed((R.MouseButton)i);
+        {
+            bool pressed = RL.IsMouseButtonPressed((R.MouseButton)i);
+            _mouseSeen[i] |= pressed;
+            // The two connections may see one press a poll apart; the count evens out either way.
+            _unseen[i] = Math.Clamp(_unseen[i] + _rawPresses[i] - (pressed ? 1 : 0), -2, 4);
+        }
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     public void NewFrame()
     {
@@ -58,9 +72,14 @@ public sealed class RaylibInput : IInput
             _pad[i] = pad && PadDown(Pads[i]);
         }
         _tapped.Clear();
+        // The server's presses are anywhere on the screen: only those over our focused window count.
+        bool ours = RL.IsWindowFocused() && RL.IsCursorOnScreen();
         for (int i = 0; i < 3; i++)
         {
-            _mouse[i].NewFrame(RL.IsMouseButtonDown((R.MouseButton)i), _mouseSeen[i]);
+            bool lost = !_mouseSeen[i] && _unseen[i] > 0 && ours;
+            if (!ours) _unseen[i] = 0;
+            else if (lost) _unseen[i]--;
+            _mouse[i].NewFrame(RL.IsMouseButtonDown((R.MouseButton)i), _mouseSeen[i] || lost);
             _mouseSeen[i] = false;
         }
         MousePosition = RL.GetMousePosition();
