@@ -18,6 +18,8 @@ public sealed class SoundBank
     public const string RainLoop = "rain_loop";
     public const string HandBrake = "hand_brake";
     public const string MetalHit = "metal_hit";
+    /// <summary>A one-second engine loop at idle; its pitch is raised with speed and load.</summary>
+    public const string EngineLoop = "engine_loop";
     public const string MenuMusic = "music_main_menu";
     public const string SelectionMusic = "music_selection";
     public const string GameplayMusic = "music_gameplay";
@@ -27,7 +29,7 @@ public sealed class SoundBank
     public static readonly IReadOnlyList<string> Names = new[]
     {
         ButtonClick, Horn, LevelComplete, LevelFail, DialogBlip, Coins, MiniGunLoop, Blast, HelicopterLoop,
-        RainLoop, HandBrake, MetalHit, MenuMusic, SelectionMusic, GameplayMusic,
+        RainLoop, HandBrake, MetalHit, MenuMusic, SelectionMusic, GameplayMusic, EngineLoop,
     };
 
     private readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
@@ -48,6 +50,7 @@ public sealed class SoundBank
         Add(RainLoop, Rain);
         Add(HandBrake, HandBrakeSound);
         Add(MetalHit, MetalHitSound);
+        Add(EngineLoop, EngineSound);
         Add(MenuMusic, () => Music(seed: 1, bpm: 108, root: 60, minor: false));
         Add(SelectionMusic, () => Music(seed: 2, bpm: 120, root: 57, minor: true));
         Add(GameplayMusic, () => Music(seed: 3, bpm: 136, root: 62, minor: true));
@@ -248,6 +251,23 @@ public sealed class SoundBank
             double chop = t * 12 - Math.Floor(t * 12);
             float gate = MathF.Exp(-(float)chop * 6);
             s[i] = (low * 2.5f * gate + Osc(Wave.Saw, 55 * t, 55.0 / Rate) * 0.15f) * 0.6f;
+        }
+        return Limit(s);
+    }
+
+    /// <summary>An idling engine: firing pulses at 40 a second (band-limited saws at the firing rate and its
+    /// half) with a little rough noise; a whole number of cycles in the second, so it loops without a seam.</summary>
+    private static float[] EngineSound()
+    {
+        var s = Buffer(1f);
+        var rng = new Random(23);
+        float rough = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            rough = rough * 0.97f + ((float)rng.NextDouble() * 2 - 1) * 0.03f;
+            float v = Osc(Wave.Saw, 40 * t, 40.0 / Rate) * 0.35f + Osc(Wave.Saw, 20 * t, 20.0 / Rate) * 0.25f + Osc(Wave.Sine, 80 * t) * 0.15f;
+            s[i] = (v * (0.85f + rough * 4) + rough * 0.5f) * 0.8f;
         }
         return Limit(s);
     }

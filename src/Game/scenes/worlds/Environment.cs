@@ -26,6 +26,7 @@ public static partial class LevelWorlds
         var e = k.E;
         var bank = SoundBank.Of(e);
         var env = e.CreateObject("Environment", k.Root);
+        float effects = Math.Clamp(e.Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault), 0, 1);
 
         var rainCam = e.CreateObject("RainCamera", env);
         var rain = rainCam.AddComponent<RainScreenEffect>();
@@ -33,7 +34,7 @@ public static partial class LevelWorlds
         var rainSound = rainCam.AddComponent<AudioSource>();
         rainSound.Clip = bank.Get(SoundBank.RainLoop);
         rainSound.Loop = true;
-        rainSound.Volume = 0.6f;
+        rainSound.Volume = 0.6f * effects;
 
         var weather = e.CreateObject("WeatherSystem", env).AddComponent<WeatherSystem>();
         weather.weathers = new[]
@@ -52,7 +53,7 @@ public static partial class LevelWorlds
         var darkSound = darkRain.AddComponent<AudioSource>();
         darkSound.Clip = bank.Get(SoundBank.RainLoop);
         darkSound.Loop = true;
-        darkSound.Volume = 0.6f;
+        darkSound.Volume = 0.6f * effects;
         darkSound.PlayOnCreate = true;
         darkRain.Hide();
         var snow = e.CreateObject("SnowFalling", env).AddComponent<SnowFalling>();
