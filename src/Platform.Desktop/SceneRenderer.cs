@@ -136,7 +136,7 @@ public sealed class SceneRenderer : IDisposable
         RL.EndMode3D();
         Multisampled = _msaa.Active;
         _msaa.End();
-        if (_rain != null) RainPass.Draw(_rain, engine.Time.RealTime, width, height);
+        if (_rain != null && RainScreenEffect.FallsAt(settings, pos)) RainPass.Draw(_rain, _rain.Phase, width, height);
         return cam;
     }
 

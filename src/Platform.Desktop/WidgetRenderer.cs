@@ -252,6 +252,15 @@ public sealed class WidgetRenderer
         var col = Conv.ToRl(l.Color, alpha);
         var edge = new R.Color((byte)10, (byte)14, (byte)18, (byte)(200 * alpha));
         float o = MathF.Max(1, MathF.Round(size / 16));
+        if (l.Backing.A > 0)
+        {
+            float widest = 0;
+            foreach (var (_, _, lw) in lay.Lines) widest = MathF.Max(widest, lw);
+            float padX = size * 0.35f, padY = size * 0.08f;
+            float bx = l.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.Right - widest, _ => r.X + (r.Width - widest) / 2 };
+            var plate = new RectF(bx - padX, y - padY, widest + 2 * padX, lineH * lay.Lines.Count + 2 * padY);
+            Rounded(plate, size * 0.3f, l.Backing, alpha);
+        }
         foreach (var (start, len, w) in lay.Lines)
         {
             float x = l.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.Right - w, _ => r.X + (r.Width - w) / 2 };

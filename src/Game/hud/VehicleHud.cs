@@ -152,12 +152,15 @@ public sealed class VehicleHud : Component
 }
 
 /// <summary>
-/// Keeps a floating guidance model clear of the count-down: after it has been placed for the frame, while
-/// its top would show over the count-down's box it is lowered, a little at a time, towards the vehicle.
+/// Keeps a floating guidance model clear of the count-down and, while it shows, the parking bar under it:
+/// after the model has been placed for the frame, while its top would show over the band those take at the
+/// top of the screen it is lowered, a little at a time, towards the vehicle.
 /// </summary>
 public sealed class ClearOfCountdown : Component
 {
     public Widget? Countdown;
+    /// <summary>The parking bar (its track), kept clear too while it is shown.</summary>
+    public Widget? Bar;
     /// <summary>Height of the model above its origin, world units.</summary>
     public float ModelHeight = 2f;
 
@@ -167,6 +170,12 @@ public sealed class ClearOfCountdown : Component
         if (cam == null || Countdown == null || !Countdown.Owner.ActiveInHierarchy) return;
         int w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
         var box = Countdown.ScreenRect(w, h);
+        if (Bar != null && Bar.Owner.ActiveInHierarchy)
+        {
+            var bar = Bar.ScreenRect(w, h);
+            float left = MathF.Min(box.X, bar.X), top = MathF.Min(box.Y, bar.Y);
+            box = new RectF(left, top, MathF.Max(box.Right, bar.Right) - left, MathF.Max(box.Bottom, bar.Bottom) - top);
+        }
         float limit = box.Bottom + h * 0.02f;
         for (int i = 0; i < 16; i++)
         {

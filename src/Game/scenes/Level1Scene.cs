@@ -212,6 +212,8 @@ public static class Level1Scene
 
         // Count-down at the top centre.
         r.TimerText = MakeLabel(e, "TimerText", c, "", 40, new Vector2(220, 60), new Vector2(0.5f, 0f), new Vector2(0, 40));
+        // A dark plate behind the digits: a ring or arrow of the scene behind them never runs through them.
+        r.TimerText.Backing = new Color(0.04f, 0.06f, 0.09f, 0.6f);
 
         // Pause, camera, horn, reset at the top and right edges.
         r.PauseButton = MakeButton(e, "PauseButton", c, "II", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-60, 45), Key.None, () => G().PauseRequested(), GameAction.Pause, ButtonActionMode.Prompt);

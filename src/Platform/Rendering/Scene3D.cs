@@ -253,4 +253,15 @@ public sealed class ParticleEmitter : Component
 public sealed class RainScreenEffect : Component
 {
     public float Intensity { get; set; } = 1f;
+
+    /// <summary>Seconds of game time the streaks have fallen: it follows the scaled clock, so the rain
+    /// stands still while the game is paused.</summary>
+    public double Phase { get; private set; }
+
+    public override void OnFrame() => Phase += Time.DeltaTime;
+
+    /// <summary>True when the rain shows for a camera at <paramref name="cameraPosition"/>: never below the
+    /// water surface, where no rain falls.</summary>
+    public static bool FallsAt(RenderSettings settings, System.Numerics.Vector3 cameraPosition) =>
+        settings.WaterLevel is not { } level || cameraPosition.Y >= level;
 }

@@ -189,6 +189,10 @@ public sealed class Label : Widget
 
     /// <summary>Wrap long lines to the widget's width.</summary>
     public bool Wrap { get; set; } = true;
+
+    /// <summary>A rounded plate drawn just behind the text when its alpha is above zero, so that a
+    /// marker of the 3D scene passing behind the text does not run through its letters.</summary>
+    public Color Backing { get; set; } = Color.Clear;
 }
 
 /// <summary>A plain container; draws nothing unless given a colour with alpha.</summary>

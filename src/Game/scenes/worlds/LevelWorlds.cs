@@ -195,7 +195,9 @@ public sealed class LevelKit
         arrow.AddComponent<ShowWhileTargetShown>();
         arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
         arrow.GetComponent<FollowPlayerView>()!.KeepRotation = true;
-        arrow.AddComponent<ClearOfCountdown>().Countdown = R.TimerText;
+        var arrowClear = arrow.AddComponent<ClearOfCountdown>();
+        arrowClear.Countdown = R.TimerText;
+        arrowClear.Bar = track;
         Set.arrow = arrow;
         // The target arrow rides with the vehicle and turns to the next zone; the screen pointer under the
         // count-down shows its direction and distance, which reads better than a model seen from behind.
@@ -204,7 +206,9 @@ public sealed class LevelKit
         var follow = heliArrow.AddComponent<FollowPlayerView>();
         follow.Offset = new Vector3(0, 4.6f, 0);
         follow.KeepRotation = true;
-        heliArrow.AddComponent<ClearOfCountdown>().Countdown = R.TimerText;
+        var heliArrowClear = heliArrow.AddComponent<ClearOfCountdown>();
+        heliArrowClear.Countdown = R.TimerText;
+        heliArrowClear.Bar = track;
         Set.HeliArrow = heliArrow;
         var compass = E.CreateObject("TargetCompass", Root).AddComponent<TargetCompass>();
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
