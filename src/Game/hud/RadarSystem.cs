@@ -134,9 +134,9 @@ public class RadarSystem : Component
         g.RotateAroundPivot(yaw, centre);
         if (NavCompass != null)
         {
-            float cw = NavCompass.Width * (W / ReferenceWidth);
-            float ch = NavCompass.Height * (H / ReferenceHeight);
-            g.DrawTexture(new RectF(centre.X - cw / 2, centre.Y - ch / 2, cw, ch), NavCompass);
+            // The compass ring and its letters frame the disc: drawn on the radar's own square, so they
+            // stay round and inside the radar's corner at every window size.
+            g.DrawTexture(new RectF(inposition.X, inposition.Y, Size, Size), NavCompass);
         }
         if (radarRotate != null)
         {

@@ -52,7 +52,27 @@ public sealed class HintPointer : Component
         var r = Target.CanvasRect;
         var at = new Vector2(r.X + r.Width / 2, r.Y) + Offset;
         Place(arrow, at);
-        if (Text != null) Place(Text, at + new Vector2(0, -44));
+        if (Text == null) return;
+        var textAt = TextBeside
+            ? new Vector2(r.Right + 12 + Text.Size.X * Text.Pivot.X, r.Y + r.Height / 2)
+            : at + new Vector2(0, -44);
+        Place(Text, InsideCanvas(Text, textAt));
+    }
+
+    /// <summary>Puts the hint text to the right of the target, level with it, instead of above the arrow
+    /// (for controls with something else above them).</summary>
+    public bool TextBeside;
+
+    /// <summary>The pivot point nearest <paramref name="p"/> at which all of <paramref name="w"/> lies inside
+    /// its canvas, so a hint near a screen edge is not cut off.</summary>
+    private static Vector2 InsideCanvas(Widget w, Vector2 p)
+    {
+        if (w.RootCanvas is not { } canvas) return p;
+        var c = canvas.CanvasRect;
+        var size = w.Size;
+        float minX = c.X + w.Pivot.X * size.X, maxX = c.Right - (1 - w.Pivot.X) * size.X;
+        float minY = c.Y + w.Pivot.Y * size.Y, maxY = c.Bottom - (1 - w.Pivot.Y) * size.Y;
+        return new Vector2(maxX >= minX ? Math.Clamp(p.X, minX, maxX) : p.X, maxY >= minY ? Math.Clamp(p.Y, minY, maxY) : p.Y);
     }
 
     private static void Place(Widget w, Vector2 canvasPoint)
@@ -62,12 +82,13 @@ public sealed class HintPointer : Component
     }
 
     /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) on <paramref name="target"/>.</summary>
-    public static void Attach(SceneObject? arrow, SceneObject? text, Widget target, Vector2? offset = null)
+    public static void Attach(SceneObject? arrow, SceneObject? text, Widget target, Vector2? offset = null, bool textBeside = false)
     {
         if (arrow == null) return;
         var p = arrow.GetComponent<HintPointer>() ?? arrow.AddComponent<HintPointer>();
         p.Target = target;
         p.Text = text?.GetComponent<Widget>();
         if (offset is { } o) p.Offset = o;
+        p.TextBeside = textBeside;
     }
 }

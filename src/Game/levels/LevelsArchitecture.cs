@@ -166,6 +166,26 @@ public class LevelsArchitecture : Component
         Place(Vehicle, trailertruckspawn);
         FollowWithCamera(Vehicle);
         ApplyFarClip();
+        // The load is aboard: the trailer's ramp swings up instead of trailing on the road.
+        if (Vehicle.FindDeep("Ramp") is { } ramp) StartRoutine(StowRamp(ramp));
+    }
+
+    /// <summary>Seconds the loaded trailer's ramp takes to swing up to its stowed, upright position.</summary>
+    public const float RampStowSeconds = 1.2f;
+
+    /// <summary>Swings a trailer's ramp (hinged at the deck's back edge, local X angle) up to upright.</summary>
+    private IEnumerator StowRamp(SceneObject ramp)
+    {
+        var e = ramp.LocalEulerAngles;
+        float from = e.X > 180 ? e.X - 360 : e.X, t = 0;
+        while (t < RampStowSeconds)
+        {
+            t += Time.DeltaTime;
+            float k = Math.Clamp(t / RampStowSeconds, 0, 1);
+            k = k * k * (3 - 2 * k);
+            ramp.LocalEulerAngles = new System.Numerics.Vector3(from + (90 - from) * k, e.Y, e.Z);
+            yield return null;
+        }
     }
 
     public void TankTruckActiveMiddle()

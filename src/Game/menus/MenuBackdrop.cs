@@ -61,7 +61,7 @@ public sealed class MenuBackdrop : Component
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50;
         cam.AddComponent<AudioListener>();
-        cam.LocalPosition = new Vector3(0, 9, -30);
+        cam.LocalPosition = new Vector3(0, 9, -OrbitRadius);
         cam.LookAt(new Vector3(0, 1.5f, 0));
         var b = root.AddComponent<MenuBackdrop>();
         b.orbit = orbit;
@@ -116,9 +116,14 @@ public sealed class MenuBackdrop : Component
         new(Props.Crate(), new Vector3(4, 1.2f, -10), 10),
         new(Props.Crate(), new Vector3(4.2f, 2.4f, -10.2f), 35),
         new(Props.Barrel(1), new Vector3(10, 1.1f, -11), 0),
-        new(Props.Hangar(), new Vector3(26, 0.5f, 8), 90),
-        new(Props.ControlTower(), new Vector3(24, 0.5f, -14), 0),
-        new(Props.WatchTower(), new Vector3(-16, 0.5f, 22), 0),
-        new(WorldPieces.Island(36), new Vector3(30, -0.5f, 0), 0),
+        // The camera circles the dock 30 m out at 9 m up: the tall buildings stand well outside that ring on
+        // the island (the hangar's door and apron facing +Z), the watch tower well inside it.
+        new(Props.Hangar(), new Vector3(46, 0.5f, 4), 0),
+        new(Props.ControlTower(), new Vector3(40, 0.5f, -20), 0),
+        new(Props.WatchTower(), new Vector3(12, 0.5f, -18), 0),
+        new(WorldPieces.Island(44), new Vector3(38, -0.5f, 0), 0),
     };
+
+    /// <summary>The camera's distance from the centre of its circle, in metres.</summary>
+    public const float OrbitRadius = 30;
 }

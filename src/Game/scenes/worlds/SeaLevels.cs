@@ -118,12 +118,13 @@ public static partial class LevelWorlds
         ctrl.forwardStart = 2;
         ctrl.isSubmarine = true;
         ctrl.upLimit = -2;
-        var rise = k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Rise);
-        // The submarine hints point at the joystick and between Rise and Dive.
+        k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Rise);
+        var dive = k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Dive);
+        // The submarine hints point at the joystick and at Dive; the radar sits above Rise and Dive, so
+        // that hint's text goes beside the buttons.
         var tut = k.R.Tutorial;
         HintPointer.Attach(tut.subControlArrow, tut.subControlText, k.SubJoystick);
-        HintPointer.Attach(tut.subMoveaArrow, tut.subMoveText, rise, new Vector2(55, -26));
-        k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Dive);
+        HintPointer.Attach(tut.subMoveaArrow, tut.subMoveText, dive, new Vector2(0, -12), textBeside: true);
 
         // The radar on the submarine shows the enemy ship, prisoners and zones.
         var radar = k.R.Radar;
