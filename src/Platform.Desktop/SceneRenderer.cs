@@ -120,12 +120,18 @@ public sealed class SceneRenderer : IDisposable
         RL.BeginMode3D(rc);
         _shaders.SetFrame(frame);
         if (frame.Shadows) _shadow.Bind();
+        // The sky goes in first, as the backdrop, neither testing nor writing depth: a sky plane placed just
+        // inside the far plane and depth-tested there loses to the cleared depth in patches (its depth rounds
+        // to the clear value), which showed the bare clear colour as hard-edged pale shapes in the sky.
+        Color? haze = frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        SkyPass.Draw(cam, settings, view, width, height, haze, frame.CameraUnderWater);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
         for (int i = 0; i < _opaqueCount; i++)
             calls += _opaque[i] is MeshRenderer r ? DrawRenderer(r, transparent: false) : DrawBatch((StaticBatches.Batch)_opaque[i]);
-        // The sky goes in after the opaque geometry, just inside the far plane, so the depth test skips
-        // every sky pixel the scene already covers.
-        Color? haze = frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
-        SkyPass.Draw(cam, settings, view, width, height, haze, frame.CameraUnderWater);
         for (int i = 0; i < _clearCount; i++) calls += DrawRenderer(_clear[i], transparent: true);
         LastDrawCalls = calls;
         Array.Clear(_opaque, 0, _opaqueCount);
