@@ -20,6 +20,9 @@ public sealed class SoundBank
     public const string MetalHit = "metal_hit";
     /// <summary>A one-second engine loop at idle; its pitch is raised with speed and load.</summary>
     public const string EngineLoop = "engine_loop";
+    /// <summary>Waves washing, for above the sea; and the muffled rumble heard under the water.</summary>
+    public const string SeaLoop = "sea_loop";
+    public const string UnderwaterLoop = "underwater_loop";
     public const string MenuMusic = "music_main_menu";
     public const string SelectionMusic = "music_selection";
     public const string GameplayMusic = "music_gameplay";
@@ -30,6 +33,7 @@ public sealed class SoundBank
     {
         ButtonClick, Horn, LevelComplete, LevelFail, DialogBlip, Coins, MiniGunLoop, Blast, HelicopterLoop,
         RainLoop, HandBrake, MetalHit, MenuMusic, SelectionMusic, GameplayMusic, EngineLoop,
+        SeaLoop, UnderwaterLoop,
     };
 
     private readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
@@ -51,6 +55,8 @@ public sealed class SoundBank
         Add(HandBrake, HandBrakeSound);
         Add(MetalHit, MetalHitSound);
         Add(EngineLoop, EngineSound);
+        Add(SeaLoop, Sea);
+        Add(UnderwaterLoop, Underwater);
         Add(MenuMusic, () => Music(seed: 1, bpm: 108, root: 60, minor: false));
         Add(SelectionMusic, () => Music(seed: 2, bpm: 120, root: 57, minor: true));
         Add(GameplayMusic, () => Music(seed: 3, bpm: 136, root: 62, minor: true));
@@ -293,6 +299,59 @@ public sealed class SoundBank
             s[i] = s[i] * k + s[s.Length - fade + i] * (1 - k);
         }
         return Limit(s);
+    }
+
+    /// <summary>Eight seconds of surf: low-passed noise that swells and falls back twice, as two waves roll
+    /// in and wash out, over a faint steady wash. Whole swells in the clip, so the loop meets itself.</summary>
+    private static float[] Sea()
+    {
+        var s = Buffer(8f);
+        var rng = new Random(31);
+        float lp1 = 0, lp2 = 0, slow = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            float n = (float)rng.NextDouble() * 2 - 1;
+            lp1 += 0.18f * (n - lp1); // soft hiss of the wash
+            lp2 += 0.03f * (n - lp2); // deeper body of the breaking wave
+            slow += 0.0008f * (n - slow);
+            float phase = (float)(t / 4.0 % 1.0); // a wave every four seconds
+            float swell = phase < 0.35f ? MathF.Pow(phase / 0.35f, 2) : MathF.Exp(-(phase - 0.35f) * 4.5f);
+            s[i] = (lp1 * (0.25f + 0.75f * swell) * 0.9f + lp2 * (0.3f + swell) * 2.2f + slow * 6f) * 0.5f;
+        }
+        return Limit(CrossFadeEnds(s, Rate / 10));
+    }
+
+    /// <summary>Four seconds of the deep: heavily low-passed noise with a slow pulse and a low hum, as the sea
+    /// sounds with the ears under water.</summary>
+    private static float[] Underwater()
+    {
+        var s = Buffer(4f);
+        var rng = new Random(37);
+        float lp1 = 0, lp2 = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)Rate;
+            float n = (float)rng.NextDouble() * 2 - 1;
+            lp1 += 0.012f * (n - lp1);
+            lp2 += 0.012f * (lp1 - lp2); // two poles: only the rumble is left
+            float pulse = 0.75f + 0.25f * MathF.Sin((float)(2 * Math.PI * t / 2.0)); // whole cycles in the clip
+            float hum = 0.05f * MathF.Sin((float)(2 * Math.PI * 45 * t)) + 0.03f * MathF.Sin((float)(2 * Math.PI * 68 * t));
+            s[i] = lp2 * 9f * pulse + hum;
+        }
+        return Limit(CrossFadeEnds(s, Rate / 10));
+    }
+
+    /// <summary>Blends the clip's last <paramref name="fade"/> samples into its first ones and drops them, so
+    /// the sample before the new end runs straight on into the first: the loop has no click.</summary>
+    private static float[] CrossFadeEnds(float[] s, int fade)
+    {
+        for (int i = 0; i < fade; i++)
+        {
+            float k = i / (float)fade;
+            s[i] = s[i] * k + s[s.Length - fade + i] * (1 - k);
+        }
+        return s[..^fade];
     }
 
     private static float[] HandBrakeSound()

@@ -37,9 +37,9 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void Music_loops_last_several_seconds_and_the_bank_has_the_sixteen_clips()
+    public void Music_loops_last_several_seconds_and_the_bank_has_the_eighteen_clips()
     {
-        Assert.Equal(16, SoundBank.Names.Distinct().Count());
+        Assert.Equal(18, SoundBank.Names.Distinct().Count());
         foreach (var m in new[] { SoundBank.MenuMusic, SoundBank.SelectionMusic, SoundBank.GameplayMusic })
         {
             Assert.True(SoundBank.IsLoop(m));

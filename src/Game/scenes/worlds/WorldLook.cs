@@ -26,6 +26,8 @@ public static partial class LevelWorlds
         sea.AddComponent<SeaWaves>();
         var bed = k.Place(Terrain.Seabed(2400, k.Level), new Vector3(0, -72, 0));
         foreach (var r in bed.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
+        // Waves above the surface, the deep's rumble below it.
+        WaterAmbience.Attach(k.E, k.World);
     }
 
     /// <summary>Hills beyond a land level's play rectangle out past the far clip, so the map's edge is the foot
