@@ -60,6 +60,8 @@ public sealed class MenuBackdrop : Component
         var cam = e.CreateObject("MenuCamera", orbit);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50;
+        // Past the fog's end everything is fog-coloured anyway; the far plane stops short of the showrooms.
+        camera.FarClip = 500;
         cam.AddComponent<AudioListener>();
         cam.LocalPosition = new Vector3(0, 9, -OrbitRadius);
         cam.LookAt(new Vector3(0, 1.5f, 0));

@@ -19,8 +19,9 @@ public static class SubmarineShowroom
 
     public static readonly ImmutableArray<string> Names = ImmutableArray.Create("Barracuda", "Sea Wolf", "Kraken", "Trident");
 
-    /// <summary>The showroom floor's centre, far from the harbour behind the main menu.</summary>
-    public static readonly Vector3 Stage = new(0, 0, -260);
+    /// <summary>The showroom floor's centre, far from the harbour behind the main menu: beyond the menu
+    /// camera's far plane, so the room never shows on the backdrop's horizon.</summary>
+    public static readonly Vector3 Stage = new(0, 0, -900);
 
     /// <summary>What the builder made, for the menu and for tests.</summary>
     public sealed record Parts(ChnageSub Controller, Button Previous, Button Next, Button Buy, Label Price, Label Name,

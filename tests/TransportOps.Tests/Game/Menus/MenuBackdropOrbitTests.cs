@@ -6,7 +6,8 @@ using Xunit;
 
 namespace TransportOps.Tests.Game.Menus;
 
-/// <summary>The menu's circling camera never passes into (or brushes) one of the backdrop's models.</summary>
+/// <summary>The menu's circling camera never passes into (or brushes) one of the backdrop's models, and never
+/// has the submarine showroom in view.</summary>
 public class MenuBackdropOrbitTests
 {
     /// <summary>The world-space box of a renderer's mesh.</summary>
@@ -24,6 +25,12 @@ public class MenuBackdropOrbitTests
         return (min, max);
     }
 
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
     private static float Distance(Vector3 p, (Vector3 Min, Vector3 Max) box) =>
         Vector3.Distance(p, Vector3.Clamp(p, box.Min, box.Max));
 
@@ -38,10 +45,15 @@ public class MenuBackdropOrbitTests
         Assert.True(host.StepUntil(() => backdrop.Placed, 2_000_000) >= 0);
         var camera = backdrop.camera!.Owner;
 
-        var boxes = backdrop.Owner.GetComponentsInChildren<MeshRenderer>()
+        var showroom = backdrop.Owner.FindDeep("SubmarineShowroom")!;
+        var all = backdrop.Owner.GetComponentsInChildren<MeshRenderer>(includeHidden: true)
             .Where(r => r.Mesh is { Vertices.Length: > 0 })
-            .Select(r => (r.Owner.Name, Box: WorldBox(r)))
+            .Select(r => (r.Owner.Name, Box: WorldBox(r), InShowroom: IsUnder(r.Owner, showroom)))
             .ToList();
+        var boxes = all.Where(b => !b.InShowroom).Select(b => (b.Name, b.Box)).ToList();
+        var showroomBoxes = all.Where(b => b.InShowroom).Select(b => (b.Name, b.Box)).ToList();
+        Assert.NotEmpty(showroomBoxes);
+        float far = backdrop.camera!.FarClip;
         Assert.Contains(boxes, b => b.Name == "Hangar");
 
         const float clearance = 4;
@@ -52,6 +64,9 @@ public class MenuBackdropOrbitTests
             host.StepSeconds(orbitSeconds / 180, frameTime: 1.0 / 10);
             var p = camera.Position;
             Assert.InRange(new Vector2(p.X, p.Z).Length(), MenuBackdrop.OrbitRadius - 0.5f, MenuBackdrop.OrbitRadius + 0.5f);
+            // The submarine showroom is never in the backdrop's picture, not even as a box on the horizon.
+            foreach (var (name, box) in showroomBoxes)
+                Assert.True(Distance(p, box) > far, $"the showroom's {name} lies within the backdrop camera's far plane");
             foreach (var (name, box) in boxes)
             {
                 float d = Distance(p, box);
