@@ -29,15 +29,31 @@ public sealed class EngineNote : Component
         return (0, 0);
     }
 
+    /// <summary>True while the engine should be heard: the game runs (not paused) and the vehicle is not held
+    /// frozen (a kinematic body waits for the player's OK or for a level sequence).</summary>
+    public bool Running => Time.TimeScale > 0.001f && GetComponent<RigidBody>() is not { IsKinematic: true };
+
     public override void OnFrame()
     {
         if (Source == null) return;
+        if (!Running)
+        {
+            if (Source.IsPlaying) Source.Pause();
+            return;
+        }
         var (speed, load) = Reading();
         Source.Pitch = IdlePitch + SpeedPitch * speed + LoadPitch * load;
         // Scaled by the player's effects volume, as every other effect is.
         float effects = soundManagerGamePlay.instance?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault);
         Source.Volume = (IdleVolume + LoadVolume * load) * Math.Clamp(effects, 0, 1);
-        if (!Source.IsPlaying && Time.TimeScale > 0.001f) Source.Play();
+        if (Source.IsPaused) Source.UnPause();
+        else if (!Source.IsPlaying) Source.Play();
+    }
+
+    /// <summary>A hidden vehicle (switched out for another one, or the level left) falls silent at once.</summary>
+    public override void OnDisabled()
+    {
+        if (Source is { IsDestroyed: false, IsPlaying: true }) Source.Pause();
     }
 
     /// <summary>Gives <paramref name="vehicle"/> its engine note.</summary>

@@ -5,7 +5,7 @@ namespace TransportOps.Tests.Desktop;
 
 /// <summary>
 /// What the game plays reaches a sound server: the game runs in a window with its output on a null sink
-/// whose monitor is recorded. Music, a button click and the helicopter's engine must rise above the noise
+/// whose monitor is recorded. Music, a button click and the helicopter's and road vehicles' engines must rise above the noise
 /// floor, and the music and effects volumes in the store must scale the music and the click.
 /// </summary>
 public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
@@ -93,13 +93,20 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     public void ButtonClick_IsHeard_AndFollowsTheEffectsVolume()
     {
         if (!Ready()) return;
-        // Level 5 with the autopilot and no music: the OK press on the objective is the only sound.
+        // Level 5 with the autopilot and no music: the vehicle waits frozen (its engine silent) for the OK
+        // press on the objective, so the first sound is the click; the engine starts with it and is just as
+        // much an effect, so the click's first quarter second is what is measured.
         var full = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
         var quarter = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
-        int heard = full.Count(r => r > NoiseFloor);
-        Assert.InRange(heard, 1, 20); // a click or two: a fraction of a second each
-        Assert.True(full.Max() > 5 * NoiseFloor, "the click is not heard");
-        Assert.InRange(quarter.Max() / full.Max(), 0.12f, 0.45f);
+        float Click(float[] rms)
+        {
+            int onset = Array.FindIndex(rms, r => r > NoiseFloor);
+            Assert.True(onset > 10, $"something sounds before the OK press (from window {onset})");
+            return rms.Skip(onset).Take(5).Max();
+        }
+        float loud = Click(full), soft = Click(quarter);
+        Assert.True(loud > 5 * NoiseFloor, "the click is not heard");
+        Assert.InRange(soft / loud, 0.12f, 0.45f);
     }
 
     [SoundFact]
