@@ -116,3 +116,21 @@ public sealed class skyrotatingscript : Component
         RenderSettings.Of(Engine).SkyRotation = Turned;
     }
 }
+
+/// <summary>Muffles the rain's sound while the view is under the water, where no rain falls: its volume
+/// drops to <see cref="UnderWaterShare"/> of the level it was given, and comes back on surfacing.</summary>
+public sealed class RainMuffledUnderWater : Component
+{
+    public AudioSource? Sound;
+    public float UnderWaterShare = 0.25f;
+    private float _full = -1;
+
+    public override void OnLateFrame()
+    {
+        if (Sound == null) return;
+        if (_full < 0) _full = Sound.Volume;
+        var cam = Camera.Rendering(Engine);
+        bool above = cam == null || RainScreenEffect.FallsAt(RenderSettings.Of(Engine), cam.Owner.Position);
+        Sound.Volume = above ? _full : _full * UnderWaterShare;
+    }
+}

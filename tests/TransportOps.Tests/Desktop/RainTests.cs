@@ -35,3 +35,32 @@ public class RainTests
         Assert.Equal(shows, RainScreenEffect.FallsAt(settings, new Vector3(3, cameraY, -7)));
     }
 }
+
+public class RainSoundTests
+{
+    [Fact]
+    public void The_rain_sound_is_muffled_while_the_view_is_under_the_water_and_comes_back_above_it()
+    {
+        var host = new TestHost();
+        Camera cam = null!;
+        AudioSource sound = null!;
+        host.Build(e =>
+        {
+            RenderSettings.Of(e).WaterLevel = 0;
+            cam = e.CreateObject("Camera").AddComponent<Camera>();
+            cam.Owner.Position = new Vector3(0, 5, 0);
+            var rain = e.CreateObject("RainCamera");
+            sound = rain.AddComponent<AudioSource>();
+            sound.Volume = 0.6f;
+            rain.AddComponent<TransportOps.Game.RainMuffledUnderWater>().Sound = sound;
+        });
+        host.Step();
+        Assert.Equal(0.6f, sound.Volume, 3);
+        cam.Owner.Position = new Vector3(0, -20, 0);
+        host.Step();
+        Assert.InRange(sound.Volume, 0.01f, 0.3f);
+        cam.Owner.Position = new Vector3(0, 2, 0);
+        host.Step();
+        Assert.Equal(0.6f, sound.Volume, 3);
+    }
+}

@@ -35,6 +35,7 @@ public static partial class LevelWorlds
         rainSound.Clip = bank.Get(SoundBank.RainLoop);
         rainSound.Loop = true;
         rainSound.Volume = 0.6f * effects;
+        rainCam.AddComponent<RainMuffledUnderWater>().Sound = rainSound;
 
         var weather = e.CreateObject("WeatherSystem", env).AddComponent<WeatherSystem>();
         weather.weathers = new[]
@@ -55,6 +56,7 @@ public static partial class LevelWorlds
         darkSound.Loop = true;
         darkSound.Volume = 0.6f * effects;
         darkSound.PlayOnCreate = true;
+        darkRain.AddComponent<RainMuffledUnderWater>().Sound = darkSound;
         darkRain.Hide();
         var snow = e.CreateObject("SnowFalling", env).AddComponent<SnowFalling>();
         snow.DirectionalLightDay = k.R.Sun;
