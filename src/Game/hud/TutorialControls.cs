@@ -65,7 +65,7 @@ public sealed class HintPointer : Component
 
     /// <summary>The pivot point nearest <paramref name="p"/> at which all of <paramref name="w"/> lies inside
     /// its canvas, so a hint near a screen edge is not cut off.</summary>
-    private static Vector2 InsideCanvas(Widget w, Vector2 p)
+    internal static Vector2 InsideCanvas(Widget w, Vector2 p)
     {
         if (w.RootCanvas is not { } canvas) return p;
         var c = canvas.CanvasRect;
@@ -90,5 +90,48 @@ public sealed class HintPointer : Component
         p.Text = text?.GetComponent<Widget>();
         if (offset is { } o) p.Offset = o;
         p.TextBeside = textBeside;
+    }
+}
+
+/// <summary>
+/// Keeps the map hint's arrow just right of the radar, level with its centre, and the hint's text right of
+/// the arrow: the radar is drawn in window pixels and sized by the window's width, so its place on the
+/// canvas differs with the window's shape and is read every late frame.
+/// </summary>
+public sealed class RadarHintPointer : Component
+{
+    public RadarSystem? Radar;
+    public Widget? Text;
+
+    /// <summary>Gap between the radar's edge and the arrow, in reference pixels.</summary>
+    public float Gap = 8;
+
+    public override void OnEnabled() => OnLateFrame();
+
+    public override void OnLateFrame()
+    {
+        if (Radar == null || Radar.IsDestroyed) return;
+        var arrow = Owner.GetComponent<Widget>();
+        if (arrow == null) return;
+        var k = Canvas.ScaleOf(arrow, Engine.ScreenWidth, Engine.ScreenHeight);
+        if (k.X <= 0 || k.Y <= 0) return;
+        float right = (Radar.inposition.X + Radar.Size) / k.X;
+        float middle = (Radar.inposition.Y + Radar.Size / 2) / k.Y;
+        var at = new Vector2(right + Gap + arrow.Size.X * arrow.Pivot.X, middle);
+        arrow.Anchor = Vector2.Zero;
+        arrow.AnchoredPosition = HintPointer.InsideCanvas(arrow, at);
+        if (Text == null) return;
+        var textAt = new Vector2(at.X + arrow.Size.X * (1 - arrow.Pivot.X) + 6 + Text.Size.X * Text.Pivot.X, middle);
+        Text.Anchor = Vector2.Zero;
+        Text.AnchoredPosition = HintPointer.InsideCanvas(Text, textAt);
+    }
+
+    /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) beside <paramref name="radar"/>.</summary>
+    public static void Attach(SceneObject? arrow, SceneObject? text, RadarSystem radar)
+    {
+        if (arrow == null) return;
+        var p = arrow.GetComponent<RadarHintPointer>() ?? arrow.AddComponent<RadarHintPointer>();
+        p.Radar = radar;
+        p.Text = text?.GetComponent<Widget>();
     }
 }

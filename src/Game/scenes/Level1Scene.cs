@@ -310,6 +310,7 @@ public static class Level1Scene
         (t.busMoveArrow, t.busMoveText) = Hint("BusMove", "Drive and brake", new Vector2(1f, 1f), new Vector2(-110, -130));
         // Each arrow sits on the control its hint names (the submarine's controls join with the sea levels).
         HintPointer.Attach(t.gunBtnArrow, t.gunsBtnText, r.FireButton);
+        RadarHintPointer.Attach(t.mapArrow, t.mapArrowText, r.Radar);
         HintPointer.Attach(t.touchPadArrow, t.touchPadText, r.AimPad, new Vector2(0, 40));
         HintPointer.Attach(t.pauseArrow, t.pauseText, r.PauseButton, new Vector2(0, 90));
         HintPointer.Attach(t.busControlArrow, t.busControlText, r.GameplayButtons[0].GetComponent<Button>()!, new Vector2(55, -26));

@@ -8,7 +8,8 @@ namespace TransportOps.Tests.Game.Worlds;
 
 /// <summary>Level 2's submarine screen at several window sizes: the radar (disc, compass ring and letters,
 /// sweep) is drawn wholly inside the window and clear of the controls, and the "Dive and surface here" hint
-/// lies on screen, clear of the radar, with its arrow on the Dive button.</summary>
+/// lies on screen, clear of the radar, with its arrow on the Dive button; the "Your map" hint stands beside
+/// the radar.</summary>
 public class SubmarineHudPlacementTests
 {
     private static bool Overlap(RectF a, RectF b) =>
@@ -45,6 +46,8 @@ public class SubmarineHudPlacementTests
         var tut = e.FindComponents<Tutorial>().Single();
         tut.subMoveaArrow!.Show();
         tut.subMoveText!.Show();
+        tut.mapArrow!.Show();
+        tut.mapArrowText!.Show();
         host.DrawPasses = 1;
         host.Step(2);
 
@@ -72,11 +75,16 @@ public class SubmarineHudPlacementTests
         var dive = canvas.FindDeep("DownButton")!.GetComponent<Widget>()!.ScreenRect(w, h);
         var text = tut.subMoveText.GetComponent<Widget>()!.ScreenRect(w, h);
         var arrow = tut.subMoveaArrow.GetComponent<Widget>()!.ScreenRect(w, h);
-        foreach (var (name, r) in new[] { ("text", text), ("arrow", arrow) })
+        var mapText = tut.mapArrowText.GetComponent<Widget>()!.ScreenRect(w, h);
+        var mapArrow = tut.mapArrow.GetComponent<Widget>()!.ScreenRect(w, h);
+        foreach (var (name, r) in new[] { ("dive text", text), ("dive arrow", arrow), ("map text", mapText), ("map arrow", mapArrow) })
         {
             Assert.True(Inside(r, w, h), $"{w}x{h}: the hint's {name} {r} is off screen");
             Assert.False(Overlap(r, disc), $"{w}x{h}: the hint's {name} {r} overlaps the radar {disc}");
         }
+        // The map hint's arrow sits beside the radar, level with it.
+        Assert.InRange(mapArrow.X - disc.Right, 0, 40);
+        Assert.InRange(mapArrow.Y + mapArrow.Height / 2, disc.Y, disc.Bottom);
         float arrowX = arrow.X + arrow.Width / 2;
         Assert.InRange(arrowX, dive.X, dive.Right);
         Assert.InRange(arrow.Bottom, dive.Y, dive.Y + dive.Height / 2); // the dot touches the button
