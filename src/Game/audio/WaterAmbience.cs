@@ -10,7 +10,7 @@ namespace TransportOps.Game;
 public sealed class WaterAmbience : Component
 {
     public AudioSource? Waves, Deep;
-    public float WavesVolume = 0.35f, DeepVolume = 0.5f;
+    public float WavesVolume = 0.25f, DeepVolume = 0.4f;
 
     /// <summary>What is heard now.</summary>
     public enum Place { None, AboveWater, UnderWater }

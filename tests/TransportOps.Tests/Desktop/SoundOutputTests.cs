@@ -117,4 +117,16 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         var flight = rms.Skip(rms.Length - 70).Take(60).ToArray();
         Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
     }
+
+    [SoundFact]
+    public void SeaWaves_AreHeardOnASeaLevel_AndFollowTheEffectsVolume()
+    {
+        if (!Ready()) return;
+        // Level 1 without music and before any OK: the camera is above the water, the waves wash on.
+        var full = Play("--level 1 --frames 480 --weather Sunny", music: 0f, effects: 1f);
+        var none = Play("--level 1 --frames 480 --weather Sunny", music: 0f, effects: 0f);
+        var tail = full.Skip(full.Length - 80).Take(60).ToArray();
+        Assert.True(tail.Length == 60 && tail.All(r => r > 2 * NoiseFloor), "the waves are not heard throughout");
+        Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "the waves are heard at effects volume 0");
+    }
 }
