@@ -35,6 +35,13 @@ public sealed class IntroTitle : Component
         Apply((float)_t);
     }
 
+    /// <summary>Plays the intro again from its start.</summary>
+    public void Restart()
+    {
+        _t = 0;
+        Apply(0);
+    }
+
     public override void OnFrame()
     {
         _t += Time.UnscaledDeltaTime;

@@ -64,6 +64,11 @@ public sealed class InHouseAds : IAdvertisements
     public bool InterstitialShowing => _interstitial is { ActiveSelf: true };
     public bool BannerShowing => _banner is { ActiveSelf: true };
     public bool RewardedShowing => _rewarded is { ActiveSelf: true };
+
+    /// <summary>The game's own trailer for the rewarded panel: built once under the panel (given here), it
+    /// returns what restarts it each time the panel opens. Without one the panel is a plain count-down.</summary>
+    public Func<SceneObject, Action>? RewardedTrailer { get; set; }
+    private Action? _restartTrailer;
     public bool ExitDialogShowing => _exit is { ActiveSelf: true };
 
     /// <summary>Whether the interstitial's close button takes presses yet.</summary>
@@ -129,6 +134,7 @@ public sealed class InHouseAds : IAdvertisements
         _rewardedLeft = RewardedSeconds;
         _rewardedCountdown!.Text = CountdownText(_rewardedLeft);
         _rewarded!.Show();
+        _restartTrailer?.Invoke();
         _engine.Log.Info($"In-house rewarded video shown for placement {placement}.");
     }
 
@@ -214,8 +220,17 @@ public sealed class InHouseAds : IAdvertisements
 
         // Rewarded video: sponsor panel with a countdown and an early close.
         _rewarded = ui.Image("RewardedVideo", _root, new Color(0.08f, 0.05f, 0.12f, 0.97f), new Vector2(960, 640)).Owner;
-        ui.Label("Sponsor", _rewarded, "A word from our sponsor", 44, new Vector2(800, 80), offset: new Vector2(0, -140));
-        _rewardedCountdown = ui.Label("Countdown", _rewarded, "5", 96, new Vector2(300, 140), offset: new Vector2(0, 10));
+        if (RewardedTrailer != null)
+        {
+            // The trailer fills the panel; the count-down sits small in a corner over it.
+            _restartTrailer = RewardedTrailer(_rewarded);
+            _rewardedCountdown = ui.Label("Countdown", _rewarded, "5", 40, new Vector2(120, 60), offset: new Vector2(400, -270));
+        }
+        else
+        {
+            ui.Label("Sponsor", _rewarded, "A word from our sponsor", 44, new Vector2(800, 80), offset: new Vector2(0, -140));
+            _rewardedCountdown = ui.Label("Countdown", _rewarded, "5", 96, new Vector2(300, 140), offset: new Vector2(0, 10));
+        }
         ui.Button("Skip", _rewarded, "Skip", ButtonLook, new Vector2(160, 70), new Vector2(0.5f, 0.85f),
             shortcut: Key.Backspace, clicked: CloseRewardedEarly);
 

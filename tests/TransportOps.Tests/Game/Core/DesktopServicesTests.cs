@@ -41,6 +41,36 @@ public class DesktopServicesTests
     }
 
     [Fact]
+    public void RewardedVideo_PlaysTheGamesTrailerFromItsStartEachTime_WithTheSameCallbacks()
+    {
+        var s = new Services();
+        int built = 0;
+        TransportOps.Game.IntroTitle trailer = null!;
+        s.Ads.RewardedTrailer = panel =>
+        {
+            built++;
+            trailer = TransportOps.Game.IntroTitle.Build(s.Host.Engine, panel);
+            return trailer.Restart;
+        };
+        var order = new List<string>();
+        s.Ads.ShowRewardedVideo(1, () => order.Add("completed"), () => order.Add("shown"));
+        s.Host.Step(120);
+        Assert.True(trailer.IsActiveAndEnabled);
+        Assert.InRange(trailer.Elapsed, 1.9, 2.1);
+        s.Host.Step(200);
+        Assert.False(s.Ads.RewardedShowing);
+        Assert.Equal(new[] { "completed", "shown" }, order);
+
+        order.Clear();
+        s.Ads.ShowRewardedVideo(2, () => order.Add("completed"), () => order.Add("shown"));
+        Assert.Equal(0, trailer.Elapsed); // from the start again
+        s.Host.Step(30);
+        s.Ads.CloseRewardedEarly();
+        Assert.Equal(new[] { "shown" }, order);
+        Assert.Equal(1, built);
+    }
+
+    [Fact]
     public void Shown_panels_carry_no_internal_words()
     {
         var s = new Services();
