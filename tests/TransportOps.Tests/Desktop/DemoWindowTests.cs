@@ -15,29 +15,6 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
 
     public DemoWindowTests(WindowFixture window) => _window = window;
 
-    private sealed class Shot
-    {
-        private readonly Raylib_cs.Color[] _px;
-        public readonly int W, H;
-
-        public unsafe Shot(string path)
-        {
-            var img = RL.LoadImage(path);
-            W = img.Width;
-            H = img.Height;
-            var colors = RL.LoadImageColors(img);
-            _px = new Raylib_cs.Color[W * H];
-            for (int i = 0; i < _px.Length; i++) _px[i] = colors[i];
-            RL.UnloadImageColors(colors);
-            RL.UnloadImage(img);
-        }
-
-        public Raylib_cs.Color At(float x, float y) => _px[Math.Clamp((int)y, 0, H - 1) * W + Math.Clamp((int)x, 0, W - 1)];
-
-        public static bool Near(Raylib_cs.Color c, Color want, int tol = 40) =>
-            Math.Abs(c.R - want.R8) <= tol && Math.Abs(c.G - want.G8) <= tol && Math.Abs(c.B - want.B8) <= tol;
-    }
-
     /// <summary>The demo built headless at the same size, to ask it where things are.</summary>
     private static TestHost Demo(int w, int h)
     {
@@ -66,7 +43,7 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
     public void Demo_screenshot_shows_models_widgets_and_text_where_the_scene_puts_them(int w, int h)
     {
         _window.Require();
-        var shot = new Shot(Render(w, h));
+        var shot = new Screenshot(Render(w, h));
         Assert.Equal((w, h), (shot.W, shot.H));
         var demo = Demo(w, h);
         var e = demo.Engine;
@@ -85,8 +62,8 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         var button = e.Find("HornButton")!.GetComponent<Button>()!.ScreenRect(w, h);
         Assert.Equal(w - 190 * w / 960f, button.X, 1);
         foreach (var (fx, fy) in new[] { (0.1f, 0.85f), (0.5f, 0.9f), (0.9f, 0.85f), (0.1f, 0.15f) })
-            Assert.True(Shot.Near(shot.At(button.X + button.Width * fx, button.Y + button.Height * fy), DemoScene.ButtonColor), $"button at {fx},{fy}");
-        Assert.False(Shot.Near(shot.At(button.X - 6, button.Center.Y), DemoScene.ButtonColor), "button spills left");
+            Assert.True(Screenshot.Near(shot.At(button.X + button.Width * fx, button.Y + button.Height * fy), DemoScene.ButtonColor), $"button at {fx},{fy}");
+        Assert.False(Screenshot.Near(shot.At(button.X - 6, button.Center.Y), DemoScene.ButtonColor), "button spills left");
 
         // The bar at fill 0.5 covers the left half of its rectangle only.
         var bar = e.Find("Bar")!.GetComponent<Image>()!.ScreenRect(w, h);
@@ -94,11 +71,11 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         for (float x = bar.X + 2; x < bar.Right - 2; x += 1)
         {
             columns++;
-            if (Shot.Near(shot.At(x, bar.Center.Y), DemoScene.BarColor)) filled++;
+            if (Screenshot.Near(shot.At(x, bar.Center.Y), DemoScene.BarColor)) filled++;
         }
         Assert.InRange(filled / (float)columns, 0.47f, 0.53f);
-        Assert.True(Shot.Near(shot.At(bar.X + bar.Width * 0.25f, bar.Center.Y), DemoScene.BarColor));
-        Assert.True(Shot.Near(shot.At(bar.X + bar.Width * 0.75f, bar.Center.Y), DemoScene.BarBackColor, 25));
+        Assert.True(Screenshot.Near(shot.At(bar.X + bar.Width * 0.25f, bar.Center.Y), DemoScene.BarColor));
+        Assert.True(Screenshot.Near(shot.At(bar.X + bar.Width * 0.75f, bar.Center.Y), DemoScene.BarBackColor, 25));
 
         // The title text: many pixels inside its rectangle are not the panel's colour.
         var title = e.Find("Title")!.GetComponent<Label>()!.ScreenRect(w, h);

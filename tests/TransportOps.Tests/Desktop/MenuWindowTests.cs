@@ -16,42 +16,9 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
 
     private static readonly Color Accent = new(0.98f, 0.7f, 0.18f);
 
-    private sealed class Shot
-    {
-        private readonly Raylib_cs.Color[] _px;
-        public readonly int W, H;
-
-        public unsafe Shot(string path)
-        {
-            var img = RL.LoadImage(path);
-            W = img.Width;
-            H = img.Height;
-            var colors = RL.LoadImageColors(img);
-            _px = new Raylib_cs.Color[W * H];
-            for (int i = 0; i < _px.Length; i++) _px[i] = colors[i];
-            RL.UnloadImageColors(colors);
-            RL.UnloadImage(img);
-        }
-
-        public Raylib_cs.Color At(float x, float y) => _px[Math.Clamp((int)y, 0, H - 1) * W + Math.Clamp((int)x, 0, W - 1)];
-
-        public static bool Near(Raylib_cs.Color c, Color want, int tol = 45) =>
-            Math.Abs(c.R - want.R8) <= tol && Math.Abs(c.G - want.G8) <= tol && Math.Abs(c.B - want.B8) <= tol;
-
-        /// <summary>Share of the pixels of a band (fractions of the height) near <paramref name="want"/>.</summary>
-        public float Share(float top, float bottom, Color want)
-        {
-            int n = 0, hit = 0;
-            for (int y = (int)(top * H); y < (int)(bottom * H); y += 2)
-                for (int x = 0; x < W; x += 2, n++)
-                    if (Near(At(x, y), want)) hit++;
-            return hit / (float)Math.Max(1, n);
-        }
-    }
-
     /// <summary>Runs the game on a store holding <paramref name="seed"/> (none: a fresh install) and returns
     /// its screenshot after <paramref name="frames"/> frames of 1/60 s.</summary>
-    private Shot Run(string name, int w, int h, int frames, string? keys, string? seed)
+    private Screenshot Run(string name, int w, int h, int frames, string? keys, string? seed)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"transport-ops-menu-{Environment.ProcessId}-{name}-{w}");
         Directory.CreateDirectory(dir);
@@ -67,7 +34,7 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
             Assert.True(code == 0, $"game exited {code}: {err}");
             var shotsDir = "/work/shots";
             if (Directory.Exists(shotsDir)) File.Copy(path, Path.Combine(shotsDir, $"menu-{name}-{w}.png"), overwrite: true);
-            return new Shot(path);
+            return new Screenshot(path);
         }
         finally
         {
@@ -86,8 +53,8 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         _window.Require();
         var shot = Run("intro", w, h, 90, null, null);
         Assert.Equal((w, h), (shot.W, shot.H));
-        Assert.True(shot.Share(0.5f, 0.65f, Accent) > 0.01f, "no gold title in the middle of the intro");
-        Assert.True(Shot.Near(shot.At(w * 0.02f, h * 0.05f), Color.Black, 12), "the intro is not over black");
+        Assert.True(shot.Share(0.5f, 0.65f, Accent, 45) > 0.01f, "no gold title in the middle of the intro");
+        Assert.True(Screenshot.Near(shot.At(w * 0.02f, h * 0.05f), Color.Black, 12), "the intro is not over black");
     }
 
     [WindowTheory]
@@ -105,7 +72,7 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
 
         var main = Run("main", w, h, 40, "5:Enter", Returning);
         var play = r.PlayButton.ScreenRect(w, h);
-        Assert.True(Shot.Near(main.At(play.Center.X, play.Y + play.Height * 0.25f), Accent), "the Play button is not drawn in its colour");
+        Assert.True(Screenshot.Near(main.At(play.Center.X, play.Y + play.Height * 0.25f), Accent, 45), "the Play button is not drawn in its colour");
 
         // Skip, Play, press the forward button (the focus starts on it): the mission list with levels 1-3 open.
         var levels = Run("levels", w, h, 60, "5:Enter,15:Enter,35:Enter", Returning);
