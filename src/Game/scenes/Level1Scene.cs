@@ -237,6 +237,9 @@ public static class Level1Scene
             AxisButton(e, "gp_5", c, "Go", new Vector2(1f, 1f), new Vector2(-60, -60), GameAction.Drive),
         };
 
+        // The tutorial's hints sit with the play controls they point at, under every dialog built after them.
+        BuildTutorial(e, r);
+
         // Objective dialog: child 0 the title, child 1 the text holder whose child 0 is the text, child 2 OK.
         r.ObjectiveDialog = MakeDialog(e, "ObjectiveDialog", c);
         MakeLabel(e, "Title", r.ObjectiveDialog, "OBJECTIVE", 34, new Vector2(480, 50), new Vector2(0.5f, 0f), new Vector2(0, 36));
@@ -283,8 +286,6 @@ public static class Level1Scene
         r.NotNowButton = MakeButton(e, "NotNowButton", r.RatePrompt, "Not now", new Vector2(140, 64), new Vector2(0.5f, 0.75f), Vector2.Zero, Key.N, () => G().NotNowClicked());
         r.DislikeButton = MakeButton(e, "DislikeButton", r.RatePrompt, "Dislike", new Vector2(140, 64), new Vector2(0.8f, 0.75f), Vector2.Zero, Key.X, () => G().dislike());
         r.RatePrompt.Hide();
-
-        BuildTutorial(e, r);
     }
 
     private static void BuildTutorial(Engine e, Refs r)
