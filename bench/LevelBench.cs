@@ -19,6 +19,14 @@ public sealed class LevelBench : IBenchmark
     {
         double slowest = double.MaxValue;
         int busiest = 1, mostComponents = 0;
+        double busiestSpeed = 0;
+        // --draw-only skips the headless half and draws the level given (3, the busiest, by default).
+        int drawOnly = Array.IndexOf(args, "--draw-only");
+        if (drawOnly >= 0)
+        {
+            busiest = drawOnly + 1 < args.Length && int.TryParse(args[drawOnly + 1], out var n) ? n : 3;
+            goto Drawn;
+        }
         // One untimed pass first so that every level's code is compiled before it is timed.
         for (int level = 1; level <= 9; level++)
         {
@@ -26,7 +34,6 @@ public sealed class LevelBench : IBenchmark
             var warmPilot = Autopilot.Attach(warm);
             for (int i = 0; i < 60 * 400 && !warmPilot.Finished; i++) warm.Step(1.0 / 60);
         }
-        double busiestSpeed = 0;
         for (int level = 1; level <= 9; level++)
         {
             // Best of three plays: the machine's other work only ever makes a play slower.
@@ -58,23 +65,29 @@ public sealed class LevelBench : IBenchmark
         }
         Console.WriteLine($"busiest level: {busiest} ({mostComponents} components) at {busiestSpeed:F0}x real time; slowest level at {slowest:F0}x");
 
+    Drawn:
         double fps = double.NaN;
         if (DesktopHost.DisplayAvailable())
         {
-            var engine = NewLevel(busiest);
+            // The weather is drawn at random per play; the figures are for a sunny day (the sun casts shadows).
+            var engine = NewLevel(busiest, WeatherType.Sunny);
             using var host = DesktopHost.Open(engine, new DesktopOptions { Width = 960, Height = 640, Uncapped = true, ScriptedHand = true });
             if (host != null)
             {
                 Autopilot.Attach(engine);
                 for (int i = 0; i < 240; i++) host.Frame(1f / 60); // past the opening and its dialog
-                const int frames = 900;
+                int framesAt = Array.IndexOf(args, "--frames");
+                int frames = framesAt >= 0 && framesAt + 1 < args.Length && int.TryParse(args[framesAt + 1], out var f) ? f : 900;
+                var cpu = CpuClock.Read();
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < frames; i++) host.Frame(1f / 60);
                 sw.Stop();
+                Console.WriteLine($"  work per frame: {CpuClock.Since(cpu, frames)}");
                 fps = frames / sw.Elapsed.TotalSeconds;
                 Console.WriteLine($"level {busiest} drawn at 960x640 with shadows, fog, water and 4x MSAA: {sw.Elapsed.TotalMilliseconds / frames:F2} ms per frame ({fps:F0} frames/s)");
                 // The same flight with each effect off in turn, then with all of them off.
                 var fx = host.Scene.Effects;
+                if (framesAt < 0)
                 foreach (var (name, set) in new (string, Action<bool>)[]
                 {
                     ("shadows", v => fx.Shadows = v), ("fog", v => fx.Fog = v), ("water", v => fx.Water = v),
@@ -82,10 +95,11 @@ public sealed class LevelBench : IBenchmark
                 })
                 {
                     set(false);
+                    var c = CpuClock.Read();
                     var t = Stopwatch.StartNew();
                     for (int i = 0; i < 300; i++) host.Frame(1f / 60);
                     set(true);
-                    Console.WriteLine($"  without {name}: {300 / t.Elapsed.TotalSeconds:F0} frames/s");
+                    Console.WriteLine($"  without {name}: {300 / t.Elapsed.TotalSeconds:F0} frames/s ({CpuClock.Since(c, 300)})");
                 }
             }
         }
@@ -94,9 +108,10 @@ public sealed class LevelBench : IBenchmark
         return 0;
     }
 
-    private static Engine NewLevel(int level)
+    private static Engine NewLevel(int level, WeatherType? weather = null)
     {
         var engine = new Engine();
+        if (weather is { } kind) engine.GetSystem(_ => new ChosenWeather(kind));
         GameScenes.Register(engine);
         engine.Store.SetInt(GameConstants.currentLevelPref, level);
         engine.Scenes.LoadNow(GameScenes.Gameplay);

@@ -20,7 +20,7 @@ public sealed class RenderEffects
 /// Draws the 3D scene with the camera <see cref="Camera.Rendering"/> picks (the highest depth among active,
 /// enabled cameras; on a tie the one created last): the sun's shadow map first, then every active mesh
 /// renderer with one material per slot, lit by the first active directional light and the three-colour
-/// ambient, shadowed, fogged and clipped at the camera's far distance; the sky behind the opaque scene;
+/// ambient, shadowed, fogged and clipped at the camera's far distance; the sky into what the opaque scene left empty;
 /// the see-through slots (the sea among them); particles as camera-facing quads; the rain overlay.
 /// Shaders live in <see cref="SceneShaders"/>, GPU meshes in <see cref="MeshCache"/>, the passes in their
 /// own types.
@@ -30,7 +30,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneShaders _shaders;
     private readonly ShadowPass _shadow;
     private readonly ParticlePass _particles = new();
-    private readonly MultisampleTarget _msaa = new();
+    private readonly GlFunctions _gl = new();
+    private readonly MultisampleTarget _msaa;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly Action<Component> _collect;
@@ -51,6 +52,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _shaders = new SceneShaders();
         _shadow = new ShadowPass();
+        _msaa = new MultisampleTarget(_gl, 4);
         Meshes = new MeshCache();
         _collect = Collect;
         _slotsOf = Meshes.Slots;
@@ -114,24 +116,26 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (Effects.Multisample) _msaa.Begin(RL.GetRenderWidth(), RL.GetRenderHeight());
-        RL.ClearBackground(Conv.ToRl(frame.CameraUnderWater ? settings.UnderwaterFogColor : cam.Background));
         var rc = new R.Camera3D(Conv.ToGl(pos), Conv.ToGl(pos + fwd), Conv.ToGl(up), cam.FieldOfView, R.CameraProjection.Perspective);
+        // The sky goes in after the opaque scene, into exactly the pixels it left empty, so only the depth
+        // needs clearing and the sky is never shaded under the ground. Without the GL calls that needs, it is
+        // the backdrop drawn first over a cleared colour.
+        bool skyLast = _gl.Available;
+        if (skyLast)
+        {
+            Rlgl.DrawRenderBatchActive();
+            unsafe { _gl.Clear(GlFunctions.GL_DEPTH_BUFFER_BIT); }
+        }
+        else RL.ClearBackground(Conv.ToRl(frame.CameraUnderWater ? settings.UnderwaterFogColor : cam.Background));
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(rc);
         _shaders.SetFrame(frame);
         if (frame.Shadows) _shadow.Bind();
-        // The sky goes in first, as the backdrop, neither testing nor writing depth: a sky plane placed just
-        // inside the far plane and depth-tested there loses to the cleared depth in patches (its depth rounds
-        // to the clear value), which showed the bare clear colour as hard-edged pale shapes in the sky.
         Color? haze = frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        SkyPass.Draw(cam, settings, view, width, height, haze, frame.CameraUnderWater);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
+        if (!skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: false);
         for (int i = 0; i < _opaqueCount; i++)
             calls += _opaque[i] is MeshRenderer r ? DrawRenderer(r, transparent: false) : DrawBatch((StaticBatches.Batch)_opaque[i]);
+        if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true);
         for (int i = 0; i < _clearCount; i++) calls += DrawRenderer(_clear[i], transparent: true);
         LastDrawCalls = calls;
         Array.Clear(_opaque, 0, _opaqueCount);
@@ -144,6 +148,25 @@ public sealed class SceneRenderer : IDisposable
         _msaa.End();
         if (_rain != null && RainScreenEffect.FallsAt(settings, pos)) RainPass.Draw(_rain, _rain.Phase, width, height);
         return cam;
+    }
+
+    /// <summary>
+    /// The sky, not writing depth: either first, as the backdrop, without the depth test; or after the opaque
+    /// scene, tested less-or-equal so it fills exactly the pixels still at the cleared depth. A plain less
+    /// test there loses to the cleared depth in patches (the sky plane, just inside the far plane, rounds to
+    /// the clear value), which showed as hard-edged holes in the sky.
+    /// </summary>
+    private unsafe void DrawSky(Camera cam, RenderSettings settings, in ViewVolume view, int width, int height, Color? haze,
+        bool underWater, bool depthTested)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (depthTested) _gl.DepthFunc(GlFunctions.GL_LEQUAL);
+        else Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        SkyPass.Draw(cam, settings, view, width, height, haze, underWater);
+        Rlgl.EnableDepthMask();
+        if (depthTested) _gl.DepthFunc(GlFunctions.GL_LESS);
+        else Rlgl.EnableDepthTest();
     }
 
     private void Collect(Component c)

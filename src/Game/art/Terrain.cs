@@ -34,59 +34,89 @@ public static class Terrain
             var lo = min - new Vector2(reach);
             var hi = max + new Vector2(reach);
             int nx = (int)MathF.Ceiling((hi.X - lo.X) / Cell), nz = (int)MathF.Ceiling((hi.Y - lo.Y) / Cell);
-            var b = new MeshBuilder();
-            var index = new int[(nx + 1) * (nz + 1)];
             float H(float x, float z) => SurroundHeight(new Vector2(x, z), min, max, seed);
-            for (int j = 0; j <= nz; j++)
-                for (int i = 0; i <= nx; i++)
+            var root = Tiled("Surround", "surround", nx, nz, lo, new Material[] { ground, Materials.DryGrass, Materials.Earth },
+                (x, z) =>
                 {
-                    float x = lo.X + i * Cell, z = lo.Y + j * Cell;
-                    float h = H(x, z);
                     var n = Vector3.Normalize(new Vector3(H(x - 2, z) - H(x + 2, z), 4, H(x, z - 2) - H(x, z + 2)));
-                    index[j * (nx + 1) + i] = b.Vertex(new Vector3(x, h, z), n, new Vector2(x / 8f, z / 8f));
-                }
-            for (int j = 0; j < nz; j++)
-                for (int i = 0; i < nx; i++)
+                    return (new Vector3(x, H(x, z), z), n, new Vector2(x / 8f, z / 8f));
+                },
+                (x0, z0) =>
                 {
-                    float x0 = lo.X + i * Cell, z0 = lo.Y + j * Cell;
                     // Cells wholly inside the play area lie under its own ground: leave them out.
-                    if (x0 >= min.X && x0 + Cell <= max.X && z0 >= min.Y && z0 + Cell <= max.Y) continue;
+                    if (x0 >= min.X && x0 + Cell <= max.X && z0 >= min.Y && z0 + Cell <= max.Y) return -1;
                     float n = Fbm(new Vector2(x0, z0) / 90f, seed + 5);
-                    b.Slot(n > 0.62f ? 1 : n < 0.3f ? 2 : 0);
-                    int a = index[j * (nx + 1) + i], c = index[(j + 1) * (nx + 1) + i];
-                    int d = index[(j + 1) * (nx + 1) + i + 1], e = index[j * (nx + 1) + i + 1];
-                    b.Triangle(a, c, d);
-                    b.Triangle(a, d, e);
-                }
-            b.Slot(2);
-            var mesh = b.Build("surround");
-            return new Model("Surround", new ModelPart("Surround", mesh, new[] { ground, Materials.DryGrass, Materials.Earth }));
+                    return n > 0.62f ? 1 : n < 0.3f ? 2 : 0;
+                });
+            return new Model("Surround", root);
         });
 
     /// <summary>A rolling sandy seabed <paramref name="size"/> across, its mean at y = 0 (heights within ±4).</summary>
     public static Model Seabed(float size, int seed) => ArtCache.Get($"model:seabedterrain:{size}:{seed}", () =>
     {
         int n = (int)MathF.Ceiling(size / Cell);
-        var b = new MeshBuilder();
-        var index = new int[(n + 1) * (n + 1)];
         float H(float x, float z) => (Fbm(new Vector2(x, z) / 120f, seed) - 0.5f) * 8f;
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++)
+        var root = Tiled("Seabed", "seabed", n, n, new Vector2(-size / 2), new[] { Materials.Seabed },
+            (x, z) =>
             {
-                float x = -size / 2 + i * Cell, z = -size / 2 + j * Cell;
                 var nrm = Vector3.Normalize(new Vector3(H(x - 2, z) - H(x + 2, z), 4, H(x, z - 2) - H(x, z + 2)));
-                index[j * (n + 1) + i] = b.Vertex(new Vector3(x, H(x, z), z), nrm, new Vector2(x / 20f, z / 20f));
-            }
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                int a = index[j * (n + 1) + i], c = index[(j + 1) * (n + 1) + i];
-                int d = index[(j + 1) * (n + 1) + i + 1], e = index[j * (n + 1) + i + 1];
-                b.Triangle(a, c, d);
-                b.Triangle(a, d, e);
-            }
-        return new Model("Seabed", new ModelPart("Seabed", b.Build("seabed"), new[] { Materials.Seabed }));
+                return (new Vector3(x, H(x, z), z), nrm, new Vector2(x / 20f, z / 20f));
+            },
+            (_, _) => 0);
+        return new Model("Seabed", root);
     });
+
+    /// <summary>Cells of a terrain grid taken together in a tile: each tile is its own part, so the renderer
+    /// leaves out the tiles outside the view instead of sending the whole terrain every frame.</summary>
+    private const int TileCells = 8;
+
+    /// <summary>
+    /// A height-field terrain of <paramref name="nx"/> × <paramref name="nz"/> cells from <paramref name="lo"/>,
+    /// split into tiles of <see cref="TileCells"/>² cells, each a child part with its own mesh.
+    /// <paramref name="vertex"/> gives a grid point's position, normal and texture coordinate;
+    /// <paramref name="cellSlot"/> a cell's material slot, or -1 to leave the cell out.
+    /// </summary>
+    private static ModelPart Tiled(string name, string meshName, int nx, int nz, Vector2 lo, IReadOnlyList<Material> materials,
+        Func<float, float, (Vector3 P, Vector3 N, Vector2 Uv)> vertex, Func<float, float, int> cellSlot)
+    {
+        var root = new ModelPart(name, null, materials);
+        for (int tj = 0; tj < nz; tj += TileCells)
+            for (int ti = 0; ti < nx; ti += TileCells)
+            {
+                int i1 = Math.Min(ti + TileCells, nx), j1 = Math.Min(tj + TileCells, nz);
+                int w = i1 - ti + 1;
+                var index = new int[w * (j1 - tj + 1)];
+                Array.Fill(index, -1);
+                var b = new MeshBuilder();
+                int Point(int i, int j)
+                {
+                    ref int k = ref index[(j - tj) * w + (i - ti)];
+                    if (k < 0)
+                    {
+                        var (p, n, uv) = vertex(lo.X + i * Cell, lo.Y + j * Cell);
+                        k = b.Vertex(p, n, uv);
+                    }
+                    return k;
+                }
+                bool any = false;
+                for (int j = tj; j < j1; j++)
+                    for (int i = ti; i < i1; i++)
+                    {
+                        int slot = cellSlot(lo.X + i * Cell, lo.Y + j * Cell);
+                        if (slot < 0) continue;
+                        any = true;
+                        b.Slot(slot);
+                        int a = Point(i, j), c = Point(i, j + 1), d = Point(i + 1, j + 1), e = Point(i + 1, j);
+                        b.Triangle(a, c, d);
+                        b.Triangle(a, d, e);
+                    }
+                if (!any) continue;
+                // Every tile has all the slots, so each keeps the materials in the same order.
+                b.Slot(materials.Count - 1);
+                root.Add(new ModelPart($"{name}Tile", b.Build($"{meshName}_{ti}_{tj}"), materials));
+            }
+        return root;
+    }
 
     private static float Smooth(float a, float b, float x)
     {

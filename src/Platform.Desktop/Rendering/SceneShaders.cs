@@ -74,8 +74,10 @@ internal sealed class SceneShaders : IDisposable
         }
         """;
 
+    // Each feature the frame or the slot does not use is left out of the compiled shader (see Variant):
+    // llvmpipe runs both sides of a branch for every pixel, so a switch tested in the shader would still
+    // cost every pixel the whole shader.
     private const string LitFragment = """
-        #version 330
         in vec2 fragUV;
         in vec3 fragAmb;
         in vec3 fragSun;
@@ -85,7 +87,6 @@ internal sealed class SceneShaders : IDisposable
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-        uniform vec4 matParams;
         uniform vec3 camPos;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
@@ -94,9 +95,7 @@ internal sealed class SceneShaders : IDisposable
         out vec4 finalColor;
 
         float sunSeen() {
-            if (shadowParams.x < 0.5) return 1.0;
             vec3 p = fragShadow;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float o = shadowParams.z;
             float z = p.z - shadowParams.y;
             float lit = 0.0;
@@ -104,10 +103,11 @@ internal sealed class SceneShaders : IDisposable
             lit += z > texture(shadowMap, p.xy + vec2( o, -o)).r ? 0.0 : 0.25;
             lit += z > texture(shadowMap, p.xy + vec2(-o,  o)).r ? 0.0 : 0.25;
             lit += z > texture(shadowMap, p.xy + vec2( o,  o)).r ? 0.0 : 0.25;
-            // Fade out towards the edge of the map so its border never shows as a line.
+            // Fade out towards the edge of the map so its border never shows as a line; beyond the map's
+            // depth range everything is lit.
             vec2 e = abs(p.xy - 0.5) * 2.0;
             float edge = clamp((max(e.x, e.y) - 0.8) * 5.0, 0.0, 1.0);
-            return mix(lit, 1.0, edge);
+            return p.z >= 1.0 ? 1.0 : mix(lit, 1.0, edge);
         }
 
         // Bright wandering lines of light that waves focus onto everything under the surface.
@@ -120,28 +120,31 @@ internal sealed class SceneShaders : IDisposable
 
         void main() {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragTint;
+        #ifdef SHADOWS
             float sun = sunSeen();
+        #else
+            float sun = 1.0;
+        #endif
             vec3 col = base.rgb * (fragAmb + fragSun * sun);
             float alpha = base.a;
-            bool hasWater = waterParams.x > 0.5;
-            bool under = waterParams.z > 0.5;
-            float below = waterParams.y - fragWorld.y;
-            if (matParams.w > 0.5) {
-                // The water surface: seen from below it is the bright, rippling ceiling of the sea.
-                if (under) {
-                    col = mix(fogColor * 1.6, base.rgb, 0.35) * (0.8 + 0.5 * caustic(fragWorld.xz * 0.5, waterParams.w));
-                    alpha = 0.92;
-                }
-            } else if (hasWater && below > 0.0) {
-                if (shadowParams.w > 0.5)
-                    col += base.rgb * fragSun * sun * caustic(fragWorld.xz, waterParams.w) * 0.7 * clamp(1.0 - below / 90.0, 0.0, 1.0);
-                // Seen from above, whatever lies under the surface takes the colour of deep water.
-                if (!under) col = mix(col, vec3(0.05, 0.25, 0.32), clamp(below / 18.0, 0.0, 0.85));
-            }
-            if (fogParams.z > 0.5) {
-                float f = clamp((length(fragWorld - camPos) - fogParams.x) * fogParams.w, 0.0, 1.0);
-                col = mix(col, fogColor, f);
-            }
+        #if defined(SURFACE) && defined(UNDER)
+            // The water surface seen from below: the bright, rippling ceiling of the sea.
+            col = mix(fogColor * 1.6, base.rgb, 0.35) * (0.8 + 0.5 * caustic(fragWorld.xz * 0.5, waterParams.w));
+            alpha = 0.92;
+        #elif defined(WATER) && !defined(SURFACE)
+            float below = max(waterParams.y - fragWorld.y, 0.0);
+            #ifdef CAUSTICS
+            col += base.rgb * fragSun * sun * caustic(fragWorld.xz, waterParams.w) * 0.7 * clamp(1.0 - below / 90.0, 0.0, 1.0) * step(0.0001, below);
+            #endif
+            #ifndef UNDER
+            // Seen from above, whatever lies under the surface takes the colour of deep water.
+            col = mix(col, vec3(0.05, 0.25, 0.32), clamp(below / 18.0, 0.0, 0.85));
+            #endif
+        #endif
+        #ifdef FOG
+            float f = clamp((length(fragWorld - camPos) - fogParams.x) * fogParams.w, 0.0, 1.0);
+            col = mix(col, fogColor, f);
+        #endif
             finalColor = vec4(col, alpha);
         }
         """;
@@ -159,76 +162,135 @@ internal sealed class SceneShaders : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public readonly R.Shader Lit, Depth;
-    private R.Material _litMaterial, _depthMaterial;
-    private readonly int _locLightDir, _locLightColor, _locSky, _locEquator, _locGround, _locCam, _locFog, _locFogColor,
-        _locMat, _locLightVP, _locShadow, _locShadowMap, _locWater;
-    private Vector4 _lastMat = new(-1);
+    /// <summary>One compiled form of the lit shader, with the uniform locations it reads.</summary>
+    private sealed class Variant
+    {
+        public R.Shader Shader;
+        public R.Material Material;
+        public int LightDir, LightColor, Sky, Equator, Ground, Cam, Fog, FogColor, Mat, LightVP, Shadow, ShadowMap, Water;
+        public int FrameSet = -1;
+        public Vector4 LastMat = new(-1);
+    }
+
+    // What a variant's key holds, one bit each.
+    private const int KeyShadows = 1, KeyFog = 2, KeyWater = 4, KeyUnder = 8, KeyCaustics = 16, KeySurface = 32;
+
+    private readonly Dictionary<int, Variant> _variants = new();
+    private Variant _current = null!;
+    private int _frameKey, _frameNumber, _currentKey;
+    private FrameLighting _frame;
+
+    public readonly R.Shader Depth;
+    private R.Material _depthMaterial;
 
     public SceneShaders()
     {
-        Lit = RL.LoadShaderFromMemory(LitVertex, LitFragment);
-        _locLightDir = RL.GetShaderLocation(Lit, "lightDir");
-        _locLightColor = RL.GetShaderLocation(Lit, "lightColor");
-        _locSky = RL.GetShaderLocation(Lit, "ambSky");
-        _locEquator = RL.GetShaderLocation(Lit, "ambEquator");
-        _locGround = RL.GetShaderLocation(Lit, "ambGround");
-        _locCam = RL.GetShaderLocation(Lit, "camPos");
-        _locFog = RL.GetShaderLocation(Lit, "fogParams");
-        _locFogColor = RL.GetShaderLocation(Lit, "fogColor");
-        _locMat = RL.GetShaderLocation(Lit, "matParams");
-        _locLightVP = RL.GetShaderLocation(Lit, "lightVP");
-        _locShadow = RL.GetShaderLocation(Lit, "shadowParams");
-        _locShadowMap = RL.GetShaderLocation(Lit, "shadowMap");
-        _locWater = RL.GetShaderLocation(Lit, "waterParams");
-        RL.SetShaderValue(Lit, _locShadowMap, ShadowUnit, R.ShaderUniformDataType.Int);
-        _litMaterial = RL.LoadMaterialDefault();
-        _litMaterial.Shader = Lit;
+        _current = VariantFor(0);
         Depth = RL.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = Depth;
     }
 
-    /// <summary>The material every lit mesh is drawn with; its first map carries the slot's colour and texture.</summary>
-    public R.Material LitMaterial => _litMaterial;
+    /// <summary>The lit shader's forms compiled so far (one per combination of features in use).</summary>
+    public int VariantCount => _variants.Count;
+
+    private Variant VariantFor(int key)
+    {
+        if (_variants.TryGetValue(key, out var v)) return v;
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if ((key & KeyShadows) != 0) defines.Append("#define SHADOWS\n");
+        if ((key & KeyFog) != 0) defines.Append("#define FOG\n");
+        if ((key & KeyWater) != 0) defines.Append("#define WATER\n");
+        if ((key & KeyUnder) != 0) defines.Append("#define UNDER\n");
+        if ((key & KeyCaustics) != 0) defines.Append("#define CAUSTICS\n");
+        if ((key & KeySurface) != 0) defines.Append("#define SURFACE\n");
+        var shader = RL.LoadShaderFromMemory(LitVertex, defines + LitFragment);
+        v = new Variant
+        {
+            Shader = shader,
+            LightDir = RL.GetShaderLocation(shader, "lightDir"),
+            LightColor = RL.GetShaderLocation(shader, "lightColor"),
+            Sky = RL.GetShaderLocation(shader, "ambSky"),
+            Equator = RL.GetShaderLocation(shader, "ambEquator"),
+            Ground = RL.GetShaderLocation(shader, "ambGround"),
+            Cam = RL.GetShaderLocation(shader, "camPos"),
+            Fog = RL.GetShaderLocation(shader, "fogParams"),
+            FogColor = RL.GetShaderLocation(shader, "fogColor"),
+            Mat = RL.GetShaderLocation(shader, "matParams"),
+            LightVP = RL.GetShaderLocation(shader, "lightVP"),
+            Shadow = RL.GetShaderLocation(shader, "shadowParams"),
+            ShadowMap = RL.GetShaderLocation(shader, "shadowMap"),
+            Water = RL.GetShaderLocation(shader, "waterParams"),
+        };
+        if (v.ShadowMap >= 0) RL.SetShaderValue(shader, v.ShadowMap, ShadowUnit, R.ShaderUniformDataType.Int);
+        v.Material = RL.LoadMaterialDefault();
+        v.Material.Shader = shader;
+        _variants[key] = v;
+        return v;
+    }
+
+    /// <summary>The material the current slot is drawn with; its first map carries the slot's colour and texture.</summary>
+    public R.Material LitMaterial => _current.Material;
 
     public R.Material DepthMaterial => _depthMaterial;
 
+    /// <summary>Takes the frame's lighting; each variant gets it when first used in the frame.</summary>
     public void SetFrame(in FrameLighting f)
     {
-        RL.SetShaderValue(Lit, _locLightDir, f.LightDir, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, _locLightColor, f.LightColor, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, _locSky, f.AmbSky, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, _locEquator, f.AmbEquator, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, _locGround, f.AmbGround, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, _locCam, f.CamPos, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, _locFog, new Vector4(f.FogStart, f.FogEnd, f.Fog ? 1 : 0, 1 / MathF.Max(f.FogEnd - f.FogStart, 0.001f)), R.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Lit, _locFogColor, f.FogColor, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValueMatrix(Lit, _locLightVP, f.LightViewProj);
-        // Bias of a few texels of depth; the taps sit half a texel apart.
-        RL.SetShaderValue(Lit, _locShadow, new Vector4(f.Shadows ? 1 : 0, 0.0015f, f.ShadowTexel * 0.5f, f.Caustics ? 1 : 0), R.ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Lit, _locWater, new Vector4(f.Water ? 1 : 0, f.WaterLevel, f.CameraUnderWater ? 1 : 0, f.Time), R.ShaderUniformDataType.Vec4);
-        _lastMat = new Vector4(-1);
+        _frame = f;
+        _frameNumber++;
+        _frameKey = (f.Shadows ? KeyShadows : 0) | (f.Fog ? KeyFog : 0) |
+                    (f.Water ? KeyWater | (f.CameraUnderWater ? KeyUnder : 0) | (f.Caustics ? KeyCaustics : 0) : 0);
+        Use(_frameKey);
     }
 
-    /// <summary>Per-slot switches: unlit, texture tiling, water surface. Sent only when they change.</summary>
+    private void Use(int key)
+    {
+        var v = VariantFor(key);
+        _current = v;
+        _currentKey = key;
+        if (v.FrameSet == _frameNumber) return;
+        v.FrameSet = _frameNumber;
+        ref readonly var f = ref _frame;
+        var sh = v.Shader;
+        RL.SetShaderValue(sh, v.LightDir, f.LightDir, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, v.LightColor, f.LightColor, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, v.Sky, f.AmbSky, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, v.Equator, f.AmbEquator, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, v.Ground, f.AmbGround, R.ShaderUniformDataType.Vec3);
+        if (v.Cam >= 0) RL.SetShaderValue(sh, v.Cam, f.CamPos, R.ShaderUniformDataType.Vec3);
+        if (v.Fog >= 0) RL.SetShaderValue(sh, v.Fog, new Vector4(f.FogStart, f.FogEnd, f.Fog ? 1 : 0, 1 / MathF.Max(f.FogEnd - f.FogStart, 0.001f)), R.ShaderUniformDataType.Vec4);
+        if (v.FogColor >= 0) RL.SetShaderValue(sh, v.FogColor, f.FogColor, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValueMatrix(sh, v.LightVP, f.LightViewProj);
+        // Bias of a few texels of depth; the taps sit half a texel apart.
+        if (v.Shadow >= 0) RL.SetShaderValue(sh, v.Shadow, new Vector4(f.Shadows ? 1 : 0, 0.0015f, f.ShadowTexel * 0.5f, f.Caustics ? 1 : 0), R.ShaderUniformDataType.Vec4);
+        if (v.Water >= 0) RL.SetShaderValue(sh, v.Water, new Vector4(f.Water ? 1 : 0, f.WaterLevel, f.CameraUnderWater ? 1 : 0, f.Time), R.ShaderUniformDataType.Vec4);
+        v.LastMat = new Vector4(-1);
+    }
+
+    /// <summary>Per-slot switches: unlit, texture tiling, water surface (which picks the surface's variant).
+    /// Sent only when they change.</summary>
     public void SetMaterial(bool unlit, Vector2 tiling, bool water)
     {
+        int key = water ? _frameKey | KeySurface : _frameKey;
+        if (key != _currentKey) Use(key);
         var mat = new Vector4(unlit ? 1 : 0, tiling.X, tiling.Y, water ? 1 : 0);
-        if (mat == _lastMat) return;
-        RL.SetShaderValue(Lit, _locMat, mat, R.ShaderUniformDataType.Vec4);
-        _lastMat = mat;
+        if (mat == _current.LastMat) return;
+        RL.SetShaderValue(_current.Shader, _current.Mat, mat, R.ShaderUniformDataType.Vec4);
+        _current.LastMat = mat;
     }
 
     public unsafe void SetMap(R.Color color, R.Texture2D texture)
     {
-        _litMaterial.Maps[0].Color = color;
-        _litMaterial.Maps[0].Texture = texture;
+        var m = _current.Material;
+        m.Maps[0].Color = color;
+        m.Maps[0].Texture = texture;
     }
 
     public void Dispose()
     {
-        RL.UnloadShader(Lit);
+        foreach (var v in _variants.Values) RL.UnloadShader(v.Shader);
+        _variants.Clear();
         RL.UnloadShader(Depth);
     }
 }

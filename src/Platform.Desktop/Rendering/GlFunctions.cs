@@ -1,0 +1,72 @@
+using System.Runtime.InteropServices;
+
+namespace TransportOps.Platform.Desktop;
+
+/// <summary>
+/// The few OpenGL calls rlgl does not wrap, looked up from the system's GL library (through the platform's
+/// loader for entry points newer than OpenGL 1.1). <see cref="Available"/> is false where any is missing;
+/// callers then keep to what rlgl offers.
+/// </summary>
+public sealed unsafe class GlFunctions
+{
+    public const int GL_RENDERBUFFER = 0x8D41, GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8,
+        GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_ATTACHMENT = 0x8D00,
+        GL_RGBA8 = 0x8058, GL_DEPTH_COMPONENT24 = 0x81A6, GL_FRAMEBUFFER_COMPLETE = 0x8CD5,
+        GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100, GL_NEAREST = 0x2600,
+        GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
+
+    public readonly delegate* unmanaged<int, uint*, void> GenRenderbuffers;
+    public readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
+    public readonly delegate* unmanaged<int, uint, void> BindRenderbuffer;
+    public readonly delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisample;
+    public readonly delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer;
+    public readonly delegate* unmanaged<int, uint, void> BindFramebuffer;
+    public readonly delegate* unmanaged<int, int> CheckFramebufferStatus;
+    public readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
+    public readonly delegate* unmanaged<int, void> DepthFunc;
+    public readonly delegate* unmanaged<int, void> Clear;
+
+    public bool Available { get; }
+
+    public GlFunctions()
+    {
+        try
+        {
+            var lib = NativeLibrary.Load(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS()
+                ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1");
+            nint Proc(string name)
+            {
+                nint p = 0;
+                if (OperatingSystem.IsLinux() && NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var gx))
+                {
+                    var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                    fixed (byte* b = bytes) p = ((delegate* unmanaged<byte*, nint>)gx)(b);
+                }
+                else if (OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out var wg))
+                {
+                    var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                    fixed (byte* b = bytes) p = ((delegate* unmanaged<byte*, nint>)wg)(b);
+                }
+                // wglGetProcAddress answers only for entry points past OpenGL 1.1; the library exports the rest.
+                if (p == 0) NativeLibrary.TryGetExport(lib, name, out p);
+                if (p == 0) throw new EntryPointNotFoundException(name);
+                return p;
+            }
+            GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
+            DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
+            BindRenderbuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindRenderbuffer");
+            RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Proc("glRenderbufferStorageMultisample");
+            FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Proc("glFramebufferRenderbuffer");
+            BindFramebuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindFramebuffer");
+            CheckFramebufferStatus = (delegate* unmanaged<int, int>)Proc("glCheckFramebufferStatus");
+            BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer");
+            DepthFunc = (delegate* unmanaged<int, void>)Proc("glDepthFunc");
+            Clear = (delegate* unmanaged<int, void>)Proc("glClear");
+            Available = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Available = false;
+        }
+    }
+}
