@@ -27,7 +27,8 @@ public static class Terrain
     }
 
     /// <summary>The surround of the play rectangle <paramref name="min"/>..<paramref name="max"/> (x, z), reaching
-    /// <paramref name="reach"/> beyond it. Slots: 0 the level's ground material, 1 dry grass, 2 bare earth.</summary>
+    /// <paramref name="reach"/> beyond it. Slot 0 carries the level's ground material; slots 1 (dry grass)
+    /// and 2 (bare earth) are kept for callers that tint parts of it, and stay empty.</summary>
     public static Model Surround(Vector2 min, Vector2 max, float reach, int seed, Material ground) =>
         ArtCache.Get($"model:surround:{min}:{max}:{reach}:{seed}:{ground.Name}", () =>
         {
@@ -51,8 +52,9 @@ public static class Terrain
                     float x0 = lo.X + i * Cell, z0 = lo.Y + j * Cell;
                     // Cells wholly inside the play area lie under its own ground: leave them out.
                     if (x0 >= min.X && x0 + Cell <= max.X && z0 >= min.Y && z0 + Cell <= max.Y) continue;
-                    float n = Fbm(new Vector2(x0, z0) / 90f, seed + 5);
-                    b.Slot(n > 0.62f ? 1 : n < 0.3f ? 2 : 0);
+                    // One material throughout: patches of dry grass and earth come from the ground cover
+                    // laid over it, with soft edges instead of the cells' hard ones.
+                    b.Slot(0);
                     int a = index[j * (nx + 1) + i], c = index[(j + 1) * (nx + 1) + i];
                     int d = index[(j + 1) * (nx + 1) + i + 1], e = index[j * (nx + 1) + i + 1];
                     b.Triangle(a, c, d);
@@ -62,6 +64,25 @@ public static class Terrain
             var mesh = b.Build("surround");
             return new Model("Surround", new ModelPart("Surround", mesh, new[] { ground, Materials.DryGrass, Materials.Earth }));
         });
+
+    /// <summary>
+    /// Height of what is seen at a point of a level built with <see cref="Surround"/>: the flat play ground
+    /// (y = 0) inside the rectangle, else the surround's mesh as drawn (its triangles, not the smooth height
+    /// they sample), so things laid on it follow the visible surface.
+    /// </summary>
+    public static float SurroundSurface(Vector2 p, Vector2 min, Vector2 max, float reach, int seed)
+    {
+        var lo = min - new Vector2(reach);
+        float fx = (p.X - lo.X) / Cell, fz = (p.Y - lo.Y) / Cell;
+        int i = (int)MathF.Floor(fx), j = (int)MathF.Floor(fz);
+        float tx = fx - i, tz = fz - j;
+        float H(int ii, int jj) => SurroundHeight(lo + new Vector2(ii * Cell, jj * Cell), min, max, seed);
+        float a = H(i, j), c = H(i, j + 1), d = H(i + 1, j + 1), e = H(i + 1, j);
+        // The cell's two triangles are (a, c, d) above its diagonal and (a, d, e) below it.
+        float h = tz >= tx ? a + (d - c) * tx + (c - a) * tz : a + (e - a) * tx + (d - e) * tz;
+        bool inside = p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+        return inside ? MathF.Max(0, h) : h;
+    }
 
     /// <summary>A rolling sandy seabed <paramref name="size"/> across, its mean at y = 0 (heights within ±4).</summary>
     public static Model Seabed(float size, int seed) => ArtCache.Get($"model:seabedterrain:{size}:{seed}", () =>
