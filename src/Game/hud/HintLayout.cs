@@ -1,0 +1,134 @@
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// How a tutorial hint looks and where it may stand: a yellow arrow with a dark edge that points at its
+/// control and bobs towards it, and a yellow text with an outline on a dark plate, so it reads on sea, sand,
+/// grass and sky. The placement helpers measure what else shows on the play screen.
+/// </summary>
+public static class HintLayout
+{
+    public const float ArrowSize = 40;
+    public const float FontSize = 24;
+    public static readonly Color TextColor = new(1f, 0.87f, 0.2f);
+    public static readonly Color Plate = new(0.04f, 0.06f, 0.09f, 0.8f);
+    private static readonly Color Edge = new(0.05f, 0.06f, 0.08f, 0.9f);
+
+    /// <summary>How far the arrow travels towards its control and back, in reference pixels.</summary>
+    public const float Bob = 5;
+
+    /// <summary>A hint's arrow (dark edge with the yellow glyph over it) and its text under
+    /// <paramref name="parent"/>, both hidden until the tutorial shows them.</summary>
+    public static (SceneObject Arrow, SceneObject Text) Make(Engine e, SceneObject parent, string name, string text)
+    {
+        var ui = new WidgetFactory(e);
+        var edge = ui.Image(name + "Arrow", parent, Edge, new Vector2(ArrowSize, ArrowSize), Vector2.Zero);
+        edge.Texture = Textures.Icon(TextureGen.Icon.ArrowDown);
+        edge.BlocksPointer = false;
+        var glyph = ui.Image("Glyph", edge.Owner, TextColor, new Vector2(ArrowSize, ArrowSize) * 0.8f);
+        glyph.Texture = edge.Texture;
+        glyph.BlocksPointer = false;
+        var label = ui.Label(name + "Text", parent, text, FontSize, TextBox(text), Vector2.Zero);
+        label.Color = TextColor;
+        label.Outline = true;
+        label.Backing = Plate;
+        label.Wrap = false;
+        return (edge.Owner, label.Owner);
+    }
+
+    /// <summary>The box a one-line hint text takes with its plate: a generous measure of the font's average
+    /// advance, so the box is never narrower than the drawn plate.</summary>
+    public static Vector2 TextBox(string text) => new(MathF.Ceiling(text.Length * FontSize * 0.6f + FontSize * 0.8f), FontSize * 1.5f);
+
+    /// <summary>Puts <paramref name="arrow"/> in <paramref name="box"/> (moved up to <see cref="Bob"/> towards the
+    /// control with the real clock) pointing from <paramref name="side"/> at its control.</summary>
+    public static void Point(Widget arrow, HintSide side, RectF box, double realTime)
+    {
+        var d = side switch
+        {
+            HintSide.Above => new Vector2(0, 1),
+            HintSide.Below => new Vector2(0, -1),
+            HintSide.Right => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        float bob = Bob * 0.5f * (1 - MathF.Cos((float)(realTime % 1.0) * MathF.Tau));
+        PlaceRect(arrow, new RectF(box.X + d.X * bob, box.Y + d.Y * bob, box.Width, box.Height));
+        var icon = Textures.Icon(side switch
+        {
+            HintSide.Above => TextureGen.Icon.ArrowDown,
+            HintSide.Below => TextureGen.Icon.ArrowUp,
+            HintSide.Right => TextureGen.Icon.ArrowLeft,
+            _ => TextureGen.Icon.ArrowRight,
+        });
+        if (arrow is Image edge) edge.Texture = icon;
+        if (arrow.Owner.Find("Glyph")?.GetComponent<Image>() is { } glyph) glyph.Texture = icon;
+    }
+
+    /// <summary>Places <paramref name="w"/> (anchored at the canvas's top-left) so that it covers <paramref name="r"/>.</summary>
+    public static void PlaceRect(Widget w, RectF r)
+    {
+        w.Anchor = Vector2.Zero;
+        w.AnchoredPosition = new Vector2(r.X + w.Pivot.X * r.Width, r.Y + w.Pivot.Y * r.Height);
+    }
+
+    /// <summary>How badly <paramref name="r"/> stands: the area of it outside <paramref name="bounds"/> and over
+    /// any of <paramref name="obstacles"/>; 0 when it is inside and clear.</summary>
+    public static float Cost(RectF r, RectF bounds, List<RectF> obstacles)
+    {
+        float inside = Intersection(r, bounds);
+        float cost = (r.Width * r.Height - inside) * 4;
+        foreach (var o in obstacles) cost += Intersection(r, o);
+        return cost;
+    }
+
+    private static float Intersection(RectF a, RectF b)
+    {
+        float w = MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X), h = MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the canvas rectangles of what shows on the play screen and a
+    /// hint must keep clear of: controls, read-outs, plates and texts (a little margin around each, and room
+    /// for the key names over a joystick), the radar and the zone pointer. Leaves out the hints themselves
+    /// (under <paramref name="hints"/>), the control pointed at, invisible pads and containers.</summary>
+    public static void Obstacles(Engine e, Canvas canvas, SceneObject? hints, SceneObject target, List<RectF> into)
+    {
+        into.Clear();
+        var c = canvas.CanvasRect;
+        float big = c.Width * c.Height * 0.3f;
+        const float margin = 4;
+        foreach (var w in canvas.Owner.GetComponentsInChildren<Widget>())
+        {
+            if (w == canvas || !w.IsActiveAndEnabled || w.FillParent || w is Panel or TouchPad) continue;
+            if (w is Label l && string.IsNullOrEmpty(l.Text)) continue;
+            if (w is Image img && img.Color.A < 0.05f) continue;
+            if (Under(w.Owner, hints) || Under(w.Owner, target)) continue;
+            var r = w.CanvasRect;
+            if (r.Width * r.Height > big) continue;
+            float top = w is Joystick ? 24 : margin;
+            into.Add(new RectF(r.X - margin, r.Y - top, r.Width + 2 * margin, r.Height + top + margin));
+        }
+        var k = canvas.ScaleFor(e.ScreenWidth, e.ScreenHeight);
+        if (k.X <= 0 || k.Y <= 0) return;
+        foreach (var radar in e.FindComponents<RadarSystem>())
+            if (radar.IsActiveAndEnabled && radar.Show)
+                into.Add(new RectF(radar.inposition.X / k.X, radar.inposition.Y / k.Y, radar.Size / k.X, radar.Size / k.Y));
+        foreach (var compass in e.FindComponents<TargetCompass>())
+            if (compass.IsActiveAndEnabled)
+            {
+                var r = compass.ScreenRect(e.ScreenWidth, e.ScreenHeight);
+                into.Add(new RectF(r.X / k.X, r.Y / k.Y, r.Width / k.X, r.Height / k.Y));
+            }
+    }
+
+    private static bool Under(SceneObject o, SceneObject? root)
+    {
+        if (root == null) return false;
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+}
