@@ -93,19 +93,21 @@ public static class HintLayout
     /// <summary>Fills <paramref name="into"/> with the canvas rectangles of what shows on the play screen and a
     /// hint must keep clear of: controls, read-outs, plates and texts (a little margin around each, and room
     /// for the key names over a joystick), the radar and the zone pointer. Leaves out the hints themselves
-    /// (under <paramref name="hints"/>), the control pointed at, invisible pads and containers.</summary>
+    /// (under <paramref name="hints"/>), the control pointed at, invisible pads and containers, and the
+    /// dialogs (hints hide under them).</summary>
     public static void Obstacles(Engine e, Canvas canvas, SceneObject? hints, SceneObject target, List<RectF> into)
     {
         into.Clear();
         var c = canvas.CanvasRect;
         float big = c.Width * c.Height * 0.3f;
         const float margin = 4;
+        var dialogs = e.FindComponent<DialogCover>()?.Dialogs ?? Array.Empty<SceneObject>();
         foreach (var w in canvas.Owner.GetComponentsInChildren<Widget>())
         {
             if (w == canvas || !w.IsActiveAndEnabled || w.FillParent || w is Panel or TouchPad) continue;
             if (w is Label l && string.IsNullOrEmpty(l.Text)) continue;
             if (w is Image img && img.Color.A < 0.05f) continue;
-            if (Under(w.Owner, hints) || Under(w.Owner, target)) continue;
+            if (Under(w.Owner, hints) || Under(w.Owner, target) || dialogs.Any(d => Under(w.Owner, d))) continue;
             var r = w.CanvasRect;
             if (r.Width * r.Height > big) continue;
             float top = w is Joystick ? 24 : margin;

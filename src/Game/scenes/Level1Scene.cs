@@ -288,7 +288,7 @@ public static class Level1Scene
         r.RatePrompt.Hide();
 
         // A shade under whichever dialog shows; it keeps the dialogs over every control of the play screen.
-        DialogCover.Build(e, c, c.Find("Tutorial"), r.ObjectiveDialog, r.PauseDialog, r.LevelComplete, r.LevelFail, r.RatePrompt);
+        DialogCover.Build(e, c, c.Find("Tutorial"), r.Controls.Owner.Parent, r.ObjectiveDialog, r.PauseDialog, r.LevelComplete, r.LevelFail, r.RatePrompt);
     }
 
     private static void BuildTutorial(Engine e, Refs r)

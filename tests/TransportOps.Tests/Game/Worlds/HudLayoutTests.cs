@@ -10,7 +10,8 @@ namespace TransportOps.Tests.Game.Worlds;
 /// The play screen's controls and read-outs, checked while the autopilot plays each level through (so every
 /// vehicle of a level is seen, the land legs of the sea levels included) at five window sizes: nothing that
 /// shows overlaps anything else that shows, everything lies inside the window, and the controls of a
-/// vehicle other than the one being driven are hidden.
+/// vehicle other than the one being driven are hidden. The tutorial hints that come up on the way (a fresh
+/// store shows them) count as shown, arrow and text.
 /// </summary>
 public class HudLayoutTests
 {
@@ -26,11 +27,13 @@ public class HudLayoutTests
         e.ScreenWidth = w;
         e.ScreenHeight = h;
         var found = new List<(string, RectF)>();
+        var hints = canvas.Find("Tutorial");
         foreach (var widget in canvas.GetComponentsInChildren<Widget>())
         {
             if (!widget.IsActiveAndEnabled) continue;
             bool control = widget is Button or Joystick or TouchPad;
-            if (control || Readouts.Contains(widget.Owner.Name)) found.Add((widget.Owner.Name, widget.ScreenRect(w, h)));
+            bool hint = widget.Owner.Parent == hints && hints != null && widget.EffectiveOpacity > 0;
+            if (control || hint || Readouts.Contains(widget.Owner.Name)) found.Add((widget.Owner.Name, widget.ScreenRect(w, h)));
         }
         // The radar (immediate-mode, sized by the window's width) and the zone pointer under the count-down.
         var radar = e.FindComponents<RadarSystem>().FirstOrDefault(r => r.IsActiveAndEnabled);
@@ -61,7 +64,9 @@ public class HudLayoutTests
         var canvas = e.Find("Canvas")!;
         var pilot = Autopilot.Attach(e);
         var seen = new HashSet<HudVehicle>();
-        int samples = 0;
+        int samples = 0, hintSamples = 0;
+        var tutorial = canvas.Find("Tutorial")!;
+        bool HintUp() => tutorial.Children.Any(c => c.ActiveInHierarchy);
         for (int frame = 0; frame < 60 * 300 && !pilot.Finished; frame += 90)
         {
             host.Step(90);
@@ -77,8 +82,19 @@ public class HudLayoutTests
             foreach (var (craft, panel) in panels)
                 if (hud.Driving != craft)
                     Assert.False(canvas.Find(panel)?.ActiveInHierarchy == true, $"level {level}: the {craft}'s controls show while driving the {hud.Driving}");
+            // The horn is a road vehicle's.
+            if (hud.Driving != HudVehicle.Road) Assert.False(canvas.Find("HornButton")!.ActiveInHierarchy, $"level {level}: the horn shows on the {hud.Driving}");
+            bool hintUp = HintUp();
+            if (hintUp) hintSamples++;
             foreach (var (w, h) in Windows)
             {
+                if (hintUp)
+                {
+                    // A hint is placed for the window in the frame's late update.
+                    e.ScreenWidth = w;
+                    e.ScreenHeight = h;
+                    host.Step();
+                }
                 var shown = Visible(e, canvas, w, h);
                 foreach (var (name, r) in shown)
                     Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= w + 0.5f && r.Bottom <= h + 0.5f,
@@ -92,6 +108,7 @@ public class HudLayoutTests
             e.ScreenHeight = 640;
         }
         Assert.True(samples > 3, $"level {level}: the controls were seen only {samples} times");
+        if (level is 1 or 2 or 4 or 6 or 9) Assert.True(hintSamples > 0, $"level {level}: no tutorial hint was seen");
         var expected = level switch
         {
             1 or 6 or 9 => new[] { HudVehicle.Submarine },
