@@ -51,6 +51,9 @@ public sealed class RewardedTrailer : Component
     /// <summary>True while the title is drawn live instead of the video.</summary>
     public bool PlayingLive => _live;
 
+    /// <summary>True while the decoder is still opening on its worker thread.</summary>
+    public bool Opening => _opening is { IsCompleted: false };
+
     /// <summary>Frames of the video shown in this showing.</summary>
     public int FramesShown => _framesShown;
 

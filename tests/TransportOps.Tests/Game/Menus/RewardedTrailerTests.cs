@@ -158,7 +158,9 @@ public class RewardedTrailerTests
         };
         var p = new Panel(decoder, background: kind == NoTrailer.DecoderProgramMissing);
         p.Show();
-        Assert.True(p.Host.StepUntil(() => p.Trailer.PlayingLive, 1_000_000) >= 0);
+        WaitForTheWorker(p.Trailer);
+        p.Host.Step();
+        Assert.True(p.Trailer.PlayingLive);
         Assert.True(p.TitleShown);
         Assert.False(p.Trailer.screen!.Owner.ActiveInHierarchy);
         // The title runs again and again while the panel lasts, so the panel never ends on an empty screen.
@@ -220,7 +222,9 @@ public class RewardedTrailerTests
         ads.ShowRewardedVideo(1, () => order.Add("completed"), () => order.Add("shown"));
         var trailer = host.Engine.FindComponents<RewardedTrailer>(includeHidden: true).FirstOrDefault();
         Assert.NotNull(trailer);
-        Assert.True(host.StepUntil(() => trailer.FramesShown > 0, 1_000_000) >= 0);
+        WaitForTheWorker(trailer);
+        host.Step();
+        Assert.True(trailer.FramesShown > 0);
         Assert.True(trailer.PlayingVideo);
         Assert.True(host.StepUntil(() => order.Count > 0, (int)((RewardedTrailer.Seconds + 1) * 60)) >= 0);
         Assert.Equal(new[] { "completed", "shown" }, order);
@@ -262,6 +266,15 @@ public class RewardedTrailerTests
         int sampled = frames / 10;
         Assert.True(lit == sampled, $"{sampled - lit} of {sampled} sampled frames are mostly black");
         Assert.True(sky > 3 && grass > 3 && sea > 3, $"sky in {sky}, grass in {grass}, sea in {sea} of {sampled} sampled frames");
+    }
+
+    /// <summary>Waits for the decoder's worker thread to finish opening. Frames stepped meanwhile would run the
+    /// panel's count-down far faster than any worker (this waits for a thread; it is not a timed check).</summary>
+    private static void WaitForTheWorker(RewardedTrailer trailer)
+    {
+        var until = Stopwatch.StartNew();
+        while (trailer.Opening && until.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(1);
+        Assert.False(trailer.Opening, "the decoder's worker never finished opening");
     }
 
     private static bool DecoderInstalled()
