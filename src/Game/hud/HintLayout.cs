@@ -67,6 +67,50 @@ public static class HintLayout
         if (arrow.Owner.Find("Glyph")?.GetComponent<Image>() is { } glyph) glyph.Texture = icon;
     }
 
+    /// <summary>Of <paramref name="sides"/> (best first) of the control at <paramref name="target"/>, the first where
+    /// the arrow and the text (moved inside <paramref name="bounds"/>) are inside and clear of
+    /// <paramref name="obstacles"/>, else the one with the least overlap; with the arrow's and the text's boxes.</summary>
+    public static (HintSide Side, RectF Arrow, RectF Text) Choose(HintSide[] sides, RectF target, Vector2 arrow, Vector2? text,
+        float gap, RectF bounds, List<RectF> obstacles)
+    {
+        float best = float.MaxValue;
+        (HintSide, RectF, RectF) pick = (sides.Length > 0 ? sides[0] : HintSide.Above, default, default);
+        foreach (var side in sides)
+            foreach (var slide in Slides)
+            {
+                var (a, t) = Candidate(side, target, arrow, text ?? Vector2.Zero, gap, slide);
+                if (text != null) t = HintPointer.Clamp(t, bounds);
+                float cost = Cost(a, bounds, obstacles) + (text != null ? Cost(t, bounds, obstacles) : 0);
+                if (cost < best)
+                {
+                    best = cost;
+                    pick = (side, a, t);
+                }
+                if (cost <= 0) return pick;
+            }
+        return pick;
+    }
+
+    /// <summary>Where along the control's edge the arrow may stand, as fractions of the edge from its middle:
+    /// the middle first, then a little to either side, still pointing at the control.</summary>
+    private static readonly float[] Slides = { 0f, 0.3f, -0.3f };
+
+    private static (RectF Arrow, RectF Text) Candidate(HintSide side, RectF r, Vector2 a, Vector2 t, float gap, float slide)
+    {
+        const float between = 4;
+        bool across = side is HintSide.Above or HintSide.Below;
+        var c = new Vector2(r.X + r.Width / 2 + (across ? slide * r.Width : 0), r.Y + r.Height / 2 + (across ? 0 : slide * r.Height));
+        return side switch
+        {
+            HintSide.Above => (Box(c.X, r.Y - gap - a.Y / 2, a), Box(c.X, r.Y - gap - a.Y - between - t.Y / 2, t)),
+            HintSide.Below => (Box(c.X, r.Bottom + gap + a.Y / 2, a), Box(c.X, r.Bottom + gap + a.Y + between + t.Y / 2, t)),
+            HintSide.Right => (Box(r.Right + gap + a.X / 2, c.Y, a), Box(r.Right + gap + a.X + between + t.X / 2, c.Y, t)),
+            _ => (Box(r.X - gap - a.X / 2, c.Y, a), Box(r.X - gap - a.X - between - t.X / 2, c.Y, t)),
+        };
+    }
+
+    private static RectF Box(float cx, float cy, Vector2 size) => new(cx - size.X / 2, cy - size.Y / 2, size.X, size.Y);
+
     /// <summary>Places <paramref name="w"/> (anchored at the canvas's top-left) so that it covers <paramref name="r"/>.</summary>
     public static void PlaceRect(Widget w, RectF r)
     {
@@ -95,7 +139,7 @@ public static class HintLayout
     /// for the key names over a joystick), the radar and the zone pointer. Leaves out the hints themselves
     /// (under <paramref name="hints"/>), the control pointed at, invisible pads and containers, and the
     /// dialogs (hints hide under them).</summary>
-    public static void Obstacles(Engine e, Canvas canvas, SceneObject? hints, SceneObject target, List<RectF> into)
+    public static void Obstacles(Engine e, Canvas canvas, SceneObject? hints, SceneObject target, List<RectF> into, bool radar = true)
     {
         into.Clear();
         var c = canvas.CanvasRect;
@@ -106,7 +150,9 @@ public static class HintLayout
         {
             if (w == canvas || !w.IsActiveAndEnabled || w.FillParent || w is Panel or TouchPad) continue;
             if (w is Label l && string.IsNullOrEmpty(l.Text)) continue;
-            if (w is Image img && img.Color.A < 0.05f) continue;
+            // A clear image is left out, unless it keeps the place of a read-out that comes and goes (the
+            // parking bar's track): a hint must not stand where the bar will show.
+            if (w is Image img && img.Color.A < 0.05f && w.Owner.GetComponent<MirrorVisibility>() == null) continue;
             if (Under(w.Owner, hints) || Under(w.Owner, target) || dialogs.Any(d => Under(w.Owner, d))) continue;
             var r = w.CanvasRect;
             if (r.Width * r.Height > big) continue;
@@ -115,9 +161,10 @@ public static class HintLayout
         }
         var k = canvas.ScaleFor(e.ScreenWidth, e.ScreenHeight);
         if (k.X <= 0 || k.Y <= 0) return;
-        foreach (var radar in e.FindComponents<RadarSystem>())
-            if (radar.IsActiveAndEnabled && radar.Show)
-                into.Add(new RectF(radar.inposition.X / k.X, radar.inposition.Y / k.Y, radar.Size / k.X, radar.Size / k.Y));
+        if (radar)
+            foreach (var r in e.FindComponents<RadarSystem>())
+                if (r.IsActiveAndEnabled && r.Show)
+                    into.Add(new RectF(r.inposition.X / k.X, r.inposition.Y / k.Y, r.Size / k.X, r.Size / k.Y));
         foreach (var compass in e.FindComponents<TargetCompass>())
             if (compass.IsActiveAndEnabled)
             {

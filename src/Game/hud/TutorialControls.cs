@@ -63,43 +63,12 @@ public sealed class HintPointer : Component
         if (Target == null || Target.IsDestroyed) return;
         var arrow = Owner.GetComponent<Widget>();
         if (arrow?.RootCanvas is not { } canvas) return;
-        var r = Target.CanvasRect;
-        var bounds = canvas.CanvasRect;
         HintLayout.Obstacles(Engine, canvas, Owner.Parent, Target.Owner, _obstacles);
-        float best = float.MaxValue;
-        RectF bestArrow = default, bestText = default;
-        foreach (var side in Sides)
-        {
-            var (a, t) = Candidate(side, r, arrow.Size, Text?.Size ?? Vector2.Zero);
-            if (Text != null) t = Clamp(t, bounds);
-            float cost = HintLayout.Cost(a, bounds, _obstacles) + (Text != null ? HintLayout.Cost(t, bounds, _obstacles) : 0);
-            if (cost < best)
-            {
-                best = cost;
-                Side = side;
-                bestArrow = a;
-                bestText = t;
-            }
-            if (cost <= 0) break;
-        }
-        HintLayout.Point(arrow, Side, bestArrow, Time.RealTime);
-        if (Text != null) HintLayout.PlaceRect(Text, bestText);
+        var (side, a, t) = HintLayout.Choose(Sides, Target.CanvasRect, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
+        Side = side;
+        HintLayout.Point(arrow, Side, a, Time.RealTime);
+        if (Text != null) HintLayout.PlaceRect(Text, t);
     }
-
-    private (RectF Arrow, RectF Text) Candidate(HintSide side, RectF r, Vector2 a, Vector2 t)
-    {
-        const float between = 4;
-        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        return side switch
-        {
-            HintSide.Above => (Box(c.X, r.Y - Gap - a.Y / 2, a), Box(c.X, r.Y - Gap - a.Y - between - t.Y / 2, t)),
-            HintSide.Below => (Box(c.X, r.Bottom + Gap + a.Y / 2, a), Box(c.X, r.Bottom + Gap + a.Y + between + t.Y / 2, t)),
-            HintSide.Right => (Box(r.Right + Gap + a.X / 2, c.Y, a), Box(r.Right + Gap + a.X + between + t.X / 2, c.Y, t)),
-            _ => (Box(r.X - Gap - a.X / 2, c.Y, a), Box(r.X - Gap - a.X - between - t.X / 2, c.Y, t)),
-        };
-    }
-
-    private static RectF Box(float cx, float cy, Vector2 size) => new(cx - size.X / 2, cy - size.Y / 2, size.X, size.Y);
 
     /// <summary><paramref name="r"/> moved the least distance that puts it inside <paramref name="c"/> (where it fits).</summary>
     internal static RectF Clamp(RectF r, RectF c)
@@ -135,9 +104,10 @@ public sealed class HintPointer : Component
 }
 
 /// <summary>
-/// Keeps the map hint's arrow just right of the radar, level with its centre, and the hint's text right of
-/// the arrow: the radar is drawn in window pixels and sized by the window's width, so its place on the
-/// canvas differs with the window's shape and is read every late frame.
+/// Keeps the map hint's arrow beside the radar, pointing at it, and the hint's text beyond the arrow: right
+/// of the radar, level with its centre, or under it when something shows there (the parking bar on a small
+/// window). The radar is drawn in window pixels and sized by the window's width, so its place on the canvas
+/// differs with the window's shape and is read every late frame.
 /// </summary>
 public sealed class RadarHintPointer : Component
 {
@@ -147,24 +117,28 @@ public sealed class RadarHintPointer : Component
     /// <summary>Gap between the radar's edge and the arrow, in reference pixels.</summary>
     public float Gap = 8;
 
+    public HintSide[] Sides = { HintSide.Right, HintSide.Below };
+
+    /// <summary>The side taken at the last placement.</summary>
+    public HintSide Side { get; private set; }
+
+    private readonly List<RectF> _obstacles = new();
+
     public override void OnEnabled() => OnLateFrame();
 
     public override void OnLateFrame()
     {
         if (Radar == null || Radar.IsDestroyed) return;
         var arrow = Owner.GetComponent<Widget>();
-        if (arrow == null) return;
-        var k = Canvas.ScaleOf(arrow, Engine.ScreenWidth, Engine.ScreenHeight);
+        if (arrow?.RootCanvas is not { } canvas) return;
+        var k = canvas.ScaleFor(Engine.ScreenWidth, Engine.ScreenHeight);
         if (k.X <= 0 || k.Y <= 0) return;
-        float right = (Radar.inposition.X + Radar.Size) / k.X;
-        float middle = (Radar.inposition.Y + Radar.Size / 2) / k.Y;
-        var at = HintPointer.InsideCanvas(arrow, new Vector2(right + Gap + arrow.Size.X * arrow.Pivot.X, middle));
-        var box = new RectF(at.X - arrow.Size.X * arrow.Pivot.X, at.Y - arrow.Size.Y * arrow.Pivot.Y, arrow.Size.X, arrow.Size.Y);
-        HintLayout.Point(arrow, HintSide.Right, box, Time.RealTime);
-        if (Text == null) return;
-        var textAt = new Vector2(at.X + arrow.Size.X * (1 - arrow.Pivot.X) + 6 + Text.Size.X * Text.Pivot.X, middle);
-        Text.Anchor = Vector2.Zero;
-        Text.AnchoredPosition = HintPointer.InsideCanvas(Text, textAt);
+        var radar = new RectF(Radar.inposition.X / k.X, Radar.inposition.Y / k.Y, Radar.Size / k.X, Radar.Size / k.Y);
+        HintLayout.Obstacles(Engine, canvas, Owner.Parent, Owner, _obstacles, radar: false);
+        var (side, a, t) = HintLayout.Choose(Sides, radar, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
+        Side = side;
+        HintLayout.Point(arrow, side, a, Time.RealTime);
+        if (Text != null) HintLayout.PlaceRect(Text, t);
     }
 
     /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) beside <paramref name="radar"/>.</summary>

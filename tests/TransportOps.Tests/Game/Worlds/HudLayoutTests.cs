@@ -48,6 +48,8 @@ public class HudLayoutTests
         return found;
     }
 
+    private static bool HintOnPad(string a, string b) => a == "AimTouchPad" && (b.EndsWith("Arrow") || b.EndsWith("Text")) && b != "TimerText";
+
     private static bool Overlap(RectF a, RectF b) =>
         MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
 
@@ -101,6 +103,8 @@ public class HudLayoutTests
                         $"level {level} {hud.Driving} at {w}x{h}: {name} {r} leaves the window");
                 for (int i = 0; i < shown.Count; i++)
                     for (int j = i + 1; j < shown.Count; j++)
+                        // The aiming pad is an invisible drag area, and hints let presses through: a hint may lie on it.
+                        if (!(HintOnPad(shown[i].Name, shown[j].Name) || HintOnPad(shown[j].Name, shown[i].Name)))
                         Assert.False(Overlap(shown[i].Rect, shown[j].Rect),
                             $"level {level} {hud.Driving} at {w}x{h}: {shown[i].Name} {shown[i].Rect} overlaps {shown[j].Name} {shown[j].Rect}");
             }
