@@ -118,6 +118,7 @@ public static partial class LevelWorlds
         ctrl.forwardStart = 2;
         ctrl.isSubmarine = true;
         ctrl.upLimit = -2;
+        EngineNote.ForSubmarine(sub);
         k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Rise);
         var dive = k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Dive);
         // The submarine hints point at the joystick and at Dive; the radar sits above Rise and Dive, so
