@@ -111,7 +111,7 @@ internal sealed class Film(Engine engine, Shot shot, SceneObject vehicle, Camera
         {
             // The title card comes up over the last shot and stays: the video ends on it.
             float k = Math.Clamp(t / 0.6f, 0, 1);
-            shade!.Opacity = 0.55f * k * k * (3 - 2 * k);
+            shade!.Opacity = 0.6f * k * k * (3 - 2 * k);
             title.Apply(Math.Min(t * 1.15f, IntroTitle.Duration - 0.72f));
         }
     }
@@ -140,33 +140,41 @@ internal static class Shots
     public static readonly Shot[] All =
     {
         // The submarine glides past under the sunlit surface: a low chase that swings round to its side.
-        new("submarine", 1, 2.4f, (v, speed) => speed > 3, 40,
+        new("submarine", 1, 2.2f, (v, speed) => speed > 3, 40,
             s =>
             {
                 float a = Ease(s.U);
                 var eye = s.At - s.Ahead * (24 - 8 * a) + s.Right * (5 + 12 * a) + Vector3.UnitY * (-2f + 1.5f * a);
                 return (eye, s.At + s.Ahead * 5 + Vector3.UnitY * 2f);
             }, FieldOfView: 55),
-        // The army bus through the check-post: a camera standing beyond the barrier watches it come.
-        new("bus", 3, 2.4f, (v, _) => v.Position.Z > 222, 120,
-            s => (new Vector3(7f, 3.2f, 270f), s.At + Vector3.UnitY * 1.5f), FieldOfView: 42),
-        // The helicopter lifting off its pad: a slow orbit.
-        new("helicopter", 7, 2.4f, (v, _) => Lift(v) > 3, 60,
-            s =>
-            {
-                float ang = 0.6f + 0.55f * s.U;
-                var round = s.Ahead * MathF.Cos(ang) + s.Right * MathF.Sin(ang);
-                return (s.At + round * 17 + Vector3.UnitY * (1.5f - 1.5f * s.U), s.At + Vector3.UnitY * 0.5f);
-            }, FieldOfView: 50),
-        // The tank on the tank truck, out on the road: the camera slides from ahead of it to its side.
-        new("tank truck", 8, 2.2f, (v, speed) => GameConstants.vehicleNo != 0 && v.Position.Z > 75 && speed > 3, 150,
+        // Over the sea towards the harbour where the submarine takes its prisoners aboard.
+        new("harbour", 1, 1.6f, (v, _) => true, 2,
             s =>
             {
                 float a = Ease(s.U);
-                return (s.At + s.Right * (15 - 3 * a) + s.Ahead * (14 - 12 * a) + Vector3.UnitY * 4f, s.At + s.Ahead * 2 + Vector3.UnitY * 1.5f);
+                var eye = new Vector3(-46 + 14 * a, 14 - 4 * a, 96 + 22 * a);
+                return (eye, new Vector3(0, 1, 165));
+            }, FieldOfView: 50),
+        // The army bus through the check-post: a camera standing beyond the barrier watches it come.
+        new("bus", 3, 2.0f, (v, _) => v.Position.Z > 226, 120,
+            s => (new Vector3(7f, 3.2f, 270f), s.At + Vector3.UnitY * 1.5f), FieldOfView: 42),
+        // The helicopter lifting off its pad: a slow orbit.
+        new("helicopter", 7, 2.0f, (v, _) => Lift(v) > 3, 60,
+            s =>
+            {
+                float ang = 0.6f + 0.5f * s.U;
+                var round = s.Ahead * MathF.Cos(ang) + s.Right * MathF.Sin(ang);
+                return (s.At + round * 17 + Vector3.UnitY * (1.5f - 1.5f * s.U), s.At + Vector3.UnitY * 0.5f);
+            }, FieldOfView: 50),
+        // The tank on the tank truck, out on the road in the rain: the camera slides from ahead to its side.
+        new("tank truck", 8, 1.8f, (v, speed) => GameConstants.vehicleNo != 0 && v.Position.Z > 75 && speed > 3, 150,
+            s =>
+            {
+                float a = Ease(s.U);
+                return (s.At + s.Right * (15 - 3 * a) + s.Ahead * (13 - 11 * a) + Vector3.UnitY * 4f, s.At + s.Ahead * 2 + Vector3.UnitY * 1.5f);
             }, FieldOfView: 48),
-        // A high fly-over of the general's jeep on the road at dusk, the title card coming up over it.
-        new("title", 5, 2.6f, (v, speed) => speed > 4 && v.Position.Z > 30, 60,
+        // A high fly-over of the general's jeep on the road, the title card coming up over it.
+        new("title", 5, 2.4f, (v, speed) => speed > 4 && v.Position.Z > 30, 60,
             s =>
             {
                 float a = Ease(s.U);
@@ -227,8 +235,9 @@ internal static class Shots
         {
             var f = new WidgetFactory(e);
             var canvas = e.CreateObject("TrailerTitle");
-            canvas.AddComponent<Canvas>();
-            shade = f.Image("Shade", canvas, Color.Black, new Vector2(960, 640));
+            // Scaled evenly, so the emblem stays round in the 16:9 picture.
+            canvas.AddComponent<Canvas>().FitToWindow = true;
+            shade = f.Image("Shade", canvas, Color.Black, new Vector2(4000, 4000));
             shade.Opacity = 0;
             title = IntroTitle.Build(e, canvas);
             title.Enabled = false; // posed by the shot, not by its own clock
