@@ -170,7 +170,7 @@ public sealed class SoundBank
     {
         var s = Buffer(seconds);
         for (int i = 0; i < s.Length; i++) s[i] = Osc(wave, freq * i / Rate, freq / Rate) * Env(i, s.Length) * volume;
-        return s;
+        return LowPass(s, 4000); // a blip, not a buzz: the square's upper harmonics are rolled off
     }
 
     private static float[] Click()
@@ -195,7 +195,7 @@ public sealed class SoundBank
             float e = MathF.Min(1, i / (0.02f * Rate)) * MathF.Min(1, (s.Length - i) / (0.05f * Rate));
             s[i] = v * e * 0.45f;
         }
-        return s;
+        return LowPass(s, 3000); // a horn's brass, without the saws' fizz above it
     }
 
     private static float[] Jingle(int[] notes, float noteSeconds, float volume)
@@ -210,7 +210,7 @@ public sealed class SoundBank
             for (int i = 0; i < len && n * per + i < s.Length; i++)
                 s[n * per + i] += (Osc(Wave.Square, f * i / Rate, f / Rate) * 0.35f + Osc(Wave.Triangle, f * 0.5 * i / Rate) * 0.65f) * Env(i, len) * volume;
         }
-        return s;
+        return LowPass(s, 3000);
     }
 
     private static float[] CoinsSound()
@@ -224,23 +224,24 @@ public sealed class SoundBank
             int len = i < half ? half : s.Length - half;
             s[i] = Osc(Wave.Square, f * i / Rate, f / Rate) * Env(local, len) * 0.3f;
         }
-        return s;
+        return LowPass(s, 5000); // bright, as coins are, but not piercing
     }
 
+    /// <summary>Half a second of twelve shots, repeating seamlessly: each a crack of noise (rolled off above
+    /// 4 kHz, so the burst cracks rather than hisses) with a falling thump.</summary>
     private static float[] MiniGun()
     {
-        // 0.5 s of twelve shots: a noise burst with a falling thump each, repeating seamlessly.
-        var s = Buffer(0.5f);
-        var rng = new Random(11);
-        int per = s.Length / 12;
-        for (int i = 0; i < s.Length; i++)
+        int per = Rate / 24, n = per * 12;
+        var crack = Level(BandPass(Noise(n, 11), 150, 4000), 1);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
         {
             int k = i % per;
-            float e = MathF.Exp(-k / (0.012f * Rate));
+            float e = MathF.Min(1, k / (0.0007f * Rate)) * MathF.Exp(-k / (0.012f * Rate));
             float thump = Osc(Wave.Sine, (180 - k * 0.05) * k / Rate);
-            s[i] = (((float)rng.NextDouble() * 2 - 1) * 0.6f + thump * 0.5f) * e * 0.6f;
+            s[i] = (crack[i] * 0.45f + thump * 0.5f) * e;
         }
-        return s;
+        return Peak(LowPass(s, 6000), 0.6f);
     }
 
     private static float[] BlastSound()
@@ -463,17 +464,24 @@ public sealed class SoundBank
         return s[..^fade];
     }
 
+    /// <summary>The handbrake pulled: the ratchet's pawl clicking over its teeth, faster as the lever comes
+    /// up (each click a short metallic tick rather than a slab of white noise), over the cable's low rasp.</summary>
     private static float[] HandBrakeSound()
     {
         var s = Buffer(0.45f);
-        var rng = new Random(23);
+        var tick = Level(BandPass(Noise(s.Length, 23), 1500, 5000), 1);
+        var rasp = Level(BandPass(Noise(s.Length, 24), 300, 1500), 1);
+        double phase = 0;
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)Rate;
-            float ratchet = (t * 40 - Math.Floor(t * 40)) < 0.15 ? 1f : 0.2f;
-            s[i] = ((float)rng.NextDouble() * 2 - 1) * ratchet * Env(i, s.Length, 0.01f) * 0.5f;
+            phase += (28 + 30 * t) / Rate; // the teeth come faster as the lever rises
+            double local = (phase - Math.Floor(phase)) / (28 + 30 * t);
+            float click = MathF.Min(1, (float)local * 2000) * MathF.Exp(-(float)local * 700);
+            float ping = (float)Math.Sin(2 * Math.PI * 3100 * local) * MathF.Exp(-(float)local * 400);
+            s[i] = ((tick[i] * 0.5f + ping * 0.35f) * click + rasp[i] * 0.08f) * Env(i, s.Length, 0.01f);
         }
-        return s;
+        return Peak(LowPass(s, 6000), 0.5f);
     }
 
     private static float[] MetalHitSound()
