@@ -75,6 +75,7 @@ public static partial class LevelWorlds
         ctrl.HelicopterSound = engineSound;
         ctrl.MainRotorController = mainRotor;
         ctrl.SubRotorController = tailRotor;
+        EngineNote.ForHelicopter(heli, engineSound);
         ctrl.TurnForce = 10f;
         // Q and E (Turn L, Turn R) turn the airframe at about 40 to 60 degrees a second.
         ctrl.turnForcePercent = 30f;

@@ -365,8 +365,8 @@ public sealed class LevelKit
             new Vector3(-size.X * 0.42f, mount, size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, size.Z * 0.33f),
             new Vector3(-size.X * 0.42f, mount, -size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, -size.Z * 0.33f),
         };
-        // The engine note: heavier vehicles idle lower.
-        EngineNote.Attach(v, SoundBank.Of(E).Get(SoundBank.EngineLoop), idlePitch: Math.Clamp(0.85f - mass / 60000f, 0.55f, 0.8f));
+        // The engine note by the model: heavier vehicles idle lower, the tank's tracks clank.
+        EngineNote.ForRoadVehicle(v, model.Name, mass);
         v.SetActive(active);
         Set.vehicle[slot] = v;
         return v;
