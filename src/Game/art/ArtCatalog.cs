@@ -75,6 +75,7 @@ public static class ArtCatalog
         new("Nature", "Rock0", () => Props.Rock(0)),
         new("Nature", "Rock1", () => Props.Rock(1)),
         new("Nature", "Rock2", () => Props.Rock(2)),
+        new("Nature", "Seaweed", () => Scenery.Seaweed()),
         new("Ground", "Road", () => WorldPieces.Road()),
         new("Ground", "Crossing", () => WorldPieces.Crossing()),
         new("Ground", "LoadingRamp", () => WorldPieces.LoadingRamp()),

@@ -243,8 +243,8 @@ public static class Scenery
 
     /// <summary>
     /// A harbour wharf <paramref name="width"/> (X) by <paramref name="length"/> (Z): a concrete deck 1.2 thick
-    /// with its top at y 1.5 (water at 0), standing on a grid of tarred piles 0.6 thick down to the seabed at
-    /// y -74 and tied by beams under the deck, with a kerb and rubber fenders along its water side (-X). From
+    /// with its top at y 1.5 (water at 0), standing on a grid of tarred piles 0.6 thick down into the seabed (to
+    /// y -80) and tied by beams under the deck, with a kerb and rubber fenders along its water side (-X). From
     /// under water it reads as a forest of piles, not a wall. Slots: 0 deck, 1 piles and beams, 2 fenders.
     /// </summary>
     public static Model Wharf(float width = 18, float length = 34) => Cached($"wharf:{width}:{length}", () =>
@@ -261,7 +261,7 @@ public static class Scenery
             for (int r = 0; r < rows; r++)
             {
                 float z = -length / 2 + 1 + r * (length - 2) / (rows - 1);
-                s.Cylinder(1, V(x, -36.2f, z), 0.6f, 75.6f, default, 6);
+                s.Cylinder(1, V(x, -39.2f, z), 0.6f, 81.6f, default, 6);
             }
         }
         for (int r = 0; r < rows; r++)
@@ -270,5 +270,29 @@ public static class Scenery
             s.Box(2, V(-width / 2 - 0.15f, 0.8f, z), V(0.3f, 1.0f, 0.9f));
         }
         return Single("Wharf", s.Build("wharf"), Materials.Concrete, Materials.Piling, Materials.Rubber);
+    });
+
+    /// <summary>A clump of seaweed 3 to 6 tall, its fronds bending as they rise. Slots: 0 fronds, 1 holdfast.</summary>
+    public static Model Seaweed(int variant = 0) => Cached($"seaweed:{variant & 3}", () =>
+    {
+        var s = new Shape();
+        s.Slots(2);
+        var rng = new Random(41 + (variant & 3));
+        for (int f = 0; f < 7; f++)
+        {
+            float a = (float)rng.NextDouble() * MathF.Tau, r = (float)rng.NextDouble() * 0.6f;
+            var at = V(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            float height = 3 + (float)rng.NextDouble() * 3, seg = height / 4;
+            float yaw = (float)rng.NextDouble() * 360, lean = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                lean += 4 + (float)rng.NextDouble() * 8;
+                var dir = Vector3.Transform(Vector3.UnitY, Angles.FromEuler(lean, yaw, 0));
+                s.Box(0, at + dir * (seg / 2), V(0.28f - k * 0.04f, seg * 1.05f, 0.04f), V(lean, yaw, 0), false);
+                at += dir * seg;
+            }
+        }
+        s.Ellipsoid(1, V(0, 0.1f, 0), V(0.7f, 0.3f, 0.7f), default, 4, 6);
+        return Single("Seaweed", s.Build("seaweed"), Materials.Get("seaweed", new Color(0.22f, 0.32f, 0.12f)), Materials.Get("seaweed_base", new Color(0.25f, 0.22f, 0.14f)));
     });
 }

@@ -72,16 +72,29 @@ public static class Terrain
     /// </summary>
     public static float SurroundSurface(Vector2 p, Vector2 min, Vector2 max, float reach, int seed)
     {
-        var lo = min - new Vector2(reach);
-        float fx = (p.X - lo.X) / Cell, fz = (p.Y - lo.Y) / Cell;
-        int i = (int)MathF.Floor(fx), j = (int)MathF.Floor(fz);
-        float tx = fx - i, tz = fz - j;
-        float H(int ii, int jj) => SurroundHeight(lo + new Vector2(ii * Cell, jj * Cell), min, max, seed);
-        float a = H(i, j), c = H(i, j + 1), d = H(i + 1, j + 1), e = H(i + 1, j);
-        // The cell's two triangles are (a, c, d) above its diagonal and (a, d, e) below it.
-        float h = tz >= tx ? a + (d - c) * tx + (c - a) * tz : a + (e - a) * tx + (d - e) * tz;
+        float h = GridSurface(p, min - new Vector2(reach), q => SurroundHeight(q, min, max, seed));
         bool inside = p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
         return inside ? MathF.Max(0, h) : h;
+    }
+
+    /// <summary>Height of the <see cref="Seabed"/> of <paramref name="size"/> and <paramref name="seed"/> as drawn, at
+    /// a point relative to its centre (add the height it is placed at).</summary>
+    public static float SeabedSurface(Vector2 p, float size, int seed) =>
+        GridSurface(p, new Vector2(-size / 2), q => SeabedHeight(q, seed));
+
+    private static float SeabedHeight(Vector2 p, int seed) => (Fbm(p / 120f, seed) - 0.5f) * 8f;
+
+    /// <summary>Height at <paramref name="p"/> of a mesh of <see cref="Cell"/>-sized cells from <paramref name="origin"/>
+    /// whose corners sample <paramref name="height"/>, each cell split into the triangles (a, c, d) above its
+    /// diagonal and (a, d, e) below it, as the meshes here are built.</summary>
+    private static float GridSurface(Vector2 p, Vector2 origin, Func<Vector2, float> height)
+    {
+        float fx = (p.X - origin.X) / Cell, fz = (p.Y - origin.Y) / Cell;
+        int i = (int)MathF.Floor(fx), j = (int)MathF.Floor(fz);
+        float tx = fx - i, tz = fz - j;
+        float H(int ii, int jj) => height(origin + new Vector2(ii * Cell, jj * Cell));
+        float a = H(i, j), c = H(i, j + 1), d = H(i + 1, j + 1), e = H(i + 1, j);
+        return tz >= tx ? a + (d - c) * tx + (c - a) * tz : a + (e - a) * tx + (d - e) * tz;
     }
 
     /// <summary>A rolling sandy seabed <paramref name="size"/> across, its mean at y = 0 (heights within ±4).</summary>
@@ -90,7 +103,7 @@ public static class Terrain
         int n = (int)MathF.Ceiling(size / Cell);
         var b = new MeshBuilder();
         var index = new int[(n + 1) * (n + 1)];
-        float H(float x, float z) => (Fbm(new Vector2(x, z) / 120f, seed) - 0.5f) * 8f;
+        float H(float x, float z) => SeabedHeight(new Vector2(x, z), seed);
         for (int j = 0; j <= n; j++)
             for (int i = 0; i <= n; i++)
             {

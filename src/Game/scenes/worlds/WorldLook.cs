@@ -9,6 +9,9 @@ public static partial class LevelWorlds
     /// <summary>Far clip of the level cameras; the haze is full well before it.</summary>
     private const float HazeEnd = 520f;
 
+    /// <summary>Width of the sea levels' seabed.</summary>
+    public const float SeabedSize = 2400f;
+
     /// <summary>Height of the sun over the horizon at the start of a sea level, in degrees.</summary>
     public const float SeaSunPitch = 72f;
 
@@ -33,7 +36,7 @@ public static partial class LevelWorlds
         k.R.Sun.EulerAngles = new Vector3(SeaSunPitch, 30, 0);
         var sea = k.Place(WorldPieces.SeaPlane(2400), Vector3.Zero);
         sea.AddComponent<SeaWaves>();
-        var bed = k.Place(Terrain.Seabed(2400, k.Level), new Vector3(0, -72, 0));
+        var bed = k.Place(Terrain.Seabed(SeabedSize, k.Level), new Vector3(0, SeabedDepth, 0));
         foreach (var r in bed.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
         // Waves above the surface, the deep's rumble below it.
         WaterAmbience.Attach(k.E, k.World);
