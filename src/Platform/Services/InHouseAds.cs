@@ -163,7 +163,7 @@ public sealed class InHouseAds : IAdvertisements
     public void CancelExit() => _exit?.Hide();
 
     public void OpenStorePage() => _device.OpenUrl(StorePageUrl);
-    public void OpenMoreGames() => _device.OpenUrl(MoreGamesUrl);
+    public bool OpenMoreGames() => _device.OpenUrl(MoreGamesUrl);
 
     // ------------------------------------------------------------ timing (real time)
 

@@ -121,11 +121,11 @@ public static partial class LevelWorlds
         EngineNote.ForSubmarine(sub);
         k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Rise);
         var dive = k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Dive);
-        // The submarine hints point at the joystick and at Dive; the radar sits above Rise and Dive, so
-        // that hint's text goes beside the buttons.
+        // The submarine hints point at the joystick and at Dive, from beside them (Rise and Dive sit over the
+        // joystick, the radar over the buttons).
         var tut = k.R.Tutorial;
-        HintPointer.Attach(tut.subControlArrow, tut.subControlText, k.SubJoystick);
-        HintPointer.Attach(tut.subMoveaArrow, tut.subMoveText, dive, new Vector2(0, -12), textBeside: true);
+        HintPointer.Attach(tut.subControlArrow, tut.subControlText, k.SubJoystick, HintSide.Right, HintSide.Above);
+        HintPointer.Attach(tut.subMoveaArrow, tut.subMoveText, dive, HintSide.Right, HintSide.Above);
 
         // The radar on the submarine shows the enemy ship, prisoners and zones.
         var radar = k.R.Radar;
