@@ -100,7 +100,7 @@ internal sealed class Film(Engine engine, Shot shot, SceneObject vehicle, Camera
 
     public void Pose(float t, float u)
     {
-        HidePlayScreen(engine, camera);
+        HidePlayScreen(engine);
         // The look point trails the vehicle a little, so bumps of the road do not shake the picture.
         _at = Vector3.Lerp(_at, vehicle.Position, 0.35f);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, _ahead));
@@ -118,12 +118,11 @@ internal sealed class Film(Engine engine, Shot shot, SceneObject vehicle, Camera
 
     /// <summary>The play screen stays out of the picture: every canvas but the trailer's own is off, and the
     /// guidance arrow is hidden.</summary>
-    private static void HidePlayScreen(Engine engine, Camera camera)
+    private static void HidePlayScreen(Engine engine)
     {
         foreach (var c in engine.FindComponents<Canvas>(includeHidden: true))
             if (c.Owner.Name != "TrailerTitle") c.Enabled = false;
         foreach (var a in engine.FindComponents<Arrowm>(includeHidden: true)) a.Owner.Hide();
-        _ = camera;
     }
 
     private static Vector3 Flat(Vector3 v)
@@ -158,13 +157,13 @@ internal static class Shots
         // The army bus through the check-post: a camera standing beyond the barrier watches it come.
         new("bus", 3, 2.0f, (v, _) => v.Position.Z > 226, 120,
             s => (new Vector3(7f, 3.2f, 270f), s.At + Vector3.UnitY * 1.5f), FieldOfView: 42),
-        // The helicopter lifting off its pad: a slow orbit.
-        new("helicopter", 7, 2.0f, (v, _) => Lift(v) > 3, 60,
+        // The helicopter lifting off its pad: a slow orbit that rises with it.
+        new("helicopter", 7, 2.0f, (v, _) => Lift(v) > 1, 60,
             s =>
             {
                 float ang = 0.6f + 0.5f * s.U;
                 var round = s.Ahead * MathF.Cos(ang) + s.Right * MathF.Sin(ang);
-                return (s.At + round * 17 + Vector3.UnitY * (1.5f - 1.5f * s.U), s.At + Vector3.UnitY * 0.5f);
+                return (s.At + round * 18 + Vector3.UnitY * (3f - 1.5f * s.U), s.At + Vector3.UnitY * 1f);
             }, FieldOfView: 50),
         // The tank on the tank truck, out on the road in the rain: the camera slides from ahead to its side.
         new("tank truck", 8, 1.8f, (v, speed) => GameConstants.vehicleNo != 0 && v.Position.Z > 75 && speed > 3, 150,
