@@ -38,6 +38,7 @@ public sealed class DialogCover : Component
     public Button? Focus { get; private set; }
 
     private const float StickThreshold = 0.55f;
+    private readonly List<Button> _held = new();
     private readonly List<Button> _buttons = new();
     private Button? _okButton;
     private Vector2 _lastStick;
@@ -74,7 +75,34 @@ public sealed class DialogCover : Component
         if (shown) KeepOnTop();
         if (Shade != null && Shade.Owner.ActiveSelf != shown) Shade.Owner.SetActive(shown);
         if (Hints != null) Hints.Opacity = shown ? 0 : 1;
+        HoldPlayButtons(shown);
         Navigate(shown ? TopDialog() : null);
+    }
+
+    /// <summary>While a dialog shows, the play screen's buttons under the shade take no keys (no horn or
+    /// camera change behind the pause dialog); the pause button keeps its key for the pause flow.</summary>
+    private void HoldPlayButtons(bool shown)
+    {
+        if (!shown)
+        {
+            foreach (var b in _held)
+                if (!b.IsDestroyed) b.Interactable = true;
+            _held.Clear();
+            return;
+        }
+        var canvas = Owner.Parent;
+        if (canvas == null) return;
+        for (int i = 0; i < canvas.ChildCount; i++)
+        {
+            var child = canvas.GetChild(i);
+            if (child == Owner || Array.IndexOf(Dialogs, child) >= 0 || !child.ActiveInHierarchy) continue;
+            foreach (var b in child.GetComponentsInChildren<Button>())
+                if (b.Interactable && b.Action != GameAction.Pause)
+                {
+                    b.Interactable = false;
+                    _held.Add(b);
+                }
+        }
     }
 
     private SceneObject? TopDialog()

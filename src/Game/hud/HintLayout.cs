@@ -11,7 +11,7 @@ namespace TransportOps.Game;
 /// </summary>
 public static class HintLayout
 {
-    public const float ArrowSize = 40;
+    public const float ArrowSize = 48;
     public const float FontSize = 24;
     public static readonly Color TextColor = new(1f, 0.87f, 0.2f);
     public static readonly Color Plate = new(0.04f, 0.06f, 0.09f, 0.8f);
@@ -28,7 +28,7 @@ public static class HintLayout
         var edge = ui.Image(name + "Arrow", parent, Edge, new Vector2(ArrowSize, ArrowSize), Vector2.Zero);
         edge.Texture = Textures.Icon(TextureGen.Icon.ArrowDown);
         edge.BlocksPointer = false;
-        var glyph = ui.Image("Glyph", edge.Owner, TextColor, new Vector2(ArrowSize, ArrowSize) * 0.8f);
+        var glyph = ui.Image("Glyph", edge.Owner, TextColor, new Vector2(ArrowSize, ArrowSize) * 0.82f);
         glyph.Texture = edge.Texture;
         glyph.BlocksPointer = false;
         var label = ui.Label(name + "Text", parent, text, FontSize, TextBox(text), Vector2.Zero);

@@ -151,4 +151,24 @@ public class DialogCoverTests
         Assert.Equal(1, p.Host.Analytics.Events.Count(e => e == expected));
         Assert.DoesNotContain(notExpected, p.Host.Analytics.Events);
     }
+
+    /// <summary>The play screen's keys stay behind a dialog: no horn under the pause dialog, the horn again
+    /// once play resumes; Escape still reaches the pause flow over a result panel.</summary>
+    [Fact]
+    public void Behind_a_dialog_the_play_keys_do_nothing_until_it_goes()
+    {
+        var p = new Play(3);
+        Open(p, Shown.Pause);
+        p.Tap(Key.H);
+        Assert.False(p.G.HornSound!.IsPlaying);
+        p.G.resume_game_play();
+        p.Host.Step();
+        p.Tap(Key.H);
+        Assert.True(p.G.HornSound!.IsPlaying);
+
+        p.G.level_fail_dailoug();
+        p.Host.Step();
+        p.Tap(Key.Escape);
+        Assert.True(p.G.pause_dailoug!.ActiveInHierarchy);
+    }
 }
