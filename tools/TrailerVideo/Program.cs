@@ -109,10 +109,11 @@ internal sealed class Film(Engine engine, Shot shot, SceneObject vehicle, Camera
         camera.Owner.LookAt(look);
         if (title != null)
         {
-            // The title card comes up over the last shot and stays: the video ends on it.
+            // The title card comes up over the last shot, quicker than the intro's, and stays for the last
+            // second: the video ends on it, even when the panel's decoder starts a moment late.
             float k = Math.Clamp(t / 0.6f, 0, 1);
             shade!.Opacity = 0.6f * k * k * (3 - 2 * k);
-            title.Apply(Math.Min(t * 1.15f, IntroTitle.Duration - 0.72f));
+            title.Apply(Math.Min(t * 1.6f, IntroTitle.Duration - 0.72f));
         }
     }
 
