@@ -80,7 +80,8 @@ public static class HintLayout
             {
                 var (a, t) = Candidate(side, target, arrow, text ?? Vector2.Zero, gap, slide);
                 if (text != null) t = HintPointer.Clamp(t, bounds);
-                float cost = Cost(a, bounds, obstacles) + (text != null ? Cost(t, bounds, obstacles) : 0);
+                // A text pushed back inside the canvas must not slide over its own arrow.
+                float cost = Cost(a, bounds, obstacles) + (text != null ? Cost(t, bounds, obstacles) + Intersection(a, t) : 0);
                 if (cost < best)
                 {
                     best = cost;
@@ -110,6 +111,14 @@ public static class HintLayout
     }
 
     private static RectF Box(float cx, float cy, Vector2 size) => new(cx - size.X / 2, cy - size.Y / 2, size.X, size.Y);
+
+    /// <summary>Places a hint's text in <paramref name="box"/>, its words against the arrow's side (the box is a
+    /// generous measure, so a centred text would stand off from an arrow beside it).</summary>
+    public static void PlaceText(Widget text, HintSide side, RectF box)
+    {
+        if (text is Label l) l.Align = side switch { HintSide.Right => TextAlign.Left, HintSide.Left => TextAlign.Right, _ => TextAlign.Center };
+        PlaceRect(text, box);
+    }
 
     /// <summary>Places <paramref name="w"/> (anchored at the canvas's top-left) so that it covers <paramref name="r"/>.</summary>
     public static void PlaceRect(Widget w, RectF r)

@@ -67,7 +67,7 @@ public sealed class HintPointer : Component
         var (side, a, t) = HintLayout.Choose(Sides, Target.CanvasRect, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
         Side = side;
         HintLayout.Point(arrow, Side, a, Time.RealTime);
-        if (Text != null) HintLayout.PlaceRect(Text, t);
+        if (Text != null) HintLayout.PlaceText(Text, side, t);
     }
 
     /// <summary><paramref name="r"/> moved the least distance that puts it inside <paramref name="c"/> (where it fits).</summary>
@@ -138,7 +138,7 @@ public sealed class RadarHintPointer : Component
         var (side, a, t) = HintLayout.Choose(Sides, radar, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
         Side = side;
         HintLayout.Point(arrow, side, a, Time.RealTime);
-        if (Text != null) HintLayout.PlaceRect(Text, t);
+        if (Text != null) HintLayout.PlaceText(Text, side, t);
     }
 
     /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) beside <paramref name="radar"/>.</summary>

@@ -197,7 +197,7 @@ public static class Level1Scene
 
     // ------------------------------------------------------------ widgets
 
-    private static readonly Color DialogColor = new(0.08f, 0.12f, 0.16f, 0.94f);
+    private static readonly Color DialogColor = new(0.08f, 0.12f, 0.16f, 1f);
     private static readonly Color ButtonColor = new(0.2f, 0.45f, 0.25f);
     private static readonly Color ControlColor = new(0.15f, 0.15f, 0.18f, 0.75f);
 
