@@ -327,11 +327,22 @@ public sealed class SoundBank
             double amp = (whole ? 1 : 0.45) * (0.35 * resonance + 0.65 * half / hz);
             partials.Add((hz, amp, rng.NextDouble() * Math.Tau));
         }
+        // Each partial by rotating its phasor one sample at a time: a sine per partial per sample would cost
+        // a level's start a noticeable moment.
+        var tone = new double[n];
+        foreach (var (hz, amp, phase) in partials)
+        {
+            double c = Math.Cos(phase), si = Math.Sin(phase), dc = Math.Cos(2 * Math.PI * hz / Rate), ds = Math.Sin(2 * Math.PI * hz / Rate);
+            for (int i = 0; i < n; i++)
+            {
+                tone[i] += amp * si;
+                (c, si) = (c * dc - si * ds, si * dc + c * ds);
+            }
+        }
         var s = new float[n];
         for (int i = 0; i < n; i++)
         {
-            double t = i / (double)Rate, v = 0;
-            foreach (var (hz, amp, phase) in partials) v += amp * Math.Sin(2 * Math.PI * hz * t + phase);
+            double t = i / (double)Rate, v = tone[i];
             double f = fire * t;
             int stroke = (int)f % 3;
             double ph = f - Math.Floor(f);
@@ -395,7 +406,7 @@ public sealed class SoundBank
         var hiss = Level(BandPass(Noise(n, 20), 1500, 7000), 1);
         var wash = Level(BandPass(Noise(n, 21), 250, 1200), 1);
         var s = new float[n];
-        for (int i = 0; i < n; i++) s[i] = hiss[i] * 0.12f + wash[i] * 0.07f;
+        for (int i = 0; i < n; i++) s[i] = hiss[i] * 0.085f + wash[i] * 0.07f;
         for (int d = 0; d < 160; d++)
         {
             int at = rng.Next(n);
