@@ -5,11 +5,12 @@ namespace TransportOps.Platform;
 /// <summary>
 /// The desktop stand-in for the advertisement service. Interstitials show a full-screen in-house panel
 /// that can be closed after two real seconds; the banner is a strip at the bottom of the screen; rewarded
-/// videos are a sponsor panel with a countdown (five seconds, or the length of the game's trailer it plays). The panels live on their own canvas, drawn
-/// over the game and kept across scene loads. On the desktop interstitials and banners are off unless the
-/// store setting <see cref="InterstitialsKey"/> is 1: the game's flows still ask for them, and the service
-/// then does nothing. Rewarded videos, which the player asks for, stay. The store setting
-/// <see cref="AdsOffKey"/> = 1 turns every advertisement off: nothing shows and no rewarded video is ever ready.
+/// videos are a sponsor panel with a countdown (five seconds, or the length of the game's trailer it plays).
+/// The panels live on their own canvas, drawn over the game and kept across scene loads. On the desktop
+/// interstitials and banners are off unless the store setting <see cref="InterstitialsKey"/> is 1: the
+/// game's flows still ask for them, and the service then does nothing. Rewarded videos, which the player
+/// asks for, stay. The store setting <see cref="AdsOffKey"/> = 1 turns every advertisement off: nothing
+/// shows and no rewarded video is ever ready.
 /// </summary>
 public sealed class InHouseAds : IAdvertisements
 {
