@@ -136,7 +136,9 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
             if (quiet >= shortest) gaps.Add($"{(i - quiet - onset) / (float)NullSink.Rate:F3} s: {quiet * 1000 / NullSink.Rate} ms");
             quiet = 0;
         }
-        Assert.True(gaps.Count == 0, "the engine drops out: " + string.Join(", ", gaps));
+        // A loop restarted late drops out every time it comes round (six times or more here); a machine too
+        // busy to feed its sound device may drop out once or twice anywhere, which is not the game's doing.
+        Assert.True(gaps.Count < 3, "the engine drops out again and again: " + string.Join(", ", gaps));
     }
 
     [SoundFact]

@@ -120,8 +120,14 @@ public class DialogCoverTests
             Assert.True(Inside(box, new RectF(0, 0, w, h)), $"{w}x{h}: the {what} dialog {box} leaves the window");
             var buttons = dialog.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled).ToList();
             Assert.NotEmpty(buttons);
+            var ui = UiEventSystem.Of(p.E);
             foreach (var b in buttons)
+            {
                 Assert.True(Inside(b.ScreenRect(w, h), box), $"{w}x{h}: {b.Owner.Name} leaves the {what} dialog");
+                Assert.Same(b, ui.HitTest(b.ScreenRect(w, h).Center));
+            }
+            // A click beside the dialog lands on the shade, not on a control of the play screen.
+            Assert.Same(shade, ui.HitTest(new System.Numerics.Vector2(w * 0.97f, h * 0.97f)));
         }
         if (level == 6 && what == Shown.Pause)
         {
