@@ -5,14 +5,15 @@ namespace TransportOps.Platform.Desktop;
 
 /// <summary>
 /// Sound through raylib's audio device. Each clip is uploaded once as a sound; every source plays through
-/// its own alias of it, so sources sharing a clip do not cut each other off. Long looping clips (music) are
-/// streamed from an in-memory WAV instead. Volume is the source's volume while an audio listener is active,
-/// silence otherwise.
+/// its own alias of it, so sources sharing a clip do not cut each other off. Looping clips (music, engines,
+/// weather) are streamed from an in-memory WAV instead: the stream runs from the clip's end straight on into
+/// its start, where a sound would stop and only start again on the next frame, a gap heard as a click. Volume
+/// is the source's volume while an audio listener is active, silence otherwise.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
-    /// <summary>Looping clips at least this long are streamed.</summary>
-    public const float StreamSeconds = 6f;
+    /// <summary>Frames in each half of a stream's buffer.</summary>
+    public const int StreamBufferFrames = 4096;
 
     private sealed class Voice
     {
@@ -48,6 +49,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             log.Info("Audio: no audio device; the game runs silent");
             return new SilentAudio();
         }
+        // Streams hold this many frames in each of their two halves (about a sixth of a second at the clips'
+        // rate): a frame that takes long, as a level's first frames do, must not drain a stream into a gap.
+        RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         return new RaylibAudio();
     }
 
@@ -76,7 +80,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (_voices.TryGetValue(s, out var v) && v.Clip == clip) return v;
         if (v != null) Free(v);
         v = new Voice { Clip = clip };
-        if (s.Loop && clip.Length >= StreamSeconds)
+        if (s.Loop)
         {
             // raylib decodes the stream from this memory for as long as it plays: it must never move.
             var bytes = Wav(clip);

@@ -51,7 +51,7 @@ public static class Palette
 /// </summary>
 public static class Materials
 {
-    private static Material Get(string name, Func<Material> make) => ArtCache.Get("mat:" + name, () =>
+    internal static Material Get(string name, Func<Material> make) => ArtCache.Get("mat:" + name, () =>
     {
         var m = make();
         m.Name = name;
@@ -94,6 +94,8 @@ public static class Materials
     /// <summary>The sea: see-through from above, the bright ceiling of the sea from below.</summary>
     public static Material Water => Get("water", () => new Material(new Color(1f, 1f, 1f, 0.8f), Textures.Sea) { WaterSurface = true });
     public static Material Seabed => Tex("seabed", new Color(0.55f, 0.6f, 0.55f), () => Textures.Sand);
+    /// <summary>Harbour piles: tarred, weed-streaked timber, its texture repeating every few units up a pile.</summary>
+    public static Material Piling => Get("piling", () => new Material(Color.White, Textures.Piling) { Tiling = new Vector2(1, 12) });
     public static Material Wood => Tex("wood", Color.White, () => Textures.WoodPlanks);
     public static Material Brick => Tex("brick", Color.White, () => Textures.Brick);
     public static Material MetalPlate => Tex("metal_plate", Color.White, () => Textures.MetalPlate);

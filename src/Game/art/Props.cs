@@ -33,9 +33,10 @@ public static class Props
     // ------------------------------------------------------------------ harbour and jail
 
     /// <summary>
-    /// A concrete pier 6 wide and <paramref name="length"/> long along Z, deck top at y 1.5 (water at 0),
-    /// on pillars down to y -4, with bollards along both edges and tyre fenders. Slots: 0 deck, 1 pillars,
-    /// 2 bollards, 3 fenders.
+    /// A concrete pier 6 wide and <paramref name="length"/> long along Z, deck top at y 1.5 (water at 0), on
+    /// pairs of tarred timber piles (0.45 thick) running down into the seabed (to y -80), tied by a cross beam under
+    /// the deck and another 14 down with a diagonal brace between them; bollards along both edges and tyre
+    /// fenders. Slots: 0 deck, 1 piles and bracing, 2 bollards, 3 fenders.
     /// </summary>
     public static Model Dock(float length = 30) => Cached($"dock:{length}", () =>
     {
@@ -46,15 +47,21 @@ public static class Props
         for (int i = 0; i < n; i++)
         {
             float z = -length / 2 + 1 + i * (length - 2) / (n - 1);
-            // Piles down to the seabed.
-            s.Cylinder(1, V(-2.5f, -36.5f, z), 0.3f, 75f, default, 6);
-            s.Cylinder(1, V(2.5f, -36.5f, z), 0.3f, 75f, default, 6);
-            s.Cylinder(2, V(-2.7f, 1.7f, z), 0.16f, 0.4f, default, 6);
-            s.Cylinder(2, V(2.7f, 1.7f, z), 0.16f, 0.4f, default, 6);
+            // Piles down to the seabed, a beam under the deck and one below, and a diagonal between them.
+            s.Cylinder(1, V(-2.5f, -39.25f, z), 0.45f, 81.5f, default, 6);
+            s.Cylinder(1, V(2.5f, -39.25f, z), 0.45f, 81.5f, default, 6);
+            s.Box(1, V(0, 0.75f, z), V(5.6f, 0.5f, 0.5f), default, false);
+            s.Box(1, V(0, -14f, z), V(5.4f, 0.4f, 0.4f), default, false);
+            s.Box(1, V(0, -6.6f, z), V(0.3f, 15.6f, 0.3f), V(0, 0, (i % 2 == 0 ? 1 : -1) * 18.7f), false);
+            if (i % 2 == 0)
+            {
+                s.Cylinder(2, V(-2.7f, 1.7f, z), 0.16f, 0.4f, default, 6);
+                s.Cylinder(2, V(2.7f, 1.7f, z), 0.16f, 0.4f, default, 6);
+            }
             s.Box(3, V(3.1f, 0.9f, z + 2), V(0.25f, 0.6f, 0.6f));
             s.Box(3, V(-3.1f, 0.9f, z + 2), V(0.25f, 0.6f, 0.6f));
         }
-        return Single("Dock", s.Build("dock"), Materials.Concrete, Materials.Concrete, Materials.DarkMetal, Materials.Rubber);
+        return Single("Dock", s.Build("dock"), Materials.Concrete, Materials.Piling, Materials.DarkMetal, Materials.Rubber);
     });
 
     /// <summary>

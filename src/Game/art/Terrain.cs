@@ -27,7 +27,8 @@ public static class Terrain
     }
 
     /// <summary>The surround of the play rectangle <paramref name="min"/>..<paramref name="max"/> (x, z), reaching
-    /// <paramref name="reach"/> beyond it. Slots: 0 the level's ground material, 1 dry grass, 2 bare earth.</summary>
+    /// <paramref name="reach"/> beyond it. Slot 0 carries the level's ground material; slots 1 (dry grass)
+    /// and 2 (bare earth) are kept for callers that tint parts of it, and stay empty.</summary>
     public static Model Surround(Vector2 min, Vector2 max, float reach, int seed, Material ground) =>
         ArtCache.Get($"model:surround:{min}:{max}:{reach}:{seed}:{ground.Name}", () =>
         {
@@ -41,21 +42,50 @@ public static class Terrain
                     var n = Vector3.Normalize(new Vector3(H(x - 2, z) - H(x + 2, z), 4, H(x, z - 2) - H(x, z + 2)));
                     return (new Vector3(x, H(x, z), z), n, new Vector2(x / 8f, z / 8f));
                 },
-                (x0, z0) =>
-                {
-                    // Cells wholly inside the play area lie under its own ground: leave them out.
-                    if (x0 >= min.X && x0 + Cell <= max.X && z0 >= min.Y && z0 + Cell <= max.Y) return -1;
-                    float n = Fbm(new Vector2(x0, z0) / 90f, seed + 5);
-                    return n > 0.62f ? 1 : n < 0.3f ? 2 : 0;
-                });
+                // Cells wholly inside the play area lie under its own ground: left out. One material
+                // throughout: patches of dry grass and earth come from the ground cover laid over it, with
+                // soft edges instead of the cells' hard ones.
+                (x0, z0) => x0 >= min.X && x0 + Cell <= max.X && z0 >= min.Y && z0 + Cell <= max.Y ? -1 : 0);
             return new Model("Surround", root);
         });
+
+    /// <summary>
+    /// Height of what is seen at a point of a level built with <see cref="Surround"/>: the flat play ground
+    /// (y = 0) inside the rectangle, else the surround's mesh as drawn (its triangles, not the smooth height
+    /// they sample), so things laid on it follow the visible surface.
+    /// </summary>
+    public static float SurroundSurface(Vector2 p, Vector2 min, Vector2 max, float reach, int seed)
+    {
+        float h = GridSurface(p, min - new Vector2(reach), q => SurroundHeight(q, min, max, seed));
+        bool inside = p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+        return inside ? MathF.Max(0, h) : h;
+    }
+
+    /// <summary>Height of the <see cref="Seabed"/> of <paramref name="size"/> and <paramref name="seed"/> as drawn, at
+    /// a point relative to its centre (add the height it is placed at).</summary>
+    public static float SeabedSurface(Vector2 p, float size, int seed) =>
+        GridSurface(p, new Vector2(-size / 2), q => SeabedHeight(q, seed));
+
+    private static float SeabedHeight(Vector2 p, int seed) => (Fbm(p / 120f, seed) - 0.5f) * 8f;
+
+    /// <summary>Height at <paramref name="p"/> of a mesh of <see cref="Cell"/>-sized cells from <paramref name="origin"/>
+    /// whose corners sample <paramref name="height"/>, each cell split into the triangles (a, c, d) above its
+    /// diagonal and (a, d, e) below it, as the meshes here are built.</summary>
+    private static float GridSurface(Vector2 p, Vector2 origin, Func<Vector2, float> height)
+    {
+        float fx = (p.X - origin.X) / Cell, fz = (p.Y - origin.Y) / Cell;
+        int i = (int)MathF.Floor(fx), j = (int)MathF.Floor(fz);
+        float tx = fx - i, tz = fz - j;
+        float H(int ii, int jj) => height(origin + new Vector2(ii * Cell, jj * Cell));
+        float a = H(i, j), c = H(i, j + 1), d = H(i + 1, j + 1), e = H(i + 1, j);
+        return tz >= tx ? a + (d - c) * tx + (c - a) * tz : a + (e - a) * tx + (d - e) * tz;
+    }
 
     /// <summary>A rolling sandy seabed <paramref name="size"/> across, its mean at y = 0 (heights within ±4).</summary>
     public static Model Seabed(float size, int seed) => ArtCache.Get($"model:seabedterrain:{size}:{seed}", () =>
     {
         int n = (int)MathF.Ceiling(size / Cell);
-        float H(float x, float z) => (Fbm(new Vector2(x, z) / 120f, seed) - 0.5f) * 8f;
+        float H(float x, float z) => SeabedHeight(new Vector2(x, z), seed);
         var root = Tiled("Seabed", "seabed", n, n, new Vector2(-size / 2), new[] { Materials.Seabed },
             (x, z) =>
             {

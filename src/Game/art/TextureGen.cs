@@ -58,21 +58,94 @@ public static class TextureGen
         return c.ToTexture($"sand_{seed}");
     }
 
-    /// <summary>Grass: mottled greens with blade speckles.</summary>
+    /// <summary>Grass: fine mottled greens with blade speckles and short strokes. The tile keeps its large
+    /// shapes weak, so its repeat does not show as a checker across a field; the big patches of dry and lush
+    /// grass come from the ground cover laid over it (see <see cref="GroundPatch"/>).</summary>
     public static Texture2D Grass(int seed = 3, int size = 256)
     {
         CheckSize(size);
         var c = new PixelCanvas(size, size);
         c.Shade((u, v) =>
         {
-            float n = Noise.Fbm(u, v, 4, 4, seed);
+            float n = Noise.Fbm(u, v, 16, 3, seed);
             float blade = Noise.Value((int)(u * size), (int)(v * size), seed + 5);
-            float k = 0.75f + n * 0.4f + (blade - 0.5f) * 0.2f;
-            float dry = Noise.Fbm(u, v, 3, 2, seed + 11);
-            var g = Color.Lerp(new Color(0.22f, 0.42f, 0.14f), new Color(0.42f, 0.48f, 0.2f), Math.Clamp((dry - 0.5f) * 3, 0, 1));
+            // Short upright strokes: speckles stretched along V read as blades seen from above at an angle.
+            float stroke = Noise.Value((int)(u * size), (int)(v * size / 4), seed + 7);
+            float k = 0.8f + (n - 0.5f) * 0.28f + (blade - 0.5f) * 0.18f + (stroke > 0.86f ? 0.1f : stroke < 0.1f ? -0.08f : 0);
+            float dry = Noise.Fbm(u, v, 8, 2, seed + 11);
+            var g = Color.Lerp(new Color(0.24f, 0.44f, 0.15f), new Color(0.36f, 0.47f, 0.19f), Math.Clamp((dry - 0.45f) * 1.6f, 0, 1));
             return Mul(g, k);
         });
         return c.ToTexture($"grass_{seed}");
+    }
+
+    /// <summary>
+    /// Soft patches for the ground cover: a 2 × 2 atlas of four irregular blobs, white with gentle shading,
+    /// their alpha fading out over a ragged edge and a few holes, so a tinted quad laid on the ground reads as
+    /// a patch of dry grass, bare earth or lush growth with no visible outline.
+    /// </summary>
+    public static Texture2D GroundPatch(int seed = 21, int size = 512)
+    {
+        CheckSize(size);
+        var c = new PixelCanvas(size, size);
+        c.Shade((u, v) =>
+        {
+            int cell = (u >= 0.5f ? 1 : 0) + (v >= 0.5f ? 2 : 0);
+            float cu = (u * 2) % 1f - 0.5f, cv = (v * 2) % 1f - 0.5f;
+            float r = MathF.Sqrt(cu * cu + cv * cv) / 0.5f;
+            float n = Noise.Fbm(u, v, 4, 4, seed + cell * 13);
+            float fine = Noise.Fbm(u, v, 32, 2, seed + 3);
+            // Coverage: high in the middle, ragged where the noise cuts into it, nothing near the cell border.
+            float f = (0.7f - r) + (n - 0.5f) * 1.4f;
+            float a = Math.Clamp(f / 0.3f, 0, 1);
+            a = a * a * (3 - 2 * a) * Math.Clamp((0.98f - r) / 0.1f, 0, 1);
+            float k = 0.82f + n * 0.2f + (fine - 0.5f) * 0.2f;
+            return new Color(k, k, k, a * (0.7f + 0.2f * fine));
+        });
+        return c.ToTexture($"ground_patch_{seed}");
+    }
+
+    /// <summary>
+    /// A farm track, running along V (one tile every 8 units at a width of 3.5): a worn band of earth with two
+    /// darker ruts and a thin strip of grass between them, fading out raggedly at both edges. White, tinted
+    /// by its material.
+    /// </summary>
+    public static Texture2D Track(int seed = 22, int width = 64, int height = 256)
+    {
+        CheckSize(width); CheckSize(height);
+        var c = new PixelCanvas(width, height);
+        c.Shade((u, v) =>
+        {
+            float wobble = (Noise.Fbm(0.5f, v, 4, 2, seed) - 0.5f) * 0.1f;
+            float x = u + wobble;
+            float rut = MathF.Exp(-MathF.Pow((x - 0.3f) / 0.09f, 2)) + MathF.Exp(-MathF.Pow((x - 0.7f) / 0.09f, 2));
+            float middle = MathF.Exp(-MathF.Pow((x - 0.5f) / 0.08f, 2));
+            float n = Noise.Fbm(u, v, 8, 3, seed + 1);
+            float edge = Math.Clamp((MathF.Min(x, 1 - x) - 0.04f + (n - 0.5f) * 0.12f) / 0.16f, 0, 1);
+            float a = Math.Clamp(0.55f + rut * 0.35f - middle * 0.3f + (n - 0.5f) * 0.25f, 0, 1) * edge;
+            float k = 0.85f + (n - 0.5f) * 0.25f - rut * 0.12f;
+            return new Color(k, k * 0.97f, k * 0.93f, a);
+        });
+        return c.ToTexture($"track_{seed}");
+    }
+
+    /// <summary>Harbour piles: tarred timber with vertical grain, streaks and green weed, one tile around a
+    /// pile and about six units up it.</summary>
+    public static Texture2D Piling(int seed = 23, int size = 128)
+    {
+        CheckSize(size);
+        var c = new PixelCanvas(size, size);
+        c.Shade((u, v) =>
+        {
+            float grain = 0.5f + 0.5f * MathF.Sin((u * 12 + Noise.Fbm(u, v, 4, 2, seed) * 1.2f) * MathF.Tau);
+            float streak = Noise.Value((int)(u * size / 2), 0, seed + 2);
+            float weed = Noise.Fbm(u, v, 4, 3, seed + 5);
+            float k = 0.7f + (grain - 0.5f) * 0.4f + (streak - 0.5f) * 0.15f;
+            var wood = new Color(0.36f * k, 0.3f * k, 0.24f * k);
+            var green = new Color(0.2f * k, 0.3f * k, 0.16f * k);
+            return Color.Lerp(wood, green, Math.Clamp((weed - 0.5f) * 3f, 0, 1));
+        });
+        return c.ToTexture($"piling_{seed}");
     }
 
     private static Color AsphaltAt(float u, float v, int seed, int size)

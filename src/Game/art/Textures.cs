@@ -16,6 +16,9 @@ public static class Textures
         (IReadOnlyList<Texture2D>)Enumerable.Range(0, 8).Select(i => i == 0 ? Sea : TextureGen.Sea(1, 256, i / 8f)).ToArray());
     public static Texture2D Sand => Get("sand", () => TextureGen.Sand());
     public static Texture2D Grass => Get("grass", () => TextureGen.Grass());
+    public static Texture2D GroundPatch => Get("ground_patch", () => TextureGen.GroundPatch());
+    public static Texture2D Track => Get("track", () => TextureGen.Track());
+    public static Texture2D Piling => Get("piling", () => TextureGen.Piling());
     public static Texture2D Asphalt => Get("asphalt", () => TextureGen.Asphalt());
     public static Texture2D Road => Get("road", () => TextureGen.Road());
     public static Texture2D Concrete => Get("concrete", () => TextureGen.Concrete());

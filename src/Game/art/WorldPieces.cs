@@ -24,22 +24,24 @@ public static class WorldPieces
 
     /// <summary>
     /// A round island: beach from radius <paramref name="radius"/> at y -3 up to y 1.0, grass top up to y 1.4
-    /// (flat from about 0.75 × radius inwards). Slots: 0 sand, 1 grass, 2 rocks.
+    /// (flat from about 0.75 × radius inwards), on a sandy foot sloping down into the seabed (below y -76,
+    /// the seabed's lowest). Slots: 0 sand, 1 grass, 2 rocks, 3 the foot.
     /// </summary>
     public static Model Island(float radius = 30) => Cached($"island:{radius}", () =>
     {
         var s = new Shape { UvScale = 0.1f };
-        s.Slots(3);
+        s.Slots(4);
         s.Frustum(0, V(0, -1.0f, 0), radius, radius * 0.82f, 4.0f, default, 20);
-        // The island's foot runs down to the seabed, so from under water it is a hill, not a floating disc.
-        s.Frustum(2, V(0, -38.5f, 0), radius * 1.7f, radius, 71f, default, 20);
+        // The island's foot runs down into the seabed, so from under water it is a sandy hill rising from the
+        // sea floor, not a floating disc or a pale cone.
+        s.Frustum(3, V(0, -41.5f, 0), radius * 1.8f, radius, 77f, default, 20);
         s.Frustum(1, V(0, 1.2f, 0), radius * 0.8f, radius * 0.75f, 0.4f, default, 20);
         for (int i = 0; i < 5; i++)
         {
             float a = i * 1.3f + 0.4f;
             s.Ellipsoid(2, V(MathF.Sin(a) * radius * 0.86f, 0.9f, MathF.Cos(a) * radius * 0.86f), V(1.6f, 0.9f, 1.2f), V(0, i * 40, 0), 4, 6);
         }
-        return Single("Island", s.Build("island"), Materials.Sand, Materials.Grass, Materials.Rock);
+        return Single("Island", s.Build("island"), Materials.Sand, Materials.Grass, Materials.Rock, Materials.Seabed);
     });
 
     private static ModelPart Place(string name, Model m, Vector3 pos, float yaw = 0)

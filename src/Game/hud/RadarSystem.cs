@@ -17,7 +17,8 @@ public enum AlignmentOfRadar
 
 /// <summary>
 /// The radar overlay, drawn in immediate mode: a background, one blip per nearby object of each listed tag,
-/// a compass and a sweep. The layout is authored for a 960 x 640 screen and scaled once at the first frame;
+/// a compass and a sweep. The layout is authored for a 960 x 640 screen and scaled at the first frame (and
+/// again when the window changes size);
 /// the span of world shown (<see cref="Size"/> x <see cref="Scale"/>) is the same on every screen. Turning
 /// the component off stops both the computing and the drawing.
 /// </summary>
@@ -60,15 +61,33 @@ public class RadarSystem : Component
     private int W => Engine.ScreenWidth;
     private int H => Engine.ScreenHeight;
 
+    // The authored values, for the 960 x 640 reference, and the window they were last scaled for.
+    private float _authoredSize, _authoredScale;
+    private Vector2 _authoredOffset;
+    private int _scaledW, _scaledH;
+
     public override void OnFirstFrame()
     {
-        Size *= W / ReferenceWidth;
-        Scale *= ReferenceWidth / W;
-        PositionOffset = new Vector2(PositionOffset.X * (W / ReferenceWidth), PositionOffset.Y * (H / ReferenceHeight));
+        _authoredSize = Size;
+        _authoredScale = Scale;
+        _authoredOffset = PositionOffset;
+        ScaleToWindow();
+    }
+
+    /// <summary>Scales the authored layout to the window; again whenever the window changes size (the
+    /// fullscreen toggle), so the radar keeps its share of the screen.</summary>
+    private void ScaleToWindow()
+    {
+        _scaledW = W;
+        _scaledH = H;
+        Size = _authoredSize * (W / ReferenceWidth);
+        Scale = _authoredScale * (ReferenceWidth / W);
+        PositionOffset = new Vector2(_authoredOffset.X * (W / ReferenceWidth), _authoredOffset.Y * (H / ReferenceHeight));
     }
 
     public override void OnFrame()
     {
+        if (W != _scaledW || H != _scaledH) ScaleToWindow();
         Player ??= Owner;
         if (Scale <= 0) Scale = 1;
         Vector2 corner;

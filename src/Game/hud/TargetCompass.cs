@@ -22,14 +22,27 @@ public sealed class TargetCompass : Component
     public float Size = 56;
     public Color Tint = new(1f, 0.6f, 0.1f, 0.95f);
 
+    /// <summary>The play screen's dialog cover: while a dialog is up the pointer is not drawn.</summary>
+    public DialogCover? Cover;
+
     private string _distanceText = "";
     private int _shownDistance = -1;
+
+    /// <summary>The window rectangle the pointer and its distance take in a window of this size.</summary>
+    public RectF ScreenRect(int width, int height)
+    {
+        float k = MathF.Min(width / 960f, height / 640f), s = Size * k;
+        var c = new Vector2(width / 2f + Center.X * k, Center.Y * k);
+        return new RectF(c.X - MathF.Max(s, 60 * k) / 2, c.Y - s / 2, MathF.Max(s, 60 * k), s + 2 + 24 * k);
+    }
 
     public override void OnDraw(IImmediateGraphics g)
     {
         var target = Arrow?.Target ?? Guide?.target;
         var vehicle = PlayerVehicle.Current(Engine);
         if (target == null || vehicle == null || !target.ActiveInHierarchy || Pointer == null) return;
+        Cover ??= Engine.FindComponent<DialogCover>();
+        if (Cover is { DialogShown: true }) return;
         var to = target.Position - vehicle.Position;
         // Relative to the view on screen (the camera may trail the vehicle's heading in a turn), so that
         // "up" always means "straight into the picture".

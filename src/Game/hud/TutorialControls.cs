@@ -27,20 +27,34 @@ public sealed class TutorialControls : Component
     private static bool Shown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 }
 
+/// <summary>The side of its control a hint stands on; its arrow points from there at the control.</summary>
+public enum HintSide { Above, Right, Left, Below }
+
 /// <summary>
-/// Keeps a hint's arrow on the control it points at, and its text just above the arrow, wherever the play
-/// screen has put that control: placed every late frame from the control's rectangle on the canvas.
+/// Keeps a hint's arrow beside the control it points at, pointing at it, and its text just beyond the
+/// arrow, wherever the play screen has put that control: placed every late frame from the control's
+/// rectangle on the canvas. Of the sides it may use (<see cref="Sides"/>, in order of preference) it takes
+/// the first where arrow and text lie inside the canvas and clear of every other control, read-out, the
+/// radar and the zone pointer; when none is clear, the one with the least overlap.
 /// </summary>
 public sealed class HintPointer : Component
 {
     /// <summary>The control pointed at.</summary>
     public Widget? Target;
 
-    /// <summary>The hint text, kept above the arrow.</summary>
+    /// <summary>The hint text, kept beyond the arrow.</summary>
     public Widget? Text;
 
-    /// <summary>Offset of the arrow from the top centre of the target, in reference pixels.</summary>
-    public Vector2 Offset = new(0, -26);
+    /// <summary>The sides tried, best first.</summary>
+    public HintSide[] Sides = { HintSide.Above, HintSide.Right, HintSide.Left, HintSide.Below };
+
+    /// <summary>Space between the control and the arrow's tip, in reference pixels.</summary>
+    public float Gap = 8;
+
+    /// <summary>The side taken at the last placement.</summary>
+    public HintSide Side { get; private set; }
+
+    private readonly List<RectF> _obstacles = new();
 
     public override void OnEnabled() => OnLateFrame();
 
@@ -48,20 +62,21 @@ public sealed class HintPointer : Component
     {
         if (Target == null || Target.IsDestroyed) return;
         var arrow = Owner.GetComponent<Widget>();
-        if (arrow == null) return;
-        var r = Target.CanvasRect;
-        var at = new Vector2(r.X + r.Width / 2, r.Y) + Offset;
-        Place(arrow, at);
-        if (Text == null) return;
-        var textAt = TextBeside
-            ? new Vector2(r.Right + 12 + Text.Size.X * Text.Pivot.X, r.Y + r.Height / 2)
-            : at + new Vector2(0, -44);
-        Place(Text, InsideCanvas(Text, textAt));
+        if (arrow?.RootCanvas is not { } canvas) return;
+        HintLayout.Obstacles(Engine, canvas, Owner.Parent, Target.Owner, _obstacles);
+        var (side, a, t) = HintLayout.Choose(Sides, Target.CanvasRect, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
+        Side = side;
+        HintLayout.Point(arrow, Side, a, Time.RealTime);
+        if (Text != null) HintLayout.PlaceText(Text, side, t);
     }
 
-    /// <summary>Puts the hint text to the right of the target, level with it, instead of above the arrow
-    /// (for controls with something else above them).</summary>
-    public bool TextBeside;
+    /// <summary><paramref name="r"/> moved the least distance that puts it inside <paramref name="c"/> (where it fits).</summary>
+    internal static RectF Clamp(RectF r, RectF c)
+    {
+        float x = r.Width <= c.Width ? Math.Clamp(r.X, c.X, c.Right - r.Width) : r.X;
+        float y = r.Height <= c.Height ? Math.Clamp(r.Y, c.Y, c.Bottom - r.Height) : r.Y;
+        return new RectF(x, y, r.Width, r.Height);
+    }
 
     /// <summary>The pivot point nearest <paramref name="p"/> at which all of <paramref name="w"/> lies inside
     /// its canvas, so a hint near a screen edge is not cut off.</summary>
@@ -75,28 +90,24 @@ public sealed class HintPointer : Component
         return new Vector2(maxX >= minX ? Math.Clamp(p.X, minX, maxX) : p.X, maxY >= minY ? Math.Clamp(p.Y, minY, maxY) : p.Y);
     }
 
-    private static void Place(Widget w, Vector2 canvasPoint)
+    /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) on <paramref name="target"/>,
+    /// trying <paramref name="sides"/> in order (all four, above first, when none are given).</summary>
+    public static HintPointer? Attach(SceneObject? arrow, SceneObject? text, Widget target, params HintSide[] sides)
     {
-        w.Anchor = Vector2.Zero;
-        w.AnchoredPosition = canvasPoint;
-    }
-
-    /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) on <paramref name="target"/>.</summary>
-    public static void Attach(SceneObject? arrow, SceneObject? text, Widget target, Vector2? offset = null, bool textBeside = false)
-    {
-        if (arrow == null) return;
+        if (arrow == null) return null;
         var p = arrow.GetComponent<HintPointer>() ?? arrow.AddComponent<HintPointer>();
         p.Target = target;
         p.Text = text?.GetComponent<Widget>();
-        if (offset is { } o) p.Offset = o;
-        p.TextBeside = textBeside;
+        if (sides.Length > 0) p.Sides = sides;
+        return p;
     }
 }
 
 /// <summary>
-/// Keeps the map hint's arrow just right of the radar, level with its centre, and the hint's text right of
-/// the arrow: the radar is drawn in window pixels and sized by the window's width, so its place on the
-/// canvas differs with the window's shape and is read every late frame.
+/// Keeps the map hint's arrow beside the radar, pointing at it, and the hint's text beyond the arrow: right
+/// of the radar, level with its centre, or under it when something shows there (the parking bar on a small
+/// window). The radar is drawn in window pixels and sized by the window's width, so its place on the canvas
+/// differs with the window's shape and is read every late frame.
 /// </summary>
 public sealed class RadarHintPointer : Component
 {
@@ -106,24 +117,28 @@ public sealed class RadarHintPointer : Component
     /// <summary>Gap between the radar's edge and the arrow, in reference pixels.</summary>
     public float Gap = 8;
 
+    public HintSide[] Sides = { HintSide.Right, HintSide.Below };
+
+    /// <summary>The side taken at the last placement.</summary>
+    public HintSide Side { get; private set; }
+
+    private readonly List<RectF> _obstacles = new();
+
     public override void OnEnabled() => OnLateFrame();
 
     public override void OnLateFrame()
     {
         if (Radar == null || Radar.IsDestroyed) return;
         var arrow = Owner.GetComponent<Widget>();
-        if (arrow == null) return;
-        var k = Canvas.ScaleOf(arrow, Engine.ScreenWidth, Engine.ScreenHeight);
+        if (arrow?.RootCanvas is not { } canvas) return;
+        var k = canvas.ScaleFor(Engine.ScreenWidth, Engine.ScreenHeight);
         if (k.X <= 0 || k.Y <= 0) return;
-        float right = (Radar.inposition.X + Radar.Size) / k.X;
-        float middle = (Radar.inposition.Y + Radar.Size / 2) / k.Y;
-        var at = new Vector2(right + Gap + arrow.Size.X * arrow.Pivot.X, middle);
-        arrow.Anchor = Vector2.Zero;
-        arrow.AnchoredPosition = HintPointer.InsideCanvas(arrow, at);
-        if (Text == null) return;
-        var textAt = new Vector2(at.X + arrow.Size.X * (1 - arrow.Pivot.X) + 6 + Text.Size.X * Text.Pivot.X, middle);
-        Text.Anchor = Vector2.Zero;
-        Text.AnchoredPosition = HintPointer.InsideCanvas(Text, textAt);
+        var radar = new RectF(Radar.inposition.X / k.X, Radar.inposition.Y / k.Y, Radar.Size / k.X, Radar.Size / k.Y);
+        HintLayout.Obstacles(Engine, canvas, Owner.Parent, Owner, _obstacles, radar: false);
+        var (side, a, t) = HintLayout.Choose(Sides, radar, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
+        Side = side;
+        HintLayout.Point(arrow, side, a, Time.RealTime);
+        if (Text != null) HintLayout.PlaceText(Text, side, t);
     }
 
     /// <summary>Puts <paramref name="arrow"/> (and its <paramref name="text"/>) beside <paramref name="radar"/>.</summary>

@@ -10,8 +10,8 @@ public enum HudVehicle { None, Road, Submarine, Helicopter }
 /// <summary>
 /// The HUD that goes with the vehicle being driven: the read-out at the bottom centre (speed for road
 /// vehicles, depth with the band where the submarine can travel, altitude for the helicopter) over a small
-/// gauge, and no controls of another vehicle: the road pedals and steering disappear while the submarine or
-/// the helicopter is driven, and the reset button while the submarine is (it cannot be reset). Runs late in
+/// gauge, and no controls of another vehicle: the road pedals, steering and horn disappear while the submarine
+/// or the helicopter is driven, and the reset button while the submarine is (it cannot be reset). Runs late in
 /// the frame, after the level's own show and hide calls.
 /// </summary>
 public sealed class VehicleHud : Component
@@ -23,6 +23,11 @@ public sealed class VehicleHud : Component
     public SceneObject? ResetButton;
     /// <summary>Shown with the road pedals, for road vehicles only.</summary>
     public SceneObject? HandbrakeButton;
+
+    /// <summary>The horn belongs to the road vehicles: hidden while the submarine or the helicopter is driven,
+    /// and back when a road vehicle takes over.</summary>
+    public SceneObject? HornButton;
+    private bool _hornHidden;
 
     /// <summary>Depth of the seabed below the surface on the sea levels (the gauge's far end).</summary>
     public float SeabedDepth = 72f;
@@ -48,6 +53,7 @@ public sealed class VehicleHud : Component
         foreach (var w in new Widget[] { hud.Track, hud.Band, hud.Marker }) w.BlocksPointer = false;
         hud.RoadButtons = roadButtons;
         hud.ResetButton = reset;
+        hud.HornButton = canvas.Find("HornButton");
         return hud;
     }
 
@@ -67,6 +73,19 @@ public sealed class VehicleHud : Component
             foreach (var b in RoadButtons)
                 if (b.ActiveSelf) b.SetActive(false);
         if (Driving == HudVehicle.Submarine && ResetButton is { ActiveSelf: true }) ResetButton.SetActive(false);
+        if (HornButton != null)
+        {
+            if ((Driving is HudVehicle.Submarine or HudVehicle.Helicopter) && HornButton.ActiveSelf)
+            {
+                HornButton.SetActive(false);
+                _hornHidden = true;
+            }
+            else if (Driving == HudVehicle.Road && _hornHidden)
+            {
+                HornButton.SetActive(true);
+                _hornHidden = false;
+            }
+        }
         // The other craft's panels go when the level hands over to another vehicle (the land legs of the sea levels).
         var set = LevelsArchitecture.larch;
         if (set != null && Driving != HudVehicle.None)

@@ -34,12 +34,14 @@ public sealed class aboutUsScript : Component
     public void gPlusButtonClicked() { Click(); Open(GPlusUrl); }
     public void youtubeButtonClicked() { Click(); Open(YouTubeUrl); }
 
-    /// <summary>Opens the more-games address of the advertisement service and logs it.</summary>
+    /// <summary>Opens the more-games address of the advertisement service and logs it; when the service could
+    /// not open it, the link notice gives the player the address, as for the other links.</summary>
     public void moreButtonClicked()
     {
         Click();
-        Services.Ads.OpenMoreGames();
+        bool opened = Services.Ads.OpenMoreGames();
         Log("More games: " + MoreGamesAddress);
+        if (!opened) linkNotice?.Say(MoreGamesAddress);
     }
 
     /// <summary>The more-games address as the advertisement service knows it (the in-house service keeps it

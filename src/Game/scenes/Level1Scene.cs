@@ -197,7 +197,7 @@ public static class Level1Scene
 
     // ------------------------------------------------------------ widgets
 
-    private static readonly Color DialogColor = new(0.08f, 0.12f, 0.16f, 0.94f);
+    private static readonly Color DialogColor = new(0.08f, 0.12f, 0.16f, 1f);
     private static readonly Color ButtonColor = new(0.2f, 0.45f, 0.25f);
     private static readonly Color ControlColor = new(0.15f, 0.15f, 0.18f, 0.75f);
 
@@ -286,21 +286,16 @@ public static class Level1Scene
         r.NotNowButton = MakeButton(e, "NotNowButton", r.RatePrompt, "Not now", new Vector2(140, 64), new Vector2(0.5f, 0.75f), Vector2.Zero, Key.N, () => G().NotNowClicked());
         r.DislikeButton = MakeButton(e, "DislikeButton", r.RatePrompt, "Dislike", new Vector2(140, 64), new Vector2(0.8f, 0.75f), Vector2.Zero, Key.X, () => G().dislike());
         r.RatePrompt.Hide();
+
+        // A shade under whichever dialog shows; it keeps the dialogs over every control of the play screen.
+        DialogCover.Build(e, c, c.Find("Tutorial"), r.Controls.Owner.Parent, r.ObjectiveDialog, r.PauseDialog, r.LevelComplete, r.LevelFail, r.RatePrompt);
     }
 
     private static void BuildTutorial(Engine e, Refs r)
     {
         var o = e.CreateObject("Tutorial", r.Canvas);
         var t = o.AddComponent<Tutorial>();
-        (SceneObject, SceneObject) Hint(string name, string text, Vector2 anchor, Vector2 offset)
-        {
-            var img = new WidgetFactory(e).Image(name + "Arrow", o, Color.Yellow, new Vector2(36, 36), anchor, offset, cornerRadius: 18);
-            img.BlocksPointer = false;
-            var arrow = img.Owner;
-            var label = MakeLabel(e, name + "Text", o, text, 26, new Vector2(320, 50), anchor, offset + new Vector2(0, -50));
-            label.Color = Color.Yellow;
-            return (arrow, label.Owner);
-        }
+        (SceneObject, SceneObject) Hint(string name, string text, Vector2 anchor, Vector2 offset) => HintLayout.Make(e, o, name, text);
         (t.subControlArrow, t.subControlText) = Hint("SubControl", "Steer the submarine here", new Vector2(0f, 1f), new Vector2(125, -130));
         (t.subMoveaArrow, t.subMoveText) = Hint("SubMove", "Dive and surface here", new Vector2(1f, 1f), new Vector2(-110, -130));
         (t.mapArrow, t.mapArrowText) = Hint("Map", "Your map", new Vector2(0f, 0f), new Vector2(235, 110)); // beside the radar
@@ -312,10 +307,10 @@ public static class Level1Scene
         // Each arrow sits on the control its hint names (the submarine's controls join with the sea levels).
         HintPointer.Attach(t.gunBtnArrow, t.gunsBtnText, r.FireButton);
         RadarHintPointer.Attach(t.mapArrow, t.mapArrowText, r.Radar);
-        HintPointer.Attach(t.touchPadArrow, t.touchPadText, r.AimPad, new Vector2(0, 40));
-        HintPointer.Attach(t.pauseArrow, t.pauseText, r.PauseButton, new Vector2(0, 90));
-        HintPointer.Attach(t.busControlArrow, t.busControlText, r.GameplayButtons[0].GetComponent<Button>()!, new Vector2(55, -26));
-        HintPointer.Attach(t.busMoveArrow, t.busMoveText, r.GameplayButtons[4].GetComponent<Button>()!, new Vector2(-55, -26));
+        HintPointer.Attach(t.touchPadArrow, t.touchPadText, r.AimPad, HintSide.Below, HintSide.Above);
+        HintPointer.Attach(t.pauseArrow, t.pauseText, r.PauseButton, HintSide.Below, HintSide.Left);
+        HintPointer.Attach(t.busControlArrow, t.busControlText, r.GameplayButtons[0].GetComponent<Button>()!);
+        HintPointer.Attach(t.busMoveArrow, t.busMoveText, r.GameplayButtons[4].GetComponent<Button>()!);
         o.AddComponent<TutorialControls>().Tutorial = t;
         // The gun-button hint waits hidden until the first objective is dismissed.
         t.gunBtnArrow.Hide();

@@ -27,13 +27,13 @@ public static class StartupScene
         r.Screen = f.Image("Video", canvas, Color.White, new System.Numerics.Vector2(960, 640));
         r.Live = IntroTitle.Build(e, canvas);
         r.Live.Owner.Hide();
-        // The rewarded video is a trailer of the game: its title sequence, drawn live.
+        // The rewarded video is the game's trailer, shots of its own levels (its title drawn live where the
+        // video cannot be decoded); the panel runs as long as the trailer.
         if (e.Services.Ads is InHouseAds ads && ads.RewardedTrailer == null)
-            ads.RewardedTrailer = panel =>
-            {
-                var trailer = IntroTitle.Build(e, panel);
-                return trailer.Restart;
-            };
+        {
+            ads.RewardedTrailer = panel => RewardedTrailer.Build(e, panel).Restart;
+            ads.RewardedVideoSeconds = RewardedTrailer.Seconds;
+        }
 
         var player = e.CreateObject("SplashVideo");
         var splash = player.AddComponent<SplashVideo>();

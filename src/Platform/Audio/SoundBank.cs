@@ -14,12 +14,22 @@ public sealed class SoundBank
     public const string Coins = "coins";
     public const string MiniGunLoop = "minigun_loop";
     public const string Blast = "blast";
+    /// <summary>The helicopter's rotor: one blade slap after another, sixteen a second at pitch 1, so the
+    /// chop rate follows the source's pitch, which follows the rotor's speed.</summary>
     public const string HelicopterLoop = "helicopter_loop";
+    /// <summary>The helicopter's turbine whine, heard over the rotor; its own pitch follows the engine.</summary>
+    public const string TurbineLoop = "turbine_loop";
     public const string RainLoop = "rain_loop";
     public const string HandBrake = "hand_brake";
     public const string MetalHit = "metal_hit";
     /// <summary>A one-second engine loop at idle; its pitch is raised with speed and load.</summary>
     public const string EngineLoop = "engine_loop";
+    /// <summary>A heavy diesel at idle: slower, knocking firing pulses for the trucks, the bus and the tank.</summary>
+    public const string DieselLoop = "diesel_loop";
+    /// <summary>Track links clanking over the sprockets, eighteen a second at pitch 1.</summary>
+    public const string TracksLoop = "tracks_loop";
+    /// <summary>The submarine's propeller: a low hum with a slow beat and the blades' swish, muffled by the water.</summary>
+    public const string SubmarineLoop = "submarine_loop";
     /// <summary>Waves washing, for above the sea; and the muffled rumble heard under the water.</summary>
     public const string SeaLoop = "sea_loop";
     public const string UnderwaterLoop = "underwater_loop";
@@ -33,7 +43,7 @@ public sealed class SoundBank
     {
         ButtonClick, Horn, LevelComplete, LevelFail, DialogBlip, Coins, MiniGunLoop, Blast, HelicopterLoop,
         RainLoop, HandBrake, MetalHit, MenuMusic, SelectionMusic, GameplayMusic, EngineLoop,
-        SeaLoop, UnderwaterLoop,
+        SeaLoop, UnderwaterLoop, TurbineLoop, DieselLoop, TracksLoop, SubmarineLoop,
     };
 
     private readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
@@ -50,11 +60,15 @@ public sealed class SoundBank
         Add(Coins, CoinsSound);
         Add(MiniGunLoop, MiniGun);
         Add(Blast, BlastSound);
-        Add(HelicopterLoop, Helicopter);
+        Add(HelicopterLoop, Rotor);
+        Add(TurbineLoop, Turbine);
         Add(RainLoop, Rain);
         Add(HandBrake, HandBrakeSound);
         Add(MetalHit, MetalHitSound);
         Add(EngineLoop, EngineSound);
+        Add(DieselLoop, Diesel);
+        Add(TracksLoop, Tracks);
+        Add(SubmarineLoop, Propeller);
         Add(SeaLoop, Sea);
         Add(UnderwaterLoop, Underwater);
         Add(MenuMusic, () => Music(seed: 1, bpm: 108, root: 60, minor: false));
@@ -156,7 +170,7 @@ public sealed class SoundBank
     {
         var s = Buffer(seconds);
         for (int i = 0; i < s.Length; i++) s[i] = Osc(wave, freq * i / Rate, freq / Rate) * Env(i, s.Length) * volume;
-        return s;
+        return LowPass(s, 4000); // a blip, not a buzz: the square's upper harmonics are rolled off
     }
 
     private static float[] Click()
@@ -181,7 +195,7 @@ public sealed class SoundBank
             float e = MathF.Min(1, i / (0.02f * Rate)) * MathF.Min(1, (s.Length - i) / (0.05f * Rate));
             s[i] = v * e * 0.45f;
         }
-        return s;
+        return LowPass(s, 3000); // a horn's brass, without the saws' fizz above it
     }
 
     private static float[] Jingle(int[] notes, float noteSeconds, float volume)
@@ -196,7 +210,7 @@ public sealed class SoundBank
             for (int i = 0; i < len && n * per + i < s.Length; i++)
                 s[n * per + i] += (Osc(Wave.Square, f * i / Rate, f / Rate) * 0.35f + Osc(Wave.Triangle, f * 0.5 * i / Rate) * 0.65f) * Env(i, len) * volume;
         }
-        return s;
+        return LowPass(s, 3000);
     }
 
     private static float[] CoinsSound()
@@ -210,23 +224,24 @@ public sealed class SoundBank
             int len = i < half ? half : s.Length - half;
             s[i] = Osc(Wave.Square, f * i / Rate, f / Rate) * Env(local, len) * 0.3f;
         }
-        return s;
+        return LowPass(s, 5000); // bright, as coins are, but not piercing
     }
 
+    /// <summary>Half a second of twelve shots, repeating seamlessly: each a crack of noise (rolled off above
+    /// 4 kHz, so the burst cracks rather than hisses) with a falling thump.</summary>
     private static float[] MiniGun()
     {
-        // 0.5 s of twelve shots: a noise burst with a falling thump each, repeating seamlessly.
-        var s = Buffer(0.5f);
-        var rng = new Random(11);
-        int per = s.Length / 12;
-        for (int i = 0; i < s.Length; i++)
+        int per = Rate / 24, n = per * 12;
+        var crack = Level(BandPass(Noise(n, 11), 150, 4000), 1);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
         {
             int k = i % per;
-            float e = MathF.Exp(-k / (0.012f * Rate));
+            float e = MathF.Min(1, k / (0.0007f * Rate)) * MathF.Exp(-k / (0.012f * Rate));
             float thump = Osc(Wave.Sine, (180 - k * 0.05) * k / Rate);
-            s[i] = (((float)rng.NextDouble() * 2 - 1) * 0.6f + thump * 0.5f) * e * 0.6f;
+            s[i] = (crack[i] * 0.45f + thump * 0.5f) * e;
         }
-        return s;
+        return Peak(LowPass(s, 6000), 0.6f);
     }
 
     private static float[] BlastSound()
@@ -244,59 +259,165 @@ public sealed class SoundBank
         return Limit(s);
     }
 
-    private static float[] Helicopter()
+    /// <summary>One second of rotor: sixteen blade slaps (two blades, the second a little softer, as a real
+    /// rotor's pair never quite match), each a burst of band-passed air noise with a low thump, over a faint
+    /// rumble so the gaps between slaps are never dead. Every part repeats whole within the second.</summary>
+    private static float[] Rotor()
     {
-        // Rotor chop at 12 blades a second over a low engine drone; 1 s loops cleanly.
-        var s = Buffer(1f);
-        var rng = new Random(17);
-        float low = 0;
-        for (int i = 0; i < s.Length; i++)
+        int n = Rate;
+        var air = Level(BandPass(Noise(n, 17), 180, 900), 1);
+        var rumble = Level(LowPass(Noise(n, 18), 120), 1);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
         {
-            double t = i / (double)Rate;
-            low += (((float)rng.NextDouble() * 2 - 1) - low) * 0.05f;
-            double chop = t * 12 - Math.Floor(t * 12);
-            float gate = MathF.Exp(-(float)chop * 6);
-            s[i] = (low * 2.5f * gate + Osc(Wave.Saw, 55 * t, 55.0 / Rate) * 0.15f) * 0.6f;
+            double pass = 16.0 * i / Rate;
+            int blade = (int)pass % 2;
+            double ph = pass - Math.Floor(pass), local = ph / 16; // seconds since this blade passed
+            float env = ph < 0.05 ? (float)(ph / 0.05) : MathF.Exp(-(float)(ph - 0.05) * 7);
+            float thump = (float)Math.Sin(2 * Math.PI * 68 * local) * MathF.Exp(-(float)local * 70);
+            float slap = blade == 0 ? 1f : 0.78f;
+            s[i] = (air[i] * env * 0.55f + thump * 0.45f) * slap + rumble[i] * 0.08f;
         }
-        return Limit(s);
+        return Peak(s, 0.8f);
     }
 
-    /// <summary>An idling engine: firing pulses at 40 a second (band-limited saws at the firing rate and its
-    /// half) with a little rough noise; a whole number of cycles in the second, so it loops without a seam.</summary>
-    private static float[] EngineSound()
+    /// <summary>One second of turbine: a whine of three partials with a slight 3 Hz waver, the compressor's
+    /// hiss and the low drone of the gearbox. Whole cycles of every tone in the second.</summary>
+    private static float[] Turbine()
     {
-        var s = Buffer(1f);
-        var rng = new Random(23);
-        float rough = 0;
-        for (int i = 0; i < s.Length; i++)
+        int n = Rate;
+        var hiss = Level(BandPass(Noise(n, 41), 2500, 6000), 1);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
         {
-            double t = i / (double)Rate;
-            rough = rough * 0.97f + ((float)rng.NextDouble() * 2 - 1) * 0.03f;
-            float v = Osc(Wave.Saw, 40 * t, 40.0 / Rate) * 0.35f + Osc(Wave.Saw, 20 * t, 20.0 / Rate) * 0.25f + Osc(Wave.Sine, 80 * t) * 0.15f;
-            s[i] = (v * (0.85f + rough * 4) + rough * 0.5f) * 0.8f;
+            double t = i / (double)Rate, waver = Math.Sin(2 * Math.PI * 3 * t);
+            double whine = Math.Sin(2 * Math.PI * 1650 * t + 0.6 * waver) + 0.35 * Math.Sin(2 * Math.PI * 2475 * t + 0.9 * waver)
+                           + 0.12 * Math.Sin(2 * Math.PI * 3300 * t + 1.2 * waver);
+            double drone = 0.5 * Math.Sin(2 * Math.PI * 110 * t) + 0.25 * Math.Sin(2 * Math.PI * 220 * t);
+            s[i] = (float)(whine * 0.2 + drone * 0.4) + hiss[i] * 0.025f;
         }
-        return Limit(s);
+        return Peak(s, 0.6f);
     }
 
+    /// <summary>A petrol engine at idle: firing at 40 a second with a weaker stroke at 20 (the half order that
+    /// makes an engine sound like one), built from its harmonics up to 2.4 kHz only, so nothing buzzes above
+    /// them, with a little rough breath in the intake.</summary>
+    private static float[] EngineSound() => Firing(fire: 40, maxHz: 2400, body: 160, knock: 0.12f, seed: 23, volume: 0.75f);
+
+    /// <summary>A heavy diesel at idle: slower firing (30 a second), a deeper body and a harder knock on each
+    /// stroke.</summary>
+    private static float[] Diesel() => Firing(fire: 30, maxHz: 1800, body: 95, knock: 0.35f, seed: 29, volume: 0.8f);
+
+    /// <summary>One second of an engine firing <paramref name="fire"/> times a second: the harmonics of the
+    /// firing rate and its half, loudest round <paramref name="body"/> Hz and stopping at
+    /// <paramref name="maxHz"/>, with a burst of knocking noise on each stroke (three cylinders' worth of
+    /// slightly different strokes repeating).</summary>
+    private static float[] Firing(int fire, int maxHz, double body, float knock, int seed, float volume)
+    {
+        int n = Rate;
+        var rng = new Random(seed);
+        var noise = Level(BandPass(Noise(n, seed + 1), 700, 3000), 1);
+        var breath = Level(LowPass(Noise(n, seed + 2), 300), 1);
+        int half = fire / 2;
+        var partials = new List<(double Hz, double Amp, double Phase)>();
+        for (double hz = half; hz <= maxHz; hz += half)
+        {
+            bool whole = Math.Abs(hz / fire - Math.Round(hz / fire)) < 1e-9;
+            double resonance = 1 / (1 + Math.Pow((hz - body) / (body * 0.8), 2));
+            double amp = (whole ? 1 : 0.45) * (0.35 * resonance + 0.65 * half / hz);
+            partials.Add((hz, amp, rng.NextDouble() * Math.Tau));
+        }
+        // Each partial by rotating its phasor one sample at a time: a sine per partial per sample would cost
+        // a level's start a noticeable moment.
+        var tone = new double[n];
+        foreach (var (hz, amp, phase) in partials)
+        {
+            double c = Math.Cos(phase), si = Math.Sin(phase), dc = Math.Cos(2 * Math.PI * hz / Rate), ds = Math.Sin(2 * Math.PI * hz / Rate);
+            for (int i = 0; i < n; i++)
+            {
+                tone[i] += amp * si;
+                (c, si) = (c * dc - si * ds, si * dc + c * ds);
+            }
+        }
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate, v = tone[i];
+            double f = fire * t;
+            int stroke = (int)f % 3;
+            double ph = f - Math.Floor(f);
+            float env = ph < 0.04 ? (float)(ph / 0.04) : MathF.Exp(-(float)(ph - 0.04) * 12);
+            float strength = stroke == 0 ? 1f : stroke == 1 ? 0.82f : 0.9f;
+            s[i] = (float)v * (0.8f + 0.2f * env) * strength + noise[i] * env * knock * strength + breath[i] * 0.05f;
+        }
+        return Peak(s, volume);
+    }
+
+    /// <summary>One second of tracks: eighteen links clanking onto the sprocket (a short metallic ring of
+    /// three partials and a rattle, each link a little different) over the road wheels' low rumble.</summary>
+    private static float[] Tracks()
+    {
+        int n = Rate;
+        var rng = new Random(53);
+        var links = Enumerable.Range(0, 18).Select(_ => 0.65f + 0.35f * (float)rng.NextDouble()).ToArray();
+        var rattle = Level(BandPass(Noise(n, 54), 1200, 5000), 1);
+        var rumble = Level(LowPass(Noise(n, 55), 150), 1);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double f = 18.0 * i / Rate;
+            int k = (int)f;
+            double local = (f - k) / 18;
+            float attack = MathF.Min(1, (float)local * 1000); // one millisecond
+            float ring = (float)(Math.Sin(2 * Math.PI * 820 * local) + 0.6 * Math.Sin(2 * Math.PI * 1390 * local) + 0.35 * Math.Sin(2 * Math.PI * 2150 * local))
+                         * MathF.Exp(-(float)local * 110);
+            float clank = (ring * 0.35f + rattle[i] * 0.4f * MathF.Exp(-(float)local * 260) * attack) * links[k % links.Length];
+            s[i] = clank + rumble[i] * 0.25f;
+        }
+        return Peak(s, 0.7f);
+    }
+
+    /// <summary>Two seconds of the submarine's propeller as heard through the water: a 50 Hz hum beating
+    /// slowly against its neighbour half a hertz off (once in the two seconds), its low harmonics, and the
+    /// blades' swish rising and falling six times a second; all of it low-passed, as sound is under water.</summary>
+    private static float[] Propeller()
+    {
+        int n = 2 * Rate;
+        var swish = Level(LowPass(Noise(n, 43), 260), 1);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double hum = Math.Sin(2 * Math.PI * 50 * t) + Math.Sin(2 * Math.PI * 50.5 * t);
+            double harmonics = 0.55 * (Math.Sin(2 * Math.PI * 100 * t) + Math.Sin(2 * Math.PI * 101 * t)) + 0.3 * Math.Sin(2 * Math.PI * 150 * t + 1);
+            float blades = 0.55f + 0.45f * (float)Math.Sin(2 * Math.PI * 6 * t);
+            s[i] = (float)(hum * 0.25 + harmonics * 0.2) + swish[i] * blades * 0.3f;
+        }
+        return Peak(LowPass(s, 650), 0.8f);
+    }
+
+    /// <summary>Two seconds of rain: a soft hiss of high noise, a lower wash, and some eighty drops a second,
+    /// each a one-millisecond tick at its own height and loudness rather than a single-sample spike (which
+    /// sounds like a crackle). Drops near the end ring on into the start, so the loop meets itself.</summary>
     private static float[] Rain()
     {
-        var s = Buffer(2f);
+        int n = 2 * Rate;
         var rng = new Random(19);
-        float hp = 0, prev = 0;
-        for (int i = 0; i < s.Length; i++)
+        var hiss = Level(BandPass(Noise(n, 20), 1500, 7000), 1);
+        var wash = Level(BandPass(Noise(n, 21), 250, 1200), 1);
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = hiss[i] * 0.085f + wash[i] * 0.07f;
+        for (int d = 0; d < 160; d++)
         {
-            float n = (float)rng.NextDouble() * 2 - 1;
-            hp = 0.9f * (hp + n - prev); // hiss: high-passed noise
-            prev = n;
-            float drop = rng.NextDouble() < 0.002 ? 0.6f : 0f;
-            s[i] = hp * 0.15f + drop;
-        }
-        // Cross-fade the ends so the loop has no click.
-        int fade = Rate / 20;
-        for (int i = 0; i < fade; i++)
-        {
-            float k = i / (float)fade;
-            s[i] = s[i] * k + s[s.Length - fade + i] * (1 - k);
+            int at = rng.Next(n);
+            double hz = 2000 + rng.NextDouble() * 3000;
+            float loud = 0.08f + 0.25f * (float)rng.NextDouble();
+            int len = Rate / 100;
+            for (int i = 0; i < len; i++)
+            {
+                double local = i / (double)Rate;
+                s[(at + i) % n] += (float)Math.Sin(2 * Math.PI * hz * local) * MathF.Exp(-(float)local * 900) * loud;
+            }
         }
         return Limit(s);
     }
@@ -354,17 +475,24 @@ public sealed class SoundBank
         return s[..^fade];
     }
 
+    /// <summary>The handbrake pulled: the ratchet's pawl clicking over its teeth, faster as the lever comes
+    /// up (each click a short metallic tick rather than a slab of white noise), over the cable's low rasp.</summary>
     private static float[] HandBrakeSound()
     {
         var s = Buffer(0.45f);
-        var rng = new Random(23);
+        var tick = Level(BandPass(Noise(s.Length, 23), 1500, 5000), 1);
+        var rasp = Level(BandPass(Noise(s.Length, 24), 300, 1500), 1);
+        double phase = 0;
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)Rate;
-            float ratchet = (t * 40 - Math.Floor(t * 40)) < 0.15 ? 1f : 0.2f;
-            s[i] = ((float)rng.NextDouble() * 2 - 1) * ratchet * Env(i, s.Length, 0.01f) * 0.5f;
+            phase += (28 + 30 * t) / Rate; // the teeth come faster as the lever rises
+            double local = (phase - Math.Floor(phase)) / (28 + 30 * t);
+            float click = MathF.Min(1, (float)local * 2000) * MathF.Exp(-(float)local * 700);
+            float ping = (float)Math.Sin(2 * Math.PI * 3100 * local) * MathF.Exp(-(float)local * 400);
+            s[i] = ((tick[i] * 0.5f + ping * 0.35f) * click + rasp[i] * 0.08f) * Env(i, s.Length, 0.01f);
         }
-        return s;
+        return Peak(LowPass(s, 6000), 0.5f);
     }
 
     private static float[] MetalHitSound()
@@ -381,7 +509,10 @@ public sealed class SoundBank
         return s;
     }
 
-    /// <summary>A loop of eight bars: bass on the beat, a chord pad and a melody picked from the scale.</summary>
+    /// <summary>A loop of eight bars: bass on the beat, a chord pad and a melody picked from the scale. The pad
+    /// fades in and out on each chord rather than jumping from one to the next; the melody's band-limited
+    /// square goes through a gentle low-pass so it sings rather than buzzes; and every note's tail that runs
+    /// past the end is added at the start, so the loop point is as smooth as any bar line.</summary>
     private static float[] Music(int seed, int bpm, int root, bool minor)
     {
         int[] scale = minor ? new[] { 0, 2, 3, 5, 7, 8, 10 } : new[] { 0, 2, 4, 5, 7, 9, 11 };
@@ -390,25 +521,33 @@ public sealed class SoundBank
         double beat = 60.0 / bpm;
         int bars = 8, beatsPerBar = 4;
         int beatSamples = (int)(beat * Rate);
-        var s = new float[beatSamples * beatsPerBar * bars];
+        int barSamples = beatSamples * beatsPerBar;
+        int n = barSamples * bars;
+        var s = new float[n];
+        var lead = new float[n];
+        int fade = Rate / 25; // 40 ms in and out of each chord
         int Degree(int d) => root + scale[((d % 7) + 7) % 7] + 12 * (int)Math.Floor(d / 7.0);
         for (int bar = 0; bar < bars; bar++)
         {
             int chord = progression[bar % progression.Length];
+            int barStart = bar * barSamples;
+            // The pad: the chord's three notes held through the bar, overlapping the next one by the fade.
+            double[] pad = { Midi(Degree(chord) - 12), Midi(Degree(chord + 2) - 12), Midi(Degree(chord + 4) - 12) };
+            for (int i = 0; i < barSamples + fade; i++)
+            {
+                double t = i / (double)Rate;
+                float env = MathF.Min(1, i / (float)fade) * MathF.Min(1, (barSamples + fade - i) / (float)fade);
+                float v = 0;
+                foreach (var f in pad) v += Osc(Wave.Sine, f * t) * 0.06f;
+                s[(barStart + i) % n] += v * env;
+            }
             for (int b = 0; b < beatsPerBar; b++)
             {
-                int start = (bar * beatsPerBar + b) * beatSamples;
+                int start = barStart + b * beatSamples;
                 double bass = Midi(Degree(chord) - 24);
-                double pad0 = Midi(Degree(chord) - 12), pad1 = Midi(Degree(chord + 2) - 12), pad2 = Midi(Degree(chord + 4) - 12);
                 for (int i = 0; i < beatSamples; i++)
-                {
-                    double t = i / (double)Rate;
-                    float v = Osc(Wave.Triangle, bass * t) * Env(i, beatSamples, 0.01f) * 0.35f;
-                    v += Osc(Wave.Sine, pad0 * (start + i) / Rate) * 0.06f;
-                    v += Osc(Wave.Sine, pad1 * (start + i) / Rate) * 0.06f;
-                    v += Osc(Wave.Sine, pad2 * (start + i) / Rate) * 0.06f;
-                    s[start + i] += v;
-                }
+                    s[start + i] += Osc(Wave.Sine, bass * i / Rate) * 0.12f * Env(i, beatSamples, 0.01f)
+                                    + Osc(Wave.Triangle, bass * i / Rate + 0.25) * Env(i, beatSamples, 0.01f) * 0.25f;
                 // Two melody notes a beat.
                 for (int h = 0; h < 2; h++)
                 {
@@ -418,13 +557,65 @@ public sealed class SoundBank
                     int o = start + h * len;
                     double f = Midi(note);
                     for (int i = 0; i < len; i++)
-                        s[o + i] += Osc(Wave.Square, f * i / Rate, f / Rate) * Env(i, len) * 0.12f;
+                        lead[(o + i) % n] += Osc(Wave.Square, f * i / Rate, f / Rate) * Env(i, len) * 0.14f;
                 }
             }
         }
+        LowPass(lead, 2200);
+        for (int i = 0; i < n; i++) s[i] += lead[i];
         return Limit(s);
     }
+    // ------------------------------------------------------------ filters for loops
 
+    /// <summary>White noise in -1..1.</summary>
+    private static float[] Noise(int n, int seed)
+    {
+        var rng = new Random(seed);
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = (float)rng.NextDouble() * 2 - 1;
+        return s;
+    }
+
+    /// <summary>A two-pole low-pass at <paramref name="cutoff"/> Hz, in place. The clip is taken as a loop:
+    /// the filter first runs over it once to settle, so it starts with the state the end leaves and the
+    /// filtered loop meets itself without a step.</summary>
+    private static float[] LowPass(float[] s, double cutoff)
+    {
+        float a = (float)(1 - Math.Exp(-2 * Math.PI * cutoff / Rate));
+        float y1 = 0, y2 = 0;
+        foreach (var v in s) { y1 += a * (v - y1); y2 += a * (y1 - y2); }
+        for (int i = 0; i < s.Length; i++) { y1 += a * (s[i] - y1); y2 += a * (y1 - y2); s[i] = y2; }
+        return s;
+    }
+
+    /// <summary>What lies between <paramref name="low"/> and <paramref name="high"/> Hz (a low-pass at the
+    /// top less a low-pass at the bottom), looped as <see cref="LowPass"/> is.</summary>
+    private static float[] BandPass(float[] s, double low, double high)
+    {
+        var top = LowPass(s, high);
+        var bottom = LowPass((float[])top.Clone(), low);
+        for (int i = 0; i < top.Length; i++) top[i] -= bottom[i];
+        return top;
+    }
+
+    /// <summary>Scales <paramref name="s"/> to an RMS of <paramref name="rms"/>.</summary>
+    private static float[] Level(float[] s, float rms)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += v * v;
+        float now = (float)Math.Sqrt(sum / Math.Max(1, s.Length));
+        if (now > 0) for (int i = 0; i < s.Length; i++) s[i] *= rms / now;
+        return s;
+    }
+
+    /// <summary>Scales <paramref name="s"/> so its loudest sample is <paramref name="peak"/>.</summary>
+    private static float[] Peak(float[] s, float peak)
+    {
+        float now = 0;
+        foreach (var v in s) now = MathF.Max(now, MathF.Abs(v));
+        if (now > 0) for (int i = 0; i < s.Length; i++) s[i] *= peak / now;
+        return s;
+    }
     private static float[] Limit(float[] s)
     {
         float peak = 0;

@@ -5,11 +5,12 @@ namespace TransportOps.Platform;
 /// <summary>
 /// The desktop stand-in for the advertisement service. Interstitials show a full-screen in-house panel
 /// that can be closed after two real seconds; the banner is a strip at the bottom of the screen; rewarded
-/// videos are a five-second sponsor panel with a countdown. The panels live on their own canvas, drawn
-/// over the game and kept across scene loads. On the desktop interstitials and banners are off unless the
-/// store setting <see cref="InterstitialsKey"/> is 1: the game's flows still ask for them, and the service
-/// then does nothing. Rewarded videos, which the player asks for, stay. The store setting
-/// <see cref="AdsOffKey"/> = 1 turns every advertisement off: nothing shows and no rewarded video is ever ready.
+/// videos are a sponsor panel with a countdown (five seconds, or the length of the game's trailer it plays).
+/// The panels live on their own canvas, drawn over the game and kept across scene loads. On the desktop
+/// interstitials and banners are off unless the store setting <see cref="InterstitialsKey"/> is 1: the
+/// game's flows still ask for them, and the service then does nothing. Rewarded videos, which the player
+/// asks for, stay. The store setting <see cref="AdsOffKey"/> = 1 turns every advertisement off: nothing
+/// shows and no rewarded video is ever ready.
 /// </summary>
 public sealed class InHouseAds : IAdvertisements
 {
@@ -27,8 +28,11 @@ public sealed class InHouseAds : IAdvertisements
     /// <summary>Real seconds before an interstitial can be closed.</summary>
     public const float InterstitialCloseDelay = 2f;
 
-    /// <summary>Real seconds a rewarded video runs.</summary>
+    /// <summary>Real seconds a rewarded video runs unless <see cref="RewardedVideoSeconds"/> says otherwise.</summary>
     public const float RewardedSeconds = 5f;
+
+    /// <summary>Real seconds a rewarded video runs: the length of the game's trailer where it has one.</summary>
+    public float RewardedVideoSeconds { get; set; } = RewardedSeconds;
 
     public const int CanvasSortOrder = 1000;
 
@@ -131,7 +135,7 @@ public sealed class InHouseAds : IAdvertisements
         _onCompleted = onCompleted;
         _onShown = onShown;
         _rewardedPlacement = placement;
-        _rewardedLeft = RewardedSeconds;
+        _rewardedLeft = Math.Max(0.1f, RewardedVideoSeconds);
         _rewardedCountdown!.Text = CountdownText(_rewardedLeft);
         _rewarded!.Show();
         _restartTrailer?.Invoke();
@@ -160,7 +164,7 @@ public sealed class InHouseAds : IAdvertisements
     public void CancelExit() => _exit?.Hide();
 
     public void OpenStorePage() => _device.OpenUrl(StorePageUrl);
-    public void OpenMoreGames() => _device.OpenUrl(MoreGamesUrl);
+    public bool OpenMoreGames() => _device.OpenUrl(MoreGamesUrl);
 
     // ------------------------------------------------------------ timing (real time)
 

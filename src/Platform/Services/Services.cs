@@ -20,7 +20,10 @@ public interface IAdvertisements
     event Action<int>? RewardedVideoShown;
     void ShowExitDialog();
     void OpenStorePage();
-    void OpenMoreGames();
+
+    /// <summary>Opens the service's more-games page. Returns false when it could not be opened (no browser or
+    /// system opener), so the caller can give the player the address instead.</summary>
+    bool OpenMoreGames();
     string SupportEmail { get; }
 }
 
@@ -93,7 +96,7 @@ public sealed class RecordingAds : IAdvertisements
 
     public void ShowExitDialog() => Calls.Add("exit-dialog");
     public void OpenStorePage() => Calls.Add("store-page");
-    public void OpenMoreGames() => Calls.Add("more-games");
+    public bool OpenMoreGames() { Calls.Add("more-games"); return true; }
 }
 
 public sealed class RecordingAnalytics : IAnalytics

@@ -52,13 +52,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
 
     private float[] PlayOnce(string args, float music, float effects)
     {
-        var store = Path.Combine(_dir, $"s-{Guid.NewGuid():N}.json");
-        File.WriteAllText(store, $"{{\"MusicValue\": {{\"type\": \"float\", \"value\": {music.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}," +
-                                 $" \"FXValue\": {{\"type\": \"float\", \"value\": {effects.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}}}");
-        (int Code, string Out, string Err) result = default;
-        var samples = _sink.Record(() => result = WindowFixture.RunGame($"--store \"{store}\" {args}", _window.Display, env: _sink.Environment));
-        Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
-        Assert.DoesNotContain("runs silent", result.Err);
+        var samples = Record(args, music, effects);
         int n = NullSink.Rate / 20;
         var rms = new float[samples.Length / n];
         for (int w = 0; w < rms.Length; w++)
@@ -69,6 +63,19 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         }
         _out.WriteLine($"{args} music {music} effects {effects}: loudest {rms.DefaultIfEmpty().Max():F4}, median {Median(rms):F4}");
         return rms;
+    }
+
+    /// <summary>Plays <paramref name="args"/> with the given volumes; returns what reached the sink.</summary>
+    private float[] Record(string args, float music, float effects)
+    {
+        var store = Path.Combine(_dir, $"s-{Guid.NewGuid():N}.json");
+        File.WriteAllText(store, $"{{\"MusicValue\": {{\"type\": \"float\", \"value\": {music.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}," +
+                                 $" \"FXValue\": {{\"type\": \"float\", \"value\": {effects.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}}}");
+        (int Code, string Out, string Err) result = default;
+        var samples = _sink.Record(() => result = WindowFixture.RunGame($"--store \"{store}\" {args}", _window.Display, env: _sink.Environment));
+        Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
+        Assert.DoesNotContain("runs silent", result.Err);
+        return samples;
     }
 
     private static float Median(float[] v) => v.Length == 0 ? 0 : v.Order().ElementAt(v.Length / 2);
@@ -107,6 +114,31 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         float loud = Click(full), soft = Click(quarter);
         Assert.True(loud > 5 * NoiseFloor, "the click is not heard");
         Assert.InRange(soft / loud, 0.12f, 0.45f);
+    }
+
+    [SoundFact]
+    public void AnEngine_RunsOnWithoutAGapAtItsLoopPoint()
+    {
+        if (!Ready()) return;
+        // Level 5 with the autopilot and no music: from the OK press on, the jeep's engine runs without a
+        // break. Its loop lasts a second and is played faster or slower with the revs; wherever it comes round,
+        // the sound must run straight on (a short loop restarted by the frame loop drops out for a moment).
+        var samples = Record("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        int onset = Array.FindIndex(samples, x => MathF.Abs(x) > 0.01f);
+        Assert.True(onset >= 0, "nothing reached the sound server");
+        int from = onset + 2 * NullSink.Rate, to = Math.Min(samples.Length, onset + 8 * NullSink.Rate);
+        Assert.True(to - from > 3 * NullSink.Rate, "the engine was heard for too short a time");
+        var gaps = new List<string>();
+        int quiet = 0, shortest = NullSink.Rate * 3 / 1000;
+        for (int i = from; i < to; i++)
+        {
+            if (MathF.Abs(samples[i]) < 0.002f) { quiet++; continue; }
+            if (quiet >= shortest) gaps.Add($"{(i - quiet - onset) / (float)NullSink.Rate:F3} s: {quiet * 1000 / NullSink.Rate} ms");
+            quiet = 0;
+        }
+        // A loop restarted late drops out every time it comes round (six times or more here); a machine too
+        // busy to feed its sound device may drop out once or twice anywhere, which is not the game's doing.
+        Assert.True(gaps.Count < 3, "the engine drops out again and again: " + string.Join(", ", gaps));
     }
 
     [SoundFact]

@@ -89,6 +89,8 @@ public static partial class LevelWorlds
         var vol = Volume(k, "WaterVolume", center + new Vector3(0, 1.5f, 0), new Vector3(size.X, 3, size.Y));
         vol.AddComponent<Water_TriggreScript>().Gameplay_Script_handler = k.R.Gameplay;
         ClearScenery(k, center, MathF.Max(size.X, size.Y) / 2 + 5);
+        var c2 = new Vector2(center.X, center.Z);
+        k.FlatPieces.Add((c2, c2, size.Length() / 2 + 3));
         return pond;
     }
 

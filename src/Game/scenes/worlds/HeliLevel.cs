@@ -31,6 +31,7 @@ public static partial class LevelWorlds
         {
             k.Place(Props.Helipad(), pad + new Vector3(0, 0.02f, 0));
             k.StaticBox("PadTop", pad + new Vector3(0, PadSurface / 2, 0), new Vector3(12, PadSurface, 12));
+            k.FlatPieces.Add((new Vector2(pad.X, pad.Z), new Vector2(pad.X, pad.Z), 9));
         }
         k.Place(Props.Hangar(), new Vector3(-30, 0, 10), 90);
         k.Place(Props.ControlTower(), new Vector3(22, 0, -16));
@@ -74,6 +75,7 @@ public static partial class LevelWorlds
         ctrl.HelicopterSound = engineSound;
         ctrl.MainRotorController = mainRotor;
         ctrl.SubRotorController = tailRotor;
+        EngineNote.ForHelicopter(heli, engineSound);
         ctrl.TurnForce = 10f;
         // Q and E (Turn L, Turn R) turn the airframe at about 40 to 60 degrees a second.
         ctrl.turnForcePercent = 30f;

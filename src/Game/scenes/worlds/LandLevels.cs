@@ -8,12 +8,18 @@ public static partial class LevelWorlds
 {
     // ------------------------------------------------------------ shared land pieces
 
+    /// <summary>How far under y = 0 a land level's ground is drawn.</summary>
+    private const float GroundDrop = 0.02f;
+
     /// <summary>Flat ground of grass with a static collider whose top is at y = 0.</summary>
     private static void Ground(LevelKit k, Vector3 center, Vector2 size, Material material, string? tag = null)
     {
+        k.GroundArea = (center, size, material);
         var g = k.StaticBox("Ground", center - new Vector3(0, 0.5f, 0), new Vector3(size.X, 1, size.Y), tag: tag);
         var vis = k.E.CreateObject("Surface", g);
-        vis.LocalPosition = new Vector3(0, 0.5f, 0);
+        // Drawn a little under the collider's top, so the ground cover (which lies under the roads) has room
+        // between ground and asphalt that the depth buffer resolves far out.
+        vis.LocalPosition = new Vector3(0, 0.5f - GroundDrop, 0);
         var mr = vis.AddComponent<MeshRenderer>();
         mr.Mesh = Primitives.Plane(size.X, size.Y, size.X / 8);
         mr.Material = material;
@@ -34,6 +40,7 @@ public static partial class LevelWorlds
         float len = new Vector2(d.X, d.Z).Length();
         float yaw = MathF.Atan2(d.X, d.Z) * Angles.Rad2Deg;
         k.Place(WorldPieces.Road(len + width, width), (a + b) / 2 + new Vector3(0, 0.02f, 0), yaw);
+        k.RoadLines.Add((new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), width / 2 + 2.3f));
     }
 
     /// <summary>A check-post whose barrier lifts while the player drives through it.</summary>
@@ -157,7 +164,15 @@ public static partial class LevelWorlds
 
         var path = layout.Road;
         Ground(k, layout.GroundCenter, layout.GroundSize, layout.GroundMaterial);
-        foreach (var piece in layout.Groundwork) k.Place(piece.Model(), piece.At, piece.Yaw);
+        foreach (var piece in layout.Groundwork)
+        {
+            var placed = k.Place(piece.Model(), piece.At, piece.Yaw);
+            var m = piece.Model();
+            // Keep the ground cover off it: a capsule along its longer side.
+            var along = Vector3.Transform(m.Size.X > m.Size.Z ? Vector3.UnitX : Vector3.UnitZ, placed.Rotation) * (MathF.Max(m.Size.X, m.Size.Z) - MathF.Min(m.Size.X, m.Size.Z)) / 2;
+            var mid = new Vector2(piece.At.X, piece.At.Z);
+            k.FlatPieces.Add((mid - new Vector2(along.X, along.Z), mid + new Vector2(along.X, along.Z), MathF.Min(m.Size.X, m.Size.Z) / 2 * 1.42f));
+        }
         for (int i = 0; i + 1 < path.Length; i++) RoadBetween(k, path[i], path[i + 1]);
         Roadside(k, path);
         float clear = layout.ClearRadius;

@@ -30,6 +30,8 @@ public static partial class LevelWorlds
             case 7: HelicopterLevel(kit); HideSubmarine(r); break;
         }
         Fights(kit);
+        DressDecorations(kit);
+        LayGroundCover(kit);
         kit.Finish();
         WeatherAndSky(kit);
     }
@@ -80,6 +82,34 @@ public sealed class LevelKit
     }
     public readonly List<SceneObject> Zones = new();
     public readonly AutopilotRoute Route = new();
+
+    /// <summary>The flat play ground of a land level, once laid: its centre, size and material.</summary>
+    public (Vector3 Center, Vector2 Size, Material Material)? GroundArea;
+
+    /// <summary>Flat pieces lying on the ground that the ground cover must keep off (yards, pads, ponds),
+    /// as capsules from A to B (x, z) of a radius. Roads need not be listed: the cover lies under them.</summary>
+    public readonly List<(Vector2 A, Vector2 B, float Radius)> FlatPieces = new();
+
+    /// <summary>The roads' centre lines (x, z), for the tracks that branch off them.</summary>
+    public readonly List<(Vector2 A, Vector2 B, float Radius)> RoadLines = new();
+
+    /// <summary>Distance from a point (x, z) to the edge of the nearest flat piece (negative inside one).</summary>
+    public float Clearance(Vector2 p) => Nearest(FlatPieces, p);
+
+    /// <summary>Distance from a point (x, z) to the edge of the nearest road (negative on one).</summary>
+    public float RoadClearance(Vector2 p) => Nearest(RoadLines, p);
+
+    private static float Nearest(List<(Vector2 A, Vector2 B, float Radius)> capsules, Vector2 p)
+    {
+        float best = float.MaxValue;
+        foreach (var (a, b, radius) in capsules)
+        {
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-4f), 0, 1);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t) - radius);
+        }
+        return best;
+    }
 
     public SceneObject Obj(string name, SceneObject? parent = null, Vector3 pos = default, float yaw = 0)
     {
@@ -335,8 +365,8 @@ public sealed class LevelKit
             new Vector3(-size.X * 0.42f, mount, size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, size.Z * 0.33f),
             new Vector3(-size.X * 0.42f, mount, -size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, -size.Z * 0.33f),
         };
-        // The engine note: heavier vehicles idle lower.
-        EngineNote.Attach(v, SoundBank.Of(E).Get(SoundBank.EngineLoop), idlePitch: Math.Clamp(0.85f - mass / 60000f, 0.55f, 0.8f));
+        // The engine note by the model: heavier vehicles idle lower, the tank's tracks clank.
+        EngineNote.ForRoadVehicle(v, model.Name, mass);
         v.SetActive(active);
         Set.vehicle[slot] = v;
         return v;

@@ -32,6 +32,12 @@ public static partial class LevelWorlds
             false, new Vector3[] { new(-70, CruiseDepth, 70) }, new Vector3[] { new(-100, CruiseDepth, 250) }),
     };
 
+    /// <summary>Height of the seabed's mean under the sea levels.</summary>
+    public const float SeabedDepth = -72f;
+
+    /// <summary>Height of the seabed as drawn at (x, z) on a sea level.</summary>
+    private static float SeabedAt(LevelKit k, float x, float z) => SeabedDepth + Terrain.SeabedSurface(new Vector2(x, z), SeabedSize, k.Level);
+
     /// <summary>Submarine levels: open sea with docks, an enemy ship, prisoners and a jail island.</summary>
     private static void SeaLevel(LevelKit k)
     {
@@ -47,8 +53,12 @@ public static partial class LevelWorlds
         var rng = new Random(k.Level * 7919);
         for (int i = 0; i < 26; i++)
         {
-            var p = new Vector3(rng.Next(-260, 260), -72, rng.Next(-80, 420));
-            k.Place(Props.Rock(i % 3), p, rng.Next(360)).LocalScale = new Vector3(3 + (float)rng.NextDouble() * 5);
+            float x = rng.Next(-260, 260), z = rng.Next(-80, 420);
+            float scale = 3 + (float)rng.NextDouble() * 5;
+            k.Place(Props.Rock(i % 3), new Vector3(x, SeabedAt(k, x, z) - 0.1f * scale, z), rng.Next(360)).LocalScale = new Vector3(scale);
+            // Weed grows in the lee of the rocks.
+            float wx = x + scale * 0.9f, wz = z + 2;
+            k.Place(Scenery.Seaweed(i), new Vector3(wx, SeabedAt(k, wx, wz) - 0.2f, wz), rng.Next(360)).LocalScale = new Vector3(1.4f + (i % 3) * 0.3f);
         }
 
         // Harbour at the pick-up, the enemy ship, the jail island at the destination.
@@ -118,13 +128,14 @@ public static partial class LevelWorlds
         ctrl.forwardStart = 2;
         ctrl.isSubmarine = true;
         ctrl.upLimit = -2;
+        EngineNote.ForSubmarine(sub);
         k.HoldButton(k.SubControls, "UpButton", "Rise", new Vector2(0f, 1f), new Vector2(60, -310), GameAction.Rise);
         var dive = k.HoldButton(k.SubControls, "DownButton", "Dive", new Vector2(0f, 1f), new Vector2(170, -310), GameAction.Dive);
-        // The submarine hints point at the joystick and at Dive; the radar sits above Rise and Dive, so
-        // that hint's text goes beside the buttons.
+        // The submarine hints point at the joystick and at Dive, from beside them (Rise and Dive sit over the
+        // joystick, the radar over the buttons).
         var tut = k.R.Tutorial;
-        HintPointer.Attach(tut.subControlArrow, tut.subControlText, k.SubJoystick);
-        HintPointer.Attach(tut.subMoveaArrow, tut.subMoveText, dive, new Vector2(0, -12), textBeside: true);
+        HintPointer.Attach(tut.subControlArrow, tut.subControlText, k.SubJoystick, HintSide.Right, HintSide.Above);
+        HintPointer.Attach(tut.subMoveaArrow, tut.subMoveText, dive, HintSide.Right, HintSide.Above);
 
         // The radar on the submarine shows the enemy ship, prisoners and zones.
         var radar = k.R.Radar;
@@ -189,7 +200,7 @@ public static partial class LevelWorlds
     /// from the seabed to the submarine's ceiling, so being inside the frame at any depth counts.</summary>
     private static void MarkZone(LevelKit k, SceneObject zone, Vector3 size)
     {
-        const float seabed = -72f, ceiling = -2f;
+        const float seabed = SeabedDepth, ceiling = -2f;
         var col = zone.GetComponent<BoxCollider>()!;
         col.Size = new Vector3(size.X, ceiling - seabed, size.Z);
         col.Center = new Vector3(0, (seabed + ceiling) / 2 - zone.Position.Y, 0);

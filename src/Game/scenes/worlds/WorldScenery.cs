@@ -6,21 +6,21 @@ namespace TransportOps.Game;
 
 public static partial class LevelWorlds
 {
-    /// <summary>The harbour beside the pick-up dock: a quay wall down to the seabed (no collider, well clear of
-    /// the submarine's way in), two cranes over the water and stacks of containers.</summary>
+    /// <summary>The harbour beside the pick-up dock, on its side away from the level's start (so the submarine
+    /// coming in passes clear of it): a wharf on piles (no collider), two cranes reaching out over the water
+    /// towards the dock, stacks of containers and lamps along the landward edge.</summary>
     private static void Harbour(LevelKit k, Vector3 dockAt)
     {
-        var quayAt = dockAt + new Vector3(24, 0, 0);
-        var quay = k.Obj("Quay", null, quayAt + new Vector3(0, (-72f + 1.5f) / 2, 0));
-        var mr = quay.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.Box(new Vector3(18, 73.5f, 34));
-        mr.Material = Materials.Concrete;
-        for (int i = 0; i < 2; i++) k.Place(Scenery.HarbourCrane(), quayAt + new Vector3(-4, 1.5f, -8 + i * 16), -90);
+        float side = dockAt.X < 0 ? -1 : 1;
+        float turn = side > 0 ? 0 : 180;
+        Vector3 At(float x, float y, float z) => dockAt + new Vector3(side * x, y, side * z);
+        k.Place(Scenery.Wharf(18, 34), At(24, 0, 0), turn).Name = "Quay";
+        for (int i = 0; i < 2; i++) k.Place(Scenery.HarbourCrane(), At(20, 1.5f, -8 + i * 16), turn - 90);
         var rng = new Random(k.Level * 13);
         for (int row = 0; row < 3; row++)
             for (int level = 0; level < 1 + (row + k.Level) % 3; level++)
-                k.Place(Scenery.Container(rng.Next(4)), quayAt + new Vector3(4 + row * 2.6f, 1.5f + level * 2.6f, rng.Next(-4, 5)));
-        for (int i = 0; i < 4; i++) k.Place(Props.StreetLight(), quayAt + new Vector3(8, 1.5f, -15 + i * 10), 90);
+                k.Place(Scenery.Container(rng.Next(4)), At(28 + row * 2.6f, 1.5f + level * 2.6f, rng.Next(-4, 5)), turn);
+        for (int i = 0; i < 4; i++) k.Place(Props.StreetLight(), At(32, 1.5f, -15 + i * 10), turn + 90);
     }
 
     /// <summary>Clumps of reeds round an island's waterline (the beach meets the sea at 0.865 of its radius).</summary>

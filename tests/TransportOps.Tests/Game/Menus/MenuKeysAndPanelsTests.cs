@@ -138,6 +138,27 @@ public class MenuKeysAndPanelsTests
         Assert.False(notice.Owner.ActiveInHierarchy);
     }
 
+    /// <summary>More games opens through the advertisement service, which says whether the page opened: the
+    /// notice with the service's address follows a failure, and nothing follows a success.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MoreGames_ThroughTheAdService_ShowsTheAddressOnlyWhenItCouldNotOpen(bool opens)
+    {
+        var m = NoPanels();
+        var e = m.Host.Engine;
+        var started = new List<string>();
+        var ads = new InHouseAds(e, new SystemDevice(e, psi => { started.Add(psi.FileName); return opens; }));
+        e.Services.Ads = ads;
+        m.ClickOn(m.R.AboutButton);
+        m.ClickOn(m.R.About.FindDeep("MoreGames")!.GetComponent<Button>()!);
+
+        Assert.Single(started);
+        var notice = m.R.LinkNotice;
+        Assert.Equal(!opens, notice.Owner.ActiveInHierarchy);
+        if (!opens) Assert.Equal(LinkNotice.Prefix + ads.MoreGamesUrl, notice.text!.Text);
+    }
+
     [Fact]
     public void LinkThatOpens_ShowsNoNotice()
     {

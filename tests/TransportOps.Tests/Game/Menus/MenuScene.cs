@@ -117,6 +117,13 @@ public sealed class HeldVideoAds : IAdvertisements
         OnStorePage?.Invoke();
     }
 
-    public void OpenMoreGames() => Calls.Add("more-games");
+    /// <summary>What <see cref="OpenMoreGames"/> reports (false: the page could not be opened).</summary>
+    public bool MoreGamesOpens { get; set; } = true;
+
+    public bool OpenMoreGames()
+    {
+        Calls.Add("more-games");
+        return MoreGamesOpens;
+    }
     public string SupportEmail => "support@example.test";
 }

@@ -10,7 +10,8 @@ namespace TransportOps.Tests.Game.Worlds;
 /// The play screen's controls and read-outs, checked while the autopilot plays each level through (so every
 /// vehicle of a level is seen, the land legs of the sea levels included) at five window sizes: nothing that
 /// shows overlaps anything else that shows, everything lies inside the window, and the controls of a
-/// vehicle other than the one being driven are hidden.
+/// vehicle other than the one being driven are hidden. The tutorial hints that come up on the way (a fresh
+/// store shows them) count as shown, arrow and text.
 /// </summary>
 public class HudLayoutTests
 {
@@ -26,11 +27,13 @@ public class HudLayoutTests
         e.ScreenWidth = w;
         e.ScreenHeight = h;
         var found = new List<(string, RectF)>();
+        var hints = canvas.Find("Tutorial");
         foreach (var widget in canvas.GetComponentsInChildren<Widget>())
         {
             if (!widget.IsActiveAndEnabled) continue;
             bool control = widget is Button or Joystick or TouchPad;
-            if (control || Readouts.Contains(widget.Owner.Name)) found.Add((widget.Owner.Name, widget.ScreenRect(w, h)));
+            bool hint = widget.Owner.Parent == hints && hints != null && widget.EffectiveOpacity > 0;
+            if (control || hint || Readouts.Contains(widget.Owner.Name)) found.Add((widget.Owner.Name, widget.ScreenRect(w, h)));
         }
         // The radar (immediate-mode, sized by the window's width) and the zone pointer under the count-down.
         var radar = e.FindComponents<RadarSystem>().FirstOrDefault(r => r.IsActiveAndEnabled);
@@ -44,6 +47,8 @@ public class HudLayoutTests
         }
         return found;
     }
+
+    private static bool HintOnPad(string a, string b) => a == "AimTouchPad" && (b.EndsWith("Arrow") || b.EndsWith("Text")) && b != "TimerText";
 
     private static bool Overlap(RectF a, RectF b) =>
         MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
@@ -61,7 +66,9 @@ public class HudLayoutTests
         var canvas = e.Find("Canvas")!;
         var pilot = Autopilot.Attach(e);
         var seen = new HashSet<HudVehicle>();
-        int samples = 0;
+        int samples = 0, hintSamples = 0;
+        var tutorial = canvas.Find("Tutorial")!;
+        bool HintUp() => tutorial.Children.Any(c => c.ActiveInHierarchy);
         for (int frame = 0; frame < 60 * 300 && !pilot.Finished; frame += 90)
         {
             host.Step(90);
@@ -77,14 +84,27 @@ public class HudLayoutTests
             foreach (var (craft, panel) in panels)
                 if (hud.Driving != craft)
                     Assert.False(canvas.Find(panel)?.ActiveInHierarchy == true, $"level {level}: the {craft}'s controls show while driving the {hud.Driving}");
+            // The horn is a road vehicle's.
+            if (hud.Driving != HudVehicle.Road) Assert.False(canvas.Find("HornButton")!.ActiveInHierarchy, $"level {level}: the horn shows on the {hud.Driving}");
+            bool hintUp = HintUp();
+            if (hintUp) hintSamples++;
             foreach (var (w, h) in Windows)
             {
+                if (hintUp)
+                {
+                    // A hint is placed for the window in the frame's late update.
+                    e.ScreenWidth = w;
+                    e.ScreenHeight = h;
+                    host.Step();
+                }
                 var shown = Visible(e, canvas, w, h);
                 foreach (var (name, r) in shown)
                     Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= w + 0.5f && r.Bottom <= h + 0.5f,
                         $"level {level} {hud.Driving} at {w}x{h}: {name} {r} leaves the window");
                 for (int i = 0; i < shown.Count; i++)
                     for (int j = i + 1; j < shown.Count; j++)
+                        // The aiming pad is an invisible drag area, and hints let presses through: a hint may lie on it.
+                        if (!(HintOnPad(shown[i].Name, shown[j].Name) || HintOnPad(shown[j].Name, shown[i].Name)))
                         Assert.False(Overlap(shown[i].Rect, shown[j].Rect),
                             $"level {level} {hud.Driving} at {w}x{h}: {shown[i].Name} {shown[i].Rect} overlaps {shown[j].Name} {shown[j].Rect}");
             }
@@ -92,6 +112,7 @@ public class HudLayoutTests
             e.ScreenHeight = 640;
         }
         Assert.True(samples > 3, $"level {level}: the controls were seen only {samples} times");
+        if (level is 1 or 2 or 4 or 6 or 9) Assert.True(hintSamples > 0, $"level {level}: no tutorial hint was seen");
         var expected = level switch
         {
             1 or 6 or 9 => new[] { HudVehicle.Submarine },

@@ -8,8 +8,8 @@ namespace TransportOps.Tests.Game.Worlds;
 
 /// <summary>Level 2's submarine screen at several window sizes: the radar (disc, compass ring and letters,
 /// sweep) is drawn wholly inside the window and clear of the controls, and the "Dive and surface here" hint
-/// lies on screen, clear of the radar, with its arrow on the Dive button; the "Your map" hint stands beside
-/// the radar.</summary>
+/// lies on screen, clear of the radar, with its arrow beside the Dive button pointing at it; the "Your map"
+/// hint stands beside the radar.</summary>
 public class SubmarineHudPlacementTests
 {
     private static bool Overlap(RectF a, RectF b) =>
@@ -85,8 +85,12 @@ public class SubmarineHudPlacementTests
         // The map hint's arrow sits beside the radar, level with it.
         Assert.InRange(mapArrow.X - disc.Right, 0, 40);
         Assert.InRange(mapArrow.Y + mapArrow.Height / 2, disc.Y, disc.Bottom);
-        float arrowX = arrow.X + arrow.Width / 2;
-        Assert.InRange(arrowX, dive.X, dive.Right);
-        Assert.InRange(arrow.Bottom, dive.Y, dive.Y + dive.Height / 2); // the dot touches the button
+        // The dive arrow stands just right of the button, level with it, and points left at it.
+        var pointer = tut.subMoveaArrow.GetComponent<HintPointer>()!;
+        Assert.Equal(HintSide.Right, pointer.Side);
+        float scale = MathF.Min(w / 960f, h / 640f);
+        Assert.InRange(arrow.X - dive.Right, 0, (pointer.Gap + HintLayout.Bob + 1) * scale);
+        Assert.InRange(arrow.Y + arrow.Height / 2, dive.Y, dive.Bottom);
+        Assert.False(Overlap(text, dive) || Overlap(arrow, dive), $"{w}x{h}: the dive hint covers its button");
     }
 }

@@ -187,7 +187,8 @@ public class TutorialPlayTests
         p.T.subMoveaArrow!.Show();
         p.Step();
         var move = p.T.subMoveaArrow.GetComponent<Widget>()!.CanvasRect;
-        Assert.InRange(move.Center.X, rise.Center.X, dive.Center.X);
-        Assert.InRange(move.Center.Y, rise.Y - 60, rise.Y);
+        // Beside Dive (Rise on its other side, the radar above), level with it.
+        Assert.InRange(move.X, dive.Right, dive.Right + 20);
+        Assert.InRange(move.Center.Y, rise.Y, dive.Bottom);
     }
 }

@@ -1,0 +1,180 @@
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+
+namespace TransportOps.Tests.Game.Hud;
+
+/// <summary>
+/// The play screen's dialogs on the full levels: while one shows, nothing of the play HUD draws over it or
+/// around it un-dimmed (the shade is drawn over every control and under the dialog, the zone pointer is not
+/// drawn, a hint that was up fades out), the dialog and its buttons lie inside the window at every size,
+/// and its buttons are reached with the arrow keys and pressed with Enter, once.
+/// </summary>
+public class DialogCoverTests
+{
+    private static readonly (int W, int H)[] Windows = { (800, 600), (960, 640), (1920, 1080), (2560, 1440), (600, 900) };
+
+    public enum Shown { Objective, Pause, Fail, Complete }
+
+    private sealed class Play
+    {
+        public readonly TestHost Host = new();
+        public Engine E => Host.Engine;
+        public Gameplay_Script_Handler G => Gameplay_Script_Handler.gsh!;
+        public SceneObject Canvas => E.Find("Canvas")!;
+        public DialogCover Cover => E.FindComponents<DialogCover>().Single();
+
+        public Play(int level)
+        {
+            GameScenes.Register(E);
+            Host.Store.SetInt(GameConstants.currentLevelPref, level);
+            Host.Store.SetInt(GameConstants.unlockLevelPref, level);
+            E.Scenes.LoadNow(GameScenes.Gameplay);
+            Host.DrawPasses = 1;
+            Assert.True(Host.StepUntil(() => G.objective_dailoug!.ActiveInHierarchy, 60 * 30) >= 0, "the objective never showed");
+        }
+
+        public void DismissObjective()
+        {
+            G.objective_dailoug!.Find("OkButton")!.GetComponent<Button>()!.Click();
+            Host.Step(60);
+        }
+
+        public void Tap(Key key)
+        {
+            Host.Input.Press(key);
+            Host.Step();
+            Host.Input.Release(key);
+            Host.Step();
+        }
+    }
+
+    private static SceneObject Open(Play p, Shown what)
+    {
+        if (what != Shown.Objective) p.DismissObjective();
+        switch (what)
+        {
+            case Shown.Pause: p.G.PauseRequested(); break;
+            case Shown.Fail: p.G.level_fail_dailoug(); break;
+            case Shown.Complete: p.G.level_complete!.Show(); break;
+        }
+        p.Host.Step();
+        return what switch
+        {
+            Shown.Objective => p.G.objective_dailoug!,
+            Shown.Pause => p.G.pause_dailoug!,
+            Shown.Fail => p.G.level_fail!,
+            _ => p.G.level_complete!,
+        };
+    }
+
+    private static bool Under(SceneObject o, SceneObject root)
+    {
+        for (var q = o; q != null; q = q.Parent) if (q == root) return true;
+        return false;
+    }
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    public static TheoryData<int, Shown> Cases()
+    {
+        var d = new TheoryData<int, Shown>();
+        foreach (var level in new[] { 6, 3, 7 })
+            foreach (var s in Enum.GetValues<Shown>()) d.Add(level, s);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_dialog_draws_over_a_shaded_play_screen_and_fits_every_window(int level, Shown what)
+    {
+        var p = new Play(level);
+        // On the sea level the first hint is up when the objective goes; it must not show over the pause.
+        var hint = p.Canvas.FindDeep("SubControlArrow")!;
+        var dialog = Open(p, what);
+        Assert.True(dialog.ActiveInHierarchy);
+        if (level == 6 && what == Shown.Pause) Assert.True(hint.ActiveInHierarchy, "the hint was expected up");
+        var compass = p.E.FindComponents<TargetCompass>().Single();
+        var shade = p.Cover.Shade!;
+        foreach (var (w, h) in Windows)
+        {
+            p.E.ScreenWidth = w;
+            p.E.ScreenHeight = h;
+            p.Host.Graphics.ScreenWidth = w;
+            p.Host.Graphics.ScreenHeight = h;
+            p.Host.Step();
+            var order = new List<Widget>();
+            WidgetTree.CollectDrawOrder(p.E, order);
+            int s = order.IndexOf(shade);
+            Assert.True(s >= 0, $"{w}x{h}: no shade under the {what} dialog");
+            var over = order.Skip(s + 1).Where(x => !Under(x.Owner, dialog)).Select(x => x.Owner.Name).ToList();
+            Assert.True(over.Count == 0, $"{w}x{h}: drawn over the shade beside the dialog: {string.Join(", ", over)}");
+            var covered = shade.ScreenRect(w, h);
+            Assert.True(Inside(new RectF(0, 0, w, h), covered) && Inside(covered, new RectF(0, 0, w, h)), $"{w}x{h}: the shade covers {covered}");
+            Assert.DoesNotContain(p.Host.Graphics.Draws, d => d.Texture != null && d.Texture == compass.Pointer);
+            if (hint.ActiveInHierarchy) Assert.Equal(0f, hint.GetComponent<Widget>()!.EffectiveOpacity);
+
+            var box = dialog.GetComponent<Widget>()!.ScreenRect(w, h);
+            Assert.True(Inside(box, new RectF(0, 0, w, h)), $"{w}x{h}: the {what} dialog {box} leaves the window");
+            var buttons = dialog.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled).ToList();
+            Assert.NotEmpty(buttons);
+            var ui = UiEventSystem.Of(p.E);
+            foreach (var b in buttons)
+            {
+                Assert.True(Inside(b.ScreenRect(w, h), box), $"{w}x{h}: {b.Owner.Name} leaves the {what} dialog");
+                Assert.Same(b, ui.HitTest(b.ScreenRect(w, h).Center));
+            }
+            // A click beside the dialog lands on the shade, not on a control of the play screen.
+            Assert.Same(shade, ui.HitTest(new System.Numerics.Vector2(w * 0.97f, h * 0.97f)));
+        }
+        if (level == 6 && what == Shown.Pause)
+        {
+            p.G.resume_game_play();
+            p.Host.Step();
+            if (hint.ActiveInHierarchy) Assert.Equal(1f, hint.GetComponent<Widget>()!.EffectiveOpacity);
+            Assert.False(shade.Owner.ActiveInHierarchy);
+        }
+    }
+
+    /// <summary>Arrows to a button, Enter: that button's answer, and only that one.</summary>
+    [Theory]
+    [InlineData(Shown.Pause, new[] { Key.Right }, "Restart_Pressed", "resume_Pressed")]
+    [InlineData(Shown.Pause, new[] { Key.Right, Key.Right }, "Home_Pressed", "resume_Pressed")]
+    [InlineData(Shown.Pause, new[] { Key.Right, Key.Left }, "resume_Pressed", "Restart_Pressed")]
+    [InlineData(Shown.Fail, new[] { Key.Right }, "Home_Pressed", "Restart_Pressed")]
+    [InlineData(Shown.Fail, new Key[0], "Restart_Pressed", "Home_Pressed")]
+    [InlineData(Shown.Complete, new[] { Key.Left, Key.Left }, "Home_Pressed", "next_Pressed")]
+    public void The_arrow_keys_move_the_focus_and_Enter_presses_the_focused_button_once(Shown what, Key[] moves, string expected, string notExpected)
+    {
+        var p = new Play(3);
+        var dialog = Open(p, what);
+        Assert.NotNull(p.Cover.Focus);
+        Assert.True(Under(p.Cover.Focus!.Owner, dialog));
+        foreach (var k in moves) p.Tap(k);
+        p.Tap(Key.Enter);
+        Assert.Equal(1, p.Host.Analytics.Events.Count(e => e == expected));
+        Assert.DoesNotContain(notExpected, p.Host.Analytics.Events);
+    }
+
+    /// <summary>The play screen's keys stay behind a dialog: no horn under the pause dialog, the horn again
+    /// once play resumes; Escape still reaches the pause flow over a result panel.</summary>
+    [Fact]
+    public void Behind_a_dialog_the_play_keys_do_nothing_until_it_goes()
+    {
+        var p = new Play(3);
+        Open(p, Shown.Pause);
+        p.Tap(Key.H);
+        Assert.False(p.G.HornSound!.IsPlaying);
+        p.G.resume_game_play();
+        p.Host.Step();
+        p.Tap(Key.H);
+        Assert.True(p.G.HornSound!.IsPlaying);
+
+        p.G.level_fail_dailoug();
+        p.Host.Step();
+        p.Tap(Key.Escape);
+        Assert.True(p.G.pause_dailoug!.ActiveInHierarchy);
+    }
+}
