@@ -22,6 +22,14 @@ public class WorldDressingTests
     }
 
     /// <summary>Height of a mesh as drawn at (x, z): the first triangle found over the point, interpolated.</summary>
+    /// <summary>The height drawn at <paramref name="p"/> by whichever of a terrain's tiles covers it.</summary>
+    private static float? DrawnHeight(Model terrain, Vector2 p)
+    {
+        foreach (var tile in terrain.Root.Children)
+            if (DrawnHeight(tile.Mesh!, p) is { } h) return h;
+        return terrain.Root.Mesh is { } whole ? DrawnHeight(whole, p) : null;
+    }
+
     private static float? DrawnHeight(Mesh m, Vector2 p)
     {
         for (int t = 0; t < m.Indices.Length; t += 3)
@@ -45,15 +53,32 @@ public class WorldDressingTests
     public void SurfaceHeights_MatchTheTrianglesDrawn(float x, float z)
     {
         var p = new Vector2(x, z);
-        var bed = Terrain.Seabed(250, 7).Root.Mesh!;
+        var bed = Terrain.Seabed(250, 7);
         Assert.Equal(DrawnHeight(bed, p)!.Value, Terrain.SeabedSurface(p, 250, 7), 3);
 
         // The surround of a 100 × 100 field: its hills outside, the flat field (y = 0) inside.
         Vector2 min = new(-50, -50), max = new(50, 50);
-        var hills = Terrain.Surround(min, max, 100, 3, Materials.Grass).Root.Mesh!;
+        var hills = Terrain.Surround(min, max, 100, 3, Materials.Grass);
         float drawn = DrawnHeight(hills, p) ?? 0;
         bool inside = MathF.Abs(x) <= 50 && MathF.Abs(z) <= 50;
         Assert.Equal(inside ? MathF.Max(0, drawn) : drawn, Terrain.SurroundSurface(p, min, max, 100, 3), 3);
+    }
+
+    [Fact]
+    public void Terrains_AreTiles_SmallEnoughForTheViewToLeaveMostOut()
+    {
+        // The whole seabed or surround as one mesh would be sent to the renderer every frame wherever one looks.
+        foreach (var terrain in new[] { Terrain.Seabed(2400, 1), Terrain.Surround(new(-200, -300), new(200, 300), 800, 3, Materials.Grass) })
+        {
+            Assert.Null(terrain.Root.Mesh);
+            Assert.True(terrain.Root.Children.Count >= 16, $"{terrain.Name}: {terrain.Root.Children.Count} tiles");
+            foreach (var tile in terrain.Root.Children)
+            {
+                var v = tile.Mesh!.Vertices;
+                float minX = v.Min(p => p.X), maxX = v.Max(p => p.X), minZ = v.Min(p => p.Z), maxZ = v.Max(p => p.Z);
+                Assert.True(maxX - minX <= 200.01f && maxZ - minZ <= 200.01f, $"{terrain.Name} tile {maxX - minX} × {maxZ - minZ}");
+            }
+        }
     }
 
     [Theory]
