@@ -230,7 +230,8 @@ public static class Props
         var uv = new[] { P(0, 1), P(reps, 1), P(reps, 0), P(0, 0) };
         s.Slot(1).Quad(V(-h, 0.05f, 0.01f), V(h, 0.05f, 0.01f), V(h, 2.1f, 0.01f), V(-h, 2.1f, 0.01f), Vector3.UnitZ, uv);
         s.Slot(1).Quad(V(h, 0.05f, -0.01f), V(-h, 0.05f, -0.01f), V(-h, 2.1f, -0.01f), V(h, 2.1f, -0.01f), -Vector3.UnitZ, uv);
-        return Single("Fence", s.Build("fence"), Materials.DarkMetal, Materials.JailBars);
+        // Dark wire: bright bars shimmer into a pale band along the horizon where the fence runs far off.
+        return Single("Fence", s.Build("fence"), Materials.DarkMetal, Materials.Get("fence_wire", () => new Material(new Color(0.34f, 0.36f, 0.33f), Textures.JailBars)));
     });
 
     /// <summary>A wooden watch tower 3 × 3, platform at y 5, hut roof peak at 8.3. Slots: 0 timber, 1 roof, 2 platform.</summary>

@@ -71,16 +71,10 @@ public static partial class LevelWorlds
     private static SceneObject Pond(LevelKit k, Vector3 center, Vector2 size)
     {
         var pond = k.Obj("Pond", null, center);
-        var rim = k.E.CreateObject("Rim", pond);
-        rim.LocalPosition = new Vector3(0, 0.025f, 0);
-        var rr = rim.AddComponent<MeshRenderer>();
-        rr.Mesh = ArtCache.Get($"mesh:pondrim:{size.X}:{size.Y}", () => Primitives.Plane(size.X + 5, size.Y + 5, 2));
-        rr.Material = Materials.Get("pond_mud", new Color(0.42f, 0.36f, 0.25f));
-        var water = k.E.CreateObject("Water", pond);
-        water.LocalPosition = new Vector3(0, 0.05f, 0);
-        var wr = water.AddComponent<MeshRenderer>();
-        wr.Mesh = ArtCache.Get($"mesh:pond:{size.X}:{size.Y}", () => Primitives.Plane(size.X, size.Y, size.X / 16));
-        wr.Material = Materials.Water;
+        k.Part("Rim", pond, new Vector3(0, 0.025f, 0), ArtCache.Get($"mesh:pondrim:{size.X}:{size.Y}", () => Primitives.Plane(size.X + 5, size.Y + 5, 2)),
+            Materials.Get("pond_mud", new Color(0.42f, 0.36f, 0.25f)));
+        k.Part("Water", pond, new Vector3(0, 0.05f, 0), ArtCache.Get($"mesh:pond:{size.X}:{size.Y}", () => Primitives.Plane(size.X, size.Y, size.X / 16)),
+            Materials.Water);
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.PI / 3;
@@ -260,9 +254,7 @@ public static partial class LevelWorlds
         {
             ramp.Hide();
             var plate = k.Obj("SliderPlane", dummy, dummy.Position + new Vector3(0, 0.03f, -14.5f));
-            var pr = plate.AddComponent<MeshRenderer>();
-            pr.Mesh = ArtCache.Get("mesh:sliderplate", () => Primitives.Plane(4, 3, 1));
-            pr.Material = Materials.Hazard;
+            LevelKit.Draw(plate, ArtCache.Get("mesh:sliderplate", () => Primitives.Plane(4, 3, 1)), Materials.Hazard);
             plate.Hide();
             var rampTrigger = Volume(k, "RampTrigger", dummy.Position + new Vector3(0, 2, -24), new Vector3(24, 4, 5));
             var anim = rampTrigger.AddComponent<truckAnimScript>();
@@ -390,11 +382,7 @@ public static partial class LevelWorlds
         var turn = mount.AddComponent<RotateCamera>();
         turn.RotationSpeed = 30;
         turn.minigunRotation = true;
-        var baseObj = e.CreateObject("MountBase", sub);
-        baseObj.LocalPosition = new Vector3(0, 2.45f, 2.5f);
-        var br = baseObj.AddComponent<MeshRenderer>();
-        br.Mesh = ArtCache.Get("mesh:gunbase", () => Primitives.Cylinder(0.55f, 0.5f, 12));
-        br.Material = Materials.DarkMetal;
+        k.Part("MountBase", sub, new Vector3(0, 2.45f, 2.5f), ArtCache.Get("mesh:gunbase", () => Primitives.Cylinder(0.55f, 0.5f, 12)), Materials.DarkMetal);
 
         var shellPortL = e.CreateObject("ShellPortL", mount);
         shellPortL.LocalPosition = new Vector3(-1.0f, 0.1f, 0.3f);
@@ -414,24 +402,13 @@ public static partial class LevelWorlds
             // The first child marks the end of the gun's reach.
             var reach = e.CreateObject("Reach", g);
             reach.LocalPosition = new Vector3(0, 0, GunReach);
-            var housing = e.CreateObject("Housing", g);
-            var hr = housing.AddComponent<MeshRenderer>();
-            hr.Mesh = ArtCache.Get("mesh:gunhousing", () => Primitives.Box(0.42f, 0.42f, 1.1f));
-            hr.Material = Materials.DarkMetal;
+            k.Part("Housing", g, Vector3.Zero, ArtCache.Get("mesh:gunhousing", () => Primitives.Box(0.42f, 0.42f, 1.1f)), Materials.DarkMetal);
             var front = e.CreateObject("FrontSideRotator", g);
             front.LocalPosition = new Vector3(0, 0, 1.25f);
-            var flash = e.CreateObject("MuzzleFlash", front);
-            flash.LocalPosition = new Vector3(0, 0, 0.55f);
-            flash.LocalEulerAngles = new Vector3(90, 0, 0);
-            var fr = flash.AddComponent<MeshRenderer>();
-            fr.Mesh = ArtCache.Get("mesh:muzzleflash", () => Primitives.Cone(0.28f, 0.9f, 8));
-            fr.Material = ArtCache.Get("mat:muzzleflash", () => new Material(new Color(1f, 0.85f, 0.35f)) { Unlit = true });
-            fr.Enabled = false;
-            var barrel = e.CreateObject("Barrel", front);
-            barrel.LocalEulerAngles = new Vector3(90, 0, 0);
-            var bm = barrel.AddComponent<MeshRenderer>();
-            bm.Mesh = ArtCache.Get("mesh:gunbarrel", () => Primitives.Cylinder(0.09f, 1f, 8));
-            bm.Material = Materials.Chrome;
+            var flash = k.Part("MuzzleFlash", front, new Vector3(0, 0, 0.55f), ArtCache.Get("mesh:muzzleflash", () => Primitives.Cone(0.28f, 0.9f, 8)),
+                ArtCache.Get("mat:muzzleflash", () => new Material(new Color(1f, 0.85f, 0.35f)) { Unlit = true }), new Vector3(90, 0, 0));
+            flash.GetComponent<MeshRenderer>()!.Enabled = false;
+            k.Part("Barrel", front, Vector3.Zero, ArtCache.Get("mesh:gunbarrel", () => Primitives.Cylinder(0.09f, 1f, 8)), Materials.Chrome, new Vector3(90, 0, 0));
             var muzzle = e.CreateObject("Muzzle", g);
             muzzle.LocalPosition = new Vector3(0, 0, 1.9f);
             var tracer = e.CreateObject("BulletTracer", g);
@@ -488,9 +465,7 @@ public static partial class LevelWorlds
     {
         var shell = e.CreateObject("EmptyShell");
         shell.Hide();
-        var mr = shell.AddComponent<MeshRenderer>();
-        mr.Mesh = ArtCache.Get("mesh:shell", () => Primitives.Cylinder(0.05f, 0.22f, 6));
-        mr.Material = Materials.Gold;
+        LevelKit.Draw(shell, ArtCache.Get("mesh:shell", () => Primitives.Cylinder(0.05f, 0.22f, 6)), Materials.Gold);
         var rb = shell.AddComponent<RigidBody>();
         rb.Mass = 0.2f;
         rb.Drag = 1.5f;

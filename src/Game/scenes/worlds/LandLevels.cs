@@ -16,13 +16,9 @@ public static partial class LevelWorlds
     {
         k.GroundArea = (center, size, material);
         var g = k.StaticBox("Ground", center - new Vector3(0, 0.5f, 0), new Vector3(size.X, 1, size.Y), tag: tag);
-        var vis = k.E.CreateObject("Surface", g);
         // Drawn a little under the collider's top, so the ground cover (which lies under the roads) has room
         // between ground and asphalt that the depth buffer resolves far out.
-        vis.LocalPosition = new Vector3(0, 0.5f - GroundDrop, 0);
-        var mr = vis.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.Plane(size.X, size.Y, size.X / 8);
-        mr.Material = material;
+        k.Part("Surface", g, new Vector3(0, 0.5f - GroundDrop, 0), Primitives.Plane(size.X, size.Y, size.X / 8), material);
         // Invisible walls along the edges keep vehicles on the map.
         float hx = size.X / 2, hz = size.Y / 2;
         k.StaticBox("EdgeN", center + new Vector3(0, 3, hz + 1), new Vector3(size.X + 4, 8, 2));
@@ -277,9 +273,7 @@ public static partial class LevelWorlds
         float pitch = MathF.Asin(bedTop / rampLen) * Angles.Rad2Deg;
         var ramp = k.StaticBox("Ramp", truckAt + new Vector3(0, bedTop / 2 - 0.1f, -9 - rampLen * 0.48f), new Vector3(3.3f, 0.2f, rampLen), parent: dummy);
         ramp.EulerAngles = new Vector3(-pitch, 0, 0); // rising towards the bed (+Z)
-        var rampVis = ramp.AddComponent<MeshRenderer>();
-        rampVis.Mesh = Primitives.Box(3.3f, 0.2f, rampLen);
-        rampVis.Material = Materials.Hazard;
+        LevelKit.Draw(ramp, Primitives.Box(3.3f, 0.2f, rampLen), Materials.Hazard);
         set.DummyTruck = dummy;
         k.Zone("Parking0", truckAt + new Vector3(0, 2.5f, -4), new Vector3(3.6f, 4, 9.5f), 0, last: false);
 

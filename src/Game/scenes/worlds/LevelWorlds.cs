@@ -143,9 +143,26 @@ public sealed class LevelKit
     public SceneObject SolidBox(string name, Vector3 center, Vector3 size, Material material, float yaw = 0, string? tag = null)
     {
         var o = StaticBox(name, center, size, yaw, tag);
+        Draw(o, Primitives.Box(size), material);
+        return o;
+    }
+
+    /// <summary>Gives <paramref name="o"/> a renderer drawing <paramref name="mesh"/> in <paramref name="material"/>.</summary>
+    public static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
+    {
         var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.Box(size);
+        mr.Mesh = mesh;
         mr.Material = material;
+        return mr;
+    }
+
+    /// <summary>A new child of <paramref name="parent"/> at a local position and turn, drawing a mesh in a material.</summary>
+    public SceneObject Part(string name, SceneObject parent, Vector3 localPosition, Mesh mesh, Material material, Vector3? localEuler = null)
+    {
+        var o = E.CreateObject(name, parent);
+        if (localPosition != Vector3.Zero) o.LocalPosition = localPosition;
+        if (localEuler is { } euler) o.LocalEulerAngles = euler;
+        Draw(o, mesh, material);
         return o;
     }
 
@@ -389,12 +406,8 @@ public sealed class LevelKit
             var m = Props.ParkingZoneMarker(size.X, size.Z).Instantiate(E, z, new Vector3(0, -size.Y / 2 + 0.05f, 0));
             m.Name = "Marker";
         }
-        var beacon = E.CreateObject("Beacon", z);
-        beacon.LocalPosition = new Vector3(0, size.Y / 2 + 2, 0);
-        var bmr = beacon.AddComponent<MeshRenderer>();
-        bmr.Mesh = Primitives.Cone(1.2f, 2.4f, 12);
-        bmr.Material = new Material(new Color(1f, 0.85f, 0.1f)) { Unlit = true };
-        beacon.LocalEulerAngles = new Vector3(180, 0, 0);
+        Part("Beacon", z, new Vector3(0, size.Y / 2 + 2, 0), Primitives.Cone(1.2f, 2.4f, 12),
+            new Material(new Color(1f, 0.85f, 0.1f)) { Unlit = true }, new Vector3(180, 0, 0));
         z.SetActive(activeAtStart);
         Zones.Add(z);
         return p;
