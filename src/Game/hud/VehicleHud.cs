@@ -29,6 +29,11 @@ public sealed class VehicleHud : Component
     public SceneObject? HornButton;
     private bool _hornHidden;
 
+    /// <summary>The fire button and the aiming pad belong to the submarine's guns: hidden while another vehicle
+    /// is driven (the land legs of the armed sea levels), and back when the submarine is again.</summary>
+    public SceneObject[] GunControls = Array.Empty<SceneObject>();
+    private bool _gunsHidden;
+
     /// <summary>Depth of the seabed below the surface on the sea levels (the gauge's far end).</summary>
     public float SeabedDepth = 72f;
 
@@ -54,6 +59,7 @@ public sealed class VehicleHud : Component
         hud.RoadButtons = roadButtons;
         hud.ResetButton = reset;
         hud.HornButton = canvas.Find("HornButton");
+        hud.GunControls = new[] { canvas.Find("FireButton"), canvas.Find("AimTouchPad") }.OfType<SceneObject>().ToArray();
         return hud;
     }
 
@@ -85,6 +91,16 @@ public sealed class VehicleHud : Component
                 HornButton.SetActive(true);
                 _hornHidden = false;
             }
+        }
+        if (Driving is HudVehicle.Road or HudVehicle.Helicopter && GunControls.Any(g => g.ActiveSelf))
+        {
+            foreach (var g in GunControls) g.SetActive(false);
+            _gunsHidden = true;
+        }
+        else if (Driving == HudVehicle.Submarine && _gunsHidden)
+        {
+            foreach (var g in GunControls) g.SetActive(true);
+            _gunsHidden = false;
         }
         // The other craft's panels go when the level hands over to another vehicle (the land legs of the sea levels).
         var set = LevelsArchitecture.larch;

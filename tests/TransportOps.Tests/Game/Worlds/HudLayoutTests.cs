@@ -86,6 +86,8 @@ public class HudLayoutTests
                     Assert.False(canvas.Find(panel)?.ActiveInHierarchy == true, $"level {level}: the {craft}'s controls show while driving the {hud.Driving}");
             // The horn is a road vehicle's.
             if (hud.Driving != HudVehicle.Road) Assert.False(canvas.Find("HornButton")!.ActiveInHierarchy, $"level {level}: the horn shows on the {hud.Driving}");
+            // The guns are the submarine's.
+            if (hud.Driving != HudVehicle.Submarine) Assert.False(canvas.Find("FireButton")!.ActiveInHierarchy, $"level {level}: Fire shows on the {hud.Driving}");
             bool hintUp = HintUp();
             if (hintUp) hintSamples++;
             foreach (var (w, h) in Windows)
