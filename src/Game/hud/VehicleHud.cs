@@ -75,29 +75,32 @@ public sealed class VehicleHud : Component
     {
         var v = PlayerVehicle.Current(Engine);
         Driving = Classify(v);
-        if (Driving is HudVehicle.Submarine or HudVehicle.Helicopter)
+        // Which controls belong on screen follows the level's vehicle even while the opening still hides it,
+        // so the submarine's opening never shows the horn or the road vehicles' reset.
+        var kind = Driving != HudVehicle.None ? Driving : Classify(PlayerVehicle.Planned(Engine));
+        if (kind is HudVehicle.Submarine or HudVehicle.Helicopter)
             foreach (var b in RoadButtons)
                 if (b.ActiveSelf) b.SetActive(false);
-        if (Driving == HudVehicle.Submarine && ResetButton is { ActiveSelf: true }) ResetButton.SetActive(false);
+        if (kind == HudVehicle.Submarine && ResetButton is { ActiveSelf: true }) ResetButton.SetActive(false);
         if (HornButton != null)
         {
-            if ((Driving is HudVehicle.Submarine or HudVehicle.Helicopter) && HornButton.ActiveSelf)
+            if ((kind is HudVehicle.Submarine or HudVehicle.Helicopter) && HornButton.ActiveSelf)
             {
                 HornButton.SetActive(false);
                 _hornHidden = true;
             }
-            else if (Driving == HudVehicle.Road && _hornHidden)
+            else if (kind == HudVehicle.Road && _hornHidden)
             {
                 HornButton.SetActive(true);
                 _hornHidden = false;
             }
         }
-        if (Driving is HudVehicle.Road or HudVehicle.Helicopter && GunControls.Any(g => g.ActiveSelf))
+        if (kind is HudVehicle.Road or HudVehicle.Helicopter && GunControls.Any(g => g.ActiveSelf))
         {
             foreach (var g in GunControls) g.SetActive(false);
             _gunsHidden = true;
         }
-        else if (Driving == HudVehicle.Submarine && _gunsHidden)
+        else if (kind == HudVehicle.Submarine && _gunsHidden)
         {
             foreach (var g in GunControls) g.SetActive(true);
             _gunsHidden = false;

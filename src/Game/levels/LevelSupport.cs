@@ -36,6 +36,17 @@ public static class PlayerVehicle
         var v = set.vehicle[n];
         return v.ActiveInHierarchy ? v : null;
     }
+
+    /// <summary>The vehicle the level hands the player, shown yet or not (during the opening it is still
+    /// hidden); null without a running level.</summary>
+    public static SceneObject? Planned(Engine engine)
+    {
+        var set = LevelsArchitecture.larch;
+        if (set == null || set.IsDestroyed) return null;
+        if (set.selectedLevel_Prefs == 7) return set.HeliModal;
+        int n = GameConstants.vehicleNo;
+        return n >= 0 && n < set.vehicle.Length ? set.vehicle[n] : null;
+    }
 }
 
 /// <summary>Keeps a camera (or marker) at an offset from the player's vehicle, turning with its heading,

@@ -332,8 +332,9 @@ public static partial class LevelWorlds
     {
         var dock = k.World.Find("Dock");
         var at = dock?.Position ?? new Vector3(-90, 0, 182);
-        var jeep = k.Place(Models.Jeep(), at + new Vector3(-7, 1.5f, 9), 90);
-        var criminal = k.Place(Models.Prisoner(), at + new Vector3(-3, 1.5f, 6), 180);
+        // The jeep and the criminal stand on the pier's deck, seaward of the prisoners and the truck.
+        var jeep = k.Place(Models.Jeep(), at + new Vector3(0.6f, 1.5f, -1), 0);
+        var criminal = k.Place(Models.Prisoner(), at + new Vector3(-1.8f, 1.5f, 3), 180);
         criminal.Hide();
         var swap = k.Obj("DockCutScene", k.Root, at).AddComponent<SubmirineCutSceneHandler>();
         swap.jeep = jeep;

@@ -191,8 +191,9 @@ public static partial class LevelWorlds
         k.Route.CruiseSpeed = 10;
         if (k.Level == 6)
         {
-            // The truck at the pick-up dock waits for the criminal and leaves when the submarine goes back.
-            set.Truck = k.Place(Models.Truck(1), dockAt + new Vector3(6, 1.5f, 10), 90);
+            // The truck at the pick-up dock waits for the criminal and leaves when the submarine goes back. It
+            // stands on the deck at the landward end, pointing along the pier.
+            set.Truck = k.Place(Models.Truck(1), dockAt + new Vector3(0, 1.5f, 11), 0);
         }
     }
 

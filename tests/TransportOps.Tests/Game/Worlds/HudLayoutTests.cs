@@ -74,6 +74,11 @@ public class HudLayoutTests
             host.Step(90);
             if (Dialogs.Any(d => canvas.Find(d)?.ActiveInHierarchy == true)) continue;
             var hud = e.FindComponents<VehicleHud>().Single();
+            // The horn is a road vehicle's and the guns are the submarine's, also during the opening, before the
+            // level's vehicle shows.
+            var kind = hud.Driving != HudVehicle.None ? hud.Driving : VehicleHud.Classify(PlayerVehicle.Planned(e));
+            if (kind != HudVehicle.Road) Assert.False(canvas.Find("HornButton")!.ActiveInHierarchy, $"level {level}: the horn shows on the {kind}");
+            if (kind != HudVehicle.Submarine) Assert.False(canvas.Find("FireButton")!.ActiveInHierarchy, $"level {level}: Fire shows on the {kind}");
             if (hud.Driving == HudVehicle.None) continue;
             seen.Add(hud.Driving);
             samples++;
@@ -84,10 +89,6 @@ public class HudLayoutTests
             foreach (var (craft, panel) in panels)
                 if (hud.Driving != craft)
                     Assert.False(canvas.Find(panel)?.ActiveInHierarchy == true, $"level {level}: the {craft}'s controls show while driving the {hud.Driving}");
-            // The horn is a road vehicle's.
-            if (hud.Driving != HudVehicle.Road) Assert.False(canvas.Find("HornButton")!.ActiveInHierarchy, $"level {level}: the horn shows on the {hud.Driving}");
-            // The guns are the submarine's.
-            if (hud.Driving != HudVehicle.Submarine) Assert.False(canvas.Find("FireButton")!.ActiveInHierarchy, $"level {level}: Fire shows on the {hud.Driving}");
             bool hintUp = HintUp();
             if (hintUp) hintSamples++;
             foreach (var (w, h) in Windows)

@@ -150,4 +150,27 @@ public class WorldDressingTests
             }
         }
     }
+
+    [Fact]
+    public void Level6_TheTruckJeepAndPeopleAtThePickUp_StandOnThePiersDeck()
+    {
+        var e = Load(6);
+        var level = e.Find("Levels")!.Find("Level6")!;
+        var dock = level.Find("World/Dock")!;
+        var swap = level.GetComponentInChildren<SubmirineCutSceneHandler>(includeHidden: true)!;
+        var standing = new List<SceneObject> { level.GetComponent<LevelsArchitecture>()!.Truck, swap.jeep!, swap.character! };
+        standing.AddRange(level.Find("World")!.Children.Where(c => c.Tag == "criminal"));
+        Assert.Equal(7, standing.Count);
+        Matrix4x4.Invert(dock.WorldMatrix, out var toDock);
+        foreach (var o in standing)
+        {
+            // Every vertex drawn, in the pier's own frame: inside the 6 x 30 m deck, the lowest on its top.
+            var points = o.GetComponentsInChildren<MeshRenderer>(includeHidden: true)
+                .SelectMany(r => r.Mesh!.Vertices.Select(v => Vector3.Transform(Vector3.Transform(v, r.Owner.WorldMatrix), toDock)))
+                .ToList();
+            Assert.NotEmpty(points);
+            Assert.All(points, p => Assert.True(MathF.Abs(p.X) <= 3.01f && MathF.Abs(p.Z) <= 15.01f, $"{o.Name} reaches past the deck at {p}"));
+            Assert.InRange(points.Min(p => p.Y), 1.4f, 1.6f);
+        }
+    }
 }
