@@ -46,6 +46,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly Func<Mesh, R.Mesh[]> _slotsOf;
     private float[] _opaqueKeys = new float[64], _clearKeys = new float[16];
     private int _opaqueCount, _clearCount;
+    // A software rasteriser starts on the drawing only when handed it: with a hand-over every few draws its
+    // threads fill the first pixels while the rest is still being sent, instead of all of it after the last.
+    private readonly bool _handOver;
+    private const int HandOverEvery = 25;
+    /// <summary>Opaque pieces at least this big (ground tiles, long roads) are drawn first: they cover most of
+    /// the picture, so handing them over early overlaps the costliest rasterising with the rest of the frame.</summary>
+    private const float BigRadius = 60f;
     private readonly R.Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
 
     public SceneRenderer()
@@ -53,6 +60,7 @@ public sealed class SceneRenderer : IDisposable
         _shaders = new SceneShaders();
         _shadow = new ShadowPass();
         _msaa = new MultisampleTarget(_gl, 4);
+        _handOver = _gl.SoftwareRenderer();
         Meshes = new MeshCache();
         _collect = Collect;
         _slotsOf = Meshes.Slots;
@@ -134,7 +142,14 @@ public sealed class SceneRenderer : IDisposable
         Color? haze = frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
         if (!skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: false);
         for (int i = 0; i < _opaqueCount; i++)
+        {
             calls += _opaque[i] is MeshRenderer r ? DrawRenderer(r, transparent: false) : DrawBatch((StaticBatches.Batch)_opaque[i]);
+            if (_handOver && ((i + 1) % HandOverEvery == 0 || (i + 1 < _opaqueCount && _opaqueKeys[i] < BigFirst && _opaqueKeys[i + 1] >= BigFirst)))
+            {
+                Rlgl.DrawRenderBatchActive();
+                unsafe { _gl.Flush(); }
+            }
+        }
         if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true);
         for (int i = 0; i < _clearCount; i++) calls += DrawRenderer(_clear[i], transparent: true);
         LastDrawCalls = calls;
@@ -229,15 +244,15 @@ public sealed class SceneRenderer : IDisposable
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>Culls the collected renderers against the view and sorts the rest: opaque ones by the far side
-    /// of their bounding sphere, nearest first (so big surrounding surfaces such as the ground come after what
-    /// stands on them and the depth test rejects the hidden part), see-through ones farthest first.</summary>
+    /// of their bounding sphere, nearest first, except that the biggest (the ground) go ahead of everything;
+    /// see-through ones farthest first.</summary>
     private void SortVisible(in ViewVolume view, bool seeThroughWater)
     {
         _opaqueCount = _clearCount = 0;
         foreach (var r in _renderers)
         {
             var gpu = Meshes.Get(r.Mesh!);
-            if (_batches.Covers(r, gpu.VertexCount)) continue;
+            if (_batches.Covers(r, gpu.Slots)) continue;
             var (centre, radius) = Sphere(r, gpu);
             float z = view.Depth(centre, radius);
             if (float.IsNaN(z)) continue;
@@ -247,7 +262,7 @@ public sealed class SceneRenderer : IDisposable
                 if (gpu.Slots[slot].VertexCount == 0) continue;
                 if (SeeThrough(SlotMaterial(r, slot), seeThroughWater)) anyClear = true; else anyOpaque = true;
             }
-            if (anyOpaque) Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, r, z + radius);
+            if (anyOpaque) Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, r, OpaqueKey(z, radius));
             if (anyClear) Add(ref _clear, ref _clearKeys, ref _clearCount, r, -z);
         }
         _seeThroughWater = seeThroughWater;
@@ -261,11 +276,16 @@ public sealed class SceneRenderer : IDisposable
         {
             if (b.Mesh.VertexCount == 0) continue;
             float z = view.Depth(b.Centre, b.Radius);
-            if (!float.IsNaN(z)) Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, b, z + b.Radius);
+            if (!float.IsNaN(z)) Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, b, OpaqueKey(z, b.Radius));
         }
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Array.Sort(_clearKeys, _clear, 0, _clearCount);
     }
+
+    // Opaque pieces go nearest first by the far side of their sphere, the big ones ahead of all others (their
+    // keys pushed below BigFirst): see BigRadius.
+    private const float BigFirst = -1e6f;
+    private static float OpaqueKey(float depth, float radius) => depth + radius + (radius >= BigRadius ? 2 * BigFirst : 0);
 
     private static (Vector3 Centre, float Radius) Sphere(MeshRenderer r, MeshCache.GpuMesh gpu)
     {
@@ -301,7 +321,8 @@ public sealed class SceneRenderer : IDisposable
         var mat = _shaders.DepthMaterial;
         foreach (var b in _batches.All)
         {
-            if (b.Mesh.VertexCount == 0 || !_shadow.Touches(light, Conv.ToGl(b.Centre), b.Radius)) continue;
+            // Unlit looks (lamp glass and the like) cast no shadow, as when drawn on their own.
+            if (b.Mesh.VertexCount == 0 || b.Key.Unlit || !_shadow.Touches(light, Conv.ToGl(b.Centre), b.Radius)) continue;
             RL.DrawMesh(b.Mesh, mat, Matrix4x4.Identity);
             calls++;
         }

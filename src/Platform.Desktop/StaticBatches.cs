@@ -7,11 +7,13 @@ namespace TransportOps.Platform.Desktop;
 /// <summary>
 /// Merges mesh renderers that stay put into a few big meshes, so a level's scenery costs a handful of draw
 /// calls instead of one per object and slot. A renderer joins once its pose, mesh and materials have not
-/// changed for <see cref="StillFrames"/> frames and all its slots are opaque and share one texture, tiling
-/// and lighting mode; slot colours are baked into the vertices. Batches are grouped by a grid cell on the
-/// ground, so culling still works on them. A batched renderer that moves or whose mesh or materials change
-/// leaves its batch for good (it is treated as moving from then on); one that is disabled or destroyed just
-/// leaves. Every change rebuilds only the batch concerned.
+/// changed for <see cref="StillFrames"/> frames and all its slots are opaque; its slots are grouped by
+/// texture, tiling and lighting mode, each group going into the batch for that look (slot colours are
+/// baked into the vertices), so a fence's posts and its wire land in two batches shared with every other
+/// fence near by. Batches are grouped by a grid cell on the ground, so culling still works on them. A
+/// batched renderer that moves or whose mesh or materials change leaves its batches for good (it is
+/// treated as moving from then on); one that is disabled or destroyed just leaves. Every change rebuilds
+/// only the batches concerned.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -23,7 +25,7 @@ internal sealed class StaticBatches : IDisposable
     internal sealed class Batch
     {
         public Key Key;
-        public readonly List<Info> Members = new();
+        public readonly List<Part> Members = new();
         public int Vertices;
         public bool Dirty;
         public R.Mesh Mesh;
@@ -32,18 +34,31 @@ internal sealed class StaticBatches : IDisposable
         public float Radius;
     }
 
-    internal sealed class Info
+    /// <summary>The slots of one renderer that share a look, and the batch they went into.</summary>
+    internal sealed class Part
     {
-        public MeshRenderer Renderer = null!;
-        public int Pose, MeshVersion, Still, Seen, Vertices;
-        public Mesh? Mesh;
-        public bool Moving;
-        public Batch? Batch;
-        public Material[] Materials = Array.Empty<Material>();
-        public Color[] Colors = Array.Empty<Color>();
+        public Info Owner = null!;
+        public uint SlotMask;
         public Texture2D? Texture;
         public Vector2 Tiling;
         public bool Unlit;
+        public int Vertices;
+        public Batch? Batch;
+    }
+
+    internal sealed class Info
+    {
+        public MeshRenderer Renderer = null!;
+        public int Pose, MeshVersion, Still, Seen;
+        public Mesh? Mesh;
+        public bool Moving, Batched;
+        public Part[] Parts = Array.Empty<Part>();
+        // What each material looked like when last checked: a batch bakes these in.
+        public Material[] Materials = Array.Empty<Material>();
+        public Color[] Colors = Array.Empty<Color>();
+        public Texture2D?[] Textures = Array.Empty<Texture2D?>();
+        public Vector2[] Tilings = Array.Empty<Vector2>();
+        public bool[] Unlits = Array.Empty<bool>();
     }
 
     private readonly Dictionary<MeshRenderer, Info> _info = new(ReferenceEqualityComparer.Instance);
@@ -67,15 +82,16 @@ internal sealed class StaticBatches : IDisposable
         {
             // Forget renderers not seen for a while (destroyed ones, mostly).
             foreach (var (r, i) in _info)
-                if (i.Batch == null && _frame - i.Seen > 300) _info.Remove(r);
+                if (!i.Batched && _frame - i.Seen > 300) _info.Remove(r);
         }
     }
 
-    /// <summary>True when <paramref name="r"/> was found in a batch this frame (after <see cref="EndFrame"/>).</summary>
-    public bool IsBatched(MeshRenderer r) => _info.TryGetValue(r, out var i) && i.Batch != null && i.Seen == _frame;
+    /// <summary>True when <paramref name="r"/> was found in its batches this frame (after <see cref="EndFrame"/>).</summary>
+    public bool IsBatched(MeshRenderer r) => _info.TryGetValue(r, out var i) && i.Batched && i.Seen == _frame;
 
-    /// <summary>True when <paramref name="r"/> (active and enabled this frame) is drawn by a batch.</summary>
-    public bool Covers(MeshRenderer r, int meshVertices)
+    /// <summary>True when <paramref name="r"/> (active and enabled this frame) is drawn by batches;
+    /// <paramref name="slots"/> are its mesh's uploaded slots.</summary>
+    public bool Covers(MeshRenderer r, R.Mesh[] slots)
     {
         var mesh = r.Mesh!;
         if (!_info.TryGetValue(r, out var info))
@@ -84,11 +100,10 @@ internal sealed class StaticBatches : IDisposable
             _info[r] = info;
         }
         info.Seen = _frame;
-        if (info.Batch != null)
+        if (info.Batched)
         {
             if (Unchanged(info, r)) return true;
-            info.Batch.Dirty = true;
-            info.Batch = null;
+            Leave(info);
             info.Moving = true;
             return false;
         }
@@ -103,14 +118,24 @@ internal sealed class StaticBatches : IDisposable
             info.Still = 0;
             return false;
         }
-        if (++info.Still == StillFrames && meshVertices > 0 && meshVertices <= ushort.MaxValue && Batchable(info, r))
+        if (++info.Still == StillFrames && Split(info, r, slots))
         {
-            // Joins a batch at the end of this pass, and is drawn with it already this frame.
-            info.Vertices = meshVertices;
+            // Joins its batches at the end of this pass, and is drawn with them already this frame.
             _pending.Add(info);
             return true;
         }
         return false;
+    }
+
+    private static void Leave(Info info)
+    {
+        foreach (var p in info.Parts)
+            if (p.Batch != null)
+            {
+                p.Batch.Dirty = true;
+                p.Batch = null;
+            }
+        info.Batched = false;
     }
 
     private static bool Unchanged(Info i, MeshRenderer r) =>
@@ -123,9 +148,8 @@ internal sealed class StaticBatches : IDisposable
         for (int k = 0; k < ms.Count; k++)
         {
             var m = ms[k];
-            if (!ReferenceEquals(m, i.Materials[k]) || m.Color != i.Colors[k]) return false;
-            // A batch bakes one texture, tiling and lighting mode for all slots.
-            if (i.Batch != null && (m.Texture != i.Texture || m.Tiling != i.Tiling || m.Unlit != i.Unlit)) return false;
+            if (!ReferenceEquals(m, i.Materials[k]) || m.Color != i.Colors[k] || m.Texture != i.Textures[k] ||
+                m.Tiling != i.Tilings[k] || m.Unlit != i.Unlits[k]) return false;
         }
         return true;
     }
@@ -137,22 +161,45 @@ internal sealed class StaticBatches : IDisposable
         {
             i.Materials = new Material[ms.Count];
             i.Colors = new Color[ms.Count];
+            i.Textures = new Texture2D?[ms.Count];
+            i.Tilings = new Vector2[ms.Count];
+            i.Unlits = new bool[ms.Count];
         }
-        for (int k = 0; k < ms.Count; k++) { i.Materials[k] = ms[k]; i.Colors[k] = ms[k].Color; }
-        var first = ms.Count > 0 ? ms[0] : null;
-        i.Texture = first?.Texture;
-        i.Tiling = first?.Tiling ?? Vector2.One;
-        i.Unlit = first?.Unlit ?? false;
+        for (int k = 0; k < ms.Count; k++)
+        {
+            var m = ms[k];
+            i.Materials[k] = m; i.Colors[k] = m.Color; i.Textures[k] = m.Texture; i.Tilings[k] = m.Tiling; i.Unlits[k] = m.Unlit;
+        }
     }
 
-    /// <summary>All slots opaque and drawn the same way apart from their colour.</summary>
-    private static bool Batchable(Info i, MeshRenderer r)
+    /// <summary>Groups the renderer's slots by look into <see cref="Info.Parts"/>; false when it cannot be
+    /// batched: a see-through or water slot, no shadow (a batch is drawn into the shadow map whole), no
+    /// material, or a group too big for 16-bit indices.</summary>
+    private static bool Split(Info i, MeshRenderer r, R.Mesh[] slots)
     {
         Snapshot(i, r);
-        // Non-casters stay apart: a batch is drawn into the shadow map whole.
-        if (!r.CastShadows) return false;
-        foreach (var m in r.Materials)
-            if (m.Color.A < 1 || m.WaterSurface || m.Texture != i.Texture || m.Tiling != i.Tiling || m.Unlit != i.Unlit) return false;
+        if (!r.CastShadows || i.Materials.Length == 0 || slots.Length > 32) return false;
+        foreach (var m in i.Materials)
+            if (m.Color.A < 1 || m.WaterSurface) return false;
+        var parts = new List<Part>(2);
+        for (int slot = 0; slot < slots.Length; slot++)
+        {
+            if (slots[slot].VertexCount == 0) continue;
+            int k = Math.Min(slot, i.Materials.Length - 1);
+            Part? part = null;
+            foreach (var p in parts)
+                if (p.Texture == i.Textures[k] && p.Tiling == i.Tilings[k] && p.Unlit == i.Unlits[k]) { part = p; break; }
+            if (part == null)
+            {
+                part = new Part { Owner = i, Texture = i.Textures[k], Tiling = i.Tilings[k], Unlit = i.Unlits[k] };
+                parts.Add(part);
+            }
+            part.SlotMask |= 1u << slot;
+            part.Vertices += slots[slot].VertexCount;
+            if (part.Vertices > ushort.MaxValue) return false;
+        }
+        if (parts.Count == 0) return false;
+        i.Parts = parts.ToArray();
         return true;
     }
 
@@ -163,30 +210,40 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in _batches)
             for (int k = b.Members.Count - 1; k >= 0; k--)
             {
-                var m = b.Members[k];
-                if (m.Seen == _frame && m.Batch == b) continue;
-                if (m.Batch == b) { m.Batch = null; m.Still = 0; }
+                var p = b.Members[k];
+                if (p.Owner.Seen == _frame && p.Batch == b) continue;
+                if (p.Owner.Batched)
+                {
+                    // Not drawn this frame (hidden or destroyed): out of all its batches, and still again from zero.
+                    Leave(p.Owner);
+                    p.Owner.Still = 0;
+                }
                 b.Members.RemoveAt(k);
-                b.Vertices -= m.Vertices;
+                b.Vertices -= p.Vertices;
                 b.Dirty = true;
             }
         foreach (var info in _pending)
         {
             var centre = info.Renderer.Owner.WorldMatrix.Translation;
-            var key = new Key(info.Texture, info.Tiling, info.Unlit, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
-            if (!_byKey.TryGetValue(key, out var list)) _byKey[key] = list = new List<Batch>();
-            Batch? into = null;
-            foreach (var b in list) if (b.Vertices + info.Vertices <= ushort.MaxValue) { into = b; break; }
-            if (into == null)
+            int cx = (int)MathF.Floor(centre.X / CellSize), cz = (int)MathF.Floor(centre.Z / CellSize);
+            foreach (var part in info.Parts)
             {
-                into = new Batch { Key = key };
-                list.Add(into);
-                _batches.Add(into);
+                var key = new Key(part.Texture, part.Tiling, part.Unlit, cx, cz);
+                if (!_byKey.TryGetValue(key, out var list)) _byKey[key] = list = new List<Batch>();
+                Batch? into = null;
+                foreach (var b in list) if (b.Vertices + part.Vertices <= ushort.MaxValue) { into = b; break; }
+                if (into == null)
+                {
+                    into = new Batch { Key = key };
+                    list.Add(into);
+                    _batches.Add(into);
+                }
+                into.Members.Add(part);
+                into.Vertices += part.Vertices;
+                into.Dirty = true;
+                part.Batch = into;
             }
-            into.Members.Add(info);
-            into.Vertices += info.Vertices;
-            into.Dirty = true;
-            info.Batch = into;
+            info.Batched = true;
         }
         _pending.Clear();
         foreach (var b in _batches)
@@ -201,13 +258,16 @@ internal sealed class StaticBatches : IDisposable
         if (b.Mesh.VertexCount > 0) RL.UnloadMesh(b.Mesh);
         b.Mesh = default;
         int verts = 0, indices = 0;
-        foreach (var m in b.Members)
-            foreach (var s in slots(m.Mesh!))
+        foreach (var part in b.Members)
+        {
+            var gpu = slots(part.Owner.Mesh!);
+            for (int slot = 0; slot < gpu.Length; slot++)
             {
-                if (s.VertexCount == 0) continue;
-                verts += s.VertexCount;
-                indices += s.TriangleCount * 3;
+                if (gpu[slot].VertexCount == 0 || (part.SlotMask & (1u << slot)) == 0) continue;
+                verts += gpu[slot].VertexCount;
+                indices += gpu[slot].TriangleCount * 3;
             }
+        }
         if (verts == 0 || verts > ushort.MaxValue) return;
         var rm = new R.Mesh { VertexCount = verts, TriangleCount = indices / 3 };
         rm.Vertices = (float*)RL.MemAlloc((uint)(verts * 3 * sizeof(float)));
@@ -218,8 +278,9 @@ internal sealed class StaticBatches : IDisposable
         int v = 0, ix = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var m in b.Members)
+        foreach (var part in b.Members)
         {
+            var m = part.Owner;
             var model = m.Renderer.Owner.WorldMatrix * Conv.Mirror;
             Matrix4x4.Invert(model, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
@@ -227,7 +288,7 @@ internal sealed class StaticBatches : IDisposable
             for (int slot = 0; slot < gpu.Length; slot++)
             {
                 var s = gpu[slot];
-                if (s.VertexCount == 0) continue;
+                if (s.VertexCount == 0 || (part.SlotMask & (1u << slot)) == 0) continue;
                 var c = m.Colors.Length == 0 ? Color.White : m.Colors[Math.Min(slot, m.Colors.Length - 1)];
                 int baseV = v;
                 for (int k = 0; k < s.VertexCount; k++, v++)

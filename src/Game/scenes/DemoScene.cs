@@ -61,7 +61,7 @@ public static class DemoScene
             truck.Add(Primitives.Cylinder(0.45f, 0.3f), new Vector3(i % 2 == 0 ? -0.95f : 0.95f, 0.45f, i < 2 ? 1.4f : -1.4f), new Vector3(0, 0, 90), slot: 3 + i);
         var to = engine.CreateObject("Truck");
         to.Position = new Vector3(0, 0, 9);
-        to.EulerAngles = new Vector3(0, 35, 0);
+        to.EulerAngles = new Vector3(0, 215, 0); // cab and lit windscreen towards the camera
         var tr = to.AddComponent<MeshRenderer>();
         tr.Mesh = truck.Build("demo-truck");
         tr.Materials.Add(new Material(new Color(0.95f, 0.95f, 0.95f)));

@@ -13,7 +13,7 @@ public sealed unsafe class GlFunctions
         GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_ATTACHMENT = 0x8D00,
         GL_RGBA8 = 0x8058, GL_DEPTH_COMPONENT24 = 0x81A6, GL_FRAMEBUFFER_COMPLETE = 0x8CD5,
         GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100, GL_NEAREST = 0x2600,
-        GL_LESS = 0x0201, GL_LEQUAL = 0x0203;
+        GL_LESS = 0x0201, GL_LEQUAL = 0x0203, GL_RENDERER = 0x1F01;
 
     public readonly delegate* unmanaged<int, uint*, void> GenRenderbuffers;
     public readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
@@ -25,6 +25,8 @@ public sealed unsafe class GlFunctions
     public readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
     public readonly delegate* unmanaged<int, void> DepthFunc;
     public readonly delegate* unmanaged<int, void> Clear;
+    public readonly delegate* unmanaged<void> Flush;
+    public readonly delegate* unmanaged<int, byte*> GetString;
 
     public bool Available { get; }
 
@@ -62,11 +64,24 @@ public sealed unsafe class GlFunctions
             BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer");
             DepthFunc = (delegate* unmanaged<int, void>)Proc("glDepthFunc");
             Clear = (delegate* unmanaged<int, void>)Proc("glClear");
+            Flush = (delegate* unmanaged<void>)Proc("glFlush");
+            GetString = (delegate* unmanaged<int, byte*>)Proc("glGetString");
             Available = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Available = false;
         }
+    }
+
+    /// <summary>True when the current context rasterises on the CPU (Mesa's llvmpipe or softpipe, the
+    /// software fallbacks of virtual machines and displays without a GPU).</summary>
+    public bool SoftwareRenderer()
+    {
+        if (!Available) return false;
+        var name = Marshal.PtrToStringAnsi((nint)GetString(GL_RENDERER)) ?? "";
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+               name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+               name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
     }
 }

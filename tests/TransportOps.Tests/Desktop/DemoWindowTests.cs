@@ -90,6 +90,57 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         Assert.InRange(ink / (float)total, 0.03f, 0.5f);
     }
 
+    /// <summary>Still scenery is merged into shared meshes after half a second; the demo's truck mixes lit and
+    /// unlit slots (its windscreen glows), so it goes into two of them. The picture must not change when it does.</summary>
+    [WindowFact]
+    public void Scenery_looks_the_same_before_and_after_it_is_merged_for_drawing()
+    {
+        _window.Require();
+        const int w = 960, h = 640;
+        Screenshot Shot(int frames)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-merge-{frames}-{Environment.ProcessId}.png");
+            var store = Path.Combine(Path.GetTempPath(), $"transport-ops-test-store-{Environment.ProcessId}.json");
+            var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --scene Demo --fixed-step --frames {frames} --screenshot \"{path}\" --width {w} --height {h}", _window.Display);
+            Assert.True(code == 0, $"game exited {code}: {err}");
+            return new Screenshot(path);
+        }
+        var before = Shot(10);
+        var after = Shot(70);
+        var demo = Demo(w, h);
+        var e = demo.Engine;
+        var cam = Camera.Rendering(e)!;
+        var truck = e.Find("Truck")!;
+        var points = new (string Name, Vector3 World)[]
+        {
+            ("truck body", truck.TransformPoint(new Vector3(-0.9f, 1.1f, 0.4f))),
+            ("truck cab", truck.TransformPoint(new Vector3(-0.86f, 2.0f, 1.3f))),
+            ("windscreen (unlit)", truck.TransformPoint(new Vector3(0.3f, 2.3f, 1.99f))),
+            ("front wheel", truck.TransformPoint(new Vector3(-1.11f, 0.45f, 1.4f))),
+            ("red box", e.Find("RedBox")!.Position),
+            ("ground", new Vector3(-6, 0, -2)),
+        };
+        foreach (var (name, world) in points)
+        {
+            var p = cam.WorldToScreenPoint(world, w, h);
+            var a = before.At(p.X, p.Y);
+            var b = after.At(p.X, p.Y);
+            Assert.True(Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6,
+                $"{name} at {p}: {a} before merging, {b} after");
+        }
+        // Nothing goes missing or moves either: the band from the horizon down (under the drifting smoke) is the
+        // same picture.
+        int changed = 0, total = 0;
+        for (int y = (int)(0.34f * h); y < (int)(0.8f * h); y++)
+            for (int x = 0; x < w; x++, total++)
+            {
+                var a = before.At(x, y);
+                var b = after.At(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) changed++;
+            }
+        Assert.True(changed < total / 500, $"{changed} of {total} pixels changed when the scenery was merged");
+    }
+
     [Fact]
     public void Unknown_flag_exits_2_with_the_usage()
     {
