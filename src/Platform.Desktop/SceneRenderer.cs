@@ -105,6 +105,7 @@ public sealed class SceneRenderer : IDisposable
         var up = o.Up;
         float near = Math.Max(0.01f, cam.NearClip), far = Math.Max(cam.NearClip + 0.01f, cam.FarClip);
         var view = new ViewVolume(o, cam.FieldOfView, width / (float)Math.Max(1, height), near, far);
+        _view = view;
         var frame = Lighting(settings, pos, (float)engine.Time.Time);
         _batches.BeginFrame(engine);
         SortVisible(view, frame.Water && Effects.Water);
@@ -269,6 +270,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private bool _seeThroughWater;
+    private ViewVolume _view;
 
     private void AddBatches(in ViewVolume view)
     {
@@ -323,8 +325,10 @@ public sealed class SceneRenderer : IDisposable
         {
             // Unlit looks (lamp glass and the like) cast no shadow, as when drawn on their own.
             if (b.Mesh.VertexCount == 0 || b.Key.Unlit || !_shadow.Touches(light, Conv.ToGl(b.Centre), b.Radius)) continue;
-            RL.DrawMesh(b.Mesh, mat, Matrix4x4.Identity);
-            calls++;
+            _runs.Clear();
+            for (int i = 0; i < b.First.Length; i++)
+                if (b.Count[i] > 0 && _shadow.Touches(light, Conv.ToGl(b.PartCentre[i]), b.PartRadius[i])) AddRun(b.First[i], b.Count[i]);
+            calls += DrawRuns(b.Mesh, mat);
         }
         foreach (var r in _renderers)
         {
@@ -351,8 +355,81 @@ public sealed class SceneRenderer : IDisposable
     {
         _shaders.SetMaterial(b.Key.Unlit, b.Key.Tiling, false);
         _shaders.SetMap(R.Color.White, b.Key.Texture != null ? GpuTextures.Get(b.Key.Texture) : _white);
-        RL.DrawMesh(b.Mesh, _shaders.LitMaterial, Matrix4x4.Identity);
-        return 1;
+        _runs.Clear();
+        for (int i = 0; i < b.First.Length; i++)
+            if (b.Count[i] > 0 && !float.IsNaN(_view.Depth(b.PartCentre[i], b.PartRadius[i]))) AddRun(b.First[i], b.Count[i]);
+        return DrawRuns(b.Mesh, _shaders.LitMaterial);
+    }
+
+    // Runs of a batch's index buffer to draw: its members inside the view (or the light's box), neighbours
+    // joined, and joined across a short gap of members outside, which costs less than another draw.
+    private readonly List<(int First, int Count)> _runs = new();
+    private const int RunGap = 240;
+
+    private void AddRun(int first, int count)
+    {
+        if (_runs.Count > 0)
+        {
+            var (f, c) = _runs[^1];
+            if (first - (f + c) <= RunGap)
+            {
+                _runs[^1] = (f, first + count - f);
+                return;
+            }
+        }
+        _runs.Add((first, count));
+    }
+
+    /// <summary>Draws <see cref="_runs"/> of a batch mesh (world-space vertices) with <paramref name="material"/>:
+    /// the shader's uniforms and the texture are set once, then one indexed draw per run.</summary>
+    private unsafe int DrawRuns(R.Mesh mesh, R.Material material)
+    {
+        if (_runs.Count == 0) return 0;
+        if (_runs.Count == 1 && _runs[0].First == 0 && _runs[0].Count == mesh.TriangleCount * 3)
+        {
+            RL.DrawMesh(mesh, material, Matrix4x4.Identity);
+            return 1;
+        }
+        // What raylib's DrawMesh does for a mesh whose vertices are already in the world, with the draw split.
+        var shader = material.Shader;
+        int* locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        var map = material.Maps[0];
+        if (locs[(int)R.ShaderLocationIndex.ColorDiffuse] != -1)
+        {
+            var c = new Vector4(map.Color.R / 255f, map.Color.G / 255f, map.Color.B / 255f, map.Color.A / 255f);
+            Rlgl.SetUniform(locs[(int)R.ShaderLocationIndex.ColorDiffuse], &c, (int)R.ShaderUniformDataType.Vec4, 1);
+        }
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        var model = Rlgl.GetMatrixTransform();
+        if (locs[(int)R.ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)R.ShaderLocationIndex.MatrixView], view);
+        if (locs[(int)R.ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)R.ShaderLocationIndex.MatrixProjection], proj);
+        if (locs[(int)R.ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)R.ShaderLocationIndex.MatrixModel], model);
+        if (locs[(int)R.ShaderLocationIndex.MatrixNormal] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)R.ShaderLocationIndex.MatrixNormal], R.Raymath.MatrixTranspose(R.Raymath.MatrixInvert(model)));
+        bool textured = map.Texture.Id > 0;
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(map.Texture.Id);
+            int unit = 0;
+            if (locs[(int)R.ShaderLocationIndex.MapDiffuse] != -1)
+                Rlgl.SetUniform(locs[(int)R.ShaderLocationIndex.MapDiffuse], &unit, (int)R.ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.SetUniformMatrix(locs[(int)R.ShaderLocationIndex.MatrixMvp], R.Raymath.MatrixMultiply(R.Raymath.MatrixMultiply(model, view), proj));
+        foreach (var (first, count) in _runs) Rlgl.DrawVertexArrayElements(first, count, null);
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        return _runs.Count;
     }
 
     /// <summary>Draws the renderer's opaque slots, or its see-through ones (without writing depth; the sea from

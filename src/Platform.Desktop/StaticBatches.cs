@@ -32,6 +32,12 @@ internal sealed class StaticBatches : IDisposable
         /// <summary>Bounding sphere in the game's world.</summary>
         public Vector3 Centre;
         public float Radius;
+        /// <summary>Each member's run of indices in <see cref="Mesh"/> and its bounding sphere (game world), in
+        /// the order they were laid out: near neighbours next to each other, so the members a view sees form
+        /// a few long runs.</summary>
+        public int[] First = Array.Empty<int>(), Count = Array.Empty<int>();
+        public Vector3[] PartCentre = Array.Empty<Vector3>();
+        public float[] PartRadius = Array.Empty<float>();
     }
 
     /// <summary>The slots of one renderer that share a look, and the batch they went into.</summary>
@@ -257,6 +263,14 @@ internal sealed class StaticBatches : IDisposable
         b.Dirty = false;
         if (b.Mesh.VertexCount > 0) RL.UnloadMesh(b.Mesh);
         b.Mesh = default;
+        // Members in Morton order of their place on a 4 m grid: those close together stay together.
+        b.Members.Sort((x, y) => Morton(x).CompareTo(Morton(y)));
+        int members = b.Members.Count;
+        if (b.First.Length != members)
+        {
+            b.First = new int[members]; b.Count = new int[members];
+            b.PartCentre = new Vector3[members]; b.PartRadius = new float[members];
+        }
         int verts = 0, indices = 0;
         foreach (var part in b.Members)
         {
@@ -278,10 +292,14 @@ internal sealed class StaticBatches : IDisposable
         int v = 0, ix = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var part in b.Members)
+        for (int pi = 0; pi < members; pi++)
         {
+            var part = b.Members[pi];
             var m = part.Owner;
             var model = m.Renderer.Owner.WorldMatrix * Conv.Mirror;
+            b.First[pi] = ix;
+            var pmin = new Vector3(float.MaxValue);
+            var pmax = new Vector3(float.MinValue);
             Matrix4x4.Invert(model, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
             var gpu = slots(m.Mesh!);
@@ -301,19 +319,40 @@ internal sealed class StaticBatches : IDisposable
                     rm.Normals[v * 3] = n.X; rm.Normals[v * 3 + 1] = n.Y; rm.Normals[v * 3 + 2] = n.Z;
                     rm.TexCoords[v * 2] = s.TexCoords[k * 2]; rm.TexCoords[v * 2 + 1] = s.TexCoords[k * 2 + 1];
                     rm.Colors[v * 4] = c.R8; rm.Colors[v * 4 + 1] = c.G8; rm.Colors[v * 4 + 2] = c.B8; rm.Colors[v * 4 + 3] = 255;
-                    min = Vector3.Min(min, p);
-                    max = Vector3.Max(max, p);
+                    pmin = Vector3.Min(pmin, p);
+                    pmax = Vector3.Max(pmax, p);
                 }
                 int count = s.TriangleCount * 3;
                 for (int k = 0; k < count; k++)
                     rm.Indices[ix++] = (ushort)(baseV + (s.Indices != null ? s.Indices[k] : k));
             }
+            b.Count[pi] = ix - b.First[pi];
+            min = Vector3.Min(min, pmin);
+            max = Vector3.Max(max, pmax);
+            b.PartCentre[pi] = Conv.ToGl((pmin + pmax) / 2);
+            b.PartRadius[pi] = b.Count[pi] > 0 ? Vector3.Distance(pmin, pmax) / 2 : 0;
         }
         RL.UploadMesh(ref rm, false);
         b.Mesh = rm;
         var centreGl = (min + max) / 2;
         b.Centre = Conv.ToGl(centreGl);
         b.Radius = Vector3.Distance(min, max) / 2;
+    }
+
+    private static long Morton(Part p)
+    {
+        var at = p.Owner.Renderer.Owner.WorldMatrix.Translation;
+        uint x = (uint)(int)MathF.Floor(at.X / 4) & 0xFFFF, z = (uint)(int)MathF.Floor(at.Z / 4) & 0xFFFF;
+        static ulong Spread(uint v)
+        {
+            ulong r = v;
+            r = (r | (r << 8)) & 0x00FF00FF;
+            r = (r | (r << 4)) & 0x0F0F0F0F;
+            r = (r | (r << 2)) & 0x33333333;
+            r = (r | (r << 1)) & 0x55555555;
+            return r;
+        }
+        return (long)(Spread(x) | (Spread(z) << 1));
     }
 
     private void Clear()

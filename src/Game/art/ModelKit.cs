@@ -221,7 +221,9 @@ public sealed class Shape
     }
 
     /// <summary>A box centred on <paramref name="centre"/>, optionally turned by Euler degrees.</summary>
-    public Shape Box(int slot, Vector3 centre, Vector3 size, Vector3 euler = default, bool bottom = true)
+    /// <remarks><paramref name="sides"/> false leaves only the top and bottom faces: a thin sheet (a leaf)
+    /// whose edges are too narrow to see.</remarks>
+    public Shape Box(int slot, Vector3 centre, Vector3 size, Vector3 euler = default, bool bottom = true, bool sides = true)
     {
         Slot(slot);
         var h = size / 2;
@@ -230,6 +232,7 @@ public sealed class Shape
         Vector3 N(Vector3 n) => Vector3.Transform(n, q);
         Face(new[] { P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1) }, N(Vector3.UnitY));
         if (bottom) Face(new[] { P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1) }, N(-Vector3.UnitY));
+        if (!sides) return this;
         Face(new[] { P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1) }, N(Vector3.UnitZ));
         Face(new[] { P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1) }, N(-Vector3.UnitZ));
         Face(new[] { P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1) }, N(Vector3.UnitX));
@@ -309,14 +312,17 @@ public sealed class Shape
     }
 
     /// <summary>A cylinder along Y (turn it with <paramref name="euler"/>), e.g. (0,0,90) lays it along X.</summary>
-    public Shape Cylinder(int slot, Vector3 centre, float radius, float height, Vector3 euler = default, int segments = 10) =>
-        Add(slot, Prim("cyl", segments, () => Primitives.Cylinder(1, 1, segments)), centre, euler, new Vector3(radius, height, radius));
+    /// <remarks>Caps that are never seen (a trunk's foot on the ground, its top inside the crown) are best left
+    /// off: every triangle costs, seen or not.</remarks>
+    public Shape Cylinder(int slot, Vector3 centre, float radius, float height, Vector3 euler = default, int segments = 10, bool caps = true) =>
+        Add(slot, Prim(caps ? "cyl" : "tube", segments, () => Primitives.Cylinder(1, 1, segments, caps, caps)), centre, euler, new Vector3(radius, height, radius));
 
-    public Shape Frustum(int slot, Vector3 centre, float bottomRadius, float topRadius, float height, Vector3 euler = default, int segments = 10) =>
-        Add(slot, Primitives.Frustum(bottomRadius, topRadius, height, segments), centre, euler);
+    public Shape Frustum(int slot, Vector3 centre, float bottomRadius, float topRadius, float height, Vector3 euler = default, int segments = 10, bool caps = true) =>
+        Add(slot, Primitives.Frustum(bottomRadius, topRadius, height, segments, "frustum", caps, caps), centre, euler);
 
-    public Shape Cone(int slot, Vector3 centre, float radius, float height, Vector3 euler = default, int segments = 10) =>
-        Add(slot, Prim("cone", segments, () => Primitives.Cone(1, 1, segments)), centre, euler, new Vector3(radius, height, radius));
+    /// <summary>A cone along Y; <paramref name="baseCap"/> false leaves off its base (never seen under a tree's crown).</summary>
+    public Shape Cone(int slot, Vector3 centre, float radius, float height, Vector3 euler = default, int segments = 10, bool baseCap = true) =>
+        Add(slot, Prim(baseCap ? "cone" : "coneside", segments, () => Primitives.Cone(1, 1, segments, baseCap)), centre, euler, new Vector3(radius, height, radius));
 
     /// <summary>An ellipsoid: a low sphere scaled by <paramref name="radii"/>.</summary>
     public Shape Ellipsoid(int slot, Vector3 centre, Vector3 radii, Vector3 euler = default, int rings = 6, int segments = 10) =>

@@ -391,26 +391,28 @@ public static class Props
         Material leaf = Materials.Leaf;
         switch (variant & 3)
         {
+            // Trunks stand on the ground and end inside the crown, and the crowns' undersides face the ground:
+            // none of those caps is ever seen, so they are left off.
             case 0:
-                s.Cylinder(0, V(0, 1, 0), 0.18f, 2, default, 6);
-                s.Cone(1, V(0, 2.6f, 0), 1.4f, 2.4f, default, 8);
-                s.Cone(1, V(0, 4.0f, 0), 1.1f, 2.2f, default, 8);
-                s.Cone(1, V(0, 5.5f, 0), 0.75f, 2.0f, default, 8);
+                s.Cylinder(0, V(0, 1, 0), 0.18f, 2, default, 6, caps: false);
+                s.Cone(1, V(0, 2.6f, 0), 1.4f, 2.4f, default, 8, baseCap: false);
+                s.Cone(1, V(0, 4.0f, 0), 1.1f, 2.2f, default, 8, baseCap: false);
+                s.Cone(1, V(0, 5.5f, 0), 0.75f, 2.0f, default, 8, baseCap: false);
                 leaf = Materials.Pine;
                 break;
             case 1:
-                s.Cylinder(0, V(0, 1.5f, 0), 0.22f, 3, default, 6);
+                s.Cylinder(0, V(0, 1.5f, 0), 0.22f, 3, default, 6, caps: false);
                 s.Ellipsoid(1, V(0, 4.0f, 0), V(2.0f, 1.6f, 2.0f), default, 6, 8);
                 s.Ellipsoid(1, V(0.8f, 4.9f, 0.3f), V(1.2f, 1.0f, 1.2f), default, 4, 6);
                 break;
             case 2:
                 for (int i = 0; i < 3; i++)
-                    s.Frustum(0, V(i * 0.18f, 1 + i * 2, 0), 0.2f - i * 0.03f, 0.17f - i * 0.03f, 2.05f, V(0, 0, -5), 6);
+                    s.Frustum(0, V(i * 0.18f, 1 + i * 2, 0), 0.2f - i * 0.03f, 0.17f - i * 0.03f, 2.05f, V(0, 0, -5), 6, caps: false);
                 for (int i = 0; i < 6; i++)
                 {
                     float yaw = i * 60;
                     var dir = Vector3.Transform(Vector3.UnitZ, Angles.FromEuler(0, yaw, 0));
-                    s.Box(1, V(0.45f, 6.0f, 0) + dir * 1.3f, V(0.5f, 0.05f, 2.6f), V(18, yaw, 0));
+                    s.Box(1, V(0.45f, 6.0f, 0) + dir * 1.3f, V(0.5f, 0.05f, 2.6f), V(18, yaw, 0), sides: false);
                 }
                 leaf = Materials.Palm;
                 break;

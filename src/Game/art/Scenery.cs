@@ -96,7 +96,8 @@ public static class Scenery
             float h = 1.1f + (float)rng.NextDouble() * 0.7f;
             var at = V(MathF.Cos(a) * r, h / 2, MathF.Sin(a) * r);
             var lean = V((float)rng.NextDouble() * 16 - 8, 0, (float)rng.NextDouble() * 16 - 8);
-            s.Box(0, at, V(0.05f, h, 0.05f), lean, false);
+            // A three-sided stalk without ends: as thin as this, nobody sees more.
+            s.Cylinder(0, at, 0.035f, h, lean, 3, caps: false);
             if (i % 3 == 0) s.Cylinder(1, at + V(0, h / 2, 0), 0.06f, 0.3f, lean, 5);
         }
         return Single("Reeds", s.Build("reeds"), Materials.Get("reed", new Color(0.45f, 0.55f, 0.25f)), Materials.Get("reed_head", new Color(0.45f, 0.3f, 0.18f)));

@@ -135,18 +135,25 @@ public static class Primitives
         return b.Build("plane");
     }
 
-    /// <summary>A cylinder along Y, centred on the origin.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 16) => Frustum(radius, radius, height, segments, "cylinder");
+    /// <summary>A cylinder along Y, centred on the origin; either cap can be left off where it is never seen
+    /// (a trunk standing on the ground, a post inside another shape).</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 16, bool topCap = true, bool bottomCap = true) =>
+        Frustum(radius, radius, height, segments, "cylinder", topCap, bottomCap);
 
-    /// <summary>A cone along Y with its base at -height/2 and its tip at +height/2.</summary>
-    public static Mesh Cone(float radius, float height, int segments = 16) => Frustum(radius, 0.0001f, height, segments, "cone");
+    /// <summary>A cone along Y with its base at -height/2 and its tip at +height/2: one triangle per segment
+    /// up to the tip, and the base unless <paramref name="baseCap"/> is false.</summary>
+    public static Mesh Cone(float radius, float height, int segments = 16, bool baseCap = true) =>
+        Frustum(radius, 0, height, segments, "cone", false, baseCap);
 
-    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 16, string name = "frustum")
+    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 16, string name = "frustum",
+                               bool topCap = true, bool bottomCap = true)
     {
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
         float y0 = -height / 2, y1 = height / 2;
         float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-5f);
+        // A top this small is a point: the side is one triangle per segment and there is no top cap.
+        bool tip = topRadius <= 1e-4f * MathF.Max(bottomRadius, 1e-3f);
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
@@ -156,19 +163,34 @@ public static class Primitives
             float u0 = i / (float)segments, u1 = (i + 1) / (float)segments;
             int p0 = b.Vertex(d0 * bottomRadius + new Vector3(0, y0, 0), n0, new(u0, 1));
             int p1 = b.Vertex(d1 * bottomRadius + new Vector3(0, y0, 0), n1, new(u1, 1));
-            int p2 = b.Vertex(d1 * topRadius + new Vector3(0, y1, 0), n1, new(u1, 0));
-            int p3 = b.Vertex(d0 * topRadius + new Vector3(0, y1, 0), n0, new(u0, 0));
-            b.Triangle(p0, p2, p3);
-            b.Triangle(p0, p1, p2);
-            // caps
-            int ct = b.Vertex(new(0, y1, 0), Vector3.UnitY, new(0.5f, 0.5f));
-            int t0 = b.Vertex(d0 * topRadius + new Vector3(0, y1, 0), Vector3.UnitY, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
-            int t1 = b.Vertex(d1 * topRadius + new Vector3(0, y1, 0), Vector3.UnitY, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
-            b.Triangle(ct, t0, t1);
-            int cb = b.Vertex(new(0, y0, 0), -Vector3.UnitY, new(0.5f, 0.5f));
-            int b0 = b.Vertex(d0 * bottomRadius + new Vector3(0, y0, 0), -Vector3.UnitY, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
-            int b1 = b.Vertex(d1 * bottomRadius + new Vector3(0, y0, 0), -Vector3.UnitY, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
-            b.Triangle(cb, b1, b0);
+            if (tip)
+            {
+                float am = (a0 + a1) / 2;
+                var nm = Vector3.Normalize(new Vector3(MathF.Sin(am), slope, MathF.Cos(am)));
+                int apex = b.Vertex(new Vector3(0, y1, 0), nm, new((u0 + u1) / 2, 0));
+                b.Triangle(p0, p1, apex);
+            }
+            else
+            {
+                int p2 = b.Vertex(d1 * topRadius + new Vector3(0, y1, 0), n1, new(u1, 0));
+                int p3 = b.Vertex(d0 * topRadius + new Vector3(0, y1, 0), n0, new(u0, 0));
+                b.Triangle(p0, p2, p3);
+                b.Triangle(p0, p1, p2);
+            }
+            if (topCap && !tip)
+            {
+                int ct = b.Vertex(new(0, y1, 0), Vector3.UnitY, new(0.5f, 0.5f));
+                int t0 = b.Vertex(d0 * topRadius + new Vector3(0, y1, 0), Vector3.UnitY, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
+                int t1 = b.Vertex(d1 * topRadius + new Vector3(0, y1, 0), Vector3.UnitY, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
+                b.Triangle(ct, t0, t1);
+            }
+            if (bottomCap)
+            {
+                int cb = b.Vertex(new(0, y0, 0), -Vector3.UnitY, new(0.5f, 0.5f));
+                int b0 = b.Vertex(d0 * bottomRadius + new Vector3(0, y0, 0), -Vector3.UnitY, new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
+                int b1 = b.Vertex(d1 * bottomRadius + new Vector3(0, y0, 0), -Vector3.UnitY, new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
+                b.Triangle(cb, b1, b0);
+            }
         }
         return b.Build(name);
     }
@@ -200,8 +222,9 @@ public static class Primitives
             for (int k = 0; k < segments; k++)
             {
                 int a = idx[r, k], c = idx[r, k + 1], d = idx[r + 1, k + 1], e = idx[r + 1, k];
-                b.Triangle(a, d, c);
-                b.Triangle(a, e, d);
+                // The rows at the poles are single points: there each quad is one triangle.
+                if (r > 0) b.Triangle(a, d, c);
+                if (r < rings - 1) b.Triangle(a, e, d);
             }
         if (half > 0)
         {

@@ -51,6 +51,34 @@ public class PrimitiveMeshTests
         Assert.True(checkedTriangles > 0);
     }
 
+    /// <summary>Every triangle costs the renderer, seen or not: the round shapes carry none without area (their
+    /// poles and tips are one triangle per segment), and caps left off really are gone.</summary>
+    [Theory, MemberData(nameof(Shapes))]
+    public void No_triangle_is_a_sliver_without_area(string shape)
+    {
+        var mesh = Make(shape);
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            Vector3 a = mesh.Vertices[mesh.Indices[i]], b = mesh.Vertices[mesh.Indices[i + 1]], c = mesh.Vertices[mesh.Indices[i + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Length() > 1e-6f, $"{shape}: triangle {i / 3} has no area");
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true, 32)]
+    [InlineData(false, true, 24)]
+    [InlineData(false, false, 16)]
+    public void Cylinder_caps_can_be_left_off(bool top, bool bottom, int triangles)
+    {
+        var mesh = Primitives.Cylinder(1, 2, 8, top, bottom);
+        Assert.Equal(triangles, mesh.Indices.Length / 3);
+        Assert.Equal(top, mesh.Normals.Any(n => n == Vector3.UnitY));
+        Assert.Equal(bottom, mesh.Normals.Any(n => n == -Vector3.UnitY));
+        // A cone is one triangle per segment up to its tip, plus the base.
+        Assert.Equal(16, Primitives.Cone(1, 2, 8).Indices.Length / 3);
+        Assert.Equal(8, Primitives.Cone(1, 2, 8, baseCap: false).Indices.Length / 3);
+    }
+
     [Fact]
     public void Box_top_normal_points_up_and_size_is_respected()
     {
