@@ -74,32 +74,56 @@ public sealed class LevelBench : IBenchmark
             using var host = DesktopHost.Open(engine, new DesktopOptions { Width = 960, Height = 640, Uncapped = true, ScriptedHand = true });
             if (host != null)
             {
-                Autopilot.Attach(engine);
+                var pilot = Autopilot.Attach(engine);
                 for (int i = 0; i < 240; i++) host.Frame(1f / 60); // past the opening and its dialog
                 int framesAt = Array.IndexOf(args, "--frames");
                 int frames = framesAt >= 0 && framesAt + 1 < args.Length && int.TryParse(args[framesAt + 1], out var f) ? f : 900;
-                var cpu = CpuClock.Read();
-                var sw = Stopwatch.StartNew();
-                for (int i = 0; i < frames; i++) host.Frame(1f / 60);
-                sw.Stop();
-                Console.WriteLine($"  work per frame: {CpuClock.Since(cpu, frames)}");
-                fps = frames / sw.Elapsed.TotalSeconds;
-                Console.WriteLine($"level {busiest} drawn at 960x640 with shadows, fog, water and 4x MSAA: {sw.Elapsed.TotalMilliseconds / frames:F2} ms per frame ({fps:F0} frames/s)");
-                // The same flight with each effect off in turn, then with all of them off.
+                // Every variant is drawn in turns of 20 frames along the same drive, so each one sees the same
+                // mix of views (the route's busy and quiet stretches alike); the first has every effect on. The
+                // count stops when the level is won: the results screen is not what is measured.
                 var fx = host.Scene.Effects;
-                if (framesAt < 0)
-                foreach (var (name, set) in new (string, Action<bool>)[]
+                var variants = new (string Name, Action Set)[]
                 {
-                    ("shadows", v => fx.Shadows = v), ("fog", v => fx.Fog = v), ("water", v => fx.Water = v),
-                    ("MSAA", v => fx.Multisample = v), ("every effect", v => fx.Shadows = fx.Fog = fx.Water = fx.Multisample = v),
-                })
+                    ("with shadows, fog, water and 4x MSAA", () => fx.Shadows = fx.Fog = fx.Water = fx.Multisample = true),
+                    ("without shadows", () => { fx.Shadows = false; fx.Fog = fx.Water = fx.Multisample = true; }),
+                    ("without fog", () => { fx.Fog = false; fx.Shadows = fx.Water = fx.Multisample = true; }),
+                    ("without water", () => { fx.Water = false; fx.Shadows = fx.Fog = fx.Multisample = true; }),
+                    ("without MSAA", () => { fx.Multisample = false; fx.Shadows = fx.Fog = fx.Water = true; }),
+                    ("without every effect", () => fx.Shadows = fx.Fog = fx.Water = fx.Multisample = false),
+                };
+                int count = framesAt >= 0 ? 1 : variants.Length;
+                const int turn = 20;
+                var wall = new double[count];
+                var thread = new double[count];
+                var process = new double[count];
+                var counted = new int[count];
+                for (int done = 0; done < frames && !pilot.Finished; done += turn)
+                    for (int v = 0; v < count && !pilot.Finished; v++)
+                    {
+                        variants[v].Set();
+                        host.Frame(1f / 60); // the switch's own frame is not counted
+                        var cpu = CpuClock.Read();
+                        var sw = Stopwatch.StartNew();
+                        for (int i = 0; i < turn; i++) host.Frame(1f / 60);
+                        wall[v] += sw.Elapsed.TotalMilliseconds;
+                        var now = CpuClock.Read();
+                        thread[v] += now.ThreadMs - cpu.ThreadMs;
+                        process[v] += now.ProcessMs - cpu.ProcessMs;
+                        counted[v] += turn;
+                    }
+                variants[0].Set();
+                for (int v = 0; v < count; v++)
                 {
-                    set(false);
-                    var c = CpuClock.Read();
-                    var t = Stopwatch.StartNew();
-                    for (int i = 0; i < 300; i++) host.Frame(1f / 60);
-                    set(true);
-                    Console.WriteLine($"  without {name}: {300 / t.Elapsed.TotalSeconds:F0} frames/s ({CpuClock.Since(c, 300)})");
+                    int drawn = Math.Max(1, counted[v]);
+                    double ms = wall[v] / drawn;
+                    string work = $"drawing thread {thread[v] / drawn:F2} ms, all threads {process[v] / drawn:F2} ms";
+                    if (v == 0)
+                    {
+                        fps = 1000 / ms;
+                        Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: {ms:F2} ms per frame ({fps:F0} frames/s over {drawn} frames)");
+                        Console.WriteLine($"  work per frame: {work}");
+                    }
+                    else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s ({work})");
                 }
             }
         }

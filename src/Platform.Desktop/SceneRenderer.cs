@@ -130,10 +130,19 @@ public sealed class SceneRenderer : IDisposable
         // needs clearing and the sky is never shaded under the ground. Without the GL calls that needs, it is
         // the backdrop drawn first over a cleared colour.
         bool skyLast = _gl.Available;
+        // With haze (and always under water) everything below the horizon the scene leaves empty is the haze's
+        // colour: the clear puts it there, and the sky is drawn only above the horizon.
+        Color? below = frame.CameraUnderWater ? settings.UnderwaterFogColor : frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
         if (skyLast)
         {
             Rlgl.DrawRenderBatchActive();
-            unsafe { _gl.Clear(GlFunctions.GL_DEPTH_BUFFER_BIT); }
+            if (below is { } fill)
+            {
+                var c = Conv.ToRl(fill.WithAlpha(1));
+                Rlgl.ClearColor(c.R, c.G, c.B, 255);
+                unsafe { _gl.Clear(GlFunctions.GL_DEPTH_BUFFER_BIT | GlFunctions.GL_COLOR_BUFFER_BIT); }
+            }
+            else unsafe { _gl.Clear(GlFunctions.GL_DEPTH_BUFFER_BIT); }
         }
         else RL.ClearBackground(Conv.ToRl(frame.CameraUnderWater ? settings.UnderwaterFogColor : cam.Background));
         Rlgl.SetClipPlanes(near, far);
@@ -141,7 +150,7 @@ public sealed class SceneRenderer : IDisposable
         _shaders.SetFrame(frame);
         if (frame.Shadows) _shadow.Bind();
         Color? haze = frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
-        if (!skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: false);
+        if (!skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: false, belowCleared: false);
         for (int i = 0; i < _opaqueCount; i++)
         {
             calls += _opaque[i] is MeshRenderer r ? DrawRenderer(r, transparent: false) : DrawBatch((StaticBatches.Batch)_opaque[i]);
@@ -151,7 +160,7 @@ public sealed class SceneRenderer : IDisposable
                 unsafe { _gl.Flush(); }
             }
         }
-        if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true);
+        if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true, belowCleared: below != null);
         for (int i = 0; i < _clearCount; i++) calls += DrawRenderer(_clear[i], transparent: true);
         LastDrawCalls = calls;
         Array.Clear(_opaque, 0, _opaqueCount);
@@ -173,13 +182,15 @@ public sealed class SceneRenderer : IDisposable
     /// the clear value), which showed as hard-edged holes in the sky.
     /// </summary>
     private unsafe void DrawSky(Camera cam, RenderSettings settings, in ViewVolume view, int width, int height, Color? haze,
-        bool underWater, bool depthTested)
+        bool underWater, bool depthTested, bool belowCleared)
     {
+        // Under water the whole backdrop is the water's colour, which the clear already gave every pixel.
+        if (underWater && belowCleared) return;
         Rlgl.DrawRenderBatchActive();
         if (depthTested) _gl.DepthFunc(GlFunctions.GL_LEQUAL);
         else Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
-        SkyPass.Draw(cam, settings, view, width, height, haze, underWater);
+        SkyPass.Draw(cam, settings, view, width, height, haze, underWater, belowCleared);
         Rlgl.EnableDepthMask();
         if (depthTested) _gl.DepthFunc(GlFunctions.GL_LESS);
         else Rlgl.EnableDepthTest();

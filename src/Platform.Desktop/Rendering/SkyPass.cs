@@ -13,7 +13,13 @@ namespace TransportOps.Platform.Desktop;
 /// </summary>
 internal static class SkyPass
 {
-    public static void Draw(Camera cam, RenderSettings s, in ViewVolume view, int w, int h, Color? haze, bool underWater)
+    /// <summary>How far below the horizon's row (share of the screen) the sky still blends into the haze when
+    /// the rows below hold the haze already: the ground covers them, bar a thin strip at the far clip.</summary>
+    private const float BlendBelow = 0.04f;
+
+    /// <param name="belowCleared">The pixels below the horizon already hold the haze's colour (the frame was
+    /// cleared to it): only the sky above the horizon, and a short fade under it, is drawn.</param>
+    public static void Draw(Camera cam, RenderSettings s, in ViewVolume view, int w, int h, Color? haze, bool underWater, bool belowCleared = false)
     {
         var sky = s.Sky;
         var o = cam.Owner;
@@ -47,11 +53,16 @@ internal static class SkyPass
             float srcY = tex.Height / 2f - srcH * (horizon / h);
             var tint = Conv.ToRl(Color.White * Math.Clamp(sky.Exposure, 0, 4));
             float u0 = srcX / tex.Width, u1 = (srcX + srcW) / tex.Width, v0 = srcY / tex.Height, v1 = (srcY + srcH) / tex.Height;
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin((int)R.DrawMode.Quads);
-            Band(view, 0, 1, tint, tint, u0, u1, v0, v1);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            // Below the horizon the picture is under solid haze: with the haze there already, it stops there.
+            float end = belowCleared && haze != null ? Math.Clamp(horizon / h, 0, 1) : 1;
+            if (end > 0)
+            {
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin((int)R.DrawMode.Quads);
+                Band(view, 0, end, tint, tint, u0, u1, v0, v0 + (v1 - v0) * end);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
             if (haze is { } fog)
             {
                 // The picture's lower sky fades into the haze, and below the horizon there is only haze.
@@ -67,7 +78,7 @@ internal static class SkyPass
                     float from = (a - top) / 0.18f, to = (b - top) / 0.18f;
                     Band(view, a, b, Lerp(clear, solid, from), Lerp(clear, solid, to), 0, 0, 0, 0);
                 }
-                if (t < 1) Band(view, MathF.Max(t, 0), 1, solid, solid, 0, 0, 0, 0);
+                if (t < 1 && !belowCleared) Band(view, MathF.Max(t, 0), 1, solid, solid, 0, 0, 0, 0);
                 Rlgl.End();
             }
         }
@@ -79,7 +90,16 @@ internal static class SkyPass
             Rlgl.Begin((int)R.DrawMode.Quads);
             float t = horizon / h;
             if (t > 0) Band(view, 0, MathF.Min(t, 1), top, mid, 0, 0, 0, 0, t > 1 ? 1 / t : 1);
-            if (t < 1) Band(view, MathF.Max(t, 0), 1, mid, bottom, 0, 0, 0, 0, t < 0 ? 1 / (1 - t) : 1, t < 0 ? -t / (1 - t) : 0);
+            if (belowCleared && haze != null)
+            {
+                // The haze below is there already: a short fade from the horizon's colour down into it.
+                if (t < 1 && t + BlendBelow > 0)
+                {
+                    float a = MathF.Max(t, 0), b = MathF.Min(t + BlendBelow, 1);
+                    Band(view, a, b, Lerp(mid, bottom, (a - t) / BlendBelow), Lerp(mid, bottom, (b - t) / BlendBelow), 0, 0, 0, 0);
+                }
+            }
+            else if (t < 1) Band(view, MathF.Max(t, 0), 1, mid, bottom, 0, 0, 0, 0, t < 0 ? 1 / (1 - t) : 1, t < 0 ? -t / (1 - t) : 0);
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
