@@ -40,6 +40,7 @@ public sealed class VehicleHud : Component
     public const float GaugeWidth = 240f;
 
     public HudVehicle Driving { get; private set; }
+    private HudVehicle _lastDriven;
     private int _shown = int.MinValue;
     private HudVehicle _shownKind;
 
@@ -78,6 +79,18 @@ public sealed class VehicleHud : Component
         // Which controls belong on screen follows the level's vehicle even while the opening still hides it,
         // so the submarine's opening never shows the horn or the road vehicles' reset.
         var kind = Driving != HudVehicle.None ? Driving : Classify(PlayerVehicle.Planned(Engine));
+        // A road vehicle taking over from the submarine or the helicopter (the land legs of levels 2 and 4)
+        // gets its driving controls: the craft's set-up hid them, and nothing in the level brings them back.
+        if (Driving != HudVehicle.None)
+        {
+            if (Driving == HudVehicle.Road && _lastDriven is HudVehicle.Submarine or HudVehicle.Helicopter &&
+                LevelsArchitecture.larch is { Closing: false } handOver)
+            {
+                handOver.Vehiclecontrol?.SetActive(true);
+                foreach (var b in RoadButtons) b.SetActive(true);
+            }
+            _lastDriven = Driving;
+        }
         if (kind is HudVehicle.Submarine or HudVehicle.Helicopter)
             foreach (var b in RoadButtons)
                 if (b.ActiveSelf) b.SetActive(false);

@@ -385,8 +385,12 @@ public class LevelsArchitecture : Component
     }
 
     /// <summary>The closing: level 5 holds the jeep and sends the general's escort walking first.</summary>
+    /// <summary>True once the last zone is filled and the closing runs: the driving controls are gone for good.</summary>
+    public bool Closing { get; private set; }
+
     public IEnumerator GameComplete()
     {
+        Closing = true;
         ButtonsDeActive();
         if (L == 5)
         {

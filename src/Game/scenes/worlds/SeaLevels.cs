@@ -219,7 +219,18 @@ public static partial class LevelWorlds
         var landStart = dockAt.Z + 15;
         var groundCenter = new Vector3(layout.Destination.X / 2, 0.75f, (landStart + layout.Destination.Z + 60) / 2);
         var groundSize = new Vector3(MathF.Abs(layout.Destination.X) + 160, 1.5f, layout.Destination.Z + 60 - landStart);
-        k.SolidBox("Coast", groundCenter, groundSize, Materials.Sand, tag: LevelWorlds.GroundTag);
+        // The beach a shade warmer and darker than the plain sand, which under the sea levels' high sun reads
+        // almost white.
+        var beach = Materials.Get("coast_sand", () => new Material(new Color(0.8f, 0.78f, 0.72f), Textures.Sand));
+        k.SolidBox("Coast", groundCenter, groundSize, beach, tag: LevelWorlds.GroundTag);
+        // Soft patches of damp sand, scrub and gravel kept inside the coast's edges, so it reads as a beach and
+        // not as one bare slab; they pass under the roads.
+        var cmin = new Vector2(groundCenter.X - groundSize.X / 2, groundCenter.Z - groundSize.Z / 2);
+        var cmax = new Vector2(groundCenter.X + groundSize.X / 2, groundCenter.Z + groundSize.Z / 2);
+        var plan = new GroundCover.Plan(cmin, cmax, 0, k.Level * 211 + 5, GroundCover.Kind.Sand, _ => 0,
+            p => MathF.Min(MathF.Min(p.X - cmin.X, cmax.X - p.X), MathF.Min(p.Y - cmin.Y, cmax.Y - p.Y)), Array.Empty<Vector2[]>());
+        var cover = k.Place(GroundCover.Build("coast" + k.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), plan), new Vector3(0, groundSize.Y, 0));
+        foreach (var r in cover.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
         float roadLen = layout.Destination.Z - landStart - 20;
         k.Place(WorldPieces.Road(roadLen, 8), new Vector3(dockAt.X, 1.52f, landStart + roadLen / 2));
         k.Place(WorldPieces.Road(MathF.Abs(layout.Destination.X - dockAt.X) + 10, 8), new Vector3((layout.Destination.X + dockAt.X) / 2, 1.53f, layout.Destination.Z - 20), 90);

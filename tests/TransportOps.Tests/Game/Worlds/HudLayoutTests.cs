@@ -67,6 +67,7 @@ public class HudLayoutTests
         var pilot = Autopilot.Attach(e);
         var seen = new HashSet<HudVehicle>();
         int samples = 0, hintSamples = 0;
+        bool pedalsSeen = false;
         var tutorial = canvas.Find("Tutorial")!;
         bool HintUp() => tutorial.Children.Any(c => c.ActiveInHierarchy);
         for (int frame = 0; frame < 60 * 300 && !pilot.Finished; frame += 90)
@@ -85,6 +86,14 @@ public class HudLayoutTests
             // Road pedals only for road vehicles.
             bool roadButtons = Enumerable.Range(1, 5).Any(i => e.Find("gp_" + i)?.ActiveInHierarchy == true);
             if (hud.Driving != HudVehicle.Road) Assert.False(roadButtons, $"level {level}: road buttons show while driving the {hud.Driving}");
+            // A road vehicle keeps its pedals and its speed read-out from the end of the opening until the
+            // closing takes them away; on the land legs they come as the truck takes over from the submarine.
+            if (roadButtons) pedalsSeen = true;
+            if (hud.Driving == HudVehicle.Road && LevelsArchitecture.larch is { Closing: false } && (pedalsSeen || seen.Contains(HudVehicle.Submarine)))
+            {
+                Assert.True(roadButtons, $"level {level}: no road buttons while driving a road vehicle");
+                Assert.True(hud.Readout!.Owner.ActiveInHierarchy, $"level {level}: no speed read-out on the road vehicle");
+            }
             var panels = new Dictionary<HudVehicle, string> { [HudVehicle.Submarine] = "submarineControls", [HudVehicle.Helicopter] = "Helicontrol" };
             foreach (var (craft, panel) in panels)
                 if (hud.Driving != craft)
