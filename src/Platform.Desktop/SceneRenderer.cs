@@ -130,13 +130,13 @@ public sealed class SceneRenderer : IDisposable
         // needs clearing and the sky is never shaded under the ground. Without the GL calls that needs, it is
         // the backdrop drawn first over a cleared colour.
         bool skyLast = _gl.Available;
-        // With haze (and always under water) everything below the horizon the scene leaves empty is the haze's
-        // colour: the clear puts it there, and the sky is drawn only above the horizon.
-        Color? below = frame.CameraUnderWater ? settings.UnderwaterFogColor : frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
+        // With haze (under water the sea's murk is the haze) everything below the horizon the scene leaves
+        // empty is the haze's colour: the clear puts it there, and the sky is drawn only above the horizon.
+        Color? haze = frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
         if (skyLast)
         {
             Rlgl.DrawRenderBatchActive();
-            if (below is { } fill)
+            if (haze is { } fill)
             {
                 var c = Conv.ToRl(fill.WithAlpha(1));
                 Rlgl.ClearColor(c.R, c.G, c.B, 255);
@@ -149,7 +149,6 @@ public sealed class SceneRenderer : IDisposable
         RL.BeginMode3D(rc);
         _shaders.SetFrame(frame);
         if (frame.Shadows) _shadow.Bind();
-        Color? haze = frame.Fog ? new Color(frame.FogColor.X, frame.FogColor.Y, frame.FogColor.Z) : null;
         if (!skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: false, belowCleared: false);
         for (int i = 0; i < _opaqueCount; i++)
         {
@@ -160,7 +159,7 @@ public sealed class SceneRenderer : IDisposable
                 unsafe { _gl.Flush(); }
             }
         }
-        if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true, belowCleared: below != null);
+        if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true, belowCleared: haze != null);
         for (int i = 0; i < _clearCount; i++) calls += DrawRenderer(_clear[i], transparent: true);
         LastDrawCalls = calls;
         Array.Clear(_opaque, 0, _opaqueCount);

@@ -28,12 +28,9 @@ public static class PlayerVehicle
     /// set-up's vehicle for the current vehicle number.</summary>
     public static SceneObject? Current(Engine engine)
     {
-        var set = LevelsArchitecture.larch;
-        if (set == null || set.IsDestroyed) return null;
-        if (set.selectedLevel_Prefs == 7) return set.HeliModal;
-        int n = GameConstants.vehicleNo;
-        if (n < 0 || n >= set.vehicle.Length) return null;
-        var v = set.vehicle[n];
+        var v = Planned(engine);
+        // The helicopter level's craft counts as driven from the start.
+        if (v == null || LevelsArchitecture.larch!.selectedLevel_Prefs == 7) return v;
         return v.ActiveInHierarchy ? v : null;
     }
 

@@ -384,10 +384,10 @@ public class LevelsArchitecture : Component
         Vehicle.GetChild(8).Hide();
     }
 
-    /// <summary>The closing: level 5 holds the jeep and sends the general's escort walking first.</summary>
     /// <summary>True once the last zone is filled and the closing runs: the driving controls are gone for good.</summary>
     public bool Closing { get; private set; }
 
+    /// <summary>The closing: level 5 holds the jeep and sends the general's escort walking first.</summary>
     public IEnumerator GameComplete()
     {
         Closing = true;
