@@ -28,20 +28,22 @@ public static class PlayerVehicle
     /// set-up's vehicle for the current vehicle number.</summary>
     public static SceneObject? Current(Engine engine)
     {
-        var v = Planned(engine);
+        var v = Handed(opening: false);
         // The helicopter level's craft counts as driven from the start.
         if (v == null || LevelsArchitecture.larch!.selectedLevel_Prefs == 7) return v;
         return v.ActiveInHierarchy ? v : null;
     }
 
-    /// <summary>The vehicle the level hands the player, shown yet or not (during the opening it is still
-    /// hidden); null without a running level.</summary>
-    public static SceneObject? Planned(Engine engine)
+    /// <summary>The vehicle the level hands the player, shown yet or not: during the opening, before the set-up
+    /// has chosen it, the one the set-up will choose. Null without a running level.</summary>
+    public static SceneObject? Planned(Engine engine) => Handed(opening: true);
+
+    private static SceneObject? Handed(bool opening)
     {
         var set = LevelsArchitecture.larch;
         if (set == null || set.IsDestroyed) return null;
         if (set.selectedLevel_Prefs == 7) return set.HeliModal;
-        int n = GameConstants.vehicleNo;
+        int n = opening && !set.SetUpRun ? set.OpeningVehicleNo : GameConstants.vehicleNo;
         return n >= 0 && n < set.vehicle.Length ? set.vehicle[n] : null;
     }
 }

@@ -85,8 +85,18 @@ public class LevelsArchitecture : Component
 
     // ------------------------------------------------------------ dispatch by level number
 
+    /// <summary>The vehicle number the level's set-up (<see cref="ActualScene"/>) hands the player: the
+    /// submarine on the sea levels, the bus, the jeep or the truck on land; -1 on the helicopter level.</summary>
+    public int OpeningVehicleNo => L switch { 1 or 2 or 4 or 6 or 9 => SubmarineNo, 3 => BusNo, 5 => JeepNo, 8 => TruckNo, _ => -1 };
+
+    public const int TruckNo = 0, JeepNo = 1, SubmarineNo = 5, BusNo = 6;
+
+    /// <summary>True once <see cref="ActualScene"/> has run (after the opening's cut-scene).</summary>
+    public bool SetUpRun { get; private set; }
+
     public void ActualScene()
     {
+        SetUpRun = true;
         if (L == 3)
         {
             RadarOff();
@@ -119,7 +129,7 @@ public class LevelsArchitecture : Component
 
     public void BusActive()
     {
-        GameConstants.vehicleNo = 6;
+        GameConstants.vehicleNo = BusNo;
         Vehicle.Show();
         Vehicle.Show();
         VehicleCamRig.Show();
@@ -128,7 +138,7 @@ public class LevelsArchitecture : Component
         StartRoutine(simplestart());
     }
 
-    public void TruckActive() => RoadVehicleAtTruckSpawn(0);
+    public void TruckActive() => RoadVehicleAtTruckSpawn(TruckNo);
 
     public void TankTruckActive() => RoadVehicleAtTruckSpawn(4);
 
@@ -144,7 +154,7 @@ public class LevelsArchitecture : Component
         StartRoutine(simplestart());
     }
 
-    public void JeepActive() => OpeningCameraVehicle(1);
+    public void JeepActive() => OpeningCameraVehicle(JeepNo);
 
     public void TankActive() => OpeningCameraVehicle(3);
 
@@ -203,7 +213,7 @@ public class LevelsArchitecture : Component
     public void shipActive()
     {
         StartRoutine(notSompleStart());
-        GameConstants.vehicleNo = 5;
+        GameConstants.vehicleNo = SubmarineNo;
         Vehicle.Show();
         shipCamera.Show();
         Vehiclecontrol.Hide();

@@ -77,7 +77,8 @@ public class HudLayoutTests
             var hud = e.FindComponents<VehicleHud>().Single();
             // The horn is a road vehicle's and the guns are the submarine's, also during the opening, before the
             // level's vehicle shows.
-            var kind = hud.Driving != HudVehicle.None ? hud.Driving : VehicleHud.Classify(PlayerVehicle.Planned(e));
+            var kind = hud.Driving != HudVehicle.None ? hud.Driving
+                : level is 1 or 2 or 4 or 6 or 9 ? HudVehicle.Submarine : level == 7 ? HudVehicle.Helicopter : HudVehicle.Road;
             if (kind != HudVehicle.Road) Assert.False(canvas.Find("HornButton")!.ActiveInHierarchy, $"level {level}: the horn shows on the {kind}");
             if (kind != HudVehicle.Submarine) Assert.False(canvas.Find("FireButton")!.ActiveInHierarchy, $"level {level}: Fire shows on the {kind}");
             if (hud.Driving == HudVehicle.None) continue;
