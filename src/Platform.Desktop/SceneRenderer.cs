@@ -120,6 +120,10 @@ public sealed class SceneRenderer : IDisposable
             frame.LightViewProj = _shadow.Begin(lightCam);
             LastShadowCalls = DrawCasters(lightCam);
             _shadow.End();
+            // A software rasteriser left to finish the map on its own, when the first lit draw asks for it,
+            // stalls that draw for about three times as long as waiting for the map here (measured on
+            // llvmpipe at 4x MSAA: 1.3 ms against 0.4 ms a frame). A GPU is better left to run ahead.
+            if (_handOver) unsafe { _gl.Finish(); }
             calls += LastShadowCalls;
             frame.ShadowTexel = _shadow.Texel;
         }

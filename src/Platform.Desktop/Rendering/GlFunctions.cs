@@ -26,6 +26,7 @@ public sealed unsafe class GlFunctions
     public readonly delegate* unmanaged<int, void> DepthFunc;
     public readonly delegate* unmanaged<int, void> Clear;
     public readonly delegate* unmanaged<void> Flush;
+    public readonly delegate* unmanaged<void> Finish;
     public readonly delegate* unmanaged<int, byte*> GetString;
 
     public bool Available { get; }
@@ -65,6 +66,7 @@ public sealed unsafe class GlFunctions
             DepthFunc = (delegate* unmanaged<int, void>)Proc("glDepthFunc");
             Clear = (delegate* unmanaged<int, void>)Proc("glClear");
             Flush = (delegate* unmanaged<void>)Proc("glFlush");
+            Finish = (delegate* unmanaged<void>)Proc("glFinish");
             GetString = (delegate* unmanaged<int, byte*>)Proc("glGetString");
             Available = true;
         }
