@@ -58,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _shaders = new SceneShaders();
-        _shadow = new ShadowPass();
+        _shadow = new ShadowPass(_gl);
         _msaa = new MultisampleTarget(_gl, 4);
         _handOver = _gl.SoftwareRenderer();
         Meshes = new MeshCache();
@@ -126,6 +126,7 @@ public sealed class SceneRenderer : IDisposable
             if (_handOver) unsafe { _gl.Finish(); }
             calls += LastShadowCalls;
             frame.ShadowTexel = _shadow.Texel;
+            frame.ShadowCompare = _shadow.Compares;
         }
 
         if (Effects.Multisample) _msaa.Begin(RL.GetRenderWidth(), RL.GetRenderHeight());
@@ -231,7 +232,6 @@ public sealed class SceneRenderer : IDisposable
             LightDir = light != null ? Conv.ToGl(light.Owner.Forward) : new Vector3(0, -1, 0),
             LightColor = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero,
             AmbSky = Rgb(s.AmbientSky), AmbEquator = Rgb(s.AmbientEquator), AmbGround = Rgb(s.AmbientGround),
-            CamPos = Conv.ToGl(camPos),
             Fog = s.Fog && Effects.Fog, FogColor = Rgb(s.FogColor), FogStart = s.FogStart, FogEnd = s.FogEnd,
             LightViewProj = Matrix4x4.Identity,
             Time = time,

@@ -13,7 +13,9 @@ public sealed unsafe class GlFunctions
         GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_ATTACHMENT = 0x8D00,
         GL_RGBA8 = 0x8058, GL_DEPTH_COMPONENT24 = 0x81A6, GL_FRAMEBUFFER_COMPLETE = 0x8CD5,
         GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100, GL_NEAREST = 0x2600,
-        GL_LESS = 0x0201, GL_LEQUAL = 0x0203, GL_RENDERER = 0x1F01;
+        GL_LESS = 0x0201, GL_LEQUAL = 0x0203, GL_RENDERER = 0x1F01, GL_TEXTURE_2D = 0x0DE1, GL_LINEAR = 0x2601,
+        GL_TEXTURE_MAG_FILTER = 0x2800, GL_TEXTURE_MIN_FILTER = 0x2801, GL_TEXTURE_COMPARE_MODE = 0x884C,
+        GL_TEXTURE_COMPARE_FUNC = 0x884D, GL_COMPARE_REF_TO_TEXTURE = 0x884E;
 
     public readonly delegate* unmanaged<int, uint*, void> GenRenderbuffers;
     public readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
@@ -27,6 +29,8 @@ public sealed unsafe class GlFunctions
     public readonly delegate* unmanaged<int, void> Clear;
     public readonly delegate* unmanaged<void> Flush;
     public readonly delegate* unmanaged<void> Finish;
+    public readonly delegate* unmanaged<int, uint, void> BindTexture;
+    public readonly delegate* unmanaged<int, int, int, void> TexParameteri;
     public readonly delegate* unmanaged<int, byte*> GetString;
 
     public bool Available { get; }
@@ -67,6 +71,8 @@ public sealed unsafe class GlFunctions
             Clear = (delegate* unmanaged<int, void>)Proc("glClear");
             Flush = (delegate* unmanaged<void>)Proc("glFlush");
             Finish = (delegate* unmanaged<void>)Proc("glFinish");
+            BindTexture = (delegate* unmanaged<int, uint, void>)Proc("glBindTexture");
+            TexParameteri = (delegate* unmanaged<int, int, int, void>)Proc("glTexParameteri");
             GetString = (delegate* unmanaged<int, byte*>)Proc("glGetString");
             Available = true;
         }

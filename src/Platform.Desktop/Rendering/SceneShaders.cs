@@ -8,10 +8,12 @@ namespace TransportOps.Platform.Desktop;
 /// <summary>Frame-wide values the lit shader reads (set once a frame, before the first mesh).</summary>
 internal struct FrameLighting
 {
-    public Vector3 LightDir, LightColor, AmbSky, AmbEquator, AmbGround, CamPos, FogColor;
+    public Vector3 LightDir, LightColor, AmbSky, AmbEquator, AmbGround, FogColor;
     public float FogStart, FogEnd;
     public bool Fog;
     public bool Shadows;
+    /// <summary>The shadow map compares in its sampler (see <see cref="ShadowPass.Compares"/>).</summary>
+    public bool ShadowCompare;
     public Matrix4x4 LightViewProj;
     public float ShadowTexel;
     public bool Water, CameraUnderWater, Caustics;
@@ -31,7 +33,9 @@ internal sealed class SceneShaders : IDisposable
     // Lighting is worked out per vertex (llvmpipe pays for every fragment-shader instruction, and the game's
     // surfaces are flat faces or smooth low-poly shapes where Gouraud shading reads the same); the sun's
     // part is kept apart from the ambient so the shadow map can take it away per pixel. Fog stays per
-    // pixel because the ground is a few huge triangles and distance does not interpolate linearly.
+    // pixel (the ground is a few huge triangles) from the view depth, which does interpolate linearly: one value
+    // handed on per vertex instead of the world position, and no distance worked out per pixel. Depth fog
+    // thins a little towards the sides of the view, where distance fog would thicken.
     private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -41,7 +45,9 @@ internal sealed class SceneShaders : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 matView;
         uniform mat4 lightVP;
+        uniform vec4 fogParams;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambSky;
@@ -54,6 +60,7 @@ internal sealed class SceneShaders : IDisposable
         out vec4 fragTint;
         out vec3 fragWorld;
         out vec3 fragShadow;
+        out float fragFog;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
@@ -70,6 +77,8 @@ internal sealed class SceneShaders : IDisposable
             }
             vec4 ls = lightVP * world;
             fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
+            // How far into the fog, 0 at its start and 1 at its end (clamped per pixel).
+            fragFog = (-(matView * world).z - fogParams.x) * fogParams.w;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -84,10 +93,14 @@ internal sealed class SceneShaders : IDisposable
         in vec4 fragTint;
         in vec3 fragWorld;
         in vec3 fragShadow;
+        in float fragFog;
         uniform sampler2D texture0;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec4 colDiffuse;
-        uniform vec3 camPos;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         uniform vec4 shadowParams;
@@ -96,13 +109,18 @@ internal sealed class SceneShaders : IDisposable
 
         float sunSeen() {
             vec3 p = fragShadow;
-            float o = shadowParams.z;
             float z = p.z - shadowParams.y;
+        #ifdef SHADOW_COMPARE
+            // The sampler compares the four texels around the point and blends their answers.
+            float lit = texture(shadowMap, vec3(p.xy, z));
+        #else
+            float o = shadowParams.z;
             float lit = 0.0;
             lit += z > texture(shadowMap, p.xy + vec2(-o, -o)).r ? 0.0 : 0.25;
             lit += z > texture(shadowMap, p.xy + vec2( o, -o)).r ? 0.0 : 0.25;
             lit += z > texture(shadowMap, p.xy + vec2(-o,  o)).r ? 0.0 : 0.25;
             lit += z > texture(shadowMap, p.xy + vec2( o,  o)).r ? 0.0 : 0.25;
+        #endif
             // Fade out towards the edge of the map so its border never shows as a line; beyond the map's
             // depth range everything is lit.
             vec2 e = abs(p.xy - 0.5) * 2.0;
@@ -110,10 +128,17 @@ internal sealed class SceneShaders : IDisposable
             return p.z >= 1.0 ? 1.0 : mix(lit, 1.0, edge);
         }
 
+        // A sine's cheap stand-in (within 0.06 of it): a parabola per half period. llvmpipe's own sin costs
+        // several times as much, and the caustics below take four of them on every pixel under water.
+        float wave(float x) {
+            float t = fract(x * 0.15915494 + 0.5) * 2.0 - 1.0;
+            return -4.0 * t * (1.0 - abs(t));
+        }
+
         // Bright wandering lines of light that waves focus onto everything under the surface.
         float caustic(vec2 p, float t) {
-            float a = sin(p.x * 0.41 + t * 1.1) + sin(p.y * 0.37 - t * 0.9);
-            float b = sin((p.x + p.y) * 0.29 + t * 1.3) + sin((p.x - p.y) * 0.33 - t * 0.7);
+            float a = wave(p.x * 0.41 + t * 1.1) + wave(p.y * 0.37 - t * 0.9);
+            float b = wave((p.x + p.y) * 0.29 + t * 1.3) + wave((p.x - p.y) * 0.33 - t * 0.7);
             float k = 1.0 - abs(a + b) * 0.25;
             return k * k * k * k;
         }
@@ -142,7 +167,7 @@ internal sealed class SceneShaders : IDisposable
             #endif
         #endif
         #ifdef FOG
-            float f = clamp((length(fragWorld - camPos) - fogParams.x) * fogParams.w, 0.0, 1.0);
+            float f = clamp(fragFog, 0.0, 1.0);
             col = mix(col, fogColor, f);
         #endif
             finalColor = vec4(col, alpha);
@@ -167,13 +192,13 @@ internal sealed class SceneShaders : IDisposable
     {
         public R.Shader Shader;
         public R.Material Material;
-        public int LightDir, LightColor, Sky, Equator, Ground, Cam, Fog, FogColor, Mat, LightVP, Shadow, ShadowMap, Water;
+        public int LightDir, LightColor, Sky, Equator, Ground, Fog, FogColor, Mat, LightVP, Shadow, ShadowMap, Water;
         public int FrameSet = -1;
         public Vector4 LastMat = new(-1);
     }
 
     // What a variant's key holds, one bit each.
-    private const int KeyShadows = 1, KeyFog = 2, KeyWater = 4, KeyUnder = 8, KeyCaustics = 16, KeySurface = 32;
+    private const int KeyShadows = 1, KeyFog = 2, KeyWater = 4, KeyUnder = 8, KeyCaustics = 16, KeySurface = 32, KeyCompare = 64;
 
     private readonly Dictionary<int, Variant> _variants = new();
     private Variant _current = null!;
@@ -204,6 +229,7 @@ internal sealed class SceneShaders : IDisposable
         if ((key & KeyUnder) != 0) defines.Append("#define UNDER\n");
         if ((key & KeyCaustics) != 0) defines.Append("#define CAUSTICS\n");
         if ((key & KeySurface) != 0) defines.Append("#define SURFACE\n");
+        if ((key & KeyCompare) != 0) defines.Append("#define SHADOW_COMPARE\n");
         var shader = RL.LoadShaderFromMemory(LitVertex, defines + LitFragment);
         v = new Variant
         {
@@ -213,7 +239,6 @@ internal sealed class SceneShaders : IDisposable
             Sky = RL.GetShaderLocation(shader, "ambSky"),
             Equator = RL.GetShaderLocation(shader, "ambEquator"),
             Ground = RL.GetShaderLocation(shader, "ambGround"),
-            Cam = RL.GetShaderLocation(shader, "camPos"),
             Fog = RL.GetShaderLocation(shader, "fogParams"),
             FogColor = RL.GetShaderLocation(shader, "fogColor"),
             Mat = RL.GetShaderLocation(shader, "matParams"),
@@ -239,7 +264,7 @@ internal sealed class SceneShaders : IDisposable
     {
         _frame = f;
         _frameNumber++;
-        _frameKey = (f.Shadows ? KeyShadows : 0) | (f.Fog ? KeyFog : 0) |
+        _frameKey = (f.Shadows ? KeyShadows | (f.ShadowCompare ? KeyCompare : 0) : 0) | (f.Fog ? KeyFog : 0) |
                     (f.Water ? KeyWater | (f.CameraUnderWater ? KeyUnder : 0) | (f.Caustics ? KeyCaustics : 0) : 0);
         Use(_frameKey);
     }
@@ -258,7 +283,6 @@ internal sealed class SceneShaders : IDisposable
         RL.SetShaderValue(sh, v.Sky, f.AmbSky, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, v.Equator, f.AmbEquator, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, v.Ground, f.AmbGround, R.ShaderUniformDataType.Vec3);
-        if (v.Cam >= 0) RL.SetShaderValue(sh, v.Cam, f.CamPos, R.ShaderUniformDataType.Vec3);
         if (v.Fog >= 0) RL.SetShaderValue(sh, v.Fog, new Vector4(f.FogStart, f.FogEnd, f.Fog ? 1 : 0, 1 / MathF.Max(f.FogEnd - f.FogStart, 0.001f)), R.ShaderUniformDataType.Vec4);
         if (v.FogColor >= 0) RL.SetShaderValue(sh, v.FogColor, f.FogColor, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValueMatrix(sh, v.LightVP, f.LightViewProj);

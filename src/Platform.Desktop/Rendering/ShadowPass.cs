@@ -10,6 +10,8 @@ namespace TransportOps.Platform.Desktop;
 /// follows the camera (centred a little ahead of it, snapped to whole texels so shadows do not crawl
 /// when the camera moves). Casters are drawn with their front faces culled: only the faces turned away
 /// from the sun write depth, so lit faces never shadow themselves and flat ground casts nothing.
+/// Where the GL calls allow it the map compares in the sampler (<see cref="Compares"/>): one filtered fetch
+/// gives the lit share of the four texels around a point, where the shader would otherwise take four taps.
 /// </summary>
 internal sealed class ShadowPass : IDisposable
 {
@@ -22,7 +24,10 @@ internal sealed class ShadowPass : IDisposable
     private R.RenderTexture2D _target;
     public bool Ready { get; }
 
-    public ShadowPass(int size = 1024, float halfExtent = 55f)
+    /// <summary>True when the map is sampled with depth comparison and linear filtering.</summary>
+    public bool Compares { get; }
+
+    public ShadowPass(GlFunctions? gl = null, int size = 1024, float halfExtent = 55f)
     {
         Size = size;
         HalfExtent = halfExtent;
@@ -39,6 +44,18 @@ internal sealed class ShadowPass : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
         Ready = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        if (Ready && gl is { Available: true }) Compares = CompareInSampler(gl, depth);
+    }
+
+    private static unsafe bool CompareInSampler(GlFunctions gl, uint depth)
+    {
+        gl.BindTexture(GlFunctions.GL_TEXTURE_2D, depth);
+        gl.TexParameteri(GlFunctions.GL_TEXTURE_2D, GlFunctions.GL_TEXTURE_COMPARE_MODE, GlFunctions.GL_COMPARE_REF_TO_TEXTURE);
+        gl.TexParameteri(GlFunctions.GL_TEXTURE_2D, GlFunctions.GL_TEXTURE_COMPARE_FUNC, GlFunctions.GL_LEQUAL);
+        gl.TexParameteri(GlFunctions.GL_TEXTURE_2D, GlFunctions.GL_TEXTURE_MIN_FILTER, GlFunctions.GL_LINEAR);
+        gl.TexParameteri(GlFunctions.GL_TEXTURE_2D, GlFunctions.GL_TEXTURE_MAG_FILTER, GlFunctions.GL_LINEAR);
+        gl.BindTexture(GlFunctions.GL_TEXTURE_2D, 0);
+        return true;
     }
 
     /// <summary>The depth texture's id (bound for the lit pass).</summary>
