@@ -165,7 +165,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true, belowCleared: haze != null);
-        for (int i = 0; i < _clearCount; i++) calls += DrawRenderer(_clear[i], transparent: true);
+        calls += DrawSeeThrough();
         LastDrawCalls = calls;
         Array.Clear(_opaque, 0, _opaqueCount);
         Array.Clear(_clear, 0, _clearCount);
@@ -444,6 +444,37 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
         return _runs.Count;
+    }
+
+    /// <summary>
+    /// The see-through pass, farthest first. The big pieces (the ground cover's soft patches, the sea) are
+    /// rasterised at one sample per pixel: their own edges are soft or lie in the haze, where they meet other
+    /// things the depth test still runs on every sample, and on a software rasteriser they otherwise cost about
+    /// as much again as the whole see-through pass (measured on llvmpipe: 7 % of the frame in level 3, 8 % in
+    /// level 4). Small ones (glass, markers, the guidance arrow) keep their multisampled edges.
+    /// </summary>
+    private unsafe int DrawSeeThrough()
+    {
+        int calls = 0;
+        bool single = false;
+        for (int i = 0; i < _clearCount; i++)
+        {
+            var r = _clear[i];
+            bool big = _msaa.Active && Sphere(r, Meshes.Get(r.Mesh!)).Radius >= BigRadius;
+            if (big != single)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (big) _gl.Disable(GlFunctions.GL_MULTISAMPLE); else _gl.Enable(GlFunctions.GL_MULTISAMPLE);
+                single = big;
+            }
+            calls += DrawRenderer(r, transparent: true);
+        }
+        if (single)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _gl.Enable(GlFunctions.GL_MULTISAMPLE);
+        }
+        return calls;
     }
 
     /// <summary>Draws the renderer's opaque slots, or its see-through ones (without writing depth; the sea from

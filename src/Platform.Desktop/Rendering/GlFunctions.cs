@@ -15,7 +15,7 @@ public sealed unsafe class GlFunctions
         GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100, GL_NEAREST = 0x2600,
         GL_LESS = 0x0201, GL_LEQUAL = 0x0203, GL_RENDERER = 0x1F01, GL_TEXTURE_2D = 0x0DE1, GL_LINEAR = 0x2601,
         GL_TEXTURE_MAG_FILTER = 0x2800, GL_TEXTURE_MIN_FILTER = 0x2801, GL_TEXTURE_COMPARE_MODE = 0x884C,
-        GL_TEXTURE_COMPARE_FUNC = 0x884D, GL_COMPARE_REF_TO_TEXTURE = 0x884E;
+        GL_TEXTURE_COMPARE_FUNC = 0x884D, GL_COMPARE_REF_TO_TEXTURE = 0x884E, GL_MULTISAMPLE = 0x809D;
 
     public readonly delegate* unmanaged<int, uint*, void> GenRenderbuffers;
     public readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
@@ -29,6 +29,7 @@ public sealed unsafe class GlFunctions
     public readonly delegate* unmanaged<int, void> Clear;
     public readonly delegate* unmanaged<void> Flush;
     public readonly delegate* unmanaged<void> Finish;
+    public readonly delegate* unmanaged<int, void> Enable, Disable;
     public readonly delegate* unmanaged<int, uint, void> BindTexture;
     public readonly delegate* unmanaged<int, int, int, void> TexParameteri;
     public readonly delegate* unmanaged<int, byte*> GetString;
@@ -71,6 +72,8 @@ public sealed unsafe class GlFunctions
             Clear = (delegate* unmanaged<int, void>)Proc("glClear");
             Flush = (delegate* unmanaged<void>)Proc("glFlush");
             Finish = (delegate* unmanaged<void>)Proc("glFinish");
+            Enable = (delegate* unmanaged<int, void>)Proc("glEnable");
+            Disable = (delegate* unmanaged<int, void>)Proc("glDisable");
             BindTexture = (delegate* unmanaged<int, uint, void>)Proc("glBindTexture");
             TexParameteri = (delegate* unmanaged<int, int, int, void>)Proc("glTexParameteri");
             GetString = (delegate* unmanaged<int, byte*>)Proc("glGetString");
