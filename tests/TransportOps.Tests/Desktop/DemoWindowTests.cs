@@ -141,6 +141,59 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         Assert.True(changed < total / 500, $"{changed} of {total} pixels changed when the scenery was merged");
     }
 
+    /// <summary>The red box's shadow: ground the box hides from the sun is darker than ground the sun reaches,
+    /// side by side, and only there. Points are sorted from the scene's own geometry (a ray towards the sun
+    /// through the box or well clear of it), keeping only ground the camera sees near the box.</summary>
+    [WindowFact]
+    public void The_sun_casts_the_boxs_shadow_on_the_ground_and_nowhere_else()
+    {
+        _window.Require();
+        const int w = 960, h = 640;
+        var shot = new Screenshot(Render(w, h));
+        var demo = Demo(w, h);
+        var e = demo.Engine;
+        var cam = Camera.Rendering(e)!;
+        var box = e.Find("RedBox")!;
+        var toSun = -e.Find("Sun")!.Forward;
+        // Does the ray from p along d pass through the box, its half-size scaled by k?
+        bool Hits(Vector3 p, Vector3 d, float k)
+        {
+            var o = box.InverseTransformPoint(p);
+            var v = box.InverseTransformDirection(d);
+            float near = float.NegativeInfinity, far = float.PositiveInfinity, half = 0.8f * k;
+            for (int a = 0; a < 3; a++)
+            {
+                float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, va = a == 0 ? v.X : a == 1 ? v.Y : v.Z;
+                if (MathF.Abs(va) < 1e-6f) { if (MathF.Abs(oa) > half) return false; continue; }
+                float t1 = (-half - oa) / va, t2 = (half - oa) / va;
+                near = MathF.Max(near, MathF.Min(t1, t2));
+                far = MathF.Min(far, MathF.Max(t1, t2));
+            }
+            return near <= far && far > 0;
+        }
+        var eye = cam.Owner.Position;
+        var shade = new List<float>();
+        var sun = new List<float>();
+        for (float x = -0.5f; x <= 3.5f; x += 0.1f)
+            for (float z = -2.5f; z <= 3f; z += 0.1f)
+            {
+                var p = new Vector3(x, 0, z);
+                var s = cam.WorldToScreenPoint(p, w, h);
+                // Near the box on screen, clear of the widgets; and not behind the box from the camera.
+                if (s.X < w * 0.3f || s.X > w * 0.78f || s.Y < h * 0.45f || s.Y > h * 0.78f) continue;
+                if (Hits(eye, Vector3.Normalize(p - eye), 1.15f) && Vector3.Distance(eye, p) > Vector3.Distance(eye, box.Position)) continue;
+                var c = shot.At(s.X, s.Y);
+                float luma = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+                if (Hits(p, toSun, 0.8f)) shade.Add(luma);
+                else if (!Hits(p, toSun, 1.4f)) sun.Add(luma);
+            }
+        Assert.True(shade.Count >= 20 && sun.Count >= 20, $"{shade.Count} shaded and {sun.Count} sunlit ground points to compare");
+        float inShade = shade.Average(), inSun = sun.Average();
+        Assert.True(inShade < 0.65f * inSun, $"shaded ground {inShade:F0} against sunlit ground {inSun:F0}");
+        // Sunlit ground is lit throughout: no stray shadow over it.
+        Assert.True(sun.Count(l => l < 0.8f * inSun) < sun.Count / 20, "sunlit ground has dark patches");
+    }
+
     [Fact]
     public void Unknown_flag_exits_2_with_the_usage()
     {
