@@ -447,11 +447,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The see-through pass, farthest first. The big pieces (the ground cover's soft patches, the sea) are
-    /// rasterised at one sample per pixel: their own edges are soft or lie in the haze, where they meet other
-    /// things the depth test still runs on every sample, and on a software rasteriser they otherwise cost about
-    /// as much again as the whole see-through pass (measured on llvmpipe: 7 % of the frame in level 3, 8 % in
-    /// level 4). Small ones (glass, markers, the guidance arrow) keep their multisampled edges.
+    /// The see-through pass, farthest first. On a software rasteriser the big pieces (the ground cover's soft
+    /// patches, the sea) are rasterised at one sample per pixel: their own edges are soft or lie in the haze,
+    /// where they meet other things the depth test still runs on every sample, and multisampled they cost
+    /// about as much again as the whole see-through pass (measured on llvmpipe: 7 % of the frame in level 3,
+    /// 8 % in level 4). Small ones (glass, markers, the guidance arrow) keep their multisampled edges, and a
+    /// GPU multisamples everything.
     /// </summary>
     private unsafe int DrawSeeThrough()
     {
@@ -460,7 +461,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _clearCount; i++)
         {
             var r = _clear[i];
-            bool big = _msaa.Active && Sphere(r, Meshes.Get(r.Mesh!)).Radius >= BigRadius;
+            bool big = _handOver && _msaa.Active && Sphere(r, Meshes.Get(r.Mesh!)).Radius >= BigRadius;
             if (big != single)
             {
                 Rlgl.DrawRenderBatchActive();
