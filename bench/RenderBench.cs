@@ -80,6 +80,8 @@ public sealed class RenderBench : IBenchmark
             rs.FogStart = 30;
             rs.FogEnd = 250;
         });
+        // The game's loop runs its frames inside the engine's running scope (DesktopHost.Run); so does this.
+        using var running = engine.Enter();
         var host = DesktopHost.Open(engine, new DesktopOptions { Uncapped = true, Title = "render bench" });
         if (host == null) return 1;
         using (host)

@@ -288,8 +288,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void AddBatches(in ViewVolume view)
     {
-        foreach (var b in _batches.All)
+        // Indexed, not foreach: an enumerator taken through the read-only list interface is allocated each frame.
+        var all = _batches.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             if (b.Mesh.VertexCount == 0) continue;
             float z = view.Depth(b.Centre, b.Radius);
             if (!float.IsNaN(z)) Add(ref _opaque, ref _opaqueKeys, ref _opaqueCount, b, OpaqueKey(z, b.Radius));
@@ -335,8 +338,10 @@ public sealed class SceneRenderer : IDisposable
     {
         int calls = 0;
         var mat = _shaders.DepthMaterial;
-        foreach (var b in _batches.All)
+        var all = _batches.All;
+        for (int k = 0; k < all.Count; k++)
         {
+            var b = all[k];
             // Unlit looks (lamp glass and the like) cast no shadow, as when drawn on their own.
             if (b.Mesh.VertexCount == 0 || b.Key.Unlit || !_shadow.Touches(light, Conv.ToGl(b.Centre), b.Radius)) continue;
             _runs.Clear();
