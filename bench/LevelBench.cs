@@ -71,6 +71,8 @@ public sealed class LevelBench : IBenchmark
         {
             // The weather is drawn at random per play; the figures are for a sunny day (the sun casts shadows).
             var engine = NewLevel(busiest, WeatherType.Sunny);
+            // Frames run inside the engine's scope, as in the game's loop (DesktopHost.Run).
+            using var running = engine.Enter();
             using var host = DesktopHost.Open(engine, new DesktopOptions { Width = 960, Height = 640, Uncapped = true, ScriptedHand = true });
             if (host != null)
             {
