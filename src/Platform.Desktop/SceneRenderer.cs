@@ -46,9 +46,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly Func<Mesh, R.Mesh[]> _slotsOf;
     private float[] _opaqueKeys = new float[64], _clearKeys = new float[16];
     private int _opaqueCount, _clearCount;
-    // A software rasteriser starts on the drawing only when handed it: with a hand-over every few draws its
-    // threads fill the first pixels while the rest is still being sent, instead of all of it after the last.
-    private readonly bool _handOver;
+    // True on a software rasteriser (llvmpipe and the like), which is drawn for differently: it starts on the
+    // drawing only when handed it, so a hand-over every few draws lets its threads fill the first pixels while
+    // the rest is still being sent, instead of all of it after the last; it is waited for after the shadow
+    // map; and it draws the big see-through pieces at one sample.
+    private readonly bool _software;
     private const int HandOverEvery = 25;
     /// <summary>Opaque pieces at least this big (ground tiles, long roads) are drawn first: they cover most of
     /// the picture, so handing them over early overlaps the costliest rasterising with the rest of the frame.</summary>
@@ -60,7 +62,7 @@ public sealed class SceneRenderer : IDisposable
         _shaders = new SceneShaders();
         _shadow = new ShadowPass(_gl);
         _msaa = new MultisampleTarget(_gl, 4);
-        _handOver = _gl.SoftwareRenderer();
+        _software = _gl.SoftwareRenderer();
         Meshes = new MeshCache();
         _collect = Collect;
         _slotsOf = Meshes.Slots;
@@ -123,7 +125,7 @@ public sealed class SceneRenderer : IDisposable
             // A software rasteriser left to finish the map on its own, when the first lit draw asks for it,
             // stalls that draw for about three times as long as waiting for the map here (measured on
             // llvmpipe at 4x MSAA: 1.3 ms against 0.4 ms a frame). A GPU is better left to run ahead.
-            if (_handOver) unsafe { _gl.Finish(); }
+            if (_software) unsafe { _gl.Finish(); }
             calls += LastShadowCalls;
             frame.ShadowTexel = _shadow.Texel;
             frame.ShadowCompare = _shadow.Compares;
@@ -158,7 +160,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             calls += _opaque[i] is MeshRenderer r ? DrawRenderer(r, transparent: false) : DrawBatch((StaticBatches.Batch)_opaque[i]);
-            if (_handOver && ((i + 1) % HandOverEvery == 0 || (i + 1 < _opaqueCount && _opaqueKeys[i] < BigFirst && _opaqueKeys[i + 1] >= BigFirst)))
+            if (_software && ((i + 1) % HandOverEvery == 0 || (i + 1 < _opaqueCount && _opaqueKeys[i] < BigFirst && _opaqueKeys[i + 1] >= BigFirst)))
             {
                 Rlgl.DrawRenderBatchActive();
                 unsafe { _gl.Flush(); }
@@ -466,7 +468,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _clearCount; i++)
         {
             var r = _clear[i];
-            bool big = _handOver && _msaa.Active && Sphere(r, Meshes.Get(r.Mesh!)).Radius >= BigRadius;
+            bool big = _software && _msaa.Active && Sphere(r, Meshes.Get(r.Mesh!)).Radius >= BigRadius;
             if (big != single)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -44,10 +44,14 @@ internal sealed class ShadowPass : IDisposable
         Rlgl.FramebufferAttach(fbo, depth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
         Ready = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (Ready && gl is { Available: true }) Compares = CompareInSampler(gl, depth);
+        if (Ready && gl is { Available: true })
+        {
+            CompareInSampler(gl, depth);
+            Compares = true;
+        }
     }
 
-    private static unsafe bool CompareInSampler(GlFunctions gl, uint depth)
+    private static unsafe void CompareInSampler(GlFunctions gl, uint depth)
     {
         gl.BindTexture(GlFunctions.GL_TEXTURE_2D, depth);
         gl.TexParameteri(GlFunctions.GL_TEXTURE_2D, GlFunctions.GL_TEXTURE_COMPARE_MODE, GlFunctions.GL_COMPARE_REF_TO_TEXTURE);
@@ -55,7 +59,6 @@ internal sealed class ShadowPass : IDisposable
         gl.TexParameteri(GlFunctions.GL_TEXTURE_2D, GlFunctions.GL_TEXTURE_MIN_FILTER, GlFunctions.GL_LINEAR);
         gl.TexParameteri(GlFunctions.GL_TEXTURE_2D, GlFunctions.GL_TEXTURE_MAG_FILTER, GlFunctions.GL_LINEAR);
         gl.BindTexture(GlFunctions.GL_TEXTURE_2D, 0);
-        return true;
     }
 
     /// <summary>The depth texture's id (bound for the lit pass).</summary>
