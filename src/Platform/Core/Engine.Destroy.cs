@@ -39,11 +39,7 @@ public sealed partial class Engine
         Scenes.ApplyPending();
         if (_componentsRemoved)
         {
-            DropDestroyed(_all);
-            DropDestroyed(_framers);
-            DropDestroyed(_steppers);
-            DropDestroyed(_laters);
-            DropDestroyed(_drawers);
+            DropDestroyedFromIndexes();
             _componentsRemoved = false;
         }
         Store.SaveIfDirty();

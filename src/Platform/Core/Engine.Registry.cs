@@ -9,6 +9,11 @@ public sealed partial class Engine
     // walks only the components it calls.
     private readonly List<Component> _framers = new(), _steppers = new(), _laters = new(), _drawers = new();
     private int _nextId;
+    // Components by the types looked up: each list holds, in creation order, the components of its type
+    // (subtypes included). It is made the first time that type is looked up and kept up to date from then
+    // on, so a lookup walks only what it can find, never every component.
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly List<(Type Type, List<Component> List)> _typeIndexes = new();
 
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
@@ -75,8 +80,12 @@ public sealed partial class Engine
     /// <summary>First component of type T on an active object (enabled or not).</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in _all)
-            if (c is T t && !c.IsDestroyed && c.Owner.ActiveInHierarchy) return t;
+        var of = ComponentsOfType(typeof(T));
+        for (int i = 0; i < of.Count; i++)
+        {
+            var c = of[i];
+            if (!c.IsDestroyed && c.Owner.ActiveInHierarchy) return (T)(object)c;
+        }
         return null;
     }
 
@@ -84,8 +93,12 @@ public sealed partial class Engine
     public List<T> FindComponents<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in _all)
-            if (c is T t && !c.IsDestroyed && (includeHidden || c.Owner.ActiveInHierarchy)) list.Add(t);
+        var of = ComponentsOfType(typeof(T));
+        for (int i = 0; i < of.Count; i++)
+        {
+            var c = of[i];
+            if (!c.IsDestroyed && (includeHidden || c.Owner.ActiveInHierarchy)) list.Add((T)(object)c);
+        }
         return list;
     }
 
@@ -118,17 +131,43 @@ public sealed partial class Engine
         if (info.HasPhysicsStep) _steppers.Add(c);
         if (info.HasLateFrame) _laters.Add(c);
         if (info.HasDraw) _drawers.Add(c);
+        for (int i = 0; i < _typeIndexes.Count; i++)
+            if (_typeIndexes[i].Type.IsInstanceOfType(c)) _typeIndexes[i].List.Add(c);
+    }
+
+    /// <summary>The components of type <paramref name="type"/> (subtypes included) in creation order,
+    /// destroyed ones until the end of the frame they were destroyed in. Read it, never change it.</summary>
+    internal List<Component> ComponentsOfType(Type type)
+    {
+        if (type == typeof(Component)) return _all;
+        if (_byType.TryGetValue(type, out var list)) return list;
+        list = new List<Component>();
+        for (int i = 0; i < _all.Count; i++)
+            if (type.IsInstanceOfType(_all[i])) list.Add(_all[i]);
+        _byType[type] = list;
+        _typeIndexes.Add((type, list));
+        return list;
+    }
+
+    /// <summary>Drops destroyed components from every index (at the end of a frame that removed some).</summary>
+    private void DropDestroyedFromIndexes()
+    {
+        DropDestroyed(_all);
+        DropDestroyed(_framers);
+        DropDestroyed(_steppers);
+        DropDestroyed(_laters);
+        DropDestroyed(_drawers);
+        for (int i = 0; i < _typeIndexes.Count; i++) DropDestroyed(_typeIndexes[i].List);
     }
 
     /// <summary>Calls <paramref name="visit"/> for every live component, in creation order.</summary>
     public void ForEachComponent<T>(Action<T> visit) where T : class
     {
-        int n = _all.Count;
+        var of = ComponentsOfType(typeof(T));
+        int n = of.Count;
         for (int i = 0; i < n; i++)
-            if (_all[i] is T t && !_all[i].IsDestroyed) visit(t);
+            if (!of[i].IsDestroyed) visit((T)(object)of[i]);
     }
-
-    internal List<Component> AllComponents => _all;
 
     /// <summary>Counts every live scene object (for tests and benchmarks).</summary>
     public int CountObjects()
