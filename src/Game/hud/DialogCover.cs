@@ -81,6 +81,8 @@ public sealed class DialogCover : Component
 
     /// <summary>While a dialog shows, the play screen's buttons under the shade take no keys (no horn or
     /// camera change behind the pause dialog); the pause button keeps its key for the pause flow.</summary>
+    private readonly List<Button> _scratch = new();
+
     private void HoldPlayButtons(bool shown)
     {
         if (!shown)
@@ -96,7 +98,8 @@ public sealed class DialogCover : Component
         {
             var child = canvas.GetChild(i);
             if (child == Owner || Array.IndexOf(Dialogs, child) >= 0 || !child.ActiveInHierarchy) continue;
-            foreach (var b in child.GetComponentsInChildren<Button>())
+            child.GetComponentsInChildren(_scratch);
+            foreach (var b in _scratch)
                 if (b.Interactable && b.Action != GameAction.Pause)
                 {
                     b.Interactable = false;
