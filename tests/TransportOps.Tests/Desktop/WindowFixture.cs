@@ -39,18 +39,27 @@ public sealed class WindowFixture : IDisposable
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own)) { Display = own; return; }
-        var xvfb = XvfbPaths.FirstOrDefault(File.Exists);
+        var xvfb = XvfbPath;
         if (xvfb == null) { Problem = "Xvfb is not installed (apt-get install xvfb)"; return; }
-        lock (StartGate) (Display, _xvfb, Problem) = StartPrivateServer(xvfb);
+        (Display, _xvfb, Problem) = StartServer(xvfb, "-screen 0 2048x1200x24 -nolisten tcp");
     }
 
-    private static (string?, Process?, string?) StartPrivateServer(string xvfb)
+    /// <summary>The installed Xvfb, or null.</summary>
+    public static string? XvfbPath => XvfbPaths.FirstOrDefault(File.Exists);
+
+    /// <summary>Starts Xvfb with <paramref name="options"/> on a free display number and waits for its socket.</summary>
+    internal static (string? Display, Process? Server, string? Problem) StartServer(string xvfb, string options)
+    {
+        lock (StartGate) return StartServerOnFreeNumber(xvfb, options);
+    }
+
+    private static (string?, Process?, string?) StartServerOnFreeNumber(string xvfb, string options)
     {
         for (int n = 100; n < 200; n++) // below 100 stays free for tests that need an unserved number
         {
             // A lock file left by a server that is gone does not hold the number: Xvfb takes it over.
             if (LockOwner(n) is { } owner && Alive(owner)) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2048x1200x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} {options}")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
             if (p == null) continue;
             p.BeginErrorReadLine();
@@ -151,8 +160,72 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A theory that opens a window; skipped like <see cref="WindowFactAttribute"/>.</summary>
+/// <summary>A theory that opens a window; skipped like <see cref="WindowFactAttribute"/>. With
+/// <c>ownServers</c> it starts X servers of its own (<see cref="XvfbServer"/>), so it is skipped where Xvfb
+/// is not installed.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute() => Skip = WindowFixture.SkipReason();
+    public WindowTheoryAttribute(bool ownServers = false)
+    {
+        Skip = WindowFixture.SkipReason();
+        if (Skip == null && ownServers && WindowFixture.XvfbPath == null)
+            Skip = "starts X servers of its own and Xvfb is not installed (apt-get install xvfb)";
+    }
+}
+
+/// <summary>An Xvfb of one test's own, started with the options the test needs on a free display number;
+/// stopped (or, after <see cref="KillHard"/>, cleaned up after) when disposed.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    private readonly Process _process;
+    private bool _killed;
+
+    public string Display { get; }
+    public int Number => int.Parse(Display.TrimStart(':'), System.Globalization.CultureInfo.InvariantCulture);
+
+    private XvfbServer(string display, Process process) { Display = display; _process = process; }
+
+    public static XvfbServer Start(string options)
+    {
+        var (display, process, problem) = WindowFixture.StartServer(WindowFixture.XvfbPath ?? "Xvfb", options);
+        if (display == null || process == null) throw new InvalidOperationException($"Xvfb could not be started: {problem}");
+        return new XvfbServer(display, process);
+    }
+
+    /// <summary>Kills the server with SIGKILL, as a crash would: its socket and lock file stay behind.</summary>
+    public void KillHard()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+        _killed = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_killed)
+        {
+            try
+            {
+                if (!_process.HasExited) SendTerminate(_process.Id);
+                if (!_process.WaitForExit(10_000)) _process.Kill();
+                _process.WaitForExit();
+            }
+            catch (InvalidOperationException) { }
+        }
+        else
+        {
+            // What the killed server left behind, unless another server has taken the number since.
+            if (WindowFixture.LockOwner(Number) == _process.Id)
+            {
+                File.Delete($"/tmp/.X11-unix/X{Number}");
+                File.Delete($"/tmp/.X{Number}-lock");
+            }
+        }
+        _process.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static void SendTerminate(int pid) => SendSignal(pid, 15);
 }
