@@ -107,12 +107,18 @@ public sealed class WindowFixture : IDisposable
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TransportOps.dll");
 
-    /// <summary>Runs the built game with <paramref name="args"/>; returns exit code, stdout and stderr.</summary>
+    /// <summary>Runs the built game with <paramref name="args"/>; returns exit code, stdout and stderr. With
+    /// <paramref name="asUser"/> the game runs as that user id (this process must be root, see
+    /// <see cref="UnlistedUser"/>).</summary>
     public static (int Code, string Out, string Err) RunGame(string args, string? display, bool removeDisplay = false,
-                                                             IReadOnlyDictionary<string, string?>? env = null)
+                                                             IReadOnlyDictionary<string, string?>? env = null, int? asUser = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}")
-        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = asUser is { } uid
+            ? new ProcessStartInfo(SetprivPath!, $"--reuid {uid} --regid {uid} --clear-groups dotnet \"{GameDll}\" {args}")
+            : new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}");
+        psi.UseShellExecute = false;
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
@@ -125,6 +131,24 @@ public sealed class WindowFixture : IDisposable
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
         p.WaitForExit();
         lock (err) return (p.ExitCode, stdout, err.ToString());
+    }
+
+    private static string? SetprivPath => new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
+
+    /// <summary>A user id with no entry in the user database that the game can be run as (root switches to it
+    /// with setpriv), or null where that cannot be done (not root, no setpriv, not Linux).</summary>
+    public static int? UnlistedUser
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess || SetprivPath == null) return null;
+            var listed = File.Exists("/etc/passwd")
+                ? File.ReadLines("/etc/passwd").Select(l => l.Split(':')).Where(f => f.Length > 2).Select(f => f[2]).ToHashSet()
+                : new HashSet<string>();
+            for (int uid = 54321; uid < 54400; uid++)
+                if (!listed.Contains(uid.ToString(System.Globalization.CultureInfo.InvariantCulture))) return uid;
+            return null;
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -157,6 +181,17 @@ public sealed class WindowFactAttribute : FactAttribute
         Skip = WindowFixture.SkipReason();
         if (Skip == null && privateServer && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "uses the session's own DISPLAY, so no private Xvfb is started";
+    }
+}
+
+/// <summary>A test that runs the game as a user without an entry in the user database
+/// (<see cref="WindowFixture.UnlistedUser"/>); skipped where that cannot be done.</summary>
+public sealed class UnlistedUserFactAttribute : FactAttribute
+{
+    public UnlistedUserFactAttribute()
+    {
+        if (WindowFixture.UnlistedUser == null)
+            Skip = "runs the game as a user without a user database entry: needs root and setpriv on Linux";
     }
 }
 
