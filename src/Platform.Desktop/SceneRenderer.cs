@@ -82,6 +82,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>True when the last frame's scene was drawn multisampled.</summary>
     public bool Multisampled { get; private set; }
 
+    /// <summary>True on a software rasteriser, which this renderer hands its drawing to in parts (see the
+    /// field's note); benchmarks give their raw yardstick the same treatment.</summary>
+    public bool SoftwareRasteriser => _software;
+
     /// <summary>Draws the scene into the current frame. Returns the camera used, or null (background only).</summary>
     public Camera? Draw(Engine engine, int width, int height)
     {
