@@ -174,7 +174,7 @@ public sealed class Releaser
         else WriteZip(bundleRoot, archive, t);
         var archived = CheckArchive(t, archive);
         _problems.AddRange(archived.Select(p => $"{t.Rid}: {p}"));
-        Console.WriteLine($"release: {t.Rid}: {Path.GetFileName(archive)} checked");
+        Console.WriteLine($"release: {t.Rid}: {Path.GetFileName(archive)} checked: {Describe(t, Path.Combine(exeDir, t.Executable))}");
         return archived.Count == 0 ? archive : null;
     }
 
@@ -284,12 +284,36 @@ public sealed class Releaser
                     uint wantCpu = t.Rid.EndsWith("arm64", StringComparison.Ordinal) ? BinaryChecks.MachOArm64 : BinaryChecks.MachOX64;
                     if (cpu != wantCpu) problems.Add($"the executable is for Mach-O CPU 0x{cpu:X}, not 0x{wantCpu:X}");
                     if (wantCpu == BinaryChecks.MachOArm64 && !signed) problems.Add("the executable carries no code signature (Apple silicon will not run it)");
+                    var dylib = Path.Combine(exeDir, t.RaylibFile);
+                    if (File.Exists(dylib))
+                    {
+                        var (libCpu, libSigned) = BinaryChecks.ReadMachO(File.ReadAllBytes(dylib));
+                        if (libCpu != wantCpu) problems.Add($"{t.RaylibFile} is for Mach-O CPU 0x{libCpu:X}, not 0x{wantCpu:X}");
+                        if (wantCpu == BinaryChecks.MachOArm64 && !libSigned) problems.Add($"{t.RaylibFile} carries no code signature (Apple silicon will not load it)");
+                    }
                     problems.AddRange(CheckAppBundle(dir, version));
                     break;
             }
         }
         catch (InvalidDataException e) { problems.Add(e.Message); }
         return problems;
+    }
+
+    /// <summary>What the checks found in the executable, for the tool's output.</summary>
+    private static string Describe(Target t, string exe)
+    {
+        var bytes = File.ReadAllBytes(exe);
+        switch (t.Os)
+        {
+            case Os.Windows:
+                var pe = BinaryChecks.ReadPe(bytes);
+                return $"PE x64, windowed, icon {string.Join("/", pe.IconSizes)} px, ProductVersion {BinaryChecks.VersionString(pe.VersionText, "ProductVersion")}";
+            case Os.MacOS:
+                var (cpu, signed) = BinaryChecks.ReadMachO(bytes);
+                return $"Mach-O {(cpu == BinaryChecks.MachOArm64 ? "arm64" : "x86_64")}, {(signed ? "ad-hoc signed" : "unsigned")}, Info.plist and icns in place";
+            default:
+                return $"ELF {(BinaryChecks.ReadElfMachine(bytes) == BinaryChecks.ElfArm64 ? "aarch64" : "x86-64")}, desktop entry, icon, install script{(t.RaylibShipped ? "" : ", no raylib of its own")}";
+        }
     }
 
     public static IEnumerable<string> CheckWindowsExe(byte[] exe, string version)
