@@ -341,14 +341,14 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Frees the CPU side of an uploaded mesh that is never read back: a batch is rebuilt from its
-    /// parts, not from itself, and raylib draws it from its buffers. Unloading it later frees nothing twice.</summary>
+    /// parts, not from itself, and raylib draws it from its buffers. The indices stay: raylib's draw tells an
+    /// indexed mesh by them. Unloading it later frees nothing twice.</summary>
     private static unsafe void FreeCpuCopy(ref R.Mesh rm)
     {
         RL.MemFree(rm.Vertices); rm.Vertices = null;
         RL.MemFree(rm.Normals); rm.Normals = null;
         RL.MemFree(rm.TexCoords); rm.TexCoords = null;
         RL.MemFree(rm.Colors); rm.Colors = null;
-        RL.MemFree(rm.Indices); rm.Indices = null;
     }
 
     private static long Morton(Part p)
