@@ -34,8 +34,10 @@ public static class SafeFiles
     [DllImport("libc", EntryPoint = "free")]
     private static extern void Free(IntPtr p);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "dup")]
-    private static extern int Dup(int fd);
+    [DllImport("libc", SetLastError = true, EntryPoint = "fcntl")]
+    private static extern int Fcntl(int fd, int command, int argument);
+
+    private const int FDupFdCloExec = 1030;
 
     [DllImport("libc", SetLastError = true, EntryPoint = "open")]
     private static extern int Open(string path, int flags, int mode);
@@ -283,7 +285,9 @@ public static class SafeFiles
         if (!Native) return null;
         try
         {
-            int fd = Dup((int)file.DangerousGetHandle());
+            // Closed on exec like every file the game opens: a child process (the intro's decoder) must not
+            // inherit the handle, or the lock would outlive the game.
+            int fd = Fcntl((int)file.DangerousGetHandle(), FDupFdCloExec, 0);
             return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }

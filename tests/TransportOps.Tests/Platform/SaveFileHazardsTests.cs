@@ -65,6 +65,27 @@ public sealed class SaveFileHazardsTests : IDisposable
         Assert.Null(none);
     }
 
+    [Fact]
+    public void Lock_IsNotHandedToChildProcesses()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        WriteStore(1000);
+        var first = StoreLock.TryAcquire(StorePath, out _)!;
+        var store = new SettingsStore(StorePath, heldLock: first);
+        store.SetInt("coins", 2000);
+        store.Save();
+        // A process the game starts (the intro's decoder) outlives it here.
+        using var child = System.Diagnostics.Process.Start("sleep", "60");
+        try
+        {
+            first.Dispose();
+            using var again = StoreLock.TryAcquire(StorePath, out var problem);
+            Assert.Null(problem);
+            Assert.NotNull(again);
+        }
+        finally { child.Kill(); }
+    }
+
     /// <summary>A lock path that is not a regular file counts as in use, and is neither followed nor opened.</summary>
     public static TheoryData<string> LockPathsNotAFile => new() { "symlink to a file", "dangling symlink", "folder", "fifo" };
 
