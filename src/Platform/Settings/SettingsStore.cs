@@ -43,6 +43,10 @@ public sealed class SettingsStore
     /// is read, keeping what fits.</summary>
     public const long MaxReadBytes = 32 * 1024 * 1024;
 
+    /// <summary>What the entries may take in all: the rest of <see cref="MaxFileBytes"/> is kept for what each
+    /// save adds by itself (<see cref="WriterVersion"/>).</summary>
+    private const long EntriesLimit = MaxFileBytes - 1024;
+
     /// <summary>Bytes of each entry in the unindented file, <c>"key":{"type":…,"value":…}</c>.</summary>
     private readonly Dictionary<string, int> _entryBytes = new(StringComparer.Ordinal);
     private long _entryBytesTotal;
@@ -152,7 +156,7 @@ public sealed class SettingsStore
         int bytes = _measure.Bytes(key, e);
         long after = _entryBytesTotal - (had ? _entryBytes[key] : 0) + bytes;
         long fileBytes = CompactBytes(after, _values.Count + (had ? 0 : 1));
-        if (fileBytes > MaxFileBytes)
+        if (fileBytes > EntriesLimit)
         {
             // The store would outgrow what a store may be: keep it as it is, and every other save working.
             if (_refusedKeys.Add(key))
@@ -272,6 +276,13 @@ public sealed class SettingsStore
     private static readonly JsonWriterOptions IndentedJson = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonWriterOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>The entry that names the game version which last wrote the file.</summary>
+    public const string GameVersionKey = "GameVersion";
+
+    /// <summary>When set, every save writes it as the <see cref="GameVersionKey"/> string entry, so a save
+    /// tells which build wrote it; reads still see the entry as loaded.</summary>
+    public string? WriterVersion { get; set; }
+
     /// <summary>The store file: indented for people to read, or without indentation when indented it would
     /// be larger than <see cref="MaxFileBytes"/>. Text is written as UTF-8, escaped only where JSON needs it.</summary>
     public byte[] Serialize()
@@ -282,11 +293,15 @@ public sealed class SettingsStore
 
     private byte[] Serialize(JsonWriterOptions options)
     {
+        var entries = _values.AsEnumerable();
+        if (WriterVersion != null)
+            entries = entries.Where(kv => kv.Key != GameVersionKey)
+                .Append(new(GameVersionKey, new Entry(Kind.String, 0, 0, WriterVersion)));
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, options))
         {
             w.WriteStartObject();
-            foreach (var (key, e) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) WriteEntry(w, key, e);
+            foreach (var (key, e) in entries.OrderBy(kv => kv.Key, StringComparer.Ordinal)) WriteEntry(w, key, e);
             w.WriteEndObject();
         }
         return ms.ToArray();
@@ -416,13 +431,13 @@ public sealed class SettingsStore
     /// <summary>A file over the size limit keeps every entry that fits: the largest go first, each named.</summary>
     private void DropWhatDoesNotFit(List<string> problems)
     {
-        if (CompactBytes(_entryBytesTotal, _values.Count) <= MaxFileBytes) return;
+        if (CompactBytes(_entryBytesTotal, _values.Count) <= EntriesLimit) return;
         foreach (var (key, bytes) in _entryBytes.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).ToList())
         {
             _values.Remove(key);
             Forget(key);
             problems.Add($"\"{key}\" is {bytes / 1024} KB, more than the store has room for");
-            if (CompactBytes(_entryBytesTotal, _values.Count) <= MaxFileBytes) return;
+            if (CompactBytes(_entryBytesTotal, _values.Count) <= EntriesLimit) return;
         }
     }
 
