@@ -26,7 +26,7 @@ public static class GameLauncher
         if (lockProblem != null) return Refuse(lockProblem);
         // The store is read before the log file opens, so a refused file leaves nothing beside it.
         var early = new DeferredLog();
-        var store = new SettingsStore(storePath, early, explicitPath: named);
+        var store = new SettingsStore(storePath, early, explicitPath: named, heldLock: storeLock);
         if (store.RefusedReason != null)
         {
             storeLock?.Abandon();
