@@ -124,7 +124,7 @@ public static class GameLauncher
             f.Label("Text", canvas, "Warm", 20, new System.Numerics.Vector2(100, 40));
         });
         var ui = UiEventSystem.Of(e);
-        _ = InputMap.Of(e);
+        _ = GameInput.Of(e);
         var order = new List<Widget>();
         for (int i = 0; i < 3; i++)
         {
@@ -167,6 +167,8 @@ public static class GameLauncher
     private static int Play(LaunchOptions options, string storePath, SettingsStore store, FileLog fileLog)
     {
         var engine = new Engine(store, fileLog);
+        // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
+        _ = GameInput.Of(engine);
         var desktop = new DesktopOptions
         {
             ScriptedHand = options.Autopilot || options.Keys.Count > 0,
