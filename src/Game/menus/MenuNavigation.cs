@@ -60,6 +60,11 @@ public sealed class MenuNavigation : Component
     {
         var layer = TopLayer();
         if (!EnsureFocus(layer) || layer == null) return;
+        // A panel of the ads service that came up this frame (the back key opened the exit dialog) takes
+        // the focus now and the keys from the next frame, so the key that opened it does not also answer it.
+        bool freshModal = layer != _lastTop && _modalLayers.ContainsValue(layer);
+        _lastTop = layer;
+        if (freshModal) return;
         // An advertisement or another modal panel over the menu holds the keys.
         if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
 
@@ -120,6 +125,7 @@ public sealed class MenuNavigation : Component
     }
 
     private readonly Dictionary<SceneObject, Layer> _modalLayers = new();
+    private Layer? _lastTop;
 
     /// <summary>The top-most shown layer: a full-screen panel of the ads service (the exit dialog) over
     /// everything, else the last registered layer that shows.</summary>

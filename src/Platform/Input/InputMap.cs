@@ -61,6 +61,11 @@ public interface IActionHandle
 public interface IBindingEditor
 {
     int ActionCount { get; }
+
+    /// <summary>The action's identifier (the name it is stored under).</summary>
+    string ActionName(int action);
+
+    /// <summary>The action's name as the panel shows it.</summary>
     string DisplayName(int action);
     ActionBinding Binding(int action);
     bool KeyConflicts(int action, Key key);
@@ -423,6 +428,7 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
     // ------------------------------------------------------------ the controls panel's view
 
     int IBindingEditor.ActionCount => _count;
+    string IBindingEditor.ActionName(int action) => Profile.At(action).ToString();
     string IBindingEditor.DisplayName(int action) => Profile.DisplayName(Profile.At(action));
     ActionBinding IBindingEditor.Binding(int action) => Bindings[Profile.At(action)];
     bool IBindingEditor.KeyConflicts(int action, Key key) => Bindings.KeyConflicts(Profile.At(action), key).Count > 0;

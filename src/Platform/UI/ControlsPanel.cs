@@ -106,8 +106,8 @@ public sealed class ControlsPanel : Component
             int row = i - half * perColumn;
             float x0 = HalfLeft(half);
             float y = -188 + row * RowHeight;
-            string name = _map.DisplayName(a);
-            Text(e, root, name + "Name", name, 17, new Vector2(ColumnWidth[0], 30), new Vector2(x0 + ColumnCentre(0), y), TextAlign.Left);
+            string name = _map.ActionName(a);
+            Text(e, root, name + "Name", _map.DisplayName(a), 17, new Vector2(ColumnWidth[0], 30), new Vector2(x0 + ColumnCentre(0), y), TextAlign.Left);
             for (int c = 0; c < Columns; c++)
             {
                 int ci = c;
