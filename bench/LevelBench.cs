@@ -134,10 +134,13 @@ public sealed class LevelBench : IBenchmark
                 };
                 int count = framesAt >= 0 ? 1 : variants.Length;
                 const int turn = 20;
-                var wall = new double[count];
+                var turns = new List<double>[count];
+                for (int v = 0; v < count; v++) turns[v] = new List<double>();
                 var thread = new double[count];
                 var process = new double[count];
                 var counted = new int[count];
+                long drawnBytes = 0;
+                int drawnAllocating = 0, drawnFrames = 0;
                 for (int done = 0; done < frames && !pilot.Finished; done += turn)
                     for (int v = 0; v < count && !pilot.Finished; v++)
                     {
@@ -145,8 +148,15 @@ public sealed class LevelBench : IBenchmark
                         host.Frame(1f / 60); // the switch's own frame is not counted
                         var cpu = CpuClock.Read();
                         var sw = Stopwatch.StartNew();
-                        for (int i = 0; i < turn; i++) host.Frame(1f / 60);
-                        wall[v] += sw.Elapsed.TotalMilliseconds;
+                        for (int i = 0; i < turn; i++)
+                        {
+                            long before = GC.GetAllocatedBytesForCurrentThread();
+                            host.Frame(1f / 60);
+                            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                            if (v == 0 && made > 0) { drawnBytes += made; drawnAllocating++; }
+                            if (v == 0) drawnFrames++;
+                        }
+                        turns[v].Add(sw.Elapsed.TotalMilliseconds / turn);
                         var now = CpuClock.Read();
                         thread[v] += now.ThreadMs - cpu.ThreadMs;
                         process[v] += now.ProcessMs - cpu.ProcessMs;
@@ -156,16 +166,20 @@ public sealed class LevelBench : IBenchmark
                 for (int v = 0; v < count; v++)
                 {
                     int drawn = Math.Max(1, counted[v]);
-                    double ms = wall[v] / drawn;
+                    var sorted = turns[v].OrderBy(x => x).ToArray();
+                    double ms = sorted.Length == 0 ? double.NaN : Median(sorted);
+                    string spread = sorted.Length == 0 ? "" : $", turns {sorted[0]:F2}-{sorted[^1]:F2} ms";
                     string work = $"drawing thread {thread[v] / drawn:F2} ms, all threads {process[v] / drawn:F2} ms";
                     if (v == 0)
                     {
                         fps = 1000 / ms;
-                        Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: {ms:F2} ms per frame ({fps:F0} frames/s over {drawn} frames)");
+                        Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: median {ms:F2} ms per frame over {sorted.Length} turns of {turn}{spread} ({fps:F0} frames/s)");
                         Console.WriteLine($"  work per frame: {work}");
+                        Console.WriteLine($"  allocated, whole drawn frames: {drawnBytes} B in {drawnAllocating} of {drawnFrames} frames");
                     }
-                    else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s ({work})");
+                    else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s (median {ms:F2} ms{spread}; {work})");
                 }
+                MachineLoad.Print();
             }
         }
         else Console.WriteLine("no display: the drawn half was skipped (run under Xvfb)");
