@@ -235,9 +235,10 @@ public sealed class LevelKit
         Set.submarine = R.Submarine;
         Set.shipGP_Buttons = Array.Empty<SceneObject>();
 
-        // The guidance arrow floats over the vehicle and points at the first zone.
-        var arrow = Place(Props.GuidanceArrow(), Vector3.Zero);
-        arrow.Name = "arrow";
+        // The guidance arrow rides over the vehicle and points at the first zone. It draws nothing: a green
+        // arrow seen edge-on from behind read as a slab floating ahead of the vehicle, and the screen pointer
+        // with the column of light on the zone shows the same way.
+        var arrow = Obj("arrow", null, Vector3.Zero);
         arrow.AddComponent<Arrowm>();
         arrow.AddComponent<ShowWhileTargetShown>();
         arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
@@ -260,7 +261,8 @@ public sealed class LevelKit
         var compass = E.CreateObject("TargetCompass", Root).AddComponent<TargetCompass>();
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
         compass.Guide = arrow.GetComponent<Arrowm>();
-        compass.Pointer = Textures.PointerHead;
+        compass.Pointer = GuidanceArt.Pointer;
+        compass.Owner.AddComponent<ZoneMarker>().Compass = compass;
 
         // Defaults for references most levels leave unused.
         Set.Truck = Dummy("Truck", active: true);
