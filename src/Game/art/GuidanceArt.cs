@@ -53,6 +53,26 @@ public static class GuidanceArt
              Unlit = true,
          }));
 
+    /// <summary>A flat arrow lying on the ground, pointing +Z, 2.6 wide and 2.5 long, in the guidance colour
+    /// (unlit and a little see-through, so the road shows under it).</summary>
+    public static (Mesh Mesh, Material Material) GroundArrow() =>
+        (ArtCache.Get("mesh:guide_ground_arrow", () =>
+        {
+            var b = new MeshBuilder();
+            int tip = b.Vertex(new(0, 0, 1.5f), Vector3.UnitY, new(0.5f, 1));
+            int left = b.Vertex(new(-1.3f, 0, -1f), Vector3.UnitY, new(0, 0));
+            int notch = b.Vertex(new(0, 0, -0.3f), Vector3.UnitY, new(0.5f, 0.3f));
+            int right = b.Vertex(new(1.3f, 0, -1f), Vector3.UnitY, new(1, 0));
+            b.Triangle(left, tip, notch);
+            b.Triangle(notch, tip, right);
+            return b.Build("guide_ground_arrow");
+        }),
+        ArtCache.Get("mat:guide_ground_arrow", () => new Material(new Color(Guidance.Colour.R, Guidance.Colour.G, Guidance.Colour.B, 0.8f))
+        {
+            Name = "guide_ground_arrow",
+            Unlit = true,
+        }));
+
     /// <summary>A tintable shape from a signed distance (negative inside): white inside, a dark rim.</summary>
     private static Texture2D Shape(string name, Func<float, float, float> distance)
     {

@@ -11,7 +11,9 @@ public readonly record struct PointerReading(float Angle, int Metres, bool Behin
 
 /// <summary>
 /// A screen pointer under the count-down that turns to show where the next zone lies relative to the view
-/// (straight up = straight into the picture), with the distance from the player's vehicle beneath it. It reads the target the level
+/// (straight up = straight into the picture), with the distance from the player's vehicle beneath it. A road
+/// vehicle is led along the level's roads: the pointer leans to the next corner of the way and the distance
+/// is what is left of the way. It reads the target the level
 /// set-up gives its target arrow, so it always names the zone the player should reach next. A zone behind
 /// the view turns the pointer into a U-turn arrow that bends towards the shorter way round.
 /// </summary>
@@ -65,14 +67,16 @@ public sealed class TargetCompass : Component
         if (target == null || vehicle == null || Pointer == null) return null;
         Cover ??= Engine.FindComponent<DialogCover>();
         if (Cover is { DialogShown: true }) return null;
-        var to = target.Position - vehicle.Position;
+        // A road vehicle is led along the level's roads (around water), the others straight at the zone.
+        var (aim, left) = RouteGuide.Next(RouteGuide.PointsFor(Engine, target, vehicle), target.Position, vehicle.Position);
+        var to = aim - vehicle.Position;
         // Relative to the view on screen (the camera may trail the vehicle's heading in a turn), so that
         // "up" always means "straight into the picture".
         var view = Camera.Rendering(Engine)?.Owner ?? vehicle;
         var fwd = view.Forward;
         float heading = MathF.Atan2(fwd.X, fwd.Z);
         float bearing = Angles.Wrap180((MathF.Atan2(to.X, to.Z) - heading) * Angles.Rad2Deg);
-        int metres = (int)MathF.Round(new Vector2(to.X, to.Z).Length());
+        int metres = (int)MathF.Round(left);
         return new PointerReading(bearing, metres, MathF.Abs(bearing) > BehindAngle);
     }
 

@@ -61,6 +61,7 @@ public sealed class VehicleHud : Component
         hud.ResetButton = reset;
         hud.HornButton = canvas.Find("HornButton");
         hud.GunControls = new[] { canvas.Find("FireButton"), canvas.Find("AimTouchPad") }.OfType<SceneObject>().ToArray();
+        SubmarineDepthHint.Build(e, root, hud);
         return hud;
     }
 

@@ -456,6 +456,7 @@ public static partial class LevelWorlds
         cross.cursorHeight = 28;
         cross.myCamera = gc;
         cross.controls = k.R.FireButton.Owner;
+        aim.AddComponent<CrosshairOnAim>().Mount = mount;
         mount.AddComponent<AimPad>();
     }
 
@@ -534,6 +535,7 @@ public static partial class LevelWorlds
         shipLife.DeathSound = blast;
         shipLife.DeadBodyTemplate = Wreck(k);
         ship.AddComponent<EnemyDeathHandler>().GoesDownWith = crew.ToArray();
+        EnemyMarker.Attach(e, k.Root, shipLife, k.R.Radar);
 
         // The enemy view: a camera on the ship and the order to destroy it.
         var view = k.Obj("EnemyViewCamera", k.Root, ship.Position + new Vector3(34, 12, -26));

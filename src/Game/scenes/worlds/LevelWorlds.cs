@@ -263,6 +263,7 @@ public sealed class LevelKit
         compass.Guide = arrow.GetComponent<Arrowm>();
         compass.Pointer = GuidanceArt.Pointer;
         compass.Owner.AddComponent<ZoneMarker>().Compass = compass;
+        compass.Owner.AddComponent<RouteArrows>().Compass = compass;
 
         // Defaults for references most levels leave unused.
         Set.Truck = Dummy("Truck", active: true);
