@@ -85,8 +85,8 @@ public static class GameLauncher
 
     private static Action? Combine(Action? a, Action? b) => a == null ? b : b == null ? a : () => { a(); b(); };
 
-    /// <summary>Taps the scripted keys through the window's scriptable hand: a key goes down for the frame
-    /// its script names and up for the next.</summary>
+    /// <summary>Taps the scripted keys through the window's scriptable hand (or, headless, the engine's
+    /// scripted input): a key goes down for the frame its script names and up for the next.</summary>
     private static Action KeyScript(Engine engine, List<(int Frame, Key Key)> keys)
     {
         int presented = 0, next = 0;
@@ -94,13 +94,15 @@ public static class GameLauncher
         return () =>
         {
             presented++;
-            if (engine.Input is not OverlayInput hand) return;
-            foreach (var k in held) hand.Overlay.Release(k);
+            // The window's scriptable hand over the device, or the headless run's own scripted input.
+            var hand = engine.Input switch { OverlayInput overlay => overlay.Overlay, ScriptedInput scripted => scripted, _ => null };
+            if (hand == null) return;
+            foreach (var k in held) hand.Release(k);
             held.Clear();
             // After frame n: what frame n + 1 should see.
             while (next < keys.Count && keys[next].Frame <= presented + 1)
             {
-                hand.Overlay.Press(keys[next].Key);
+                hand.Press(keys[next].Key);
                 held.Add(keys[next].Key);
                 next++;
             }
@@ -210,7 +212,7 @@ public static class GameLauncher
         }
 
         int code = options.Headless
-            ? HeadlessRunner.Run(engine, options.Frames, stopWhen)
+            ? HeadlessRunner.Run(engine, options.Frames, stopWhen, desktop.AfterFrame)
             : DesktopHost.Run(engine, WithStop(desktop, stopWhen));
         store.Save();
         if (store.LastSaveError != null)

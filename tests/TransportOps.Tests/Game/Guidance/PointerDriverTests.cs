@@ -38,7 +38,7 @@ public class PointerDriverTests(ITestOutputHelper output)
         output.WriteLine($"level {level}: after {frames / 60.0:F1} s counter {LevelsArchitecture.larch!.Counter} finished {driver.Finished} won {driver.Won} at {v?.Position}");
         Assert.True(Reached(driver), $"level {level}: the first zone was not reached (vehicle at {v?.Position})");
         // Level 1: the ship blocked the way and was fought (each enemy down brings the zone back).
-        if (level == 1) Assert.True(host.Engine.FindComponent<EnemyMarker>()!.Enemy!.HitPoints < LevelWorlds.ShipHitPoints, "the ship was not fought on the way");
+        if (level == 1) Assert.True(host.Engine.FindComponent<EnemyMarker>()!.Health < 1, "the ship was not fought on the way");
     }
 
     [Theory]
