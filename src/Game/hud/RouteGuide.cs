@@ -5,8 +5,9 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>
-/// The way to a zone along the level's roads: the points the level lays out on the way to each zone (the
-/// corners of the road, around water), then the zone. Which point to head for is worked out from where the
+/// The way to a zone along the level's roads, for a road vehicle whose straight line to the zone would take
+/// it through water: the points the level lays out on the way to each zone (the corners of the road), then
+/// the zone. Which point to head for is worked out from where the
 /// vehicle is, not from where it has been: the end of the stretch of the way nearest to it, or the one after
 /// once that end is close. So a vehicle off the way, turned round or put somewhere new is led back onto it.
 /// </summary>
@@ -47,16 +48,60 @@ public static class RouteGuide
         return (ap - ab * t).Length();
     }
 
-    /// <summary>The way the level lays out to <paramref name="zone"/> for a road vehicle, or none (the craft
-    /// head straight for their zones).</summary>
-    public static IReadOnlyList<Vector3> PointsFor(Engine e, SceneObject zone, SceneObject vehicle)
+    /// <summary>The way the level lays out to <paramref name="zone"/> for a road vehicle whose straight way
+    /// there crosses water, or none: the craft, and a road vehicle with a clear line, head straight for the
+    /// zone.</summary>
+    public static IReadOnlyList<Vector3> PointsFor(SceneObject zone, SceneObject vehicle, IReadOnlyList<BoxCollider> water)
     {
         var set = LevelsArchitecture.larch;
         if (set?.ParkingObjects == null || vehicle.GetComponent<VehicleController>() == null) return Array.Empty<Vector3>();
+        if (!Crosses(vehicle.Position, zone.Position, water)) return Array.Empty<Vector3>();
         var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route;
         if (route == null) return Array.Empty<Vector3>();
         int index = Array.IndexOf(set.ParkingObjects, zone);
         return index < 0 ? Array.Empty<Vector3>() : route.PointsFor(index);
+    }
+
+    /// <summary>Room kept round water when judging whether a straight line clears it, world units.</summary>
+    public const float WaterMargin = 4f;
+
+    /// <summary>True when the straight line from <paramref name="a"/> to <paramref name="b"/> (on the ground)
+    /// passes over or near any of the water volumes.</summary>
+    public static bool Crosses(Vector3 a, Vector3 b, IReadOnlyList<BoxCollider> water)
+    {
+        for (int i = 0; i < water.Count; i++)
+        {
+            var box = water[i];
+            if (box.IsDestroyed || !box.Owner.ActiveInHierarchy) continue;
+            // In the volume's own frame the box is axis-aligned.
+            var la = box.Owner.InverseTransformPoint(a) - box.Center;
+            var lb = box.Owner.InverseTransformPoint(b) - box.Center;
+            var half = new Vector2(box.Size.X / 2 + WaterMargin, box.Size.Z / 2 + WaterMargin);
+            if (SegmentHitsRect(new Vector2(la.X, la.Z), new Vector2(lb.X, lb.Z), half)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a segment meets the rectangle |x| ≤ half.X, |y| ≤ half.Y (slab clipping).</summary>
+    private static bool SegmentHitsRect(Vector2 a, Vector2 b, Vector2 half)
+    {
+        float t0 = 0, t1 = 1;
+        var d = b - a;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float p = axis == 0 ? a.X : a.Y, dd = axis == 0 ? d.X : d.Y, h = axis == 0 ? half.X : half.Y;
+            if (MathF.Abs(dd) < 1e-6f)
+            {
+                if (MathF.Abs(p) > h) return false;
+                continue;
+            }
+            float u = (-h - p) / dd, v = (h - p) / dd;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 }
 
@@ -97,7 +142,7 @@ public sealed class RouteArrows : Component
         int used = 0;
         if (zone != null && vehicle != null && Compass!.Read() != null)
         {
-            var points = RouteGuide.PointsFor(Engine, zone, vehicle);
+            var points = RouteGuide.PointsFor(zone, vehicle, Compass.Water);
             if (points.Count > 0)
             {
                 // The way from the vehicle: the point headed for, then the corners after it, then the zone.

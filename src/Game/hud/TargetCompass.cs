@@ -11,10 +11,10 @@ public readonly record struct PointerReading(float Angle, int Metres, bool Behin
 
 /// <summary>
 /// A screen pointer under the count-down that turns to show where the next zone lies relative to the view
-/// (straight up = straight into the picture), with the distance from the player's vehicle beneath it. A road
-/// vehicle is led along the level's roads: the pointer leans to the next corner of the way and the distance
-/// is what is left of the way. It reads the target the level
-/// set-up gives its target arrow, so it always names the zone the player should reach next. A zone behind
+/// (straight up = straight into the picture), with the distance from the player's vehicle beneath it. It
+/// reads the target the level set-up gives its target arrow, so it always names the zone the player should
+/// reach next. A road vehicle whose straight line to the zone crosses water is led along the level's roads
+/// instead: the pointer leans to the next corner of the way and the distance is what is left of it. A zone behind
 /// the view turns the pointer into a U-turn arrow that bends towards the shorter way round.
 /// </summary>
 public sealed class TargetCompass : Component
@@ -36,6 +36,12 @@ public sealed class TargetCompass : Component
 
     /// <summary>The play screen's dialog cover: while a dialog is up the pointer is not drawn.</summary>
     public DialogCover? Cover;
+
+    private List<BoxCollider>? _water;
+
+    /// <summary>The level's water volumes (found once: they stay where the level put them).</summary>
+    public IReadOnlyList<BoxCollider> Water => _water ??= Engine.FindComponents<Water_TriggreScript>()
+        .Select(w => w.GetComponent<BoxCollider>()).OfType<BoxCollider>().ToList();
 
     private string _distanceText = "";
     private int _shownDistance = -1;
@@ -67,8 +73,9 @@ public sealed class TargetCompass : Component
         if (target == null || vehicle == null || Pointer == null) return null;
         Cover ??= Engine.FindComponent<DialogCover>();
         if (Cover is { DialogShown: true }) return null;
-        // A road vehicle is led along the level's roads (around water), the others straight at the zone.
-        var (aim, left) = RouteGuide.Next(RouteGuide.PointsFor(Engine, target, vehicle), target.Position, vehicle.Position);
+        // A road vehicle whose straight way crosses water is led along the level's roads; otherwise, and for
+        // the craft, the pointer leans straight at the zone.
+        var (aim, left) = RouteGuide.Next(RouteGuide.PointsFor(target, vehicle, Water), target.Position, vehicle.Position);
         var to = aim - vehicle.Position;
         // Relative to the view on screen (the camera may trail the vehicle's heading in a turn), so that
         // "up" always means "straight into the picture".

@@ -56,6 +56,8 @@ public class LevelTimerTests
             }
         }
         Assert.Equal(expected, shown);
+        // On through the second at zero, into the next.
+        host.StepUntil(() => t.TimerVal < 0, 2 * 60);
         Assert.NotEmpty(g.FailFrames);
         Assert.Equal(zeroFrame + 1, g.FailFrames[0]);
         Assert.Equal(60, g.FailFrames.Count); // every frame of the second at zero

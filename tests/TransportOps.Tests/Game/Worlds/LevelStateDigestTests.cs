@@ -16,18 +16,19 @@ public class LevelStateDigestTests(ITestOutputHelper output)
 {
     private const int Frames = 1500;
 
-    /// <summary>Digests recorded on the tree before the level code was reorganised.</summary>
+    /// <summary>Digests recorded on the tree before the level code was reorganised, taken again when the
+    /// guidance put its column, road arrows and crosshair aim into every level.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "90FEB8458ABFA806" },
-        { 2, "3115B82E34847EB1" },
-        { 3, "CBD4C32B7FF008F8" },
-        { 4, "C1D1448296B53B72" },
-        { 5, "13D539BF239C8859" },
-        { 6, "29EDE4E2A88F7A3D" },
-        { 7, "C5C169AEBDD58D96" },
-        { 8, "69A2003E46962C32" },
-        { 9, "3A8DC68801BD796A" },
+        { 1, "AD5155BF757BAE19" },
+        { 2, "35BF665BD22A279C" },
+        { 3, "77AD36B47028CC06" },
+        { 4, "80AB9856510CED09" },
+        { 5, "EE3B5ED5626C6525" },
+        { 6, "8F0DE1E5E02C1340" },
+        { 7, "7BBE4C2D96EB06E3" },
+        { 8, "CA68E40EE8C5096B" },
+        { 9, "3CB0997BE1288846" },
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
