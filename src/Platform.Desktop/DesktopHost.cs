@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// screenshot at a given frame) is the same every time.</summary>
     public bool FixedStep;
     public string Title = "Transport Ops";
+    /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
+    public byte[]? IconRgba;
+    public int IconSize;
 
 
     /// <summary>Put a scriptable hand over the device input (the autopilot plays through it).</summary>
@@ -198,10 +201,19 @@ public sealed class DesktopHost : IDisposable
             o.WindowProblem = NoDisplayMessage;
             return false;
         }
+        SetIcon(o);
         RL.SetExitKey(R.KeyboardKey.Null);
         // The host paces the frames itself (see Frame), polling input while it waits.
         RL.SetTargetFPS(0);
         return true;
+    }
+
+    private static unsafe void SetIcon(DesktopOptions o)
+    {
+        if (o.IconRgba is not { } rgba || o.IconSize <= 0 || rgba.Length != o.IconSize * o.IconSize * 4) return;
+        // The window system copies the pixels, so they need only stay put for the call.
+        fixed (byte* p = rgba)
+            RL.SetWindowIcon(new R.Image { Data = p, Width = o.IconSize, Height = o.IconSize, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Opens the sound device (any thread: it shares nothing with the window), for

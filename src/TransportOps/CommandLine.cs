@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public bool Autopilot;
     public TransportOps.Game.AutopilotGoal Goal = TransportOps.Game.AutopilotGoal.Win;
     public bool ShowHelp;
+    public bool ShowVersion;
     public string? Scene;
     public bool Uncapped;
     public bool FixedStep;
@@ -57,6 +58,7 @@ public static class CommandLine
                              first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
+          --version          print the game's version
           --help             print this text
         """;
 
@@ -146,6 +148,7 @@ public static class CommandLine
                     o.Weather = w;
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }

@@ -11,6 +11,9 @@ public static class GameLauncher
     /// <summary>Exit code of a run whose last save failed, so scripts notice lost progress.</summary>
     public const int SaveFailedExit = 4;
 
+    /// <summary>The window icon's size in pixels: sharp in a task bar, cheap to draw at start-up.</summary>
+    private const int WindowIconSize = 64;
+
     public static int Run(LaunchOptions options)
     {
         if (options.ScreenshotPath != null && CommandLine.ScreenshotPathProblem(options.ScreenshotPath) is { } shotProblem)
@@ -29,7 +32,10 @@ public static class GameLauncher
             storeLock?.Abandon();
             return Refuse($"{store.RefusedReason}; choose another --store file.");
         }
+        store.WriterVersion = GameVersion.Text;
         using var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
+        // The first line says which build wrote the log.
+        fileLog.Info($"Transport Ops {GameVersion.Text}");
         early.ForwardTo(fileLog);
         // Anything that escapes the game's own guards still reaches the log with its stack trace.
         UnhandledExceptionEventHandler onCrash = (_, e) => fileLog.Error($"unhandled exception: {e.ExceptionObject}");
@@ -179,6 +185,8 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
+            IconRgba = TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize),
+            IconSize = WindowIconSize,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;

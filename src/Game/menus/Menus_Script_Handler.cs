@@ -241,7 +241,7 @@ public sealed class Menus_Script_Handler : Component
         Ads.ShowInterstitial(MenuInterstitialPlacement);
         loadingScreenObject!.Show();
         Store.SetInt(GameConstants.currentLevelPref, levelNumber);
-        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName);
+        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelNumber));
     }
 
     // ------------------------------------------------------------ watch-video play
@@ -278,7 +278,7 @@ public sealed class Menus_Script_Handler : Component
         GameConstants.isWatchVideoPlayLevel = true;
         loadingScreenObject!.Show();
         Store.SetInt(GameConstants.currentLevelPref, levelno);
-        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName);
+        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelno));
     }
 
     // ------------------------------------------------------------ routines
