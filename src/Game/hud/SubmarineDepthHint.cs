@@ -72,6 +72,6 @@ public sealed class SubmarineDepthHint : Component
 
     /// <summary>A movement key held (the joystick's deflection is read by the submarine itself).</summary>
     private bool MovementAsked() =>
-        Actions.IsDown(GameAction.Drive) || Actions.IsDown(GameAction.Brake) ||
-        Actions.IsDown(GameAction.SteerLeft) || Actions.IsDown(GameAction.SteerRight);
+        this.Actions.IsDown(GameAction.Drive) || this.Actions.IsDown(GameAction.Brake) ||
+        this.Actions.IsDown(GameAction.SteerLeft) || this.Actions.IsDown(GameAction.SteerRight);
 }

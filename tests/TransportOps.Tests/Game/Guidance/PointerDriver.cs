@@ -71,7 +71,7 @@ public sealed class PointerDriver : Component
         }
         if (reading is not { } p) { ReleaseAll(); return; }
         Hold(GameAction.Fire, false);
-        Actions.HoldAim(System.Numerics.Vector2.Zero);
+        this.Actions.HoldAim(System.Numerics.Vector2.Zero);
         TrackClosing(p.Metres);
         bool parking = Engine.Find("ParkingBar") is { ActiveInHierarchy: true };
         if (readout.EndsWith("km/h", StringComparison.Ordinal)) Drive(p, Number(readout), parking);
@@ -216,15 +216,15 @@ public sealed class PointerDriver : Component
         float perPixel = gunView.FieldOfView / h;
         float perUnit = (Engine.FindComponent<RotateCamera>()?.RotationSpeed ?? 15f) * Time.PhysicsStep;
         var axes = new System.Numerics.Vector2(Math.Clamp(off.X * perPixel * 0.5f / perUnit, -8, 8), Math.Clamp(-off.Y * perPixel * 0.5f / perUnit, -8, 8));
-        Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
+        this.Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
         Hold(GameAction.Fire, foe.OnScreen && off.Length() < h * 0.03f);
     }
 
-    private void Hold(GameAction action, bool down) => Actions.Hold(action, InputSource.Script, down ? 1f : 0f);
+    private void Hold(GameAction action, bool down) => this.Actions.Hold(action, InputSource.Script, down ? 1f : 0f);
 
     private void ReleaseAll()
     {
-        Actions.ReleaseAll(InputSource.Script);
+        this.Actions.ReleaseAll(InputSource.Script);
         var set = LevelsArchitecture.larch;
         if (set == null || set.IsDestroyed) return;
         set.submarineControls?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();

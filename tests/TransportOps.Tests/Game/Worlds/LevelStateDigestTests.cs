@@ -16,18 +16,20 @@ public class LevelStateDigestTests(ITestOutputHelper output)
 {
     private const int Frames = 1500;
 
-    /// <summary>Digests recorded on the tree before the level code was reorganised, taken again when the
-    /// guidance put its column, road arrows and crosshair aim into every level.</summary>
+    /// <summary>Digests recorded on the tree before the level code was reorganised; levels 2, 4, 7 and 8
+    /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
+    /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
+    /// its column of light, road arrows and crosshair aim into every level.</summary>
     public static TheoryData<int, string> Digests => new()
     {
         { 1, "AD5155BF757BAE19" },
-        { 2, "35BF665BD22A279C" },
+        { 2, "A499163E967FA040" }, // the vehicle held still while a dialog is up
         { 3, "77AD36B47028CC06" },
-        { 4, "80AB9856510CED09" },
+        { 4, "0E10C4633584CF58" }, // the vehicle held still while a dialog is up
         { 5, "EE3B5ED5626C6525" },
         { 6, "8F0DE1E5E02C1340" },
-        { 7, "7BBE4C2D96EB06E3" },
-        { 8, "CA68E40EE8C5096B" },
+        { 7, "F0B5F6EC7E81DD24" }, // the vehicle held still while a dialog is up
+        { 8, "F74621E7C5194D3A" }, // the vehicle held still while a dialog is up
         { 9, "3CB0997BE1288846" },
     };
 
