@@ -41,6 +41,9 @@ public sealed class ZoneMarker : Component
     /// <summary>Height of the column above the zone's floor, and its radius, world units.</summary>
     public float ColumnHeight = 90f, ColumnRadius = 1.6f;
 
+    /// <summary>The column goes out once the vehicle is this close to the zone, world units.</summary>
+    public float HideWithin = 14f;
+
     /// <summary>Keeps the edge marker this far inside the screen, reference pixels.</summary>
     public float EdgeMargin = 46f;
 
@@ -50,7 +53,7 @@ public sealed class ZoneMarker : Component
     private SceneObject? _column;
     private SceneObject? _meant;
     private string _text = "";
-    private int _textMetres = -1;
+    private int _textMetres = -1, _textHeight = -1;
 
     /// <summary>Where the marker is drawn now (window pixels), whether it sits on the screen's edge because
     /// the zone is off screen, and the zone it marks. Null while nothing is marked.</summary>
@@ -84,7 +87,11 @@ public sealed class ZoneMarker : Component
             if (_column.ActiveSelf) _column.SetActive(false);
             return;
         }
-        if (!_column.ActiveSelf) _column.SetActive(true);
+        // Close by, the zone's own frame shows the spot and the column would only wash over the view.
+        var vehicle = PlayerVehicle.Current(Engine);
+        var d = vehicle == null ? new Vector3(1e4f) : zone.Position - vehicle.Position;
+        bool show = new Vector2(d.X, d.Z).Length() > HideWithin;
+        if (_column.ActiveSelf != show) _column.SetActive(show);
         _column.Position = Floor(zone) + new Vector3(0, ColumnHeight / 2, 0);
     }
 
@@ -150,10 +157,15 @@ public sealed class ZoneMarker : Component
             g.DrawTexture(new RectF(at.X - s / 2, at.Y - s, s, s), GuidanceArt.ZoneMarker);
         }
         g.ResetState();
-        if (reading.Metres != _textMetres)
+        // The helicopter also reads its height over the pad.
+        var vehicle = PlayerVehicle.Current(Engine);
+        int height = vehicle?.GetComponent<HelicopterController>() != null
+            ? (int)MathF.Round(MathF.Max(0, vehicle.Position.Y - Floor(zone).Y)) : -1;
+        if (reading.Metres != _textMetres || height != _textHeight)
         {
             _textMetres = reading.Metres;
-            _text = Guidance.Metres(reading.Metres);
+            _textHeight = height;
+            _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
         }
         float size = 18 * k;
         float textW = _text.Length * size * 0.55f;

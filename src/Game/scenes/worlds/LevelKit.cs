@@ -45,8 +45,14 @@ public sealed class LevelKit
     {
         var vc = CamRig.GetComponent<VehicleCamera>()!;
         vc.Distance = distance;
-        vc.Height = height;
+        // Rides low and looks well ahead, so the road past a long load stays in view.
+        vc.Height = height * ChaseHeightShare;
+        vc.LookAhead = distance * ChaseLookAheadShare;
     }
+
+    /// <summary>The chase camera's height as a share of the height a level asks for, and how far ahead it
+    /// looks as a share of its distance behind.</summary>
+    public const float ChaseHeightShare = 0.75f, ChaseLookAheadShare = 1.1f;
     public readonly List<SceneObject> Zones = new();
 
     /// <summary>The flat play ground of a land level, once laid: its centre, size and material.</summary>
@@ -189,8 +195,9 @@ public sealed class LevelKit
         CamRig = E.CreateObject("VehicleCamRig", Root);
         var vc = CamRig.AddComponent<VehicleCamera>();
         vc.Distance = 11;
-        vc.Height = 4.5f;
+        vc.Height = 4.5f * ChaseHeightShare;
         vc.LookHeight = 1.5f;
+        vc.LookAhead = 11 * ChaseLookAheadShare;
         var pivot = E.CreateObject("Pivot", CamRig);
         var camObj = E.CreateObject("Camera", pivot);
         RigCamera = camObj.AddComponent<Camera>();
@@ -376,6 +383,7 @@ public sealed class LevelKit
         };
         // The engine note by the model: heavier vehicles idle lower, the tank's tracks clank.
         EngineNote.ForRoadVehicle(v, model.Name, mass);
+        Headlights.Attach(E, v, model.BoundsMax.Z, size.X);
         v.SetActive(active);
         Set.vehicle[slot] = v;
         return v;
