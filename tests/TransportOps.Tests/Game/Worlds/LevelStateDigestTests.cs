@@ -19,18 +19,19 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// <summary>Digests recorded on the tree before the level code was reorganised; levels 2, 4, 7 and 8
     /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
     /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
-    /// its column of light, road arrows and crosshair aim into every level.</summary>
+    /// its column of light, road arrows and crosshair aim into every level, and the chase views and
+    /// headlights changed.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "AD5155BF757BAE19" },
-        { 2, "A499163E967FA040" }, // the vehicle held still while a dialog is up
-        { 3, "77AD36B47028CC06" },
-        { 4, "0E10C4633584CF58" }, // the vehicle held still while a dialog is up
-        { 5, "EE3B5ED5626C6525" },
-        { 6, "8F0DE1E5E02C1340" },
-        { 7, "F0B5F6EC7E81DD24" }, // the vehicle held still while a dialog is up
-        { 8, "F74621E7C5194D3A" }, // the vehicle held still while a dialog is up
-        { 9, "3CB0997BE1288846" },
+        { 1, "C46E04470AAFB520" },
+        { 2, "B29209A78EEB412F" }, // the vehicle held still while a dialog is up
+        { 3, "7A11E80BA2844392" },
+        { 4, "15E2A55AB8EF7181" }, // the vehicle held still while a dialog is up
+        { 5, "63558848DC98E151" },
+        { 6, "F528D6E0FC8BE004" },
+        { 7, "99DF5A4E9B8C7085" }, // the vehicle held still while a dialog is up
+        { 8, "0B8E5B2240B5EB47" }, // the vehicle held still while a dialog is up
+        { 9, "BEB8D1E4B495EE0A" },
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
