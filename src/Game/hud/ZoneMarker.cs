@@ -123,8 +123,17 @@ public sealed class ZoneMarker : Component
         if (cam == null) return;
         int w = g.ScreenWidth, h = g.ScreenHeight;
         float k = MathF.Min(w / 960f, h / 640f);
-        // Aim at a point a little above the zone's floor, where the parking frame lies.
-        var p = cam.WorldToScreenPoint(Floor(zone) + new Vector3(0, 1.5f, 0), w, h);
+        var vehicle = PlayerVehicle.Current(Engine);
+        if (vehicle == null) return;
+        var gap = zone.Position - vehicle.Position;
+        // In the zone, its own frame shows the spot (and the pointer the rest).
+        if (new Vector2(gap.X, gap.Z).Length() < HideWithin * 0.6f) return;
+        // Aim a little above the zone's floor, where the parking frame lies, or, in a deep zone (the sea's,
+        // from the surface to the seabed), at the vehicle's own depth.
+        var floor = Floor(zone);
+        float top = floor.Y + 2 * (zone.Position.Y - floor.Y);
+        float y = Math.Clamp(vehicle.Position.Y, floor.Y + 1.5f, MathF.Max(floor.Y + 1.5f, top - 1));
+        var p = cam.WorldToScreenPoint(new Vector3(zone.Position.X, y, zone.Position.Z), w, h);
         var centre = new Vector2(w / 2f, h / 2f);
         float margin = EdgeMargin * k;
         var inner = new RectF(margin, margin, w - 2 * margin, h - 2 * margin);
@@ -158,8 +167,7 @@ public sealed class ZoneMarker : Component
         }
         g.ResetState();
         // The helicopter also reads its height over the pad.
-        var vehicle = PlayerVehicle.Current(Engine);
-        int height = vehicle?.GetComponent<HelicopterController>() != null
+        int height = vehicle.GetComponent<HelicopterController>() != null
             ? (int)MathF.Round(MathF.Max(0, vehicle.Position.Y - Floor(zone).Y)) : -1;
         if (reading.Metres != _textMetres || height != _textHeight)
         {

@@ -14,8 +14,9 @@ public sealed class Headlights : Component
     /// <summary>Ambient light (the sky's share, as a luminance) below which the lights are on.</summary>
     public const float DarkBelow = 0.25f;
 
-    /// <summary>The pool of light, a child of the vehicle.</summary>
-    public SceneObject? Beam;
+    /// <summary>The pool of light, on a child of the vehicle (switched on and off as a renderer, so the
+    /// weather changes nothing but the picture).</summary>
+    public MeshRenderer? Beam;
 
     /// <summary>Adds headlights to <paramref name="vehicle"/>, whose model's front is at local z <paramref name="front"/>,
     /// <paramref name="width"/> wide.</summary>
@@ -29,8 +30,8 @@ public sealed class Headlights : Component
         mr.Mesh = ArtCache.Get($"mesh:headlight_beam:{spread}:{length}", () => Primitives.Plane(spread, length));
         mr.Material = ArtCache.Get("mat:headlight_beam", () => new Material(new Color(1f, 0.93f, 0.75f, 0.9f), BeamTexture()) { Name = "headlight_beam", Unlit = true });
         mr.CastShadows = false;
-        beam.SetActive(false);
-        lights.Beam = beam;
+        mr.Enabled = false;
+        lights.Beam = mr;
         return lights;
     }
 
@@ -39,7 +40,7 @@ public sealed class Headlights : Component
         if (Beam == null) return;
         var sky = RenderSettings.Of(Engine).AmbientSky;
         bool dark = 0.3f * sky.R + 0.59f * sky.G + 0.11f * sky.B < DarkBelow;
-        if (Beam.ActiveSelf != dark) Beam.SetActive(dark);
+        if (Beam.Enabled != dark) Beam.Enabled = dark;
     }
 
     /// <summary>White with an alpha that is full near the bumper and on the centre line, fading to nothing

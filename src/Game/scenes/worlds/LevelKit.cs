@@ -253,6 +253,7 @@ public sealed class LevelKit
         compass.Pointer = GuidanceArt.Pointer;
         compass.Owner.AddComponent<ZoneMarker>().Compass = compass;
         compass.Owner.AddComponent<RouteArrows>().Compass = compass;
+        compass.Owner.AddComponent<SeeThroughOccluders>();
 
         // Defaults for references most levels leave unused.
         Set.Truck = Dummy("Truck", active: true);

@@ -23,15 +23,15 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// headlights changed.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "C46E04470AAFB520" },
-        { 2, "B29209A78EEB412F" }, // the vehicle held still while a dialog is up
-        { 3, "7A11E80BA2844392" },
-        { 4, "15E2A55AB8EF7181" }, // the vehicle held still while a dialog is up
-        { 5, "63558848DC98E151" },
-        { 6, "F528D6E0FC8BE004" },
-        { 7, "99DF5A4E9B8C7085" }, // the vehicle held still while a dialog is up
-        { 8, "0B8E5B2240B5EB47" }, // the vehicle held still while a dialog is up
-        { 9, "BEB8D1E4B495EE0A" },
+        { 1, "BA621209A54C16BA" },
+        { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
+        { 3, "24F6258127256B33" },
+        { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
+        { 5, "CBF04E832D62EE82" },
+        { 6, "78D27E989B558F66" },
+        { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
+        { 8, "1917E33CF76D1287" }, // the vehicle held still while a dialog is up
+        { 9, "08A1619BC2D59A09" },
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
