@@ -31,9 +31,28 @@ internal sealed class DisplayProbe : IDisposable
 
     private DisplayProbe(IntPtr connection) => _connection = connection;
 
+    /// <summary>How long a server may take to accept the connection and answer: one that is stopped or hung
+    /// accepts the socket and then says nothing, and the window library would wait for it for ever.</summary>
+    public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>Connects to <paramref name="display"/> (DISPLAY's value) and checks that the window library can
     /// draw there. Returns the open connection, or null with <paramref name="problem"/> saying why not.</summary>
     public static DisplayProbe? Connect(string display, out string? problem)
+    {
+        var attempt = Task.Run(() => (Probe: ConnectNow(display, out var why), Problem: why));
+        if (!attempt.Wait(AnswerTimeout))
+        {
+            // Should it answer after all, its connection is closed then.
+            attempt.ContinueWith(t => t.Result.Probe?.Dispose(), TaskScheduler.Default);
+            problem = $"Transport Ops cannot open the display '{display}': its X server does not answer (no reply within " +
+                      $"{AnswerTimeout.TotalSeconds:0} s; it may be stopped or hung). Check DISPLAY, or pass --headless.";
+            return null;
+        }
+        problem = attempt.Result.Problem;
+        return attempt.Result.Probe;
+    }
+
+    private static DisplayProbe? ConnectNow(string display, out string? problem)
     {
         IntPtr c;
         int screen;

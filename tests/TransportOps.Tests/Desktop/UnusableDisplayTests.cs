@@ -40,6 +40,7 @@ public sealed class UnusableDisplayTests : IClassFixture<WindowFixture>, IDispos
     [InlineData("a socket left by a killed server", "refused the connection")]
     [InlineData("a server that refuses this session's authorisation", "refused the connection")]
     [InlineData("a server without GLX", "offers no OpenGL")]
+    [InlineData("a server that is stopped", "does not answer")]
     public void UnusableDisplay_IsReported_AndTheGameExits2(string display, string message)
     {
         _window.Require();
@@ -64,6 +65,11 @@ public sealed class UnusableDisplayTests : IClassFixture<WindowFixture>, IDispos
                     server = XvfbServer.Start($"-auth \"{CookieFile()}\" -screen 0 640x480x24 -nolisten tcp");
                     env["DISPLAY"] = server.Display;
                     env["XAUTHORITY"] = "/nonexistent";
+                    break;
+                case "a server that is stopped":
+                    server = XvfbServer.Start("-screen 0 640x480x24 -nolisten tcp");
+                    server.Pause();
+                    env["DISPLAY"] = server.Display;
                     break;
                 case "a server without GLX":
                     server = XvfbServer.Start("-extension GLX -screen 0 640x480x24 -nolisten tcp");
