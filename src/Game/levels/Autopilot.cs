@@ -309,7 +309,7 @@ public sealed class Autopilot : Component
         {
             var r = enemy.GetComponent<DamageReceiver>();
             if (r == null || r.IsDead || !enemy.ActiveInHierarchy) continue;
-            if (Vector3.Distance(enemy.Position, mount.Owner.Position) > LevelWorlds.GunReach * 0.9f) continue;
+            if (Vector3.Distance(enemy.Position, mount.Owner.Position) > SubmarineGunMount.GunReach * 0.9f) continue;
             if (best == null || r.HitPoints > best.HitPoints) best = r;
         }
         return best;

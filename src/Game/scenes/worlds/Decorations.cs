@@ -4,7 +4,8 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>Dresses the scene's decoration sets with the level's own props.</summary>
+internal static class DecorationDressing
 {
     /// <summary>
     /// The scene's decoration sets (one of them is shown at random per play) get the level's own props in
@@ -12,7 +13,7 @@ public static partial class LevelWorlds
     /// farmyard or a field camp, moved clear of the road. Each prop keeps its object and renderer; only its
     /// mesh, materials and place change.
     /// </summary>
-    private static void DressDecorations(LevelKit k)
+    internal static void Dress(LevelKit k)
     {
         bool sea = k.Level is 1 or 2 or 4 or 6 or 9;
         bool roadBeside = k.Level is 3 or 5 or 8;
@@ -35,7 +36,7 @@ public static partial class LevelWorlds
                 float x = roadBeside ? at.X + MathF.Sign(at.X) * 18 : at.X;
                 prop.LocalPosition = new Vector3(x, 0, at.Z + rng.Next(-4, 5));
                 prop.LocalEulerAngles = new Vector3(0, rng.Next(360), 0);
-                if (sea) Afloat(prop, 0.9f + 0.1f * i, 0.18f);
+                if (sea) LevelEnvironment.Afloat(prop, 0.9f + 0.1f * i, 0.18f);
             }
         }
     }

@@ -3,7 +3,8 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>Wires the road vehicles' on-screen controls.</summary>
+internal static class DrivingControlsBuilder
 {
     /// <summary>The road controls tilt as they are pressed and released; a handbrake control joins them (shown
     /// with them) and plays its sound.</summary>

@@ -4,7 +4,8 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>A level's weather and sky, and the things that float on its sea.</summary>
+internal static class LevelEnvironment
 {
     /// <summary>The weather kinds and the sky each one uses.</summary>
     private static Weather Preset(WeatherType kind, SkyPreset sky) => new()
@@ -21,7 +22,7 @@ public static partial class LevelWorlds
 
     /// <summary>The weather drawn at random per play, the rain camera (its streaks and its sound), the dark
     /// rainy look of levels 2 and 8 (set up after the weather so it has the last word) and the turning sky.</summary>
-    private static void WeatherAndSky(LevelKit k)
+    internal static void WeatherAndSky(LevelKit k)
     {
         var e = k.E;
         var bank = SoundBank.Of(e);
@@ -68,7 +69,7 @@ public static partial class LevelWorlds
     }
 
     /// <summary>A floating thing rides the waves; with <paramref name="drift"/> it also drifts slowly on.</summary>
-    private static void Afloat(SceneObject o, float waveSpeed, float moveDis, bool drift = false)
+    internal static void Afloat(SceneObject o, float waveSpeed, float moveDis, bool drift = false)
     {
         var b = o.AddComponent<Boat>();
         b.waveSpeed = waveSpeed;
@@ -77,7 +78,7 @@ public static partial class LevelWorlds
     }
 
     /// <summary>A few barrels drifting on the sea.</summary>
-    private static void Flotsam(LevelKit k)
+    internal static void Flotsam(LevelKit k)
     {
         var rng = new Random(k.Level * 31);
         for (int i = 0; i < 4; i++)

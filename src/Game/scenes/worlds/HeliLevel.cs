@@ -4,25 +4,25 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>Level 7: take off from the base, follow the rings, land on the far helipad. Touching the ground
+/// anywhere but on a helipad crashes the helicopter.</summary>
+internal static class HelicopterLevelBuilder
 {
-    /// <summary>Level 7: take off from the base, follow the rings, land on the far helipad. Touching the ground
-    /// anywhere but on a helipad crashes the helicopter.</summary>
     /// <summary>Height of the helipads' top surface above the ground.</summary>
     public const float PadSurface = 0.3f;
 
     /// <summary>Depth of level 7's landing zone above the pad's surface.</summary>
     public const float LandingZoneDepth = 0.35f;
 
-    private static void HelicopterLevel(LevelKit k)
+    internal static void Build(LevelKit k)
     {
         var e = k.E;
         var set = k.Set;
         set.timerval = 240;
         set.middleparking = "Well flown. Head for the next helipad!";
-        LandLook(k, SkyPresets.ClearDay);
-        Ground(k, new Vector3(0, 0, 180), new Vector2(700, 700), Materials.Grass, tag: GroundTag);
-        Scatter(k, 7, 160, new Vector2(-300, -120), new Vector2(300, 480), p => p.Length() < 40 || Vector2.Distance(p, new Vector2(160, 300)) < 40);
+        LandLevelBuilder.LandLook(k, SkyPresets.ClearDay);
+        LandLevelBuilder.Ground(k, new Vector3(0, 0, 180), new Vector2(700, 700), Materials.Grass, tag: LevelWorlds.GroundTag);
+        LandLevelBuilder.Scatter(k, 7, 160, new Vector2(-300, -120), new Vector2(300, 480), p => p.Length() < 40 || Vector2.Distance(p, new Vector2(160, 300)) < 40);
 
         // The base with the start pad.
         var startPad = new Vector3(0, 0, 0);
@@ -151,5 +151,30 @@ public static partial class LevelWorlds
 
         k.Route.Altitude = 24;
         k.Route.Leg(0, ringPoints).Leg(1, ringPoints);
+    }
+
+    // ------------------------------------------------------------ the closing
+
+    internal static void HelicopterClosing(LevelKit k)
+    {
+        var set = k.Set;
+        var pad = new Vector3(160, 0, 300);
+        var cut = k.Obj("ClosingCutScene", k.Root, pad);
+        var landed = k.Place(Models.Helicopter(), pad + new Vector3(0, 0.35f, 0), 20, cut);
+        landed.Name = "LandedHelicopter";
+        for (int i = 0; i < 3; i++) k.Place(Models.Soldier(), pad + new Vector3(-8 + i * 1.3f, 0, -7), 30, cut);
+        var camObj = k.Obj("ClosingCamera", cut, pad + new Vector3(22, 9, -20));
+        var cam = camObj.AddComponent<Camera>();
+        cam.Depth = 9;
+        cam.FarClip = 500;
+        camObj.LookAt(pad + new Vector3(0, 2, 0));
+        cut.Hide();
+        var zone = k.Zones.Count > 0 ? k.Zones[0] : null;
+        var size = zone?.GetComponent<BoxCollider>()?.Size ?? new Vector3(12, 14, 12);
+        var closing = DangerPieces.Volume(k, "ClosingVolume", zone?.Position ?? pad + new Vector3(0, 7, 0), size).AddComponent<CutSceneTriger>();
+        closing.HeliControl = set.Helicontrol;
+        closing.CutScene = cut;
+        closing.Heli = set.HeliModal;
+        closing.GamePlayHandler = k.R.Controller;
     }
 }

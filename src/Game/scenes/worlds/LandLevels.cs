@@ -4,7 +4,9 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>Builds the road-vehicle levels from their layout table: ground, road, scenery, the vehicle and the
+/// mission.</summary>
+internal static class LandLevelBuilder
 {
     // ------------------------------------------------------------ shared land pieces
 
@@ -12,7 +14,7 @@ public static partial class LevelWorlds
     private const float GroundDrop = 0.02f;
 
     /// <summary>Flat ground of grass with a static collider whose top is at y = 0.</summary>
-    private static void Ground(LevelKit k, Vector3 center, Vector2 size, Material material, string? tag = null)
+    internal static void Ground(LevelKit k, Vector3 center, Vector2 size, Material material, string? tag = null)
     {
         k.GroundArea = (center, size, material);
         var g = k.StaticBox("Ground", center - new Vector3(0, 0.5f, 0), new Vector3(size.X, 1, size.Y), tag: tag);
@@ -25,8 +27,8 @@ public static partial class LevelWorlds
         k.StaticBox("EdgeS", center + new Vector3(0, 3, -hz - 1), new Vector3(size.X + 4, 8, 2));
         k.StaticBox("EdgeE", center + new Vector3(hx + 1, 3, 0), new Vector3(2, 8, size.Y + 4));
         k.StaticBox("EdgeW", center + new Vector3(-hx - 1, 3, 0), new Vector3(2, 8, size.Y + 4));
-        Surroundings(k, center, size, material);
-        EdgeScenery(k, center, size);
+        WorldLook.Surroundings(k, center, size, material);
+        WorldScenery.EdgeScenery(k, center, size);
     }
 
     /// <summary>A straight road from <paramref name="a"/> to <paramref name="b"/> on the ground.</summary>
@@ -56,7 +58,7 @@ public static partial class LevelWorlds
         trig.AddComponent<CheckpostTrigger>().CheckpostTriger = post;
     }
 
-    private static void Scatter(LevelKit k, int seed, int count, Vector2 min, Vector2 max, Func<Vector2, bool> keepClear)
+    internal static void Scatter(LevelKit k, int seed, int count, Vector2 min, Vector2 max, Func<Vector2, bool> keepClear)
     {
         var rng = new Random(seed);
         for (int i = 0; i < count; i++)
@@ -68,7 +70,7 @@ public static partial class LevelWorlds
         }
     }
 
-    private static void LandLook(LevelKit k, SkyPreset sky)
+    internal static void LandLook(LevelKit k, SkyPreset sky)
     {
         var rs = RenderSettings.Of(k.E);
         sky.Apply(rs);
@@ -148,7 +150,7 @@ public static partial class LevelWorlds
     };
 
     /// <summary>Road-vehicle levels: ground with a road, scattered scenery, the vehicle and the mission.</summary>
-    private static void LandLevel(LevelKit k)
+    internal static void Build(LevelKit k)
     {
         var layout = LandLayoutFor(k.Level);
         var set = k.Set;
@@ -170,7 +172,7 @@ public static partial class LevelWorlds
             k.FlatPieces.Add((mid - new Vector2(along.X, along.Z), mid + new Vector2(along.X, along.Z), MathF.Min(m.Size.X, m.Size.Z) / 2 * 1.42f));
         }
         for (int i = 0; i + 1 < path.Length; i++) RoadBetween(k, path[i], path[i + 1]);
-        Roadside(k, path);
+        WorldScenery.Roadside(k, path);
         float clear = layout.ClearRadius;
         Scatter(k, layout.ScatterSeed, layout.ScatterCount, layout.ScatterMin, layout.ScatterMax,
             p => NearRoad(p, path, 14) || p.Length() < clear);

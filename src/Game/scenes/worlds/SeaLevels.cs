@@ -4,7 +4,9 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>Builds the submarine levels: open sea with docks, the enemy ship, prisoners, the jail island and,
+/// on levels 2 and 4, the land leg.</summary>
+public static class SeaLevelBuilder
 {
     /// <summary>Depth the submarine travels at: well inside the band where it may move and turn.</summary>
     public const float CruiseDepth = -40f;
@@ -36,10 +38,10 @@ public static partial class LevelWorlds
     public const float SeabedDepth = -72f;
 
     /// <summary>Height of the seabed as drawn at (x, z) on a sea level.</summary>
-    private static float SeabedAt(LevelKit k, float x, float z) => SeabedDepth + Terrain.SeabedSurface(new Vector2(x, z), SeabedSize, k.Level);
+    private static float SeabedAt(LevelKit k, float x, float z) => SeabedDepth + Terrain.SeabedSurface(new Vector2(x, z), WorldLook.SeabedSize, k.Level);
 
     /// <summary>Submarine levels: open sea with docks, an enemy ship, prisoners and a jail island.</summary>
-    private static void SeaLevel(LevelKit k)
+    internal static void Build(LevelKit k)
     {
         var e = k.E;
         var layout = SeaLayoutFor(k.Level);
@@ -49,7 +51,7 @@ public static partial class LevelWorlds
         set.middleparking = layout.Middle;
 
         // Water, seabed and the underwater look.
-        SeaLook(k);
+        WorldLook.SeaLook(k);
         var rng = new Random(k.Level * 7919);
         for (int i = 0; i < 26; i++)
         {
@@ -64,10 +66,10 @@ public static partial class LevelWorlds
         // Harbour at the pick-up, the enemy ship, the jail island at the destination.
         var dockAt = new Vector3(layout.PickUp.X, 0, layout.PickUp.Z + 12);
         k.Place(Props.Dock(30), dockAt);
-        Harbour(k, dockAt);
+        WorldScenery.Harbour(k, dockAt);
         var ship = k.Place(Models.EnemyShip(), layout.Ship, 70);
         ship.Tag = "Enemy";
-        Afloat(ship, 0.6f, 0.25f);
+        LevelEnvironment.Afloat(ship, 0.6f, 0.25f);
         for (int i = 0; i < 4; i++)
         {
             var pr = k.Place(Models.Prisoner(), dockAt + new Vector3(-1.5f + i, 1.5f, 6), 180);
@@ -77,10 +79,10 @@ public static partial class LevelWorlds
         {
             var island = k.Place(WorldPieces.PrisonIsland(), new Vector3(layout.Destination.X + 25, 0, layout.Destination.Z + 45), 200);
             island.Name = "PrisonIsland";
-            Shore(k, island.Position, 35, k.Level);
+            WorldScenery.Shore(k, island.Position, 35, k.Level);
         }
-        for (int i = 0; i < 3; i++) Afloat(k.Place(Models.PatrolBoat(), new Vector3(-150 + i * 120, 0, 40 + i * 90), i * 50), 1f + i * 0.15f, 0.2f);
-        Flotsam(k);
+        for (int i = 0; i < 3; i++) LevelEnvironment.Afloat(k.Place(Models.PatrolBoat(), new Vector3(-150 + i * 120, 0, 40 + i * 90), i * 50), 1f + i * 0.15f, 0.2f);
+        LevelEnvironment.Flotsam(k);
 
         // The submarine: the controller's radar object carries the craft, its models and its camera.
         var sub = k.R.Submarine;
@@ -105,16 +107,8 @@ public static partial class LevelWorlds
         body.FreezeRotation = true;
         body.IsKinematic = true;
 
-        var camObj = e.CreateObject("shipCamera", sub);
-        camObj.LocalPosition = new Vector3(0, 10, -36);
-        camObj.LocalEulerAngles = new Vector3(12, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.Depth = 5;
-        cam.FieldOfView = 55;
-        cam.FarClip = 600;
-        cam.Background = new Color(0.16f, 0.42f, 0.52f);
-        camObj.Hide();
-        set.shipCamera = camObj;
+        var cam = k.SubmarineCamera("shipCamera", sub, new Vector3(0, 10, -36), pitch: 12, depth: 5);
+        set.shipCamera = cam.Owner;
 
         var ctrl = sub.AddComponent<SubmarineController>();
         ctrl.Movable = sub;

@@ -4,7 +4,9 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>The look of a level's world: the sea's haze, surface and seabed, the hills around a land level's
+/// play ground and the ground cover.</summary>
+public static class WorldLook
 {
     /// <summary>Far clip of the level cameras; the haze is full well before it.</summary>
     private const float HazeEnd = 520f;
@@ -20,7 +22,7 @@ public static partial class LevelWorlds
 
     /// <summary>The sea levels' look: the day's haze above the water, the sea's murk below it, a see-through
     /// surface reaching past the far clip and a rolling seabed under it.</summary>
-    private static void SeaLook(LevelKit k)
+    internal static void SeaLook(LevelKit k)
     {
         var rs = RenderSettings.Of(k.E);
         SkyPresets.ClearDay.Apply(rs);
@@ -36,7 +38,7 @@ public static partial class LevelWorlds
         k.R.Sun.EulerAngles = new Vector3(SeaSunPitch, 30, 0);
         var sea = k.Place(WorldPieces.SeaPlane(2400), Vector3.Zero);
         sea.AddComponent<SeaWaves>();
-        var bed = k.Place(Terrain.Seabed(SeabedSize, k.Level), new Vector3(0, SeabedDepth, 0));
+        var bed = k.Place(Terrain.Seabed(SeabedSize, k.Level), new Vector3(0, SeaLevelBuilder.SeabedDepth, 0));
         foreach (var r in bed.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
         // Waves above the surface, the deep's rumble below it.
         WaterAmbience.Attach(k.E, k.World);
@@ -44,7 +46,7 @@ public static partial class LevelWorlds
 
     /// <summary>Hills beyond a land level's play rectangle out past the far clip, so the map's edge is the foot
     /// of a slope and never a drop into the sky; the haze hides where the hills end.</summary>
-    private static void Surroundings(LevelKit k, Vector3 center, Vector2 size, Material ground)
+    internal static void Surroundings(LevelKit k, Vector3 center, Vector2 size, Material ground)
     {
         var half = size / 2;
         var min = new Vector2(center.X - half.X, center.Z - half.Y);
@@ -62,7 +64,7 @@ public static partial class LevelWorlds
     /// <summary>Lays the ground cover over a land level's ground and its surround: soft patches everywhere but
     /// on yards, pads and ponds (under the roads, which hide them), and a track from the road to the door of
     /// each house standing near it.</summary>
-    private static void LayGroundCover(LevelKit k)
+    internal static void LayGroundCover(LevelKit k)
     {
         if (k.GroundArea is not { } area) return;
         var half = area.Size / 2;

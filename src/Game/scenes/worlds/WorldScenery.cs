@@ -4,12 +4,13 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-public static partial class LevelWorlds
+/// <summary>Scenery that frames a level: the harbour, shores, the scenery at the edges and along the road.</summary>
+internal static class WorldScenery
 {
     /// <summary>The harbour beside the pick-up dock, on its side away from the level's start (so the submarine
     /// coming in passes clear of it): a wharf on piles (no collider), two cranes reaching out over the water
     /// towards the dock, stacks of containers and lamps along the landward edge.</summary>
-    private static void Harbour(LevelKit k, Vector3 dockAt)
+    internal static void Harbour(LevelKit k, Vector3 dockAt)
     {
         float side = dockAt.X < 0 ? -1 : 1;
         float turn = side > 0 ? 0 : 180;
@@ -24,7 +25,7 @@ public static partial class LevelWorlds
     }
 
     /// <summary>Clumps of reeds round an island's waterline (the beach meets the sea at 0.865 of its radius).</summary>
-    private static void Shore(LevelKit k, Vector3 centre, float radius, int seed)
+    internal static void Shore(LevelKit k, Vector3 centre, float radius, int seed)
     {
         var rng = new Random(seed);
         for (int i = 0; i < 18; i++)
@@ -37,7 +38,7 @@ public static partial class LevelWorlds
 
     /// <summary>A fence just outside each edge of the play rectangle, where the invisible walls stop the
     /// vehicle, with trees and rocks behind it, so the edge reads as the end of the field.</summary>
-    private static void EdgeScenery(LevelKit k, Vector3 center, Vector2 size)
+    internal static void EdgeScenery(LevelKit k, Vector3 center, Vector2 size)
     {
         const float piece = 12f;
         var rng = new Random(k.Level * 101);
@@ -64,7 +65,7 @@ public static partial class LevelWorlds
 
     /// <summary>Street lamps along a road every 36 units on its right, a warning sign before each bend, a stop
     /// sign at its end and reeds in the verges.</summary>
-    private static void Roadside(LevelKit k, Vector3[] road, float width = 9)
+    internal static void Roadside(LevelKit k, Vector3[] road, float width = 9)
     {
         var rng = new Random(k.Level * 7);
         for (int i = 0; i + 1 < road.Length; i++)

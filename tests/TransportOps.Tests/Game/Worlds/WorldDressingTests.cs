@@ -90,7 +90,7 @@ public class WorldDressingTests
     {
         var e = Load(level);
         var world = e.Find("Levels")!.Find($"Level{level}/World")!;
-        float Seabed(Vector3 at) => LevelWorlds.SeabedDepth + Terrain.SeabedSurface(new Vector2(at.X, at.Z), LevelWorlds.SeabedSize, level);
+        float Seabed(Vector3 at) => SeaLevelBuilder.SeabedDepth + Terrain.SeabedSurface(new Vector2(at.X, at.Z), WorldLook.SeabedSize, level);
         int checkedCount = 0;
         foreach (var o in world.Children)
         {

@@ -1,0 +1,56 @@
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// The dangers and the life of each level, laid out after the level's own world: water that swallows a
+/// careless driver, soldiers along the roads, traffic that halts for the player, the guns of the submarine,
+/// the enemy ship and its crew, the closing cut-scene of the helicopter and the small scripted props.
+/// </summary>
+internal static class LevelDangers
+{
+    public static void Build(LevelKit k)
+    {
+        FailCauseLabel(k);
+        switch (k.Level)
+        {
+            case 1:
+                SubmarineGunMount.Build(k);
+                SeaLevelDangers.ShipVolume(k);
+                EnemyShipFight.EnemyEncounter(k);
+                break;
+            case 2: case 4:
+                SubmarineGunMount.Build(k);
+                SeaLevelDangers.ShipVolume(k);
+                SeaLevelDangers.LandLegHazards(k);
+                break;
+            case 6:
+                SubmarineGunMount.Build(k);
+                SeaLevelDangers.ShipVolume(k);
+                SeaLevelDangers.DockSwap(k);
+                break;
+            case 9:
+                SubmarineGunMount.Build(k);
+                SeaLevelDangers.ShipVolume(k);
+                break;
+            case 3: RoadLevelLife.BusLevelLife(k); break;
+            case 5: RoadLevelLife.JeepLevelLife(k); break;
+            case 7: HelicopterLevelBuilder.HelicopterClosing(k); break;
+            case 8: RoadLevelLife.TankLevelLife(k); break;
+        }
+        // The fire button and the aiming pad belong to a vehicle with guns only.
+        bool armed = k.R.Gun1.Owner.Parent?.Name == "GunMount";
+        k.R.FireButton.Owner.SetActive(armed);
+        k.R.AimPad.Owner.SetActive(armed);
+    }
+
+    /// <summary>The level-failed panel names the cause under its title.</summary>
+    private static void FailCauseLabel(LevelKit k)
+    {
+        var label = new WidgetFactory(k.E).Label("Cause", k.R.LevelFail, "", 28, new Vector2(480, 44), new Vector2(0.5f, 0f), new Vector2(0, 118));
+        label.Color = new Color(1f, 0.75f, 0.3f);
+        label.Owner.AddComponent<FailCauseText>();
+    }
+}

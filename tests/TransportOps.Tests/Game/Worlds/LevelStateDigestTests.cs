@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace TransportOps.Tests.Game.Worlds;
+
+/// <summary>Every level's state after 1500 autopilot frames (every body's place, turn, speed and whether it
+/// is shown, the count-down, the next zone, the vehicle in use and the result) has the digest it had before
+/// the level code was reorganised: moving code around must not move a single body.</summary>
+public class LevelStateDigestTests(ITestOutputHelper output)
+{
+    private const int Frames = 1500;
+
+    /// <summary>Digests recorded on the tree before the level code was reorganised.</summary>
+    public static TheoryData<int, string> Digests => new()
+    {
+        { 1, "90FEB8458ABFA806" },
+        { 2, "3115B82E34847EB1" },
+        { 3, "CBD4C32B7FF008F8" },
+        { 4, "C1D1448296B53B72" },
+        { 5, "13D539BF239C8859" },
+        { 6, "29EDE4E2A88F7A3D" },
+        { 7, "C5C169AEBDD58D96" },
+        { 8, "69A2003E46962C32" },
+        { 9, "3A8DC68801BD796A" },
+    };
+
+    internal static string Describe(TestHost host, Autopilot pilot)
+    {
+        var e = host.Engine;
+        var lines = new List<string>();
+        foreach (var body in e.FindComponents<RigidBody>(includeHidden: true))
+        {
+            var o = body.Owner;
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"body {o.Name} {o.ActiveInHierarchy} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R} {body.Velocity.X:R} {body.Velocity.Y:R} {body.Velocity.Z:R}"));
+        }
+        // Every other object's place and visibility too: soldiers, traffic, enemies, zones and props.
+        // The props set is drawn at random for each play (it has no bodies), so it is left out.
+        void Walk(SceneObject o, string path)
+        {
+            path = path + "/" + o.Name;
+            if (path.StartsWith("/LevelProps", StringComparison.Ordinal)) return;
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{path} {o.ActiveSelf} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R}"));
+            foreach (var c in o.Children) Walk(c, path);
+        }
+        foreach (var root in e.RootObjects) Walk(root, "");
+        lines.Sort(StringComparer.Ordinal);
+        var set = e.FindComponent<LevelsArchitecture>()!;
+        var controller = e.FindComponent<Gameplay_Script_Handler>()!;
+        var timer = controller.GetComponent<TimeScript>()!;
+        lines.Add(string.Create(CultureInfo.InvariantCulture,
+            $"timer {timer.TimerVal:R} counter {set.Counter} vehicle {GameSession.Of(e).VehicleNo} finished {pilot.Finished} won {pilot.Won} result {controller.level_complete_or_fail_event}"));
+        return string.Join("\n", lines);
+    }
+
+    internal static string Digest(string state) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(state)))[..16];
+
+    [Theory]
+    [MemberData(nameof(Digests))]
+    public void LevelState_After1500Frames_IsUnchanged(int level, string digest)
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Store.SetInt(GameConstants.unlockLevelPref, level);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var pilot = Autopilot.Attach(host.Engine);
+        host.Step(Frames);
+        string state = Describe(host, pilot);
+        var dump = Environment.GetEnvironmentVariable("LEVEL_STATE_DUMP");
+        if (!string.IsNullOrEmpty(dump)) File.WriteAllText(Path.Combine(dump, $"level{level}.txt"), state);
+        output.WriteLine($"level {level}: {Digest(state)}");
+        Assert.Equal(digest, Digest(state));
+    }
+}
