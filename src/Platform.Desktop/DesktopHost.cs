@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// screenshot at a given frame) is the same every time.</summary>
     public bool FixedStep;
     public string Title = "Transport Ops";
+    /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
+    public byte[]? IconRgba;
+    public int IconSize;
 
 
     /// <summary>Put a scriptable hand over the device input (the autopilot plays through it).</summary>
@@ -32,6 +35,10 @@ public sealed class DesktopOptions
 
     /// <summary>Called after every presented frame (start-up timing).</summary>
     public Action? AfterFrame;
+
+    /// <summary>Why the window could not be opened, once <see cref="DesktopHost.TryOpenWindow"/> has failed:
+    /// the window library is never asked twice.</summary>
+    public string? WindowProblem;
 }
 
 /// <summary>
@@ -67,9 +74,10 @@ public sealed class DesktopHost : IDisposable
 
     public static bool DisplayAvailable() => DisplayProblem() == null;
 
-    /// <summary>Why no window can be opened here, or null when one can. On Linux the window library draws
-    /// through X11 (a Wayland session offers it through XWayland), and it crashes rather than report a
-    /// display it cannot reach, so the X server is asked here first, before any GL call.</summary>
+    /// <summary>Why no window can be opened here as far as can be told without connecting, or null. On Linux
+    /// the window library draws through X11 (a Wayland session offers it through XWayland), and it crashes
+    /// rather than report a display it cannot reach, so the display is looked at first, before any GL call;
+    /// <see cref="TryOpenWindow"/> then connects to it and checks the server itself.</summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -81,9 +89,9 @@ public sealed class DesktopHost : IDisposable
                   "Run it in a desktop session, under Xvfb, or pass --headless.";
         if (!X11Installed())
             return "Transport Ops cannot open a window: the X11 library (libX11.so.6) is not installed.";
-        // The X server is looked for at its socket, not through Xlib: a bare server (Xvfb with no other
-        // client) resets when the last client leaves, so a probe connection closed just before the window
-        // library connects left it connecting into the reset, and the GL driver crashing now and then.
+        // Only looked for at its socket here, without connecting: a bare server (Xvfb with no other client)
+        // resets when the last client leaves, so a probe connection closed just before the window library
+        // connects would leave it connecting into the reset. TryOpenWindow connects and keeps its probe open.
         if (!XServerAnswers(display))
             return $"Transport Ops cannot open the display '{display}' (no X server answers there). " +
                    "Check DISPLAY, run it under Xvfb, or pass --headless.";
@@ -138,18 +146,10 @@ public sealed class DesktopHost : IDisposable
     /// could be opened. The engine's input becomes the window's.</summary>
     public static DesktopHost? Open(Engine engine, DesktopOptions o, IAudioBackend? audio = null)
     {
-        if (!RL.IsWindowReady())
+        if (!TryOpenWindow(o))
         {
-            if (DisplayProblem() is { } problem)
-            {
-                Console.Error.WriteLine(problem);
-                return null;
-            }
-            if (!TryOpenWindow(o))
-            {
-                Console.Error.WriteLine(NoDisplayMessage);
-                return null;
-            }
+            Console.Error.WriteLine(o.WindowProblem ?? NoDisplayMessage);
+            return null;
         }
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
@@ -169,22 +169,51 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Opens the window alone, before any engine exists, so a launcher can get its engine ready on another
     /// thread meanwhile (both take about as long); <see cref="Open"/> then takes this window over. False,
-    /// silently, without a usable display: <see cref="Open"/> says why.
+    /// silently, without a usable display, with the reason in <see cref="DesktopOptions.WindowProblem"/>
+    /// (<see cref="Open"/> prints it). The X server is first connected to and checked by a probe of our own
+    /// (<see cref="DisplayProbe"/>): the window library, asked for a window it cannot make, crashes.
     /// </summary>
     public static bool TryOpenWindow(DesktopOptions o)
     {
         if (RL.IsWindowReady()) return true;
-        if (DisplayProblem() != null) return false;
+        if (o.WindowProblem != null) return false;
+        string? problem = DisplayProblem();
+        if (problem != null)
+        {
+            o.WindowProblem = problem;
+            return false;
+        }
+        using var probe = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY") ?? "", out problem)
+            : null;
+        if (problem != null)
+        {
+            o.WindowProblem = problem;
+            return false;
+        }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
         if (!o.Uncapped) flags |= R.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(o.Width, o.Height, o.Title);
-        if (!RL.IsWindowReady()) return false;
+        if (!RL.IsWindowReady())
+        {
+            o.WindowProblem = NoDisplayMessage;
+            return false;
+        }
+        SetIcon(o);
         RL.SetExitKey(R.KeyboardKey.Null);
         // The host paces the frames itself (see Frame), polling input while it waits.
         RL.SetTargetFPS(0);
         return true;
+    }
+
+    private static unsafe void SetIcon(DesktopOptions o)
+    {
+        if (o.IconRgba is not { } rgba || o.IconSize <= 0 || rgba.Length != o.IconSize * o.IconSize * 4) return;
+        // The window system copies the pixels, so they need only stay put for the call.
+        fixed (byte* p = rgba)
+            RL.SetWindowIcon(new R.Image { Data = p, Width = o.IconSize, Height = o.IconSize, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Opens the sound device (any thread: it shares nothing with the window), for

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public bool Autopilot;
     public TransportOps.Game.AutopilotGoal Goal = TransportOps.Game.AutopilotGoal.Win;
     public bool ShowHelp;
+    public bool ShowVersion;
     public string? Scene;
     public bool Uncapped;
     public bool FixedStep;
@@ -57,6 +58,7 @@ public static class CommandLine
                              first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
+          --version          print the game's version
           --help             print this text
         """;
 
@@ -68,14 +70,27 @@ public static class CommandLine
         {
             var fk = part.Split(':');
             if (fk.Length != 2 || !int.TryParse(fk[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 ||
-                !Enum.TryParse<TransportOps.Platform.Key>(fk[1], ignoreCase: true, out var key) || key == TransportOps.Platform.Key.None ||
-                !Enum.IsDefined(key) || int.TryParse(fk[1], out _))
+                !TryName<TransportOps.Platform.Key>(fk[1], out var key) || key == TransportOps.Platform.Key.None)
                 throw new UsageException($"--keys takes FRAME:KEY pairs separated by commas (for example 10:Enter,40:Down), not '{part}'");
             list.Add((frame, key));
         }
         if (list.Count == 0) throw new UsageException("--keys needs at least one FRAME:KEY pair");
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         return list;
+    }
+
+    /// <summary>The member of <typeparamref name="T"/> named exactly <paramref name="text"/> (any case): one
+    /// name, not a number and not a comma-separated list of names as the enum parser would take.</summary>
+    private static bool TryName<T>(string text, out T value) where T : struct, Enum
+    {
+        foreach (var name in Enum.GetNames<T>())
+            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase))
+            {
+                value = Enum.Parse<T>(name);
+                return true;
+            }
+        value = default;
+        return false;
     }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -99,7 +114,10 @@ public static class CommandLine
             }
             switch (a)
             {
-                case "--store": o.StorePath = Value(); break;
+                case "--store":
+                    o.StorePath = Value();
+                    if (string.IsNullOrWhiteSpace(o.StorePath)) throw new UsageException("--store needs a file name");
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(0, int.MaxValue); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
@@ -125,11 +143,12 @@ public static class CommandLine
                 case "--startup-report": o.StartupReport = true; break;
                 case "--weather":
                     var kind = Value();
-                    if (!Enum.TryParse<TransportOps.Game.WeatherType>(kind, ignoreCase: true, out var w) || !Enum.IsDefined(w) || int.TryParse(kind, out _))
-                        throw new UsageException($"--weather takes Sunny, Cloudy, Night, Rainy or ThickClouds, not '{kind}'");
+                    if (!TryName<TransportOps.Game.WeatherType>(kind, out var w))
+                        throw new UsageException($"--weather takes one of Sunny, Cloudy, Night, Rainy or ThickClouds, not '{kind}'");
                     o.Weather = w;
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
@@ -143,8 +162,12 @@ public static class CommandLine
         return o;
     }
 
+    /// <summary>The longest file name and path, in bytes, that the usual file systems take.</summary>
+    public const int MaxFileNameBytes = 255, MaxPathBytes = 4096;
+
     /// <summary>Why the game could not write a screenshot to <paramref name="path"/>, or null when it can:
-    /// a file name ending in .png whose folder exists (or can be created) and is writable.</summary>
+    /// a file name ending in .png, no longer than a file system takes, whose folder exists (or can be
+    /// created) and is writable, and that is either new or a regular file that can be written.</summary>
     public static string? ScreenshotPathProblem(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return "--screenshot needs a file name";
@@ -155,6 +178,25 @@ public static class CommandLine
             return $"--screenshot: '{path}' is a folder; give a file name ending in .png";
         if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
             return $"--screenshot: '{path}' must end in .png (screenshots are PNG images)";
+        // A name the file system cannot hold would only fail once the whole run is over.
+        foreach (var name in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+            if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxFileNameBytes)
+                return $"--screenshot: the name '{name[..Math.Min(name.Length, 40)]}…' is longer than a file name can be ({MaxFileNameBytes} bytes)";
+        if (System.Text.Encoding.UTF8.GetByteCount(full) >= MaxPathBytes)
+            return $"--screenshot: the path is longer than a path can be ({MaxPathBytes} bytes)";
+        switch (TransportOps.Platform.SafeFiles.Kind(full, followLinks: true))
+        {
+            case TransportOps.Platform.FileKind.Regular:
+                // Opened for writing without truncating it: the picture there stays until the new one replaces it.
+                try { using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { } }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return $"--screenshot: '{path}' exists and cannot be written ({e.Message})";
+                }
+                break;
+            case TransportOps.Platform.FileKind.Other:
+                return $"--screenshot: '{path}' exists and is not a regular file";
+        }
         // The nearest existing ancestor must be a folder we can write in (missing folders are created).
         var dir = Path.GetDirectoryName(full);
         while (dir != null && !Directory.Exists(dir))

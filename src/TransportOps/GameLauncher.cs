@@ -11,6 +11,9 @@ public static class GameLauncher
     /// <summary>Exit code of a run whose last save failed, so scripts notice lost progress.</summary>
     public const int SaveFailedExit = 4;
 
+    /// <summary>The window icon's size in pixels: sharp in a task bar, cheap to draw at start-up.</summary>
+    private const int WindowIconSize = 64;
+
     public static int Run(LaunchOptions options)
     {
         if (options.ScreenshotPath != null && CommandLine.ScreenshotPathProblem(options.ScreenshotPath) is { } shotProblem)
@@ -29,7 +32,10 @@ public static class GameLauncher
             storeLock?.Abandon();
             return Refuse($"{store.RefusedReason}; choose another --store file.");
         }
+        store.WriterVersion = GameVersion.Text;
         using var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
+        // The first line says which build wrote the log.
+        fileLog.Info($"Transport Ops {GameVersion.Text}");
         early.ForwardTo(fileLog);
         // Anything that escapes the game's own guards still reaches the log with its stack trace.
         UnhandledExceptionEventHandler onCrash = (_, e) => fileLog.Error($"unhandled exception: {e.ExceptionObject}");
@@ -85,8 +91,8 @@ public static class GameLauncher
 
     private static Action? Combine(Action? a, Action? b) => a == null ? b : b == null ? a : () => { a(); b(); };
 
-    /// <summary>Taps the scripted keys through the window's scriptable hand: a key goes down for the frame
-    /// its script names and up for the next.</summary>
+    /// <summary>Taps the scripted keys through the window's scriptable hand (or, headless, the engine's
+    /// scripted input): a key goes down for the frame its script names and up for the next.</summary>
     private static Action KeyScript(Engine engine, List<(int Frame, Key Key)> keys)
     {
         int presented = 0, next = 0;
@@ -94,13 +100,15 @@ public static class GameLauncher
         return () =>
         {
             presented++;
-            if (engine.Input is not OverlayInput hand) return;
-            foreach (var k in held) hand.Overlay.Release(k);
+            // The window's scriptable hand over the device, or the headless run's own scripted input.
+            var hand = engine.Input switch { OverlayInput overlay => overlay.Overlay, ScriptedInput scripted => scripted, _ => null };
+            if (hand == null) return;
+            foreach (var k in held) hand.Release(k);
             held.Clear();
             // After frame n: what frame n + 1 should see.
             while (next < keys.Count && keys[next].Frame <= presented + 1)
             {
-                hand.Overlay.Press(keys[next].Key);
+                hand.Press(keys[next].Key);
                 held.Add(keys[next].Key);
                 next++;
             }
@@ -177,6 +185,8 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
+            IconRgba = TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize),
+            IconSize = WindowIconSize,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;
@@ -210,7 +220,7 @@ public static class GameLauncher
         }
 
         int code = options.Headless
-            ? HeadlessRunner.Run(engine, options.Frames, stopWhen)
+            ? HeadlessRunner.Run(engine, options.Frames, stopWhen, desktop.AfterFrame)
             : DesktopHost.Run(engine, WithStop(desktop, stopWhen));
         store.Save();
         if (store.LastSaveError != null)

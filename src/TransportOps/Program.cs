@@ -18,4 +18,9 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Transport Ops {GameVersion.Text}");
+    return 0;
+}
 return GameLauncher.Run(options);

@@ -16,7 +16,7 @@ public enum BonusType
 /// clock says the next day has come, or no claim is stored), the panel shows with every day's button: the
 /// day on offer opaque, pulsing and the only one pressable, the others dimmed. Pressing it pays the bonus
 /// through the coin balance, stores the claim time, advances the series and closes the panel. Missing a
-/// whole further day restarts the series at day 0.
+/// whole further day restarts the series at day 0, and so does a stored day the series does not have.
 /// </summary>
 public sealed class DailyBonus : Component
 {
@@ -74,6 +74,15 @@ public sealed class DailyBonus : Component
         if (days == 1)
         {
             currentBonus = Constants.GetDailyBonusNumber(Store);
+            // Only an edited store holds a day the series does not have: that would offer a panel with
+            // nothing to collect at every start. It is taken as the series' first day, and stored so.
+            if (currentBonus < 0 || currentBonus >= dailyBonuses.Length)
+            {
+                Engine.Log.Warn($"Daily bonus: the stored day {currentBonus} is not one of the series' {dailyBonuses.Length} days; " +
+                                   "the series starts again at its first day.");
+                currentBonus = 0;
+                Constants.SetDailyBonusNumber(Store, 0);
+            }
             StartRoutine(DelayedDailyBonus());
         }
         else if (days >= 2) ResetDailyBonus();

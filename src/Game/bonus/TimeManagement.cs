@@ -44,9 +44,14 @@ public sealed class TimeManagement : Component
         if (session.Instance<TimeManagement>() == this) session.SetInstance<TimeManagement>(null);
     }
 
+    /// <summary>How far ahead of the clock a stored claim may lie (a clock set back by up to that much).</summary>
+    public static readonly TimeSpan MostFutureClaim = TimeSpan.FromDays(1);
+
     /// <summary>Measures the time since the stored claim and re-arms the bonus after a whole day or more.
     /// A stored text that is not a valid timestamp stops the measurement with an error line; the previous
-    /// difference and the flag are left as they were.</summary>
+    /// difference and the flag are left as they were. A claim more than <see cref="MostFutureClaim"/> ahead
+    /// of the clock is unreadable too: with one log line it is dropped and the bonus re-armed, so the screen
+    /// offers the series' first day instead of nothing for as long as that claim lies ahead.</summary>
     public void GetTheTimeDifference()
     {
         var clock = Services.Clock;
@@ -64,6 +69,17 @@ public sealed class TimeManagement : Component
             if (!PackedTimestamp.TryToLocal(packed, zone, out last))
             {
                 Engine.Log.Error($"Daily bonus clock: the stored claim time {text} lies outside the calendar; nothing is re-armed.");
+                return;
+            }
+            if (last - currentDate > MostFutureClaim)
+            {
+                // A clock set back by less than a day only waits; a claim further ahead than that would lock the
+                // bonus out for as long (year 9999 for ever). It is unreadable: dropped, and the bonus offered anew.
+                Engine.Log.Warn($"Daily bonus clock: the stored claim time {text} ({last:yyyy-MM-dd HH:mm}) lies more than a day " +
+                                   "ahead of the clock; it is dropped and the bonus is offered again.");
+                Store.DeleteKey(Constants.DAILY_BONUS_LAST_TIME);
+                Constants.SetDailyBonusDontShowAgain(Store, 1);
+                bonusTimeDifference = TimeSpan.Zero;
                 return;
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TransportOps.Platform;
@@ -68,7 +69,13 @@ public class Gameplay_Script_Handler : Component
 
     // ------------------------------------------------------------ run-time state
 
+    /// <summary>The number of the level being played, as the scene was loaded with it (see
+    /// <see cref="LevelTable.Chosen"/>); it may be a number that is no level.</summary>
     public int selectedLevel_Prefs;
+
+    /// <summary>The level being played, or null when <see cref="selectedLevel_Prefs"/> is no level.</summary>
+    public LevelDefinition? Level;
+
     public AudioListener?[] audio = Array.Empty<AudioListener?>();
     public bool isCameraGet;
     public SceneObject? vehicleMainCamera;
@@ -85,8 +92,7 @@ public class Gameplay_Script_Handler : Component
     public const string MenuSceneName = "Main_Menu";
 
     /// <summary>Objective text of each level, by level number (index 0 unused).</summary>
-    public static readonly string[] ObjectiveTexts =
-    {
+    public static readonly ImmutableArray<string> ObjectiveTexts = ImmutableArray.Create(
         "",
         "Destroy the ship and Transport prisoners to jail in submarine!",
         "Transport prisoners to jail in submarine!",
@@ -96,13 +102,10 @@ public class Gameplay_Script_Handler : Component
         "A high profile criminal is being transported under high security. Take him to the prison",
         "Let\u2019s fly and land US Army helicopter to final destination!",
         "Load army tank into the army tank truck!",
-        "Let\u2019s fulfil your US Army submirine transportation Duty",
-    };
+        "Let\u2019s fulfil your US Army submirine transportation Duty");
 
-    private static readonly int[] RadarOffOnPause = { 2, 3, 5, 6, 9 };
-    private static readonly int[] RadarOnOnResume = { 1, 2, 6, 7, 9 };
-    private static readonly int[] RadarOnOnSettingsResume = { 2, 3, 6, 7, 9 };
-    private static readonly int[] RadarOffOnResult = { 2, 3, 6, 7, 9 };
+    /// <summary>The radar rules of the level being played (none for a number that is no level).</summary>
+    private RadarRules Radar => Level?.Radar ?? default;
 
     private IAdvertisements Ads => Services.Ads;
     private IAnalytics Analytics => Services.Analytics;
@@ -112,12 +115,11 @@ public class Gameplay_Script_Handler : Component
     public override void OnCreated()
     {
         gsh = this;
-        selectedLevel_Prefs = Store.GetInt(GameConstants.currentLevelPref, StoreKeys.SelectedLevelDefault);
         Log("Selected level: " + selectedLevel_Prefs.ToString(CultureInfo.InvariantCulture));
-        if (selectedLevel_Prefs < 1 || selectedLevel_Prefs > 9)
+        if (Level == null)
         {
             // No level set-up runs to manage the driving buttons, so they stay hidden from the start.
-            Engine.Log.Warn($"Level {LevelText} from the store is outside the game's levels (1..9): " +
+            Engine.Log.Warn($"Level {LevelText} from the store is outside the game's levels ({LevelTable.First}..{LevelTable.Last}): " +
                             "the play screen opens with no level set up and no driving buttons.");
             if (gp_1 != null) hide_all_game_play_buttons();
         }
@@ -134,8 +136,8 @@ public class Gameplay_Script_Handler : Component
 
         Analytics.DesignEvent("User_Started_" + LevelText);
 
-        if (selectedLevel_Prefs <= 7 && selectedLevel_Prefs >= 0 && selectedLevel_Prefs < totalLevels.Length)
-            totalLevels[selectedLevel_Prefs].Show();
+        if (Level is { RootShownByController: true } && Level.Number < totalLevels.Length)
+            totalLevels[Level.Number].Show();
 
         int sub = Store.GetInt(GameConstants.SelectedSub);
         if (sub != 0 && Store.GetInt(StoreKeys.LockedSub(sub)) == 0)
@@ -182,8 +184,8 @@ public class Gameplay_Script_Handler : Component
     public virtual void display_objective_dailoug()
     {
         objective_dailoug!.Show();
-        if (selectedLevel_Prefs >= 1 && selectedLevel_Prefs <= 9)
-            ObjectiveLabel.Text = ObjectiveTexts[selectedLevel_Prefs];
+        if (Level != null)
+            ObjectiveLabel.Text = ObjectiveTexts[Level.ObjectiveText];
     }
 
     public virtual void display_objective_dailoug_InGame(string text)
@@ -200,10 +202,10 @@ public class Gameplay_Script_Handler : Component
     public virtual void Ok_dailoug_pressed()
     {
         // Level 1 shows the gun-button hint; a scene without the tutorial simply has no hint.
-        if (selectedLevel_Prefs == 1) Tutorial.instance?.LevelTwoTutorial();
+        if (Level is { Hints: LevelHints.FireAndAim }) Tutorial.instance?.LevelTwoTutorial();
         // The other submarine levels start the timed hints (steering, diving, the map) when their first
         // objective is dismissed. Level 1 keeps to its fire-and-aim hints, which share the one progress key.
-        if (!_timedHintsStarted && selectedLevel_Prefs is 2 or 4 or 6 or 9)
+        if (!_timedHintsStarted && Level is { Hints: LevelHints.Timed })
         {
             _timedHintsStarted = true;
             Tutorial.instance?.LevelOneTutrorial();
@@ -220,7 +222,7 @@ public class Gameplay_Script_Handler : Component
     private IEnumerator disable_game_play_buttons_on_start(float seconds)
     {
         yield return Wait.Seconds(seconds);
-        if (selectedLevel_Prefs == 1) gp_4!.Hide();
+        if (Level is { HidesFourthButton: true }) gp_4!.Hide();
     }
 
     public virtual void VehicleCameraGet()
@@ -235,7 +237,7 @@ public class Gameplay_Script_Handler : Component
 
     public virtual void pause_game_play()
     {
-        if (Array.IndexOf(RadarOffOnPause, selectedLevel_Prefs) >= 0) SetRadar(false);
+        if (Radar.OffOnPause) SetRadar(false);
         soundManagerGamePlayHandler!.playButtonClickedSound();
         isCameraGet = false;
         SetTruckFrozen(true);
@@ -260,7 +262,7 @@ public class Gameplay_Script_Handler : Component
 
     public virtual void resume_game_play()
     {
-        if (Array.IndexOf(RadarOnOnResume, selectedLevel_Prefs) >= 0) SetRadar(true);
+        if (Radar.OnOnResume) SetRadar(true);
         soundManagerGamePlayHandler!.playButtonClickedSound();
         isCameraGet = true;
         // Before the first OK there is no tracked camera yet: nothing to put back.
@@ -270,7 +272,7 @@ public class Gameplay_Script_Handler : Component
         SetListeners(true);
         soundManagerGamePlayHandler.playGp(true);
         Analytics.DesignEvent("resume_Pressed");
-        if (selectedLevel_Prefs == 1) gp_4!.Hide();
+        if (Level is { HidesFourthButton: true }) gp_4!.Hide();
         Time.TimeScale = 1f;
         Ads.HideLargeBanner();
         pause_dailoug!.Hide();
@@ -278,7 +280,7 @@ public class Gameplay_Script_Handler : Component
 
     public virtual void resume_on_settings()
     {
-        if (Array.IndexOf(RadarOnOnSettingsResume, selectedLevel_Prefs) >= 0) SetRadar(true);
+        if (Radar.OnOnSettingsResume) SetRadar(true);
         soundManagerGamePlayHandler!.playButtonClickedSound();
         SetListeners(true);
         soundManagerGamePlayHandler.playGp(true);
@@ -341,8 +343,8 @@ public class Gameplay_Script_Handler : Component
     {
         soundManagerGamePlayHandler!.playButtonClickedSound();
         // A level number outside the built levels has no vehicle to reset.
-        if (selectedLevel_Prefs < 0 || selectedLevel_Prefs >= totalLevels.Length) return;
-        totalLevels[selectedLevel_Prefs].GetComponent<LevelsArchitecture>()?.ResetVehicle();
+        if (Level == null || Level.Number >= totalLevels.Length) return;
+        totalLevels[Level.Number].GetComponent<LevelsArchitecture>()?.ResetVehicle();
     }
 
     public virtual void HornSoundClicked() => HornSound!.Play();
@@ -351,8 +353,8 @@ public class Gameplay_Script_Handler : Component
 
     public virtual void level_complete_dailoug()
     {
-        if (Array.IndexOf(RadarOffOnResult, selectedLevel_Prefs) >= 0) SetRadar(false);
-        if (selectedLevel_Prefs == 7) nextbutton!.Hide();
+        if (Radar.OffOnResult) SetRadar(false);
+        if (Level is { HidesNextOnComplete: true }) nextbutton!.Hide();
         if (level_complete_or_fail_event) return;
         level_complete_or_fail_event = true;
         isCameraGet = false;
@@ -406,7 +408,7 @@ public class Gameplay_Script_Handler : Component
 
     public virtual void level_fail_dailoug()
     {
-        if (Array.IndexOf(RadarOffOnResult, selectedLevel_Prefs) >= 0) SetRadar(false);
+        if (Radar.OffOnResult) SetRadar(false);
         if (level_complete_or_fail_event) return;
         level_complete_or_fail_event = true;
         isCameraGet = false;
@@ -431,13 +433,12 @@ public class Gameplay_Script_Handler : Component
         }
         Analytics.DesignEvent("next_Pressed");
         soundManagerGamePlayHandler!.playButtonClickedSound();
-        var progress = Progress.Of(Engine);
-        if (Store.GetInt(GameConstants.currentLevelPref) > 8)
+        if (selectedLevel_Prefs >= LevelTable.Last)
         {
             Engine.Scenes.Load(MenuSceneIndex);
             return;
         }
-        progress.SelectLevel(progress.SelectedLevel + 1);
+        Progress.Of(Engine).SelectLevel(selectedLevel_Prefs + 1);
         Engine.Scenes.LoadAsync(MenuSceneName);
     }
 
@@ -447,7 +448,7 @@ public class Gameplay_Script_Handler : Component
         Analytics.DesignEvent("Restart_Pressed");
         Time.TimeScale = 1f;
         Ads.HideLargeBanner();
-        Engine.Scenes.Load(Engine.Scenes.ActiveSceneName);
+        Engine.Scenes.Load(Engine.Scenes.ActiveSceneName, Engine.Scenes.ActiveSceneArgument);
     }
 
     public virtual void home()

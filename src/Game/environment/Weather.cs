@@ -72,8 +72,8 @@ public sealed class WeatherSystem : Component
 public sealed record ChosenWeather(WeatherType Kind);
 
 /// <summary>
-/// Gives levels 2 and 8 their dark, rainy look just before the first frame: the day sun off, mid-grey ambient
-/// light, the rain sky and the rain camera. Other levels are left as they are.
+/// Gives the rainy levels (<see cref="LevelDefinition.Rain"/>) their dark look just before the first frame:
+/// the day sun off, mid-grey ambient light, the rain sky and the rain camera. Other levels are left as they are.
 /// </summary>
 public sealed class SnowFalling : Component
 {
@@ -81,10 +81,12 @@ public sealed class SnowFalling : Component
     public SceneObject? rainCamera;
     public SkyMaterial? rainSkybox;
 
+    /// <summary>The level being played.</summary>
+    public LevelDefinition? Level;
+
     public override void OnFirstFrame()
     {
-        int level = Engine.Store.GetInt(GameConstants.currentLevelPref, 1);
-        if (level == 2 || level == 8) CommonSettings();
+        if (Level is { Rain: true }) CommonSettings();
     }
 
     public void CommonSettings()

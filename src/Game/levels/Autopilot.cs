@@ -7,8 +7,17 @@ namespace TransportOps.Game;
 /// driving style of the level. Part of the level's layout.</summary>
 public sealed class AutopilotRoute
 {
-    public int Level;
     private readonly Dictionary<int, List<Vector3>> _legs = new();
+
+    public AutopilotRoute() { }
+
+    /// <summary>The route of a level's plan: its two legs, cruising speed and height.</summary>
+    public AutopilotRoute(AutopilotPlan plan)
+    {
+        CruiseSpeed = plan.CruiseSpeed;
+        Altitude = plan.Altitude;
+        Leg(0, plan.ToPickUp.ToArray()).Leg(1, plan.ToDestination.ToArray());
+    }
 
     /// <summary>Road vehicles' cruising speed, units per second.</summary>
     public float CruiseSpeed = 11f;
@@ -109,7 +118,9 @@ public sealed class Autopilot : Component
 
         var vehicle = PlayerVehicle.Current(Engine);
         int zoneIndex = CurrentZone(set);
-        bool road = set.selectedLevel_Prefs != 7 && GameConstants.vehicleNo != 5;
+        bool flying = set.Level is { Kind: LevelKind.Helicopter };
+        bool sailing = !flying && GameConstants.vehicleNo == LevelsArchitecture.SubmarineNo;
+        bool road = !flying && !sailing;
         if (vehicle != null && road && Goal != AutopilotGoal.Win && LoseTarget(vehicle) is { } wreck)
         {
             Drive(vehicle, wreck, final: false, vehicle, NoRoute);
@@ -130,7 +141,7 @@ public sealed class Autopilot : Component
         var points = route.PointsFor(zoneIndex);
         Vector3 target = zone.Position;
         bool final = true;
-        float reach = set.selectedLevel_Prefs == 7 ? 14f : GameConstants.vehicleNo == 5 ? 12f : 7f;
+        float reach = flying ? 14f : sailing ? 12f : 7f;
         while (_legPoint < points.Count)
         {
             var p = points[_legPoint];
@@ -140,8 +151,8 @@ public sealed class Autopilot : Component
             break;
         }
 
-        if (set.selectedLevel_Prefs == 7) FlyHelicopter(set, vehicle, target, final, zone, route);
-        else if (GameConstants.vehicleNo == 5) Submarine(set, vehicle, target, final, zone);
+        if (flying) FlyHelicopter(set, vehicle, target, final, zone, route);
+        else if (sailing) Submarine(set, vehicle, target, final, zone);
         else Drive(vehicle, target, final, zone, route);
     }
 

@@ -30,7 +30,7 @@ public static class PlayerVehicle
     {
         var v = Handed(opening: false);
         // The helicopter level's craft counts as driven from the start.
-        if (v == null || LevelsArchitecture.larch!.selectedLevel_Prefs == 7) return v;
+        if (v == null || LevelsArchitecture.larch!.Level is { Kind: LevelKind.Helicopter }) return v;
         return v.ActiveInHierarchy ? v : null;
     }
 
@@ -42,7 +42,7 @@ public static class PlayerVehicle
     {
         var set = LevelsArchitecture.larch;
         if (set == null || set.IsDestroyed) return null;
-        if (set.selectedLevel_Prefs == 7) return set.HeliModal;
+        if (set.Level is { Kind: LevelKind.Helicopter }) return set.HeliModal;
         int n = opening && !set.SetUpRun ? set.OpeningVehicleNo : GameConstants.vehicleNo;
         return n >= 0 && n < set.vehicle.Length ? set.vehicle[n] : null;
     }

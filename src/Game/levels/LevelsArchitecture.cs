@@ -5,7 +5,7 @@ namespace TransportOps.Game;
 
 /// <summary>
 /// The set-up of one level. Every level root carries one; the code is the same for all levels and picks
-/// what to do from the level number alone: which vehicle is used and where it starts, which camera and
+/// what to do from the level's definition (<see cref="LevelDefinition"/>): which vehicle is used and where it starts, which camera and
 /// controls are shown, whether the radar runs, and which opening runs. It also walks the level's parking
 /// zones and runs the level's scripted sequences. All waits count scaled time, so a pause stretches them.
 /// </summary>
@@ -52,6 +52,10 @@ public class LevelsArchitecture : Component
     public float cutSceneDelay;
     /// <summary>The level number, copied from the gameplay controller at creation.</summary>
     public int selectedLevel_Prefs;
+
+    /// <summary>The level being played, copied from the gameplay controller at creation; null when the scene
+    /// was opened for a number that is no level.</summary>
+    public LevelDefinition? Level { get; private set; }
     /// <summary>Carries the radar overlay.</summary>
     public SceneObject submarine = null!;
     public SceneObject submarineControls = null!;
@@ -63,7 +67,6 @@ public class LevelsArchitecture : Component
     public int EnemyCount;
     public SceneObject? gunbtn;
 
-    private int L => selectedLevel_Prefs;
     private static Gameplay_Script_Handler Gsh => Gameplay_Script_Handler.gsh!;
 
     /// <summary>The player's current vehicle.</summary>
@@ -73,6 +76,7 @@ public class LevelsArchitecture : Component
     {
         larch = this;
         selectedLevel_Prefs = Gsh.selectedLevel_Prefs;
+        Level = Gsh.Level;
         StartRoutine(CutScene());
     }
 
@@ -87,7 +91,7 @@ public class LevelsArchitecture : Component
 
     /// <summary>The vehicle number the level's set-up (<see cref="ActualScene"/>) hands the player: the
     /// submarine on the sea levels, the bus, the jeep or the truck on land; -1 on the helicopter level.</summary>
-    public int OpeningVehicleNo => L switch { 1 or 2 or 4 or 6 or 9 => SubmarineNo, 3 => BusNo, 5 => JeepNo, 8 => TruckNo, _ => -1 };
+    public int OpeningVehicleNo => Level?.OpeningVehicle ?? -1;
 
     public const int TruckNo = 0, JeepNo = 1, SubmarineNo = 5, BusNo = 6;
 
@@ -97,29 +101,15 @@ public class LevelsArchitecture : Component
     public void ActualScene()
     {
         SetUpRun = true;
-        if (L == 3)
+        if (Level == null) return;
+        if (Level.Radar.OffAtSetUp) RadarOff();
+        switch (Level.OpeningVehicle)
         {
-            RadarOff();
-            BusActive();
-        }
-        if (L < 1 || L > 9) return;
-        switch (L)
-        {
-            case 1: case 2: case 4: case 6: case 9:
-                shipActive();
-                break;
-            case 5:
-                RadarOff();
-                JeepActive();
-                break;
-            case 7:
-                RadarOff();
-                StartRoutine(ParkVehicleInTruck());
-                break;
-            case 8:
-                RadarOff();
-                TruckActive();
-                break;
+            case SubmarineNo: shipActive(); break;
+            case BusNo: BusActive(); break;
+            case JeepNo: JeepActive(); break;
+            case TruckNo: TruckActive(); break;
+            default: StartRoutine(ParkVehicleInTruck()); break; // the helicopter
         }
     }
 
@@ -280,7 +270,8 @@ public class LevelsArchitecture : Component
             StartRoutine(GameComplete());
             return;
         }
-        if (L == 3) StartRoutine(ScendoryObj());
+        bool busStop = Level?.Handover == LevelHandover.BusStop;
+        if (busStop) StartRoutine(ScendoryObj());
         else Gsh.display_objective_dailoug_InGame(middleparking);
         if (Counter < ParkingObjects.Length)
         {
@@ -293,18 +284,18 @@ public class LevelsArchitecture : Component
             // The scene chains more intermediate parkings than it has zones: nothing left to reveal.
             Log($"Parking_Done: no parking zone at index {Counter}");
         }
-        if (L == 3) return;
+        if (busStop) return;
         StartRoutine(ParkVehicleInTruck());
     }
 
     // ------------------------------------------------------------ sequences
 
-    /// <summary>The opening: hides the driving buttons, waits the cut-scene on levels 1, 2, 5 and 6, then
+    /// <summary>The opening: hides the driving buttons, waits the cut-scene on the levels that have one, then
     /// sets the level up.</summary>
     public IEnumerator CutScene()
     {
         ButtonsDeActive();
-        if (L is 1 or 2 or 5 or 6)
+        if (Level is { OpeningCutScene: > 0 })
         {
             yield return Wait.Seconds(cutSceneDelay);
             cutScene.Hide();
@@ -346,12 +337,13 @@ public class LevelsArchitecture : Component
     /// <summary>The vehicle switch after an intermediate parking; also the helicopter set-up of level 7.</summary>
     public IEnumerator ParkVehicleInTruck()
     {
-        if (L is 2 or 4 or 8)
+        var handover = Level?.Handover ?? LevelHandover.None;
+        if (handover == LevelHandover.TrailerTruck)
         {
             DummyTruck.Hide();
             TrailerTruck();
         }
-        if (L == 7)
+        if (handover == LevelHandover.Helicopter)
         {
             yield return null;
             jeep.Hide();
@@ -366,7 +358,7 @@ public class LevelsArchitecture : Component
             if (Counter < ParkingObjects.Length) AimTargetArrow(ParkingObjects[Counter]);
             ShipButtonsActive();
         }
-        if (L == 6)
+        if (handover == LevelHandover.Submarine)
         {
             Truck.Hide();
             shipActive();
@@ -402,7 +394,7 @@ public class LevelsArchitecture : Component
     {
         Closing = true;
         ButtonsDeActive();
-        if (L == 5)
+        if (Level is { EscortAtClosing: true })
         {
             HeldVehicle = Vehicle;
             Vehicle.GetComponent<RigidBody>()!.IsKinematic = true;

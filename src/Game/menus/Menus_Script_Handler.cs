@@ -240,7 +240,7 @@ public sealed class Menus_Script_Handler : Component
         Ads.ShowInterstitial(MenuInterstitialPlacement);
         loadingScreenObject!.Show();
         Progress.Of(Engine).SelectLevel(levelNumber);
-        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName);
+        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelNumber));
     }
 
     // ------------------------------------------------------------ watch-video play
@@ -277,7 +277,7 @@ public sealed class Menus_Script_Handler : Component
         GameConstants.isWatchVideoPlayLevel = true;
         loadingScreenObject!.Show();
         Progress.Of(Engine).SelectLevel(levelno);
-        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName);
+        LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelno));
     }
 
     // ------------------------------------------------------------ routines

@@ -15,9 +15,6 @@ public static class Level1Scene
     /// <summary>Number of level roots: index 0 is unused, 1..9 follow the level numbers.</summary>
     public const int LevelRootCount = 10;
 
-    /// <summary>Level roots 1..7 carry a level set-up (levels 8 and 9 bring their content by other means).</summary>
-    public const int LastLevelWithRoot = 7;
-
     public const int DecorationSetCount = 3;
     public const int SubmarineModelCount = 4;
 
@@ -76,12 +73,15 @@ public static class Level1Scene
     public static Refs BuildScene(Engine engine, bool levelContent = true)
     {
         var r = new Refs();
+        var (number, level) = LevelTable.Chosen(engine);
         BuildWorld(engine, r, levelContent);
         BuildAudio(engine, r);
         BuildUi(engine, r);
         BuildController(engine, r);
+        r.Gameplay.selectedLevel_Prefs = number;
+        r.Gameplay.Level = level;
         // The level worlds go in last, before any component is created, with every object at hand.
-        if (levelContent) LevelWorlds.Build(engine, r);
+        if (levelContent && level != null) LevelWorlds.Build(engine, r, level);
         PlayerTruckPaint.Dress(engine);
         return r;
     }
@@ -151,7 +151,7 @@ public static class Level1Scene
         for (int i = 0; i < LevelRootCount; i++)
         {
             var root = e.CreateObject("Level" + i, levels);
-            if (levelContent && i >= 1 && i <= LastLevelWithRoot) root.AddComponent<LevelsArchitecture>();
+            if (levelContent && LevelTable.Find(i) is { RootShownByController: true }) root.AddComponent<LevelsArchitecture>();
             root.Hide();
             r.LevelRoots[i] = root;
         }

@@ -416,6 +416,7 @@ public static class MainMenuScene
             f.Button("Game" + (i + 1), d, games[i].Caption, Secondary with { FontSize = 20 }, new Vector2(270, 44), Centre,
                 new Vector2(i % 2 == 0 ? -142 : 142, 0 + i / 2 * 54), clicked: games[i].Do);
         f.Button("MoreGames", d, "More games", Secondary, new Vector2(270, 44), Centre, new Vector2(0, 118), clicked: a.moreButtonClicked);
+        f.Label("Version", d, "Version " + GameVersion.Text, 16, new Vector2(300, 24), Centre, new Vector2(0, 160)).Color = TextDim;
         r.AboutCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(0, -42), clicked: r.Menu.AboutUsOff);
         r.About.Hide();
     }

@@ -28,9 +28,6 @@ public class MemoryLog : ILog
 
     public IReadOnlyList<string> Lines => _lines;
 
-    /// <summary>Tests set this so a component's exception fails the test instead of being logged.</summary>
-    public bool RethrowComponentErrors { get; set; }
-
     public virtual void Write(LogLevel level, string message)
     {
         var line = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", LogLevel.Debug => "debug: ", _ => "" } + message;

@@ -60,19 +60,25 @@ public sealed class SceneManager
 
     public int IndexOf(string name) => _scenes.FindIndex(s => s.Name == name);
 
-    /// <summary>Loads the scene at the end of the current frame.</summary>
-    public void Load(string name) => _pending = Resolve(name);
-    public void Load(int index) => _pending = Resolve(index);
+    /// <summary>What the running scene was loaded with (see the <c>argument</c> of the loads), or null: a
+    /// value the scene's builder reads, such as the level a gameplay scene plays.</summary>
+    public object? ActiveSceneArgument { get; private set; }
+
+    /// <summary>Loads the scene at the end of the current frame, with an optional argument for its builder.</summary>
+    public void Load(string name, object? argument = null) { _pending = Resolve(name); _pendingArgument = argument; }
+    public void Load(int index, object? argument = null) { _pending = Resolve(index); _pendingArgument = argument; }
 
     /// <summary>Starts an asynchronous load; the returned operation reports progress for a loading bar.</summary>
-    public SceneLoadOperation LoadAsync(string name) => StartAsync(Resolve(name));
-    public SceneLoadOperation LoadAsync(int index) => StartAsync(Resolve(index));
+    public SceneLoadOperation LoadAsync(string name, object? argument = null) => StartAsync(Resolve(name), argument);
+    public SceneLoadOperation LoadAsync(int index, object? argument = null) => StartAsync(Resolve(index), argument);
 
     /// <summary>Builds and starts a scene at once (start-up and tests; never from inside a frame).</summary>
-    public void LoadNow(string name) => Switch(Resolve(name));
-    public void LoadNow(int index) => Switch(Resolve(index));
+    public void LoadNow(string name, object? argument = null) => Switch(Resolve(name), argument);
+    public void LoadNow(int index, object? argument = null) => Switch(Resolve(index), argument);
 
-    private SceneLoadOperation StartAsync(SceneDefinition def)
+    private object? _pendingArgument, _pendingAsyncArgument;
+
+    private SceneLoadOperation StartAsync(SceneDefinition def, object? argument)
     {
         var op = new SceneLoadOperation { SceneName = def.Name, FramesLeft = 2 };
         if (def.Prepare is { } prepare)
@@ -80,6 +86,7 @@ public sealed class SceneManager
         if (_pendingAsync != null) _pendingAsync.IsDone = true;
         _pendingAsync = op;
         _pendingDef = def;
+        _pendingAsyncArgument = argument;
         return op;
     }
 
@@ -96,9 +103,11 @@ public sealed class SceneManager
         if (_pending != null)
         {
             var def = _pending;
+            var argument = _pendingArgument;
             _pending = null;
+            _pendingArgument = null;
             if (_pendingAsync != null) { _pendingAsync.IsDone = true; _pendingAsync = null; }
-            Switch(def);
+            Switch(def, argument);
             return;
         }
         if (_pendingAsync != null && _pendingDef != null)
@@ -120,20 +129,23 @@ public sealed class SceneManager
             if (op.FramesLeft <= 0)
             {
                 var def = _pendingDef;
+                var argument = _pendingAsyncArgument;
                 _pendingAsync = null;
                 _pendingDef = null;
-                Switch(def);
+                _pendingAsyncArgument = null;
+                Switch(def, argument);
                 op.Progress = 1f;
                 op.IsDone = true;
             }
         }
     }
 
-    private void Switch(SceneDefinition def)
+    private void Switch(SceneDefinition def, object? argument)
     {
         using var running = _engine.Enter();
         _engine.UnloadScene();
         ActiveSceneName = def.Name;
+        ActiveSceneArgument = argument;
         ActiveSceneIndex = _scenes.IndexOf(def);
         LoadCount++;
         _engine.Log.Info($"Scene '{def.Name}' loaded.");

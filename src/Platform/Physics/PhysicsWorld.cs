@@ -75,8 +75,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         return w;
     }
 
-    /// <summary>The underlying simulation (benchmarks and diagnostics).</summary>
-    public World Simulation => _world;
+    /// <summary>The underlying simulation (the physics benchmark and the bridge's tests).</summary>
+    internal World Simulation => _world;
 
     public Vector3 Gravity
     {

@@ -50,11 +50,11 @@ public readonly record struct TriggerVolume(TriggerShape Shape, Vector3 Position
 /// Whether a solid shape is inside a trigger volume: pure functions of the two shapes and their poses, so they
 /// can be checked on their own. The bridge asks them after cheaper box rejections.
 /// </summary>
-public static class TriggerOverlap
+internal static class TriggerOverlap
 {
     /// <summary>True when the volume and <paramref name="shape"/> (a shape of a body standing at
     /// <paramref name="bodyPosition"/> turned by <paramref name="bodyRotation"/>) share any point.</summary>
-    public static bool Overlaps(in TriggerVolume volume, RigidBodyShape shape, Vector3 bodyPosition, Quaternion bodyRotation) =>
+    internal static bool Overlaps(in TriggerVolume volume, RigidBodyShape shape, Vector3 bodyPosition, Quaternion bodyRotation) =>
         Overlaps(volume, shape, new JVector(bodyPosition.X, bodyPosition.Y, bodyPosition.Z),
             new JQuaternion(bodyRotation.X, bodyRotation.Y, bodyRotation.Z, bodyRotation.W));
 

@@ -103,9 +103,12 @@ public sealed class Camera : Component
     public static Camera? Rendering(Engine engine)
     {
         Camera? best = null;
-        var all = engine.AllComponents; // no list is made: this runs every frame
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
+        var cameras = engine.ComponentsOfType(typeof(Camera)); // the engine's camera index: this runs every frame
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = (Camera)cameras[i];
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
+        }
         return best;
     }
 }

@@ -165,13 +165,24 @@ public sealed class SettingsStore
 
     internal bool CanRetry => DateTime.UtcNow >= _retryBlockedUntil;
 
+    /// <summary>The entry that names the game version which last wrote the file.</summary>
+    public const string GameVersionKey = "GameVersion";
+
+    /// <summary>When set, every save writes it as the <see cref="GameVersionKey"/> string entry, so a save
+    /// tells which build wrote it; reads still see the entry as loaded.</summary>
+    public string? WriterVersion { get; set; }
+
     public byte[] Serialize()
     {
+        var entries = _values.AsEnumerable();
+        if (WriterVersion != null)
+            entries = entries.Where(kv => kv.Key != GameVersionKey)
+                .Append(new(GameVersionKey, new Entry(Kind.String, 0, 0, WriterVersion)));
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (key, e) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, e) in entries.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 if (e.Kind == Kind.Float && !float.IsFinite(e.F)) continue; // never reaches the store, kept as a guard
                 w.WriteStartObject(key);

@@ -10,8 +10,9 @@ public static class HeadlessRunner
     public const double FrameTime = 1.0 / 60;
 
     /// <summary>Runs until the game quits, <paramref name="frames"/> frames have run, or
-    /// <paramref name="stopWhen"/> (checked after every frame) returns true.</summary>
-    public static int Run(Engine engine, int? frames, Func<bool>? stopWhen = null)
+    /// <paramref name="stopWhen"/> (checked after every frame) returns true. <paramref name="afterFrame"/> runs
+    /// after every frame, as the window's does after every presented one.</summary>
+    public static int Run(Engine engine, int? frames, Func<bool>? stopWhen = null, Action? afterFrame = null)
     {
         using var running = engine.Enter();
         long n = 0;
@@ -19,6 +20,7 @@ public static class HeadlessRunner
         {
             engine.Step(FrameTime);
             n++;
+            afterFrame?.Invoke();
             if (stopWhen?.Invoke() == true) break;
         }
         return 0;

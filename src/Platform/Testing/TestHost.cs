@@ -13,10 +13,10 @@ public sealed class TestHost
 {
     public TestHost(string? storePath = null, bool rethrow = false)
     {
-        Log = new MemoryLog { RethrowComponentErrors = rethrow };
+        Log = new MemoryLog();
         Store = new SettingsStore(storePath, Log);
         Input = new ScriptedInput();
-        Engine = new Engine(Store, Log, Input);
+        Engine = new Engine(Store, Log, Input) { RethrowErrors = rethrow };
         Graphics = new RecordingGraphics();
         // Left entered for the rest of the test's flow of control; never restored on purpose.
         Engine.Enter();

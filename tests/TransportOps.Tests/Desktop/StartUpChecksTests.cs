@@ -27,6 +27,7 @@ public sealed class StartUpChecksTests : IDisposable
         { "--screenshot {dir}/ --frames 1", "is a folder" },
         { "--screenshot {dir}/shot.png", "give --frames N" },
         { "--screenshot {dir}/shot.png --headless --frames 1", "--headless run draws nothing" },
+        { $"--screenshot {{dir}}/{new string('n', 300)}.png --frames 1", "longer than a file name" },
     };
 
     [Theory]
@@ -40,15 +41,55 @@ public sealed class StartUpChecksTests : IDisposable
         Assert.False(File.Exists(Store)); // refused before anything ran
     }
 
-    [Fact]
-    public void ScreenshotInAnUnwritableFolder_IsRefusedAtStartUp()
+    /// <summary>A screenshot that permissions forbid: refused at start-up, not after the run. Root may write
+    /// anywhere, so as root the game runs as a user without privileges.</summary>
+    [WritePermissionTheory]
+    [InlineData("a read-only folder", "cannot write in")]
+    [InlineData("a read-only picture already there", "exists and cannot be written")]
+    public void ScreenshotThatPermissionsForbid_IsRefusedAtStartUp(string target, string message)
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // root writes into read-only folders
-        var ro = Directory.CreateDirectory(Path.Combine(_dir, "ro")).FullName;
-        File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        var (code, _, err) = WindowFixture.RunGame($"--store \"{Store}\" --screenshot \"{ro}/s.png\" --frames 1", null, removeDisplay: true);
+        if (OperatingSystem.IsWindows()) return; // skipped there by the attribute
+        int? asUser = Environment.IsPrivilegedProcess ? WindowFixture.UnlistedUser : null;
+        File.SetUnixFileMode(_dir, (UnixFileMode)Convert.ToInt32("755", 8));
+        string shot;
+        if (target == "a read-only folder")
+        {
+            var ro = Directory.CreateDirectory(Path.Combine(_dir, "ro")).FullName;
+            File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            shot = Path.Combine(ro, "s.png");
+        }
+        else
+        {
+            var rw = Directory.CreateDirectory(Path.Combine(_dir, "rw")).FullName;
+            File.SetUnixFileMode(rw, (UnixFileMode)Convert.ToInt32("777", 8));
+            shot = Path.Combine(rw, "s.png");
+            File.WriteAllText(shot, "earlier picture");
+            File.SetUnixFileMode(shot, UnixFileMode.UserRead | UnixFileMode.OtherRead);
+        }
+        var (code, _, err) = WindowFixture.RunGame($"--store \"{Store}\" --screenshot \"{shot}\" --frames 1", null, removeDisplay: true, asUser: asUser);
         Assert.Equal(2, code);
-        Assert.Contains("cannot write in", err);
+        Assert.Contains(message, err);
+        Assert.False(File.Exists(Store));
+    }
+
+    [UnlistedUserFact]
+    public void HomeUnset_ForAUserWithoutAnEntry_IsRefused_AskingForAStore()
+    {
+        var (code, _, err) = WindowFixture.RunGame("--headless --frames 2", null, asUser: WindowFixture.UnlistedUser,
+            env: new Dictionary<string, string?> { ["HOME"] = null, ["XDG_DATA_HOME"] = null, [DataDirectory.StoreEnvironmentVariable] = null });
+        Assert.True(code == 2, $"exit {code}: {err}");
+        Assert.Contains("pass --store PATH", err);
+    }
+
+    [Fact]
+    public void ScriptedKeys_ArePressedInAHeadlessRunToo()
+    {
+        // Enter on frame 5 skips the intro, which is still playing at frame 60 without it.
+        var (code, output, err) = WindowFixture.RunGame($"--store \"{Store}\" --headless --frames 60 --keys 5:Enter", null);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("Scene 'Main_Menu' loaded", output + err);
+        var (_, idleOutput, idleErr) = WindowFixture.RunGame($"--store \"{Store}\" --headless --frames 60", null);
+        Assert.DoesNotContain("Scene 'Main_Menu' loaded", idleOutput + idleErr);
     }
 
     [Fact]
@@ -83,5 +124,17 @@ public sealed class StartUpChecksTests : IDisposable
         var (code, _, err) = WindowFixture.RunGame($"--store \"{blocked}\" --headless --frames 2 --level 1", null);
         Assert.Equal(4, code);
         Assert.Contains("progress was not saved", err);
+    }
+}
+
+/// <summary>A test of what file permissions forbid: skipped on Windows, and as root where the game cannot be
+/// run as a user without privileges (<see cref="WindowFixture.UnlistedUser"/>).</summary>
+public sealed class WritePermissionTheoryAttribute : TheoryAttribute
+{
+    public WritePermissionTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Unix file permissions";
+        else if (Environment.IsPrivilegedProcess && WindowFixture.UnlistedUser == null)
+            Skip = "root writes through any permission, and the game cannot be run as another user here (needs setpriv)";
     }
 }

@@ -39,18 +39,27 @@ public sealed class WindowFixture : IDisposable
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own)) { Display = own; return; }
-        var xvfb = XvfbPaths.FirstOrDefault(File.Exists);
+        var xvfb = XvfbPath;
         if (xvfb == null) { Problem = "Xvfb is not installed (apt-get install xvfb)"; return; }
-        lock (StartGate) (Display, _xvfb, Problem) = StartPrivateServer(xvfb);
+        (Display, _xvfb, Problem) = StartServer(xvfb, "-screen 0 2048x1200x24 -nolisten tcp");
     }
 
-    private static (string?, Process?, string?) StartPrivateServer(string xvfb)
+    /// <summary>The installed Xvfb, or null.</summary>
+    public static string? XvfbPath => XvfbPaths.FirstOrDefault(File.Exists);
+
+    /// <summary>Starts Xvfb with <paramref name="options"/> on a free display number and waits for its socket.</summary>
+    internal static (string? Display, Process? Server, string? Problem) StartServer(string xvfb, string options)
+    {
+        lock (StartGate) return StartServerOnFreeNumber(xvfb, options);
+    }
+
+    private static (string?, Process?, string?) StartServerOnFreeNumber(string xvfb, string options)
     {
         for (int n = 100; n < 200; n++) // below 100 stays free for tests that need an unserved number
         {
             // A lock file left by a server that is gone does not hold the number: Xvfb takes it over.
             if (LockOwner(n) is { } owner && Alive(owner)) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2048x1200x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} {options}")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
             if (p == null) continue;
             p.BeginErrorReadLine();
@@ -98,12 +107,18 @@ public sealed class WindowFixture : IDisposable
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TransportOps.dll");
 
-    /// <summary>Runs the built game with <paramref name="args"/>; returns exit code, stdout and stderr.</summary>
+    /// <summary>Runs the built game with <paramref name="args"/>; returns exit code, stdout and stderr. With
+    /// <paramref name="asUser"/> the game runs as that user id (this process must be root, see
+    /// <see cref="UnlistedUser"/>).</summary>
     public static (int Code, string Out, string Err) RunGame(string args, string? display, bool removeDisplay = false,
-                                                             IReadOnlyDictionary<string, string?>? env = null)
+                                                             IReadOnlyDictionary<string, string?>? env = null, int? asUser = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}")
-        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = asUser is { } uid
+            ? new ProcessStartInfo(SetprivPath!, $"--reuid {uid} --regid {uid} --clear-groups dotnet \"{GameDll}\" {args}")
+            : new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}");
+        psi.UseShellExecute = false;
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
@@ -116,6 +131,24 @@ public sealed class WindowFixture : IDisposable
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
         p.WaitForExit();
         lock (err) return (p.ExitCode, stdout, err.ToString());
+    }
+
+    private static string? SetprivPath => new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
+
+    /// <summary>A user id with no entry in the user database that the game can be run as (root switches to it
+    /// with setpriv), or null where that cannot be done (not root, no setpriv, not Linux).</summary>
+    public static int? UnlistedUser
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess || SetprivPath == null) return null;
+            var listed = File.Exists("/etc/passwd")
+                ? File.ReadLines("/etc/passwd").Select(l => l.Split(':')).Where(f => f.Length > 2).Select(f => f[2]).ToHashSet()
+                : new HashSet<string>();
+            for (int uid = 54321; uid < 54400; uid++)
+                if (!listed.Contains(uid.ToString(System.Globalization.CultureInfo.InvariantCulture))) return uid;
+            return null;
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -151,8 +184,83 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A theory that opens a window; skipped like <see cref="WindowFactAttribute"/>.</summary>
+/// <summary>A test that runs the game as a user without an entry in the user database
+/// (<see cref="WindowFixture.UnlistedUser"/>); skipped where that cannot be done.</summary>
+public sealed class UnlistedUserFactAttribute : FactAttribute
+{
+    public UnlistedUserFactAttribute()
+    {
+        if (WindowFixture.UnlistedUser == null)
+            Skip = "runs the game as a user without a user database entry: needs root and setpriv on Linux";
+    }
+}
+
+/// <summary>A theory that opens a window; skipped like <see cref="WindowFactAttribute"/>. With
+/// <c>ownServers</c> it starts X servers of its own (<see cref="XvfbServer"/>), so it is skipped where Xvfb
+/// is not installed.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute() => Skip = WindowFixture.SkipReason();
+    public WindowTheoryAttribute(bool ownServers = false)
+    {
+        Skip = WindowFixture.SkipReason();
+        if (Skip == null && ownServers && WindowFixture.XvfbPath == null)
+            Skip = "starts X servers of its own and Xvfb is not installed (apt-get install xvfb)";
+    }
+}
+
+/// <summary>An Xvfb of one test's own, started with the options the test needs on a free display number;
+/// stopped (or, after <see cref="KillHard"/>, cleaned up after) when disposed.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    private readonly Process _process;
+    private bool _killed;
+
+    public string Display { get; }
+    public int Number => int.Parse(Display.TrimStart(':'), System.Globalization.CultureInfo.InvariantCulture);
+
+    private XvfbServer(string display, Process process) { Display = display; _process = process; }
+
+    public static XvfbServer Start(string options)
+    {
+        var (display, process, problem) = WindowFixture.StartServer(WindowFixture.XvfbPath ?? "Xvfb", options);
+        if (display == null || process == null) throw new InvalidOperationException($"Xvfb could not be started: {problem}");
+        return new XvfbServer(display, process);
+    }
+
+    /// <summary>Kills the server with SIGKILL, as a crash would: its socket and lock file stay behind.</summary>
+    public void KillHard()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+        _killed = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_killed)
+        {
+            try
+            {
+                if (!_process.HasExited) SendTerminate(_process.Id);
+                if (!_process.WaitForExit(10_000)) _process.Kill();
+                _process.WaitForExit();
+            }
+            catch (InvalidOperationException) { }
+        }
+        else
+        {
+            // What the killed server left behind, unless another server has taken the number since.
+            if (WindowFixture.LockOwner(Number) == _process.Id)
+            {
+                File.Delete($"/tmp/.X11-unix/X{Number}");
+                File.Delete($"/tmp/.X{Number}-lock");
+            }
+        }
+        _process.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static void SendTerminate(int pid) => SendSignal(pid, 15);
 }

@@ -15,8 +15,8 @@ internal static class DecorationDressing
     /// </summary>
     internal static void Dress(LevelKit k)
     {
-        bool sea = k.Level is 1 or 2 or 4 or 6 or 9;
-        bool roadBeside = k.Level is 3 or 5 or 8;
+        bool sea = k.Definition.Kind == LevelKind.Sea;
+        bool roadBeside = k.Definition.Kind == LevelKind.Land;
         var rng = new Random(k.Level * 577);
         var sets = k.R.DecorationSets;
         for (int set = 0; set < sets.Length; set++)

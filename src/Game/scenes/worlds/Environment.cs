@@ -63,6 +63,7 @@ internal static class LevelEnvironment
         snow.DirectionalLightDay = k.R.Sun;
         snow.rainCamera = darkRain;
         snow.rainSkybox = SkyPresets.Rain.Sky;
+        snow.Level = k.Definition;
         foreach (var trigger in e.FindComponents<Snowfalltriger>(includeHidden: true)) trigger.SnowFallinghandler = snow;
 
         e.CreateObject("Sky", env).AddComponent<skyrotatingscript>();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TransportOps.Game.Art;
 using TransportOps.Platform;
@@ -8,6 +9,9 @@ namespace TransportOps.Game;
 /// anywhere but on a helipad crashes the helicopter.</summary>
 internal static class HelicopterLevelBuilder
 {
+    /// <summary>The rings to fly through on the way, in order.</summary>
+    public static readonly ImmutableArray<Vector3> RingPoints = ImmutableArray.Create(new Vector3(40, 24, 80), new Vector3(100, 26, 170), new Vector3(150, 24, 250));
+
     /// <summary>Height of the helipads' top surface above the ground.</summary>
     public const float PadSurface = 0.3f;
 
@@ -18,7 +22,6 @@ internal static class HelicopterLevelBuilder
     {
         var e = k.E;
         var set = k.Set;
-        set.timerval = 240;
         set.middleparking = "Well flown. Head for the next helipad!";
         LandLevelBuilder.LandLook(k, SkyPresets.ClearDay);
         LandLevelBuilder.Ground(k, new Vector3(0, 0, 180), new Vector2(700, 700), Materials.Grass, tag: LevelWorlds.GroundTag);
@@ -126,8 +129,7 @@ internal static class HelicopterLevelBuilder
         // Rings to fly through on the way; the target arrow points at the destination pad.
         var ringsRoot = k.Obj("Rings", null, Vector3.Zero);
         var seq = ringsRoot.AddComponent<CheckpointSequence>();
-        var ringPoints = new[] { new Vector3(40, 24, 80), new Vector3(100, 26, 170), new Vector3(150, 24, 250) };
-        foreach (var p in ringPoints)
+        foreach (var p in RingPoints)
         {
             var ring = k.Place(Props.CheckpointRing(6), p, MathF.Atan2(destPad.X - p.X, destPad.Z - p.Z) * Angles.Rad2Deg, ringsRoot);
             var rc = ring.AddComponent<SphereCollider>();
@@ -148,9 +150,6 @@ internal static class HelicopterLevelBuilder
         k.R.Gameplay.Truck = k.Dummy("NoFrozenBody", active: true);
         k.R.Gameplay.Truck.AddComponent<RigidBody>().IsKinematic = true;
         k.Root.AddComponent<ShowObjectiveAtStart>();
-
-        k.Route.Altitude = 24;
-        k.Route.Leg(0, ringPoints).Leg(1, ringPoints);
     }
 
     // ------------------------------------------------------------ the closing

@@ -108,54 +108,50 @@ internal static class LandLevelBuilder
     private sealed record LandPiece(Func<Model> Model, Vector3 At, float Yaw = 0);
 
     /// <summary>
-    /// One land level: the set-up values, the look, the ground, the road (a polyline on the ground), what
-    /// goes down before the road, the scattered trees, rocks and houses (kept clear of the road and of a
-    /// circle round the origin), the starting vehicle, the mission's own pieces (people, zones, check-posts,
-    /// built once the vehicle exists) and the autopilot's two legs.
+    /// One land level's world: the text shown at the intermediate zone, the look, the ground, the road (a
+    /// polyline on the ground), what goes down before the road, the scattered trees, rocks and houses (kept
+    /// clear of the road and of a circle round the origin), the starting vehicle, the mission's own pieces
+    /// (people, zones, check-posts, built once the vehicle exists) and the life along its roads (built with
+    /// the other levels' dangers, after the world).
     /// </summary>
     private sealed record LandLayout(
-        float Time, float CutScene, string Middle, SkyPreset Sky, Vector2? Chase,
+        string Middle, SkyPreset Sky, Vector2? Chase,
         Vector3 GroundCenter, Vector2 GroundSize, Material GroundMaterial, LandPiece[] Groundwork, Vector3[] Road,
         int ScatterSeed, int ScatterCount, Vector2 ScatterMin, Vector2 ScatterMax, float ClearRadius,
-        LandVehicle Vehicle, Action<LevelKit, SceneObject> Mission,
-        float CruiseSpeed, Vector3[] ToPickUp, Vector3[] ToDestination);
+        LandVehicle Vehicle, Action<LevelKit, SceneObject> Mission, Action<LevelKit> Life);
 
-    private static LandLayout LandLayoutFor(int level) => level switch
+    /// <summary>The life along the level's roads, laid out with the other levels' dangers.</summary>
+    internal static void Life(LevelKit k) => LayoutOf(k).Life(k);
+
+    /// <summary>The land levels' worlds, by <see cref="LevelDefinition.WorldRow"/>.</summary>
+    private static LandLayout LayoutOf(LevelKit k) => k.Definition.WorldRow switch
     {
         // The army bus: prisoners from the bus stop to the prison.
-        3 => new(240, 0, "All prisoners are aboard. Drive them to the prison!", SkyPresets.ClearDay, new Vector2(17, 6),
+        0 => new("All prisoners are aboard. Drive them to the prison!", SkyPresets.ClearDay, new Vector2(17, 6),
             new(75, 0, 190), new(520, 620), Materials.Grass, Array.Empty<LandPiece>(),
             new Vector3[] { new(0, 0, 0), new(0, 0, 190), new(0, 0, 300), new(150, 0, 300), new(150, 0, 380) },
             3, 140, new(-180, -100), new(330, 480), 0,
-            new(6, Models.ArmyBus, new(2, 0.6f, 10), Mass: 9000, TopSpeed: 16, LandSpawn.TrailerTruck), BusMission,
-            13, new Vector3[] { new(2.5f, 0, 150) },
-            new Vector3[] { new(2.5f, 0, 285), new(28, 0, 302), new(120, 0, 302), new(148, 0, 318) }),
+            new(6, Models.ArmyBus, new(2, 0.6f, 10), Mass: 9000, TopSpeed: 16, LandSpawn.TrailerTruck), BusMission, RoadLevelLife.BusLevelLife),
         // The general's jeep: from headquarters to the airbase.
-        5 => new(240, 4, "The general is aboard. Drive him to the airbase!", SkyPresets.Dusk, null,
+        1 => new("The general is aboard. Drive him to the airbase!", SkyPresets.Dusk, null,
             new(-70, 0, 170), new(520, 560), Materials.Grass, Array.Empty<LandPiece>(),
             new Vector3[] { new(0, 0, 0), new(0, 0, 160), new(-140, 0, 160), new(-140, 0, 330), new(-40, 0, 330) },
             5, 120, new(-320, -80), new(180, 430), 0,
-            new(1, Models.Jeep, new(2, 0.5f, 6), Mass: 1600, TopSpeed: 20, LandSpawn.Truck), JeepMission,
-            14, new Vector3[] { new(0, 0, 140), new(-18, 0, 160) },
-            new Vector3[] { new(-125, 0, 160), new(-140, 0, 180), new(-140, 0, 312), new(-118, 0, 330) }),
+            new(1, Models.Jeep, new(2, 0.5f, 6), Mass: 1600, TopSpeed: 20, LandSpawn.Truck), JeepMission, RoadLevelLife.JeepLevelLife),
         // The tank: up the ramp onto the tank truck, then to the base.
-        8 => new(300, 0, "The tank is loaded. Deliver it to the base!", SkyPresets.Cloudy, new Vector2(20, 7.5f),
+        2 => new("The tank is loaded. Deliver it to the base!", SkyPresets.Cloudy, new Vector2(20, 7.5f),
             new(60, 0, 170), new(440, 520), Materials.Sand, new LandPiece[] { new(WorldPieces.LoadingYard, new(-30, 0, 0), 90) },
             new Vector3[] { new(0, 0, 40), new(0, 0, 220), new(120, 0, 220), new(120, 0, 330) },
             8, 90, new(-160, -60), new(280, 420), 40,
-            new(0, Models.Tank, new(0, 0.6f, -24), Mass: 12000, TopSpeed: 9, LandSpawn.Truck, Mount: 0.5f), TankMission,
-            8, new Vector3[] { new(0, 0, -8) },
-            new Vector3[] { new(0, 0, 60), new(0, 0, 200), new(22, 0, 221), new(100, 0, 221), new(119, 0, 245) }),
-        _ => throw new ArgumentOutOfRangeException(nameof(level), level, "not a land level"),
+            new(0, Models.Tank, new(0, 0.6f, -24), Mass: 12000, TopSpeed: 9, LandSpawn.Truck, Mount: 0.5f), TankMission, RoadLevelLife.TankLevelLife),
+        var row => throw new ArgumentOutOfRangeException(nameof(k), row, "no land layout in this row"),
     };
 
     /// <summary>Road-vehicle levels: ground with a road, scattered scenery, the vehicle and the mission.</summary>
     internal static void Build(LevelKit k)
     {
-        var layout = LandLayoutFor(k.Level);
+        var layout = LayoutOf(k);
         var set = k.Set;
-        set.timerval = layout.Time;
-        set.cutSceneDelay = layout.CutScene;
         set.middleparking = layout.Middle;
         if (layout.Chase is { } chase) k.ChaseDistance(chase.X, chase.Y);
         LandLook(k, layout.Sky);
@@ -183,9 +179,6 @@ internal static class LandLevelBuilder
         k.R.Gameplay.Truck = vehicle;
 
         layout.Mission(k, vehicle);
-
-        k.Route.CruiseSpeed = layout.CruiseSpeed;
-        k.Route.Leg(0, layout.ToPickUp).Leg(1, layout.ToDestination);
     }
 
     /// <summary>The bus stop where the prisoners wait and walk to the door, two check-posts and the prison.</summary>

@@ -14,34 +14,21 @@ internal static class LevelDangers
     public static void Build(LevelKit k)
     {
         FailCauseLabel(k);
-        switch (k.Level)
+        switch (k.Definition.Kind)
         {
-            case 1:
-                SubmarineGunMount.Build(k);
+            case LevelKind.Sea:
+                if (k.Definition.Guns) SubmarineGunMount.Build(k);
                 SeaLevelDangers.ShipVolume(k);
-                EnemyShipFight.EnemyEncounter(k);
+                var layout = SeaLevelBuilder.LayoutOf(k);
+                if (layout.ShipFight) EnemyShipFight.EnemyEncounter(k);
+                if (layout.LandLeg) SeaLevelDangers.LandLegHazards(k);
+                if (layout.DockSwap) SeaLevelDangers.DockSwap(k);
                 break;
-            case 2: case 4:
-                SubmarineGunMount.Build(k);
-                SeaLevelDangers.ShipVolume(k);
-                SeaLevelDangers.LandLegHazards(k);
-                break;
-            case 6:
-                SubmarineGunMount.Build(k);
-                SeaLevelDangers.ShipVolume(k);
-                SeaLevelDangers.DockSwap(k);
-                break;
-            case 9:
-                SubmarineGunMount.Build(k);
-                SeaLevelDangers.ShipVolume(k);
-                break;
-            case 3: RoadLevelLife.BusLevelLife(k); break;
-            case 5: RoadLevelLife.JeepLevelLife(k); break;
-            case 7: HelicopterLevelBuilder.HelicopterClosing(k); break;
-            case 8: RoadLevelLife.TankLevelLife(k); break;
+            case LevelKind.Land: LandLevelBuilder.Life(k); break;
+            case LevelKind.Helicopter: HelicopterLevelBuilder.HelicopterClosing(k); break;
         }
         // The fire button and the aiming pad belong to a vehicle with guns only.
-        bool armed = k.R.Gun1.Owner.Parent?.Name == "GunMount";
+        bool armed = k.Definition.Guns;
         k.R.FireButton.Owner.SetActive(armed);
         k.R.AimPad.Owner.SetActive(armed);
     }

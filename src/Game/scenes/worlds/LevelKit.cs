@@ -7,12 +7,13 @@ namespace TransportOps.Game;
 /// <summary>Everything one level's layout needs at hand while it is built.</summary>
 public sealed class LevelKit
 {
-    public LevelKit(Engine e, Level1Scene.Refs r, SceneObject root, int level)
+    public LevelKit(Engine e, Level1Scene.Refs r, SceneObject root, LevelDefinition definition)
     {
         E = e;
         R = r;
         Root = root;
-        Level = level;
+        Definition = definition;
+        Level = definition.Number;
         var set = root.GetComponent<LevelsArchitecture>();
         if (set == null)
         {
@@ -28,7 +29,9 @@ public sealed class LevelKit
     public readonly Level1Scene.Refs R;
     public readonly SceneObject Root;
     public readonly SceneObject World;
+    /// <summary>The level's number (also the seed of its scattered scenery).</summary>
     public readonly int Level;
+    public readonly LevelDefinition Definition;
     public readonly LevelsArchitecture Set;
 
     public SceneObject ParkingBar = null!;
@@ -45,7 +48,6 @@ public sealed class LevelKit
         vc.Height = height;
     }
     public readonly List<SceneObject> Zones = new();
-    public readonly AutopilotRoute Route = new();
 
     /// <summary>The flat play ground of a land level, once laid: its centre, size and material.</summary>
     public (Vector3 Center, Vector2 Size, Material Material)? GroundArea;
@@ -265,6 +267,8 @@ public sealed class LevelKit
         Set.trailertruckspawn = Spawn("trailertruckspawn", Vector3.Zero, 0);
         // The seven-vehicle list; each level fills the slots it drives and Finish parks the rest, hidden.
         Set.vehicle = new SceneObject[7];
+        Set.timerval = Definition.CountDown;
+        Set.cutSceneDelay = Definition.OpeningCutScene;
     }
 
     private Joystick MakeJoystick(string name, SceneObject parent) =>
@@ -402,9 +406,8 @@ public sealed class LevelKit
         if (held != null) held.IsKinematic = true;
         Set.ParkingObjects = Zones.ToArray();
         Set.Total_Parkings = Zones.Count;
-        Route.Level = Level;
-        Root.AddComponent<AutopilotRouteHolder>().Route = Route;
-        if (Level >= 8)
+        Root.AddComponent<AutopilotRouteHolder>().Route = new AutopilotRoute(Definition.Plan);
+        if (!Definition.RootShownByController)
         {
             var sw = R.Controller.AddComponent<ShowLevelRootAtStart>();
             sw.level = Level;

@@ -15,19 +15,16 @@ public static class LevelWorlds
     /// <summary>Tag of ground the helicopter must not touch.</summary>
     public const string GroundTag = "Terren";
 
-    public static void Build(Engine e, Level1Scene.Refs r)
+    public static void Build(Engine e, Level1Scene.Refs r, LevelDefinition level)
     {
-        int level = e.Store.GetInt(GameConstants.currentLevelPref, StoreKeys.SelectedLevelDefault);
-        if (level < 1 || level > 9) return;
-
-        var root = r.LevelRoots[level];
+        var root = r.LevelRoots[level.Number];
         var kit = new LevelKit(e, r, root, level);
         kit.BuildShared();
-        switch (level)
+        switch (level.Kind)
         {
-            case 1: case 2: case 4: case 6: case 9: SeaLevelBuilder.Build(kit); break;
-            case 3: case 5: case 8: LandLevelBuilder.Build(kit); HideSubmarine(r); break;
-            case 7: HelicopterLevelBuilder.Build(kit); HideSubmarine(r); break;
+            case LevelKind.Sea: SeaLevelBuilder.Build(kit); break;
+            case LevelKind.Land: LandLevelBuilder.Build(kit); HideSubmarine(r); break;
+            case LevelKind.Helicopter: HelicopterLevelBuilder.Build(kit); HideSubmarine(r); break;
         }
         LevelDangers.Build(kit);
         DecorationDressing.Dress(kit);

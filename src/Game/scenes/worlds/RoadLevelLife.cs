@@ -105,6 +105,6 @@ internal static class RoadLevelLife
         }
 
         // The yard's weather volume.
-        DangerPieces.Volume(k, "SnowVolume", new Vector3(0, 3, 0), new Vector3(60, 6, 60)).AddComponent<Snowfalltriger>();
+        if (k.Definition.Snow) DangerPieces.Volume(k, "SnowVolume", new Vector3(0, 3, 0), new Vector3(60, 6, 60)).AddComponent<Snowfalltriger>();
     }
 }

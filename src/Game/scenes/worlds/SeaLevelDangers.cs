@@ -61,9 +61,9 @@ internal static class SeaLevelDangers
         water.Hide();
 
         float roadX = truck.Position.X, y = c.Y + size.Y / 2;
-        DangerPieces.TrafficCar(k, k.Level == 2 ? 3 : 1, 7, new(roadX - 3.3f, y, truck.Position.Z + 100), new(roadX - 3.3f, y, truck.Position.Z + 20));
+        DangerPieces.TrafficCar(k, SeaLevelBuilder.LayoutOf(k).LandLegCarColour, 7, new(roadX - 3.3f, y, truck.Position.Z + 100), new(roadX - 3.3f, y, truck.Position.Z + 20));
         DangerPieces.Civilian(k, new Vector3(roadX + 8, y, truck.Position.Z + 30), -90);
         DangerPieces.Civilian(k, new Vector3(roadX - 9, y, truck.Position.Z + 50), 90, inUniform: false);
-        if (k.Level == 2) DangerPieces.Volume(k, "SnowVolume", new Vector3(roadX, y + 3, truck.Position.Z + 60), new Vector3(40, 6, 80)).AddComponent<Snowfalltriger>();
+        if (k.Definition.Snow) DangerPieces.Volume(k, "SnowVolume", new Vector3(roadX, y + 3, truck.Position.Z + 60), new Vector3(40, 6, 80)).AddComponent<Snowfalltriger>();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TransportOps.Game.Art;
 using TransportOps.Platform;
@@ -11,28 +12,30 @@ public static class SeaLevelBuilder
     /// <summary>Depth the submarine travels at: well inside the band where it may move and turn.</summary>
     public const float CruiseDepth = -40f;
 
-    private sealed record SeaLayout(
-        Vector3 PickUp, Vector3 Destination, Vector3 Ship, string Middle, float Time, float CutScene,
-        bool LandLeg, Vector3[] ToPickUp, Vector3[] ToDestination);
+    /// <summary>
+    /// One sea level's world: the pick-up under the dock, the destination (on the jail island, or at the jail
+    /// at the end of the land leg), the enemy ship, the text shown at the pick-up, whether a land leg follows
+    /// (with the colour of the car on its road), whether the ship is fought, and whether a truck waits at the
+    /// pick-up dock for a criminal brought by jeep.
+    /// </summary>
+    internal sealed record SeaLayout(
+        Vector3 PickUp, Vector3 Destination, Vector3 Ship, string Middle,
+        bool LandLeg = false, int LandLegCarColour = 1, bool ShipFight = false, bool DockSwap = false);
 
-    private static SeaLayout SeaLayoutFor(int level) => level switch
-    {
-        1 => new(new(0, CruiseDepth, 150), new(140, CruiseDepth, 270), new(-70, 0, 120),
-            "Prisoners are aboard. Take them to the jail island!", 240, 4,
-            false, Array.Empty<Vector3>(), new Vector3[] { new(40, CruiseDepth, 215) }),
-        2 => new(new(0, CruiseDepth, 150), new(30, 1.5f, 330), new(90, 0, 60),
-            "Prisoners are at the dock. Drive the trailer truck to the jail!", 300, 4,
-            true, Array.Empty<Vector3>(), new Vector3[] { new(0, 1.5f, 260), new(30, 1.5f, 290) }),
-        4 => new(new(-30, CruiseDepth, 150), new(-60, 1.5f, 320), new(60, 0, 80),
-            "The prisoners are ashore. Drive them to the final dock!", 300, 0,
-            true, new Vector3[] { new(-30, CruiseDepth, 80) }, new Vector3[] { new(-30, 1.5f, 250), new(-60, 1.5f, 280) }),
-        6 => new(new(-90, CruiseDepth, 170), new(110, CruiseDepth, 230), new(20, 0, 300),
-            "The criminal is aboard. Take him to the prison dock!", 260, 4,
-            false, new Vector3[] { new(-60, CruiseDepth, 90) }, new Vector3[] { new(60, CruiseDepth, 150) }),
-        _ => new(new(-120, CruiseDepth, 160), new(-40, CruiseDepth, 320), new(60, 0, 200),
-            "Cargo aboard. Bring the submarine to the naval dock!", 240, 0,
-            false, new Vector3[] { new(-70, CruiseDepth, 70) }, new Vector3[] { new(-100, CruiseDepth, 250) }),
-    };
+    /// <summary>The sea levels' worlds, by <see cref="LevelDefinition.WorldRow"/>.</summary>
+    internal static readonly ImmutableArray<SeaLayout> Layouts = ImmutableArray.Create(
+        new SeaLayout(new(0, CruiseDepth, 150), new(140, CruiseDepth, 270), new(-70, 0, 120),
+            "Prisoners are aboard. Take them to the jail island!", ShipFight: true),
+        new SeaLayout(new(0, CruiseDepth, 150), new(30, 1.5f, 330), new(90, 0, 60),
+            "Prisoners are at the dock. Drive the trailer truck to the jail!", LandLeg: true, LandLegCarColour: 3),
+        new SeaLayout(new(-30, CruiseDepth, 150), new(-60, 1.5f, 320), new(60, 0, 80),
+            "The prisoners are ashore. Drive them to the final dock!", LandLeg: true),
+        new SeaLayout(new(-90, CruiseDepth, 170), new(110, CruiseDepth, 230), new(20, 0, 300),
+            "The criminal is aboard. Take him to the prison dock!", DockSwap: true),
+        new SeaLayout(new(-120, CruiseDepth, 160), new(-40, CruiseDepth, 320), new(60, 0, 200),
+            "Cargo aboard. Bring the submarine to the naval dock!"));
+
+    internal static SeaLayout LayoutOf(LevelKit k) => Layouts[k.Definition.WorldRow];
 
     /// <summary>Height of the seabed's mean under the sea levels.</summary>
     public const float SeabedDepth = -72f;
@@ -44,10 +47,8 @@ public static class SeaLevelBuilder
     internal static void Build(LevelKit k)
     {
         var e = k.E;
-        var layout = SeaLayoutFor(k.Level);
+        var layout = LayoutOf(k);
         var set = k.Set;
-        set.timerval = layout.Time;
-        set.cutSceneDelay = layout.CutScene;
         set.middleparking = layout.Middle;
 
         // Water, seabed and the underwater look.
@@ -159,7 +160,7 @@ public static class SeaLevelBuilder
         cutCam.FarClip = 700;
         cut.AddComponent<LookAtTargetArrow>().Target = sub;
         set.cutScene = cut;
-        if (layout.CutScene <= 0) cut.Hide();
+        if (k.Definition.OpeningCutScene <= 0) cut.Hide();
 
         // Zones: under the dock, then at the destination.
         var z0 = k.Zone("Parking0", layout.PickUp, new Vector3(16, 14, 24), 0, last: false, marker: false);
@@ -181,9 +182,7 @@ public static class SeaLevelBuilder
             MarkZone(k, z1.Owner, new Vector3(16, 14, 24));
         }
 
-        k.Route.Leg(0, layout.ToPickUp).Leg(1, layout.ToDestination);
-        k.Route.CruiseSpeed = 10;
-        if (k.Level == 6)
+        if (layout.DockSwap)
         {
             // The truck at the pick-up dock waits for the criminal and leaves when the submarine goes back. It
             // stands on the deck at the landward end, pointing along the pier.

@@ -153,6 +153,37 @@ public class DailyBonusClockTests
         Assert.Contains(host.Log.Lines, l => l.Contains("Daily bonus clock", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("2026-05-11 20:00", false)]   // 23 h ahead: a clock set back by less than a day only waits
+    [InlineData("2026-05-11 21:00", false)]   // exactly a day ahead
+    [InlineData("2026-05-11 21:01", true)]
+    [InlineData("9999-12-31 12:00", true)]
+    public void ClaimAheadOfTheClock_WaitsUpToADay_AndIsDroppedBeyond(string claim, bool dropped)
+    {
+        var (host, _) = Host(TimeZoneInfo.Utc, At("2026-05-10 21:00"));
+        var stored = PackedTimestamp.ToText(PackedTimestamp.FromLocal(At(claim), TimeZoneInfo.Utc));
+        host.Store.SetString(Constants.DAILY_BONUS_LAST_TIME, stored);
+        Constants.SetDailyBonusDontShowAgain(host.Store, 0);
+
+        var clock = AddClock(host);
+
+        var warnings = host.Log.Lines.Where(l => l.Contains("more than a day ahead", StringComparison.Ordinal)).ToList();
+        if (dropped)
+        {
+            Assert.Single(warnings);
+            Assert.False(host.Store.HasKey(Constants.DAILY_BONUS_LAST_TIME));
+            Assert.Equal(1, Constants.GetDailyBonusDontShowAgain(host.Store));
+            Assert.Equal(TimeSpan.Zero, clock.bonusTimeDifference);
+        }
+        else
+        {
+            Assert.Empty(warnings);
+            Assert.Equal(stored, host.Store.GetString(Constants.DAILY_BONUS_LAST_TIME));
+            Assert.Equal(0, Constants.GetDailyBonusDontShowAgain(host.Store));
+            Assert.Equal(At("2026-05-10 21:00") - At(claim), clock.bonusTimeDifference);
+        }
+    }
+
     [Fact]
     public void NewClockWithGarbageStored_HasAZeroDifference()
     {

@@ -138,6 +138,52 @@ public sealed class DailyBonusScreenTests : IDisposable
         Assert.Equal(100, run.Coins);
     }
 
+    [Theory]
+    [InlineData(99)]
+    [InlineData(7)]              // one past the last day
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void StoredDayOutsideTheSeries_OffersTheFirstDay_WithOneLogLine(int storedDay)
+    {
+        var first = Start("2026-05-10 20:00");
+        first.Claim();
+        first.Host.Step();
+        var s = new SettingsStore(_store);
+        Constants.SetDailyBonusNumber(s, storedDay);
+        s.Save();
+
+        var run = Start("2026-05-11 21:00");
+        Assert.True(run.Offered);
+        Assert.Equal(0, run.Screen.Bonus.currentBonus);
+        Assert.Equal(new[] { true, false, false, false, false, false, false }, run.Screen.Days.Select(d => d.Interactable));
+        Assert.Equal(0, Constants.GetDailyBonusNumber(run.Store));
+        Assert.Single(run.Host.Log.Lines, l => l.Contains($"stored day {storedDay} is not one of the series", StringComparison.Ordinal));
+        run.Claim();
+        Assert.Equal(200, run.Coins);
+        Assert.Equal(1, Constants.GetDailyBonusNumber(run.Store));
+    }
+
+    [Theory]
+    [InlineData("2026-05-12 20:01")]   // a claim a day and a minute ahead of the clock
+    [InlineData("9999-12-30 12:00")]
+    public void ClaimFarAhead_IsDropped_AndTheFirstDayOffered(string storedClaim)
+    {
+        var first = Start("2026-05-10 20:00");
+        first.Claim();
+        first.Host.Step();
+        var s = new SettingsStore(_store);
+        Constants.SetDailyBonusLastTime(s, PackedTimestamp.ToText(PackedTimestamp.FromLocal(At(storedClaim), TimeZoneInfo.Utc)));
+        s.Save();
+
+        var run = Start("2026-05-11 20:00");
+        Assert.True(run.Offered);
+        Assert.Equal(0, run.Screen.Bonus.currentBonus);
+        Assert.Single(run.Host.Log.Lines, l => l.Contains("more than a day ahead", StringComparison.Ordinal));
+        run.Claim();
+        Assert.Equal(200, run.Coins);
+        Assert.Equal(TimeManagement.NowAsStoredText(run.Clock), Constants.GetDailyBonusLastTime(run.Store));
+    }
+
     [Fact]
     public void FullSeries_PaysEveryDay_ThenTheLastClaimEndsTheOffers()
     {

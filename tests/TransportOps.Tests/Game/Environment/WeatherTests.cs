@@ -29,7 +29,6 @@ public class WeatherTests
 
         public Rig(Weather[] presets, bool withEffect = true, int level = 1, bool snow = false)
         {
-            Host.Store.SetInt(GameConstants.currentLevelPref, level);
             Host.Build(e =>
             {
                 Sun = e.CreateObject("Sun");
@@ -54,6 +53,7 @@ public class WeatherTests
                     s.DirectionalLightDay = Sun;
                     s.rainCamera = RainCamera;
                     s.rainSkybox = RainSky;
+                    s.Level = LevelTable.Find(level);
                 }
             });
             Host.Step();

@@ -58,6 +58,7 @@ public sealed class LevelRig
             Timer = gp.AddComponent<TimeScript>();
             Timer.TimerText = e.CreateObject("TimerText", gp).AddComponent<Label>();
             Gsh.selectedLevel_Prefs = level;
+            Gsh.Level = LevelTable.Find(level);
             Gameplay_Script_Handler.gsh = Gsh;
 
             Root = e.CreateObject("Level" + level);

@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+
+namespace TransportOps.Platform.Desktop;
+
+/// <summary>
+/// A connection of our own to the X server named by DISPLAY, made before the window library is asked for a
+/// window: that library reports a server it cannot use only by crashing in its first GL call, so whatever
+/// would make it fail is found here first (a server that refuses the connection or its authorisation, a
+/// socket left behind by a server that is gone, a screen number the server does not have, no GLX).
+/// The connection stays open until the window is open: a bare server (Xvfb with no other client) resets
+/// when its last client leaves, and the window library must not connect into that reset.
+/// Through libxcb, which reports every failure as a code instead of printing it.
+/// </summary>
+internal sealed class DisplayProbe : IDisposable
+{
+    private const string Xcb = "libxcb.so.1";
+
+    // xcb_connection_has_error codes.
+    private const int ConnError = 1, ParseError = 5, InvalidScreen = 6;
+
+    [DllImport(Xcb)] private static extern IntPtr xcb_connect(string? displayName, out int screen);
+    [DllImport(Xcb)] private static extern int xcb_connection_has_error(IntPtr connection);
+    [DllImport(Xcb)] private static extern void xcb_disconnect(IntPtr connection);
+    [DllImport(Xcb)] private static extern IntPtr xcb_get_setup(IntPtr connection);
+    [DllImport(Xcb)] private static extern int xcb_setup_roots_length(IntPtr setup);
+    [DllImport(Xcb)] private static extern uint xcb_query_extension(IntPtr connection, ushort nameLength, byte[] name);
+    [DllImport(Xcb)] private static extern IntPtr xcb_query_extension_reply(IntPtr connection, uint cookie, IntPtr error);
+    [DllImport("libc", EntryPoint = "free")] private static extern void Free(IntPtr memory);
+
+    private IntPtr _connection;
+
+    private DisplayProbe(IntPtr connection) => _connection = connection;
+
+    /// <summary>Connects to <paramref name="display"/> (DISPLAY's value) and checks that the window library can
+    /// draw there. Returns the open connection, or null with <paramref name="problem"/> saying why not.</summary>
+    public static DisplayProbe? Connect(string display, out string? problem)
+    {
+        IntPtr c;
+        int screen;
+        try { c = xcb_connect(null, out screen); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libxcb there is no Xlib either (it is built on it); the caller has checked for Xlib.
+            problem = null;
+            return new DisplayProbe(IntPtr.Zero);
+        }
+        int error = xcb_connection_has_error(c);
+        if (error != 0)
+        {
+            xcb_disconnect(c);
+            problem = Refusal(display, error);
+            return null;
+        }
+        int screens = xcb_setup_roots_length(xcb_get_setup(c));
+        if (screen < 0 || screen >= screens)
+        {
+            xcb_disconnect(c);
+            problem = NoSuchScreen(display, screens);
+            return null;
+        }
+        if (!HasExtension(c, "GLX"))
+        {
+            xcb_disconnect(c);
+            problem = $"Transport Ops cannot draw on the display '{display}': its X server offers no OpenGL (the GLX " +
+                      "extension is missing). Use a server with GLX, or pass --headless.";
+            return null;
+        }
+        problem = null;
+        return new DisplayProbe(c);
+    }
+
+    private static string NoSuchScreen(string display, int screens) =>
+        $"Transport Ops cannot open the display '{display}': its X server has no such screen " +
+        $"({(screens == 1 ? "it has only screen 0" : $"it has screens 0 to {screens - 1}")}). Check DISPLAY, or pass --headless.";
+
+    private static string Refusal(string display, int error) => error switch
+    {
+        InvalidScreen => NoSuchScreen(display, 1),
+        ParseError => $"Transport Ops cannot open the display '{display}': DISPLAY is not of the form [host]:number[.screen]. " +
+                      "Check DISPLAY, or pass --headless.",
+        // A socket whose server is gone refuses the connection; a server that rejects our credentials closes it
+        // during the set-up. Both reach us as a broken connection.
+        ConnError => $"Transport Ops cannot open the display '{display}': the X server there refused the connection " +
+                     "(it may have stopped and left its socket behind, or it requires an authorisation this session does " +
+                     "not have: check DISPLAY and XAUTHORITY). Run it in a desktop session, under Xvfb, or pass --headless.",
+        _ =>
+            $"Transport Ops cannot open the display '{display}' (the X connection failed with code {error}). " +
+            "Check DISPLAY, run it under Xvfb, or pass --headless.",
+    };
+
+    private static bool HasExtension(IntPtr c, string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name);
+        var reply = xcb_query_extension_reply(c, xcb_query_extension(c, (ushort)bytes.Length, bytes), IntPtr.Zero);
+        if (reply == IntPtr.Zero) return false;
+        // xcb_query_extension_reply_t: response type, pad, sequence (2), length (4), then the "present" byte.
+        bool present = Marshal.ReadByte(reply, 8) != 0;
+        Free(reply);
+        return present;
+    }
+
+    /// <summary>Closes the probe's connection (once the window library holds its own).</summary>
+    public void Dispose()
+    {
+        if (_connection == IntPtr.Zero) return;
+        xcb_disconnect(_connection);
+        _connection = IntPtr.Zero;
+    }
+}

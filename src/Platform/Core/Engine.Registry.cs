@@ -1,0 +1,185 @@
+namespace TransportOps.Platform;
+
+/// <summary>The engine's registry: every object and component it holds, and the lookups over them.</summary>
+public sealed partial class Engine
+{
+    internal readonly List<SceneObject> Roots = new();
+    private readonly List<Component> _all = new();
+    // The components that override each per-frame callback, in creation order like _all, so each phase
+    // walks only the components it calls.
+    private readonly List<Component> _framers = new(), _steppers = new(), _laters = new(), _drawers = new();
+    private int _nextId;
+    // Components by the types looked up: each list holds, in creation order, the components of its type
+    // (subtypes included). It is made the first time that type is looked up and kept up to date from then
+    // on, so a lookup walks only what it can find, never every component.
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly List<(Type Type, List<Component> List)> _typeIndexes = new();
+
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>Creates an active object at the root, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name) { Id = ++_nextId };
+        Roots.Add(o);
+        if (parent != null) o.SetParent(parent);
+        else o.RefreshActive();
+        return o;
+    }
+
+    /// <summary>First active object with this name (hidden ones are not found).</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in Roots)
+        {
+            var f = FindActive(r, o => o.Name == name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First active object carrying this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in Roots)
+        {
+            var f = FindActive(r, o => o.Tag == tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>All active objects carrying this tag, in hierarchy order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in Roots) CollectActive(r, tag, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active objects tagged <paramref name="tag"/> without
+    /// allocating (for per-frame use).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var r in Roots) CollectActive(r, tag, into);
+    }
+
+    /// <summary>Any object by name, hidden ones included.</summary>
+    public SceneObject? FindIncludingHidden(string name)
+    {
+        foreach (var r in Roots)
+        {
+            if (r.Name == name) return r;
+            var f = r.FindDeep(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First component of type T on an active object (enabled or not).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        var of = ComponentsOfType(typeof(T));
+        for (int i = 0; i < of.Count; i++)
+        {
+            var c = of[i];
+            if (!c.IsDestroyed && c.Owner.ActiveInHierarchy) return (T)(object)c;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T, hidden objects included.</summary>
+    public List<T> FindComponents<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        var of = ComponentsOfType(typeof(T));
+        for (int i = 0; i < of.Count; i++)
+        {
+            var c = of[i];
+            if (!c.IsDestroyed && (includeHidden || c.Owner.ActiveInHierarchy)) list.Add((T)(object)c);
+        }
+        return list;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (match(o)) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindActive(c, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static void CollectActive(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) into.Add(o);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectActive(ch[i], tag, into);
+    }
+
+    internal void Register(Component c)
+    {
+        c.TypeInfo = ComponentTypeInfo.For(c.GetType());
+        _all.Add(c);
+        var info = c.TypeInfo;
+        if (info.HasFrame) _framers.Add(c);
+        if (info.HasPhysicsStep) _steppers.Add(c);
+        if (info.HasLateFrame) _laters.Add(c);
+        if (info.HasDraw) _drawers.Add(c);
+        for (int i = 0; i < _typeIndexes.Count; i++)
+            if (_typeIndexes[i].Type.IsInstanceOfType(c)) _typeIndexes[i].List.Add(c);
+    }
+
+    /// <summary>The components of type <paramref name="type"/> (subtypes included) in creation order,
+    /// destroyed ones until the end of the frame they were destroyed in. Read it, never change it.</summary>
+    internal List<Component> ComponentsOfType(Type type)
+    {
+        if (type == typeof(Component)) return _all;
+        if (_byType.TryGetValue(type, out var list)) return list;
+        list = new List<Component>();
+        for (int i = 0; i < _all.Count; i++)
+            if (type.IsInstanceOfType(_all[i])) list.Add(_all[i]);
+        _byType[type] = list;
+        _typeIndexes.Add((type, list));
+        return list;
+    }
+
+    /// <summary>Drops destroyed components from every index (at the end of a frame that removed some).</summary>
+    private void DropDestroyedFromIndexes()
+    {
+        DropDestroyed(_all);
+        DropDestroyed(_framers);
+        DropDestroyed(_steppers);
+        DropDestroyed(_laters);
+        DropDestroyed(_drawers);
+        for (int i = 0; i < _typeIndexes.Count; i++) DropDestroyed(_typeIndexes[i].List);
+    }
+
+    /// <summary>Calls <paramref name="visit"/> for every live component, in creation order.</summary>
+    public void ForEachComponent<T>(Action<T> visit) where T : class
+    {
+        var of = ComponentsOfType(typeof(T));
+        int n = of.Count;
+        for (int i = 0; i < n; i++)
+            if (!of[i].IsDestroyed) visit((T)(object)of[i]);
+    }
+
+    /// <summary>Counts every live scene object (for tests and benchmarks).</summary>
+    public int CountObjects()
+    {
+        int n = 0;
+        foreach (var r in Roots) n += Count(r);
+        return n;
+        static int Count(SceneObject o)
+        {
+            int k = 1;
+            for (int i = 0; i < o.ChildCount; i++) k += Count(o.GetChild(i));
+            return k;
+        }
+    }
+}

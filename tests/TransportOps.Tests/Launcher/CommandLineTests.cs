@@ -1,0 +1,78 @@
+using TransportOps.Game;
+using Xunit;
+
+namespace TransportOps.Tests.Launcher;
+
+/// <summary>What the command line accepts and what it refuses before anything runs.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("command-line").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<string[], string> Refused => new()
+    {
+        { ["--store", ""], "--store needs a file name" },
+        { ["--store", "  "], "--store needs a file name" },
+        // The enum parser would take a list of names (and play the combination) or a number.
+        { ["--weather", "Cloudy,Night"], "one of Sunny" },
+        { ["--weather", "Cloudy, Night"], "one of Sunny" },
+        { ["--weather", "2"], "one of Sunny" },
+        { ["--keys", "5:Enter,6:Up,Down"], "FRAME:KEY pairs" },
+        { ["--keys", "5:13"], "FRAME:KEY pairs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void BadValue_IsAUsageError(string[] args, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void NamesAreTakenInAnyCase()
+    {
+        var o = CommandLine.Parse(["--weather", "thickclouds", "--keys", "9:enter,3:escape", "--store", "s.json"]);
+        Assert.Equal(WeatherType.ThickClouds, o.Weather);
+        Assert.Equal([(3, TransportOps.Platform.Key.Escape), (9, TransportOps.Platform.Key.Enter)], o.Keys);
+        Assert.Equal("s.json", o.StorePath);
+    }
+
+    [Theory]
+    [InlineData(251, "n", null)]                          // 255 bytes with ".png": the most a file name takes
+    [InlineData(252, "n", "longer than a file name")]
+    [InlineData(126, "é", "longer than a file name")]     // 130 characters but 256 bytes
+    public void ScreenshotName_IsMeasuredInBytes(int count, string letter, string? problem)
+    {
+        var path = Path.Combine(_dir, string.Concat(Enumerable.Repeat(letter, count)) + ".png");
+        var found = CommandLine.ScreenshotPathProblem(path);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir)); // the check leaves nothing behind
+    }
+
+    [Fact]
+    public void ScreenshotOverAnExistingPicture_IsAccepted_AndLeavesItAlone()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        File.WriteAllText(shot, "earlier picture");
+        Assert.Null(CommandLine.ScreenshotPathProblem(shot));
+        Assert.Equal("earlier picture", File.ReadAllText(shot));
+    }
+
+    [Fact]
+    public async Task ScreenshotOntoAFifo_IsRefused_WithoutOpeningIt()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fifo = Path.Combine(_dir, "pipe.png");
+        Assert.Equal(0, MakeFifo(fifo, Convert.ToInt32("644", 8)));
+        // Opening a FIFO for writing would wait for a reader forever.
+        var check = Task.Run(() => CommandLine.ScreenshotPathProblem(fifo));
+        Assert.Same(check, await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.Contains("not a regular file", await check);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, int mode);
+}
