@@ -160,7 +160,7 @@ public class Gameplay_Script_Handler : Component
     public override void OnFrame()
     {
         if (isCameraGet && vehicleMainCamera != null) camPos!.LocalPosition = vehicleMainCamera.LocalPosition;
-        if (Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
+        if (this.Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
         if (level_complete_test)
         {
             level_complete_test = false;

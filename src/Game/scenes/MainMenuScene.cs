@@ -369,7 +369,7 @@ public static class MainMenuScene
         controlsText.Color = TextDim;
         controlsText.Align = TextAlign.Left;
         r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(0, -32));
-        r.Controls = ControlsPanel.Build(e, r.Canvas);
+        r.Controls = ControlsPanel.Build(e, r.Canvas, GameInput.Of(e));
         r.ControlsButton.Clicked += () =>
         {
             r.Sound.playButtonClickedSound();

@@ -251,12 +251,12 @@ public sealed class InHouseAds : IAdvertisements
         _exit = ui.Image("ExitDialog", _root, new Color(0.12f, 0.12f, 0.14f, 0.97f), new Vector2(520, 300)).Owner;
         ui.Label("Question", _exit, "Quit Transport Ops?", 40, new Vector2(480, 80), offset: new Vector2(0, -60));
         ui.Button("Yes", _exit, "Yes", ButtonLook, new Vector2(160, 70), new Vector2(0.3f, 0.78f), shortcut: Key.Y, clicked: ConfirmExit);
-        ui.Button("No", _exit, "No", ButtonLook, new Vector2(160, 70), new Vector2(0.7f, 0.78f), shortcut: Key.N, clicked: CancelExit);
+        var no = ui.Button("No", _exit, "No", ButtonLook, new Vector2(160, 70), new Vector2(0.7f, 0.78f), shortcut: Key.N, clicked: CancelExit);
 
         var modal = ModalPanels.Of(e);
         modal.Register(_interstitial);
         modal.Register(_rewarded);
-        modal.Register(_exit);
+        modal.Register(_exit, back: no);
         _interstitial.Hide();
         _banner.Hide();
         _rewarded.Hide();

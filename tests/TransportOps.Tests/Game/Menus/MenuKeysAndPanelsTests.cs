@@ -251,4 +251,38 @@ public class MenuKeysAndPanelsTests
             Assert.False(overlaps, $"level {i + 1}: the padlock covers the key number");
         }
     }
+
+    /// <summary>The quit dialog answers the keys every other dialog does: it takes the focus (no ring is left
+    /// on the menu behind it), the arrows move between Yes and No, Enter presses, and Escape is No.</summary>
+    [Theory]
+    [InlineData(new[] { Key.Right, Key.Enter }, false)] // to No
+    [InlineData(new[] { Key.Right, Key.Left, Key.Enter }, true)] // back to Yes
+    [InlineData(new[] { Key.Escape }, false)]
+    [InlineData(new[] { Key.Enter }, true)] // the focus starts on Yes
+    public void TheQuitDialog_ByKeys(Key[] keys, bool quits)
+    {
+        var m = NoPanels();
+        var e = m.Host.Engine;
+        var ads = new InHouseAds(e, new SystemDevice(e, _ => true));
+        e.Services.Ads = ads;
+        var nav = e.FindComponents<MenuNavigation>().Single();
+        m.Tap(Key.Down);
+        var behind = Assert.IsType<Button>(nav.Focus);
+        Assert.True(behind.IsFocused);
+
+        m.Tap(Key.Escape);
+        Assert.True(ads.ExitDialogShowing);
+        var focus = Assert.IsType<Button>(nav.Focus);
+        Assert.Equal("Yes", focus.Owner.Name);
+        Assert.False(behind.IsFocused);
+
+        foreach (var k in keys) m.Tap(k);
+        Assert.False(ads.ExitDialogShowing);
+        Assert.Equal(quits, e.QuitRequested);
+        if (!quits)
+        {
+            Assert.Same(behind, nav.Focus); // the focus is back where it was
+            Assert.True(behind.IsFocused);
+        }
+    }
 }
