@@ -88,13 +88,16 @@ internal sealed class DisplayProbe : IDisposable
         return new DisplayProbe(c);
     }
 
-    private static string NoSuchScreen(string display, int screens) =>
-        $"Transport Ops cannot open the display '{display}': its X server has no such screen " +
-        $"({(screens == 1 ? "it has only screen 0" : $"it has screens 0 to {screens - 1}")}). Check DISPLAY, or pass --headless.";
+    /// <summary>The message for a screen number the server lacks; <paramref name="screens"/> is how many it
+    /// has, where known.</summary>
+    private static string NoSuchScreen(string display, int? screens) =>
+        $"Transport Ops cannot open the display '{display}': its X server has no such screen" +
+        (screens switch { 1 => " (it has only screen 0)", > 1 => $" (it has screens 0 to {screens - 1})", _ => "" }) +
+        ". Check DISPLAY, or pass --headless.";
 
     private static string Refusal(string display, int error) => error switch
     {
-        InvalidScreen => NoSuchScreen(display, 1),
+        InvalidScreen => NoSuchScreen(display, ScreensOf(display)),
         ParseError => $"Transport Ops cannot open the display '{display}': DISPLAY is not of the form [host]:number[.screen]. " +
                       "Check DISPLAY, or pass --headless.",
         // A socket whose server is gone refuses the connection; a server that rejects our credentials closes it
@@ -106,6 +109,17 @@ internal sealed class DisplayProbe : IDisposable
             $"Transport Ops cannot open the display '{display}' (the X connection failed with code {error}). " +
             "Check DISPLAY, run it under Xvfb, or pass --headless.",
     };
+
+    /// <summary>How many screens the server of <paramref name="display"/> has, asked on its screen 0; null
+    /// when that cannot be told.</summary>
+    private static int? ScreensOf(string display)
+    {
+        int colon = display.LastIndexOf(':'), dot = colon < 0 ? -1 : display.IndexOf('.', colon);
+        if (dot < 0) return null;
+        var c = xcb_connect(display[..dot], out _);
+        try { return xcb_connection_has_error(c) == 0 ? xcb_setup_roots_length(xcb_get_setup(c)) : null; }
+        finally { xcb_disconnect(c); }
+    }
 
     private static bool HasExtension(IntPtr c, string name)
     {
