@@ -1,6 +1,5 @@
 using TransportOps.Game;
 using Xunit;
-using RL = Raylib_cs.Raylib;
 
 namespace TransportOps.Tests.Desktop;
 
@@ -11,19 +10,6 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
     private readonly WindowFixture _window;
 
     public GuidanceWindowTests(WindowFixture window) => _window = window;
-
-    private static unsafe Raylib_cs.Color[] Pixels(string path, out int w, out int h)
-    {
-        var img = RL.LoadImage(path);
-        w = img.Width;
-        h = img.Height;
-        var colors = RL.LoadImageColors(img);
-        var px = new Raylib_cs.Color[w * h];
-        for (int i = 0; i < px.Length; i++) px[i] = colors[i];
-        RL.UnloadImageColors(colors);
-        RL.UnloadImage(img);
-        return px;
-    }
 
     /// <summary>The guidance orange, lit or seen through haze.</summary>
     private static bool Orange(Raylib_cs.Color c) => c.R > 140 && c.G > 60 && c.R - c.G > 30 && c.R - c.B > 90;
@@ -40,7 +26,8 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
         Assert.True(code is 0 or 3, $"game exited {code}: {output} {err}");
         if (Directory.Exists("/work/shots")) File.Copy(path, "/work/shots/level5-pointer-and-zone.png", overwrite: true);
 
-        var px = Pixels(path, out int w, out int h);
+        var shot = new Screenshot(path);
+        int w = shot.W, h = shot.H;
         Assert.Equal((960, 640), (w, h));
         var box = new TargetCompass().ScreenRect(w, h);
         float cx = box.X + box.Width / 2, cy = box.Y + 56 / 2f;
@@ -50,7 +37,7 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                if (!Orange(px[y * w + x])) continue;
+                if (!Orange(shot.At(x, y))) continue;
                 bool inPointer = x >= box.X - 4 && x < box.Right + 4 && y >= box.Y - 4 && y < box.Y + 60;
                 if (inPointer)
                 {
