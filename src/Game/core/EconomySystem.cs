@@ -5,16 +5,15 @@ namespace TransportOps.Game;
 
 /// <summary>Owns the coin balance on screen. After every operation <see cref="coins"/> equals the stored
 /// "coins" value and <see cref="cointext"/> shows it.</summary>
-public sealed class EconomySystem : Component
+public sealed partial class EconomySystem : GameComponent
 {
-    public static EconomySystem? instance { get => GameSession.Running.Economy; set => GameSession.Running.Economy = value; }
 
     public int coins;
     public Label? cointext;
 
     public override void OnCreated()
     {
-        instance = this;
+        Session.Economy = this;
         coins = Store.GetInt(GameConstants.COINS, 0);
         SetCoinsText();
     }

@@ -11,7 +11,7 @@ namespace TransportOps.Game;
 /// the privacy policy page. The hand-over to "Level1" goes through the store ("SelectedLevelPref") and
 /// <see cref="GameConstants.isWatchVideoPlayLevel"/>.
 /// </summary>
-public sealed class Menus_Script_Handler : Component
+public sealed class Menus_Script_Handler : GameComponent
 {
     public const string GameplaySceneName = "Level1";
     public const int MenuInterstitialPlacement = 1;
@@ -84,7 +84,7 @@ public sealed class Menus_Script_Handler : Component
     public override void OnEnabled()
     {
         Time.TimeScale = 1f;
-        GameConstants.isWatchVideoPlayLevel = false;
+        Session.IsWatchVideoPlayLevel = false;
         _awardSubscribed = true;
     }
 
@@ -95,7 +95,7 @@ public sealed class Menus_Script_Handler : Component
 
     public override void OnFirstFrame()
     {
-        if (GameConstants.GameJustStarted) GameConstants.GameJustStarted = false;
+        if (Session.GameJustStarted) Session.GameJustStarted = false;
         Ads.ShowBanner();
         soundManagerGamePlayhandler!.PlayMainMenuMusic();
     }
@@ -275,7 +275,7 @@ public sealed class Menus_Script_Handler : Component
 
     public void PlayWatchVideoLevel()
     {
-        GameConstants.isWatchVideoPlayLevel = true;
+        Session.IsWatchVideoPlayLevel = true;
         loadingScreenObject!.Show();
         Store.SetInt(GameConstants.currentLevelPref, levelno);
         LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelno));
