@@ -57,13 +57,11 @@ public static class GameLauncher
 
     /// <summary>Services, scene list and the first scene; an exit code when the command line names no scene
     /// of the list. Touches no window, so it may run while the window opens.</summary>
-    private static int? Prepare(Engine engine, LaunchOptions options, string storePath, FileLog fileLog)
+    private static int? Prepare(Engine engine, LaunchOptions options, string storePath, FileLog fileLog, FfmpegVideoDecoder? decoder)
     {
         var store = engine.Store;
         DesktopServices.Create(engine, storePath);
-        // Headless frames run far faster than a decoder delivers pictures: the intro is drawn live there, so a
-        // run of N frames reaches the same point every time.
-        if (!options.Headless) engine.Services.Video = new FfmpegVideoDecoder();
+        if (decoder != null) engine.Services.Video = decoder;
         GameScenes.Register(engine);
         fileLog.Info($"Settings store: {storePath}");
 
@@ -172,8 +170,45 @@ public static class GameLauncher
         return 2;
     }
 
+    /// <summary>Ends the decoder's processes when the game is stopped by a signal (a terminal's Ctrl+C or
+    /// hang-up, a plain kill) or exits by any other way than returning from <see cref="Play"/>, which disposes
+    /// it itself. A process killed outright (SIGKILL) runs nothing; its decoder then ends at its next write
+    /// into the closed pipe.</summary>
+    private sealed class ChildrenEndWithTheGame : IDisposable
+    {
+        private readonly IDisposable _children;
+        private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+        private readonly EventHandler _onExit;
+
+        public ChildrenEndWithTheGame(IDisposable children)
+        {
+            _children = children;
+            _onExit = (_, _) => children.Dispose();
+            AppDomain.CurrentDomain.ProcessExit += _onExit;
+            if (OperatingSystem.IsWindows()) return;
+            foreach (var signal in new[]
+            {
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT,
+                System.Runtime.InteropServices.PosixSignal.SIGHUP, System.Runtime.InteropServices.PosixSignal.SIGQUIT,
+            })
+                // The signal's usual effect (the game ends) follows the handler.
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, _ => children.Dispose()));
+        }
+
+        public void Dispose()
+        {
+            foreach (var s in _signals) s.Dispose();
+            AppDomain.CurrentDomain.ProcessExit -= _onExit;
+            _children.Dispose();
+        }
+    }
+
     private static int Play(LaunchOptions options, string storePath, SettingsStore store, FileLog fileLog)
     {
+        // Headless frames run far faster than a decoder delivers pictures: the intro is drawn live there, so a
+        // run of N frames reaches the same point every time.
+        using var decoder = options.Headless ? null : new FfmpegVideoDecoder();
+        using var endChildren = decoder == null ? null : new ChildrenEndWithTheGame(decoder);
         var engine = new Engine(store, fileLog);
         var desktop = new DesktopOptions
         {
@@ -191,12 +226,12 @@ public static class GameLauncher
         };
         int? refused;
         // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).
-        if (options.Headless || options.Scene != null) refused = Prepare(engine, options, storePath, fileLog);
+        if (options.Headless || options.Scene != null) refused = Prepare(engine, options, storePath, fileLog, decoder);
         else
         {
             // The window opens on this thread while the engine and the first scene get ready on a worker:
             // each takes about as long, and the first frame waits for neither twice.
-            var prepared = Task.Run(() => Prepare(engine, options, storePath, fileLog));
+            var prepared = Task.Run(() => Prepare(engine, options, storePath, fileLog, decoder));
             var warmed = Task.Run(WarmUpFrameCode);
             DesktopHost.TryOpenWindow(desktop);
             refused = prepared.GetAwaiter().GetResult();

@@ -36,10 +36,13 @@ public sealed class IntroTitle : Component
     }
 
     /// <summary>Plays the intro again from its start.</summary>
-    public void Restart()
+    public void Restart() => PlayFrom(0);
+
+    /// <summary>Plays the intro on from <paramref name="seconds"/> in (where a stalled video stopped).</summary>
+    public void PlayFrom(double seconds)
     {
-        _t = 0;
-        Apply(0);
+        _t = Math.Max(0, seconds);
+        Apply((float)_t);
     }
 
     public override void OnFrame()

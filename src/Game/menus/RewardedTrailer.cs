@@ -73,7 +73,7 @@ public sealed class RewardedTrailer : Component
         _live = false;
         liveTitle?.Owner.Hide();
         // The system decoder scales to the intro's size; the trailer is decoded at its own.
-        if (decoder is FfmpegVideoDecoder f) decoder = new FfmpegVideoDecoder(f.Program, VideoWidth, VideoHeight, f.FrameRate);
+        if (decoder is FfmpegVideoDecoder f) decoder = f.Resized(VideoWidth, VideoHeight);
         var path = videoPath;
         _opening = openInBackground
             ? Task.Run(() => (decoder.Open(path, out var problem), problem))

@@ -6,11 +6,17 @@ namespace TransportOps.Game;
 /// The start-up scene's player: plays the intro video "Norva.mp4" full screen over black, then loads
 /// <see cref="sceneToLoad"/>. A click, a touch, Enter, Escape, Space or the gamepad's A or Start skips it.
 /// When the video cannot be decoded on this machine, one log line says why and the same intro is drawn live
-/// by <see cref="IntroTitle"/>. The intro's sound plays through the scene's audio source.
+/// by <see cref="IntroTitle"/>; so it is when the decoder delivers no frame for <see cref="StallSeconds"/>
+/// (it does not open, never outputs, or stops part-way), the live intro going on from where the video
+/// stopped. The intro's sound plays through the scene's audio source.
 /// </summary>
 public sealed class SplashVideo : Component
 {
     public const string VideoFileName = "Norva.mp4";
+
+    /// <summary>Unscaled seconds without a new frame (or, at the start, without the first) after which the
+    /// decoder is given up. A decoder that falls behind holds the picture back for up to this long.</summary>
+    public const float StallSeconds = 3f;
 
     public string sceneToLoad = "Main_Menu";
 
@@ -43,6 +49,7 @@ public sealed class SplashVideo : Component
     private double _clock;
     private int _framesShown;
     private bool _done;
+    private double _sinceFrame;
 
     public static string DefaultVideoPath => Path.Combine(AppContext.BaseDirectory, "Media", VideoFileName);
 
@@ -93,13 +100,20 @@ public sealed class SplashVideo : Component
     {
         if (_done) return;
         if (skipAtStart || SkipPressed()) { Finish(); return; }
+        float dt = Time.UnscaledDeltaTime;
         if (!_opened)
         {
-            if (!_opening!.IsCompleted) return;
-            if (_opening.IsCompletedSuccessfully) Opened(_opening.Result.Stream, _opening.Result.Problem);
+            if (!_opening!.IsCompleted)
+            {
+                _sinceFrame += dt;
+                if (_sinceFrame < StallSeconds) return;
+                // The decoder never opened: whatever it opens later is closed at once.
+                _opening.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Stream?.Dispose(); }, TaskScheduler.Default);
+                Opened(null, $"the decoder did not open within {StallSeconds:0} s");
+            }
+            else if (_opening.IsCompletedSuccessfully) Opened(_opening.Result.Stream, _opening.Result.Problem);
             else Opened(null, _opening.Exception?.GetBaseException().Message ?? "the decoder failed");
         }
-        float dt = Time.UnscaledDeltaTime;
         if (_stream != null) AdvanceVideo(dt);
         else if (liveIntro == null || liveIntro.Finished) Finish();
         if (!_done) StartSound();
@@ -136,7 +150,28 @@ public sealed class SplashVideo : Component
             FitScreen(s.Width / (float)s.Height);
         }
         else if (_framesShown < due) _clock = Math.Max(0, (_framesShown) / s.FrameRate);
-        if (s.Ended) Finish();
+        if (s.Ended) { Finish(); return; }
+        _sinceFrame = changed ? 0 : _sinceFrame + dt;
+        if (_sinceFrame >= StallSeconds) GoLiveFromVideo();
+    }
+
+    /// <summary>Gives up a decoder that has stopped delivering: the intro is drawn live from where the video
+    /// stopped, so the menu comes as soon as the rest of the intro has played.</summary>
+    private void GoLiveFromVideo()
+    {
+        var s = _stream!;
+        double at = _framesShown / s.FrameRate;
+        Log(_framesShown == 0
+            ? $"Intro video not played (the decoder gave no frame within {StallSeconds:0} s); drawing the intro live."
+            : $"Intro video stalled after {_framesShown} frames (no frame for {StallSeconds:0} s); drawing the rest of the intro live.");
+        s.Dispose();
+        _stream = null;
+        screen?.Owner.Hide();
+        if (liveIntro != null)
+        {
+            liveIntro.Owner.Show();
+            liveIntro.PlayFrom(at);
+        }
     }
 
     /// <summary>Sizes the picture to the largest rectangle of the video's shape that fits the window (black

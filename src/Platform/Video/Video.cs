@@ -43,16 +43,32 @@ public sealed class NoVideoDecoder : IVideoDecoder
 /// <summary>
 /// Decodes through the system's ffmpeg program: one process per video, scaling to a fixed size and frame
 /// rate and piping raw RGBA frames to a reader thread that keeps a few frames ahead. Where ffmpeg is not
-/// installed, <see cref="Open"/> fails with a clear problem instead of throwing.
+/// installed, or the path is no regular file (a FIFO would hold the decoder forever), <see cref="Open"/>
+/// fails with a clear problem instead of throwing. The decoder owns its processes: disposing a stream ends
+/// its process (and any it started), and disposing the decoder ends every one still running, so none
+/// outlives the game. Copies made by <see cref="Resized"/> share that ownership.
 /// </summary>
-public sealed class FfmpegVideoDecoder : IVideoDecoder
+public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
 {
+    /// <summary>The streams whose processes are still running, shared by a decoder and its resized copies.</summary>
+    private sealed class Children
+    {
+        public readonly HashSet<FfmpegStream> Running = new();
+        public bool Closed;
+    }
+
+    private readonly Children _children;
+
     public FfmpegVideoDecoder(string program = "ffmpeg", int width = 960, int height = 640, double frameRate = 30)
+        : this(program, width, height, frameRate, new Children()) { }
+
+    private FfmpegVideoDecoder(string program, int width, int height, double frameRate, Children children)
     {
         Program = program;
         Width = width;
         Height = height;
         FrameRate = frameRate;
+        _children = children;
     }
 
     public string Program { get; }
@@ -60,12 +76,27 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     public int Height { get; }
     public double FrameRate { get; }
 
+    /// <summary>The same decoder at another picture size; its processes end with this decoder's.</summary>
+    public FfmpegVideoDecoder Resized(int width, int height) => new(Program, width, height, FrameRate, _children);
+
+    /// <summary>Process ids of the decoder processes still running (tests, diagnostics).</summary>
+    public IReadOnlyList<int> RunningProcessIds
+    {
+        get { lock (_children) return _children.Running.Select(c => c.ProcessId).ToList(); }
+    }
+
     public IVideoStream? Open(string path, out string problem)
     {
-        if (!File.Exists(path))
+        switch (SafeFiles.Kind(path, followLinks: true))
         {
-            problem = $"video file '{path}' not found";
-            return null;
+            case FileKind.Missing:
+                problem = $"video file '{path}' not found";
+                return null;
+            case FileKind.Regular:
+                break;
+            default:
+                problem = $"video file '{path}' is not a regular file";
+                return null;
         }
         var psi = new ProcessStartInfo(Program)
         {
@@ -82,19 +113,42 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         }) psi.ArgumentList.Add(a);
         Process? p;
-        try { p = Process.Start(psi); }
-        catch (Win32Exception e)
+        lock (_children)
         {
-            problem = $"the video decoder '{Program}' could not be started ({e.Message})";
-            return null;
+            if (_children.Closed)
+            {
+                problem = "the video decoder has been shut down";
+                return null;
+            }
+            try { p = Process.Start(psi); }
+            catch (Win32Exception e)
+            {
+                problem = $"the video decoder '{Program}' could not be started ({e.Message})";
+                return null;
+            }
+            if (p == null)
+            {
+                problem = $"the video decoder '{Program}' could not be started";
+                return null;
+            }
+            var stream = new FfmpegStream(p, Width, Height, FrameRate, _children);
+            _children.Running.Add(stream);
+            problem = "";
+            return stream;
         }
-        if (p == null)
+    }
+
+    /// <summary>Ends every decoder process still running; later opens fail. Safe from any thread, any
+    /// number of times (the launcher calls it at exit and from its signal handlers).</summary>
+    public void Dispose()
+    {
+        List<FfmpegStream> running;
+        lock (_children)
         {
-            problem = $"the video decoder '{Program}' could not be started";
-            return null;
+            _children.Closed = true;
+            running = _children.Running.ToList();
         }
-        problem = "";
-        return new FfmpegStream(p, Width, Height, FrameRate);
+        foreach (var s in running) s.Dispose();
     }
 
     private sealed class FfmpegStream : IVideoStream
@@ -104,12 +158,16 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         private readonly BlockingCollection<uint[]> _frames = new(Ahead);
         private readonly ConcurrentBag<uint[]> _spare = new();
         private readonly Thread _reader;
+        private readonly Children _owner;
         private volatile bool _finished;
         private volatile bool _disposed;
+        private int _disposing;
 
-        public FfmpegStream(Process process, int width, int height, double frameRate)
+        public FfmpegStream(Process process, int width, int height, double frameRate, Children owner)
         {
             _process = process;
+            _owner = owner;
+            ProcessId = process.Id;
             Width = width;
             Height = height;
             FrameRate = frameRate;
@@ -119,6 +177,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             _reader.Start();
         }
 
+        public int ProcessId { get; }
         public int Width { get; }
         public int Height { get; }
         public double FrameRate { get; }
@@ -158,13 +217,21 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             finally { _finished = true; }
         }
 
+        /// <summary>Ends the process (with any it started: a wrapper script's children too) and waits a moment
+        /// for it to go. Any thread; the first call does it.</summary>
         public void Dispose()
         {
-            if (_disposed) return;
+            if (Interlocked.Exchange(ref _disposing, 1) != 0) return;
             _disposed = true;
-            try { if (!_process.HasExited) _process.Kill(); } catch (InvalidOperationException) { }
+            try
+            {
+                if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(2000);
+            }
+            catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
             // Unblock a reader waiting for room.
             while (_frames.TryTake(out _)) { }
+            lock (_owner) _owner.Running.Remove(this);
             _process.Dispose();
         }
     }

@@ -116,6 +116,63 @@ public class SplashTests
         Assert.Equal("Main_Menu", host.Engine.Scenes.ActiveSceneName);
     }
 
+    /// <summary>A decoder that never outputs, and one that stops after a second of video: the live intro
+    /// takes over from where the picture stopped, and the menu comes once the rest of it has played.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void StalledDecoder_GivesWayToTheLiveIntro_FromWhereTheVideoStopped(int framesBeforeTheStall)
+    {
+        var decoder = new ScriptedDecoder(300) { Released = framesBeforeTheStall };
+        var (host, r) = Startup(decoder);
+        int lastFrameAt = host.StepUntil(() => r.Splash.FramesShown >= framesBeforeTheStall, 600);
+        Assert.True(lastFrameAt >= 0);
+        Assert.True(r.Splash.PlayingVideo);
+
+        int liveAt = host.StepUntil(() => r.Live.Owner.ActiveInHierarchy, 600);
+        Assert.InRange(liveAt / 60.0, SplashVideo.StallSeconds - 0.05, SplashVideo.StallSeconds + 0.05);
+        Assert.True(decoder.Disposed);
+        Assert.False(r.Screen.Owner.ActiveSelf);
+        Assert.Equal(framesBeforeTheStall / 30.0, r.Live.Elapsed, 0.05);
+        Assert.Single(host.Log.Lines, l => l.Contains("Intro video", StringComparison.Ordinal));
+
+        int menuAt = host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Main_Menu", 600);
+        double restOfTheIntro = IntroTitle.Duration - framesBeforeTheStall / 30.0;
+        Assert.InRange(menuAt / 60.0, restOfTheIntro - 0.1, restOfTheIntro + 0.1);
+    }
+
+    /// <summary>A decoder that never even opens (its open call hangs): the live intro after the same wait,
+    /// and the stream it opens at last is closed at once.</summary>
+    [Fact]
+    public void DecoderThatDoesNotOpen_GivesWayToTheLiveIntro_AndIsClosedWhenItDoes()
+    {
+        var stream = new ScriptedDecoder(300);
+        var gate = new ManualResetEventSlim();
+        var decoder = new HangingDecoder(stream, gate);
+        var host = new TestHost(rethrow: true);
+        host.Engine.Services.Video = decoder;
+        StartupScene.Refs r = null!;
+        host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
+        host.Engine.Scenes.Add("Main_Menu", _ => { });
+        host.Engine.Scenes.LoadNow("Startup");
+        int liveAt = host.StepUntil(() => r.Live.Owner.ActiveInHierarchy, 600);
+        Assert.InRange(liveAt / 60.0, SplashVideo.StallSeconds - 0.05, SplashVideo.StallSeconds + 0.1);
+        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Main_Menu", 600) >= 0);
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => stream.Disposed, TimeSpan.FromSeconds(30)), "the late stream was left open");
+    }
+
+    private sealed class HangingDecoder(IVideoStream stream, ManualResetEventSlim gate) : IVideoDecoder
+    {
+        public IVideoStream? Open(string path, out string problem)
+        {
+            gate.Wait();
+            problem = "";
+            return stream;
+        }
+    }
+
     [Fact]
     public void WithoutADecoder_OneLineIsLogged_AndTheSameIntroIsDrawnLive()
     {
