@@ -26,7 +26,7 @@ public static class GameLauncher
         if (lockProblem != null) return Refuse(lockProblem);
         // The store is read before the log file opens, so a refused file leaves nothing beside it.
         var early = new DeferredLog();
-        var store = new SettingsStore(storePath, early, explicitPath: named);
+        var store = new SettingsStore(storePath, early, explicitPath: named, heldLock: storeLock);
         if (store.RefusedReason != null)
         {
             storeLock?.Abandon();
@@ -130,7 +130,7 @@ public static class GameLauncher
             f.Label("Text", canvas, "Warm", 20, new System.Numerics.Vector2(100, 40));
         });
         var ui = UiEventSystem.Of(e);
-        _ = InputMap.Of(e);
+        _ = GameInput.Of(e);
         var order = new List<Widget>();
         for (int i = 0; i < 3; i++)
         {
@@ -210,6 +210,8 @@ public static class GameLauncher
         using var decoder = options.Headless ? null : new FfmpegVideoDecoder();
         using var endChildren = decoder == null ? null : new ChildrenEndWithTheGame(decoder);
         var engine = new Engine(store, fileLog);
+        // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
+        _ = GameInput.Of(engine);
         var desktop = new DesktopOptions
         {
             ScriptedHand = options.Autopilot || options.Keys.Count > 0,

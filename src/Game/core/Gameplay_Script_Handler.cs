@@ -81,8 +81,8 @@ public partial class Gameplay_Script_Handler : GameComponent
     public bool level_complete_or_fail_event;
 
     public const float PausedTimeScale = 0.00001f;
-    public const int CoinsReward = 2000;
-    public const int XPReward = 500;
+    public const int CoinsReward = MissionResult.CoinsReward;
+    public const int XPReward = MissionResult.XPReward;
     public const int ResultPlacement = 2;
     public const int PausePlacement = 3;
     public const int MenuSceneIndex = 1;
@@ -157,7 +157,7 @@ public partial class Gameplay_Script_Handler : GameComponent
     public override void OnFrame()
     {
         if (isCameraGet && vehicleMainCamera != null) camPos!.LocalPosition = vehicleMainCamera.LocalPosition;
-        if (Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
+        if (this.Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
         if (level_complete_test)
         {
             level_complete_test = false;
@@ -356,24 +356,15 @@ public partial class Gameplay_Script_Handler : GameComponent
         level_complete_or_fail_event = true;
         isCameraGet = false;
 
-        int xp = Store.GetInt(StoreKeys.XP, 0);
-        Store.SetInt(GameConstants.COINS, Store.GetInt(GameConstants.COINS) + CoinsReward);
-        Store.SetInt(StoreKeys.XP, xp + XPReward);
-        int unlocked = Store.GetInt(GameConstants.unlockLevelPref, StoreKeys.UnlockLevelDefault);
-        if (selectedLevel_Prefs == unlocked)
-            Store.SetInt(GameConstants.unlockLevelPref, unlocked + 1);
+        // The rewards, the unlock and the rate counter are decided and stored in one step.
+        var result = Progress.Of(Engine).Finish(selectedLevel_Prefs, MissionOutcome.Won);
 
         soundManagerGamePlayHandler!.playGp(false);
 
-        if (Store.GetInt(StoreKeys.RateUs, 0) == 0)
+        if (result.ShowRatePrompt)
         {
-            int c = Store.GetInt(StoreKeys.RateIt, StoreKeys.RateItDefault);
-            Store.SetInt(StoreKeys.RateIt, c + 1);
-            if (c % 4 == 0)
-            {
-                RateUsDialogue!.Show();
-                return;
-            }
+            RateUsDialogue!.Show();
+            return;
         }
         HelperLevelComplete();
         Ads.ShowBanner();
@@ -444,7 +435,7 @@ public partial class Gameplay_Script_Handler : GameComponent
             Engine.Scenes.Load(MenuSceneIndex);
             return;
         }
-        Store.SetInt(GameConstants.currentLevelPref, selectedLevel_Prefs + 1);
+        Progress.Of(Engine).SelectLevel(selectedLevel_Prefs + 1);
         Engine.Scenes.LoadAsync(MenuSceneName);
     }
 

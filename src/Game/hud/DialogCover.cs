@@ -13,9 +13,14 @@ namespace TransportOps.Game;
 /// d-pad, the left stick) move it to the nearest button that way, and OK (Enter, the pad's A) presses the
 /// focused button. The focus starts on the dialog's first button (its main answer). While another button
 /// has the focus, the dialog's own OK button leaves the OK action to it, so one press answers once; the
-/// buttons' own letter keys keep working, and Escape stays with the pause flow.</para>
+/// buttons' own letter keys keep working, and Escape stays with the pause flow. A full-screen panel of the
+/// ads service over the play screen (its exit or sponsor panel) takes the focus the same way while it shows.</para>
+/// <para>While a dialog shows it takes the input, as it does on a touch screen where it covers the
+/// controls: the driving, flying, diving and gun actions read as released, and the vehicle the player
+/// drives is held still, and let go again when the last dialog closes (unless something else holds it:
+/// the pause flow, a level sequence, or the objective's OK, which lets it go itself).</para>
 /// </summary>
-public sealed class DialogCover : Component
+public sealed class DialogCover : GameComponent
 {
     /// <summary>The dialogs, in the order they draw (later ones on top).</summary>
     public SceneObject[] Dialogs = Array.Empty<SceneObject>();
@@ -37,11 +42,15 @@ public sealed class DialogCover : Component
     /// <summary>The button with the keyboard and gamepad focus, or null while no dialog shows.</summary>
     public Button? Focus { get; private set; }
 
-    private const float StickThreshold = 0.55f;
     private readonly List<Button> _held = new();
     private readonly List<Button> _buttons = new();
     private Button? _okButton;
     private Vector2 _lastStick;
+    private RigidBody? _heldBody;
+    private bool _inputHeld;
+
+    /// <summary>The vehicle body this cover holds still while a dialog shows, or null.</summary>
+    public RigidBody? HeldBody => _heldBody;
 
     /// <summary>Builds the cover under <paramref name="canvas"/> for <paramref name="dialogs"/>.</summary>
     public static DialogCover Build(Engine e, SceneObject canvas, SceneObject? hints, SceneObject? keyPanel, params SceneObject[] dialogs)
@@ -76,7 +85,39 @@ public sealed class DialogCover : Component
         if (Shade != null && Shade.Owner.ActiveSelf != shown) Shade.Owner.SetActive(shown);
         if (Hints != null) Hints.Opacity = shown ? 0 : 1;
         HoldPlayButtons(shown);
-        Navigate(shown ? TopDialog() : null);
+        HoldPlay(shown);
+        Navigate(ModalPanels.Of(Engine).TopShown() ?? (shown ? TopDialog() : null));
+    }
+
+    public override void OnDisabled() => HoldPlay(false);
+
+    /// <summary>The actions a dialog holds back: everything the vehicles and guns use, but the pause key.</summary>
+    private static bool PlayAction(GameAction a) =>
+        a != GameAction.Pause && (GameControls.Context(a) & ActionContext.Vehicles) != 0;
+
+    private void HoldPlay(bool shown)
+    {
+        if (shown != _inputHeld)
+        {
+            _inputHeld = shown;
+            this.Actions.Suspend(shown ? PlayAction : null);
+        }
+        if (shown)
+        {
+            if (_heldBody == null && PlayerVehicle.Current(Engine)?.GetComponent<RigidBody>() is { IsKinematic: false } body)
+            {
+                body.IsKinematic = true;
+                _heldBody = body;
+            }
+            return;
+        }
+        if (_heldBody == null) return;
+        var held = _heldBody;
+        _heldBody = null;
+        if (held.IsDestroyed || !held.IsKinematic) return;
+        // A level sequence may have taken over the hold meanwhile; it lets go itself.
+        if (Session.LevelSetUp is { IsDestroyed: false } set && set.HeldVehicle == held.Owner) return;
+        held.IsKinematic = false;
     }
 
     /// <summary>While a dialog shows, the play screen's buttons under the shade take no keys (no horn or
@@ -97,7 +138,7 @@ public sealed class DialogCover : Component
             var child = canvas.GetChild(i);
             if (child == Owner || Array.IndexOf(Dialogs, child) >= 0 || !child.ActiveInHierarchy) continue;
             foreach (var b in child.GetComponentsInChildren<Button>())
-                if (b.Interactable && b.Action != GameAction.Pause)
+                if (b.Interactable && b.Action != PauseHandle)
                 {
                     b.Interactable = false;
                     _held.Add(b);
@@ -122,17 +163,18 @@ public sealed class DialogCover : Component
         _buttons.Clear();
         Collect(dialog);
         if (_buttons.Count == 0) { SetFocus(null); return; }
-        var ok = _buttons.Find(b => b.Action == GameAction.Ok);
+        var okHandle = OkHandle;
+        var ok = _buttons.Find(b => b.Action == okHandle);
         if (ok != null && ok != _okButton) { Restore(); _okButton = ok; }
         if (Focus == null || !_buttons.Contains(Focus))
         {
             SetFocus(_buttons[0]);
             return;
         }
-        var map = Actions;
+        var map = this.Actions;
         if (map.IsCaptured) return;
         var dir = Direction();
-        if (dir != Vector2.Zero && Nearest(Focus, dir) is { } next) { SetFocus(next); return; }
+        if (dir != Vector2.Zero && FocusSearch.Nearest(_buttons, Focus, dir) is { } next) { SetFocus(next); return; }
         if (Focus != _okButton && map.WasPressedAlone(GameAction.Ok)) Focus.Click();
     }
 
@@ -155,47 +197,20 @@ public sealed class DialogCover : Component
         if (_okButton != null)
         {
             bool own = b == null || b == _okButton;
-            _okButton.Action = own ? GameAction.Ok : null;
+            _okButton.Action = own ? OkHandle : null;
             if (b == null) _okButton = null;
         }
     }
 
     private void Restore()
     {
-        if (_okButton != null) _okButton.Action = GameAction.Ok;
+        if (_okButton != null) _okButton.Action = OkHandle;
     }
 
-    /// <summary>The button whose centre lies most nearly in <paramref name="dir"/> from <paramref name="from"/>:
-    /// the distance along the direction counts once, the distance across it twice.</summary>
-    private Button? Nearest(Button from, Vector2 dir)
-    {
-        var c = from.CanvasRect.Center;
-        Button? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var b in _buttons)
-        {
-            if (b == from) continue;
-            var d = b.CanvasRect.Center - c;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float score = along + 2 * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (score < bestScore) { bestScore = score; best = b; }
-        }
-        return best;
-    }
+    private IActionHandle OkHandle => GameInput.Handle(Engine, GameAction.Ok);
+    private IActionHandle PauseHandle => GameInput.Handle(Engine, GameAction.Pause);
 
-    private Vector2 Direction()
-    {
-        var stick = Input.LeftStick;
-        var m = Actions;
-        Vector2 dir = Vector2.Zero;
-        if (m.WasPressed(GameAction.MenuUp) || (stick.Y < -StickThreshold && _lastStick.Y >= -StickThreshold)) dir = new(0, -1);
-        else if (m.WasPressed(GameAction.MenuDown) || (stick.Y > StickThreshold && _lastStick.Y <= StickThreshold)) dir = new(0, 1);
-        else if (m.WasPressed(GameAction.MenuLeft) || (stick.X < -StickThreshold && _lastStick.X >= -StickThreshold)) dir = new(-1, 0);
-        else if (m.WasPressed(GameAction.MenuRight) || (stick.X > StickThreshold && _lastStick.X <= StickThreshold)) dir = new(1, 0);
-        _lastStick = stick;
-        return dir;
-    }
+    private Vector2 Direction() => MenuNavigation.DirectionPressed(this.Actions, Input.LeftStick, ref _lastStick);
 
     /// <summary>Moves this object and then the dialogs to the end of the canvas's children, unless they are
     /// there already.</summary>

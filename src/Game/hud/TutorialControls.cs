@@ -19,7 +19,7 @@ public sealed class TutorialControls : Component
     {
         var t = Tutorial;
         if (t == null || t.IsDestroyed) return;
-        var a = Actions;
+        var a = this.Actions;
         if (Shown(t.touchPadArrow) && a.Aim != Vector2.Zero) t.LevelTwoTutorialC();
         if (Shown(t.subMoveaArrow) && (a.WasPressed(GameAction.Rise) || a.WasPressed(GameAction.Dive))) t.LevelOneTutorialC();
     }

@@ -132,7 +132,7 @@ public sealed class Autopilot : GameComponent
             return;
         }
         Hold(GameAction.Fire, false);
-        Actions.HoldAim(Vector2.Zero);
+        this.Actions.HoldAim(Vector2.Zero);
         if (vehicle == null || zoneIndex < 0) { ReleaseAll(); return; }
         var zone = set.ParkingObjects[zoneIndex];
         var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route ?? NoRoute;
@@ -342,7 +342,7 @@ public sealed class Autopilot : GameComponent
         // Each physics step turns axis × step × speed degrees: cover most of the error in one step.
         float perUnit = mount.RotationSpeed * Time.PhysicsStep;
         var axes = new Vector2(Math.Clamp(yawErr * 0.6f / perUnit, -8f, 8f), Math.Clamp(pitchErr * 0.6f / perUnit, -8f, 8f));
-        Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
+        this.Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
         bool viewing = Session.ActiveEncounter?.camera is { ActiveInHierarchy: true };
         Hold(GameAction.Fire, !viewing && MathF.Abs(yawErr) < 2.5f && MathF.Abs(pitchErr) < 2.5f);
     }
@@ -356,11 +356,11 @@ public sealed class Autopilot : GameComponent
 
     // ------------------------------------------------------------ the hand
 
-    private void Hold(GameAction action, bool down) => Actions.Hold(action, InputSource.Script, down ? 1f : 0f);
+    private void Hold(GameAction action, bool down) => this.Actions.Hold(action, InputSource.Script, down ? 1f : 0f);
 
     private void ReleaseAll()
     {
-        Actions.ReleaseAll(InputSource.Script);
+        this.Actions.ReleaseAll(InputSource.Script);
         var set = Session.LevelSetUp;
         if (set == null || set.IsDestroyed) return;
         set.submarineControls?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();

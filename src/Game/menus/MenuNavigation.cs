@@ -8,7 +8,9 @@ namespace TransportOps.Game;
 /// shown layer (screens first, overlays after them), moved by the menu actions (arrows or W/A/S/D, the d-pad) or the left stick (y down, as the window reports it) to
 /// the nearest control in that direction; MenuConfirm (Enter, Space or A) presses the focused button (released
 /// when the key is let go), left and right move a focused slider; MenuBack (Escape, Backspace, B) or the pad's back button presses the
-/// layer's back button. The main screen has no back button: there the controller's exit dialog answers.
+/// layer's back button. The main screen has no back button: there the controller's exit dialog answers; that
+/// dialog (and any other full-screen panel of the ads service) takes the focus while it shows, its "No" being
+/// its back button.
 /// Runs in the late frame, after the controller's own frame work, so one key press acts once.
 /// </summary>
 public sealed class MenuNavigation : Component
@@ -58,6 +60,11 @@ public sealed class MenuNavigation : Component
     {
         var layer = TopLayer();
         if (!EnsureFocus(layer) || layer == null) return;
+        // A panel of the ads service that came up this frame (the back key opened the exit dialog) takes
+        // the focus now and the keys from the next frame, so the key that opened it does not also answer it.
+        bool freshModal = layer != _lastTop && _modalLayers.ContainsValue(layer);
+        _lastTop = layer;
+        if (freshModal) return;
         // An advertisement or another modal panel over the menu holds the keys.
         if (ModalPanels.Of(Engine).Blocks(_focus!)) return;
 
@@ -75,7 +82,7 @@ public sealed class MenuNavigation : Component
         else if (dir != Vector2.Zero)
         {
             if (_focus is Slider s && dir.Y == 0) s.Value += dir.X * SliderStep * (s.Max - s.Min);
-            else if (Nearest(_focus!, dir) is { } next) SetFocus(next);
+            else if (FocusSearch.Nearest(_candidates, _focus!, dir) is { } next) SetFocus(next);
         }
 
         if (_heldByKey != null && !ConfirmHeld())
@@ -117,8 +124,21 @@ public sealed class MenuNavigation : Component
         return true;
     }
 
+    private readonly Dictionary<SceneObject, Layer> _modalLayers = new();
+    private Layer? _lastTop;
+
+    /// <summary>The top-most shown layer: a full-screen panel of the ads service (the exit dialog) over
+    /// everything, else the last registered layer that shows.</summary>
     private Layer? TopLayer()
     {
+        if (ModalPanels.Of(Engine).TopShown() is { } modal)
+        {
+            foreach (var l in _layers)
+                if (l.Root == modal) return l;
+            if (!_modalLayers.TryGetValue(modal, out var ml))
+                _modalLayers[modal] = ml = new Layer(modal, ModalPanels.Of(Engine).BackOf(modal));
+            return ml;
+        }
         for (int i = _layers.Count - 1; i >= 0; i--)
             if (_layers[i].Root is { IsDestroyed: false, ActiveInHierarchy: true }) return _layers[i];
         return null;
@@ -162,26 +182,6 @@ public sealed class MenuNavigation : Component
 
     private readonly List<Widget> _ordered = new();
 
-    /// <summary>The candidate whose centre lies most nearly in <paramref name="dir"/> from the focus: the
-    /// distance along the direction counts once, the distance across it twice.</summary>
-    private Widget? Nearest(Widget from, Vector2 dir)
-    {
-        var c = from.CanvasRect.Center;
-        Widget? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var w in _candidates)
-        {
-            if (w == from) continue;
-            var d = w.CanvasRect.Center - c;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2 * across;
-            if (score < bestScore) { bestScore = score; best = w; }
-        }
-        return best;
-    }
-
     private void SetFocus(Widget? w)
     {
         if (_focus == w) return;
@@ -196,26 +196,27 @@ public sealed class MenuNavigation : Component
         }
     }
 
-    private Vector2 Direction()
+    private Vector2 Direction() => DirectionPressed(this.Actions, Input.LeftStick, ref _lastStick);
+
+    /// <summary>The focus step asked for this frame: a menu direction action (arrows, W/A/S/D, the d-pad)
+    /// or the left stick pushed past its threshold (y down, as the window reports it); zero when none.</summary>
+    public static Vector2 DirectionPressed(InputMap<GameAction> m, Vector2 stick, ref Vector2 lastStick)
     {
-        var i = Input;
-        var stick = i.LeftStick;
         Vector2 dir = Vector2.Zero;
-        var m = Actions;
-        if (m.WasPressed(GameAction.MenuUp) || (stick.Y < -StickThreshold && _lastStick.Y >= -StickThreshold)) dir = new(0, -1);
-        else if (m.WasPressed(GameAction.MenuDown) || (stick.Y > StickThreshold && _lastStick.Y <= StickThreshold)) dir = new(0, 1);
-        else if (m.WasPressed(GameAction.MenuLeft) || (stick.X < -StickThreshold && _lastStick.X >= -StickThreshold)) dir = new(-1, 0);
-        else if (m.WasPressed(GameAction.MenuRight) || (stick.X > StickThreshold && _lastStick.X <= StickThreshold)) dir = new(1, 0);
-        _lastStick = stick;
+        if (m.WasPressed(GameAction.MenuUp) || (stick.Y < -StickThreshold && lastStick.Y >= -StickThreshold)) dir = new(0, -1);
+        else if (m.WasPressed(GameAction.MenuDown) || (stick.Y > StickThreshold && lastStick.Y <= StickThreshold)) dir = new(0, 1);
+        else if (m.WasPressed(GameAction.MenuLeft) || (stick.X < -StickThreshold && lastStick.X >= -StickThreshold)) dir = new(-1, 0);
+        else if (m.WasPressed(GameAction.MenuRight) || (stick.X > StickThreshold && lastStick.X <= StickThreshold)) dir = new(1, 0);
+        lastStick = stick;
         return dir;
     }
 
-    private bool ConfirmPressed() => Actions.WasPressedAlone(GameAction.MenuConfirm);
-    private bool ConfirmHeld() => Actions.IsDown(GameAction.MenuConfirm);
+    private bool ConfirmPressed() => this.Actions.WasPressedAlone(GameAction.MenuConfirm);
+    private bool ConfirmHeld() => this.Actions.IsDown(GameAction.MenuConfirm);
 
     /// <summary>The MenuBack action (Escape, Backspace, the gamepad's B), or the gamepad's back button.</summary>
     public static bool BackPressed(Engine engine) =>
-        InputMap.Of(engine).WasPressedAlone(GameAction.MenuBack) || (!InputMap.Of(engine).IsCaptured && engine.Input.WasPadPressed(PadButton.Back));
+        GameInput.Of(engine).WasPressedAlone(GameAction.MenuBack) || (!engine.Actions.IsCaptured && engine.Input.WasPadPressed(PadButton.Back));
 
     private bool BackPressed() => BackPressed(Engine);
 }

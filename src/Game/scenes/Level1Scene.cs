@@ -258,7 +258,7 @@ public static class Level1Scene
         r.PauseRestartButton = MakeButton(e, "RestartButton", r.PauseDialog, "Restart", new Vector2(140, 64), new Vector2(0.5f, 0.72f), Vector2.Zero, Key.R, () => G().restart_game_play());
         r.PauseHomeButton = MakeButton(e, "HomeButton", r.PauseDialog, "Home", new Vector2(140, 64), new Vector2(0.8f, 0.72f), Vector2.Zero, Key.M, () => G().home());
         r.ControlsButton = MakeButton(e, "ControlsButton", r.PauseDialog, "Controls", new Vector2(180, 54), new Vector2(0.5f, 0.42f), Vector2.Zero, Key.K, null);
-        r.Controls = ControlsPanel.Build(e, r.PauseDialog);
+        r.Controls = ControlsPanel.Build(e, r.PauseDialog, GameInput.Of(e));
         var controls = r.Controls;
         r.ControlsButton.Clicked += controls.Open;
         r.PauseDialog.Hide();
@@ -336,7 +336,7 @@ public static class Level1Scene
         ButtonActionMode mode = ButtonActionMode.Trigger)
     {
         var b = new WidgetFactory(e).Button(name, parent, caption, ButtonLook, size, anchor, offset, shortcut, clicked);
-        b.Action = action;
+        b.Action = action is { } a ? GameInput.Handle(e, a) : null;
         b.ActionMode = mode;
         return b;
     }

@@ -15,7 +15,7 @@ public sealed class AimPad : Component
 
     public override void OnFrame()
     {
-        var aim = Actions.Aim;
+        var aim = this.Actions.Aim;
         Input.SetAxis(RotateCamera.HorizontalAxis, aim.X * AxisPerAimUnit);
         Input.SetAxis(RotateCamera.VerticalAxis, aim.Y * AxisPerAimUnit);
     }

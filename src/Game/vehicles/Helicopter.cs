@@ -21,9 +21,10 @@ public enum PressedKeyCode
 /// Turns the helicopter's on-screen controls into pressed flags and publishes them once per physics step.
 /// The joystick rewrites the four direction flags every frame.
 ///
-/// Desktop controls: the joystick widget itself reads the Drive/Brake/Steer actions (W/S or Up/Down,
-/// A/D or Left/Right); the actions Lift (R) and Lower (F) speed the engine up and down, TurnLeft (Q) and
-/// TurnRight (E) turn. The on-screen buttons write the same actions.
+/// Desktop controls: the panel reads the input map itself, shown or not the on-screen controls: the
+/// Drive/Brake/Steer actions (W/S or Up/Down, A/D or Left/Right) add to the joystick's deflection; the
+/// actions Lift (R) and Lower (F) speed the engine up and down, TurnLeft (Q) and TurnRight (E) turn. The
+/// on-screen buttons hold the same actions.
 /// </summary>
 public class ControlPanel : Component
 {
@@ -62,6 +63,12 @@ public class ControlPanel : Component
     public override void OnFrame()
     {
         double h = joystickValue.Horizontal, v = joystickValue.Vertical;
+        if (UseKeyboard)
+        {
+            var a = this.Actions;
+            h = Math.Clamp(h + a.Axis(GameAction.SteerLeft, GameAction.SteerRight), -1, 1);
+            v = Math.Clamp(v + a.Axis(GameAction.Brake, GameAction.Drive), -1, 1);
+        }
         IsBack = v < -0.8;
         IsForward = v > 0.6;
         IsRight = h > 0.4;
@@ -72,7 +79,7 @@ public class ControlPanel : Component
     private void ReadKeys()
     {
         // Only a change of a key acts, so the on-screen buttons keep working alongside.
-        var a = Actions;
+        var a = this.Actions;
         Edge(ref _keySpeedUp, a.IsDown(GameAction.Lift), SpeedUpPressed, SpeedUpReleaseed);
         Edge(ref _keySpeedDown, a.IsDown(GameAction.Lower), SpeedDownPressed, SpeedDownReleased);
         Edge(ref _keyTurnLeft, a.IsDown(GameAction.TurnLeft), TrunedLeftButtonPressed, TrunedLeftButtonReleased);

@@ -10,8 +10,9 @@ namespace TransportOps.Game;
 /// from <see cref="forwardStart"/> to <see cref="ForwardSpeed"/>, and the camera widens slightly while forward
 /// is held. Travel and turning work only more than 30 units below <see cref="upLimit"/>; rising stops at it.
 ///
-/// Desktop keys: the joystick widget itself reads W/S or Up/Down (forward, back) and A/D or Left/Right
-/// (turns); R rises and F dives, through the up and down handlers.
+/// Desktop keys: the controller reads the input map itself, shown or not the on-screen controls: Drive and
+/// Brake (W/S or Up/Down) go forward and back and the steering actions (A/D or Left/Right) turn, added to
+/// the joystick's deflection; Rise (R) and Dive (F) go through the up and down handlers.
 /// </summary>
 public class SubmarineController : Component
 {
@@ -80,8 +81,8 @@ public class SubmarineController : Component
     public override void OnFrame()
     {
         if (!UseKeyboard) return;
-        bool keyUp = Actions.IsDown(GameAction.Rise);
-        bool keyDown = Actions.IsDown(GameAction.Dive);
+        bool keyUp = this.Actions.IsDown(GameAction.Rise);
+        bool keyDown = this.Actions.IsDown(GameAction.Dive);
         // Only a change of the keys acts, so the on-screen buttons keep working alongside.
         if (keyUp != _keyUp) { if (keyUp) UpBtnPressed(); else UpBtnReleased(); _keyUp = keyUp; }
         if (keyDown != _keyDown) { if (keyDown) DownBtnPressed(); else DownBtnReleased(); _keyDown = keyDown; }
@@ -91,12 +92,17 @@ public class SubmarineController : Component
 
     public override void OnPhysicsStep()
     {
-        float h = Joystick.Horizontal;
+        float h = Joystick.Horizontal, v = Joystick.Vertical;
+        if (UseKeyboard)
+        {
+            var a = this.Actions;
+            h = Math.Clamp(h + a.Axis(GameAction.SteerLeft, GameAction.SteerRight), -1f, 1f);
+            v = Math.Clamp(v + a.Axis(GameAction.Brake, GameAction.Drive), -1f, 1f);
+        }
         if (h >= DeadZone) { right = true; left = false; }
         else if (h <= -DeadZone) { left = true; right = false; }
         else { left = false; right = false; }
 
-        float v = Joystick.Vertical;
         if (v >= DeadZone)
         {
             ForwardBtnPressed();

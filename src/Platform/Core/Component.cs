@@ -29,8 +29,6 @@ public abstract class Component
     public SettingsStore Store => Owner.Engine.Store;
     public IInput Input => Owner.Engine.Input;
 
-    /// <summary>The engine's input map: the actions this frame.</summary>
-    public InputMap Actions => Owner.Engine.Actions;
     public Services Services => Owner.Engine.Services;
 
     internal bool Created;

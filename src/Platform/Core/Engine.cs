@@ -23,9 +23,8 @@ public sealed partial class Engine
         Scenes = new SceneManager(this);
         Audio = new AudioSystem();
         _systems[typeof(AudioSystem)] = Audio;
-        // Made with the engine and held directly: the frame latches it first thing, every frame.
-        Actions = new InputMap(this);
-        _systems[typeof(InputMap)] = Actions;
+        // Until the game installs its own map (UseActions), no action is ever down.
+        Actions = new IdleInputMap();
     }
 
 
@@ -40,8 +39,11 @@ public sealed partial class Engine
     /// <summary>The sound sources, advanced at the end of every frame by its real time.</summary>
     public AudioSystem Audio { get; }
 
-    /// <summary>The input map: every action's state this frame, latched right after the devices.</summary>
-    public InputMap Actions { get; }
+    /// <summary>The game's input map, latched every frame right after the devices.</summary>
+    public IInputMap Actions { get; private set; }
+
+    /// <summary>Installs the game's input map (an <see cref="InputMap{TAction}"/> over the game's actions).</summary>
+    public void UseActions(IInputMap map) => Actions = map;
 
     /// <summary>The physics bridge, attached by the physics layer the first time a body or collider is
     /// created.</summary>

@@ -44,6 +44,7 @@ public class MemoryLog : ILog
 /// <c>transport-ops.log.1</c>; the new file is created fresh, never through a symbolic link planted at its
 /// name (a link there is moved aside with the old log, its target untouched). Debug lines are written only
 /// when the environment variable <c>TRANSPORT_OPS_DEBUG</c> is 1 (or <see cref="WritesDebug"/> is set).
+/// A line that cannot be written (a full disk) is dropped from the file, and closing never fails.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -51,7 +52,10 @@ public sealed class FileLog : ILog, IDisposable
     private readonly bool _toStderr;
     private readonly object _gate = new();
 
-    public FileLog(string? path, bool toStderr = true)
+    public FileLog(string? path, bool toStderr = true) : this(path, toStderr, static f => f) { }
+
+    /// <param name="wrapFile">What the file is written through (tests put a full disk there).</param>
+    internal FileLog(string? path, bool toStderr, Func<Stream, Stream> wrapFile)
     {
         _toStderr = toStderr;
         Path = path;
@@ -60,7 +64,7 @@ public sealed class FileLog : ILog, IDisposable
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             if (SafeFiles.Kind(path, followLinks: false) != FileKind.Missing) File.Move(path, path + ".1", overwrite: true);
-            _file = new StreamWriter(SafeFiles.OpenForAppendNoFollow(path, createNew: true)) { AutoFlush = true };
+            _file = new StreamWriter(wrapFile(SafeFiles.OpenForAppendNoFollow(path, createNew: true))) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -83,12 +87,26 @@ public sealed class FileLog : ILog, IDisposable
         {
             if (_toStderr) Console.Error.WriteLine("transport-ops: " + prefix + message);
             try { _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}"); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { /* a full disk must not stop the game */ }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // A full disk must not stop the game: say so once, and the lines go to standard error only.
+                if (!_writeFailed && _toStderr && e is IOException)
+                    Console.Error.WriteLine($"transport-ops: cannot write the log file {Path}: {e.Message}");
+                _writeFailed = true;
+            }
         }
     }
 
+    private bool _writeFailed;
+
+    /// <summary>Closes the file. Never throws: on a full disk what could not be written is lost, and the
+    /// game's exit code is still the one its run earned.</summary>
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate)
+        {
+            try { _file?.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }

@@ -14,64 +14,39 @@ public readonly record struct ActionBinding(Key Key1, Key Key2, PadInput Pad, Mo
 }
 
 /// <summary>
-/// The binding of every action: the defaults, rebinding with conflict reports, and the text form kept in
-/// the settings store under "InputBindings":
+/// The binding of every action of a game's <see cref="InputProfile{TAction}"/>: the defaults, rebinding
+/// with conflict reports, and the text form kept in the settings store under the profile's key:
 /// <code>{"Drive": {"keys": ["W", "Up"], "pad": "LeftStickUp"}, "Aim": {"keys": [], "pad": "None", "mouse": "Right"}}</code>
 /// A key list holds the main key, then the alternative; "None" marks an empty main slot.
 /// </summary>
-public sealed class InputBindings
+public sealed class InputBindings<TAction> where TAction : struct, Enum
 {
-    public const string StoreKey = "InputBindings";
+    private readonly ActionBinding[] _bindings;
 
-    private readonly ActionBinding[] _bindings = new ActionBinding[GameActions.All.Count];
-
-    public InputBindings() => ResetToDefaults();
-
-    public ActionBinding this[GameAction a]
+    public InputBindings(InputProfile<TAction> profile)
     {
-        get => _bindings[(int)a];
-        set => _bindings[(int)a] = value;
+        Profile = profile;
+        _bindings = new ActionBinding[profile.Count];
+        ResetToDefaults();
     }
 
-    public static ActionBinding Default(GameAction a) => a switch
+    public InputProfile<TAction> Profile { get; }
+
+    public ActionBinding this[TAction a]
     {
-        GameAction.Drive => new(Key.W, Key.Up, PadInput.LeftStickUp),
-        GameAction.Brake => new(Key.S, Key.Down, PadInput.LeftStickDown),
-        GameAction.SteerLeft => new(Key.A, Key.Left, PadInput.LeftStickLeft),
-        GameAction.SteerRight => new(Key.D, Key.Right, PadInput.LeftStickRight),
-        GameAction.Handbrake => new(Key.Space, Key.None, PadInput.A),
-        GameAction.Boost => new(Key.LeftShift, Key.None, PadInput.X),
-        GameAction.Reset => new(Key.T, Key.None, PadInput.Y),
-        GameAction.Horn => new(Key.H, Key.None, PadInput.LeftStickClick),
-        GameAction.Camera => new(Key.C, Key.None, PadInput.Back),
-        GameAction.Pause => new(Key.Escape, Key.P, PadInput.Start),
-        GameAction.Ok => new(Key.Enter, Key.None, PadInput.A),
-        GameAction.Lift => new(Key.R, Key.None, PadInput.RightBumper),
-        GameAction.Lower => new(Key.F, Key.None, PadInput.LeftBumper),
-        GameAction.TurnLeft => new(Key.Q, Key.None, PadInput.X),
-        GameAction.TurnRight => new(Key.E, Key.None, PadInput.B),
-        GameAction.Rise => new(Key.R, Key.None, PadInput.RightBumper),
-        GameAction.Dive => new(Key.F, Key.None, PadInput.LeftBumper),
-        GameAction.Fire => new(Key.LeftControl, Key.None, PadInput.RightTrigger),
-        GameAction.Aim => new(Key.None, Key.None, PadInput.None, MouseButton.Right),
-        GameAction.MenuUp => new(Key.Up, Key.W, PadInput.DPadUp),
-        GameAction.MenuDown => new(Key.Down, Key.S, PadInput.DPadDown),
-        GameAction.MenuLeft => new(Key.Left, Key.A, PadInput.DPadLeft),
-        GameAction.MenuRight => new(Key.Right, Key.D, PadInput.DPadRight),
-        GameAction.MenuConfirm => new(Key.Enter, Key.Space, PadInput.A),
-        GameAction.MenuBack => new(Key.Escape, Key.Backspace, PadInput.B),
-        _ => new(Key.None, Key.None, PadInput.None),
-    };
+        get => _bindings[InputProfile<TAction>.Index(a)];
+        set => _bindings[InputProfile<TAction>.Index(a)] = value;
+    }
 
     public void ResetToDefaults()
     {
-        foreach (var a in GameActions.All) _bindings[(int)a] = Default(a);
+        foreach (var a in Profile.All) this[a] = Profile.Default(a);
     }
 
     /// <summary>Puts <paramref name="key"/> in slot 0 or 1 of <paramref name="action"/> (Key.None clears
     /// the slot) and returns the other actions of a shared context that use the same key. The rebinding
     /// is kept either way; the caller shows the conflict so the player can resolve it.</summary>
-    public List<GameAction> Rebind(GameAction action, int slot, Key key)
+    public List<TAction> Rebind(TAction action, int slot, Key key)
     {
         if (slot is < 0 or > 1) throw new ArgumentOutOfRangeException(nameof(slot));
         var b = this[action];
@@ -81,34 +56,34 @@ public sealed class InputBindings
         return KeyConflicts(action, key);
     }
 
-    public List<GameAction> RebindPad(GameAction action, PadInput pad)
+    public List<TAction> RebindPad(TAction action, PadInput pad)
     {
         this[action] = this[action] with { Pad = pad };
         return PadConflicts(action, pad);
     }
 
     /// <summary>Actions sharing a context with <paramref name="action"/> that also use <paramref name="key"/>.</summary>
-    public List<GameAction> KeyConflicts(GameAction action, Key key)
+    public List<TAction> KeyConflicts(TAction action, Key key)
     {
-        var list = new List<GameAction>();
+        var list = new List<TAction>();
         if (key == Key.None) return list;
-        foreach (var other in GameActions.All)
-            if (other != action && GameActions.SharesContext(action, other) && this[other].UsesKey(key)) list.Add(other);
+        foreach (var other in Profile.All)
+            if (!EqualityComparer<TAction>.Default.Equals(other, action) && Profile.SharesContext(action, other) && this[other].UsesKey(key)) list.Add(other);
         return list;
     }
 
-    public List<GameAction> PadConflicts(GameAction action, PadInput pad)
+    public List<TAction> PadConflicts(TAction action, PadInput pad)
     {
-        var list = new List<GameAction>();
+        var list = new List<TAction>();
         if (pad == PadInput.None) return list;
-        foreach (var other in GameActions.All)
-            if (other != action && GameActions.SharesContext(action, other) && this[other].Pad == pad) list.Add(other);
+        foreach (var other in Profile.All)
+            if (!EqualityComparer<TAction>.Default.Equals(other, action) && Profile.SharesContext(action, other) && this[other].Pad == pad) list.Add(other);
         return list;
     }
 
     /// <summary>True when any key or pad control of <paramref name="action"/> is also used by another
     /// action of a shared context.</summary>
-    public bool HasConflict(GameAction action)
+    public bool HasConflict(TAction action)
     {
         var b = this[action];
         return KeyConflicts(action, b.Key1).Count > 0 || KeyConflicts(action, b.Key2).Count > 0 || PadConflicts(action, b.Pad).Count > 0;
@@ -122,7 +97,7 @@ public sealed class InputBindings
         using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
-            foreach (var a in GameActions.All)
+            foreach (var a in Profile.All)
             {
                 var b = this[a];
                 w.WriteStartObject(a.ToString());
@@ -141,10 +116,11 @@ public sealed class InputBindings
     }
 
     /// <summary>Reads the text form. An unreadable text gives the defaults; an action whose entry cannot be
-    /// read keeps its default. Every problem is described in <paramref name="problems"/>.</summary>
-    public static InputBindings Parse(string text, List<string> problems)
+    /// read keeps its default. Every problem is described in <paramref name="problems"/>, briefly: a few
+    /// unknown action names are listed and the rest only counted.</summary>
+    public static InputBindings<TAction> Parse(InputProfile<TAction> profile, string text, List<string> problems)
     {
-        var result = new InputBindings();
+        var result = new InputBindings<TAction>(profile);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }
         catch (JsonException e)
@@ -159,16 +135,19 @@ public sealed class InputBindings
                 problems.Add("the bindings are not a table of actions");
                 return result;
             }
+            int unknown = 0;
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (!Enum.TryParse<GameAction>(member.Name, out var action) || !Enum.IsDefined(action))
+                if (!TryName(member.Name, out TAction action))
                 {
-                    problems.Add($"unknown action \"{member.Name}\"");
+                    unknown++;
+                    if (unknown <= UnknownNamesShown) problems.Add($"unknown action \"{Shorten(member.Name)}\"");
                     continue;
                 }
                 if (TryReadBinding(member.Value, out var b, out var why)) result[action] = b;
                 else problems.Add($"the binding of {action} is not valid ({why})");
             }
+            if (unknown > UnknownNamesShown) problems.Add($"{unknown - UnknownNamesShown} more unknown actions");
         }
         return result;
     }
@@ -208,6 +187,11 @@ public sealed class InputBindings
         binding = new ActionBinding(keys.Count > 0 ? keys[0] : Key.None, keys.Count > 1 ? keys[1] : Key.None, pad, mouse);
         return true;
     }
+
+    /// <summary>How many unknown action names a problem report lists before it only counts the rest.</summary>
+    private const int UnknownNamesShown = 3;
+
+    private static string Shorten(string name) => name.Length <= 40 ? name : name[..40] + "…";
 
     private static bool TryName<T>(string? name, out T value) where T : struct, Enum =>
         Enum.TryParse(name, ignoreCase: false, out value) && Enum.IsDefined(value) && !int.TryParse(name, out _);

@@ -12,46 +12,127 @@ public enum InputSource
     Script,
 }
 
+/// <summary>The device the player used last: the pointer (mouse or touch), the keyboard or a gamepad.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
+/// <summary>The face of a game's input map that the engine and the generic widgets use: the frame latch,
+/// the keyboard capture of a panel, aim motion from an aiming pad and the device in use.</summary>
+public interface IInputMap
+{
+    /// <summary>Latches the actions for the frame; the engine calls it right after the devices' own latch.</summary>
+    void NewFrame();
+
+    /// <summary>True while a panel holds the keyboard: every action reads as released and buttons ignore
+    /// their shortcuts.</summary>
+    bool IsCaptured { get; }
+
+    /// <summary>True when <paramref name="key"/> must not act this frame: the keyboard is captured, or the
+    /// key was held when a capture ended and has not been released since.</summary>
+    bool IsKeySuppressed(Key key);
+
+    void BeginCapture(object owner);
+    void EndCapture(object owner);
+
+    /// <summary>Adds aim motion from an on-screen aiming pad; it is part of the next frame's aim.</summary>
+    void AddAim(Vector2 motion);
+
+    /// <summary>The device the player used last (a press of a key, a gamepad button or stick, or the
+    /// pointer's main button).</summary>
+    InputDevice LastDevice { get; }
+}
+
+/// <summary>One action of a game's input map, for the widgets that stand for it: a button holds it while
+/// pressed and draws its key.</summary>
+public interface IActionHandle
+{
+    bool IsDown { get; }
+
+    /// <summary>Went down this frame, and not only by a key held together with a foreign modifier key.</summary>
+    bool WasPressedAlone { get; }
+
+    /// <summary>The text a key prompt shows for the action.</summary>
+    string KeyLabel { get; }
+
+    void Hold(InputSource source, float value = 1f);
+    void Release(InputSource source);
+}
+
+/// <summary>The bindings as the controls panel edits them, action by index.</summary>
+public interface IBindingEditor
+{
+    int ActionCount { get; }
+
+    /// <summary>The action's identifier (the name it is stored under).</summary>
+    string ActionName(int action);
+
+    /// <summary>The action's name as the panel shows it.</summary>
+    string DisplayName(int action);
+    ActionBinding Binding(int action);
+    bool KeyConflicts(int action, Key key);
+    bool PadConflicts(int action, PadInput pad);
+
+    /// <summary>Binds and stores; returns the display names of the actions that now share the key or
+    /// control in a common context.</summary>
+    IReadOnlyList<string> Rebind(int action, int slot, Key key);
+    IReadOnlyList<string> RebindPad(int action, PadInput pad);
+    void ResetToDefaults();
+}
+
 /// <summary>
-/// The engine's input map: turns the device state of a frame (keyboard, mouse, gamepad) and what on-screen
-/// controls and the autopilot write into the state of every <see cref="GameAction"/>. Components read
-/// actions only. It is latched once a frame, right after the devices, so every reader in a frame sees the
-/// same values; "went down" and "went up" hold during the one frame in which the change was first seen,
-/// and values written between frames are seen in the next frame.
+/// A game's input map: turns the device state of a frame (keyboard, mouse, gamepad) and what on-screen
+/// controls and the autopilot write into the state of every action of the game's
+/// <typeparamref name="TAction"/>. Components read actions only. It is latched once a frame, right after the
+/// devices, so every reader in a frame sees the same values; "went down" and "went up" hold during the one
+/// frame in which the change was first seen, and values written between frames are seen in the next frame.
 ///
-/// The bindings live in the settings store under <see cref="InputBindings.StoreKey"/>; a rebinding is
-/// written there at once. A stored entry that cannot be read falls back to the defaults with a log line.
+/// The game's <see cref="InputProfile{TAction}"/> gives the default bindings, the conflict rule and the aim
+/// rule. The bindings live in the settings store under the profile's key; a rebinding is written there at
+/// once. A stored entry that cannot be read falls back to the defaults with one brief log line, and the
+/// cleaned bindings are written back so the warning does not come again.
 /// </summary>
-public sealed class InputMap
+public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction : struct, Enum
 {
     private const float StickDeadZone = 0.15f;
     private const float DownThreshold = 0.5f;
-    private static readonly int Count = GameActions.All.Count;
     private static readonly Key[] Modifiers =
         { Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl, Key.LeftAlt, Key.RightAlt };
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
 
     private readonly Engine _engine;
-    private readonly float[] _value = new float[Count];
-    private readonly bool[] _down = new bool[Count], _prevDown = new bool[Count];
-    private readonly bool[] _keyOnlyWithModifier = new bool[Count];
-    private readonly float[] _screen = new float[Count], _script = new float[Count];
-    private readonly float[] _screenLatched = new float[Count];
+    private readonly int _count;
+    private readonly float[] _value, _screen, _script, _screenLatched;
+    private readonly bool[] _down, _prevDown, _keyOnlyWithModifier, _suspended;
+    private readonly Handle[] _handles;
     private readonly HashSet<Key> _suppressedKeys = new();
     private readonly HashSet<PadButton> _suppressedPads = new();
     private Vector2 _pendingAim, _scriptAim, _lastMouse;
     private bool _mouseSeen;
     private object? _captureOwner;
 
-    public InputMap(Engine engine)
+    public InputMap(Engine engine, InputProfile<TAction> profile)
     {
         _engine = engine;
-        Bindings = Load(engine.Store, engine.Log);
+        Profile = profile;
+        _count = profile.Count;
+        _value = new float[_count];
+        _screen = new float[_count];
+        _script = new float[_count];
+        _screenLatched = new float[_count];
+        _down = new bool[_count];
+        _prevDown = new bool[_count];
+        _keyOnlyWithModifier = new bool[_count];
+        _suspended = new bool[_count];
+        _handles = new Handle[_count];
+        for (int i = 0; i < _count; i++) _handles[i] = new Handle(this, profile.At(i));
+        Bindings = Load(engine.Store, engine.Log, profile);
+        // Made in the middle of a frame (the first component that asks for it), it sees that frame's devices.
+        NewFrame();
     }
 
-    /// <summary>The map of <paramref name="engine"/>.</summary>
-    public static InputMap Of(Engine engine) => engine.Actions;
+    public InputProfile<TAction> Profile { get; }
 
-    public InputBindings Bindings { get; private set; }
+    public InputBindings<TAction> Bindings { get; private set; }
 
     /// <summary>Aim units per window pixel of mouse motion.</summary>
     public float MouseAimSensitivity { get; set; } = 0.1f;
@@ -59,55 +140,58 @@ public sealed class InputMap
     /// <summary>Raised after any rebinding or reset.</summary>
     public event Action? BindingsChanged;
 
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    private static int I(TAction a) => InputProfile<TAction>.Index(a);
+
     // ------------------------------------------------------------ reads
 
     /// <summary>How far the action is pressed this frame, 0..1 (a stick or trigger gives values between).</summary>
-    public float Value(GameAction a) => _value[(int)a];
+    public float Value(TAction a) => _value[I(a)];
 
-    public bool IsDown(GameAction a) => _down[(int)a];
-    public bool WasPressed(GameAction a) => _down[(int)a] && !_prevDown[(int)a];
-    public bool WasReleased(GameAction a) => !_down[(int)a] && _prevDown[(int)a];
+    public bool IsDown(TAction a) => _down[I(a)];
+    public bool WasPressed(TAction a) => _down[I(a)] && !_prevDown[I(a)];
+    public bool WasReleased(TAction a) => !_down[I(a)] && _prevDown[I(a)];
 
     /// <summary>Went down this frame, and not only by a key held together with a modifier key that is no
     /// game key of the action's contexts (Alt+Enter is not OK; Shift held for Boost does not stop the Horn).
     /// Buttons use this for their shortcuts.</summary>
-    public bool WasPressedAlone(GameAction a) => WasPressed(a) && !_keyOnlyWithModifier[(int)a];
+    public bool WasPressedAlone(TAction a) => WasPressed(a) && !_keyOnlyWithModifier[I(a)];
 
     /// <summary><paramref name="positive"/> minus <paramref name="negative"/>, -1..1. An on-screen control
     /// holding either side has priority: the other side then counts only what on-screen controls hold there,
     /// so a thumb on the on-screen "left" is not cancelled by a key of the opposite side.</summary>
-    public float Axis(GameAction negative, GameAction positive)
+    public float Axis(TAction negative, TAction positive)
     {
         float neg = Value(negative), pos = Value(positive);
-        float screenNeg = _screenLatched[(int)negative], screenPos = _screenLatched[(int)positive];
+        float screenNeg = _screenLatched[I(negative)], screenPos = _screenLatched[I(positive)];
         if (screenNeg > 0 && screenPos <= 0) pos = 0;
         else if (screenPos > 0 && screenNeg <= 0) neg = 0;
         return Math.Clamp(pos - neg, -1f, 1f);
     }
 
-    /// <summary>This frame's aim motion (x right, y up): mouse motion while Fire or Aim is held, the
-    /// gamepad's right stick, drags on an aiming pad and the autopilot's aim.</summary>
+    /// <summary>This frame's aim motion (x right, y up): mouse motion while an action the profile aims with
+    /// is held, the gamepad's right stick, drags on an aiming pad and the autopilot's aim.</summary>
     public Vector2 Aim { get; private set; }
 
-    /// <summary>True while a panel (the controls panel) holds the keyboard: every action reads as released
-    /// and buttons ignore their shortcuts.</summary>
     public bool IsCaptured => _captureOwner != null;
 
-    /// <summary>True when <paramref name="key"/> must not act this frame: the keyboard is captured, or the
-    /// key was held when a capture ended and has not been released since.</summary>
     public bool IsKeySuppressed(Key key) => IsCaptured || _suppressedKeys.Contains(key);
+
+    /// <summary>The handle a widget holds for <paramref name="a"/> (one per action, made with the map).</summary>
+    public IActionHandle HandleOf(TAction a) => _handles[I(a)];
 
     // ------------------------------------------------------------ writes
 
     /// <summary>Holds <paramref name="a"/> at <paramref name="value"/> (0 releases) for a source other than
     /// the bound devices; seen from the next latch on.</summary>
-    public void Hold(GameAction a, InputSource source, float value = 1f)
+    public void Hold(TAction a, InputSource source, float value = 1f)
     {
         var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
-        (source == InputSource.Screen ? _screen : _script)[(int)a] = v;
+        (source == InputSource.Screen ? _screen : _script)[I(a)] = v;
     }
 
-    public void Release(GameAction a, InputSource source) => Hold(a, source, 0);
+    public void Release(TAction a, InputSource source) => Hold(a, source, 0);
 
     /// <summary>Releases every action held by <paramref name="source"/>.</summary>
     public void ReleaseAll(InputSource source)
@@ -116,11 +200,25 @@ public sealed class InputMap
         if (source == InputSource.Script) _scriptAim = Vector2.Zero;
     }
 
-    /// <summary>Adds aim motion from an on-screen aiming pad; it is part of the next frame's <see cref="Aim"/>.</summary>
     public void AddAim(Vector2 motion) => _pendingAim += motion;
 
     /// <summary>Aim motion the autopilot applies every frame until changed.</summary>
     public void HoldAim(Vector2 motionPerFrame) => _scriptAim = motionPerFrame;
+
+    /// <summary>True while some actions are held back (see <see cref="Suspend"/>).</summary>
+    public bool IsSuspended { get; private set; }
+
+    /// <summary>Holds back the actions <paramref name="which"/> picks, from the next latch on: they read as
+    /// released whatever presses them (a dialog over the play screen takes the input, as it would on a touch
+    /// screen, while its own actions keep working). Null lets every action through again; a key still held
+    /// then acts at once.</summary>
+    public void Suspend(Func<TAction, bool>? which)
+    {
+        IsSuspended = which != null;
+        for (int i = 0; i < _count; i++) _suspended[i] = which != null && which(Profile.At(i));
+    }
+
+    public bool IsActionSuspended(TAction a) => _suspended[I(a)];
 
     // ------------------------------------------------------------ keyboard capture
 
@@ -133,15 +231,14 @@ public sealed class InputMap
         if (_captureOwner != owner) return;
         _captureOwner = null;
         var input = _engine.Input;
-        foreach (var k in Enum.GetValues<Key>())
-            if (k != Key.None && input.IsKeyDown(k)) _suppressedKeys.Add(k);
-        foreach (var p in Enum.GetValues<PadButton>())
+        foreach (var k in AllKeys)
+            if (input.IsKeyDown(k)) _suppressedKeys.Add(k);
+        foreach (var p in AllPadButtons)
             if (input.IsPadDown(p)) _suppressedPads.Add(p);
     }
 
     // ------------------------------------------------------------ the frame latch
 
-    /// <summary>Latches the actions for the frame. Called by the engine right after the devices' own latch.</summary>
     public void NewFrame()
     {
         var input = _engine.Input;
@@ -151,20 +248,28 @@ public sealed class InputMap
         bool anyModifier = false;
         foreach (var m in Modifiers) anyModifier |= KeyDown(input, m);
         Vector2 leftStick = input.LeftStick, rightStick = input.RightStick;
+        bool aimHeld = false, aimHeldBack = false;
 
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < _count; i++)
         {
             _prevDown[i] = _down[i];
-            var b = Bindings[(GameAction)i];
+            var action = Profile.At(i);
+            var b = Bindings[action];
             bool key = KeyDown(input, b.Key1) || KeyDown(input, b.Key2);
             float pad = PadValue(input, b.Pad, leftStick, rightStick);
             float mouse = b.Mouse is { } mb && input.IsMouseDown(mb) ? 1f : 0f;
-            _screenLatched[i] = captured ? 0 : _screen[i];
+            bool off = captured || _suspended[i];
+            _screenLatched[i] = off ? 0 : _screen[i];
             float other = MathF.Max(MathF.Max(pad, mouse), MathF.Max(_screen[i], _script[i]));
-            float v = captured ? 0 : MathF.Max(key ? 1f : 0f, other);
+            float v = off ? 0 : MathF.Max(key ? 1f : 0f, other);
             _value[i] = v;
             _down[i] = v >= DownThreshold;
-            _keyOnlyWithModifier[i] = key && other < DownThreshold && anyModifier && ForeignModifierDown(input, (GameAction)i);
+            _keyOnlyWithModifier[i] = key && other < DownThreshold && anyModifier && ForeignModifierDown(input, action);
+            if (Profile.AimsWithMouse(action))
+            {
+                aimHeld |= _down[i];
+                aimHeldBack |= _suspended[i];
+            }
         }
 
         var mousePos = input.MousePosition;
@@ -175,12 +280,30 @@ public sealed class InputMap
         _pendingAim = Vector2.Zero;
         if (!captured)
         {
-            if (IsDown(GameAction.Fire) || IsDown(GameAction.Aim)) aim += new Vector2(motion.X, -motion.Y) * MouseAimSensitivity;
-            var stick = input.RightStick;
-            if (MathF.Abs(stick.X) > StickDeadZone) aim.X += stick.X;
-            if (MathF.Abs(stick.Y) > StickDeadZone) aim.Y -= stick.Y;
+            if (aimHeld) aim += new Vector2(motion.X, -motion.Y) * MouseAimSensitivity;
+            if (MathF.Abs(rightStick.X) > StickDeadZone) aim.X += rightStick.X;
+            if (MathF.Abs(rightStick.Y) > StickDeadZone) aim.Y -= rightStick.Y;
         }
-        Aim = captured ? Vector2.Zero : aim;
+        // Aiming is held back with the actions that aim.
+        Aim = captured || aimHeldBack ? Vector2.Zero : aim;
+        NoteDevice(input, leftStick, rightStick);
+    }
+
+    /// <summary>A press of the pointer's main button, a key or a gamepad control (a stick pushed well past
+    /// its dead zone) makes that device the one in use. Mouse motion alone does not: a keyboard player
+    /// aims with the mouse while firing.</summary>
+    private void NoteDevice(IInput input, Vector2 leftStick, Vector2 rightStick)
+    {
+        if (input.WasMousePressed(MouseButton.Left)) { LastDevice = InputDevice.Pointer; return; }
+        if (LastDevice != InputDevice.Gamepad)
+        {
+            if (leftStick.LengthSquared() > 0.25f || rightStick.LengthSquared() > 0.25f) { LastDevice = InputDevice.Gamepad; return; }
+            foreach (var p in AllPadButtons)
+                if (input.WasPadPressed(p)) { LastDevice = InputDevice.Gamepad; return; }
+        }
+        if (LastDevice != InputDevice.Keyboard)
+            foreach (var k in AllKeys)
+                if (input.WasKeyPressed(k)) { LastDevice = InputDevice.Keyboard; return; }
     }
 
     private void DropReleasedSuppressions(IInput input)
@@ -193,14 +316,17 @@ public sealed class InputMap
 
     /// <summary>A modifier key is held that no action of <paramref name="a"/>'s contexts uses as a game key
     /// (Alt with Enter is a system combination; Shift held for Boost is not).</summary>
-    private bool ForeignModifierDown(IInput input, GameAction a)
+    private bool ForeignModifierDown(IInput input, TAction a)
     {
         foreach (var m in Modifiers)
         {
             if (!KeyDown(input, m)) continue;
             bool gameKey = false;
-            for (int i = 0; i < Count && !gameKey; i++)
-                gameKey = GameActions.SharesContext(a, (GameAction)i) && Bindings[(GameAction)i].UsesKey(m);
+            for (int i = 0; i < _count && !gameKey; i++)
+            {
+                var other = Profile.At(i);
+                gameKey = Profile.SharesContext(a, other) && Bindings[other].UsesKey(m);
+            }
             if (!gameKey) return true;
         }
         return false;
@@ -219,78 +345,44 @@ public sealed class InputMap
             PadInput.RightStickDown => r.Y,
             PadInput.RightStickLeft => -r.X,
             PadInput.RightStickRight => r.X,
-            _ => PadButtonDown(input, ToPadButton(p)) ? 1 : 0,
+            _ => PadButtonDown(input, InputText.ToPadButton(p)) ? 1 : 0,
         };
         return v > StickDeadZone ? MathF.Min(v, 1f) : 0f;
     }
 
     private bool PadButtonDown(IInput input, PadButton b) => input.IsPadDown(b) && !_suppressedPads.Contains(b);
 
-    /// <summary>The device button behind a button-like pad control.</summary>
-    public static PadButton ToPadButton(PadInput p) => p switch
-    {
-        PadInput.A => PadButton.A,
-        PadInput.B => PadButton.B,
-        PadInput.X => PadButton.X,
-        PadInput.Y => PadButton.Y,
-        PadInput.LeftBumper => PadButton.LeftBumper,
-        PadInput.RightBumper => PadButton.RightBumper,
-        PadInput.Back => PadButton.Back,
-        PadInput.Start => PadButton.Start,
-        PadInput.DPadUp => PadButton.DPadUp,
-        PadInput.DPadDown => PadButton.DPadDown,
-        PadInput.DPadLeft => PadButton.DPadLeft,
-        PadInput.DPadRight => PadButton.DPadRight,
-        PadInput.LeftTrigger => PadButton.LeftTrigger,
-        PadInput.RightTrigger => PadButton.RightTrigger,
-        PadInput.LeftStickClick => PadButton.LeftStick,
-        _ => PadButton.RightStick,
-    };
-
-    public static PadInput FromPadButton(PadButton b) => b switch
-    {
-        PadButton.A => PadInput.A,
-        PadButton.B => PadInput.B,
-        PadButton.X => PadInput.X,
-        PadButton.Y => PadInput.Y,
-        PadButton.LeftBumper => PadInput.LeftBumper,
-        PadButton.RightBumper => PadInput.RightBumper,
-        PadButton.Back => PadInput.Back,
-        PadButton.Start => PadInput.Start,
-        PadButton.DPadUp => PadInput.DPadUp,
-        PadButton.DPadDown => PadInput.DPadDown,
-        PadButton.DPadLeft => PadInput.DPadLeft,
-        PadButton.DPadRight => PadInput.DPadRight,
-        PadButton.LeftTrigger => PadInput.LeftTrigger,
-        PadButton.RightTrigger => PadInput.RightTrigger,
-        PadButton.LeftStick => PadInput.LeftStickClick,
-        _ => PadInput.RightStickClick,
-    };
-
     // ------------------------------------------------------------ bindings
 
     /// <summary>The text a key prompt shows for <paramref name="a"/>: its main key, else its alternative,
     /// else its mouse button.</summary>
-    public string KeyLabel(GameAction a)
+    public string KeyLabel(TAction a)
     {
         var b = Bindings[a];
-        if (b.Key1 != Key.None) return GameActions.KeyText(b.Key1);
-        if (b.Key2 != Key.None) return GameActions.KeyText(b.Key2);
-        return b.Mouse is { } m ? GameActions.MouseText(m) : "";
+        if (b.Key1 != Key.None) return InputText.KeyText(b.Key1);
+        if (b.Key2 != Key.None) return InputText.KeyText(b.Key2);
+        return b.Mouse is { } m ? InputText.MouseText(m) : "";
     }
 
-    public string PadLabel(GameAction a) => GameActions.PadText(Bindings[a].Pad);
+    public string PadLabel(TAction a) => InputText.PadText(Bindings[a].Pad);
+
+    /// <summary>The prompt for the device in use: the gamepad control after a gamepad was used, else the key.</summary>
+    public string PromptLabel(TAction a)
+    {
+        if (LastDevice == InputDevice.Gamepad && Bindings[a].Pad != PadInput.None) return PadLabel(a);
+        return KeyLabel(a);
+    }
 
     /// <summary>Binds <paramref name="key"/> to slot 0 (main) or 1 (alternative) of the action, stores the
     /// bindings, and returns the actions that now share the key in a common context.</summary>
-    public List<GameAction> Rebind(GameAction action, int slot, Key key)
+    public List<TAction> Rebind(TAction action, int slot, Key key)
     {
         var conflicts = Bindings.Rebind(action, slot, key);
         Changed();
         return conflicts;
     }
 
-    public List<GameAction> RebindPad(GameAction action, PadInput pad)
+    public List<TAction> RebindPad(TAction action, PadInput pad)
     {
         var conflicts = Bindings.RebindPad(action, pad);
         Changed();
@@ -305,24 +397,65 @@ public sealed class InputMap
 
     private void Changed()
     {
-        _engine.Store.SetString(InputBindings.StoreKey, Bindings.Serialize());
+        _engine.Store.SetString(Profile.StoreKey, Bindings.Serialize());
         BindingsChanged?.Invoke();
     }
 
-    private static InputBindings Load(SettingsStore store, ILog log)
+    private static InputBindings<TAction> Load(SettingsStore store, ILog log, InputProfile<TAction> profile)
     {
-        if (!store.HasKey(InputBindings.StoreKey)) return new InputBindings();
+        var storeKey = profile.StoreKey;
+        if (!store.HasKey(storeKey)) return new InputBindings<TAction>(profile);
         const string none = "\u0000";
-        var text = store.GetString(InputBindings.StoreKey, none);
+        var text = store.GetString(storeKey, none);
         if (text == none)
         {
-            log.Warn($"Input bindings: the stored \"{InputBindings.StoreKey}\" entry is not text; using the default bindings.");
-            return new InputBindings();
+            log.Warn($"Input bindings: the stored \"{storeKey}\" entry is not text; using the default bindings.");
+            var defaults = new InputBindings<TAction>(profile);
+            store.SetString(storeKey, defaults.Serialize());
+            return defaults;
         }
         var problems = new List<string>();
-        var parsed = InputBindings.Parse(text, problems);
+        var parsed = InputBindings<TAction>.Parse(profile, text, problems);
         if (problems.Count > 0)
+        {
             log.Warn("Input bindings: " + string.Join("; ", problems) + "; the default binding is used where an entry could not be read.");
+            // Written back cleaned, so the same warning does not come at every start.
+            store.SetString(storeKey, parsed.Serialize());
+        }
         return parsed;
     }
+
+    // ------------------------------------------------------------ the controls panel's view
+
+    int IBindingEditor.ActionCount => _count;
+    string IBindingEditor.ActionName(int action) => Profile.At(action).ToString();
+    string IBindingEditor.DisplayName(int action) => Profile.DisplayName(Profile.At(action));
+    ActionBinding IBindingEditor.Binding(int action) => Bindings[Profile.At(action)];
+    bool IBindingEditor.KeyConflicts(int action, Key key) => Bindings.KeyConflicts(Profile.At(action), key).Count > 0;
+    bool IBindingEditor.PadConflicts(int action, PadInput pad) => Bindings.PadConflicts(Profile.At(action), pad).Count > 0;
+    IReadOnlyList<string> IBindingEditor.Rebind(int action, int slot, Key key) => Names(Rebind(Profile.At(action), slot, key));
+    IReadOnlyList<string> IBindingEditor.RebindPad(int action, PadInput pad) => Names(RebindPad(Profile.At(action), pad));
+
+    private List<string> Names(List<TAction> actions) => actions.ConvertAll(Profile.DisplayName);
+
+    private sealed class Handle(InputMap<TAction> map, TAction action) : IActionHandle
+    {
+        public bool IsDown => map.IsDown(action);
+        public bool WasPressedAlone => map.WasPressedAlone(action);
+        public string KeyLabel => map.KeyLabel(action);
+        public void Hold(InputSource source, float value = 1f) => map.Hold(action, source, value);
+        public void Release(InputSource source) => map.Release(action, source);
+    }
+}
+
+/// <summary>The engine's map until the game installs its own: nothing is bound, nothing is captured.</summary>
+internal sealed class IdleInputMap : IInputMap
+{
+    public void NewFrame() { }
+    public bool IsCaptured => false;
+    public bool IsKeySuppressed(Key key) => false;
+    public void BeginCapture(object owner) { }
+    public void EndCapture(object owner) { }
+    public void AddAim(Vector2 motion) { }
+    public InputDevice LastDevice => InputDevice.Pointer;
 }

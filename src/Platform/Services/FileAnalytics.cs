@@ -6,7 +6,8 @@ namespace TransportOps.Platform;
 /// <summary>
 /// Design events appended as JSON lines ({"event", "time" in local time, "session"}) to a file beside the
 /// settings store, and written to the log. A space in an event name becomes "_". The file is appended to
-/// without following a symbolic link at its name, and when it reaches <see cref="MaxBytes"/> it becomes
+/// without following a symbolic link at its name and only when it is a regular file (a FIFO there is never
+/// opened, so an event never waits), and when it reaches <see cref="MaxBytes"/> it becomes
 /// <c>analytics.jsonl.1</c> (replacing the one before) and a new file starts.
 /// </summary>
 public sealed class FileAnalytics : IAnalytics

@@ -1,6 +1,11 @@
+using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.Win32.SafeHandles;
 
 namespace TransportOps.Platform;
 
@@ -9,14 +14,18 @@ namespace TransportOps.Platform;
 /// key holding another type, yields the read's default. The file is human-readable JSON, one member per
 /// key holding its type and value:
 /// <code>{"coins": {"type": "int", "value": 2000}, "MusicValue": {"type": "float", "value": 0.8}}</code>
-/// Changes are written atomically (temporary file, flushed, renamed over the store) at the end of any frame
-/// with unsaved changes and at exit, through a symbolic link to its target.
+/// Changes are written atomically (a new temporary file under a name no one can guess, flushed, renamed over
+/// the store) at the end of any frame with unsaved changes and at exit, through a symbolic link to its target.
+/// The file never exceeds <see cref="MaxFileBytes"/>: it is written without indentation when indented it
+/// would not fit, and a value that would take the store past the limit is refused (logged, the old value
+/// kept), so everything else goes on being saved.
 /// Reading is lenient where the meaning is plain (a byte-order mark, a trailing comma, <c>5.0</c> or
 /// <c>"5000"</c> for an int): entries that are really bad are dropped one by one, each with a log line
-/// naming its key, and a copy of the original file is kept beside it. A file that is no store at all (not
-/// JSON, not an object, no usable entry, not a regular file, larger than <see cref="MaxFileBytes"/>) is
-/// moved aside unchanged and the store starts empty; when the path was named explicitly by the player
-/// the file is refused instead (<see cref="RefusedReason"/>) and never touched.
+/// naming its key, and a copy of the original file is kept beside it. A file over the size limit (up to
+/// <see cref="MaxReadBytes"/>) is read too, keeping every entry that fits, largest dropped first. A file
+/// that is no store at all (not JSON, not an object, no usable entry, not a regular file, larger than
+/// <see cref="MaxReadBytes"/>) is moved aside unchanged and the store starts empty; when the path was named
+/// explicitly by the player the file is refused instead (<see cref="RefusedReason"/>) and never touched.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -27,15 +36,40 @@ public sealed class SettingsStore
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
 
-    /// <summary>A store file larger than this is not one the game wrote.</summary>
+    /// <summary>The largest store file the game writes.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>A file larger than this is no store at all; one between <see cref="MaxFileBytes"/> and this
+    /// is read, keeping what fits.</summary>
+    public const long MaxReadBytes = 32 * 1024 * 1024;
+
+    /// <summary>What the entries may take in all: the rest of <see cref="MaxFileBytes"/> is kept for what each
+    /// save adds by itself (<see cref="WriterVersion"/>).</summary>
+    private const long EntriesLimit = MaxFileBytes - 1024;
+
+    /// <summary>Bytes of each entry in the unindented file, <c>"key":{"type":…,"value":…}</c>.</summary>
+    private readonly Dictionary<string, int> _entryBytes = new(StringComparer.Ordinal);
+    private long _entryBytesTotal;
+    private readonly HashSet<string> _refusedKeys = new(StringComparer.Ordinal);
+    private readonly EntryMeasure _measure = new();
+    private readonly Func<Stream, Stream> _wrapNewFiles;
+    private readonly StoreLock? _lock;
 
     /// <param name="path">The store file, or null for a store that lives in memory only.</param>
     /// <param name="log">Where load and save problems are reported.</param>
     /// <param name="explicitPath">The player named this file: if it exists and is not a store it is
     /// refused and left alone rather than moved aside.</param>
-    public SettingsStore(string? path, ILog? log = null, bool explicitPath = false)
+    /// <param name="heldLock">This process's lock on the store: each save hands the new file to it, so the
+    /// file stays locked under all its names.</param>
+    public SettingsStore(string? path, ILog? log = null, bool explicitPath = false, StoreLock? heldLock = null)
+        : this(path, log, static f => f, explicitPath, heldLock) { }
+
+    /// <param name="wrapNewFiles">What every file the store creates is written through (tests put a full
+    /// disk there).</param>
+    internal SettingsStore(string? path, ILog? log, Func<Stream, Stream> wrapNewFiles, bool explicitPath = false, StoreLock? heldLock = null)
     {
+        _wrapNewFiles = wrapNewFiles;
+        _lock = heldLock;
         Path = path;
         TargetPath = path;
         _explicit = explicitPath;
@@ -97,23 +131,57 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) IsDirty = true;
+        if (!_values.Remove(key)) return;
+        Forget(key);
+        IsDirty = true;
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
+        _entryBytes.Clear();
+        _entryBytesTotal = 0;
         IsDirty = true;
     }
+
+    /// <summary>Bytes the unindented file takes with entries of <paramref name="entryBytes"/> in all.</summary>
+    private static long CompactBytes(long entryBytes, int count) => 2 + entryBytes + Math.Max(0, count - 1);
 
     private void Put(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old == e) return;
+        bool had = _values.TryGetValue(key, out var old);
+        if (had && old == e) return;
+        int bytes = _measure.Bytes(key, e);
+        long after = _entryBytesTotal - (had ? _entryBytes[key] : 0) + bytes;
+        long fileBytes = CompactBytes(after, _values.Count + (had ? 0 : 1));
+        if (fileBytes > EntriesLimit)
+        {
+            // The store would outgrow what a store may be: keep it as it is, and every other save working.
+            if (_refusedKeys.Add(key))
+                _log.Warn($"Settings: refused to store {bytes / 1024} KB under \"{key}\": the store would be {Megabytes(fileBytes)} MB, " +
+                          $"over the {MaxFileBytes / 1024 / 1024} MB a store may be; the old value is kept.");
+            return;
+        }
         _values[key] = e;
+        Remember(key, bytes);
         IsDirty = true;
     }
+
+    private void Remember(string key, int bytes)
+    {
+        if (_entryBytes.TryGetValue(key, out var old)) _entryBytesTotal -= old;
+        _entryBytes[key] = bytes;
+        _entryBytesTotal += bytes;
+    }
+
+    private void Forget(string key)
+    {
+        if (_entryBytes.Remove(key, out var old)) _entryBytesTotal -= old;
+    }
+
+    private static string Megabytes(long bytes) => (bytes / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     // ------------------------------------------------------------ persistence
 
@@ -123,15 +191,15 @@ public sealed class SettingsStore
         if (IsDirty && !_readOnly && CanRetry) Save();
     }
 
-    /// <summary>Writes the whole store atomically: a temporary file beside the target, flushed, renamed over
-    /// it, then the folder flushed so the rename itself is durable. A failure is logged once (and again
+    /// <summary>Writes the whole store atomically: a new temporary file beside the target, flushed, renamed
+    /// over it, then the folder flushed so the rename itself is durable. A failure is logged once (and again
     /// only when the reason changes), kept in <see cref="LastSaveError"/>, and the changes stay pending.</summary>
     public void Save()
     {
         if (Path == null) { IsDirty = false; return; }
         if (_readOnly) return;
         var target = TargetPath!;
-        var tmp = target + ".tmp";
+        var tmp = TemporaryNameFor(target);
         try
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
@@ -139,12 +207,20 @@ public sealed class SettingsStore
             if (SafeFiles.Kind(target, followLinks: false) is FileKind.Directory or FileKind.Other)
                 throw new IOException($"{target} is not a regular file");
             var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (bytes.Length > MaxFileBytes)
+                throw new IOException($"the store has grown to {Megabytes(bytes.Length)} MB, over the {MaxFileBytes / 1024 / 1024} MB a store may be");
+            SafeFileHandle? held = null;
+            try
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                WriteNewFile(tmp, bytes, fs => held = _lock?.HoldNewStoreFile(fs));
+                File.Move(tmp, target, overwrite: true);
             }
-            File.Move(tmp, target, overwrite: true);
+            catch
+            {
+                held?.Dispose();
+                throw;
+            }
+            _lock?.Replaced(held);
             if (!string.IsNullOrEmpty(dir)) SafeFiles.FlushDirectory(dir);
             IsDirty = false;
             if (LastSaveError != null) _log.Info($"Settings saved to {target} again.");
@@ -165,6 +241,41 @@ public sealed class SettingsStore
 
     internal bool CanRetry => DateTime.UtcNow >= _retryBlockedUntil;
 
+    /// <summary>A fresh name beside <paramref name="target"/> for a file being written: unpredictable, so
+    /// nothing can be planted there in advance, and recognisable as the store's own when left behind.</summary>
+    private static string TemporaryNameFor(string target) =>
+        $"{target}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}.tmp";
+
+    /// <summary>Writes <paramref name="bytes"/> to the new file <paramref name="path"/> (created exclusively:
+    /// never through a link, never into something already there) and flushes it to the disk;
+    /// <paramref name="beforeClose"/> sees the written file. A partial file is deleted.</summary>
+    private void WriteNewFile(string path, byte[] bytes, Action<FileStream>? beforeClose = null)
+    {
+        var fs = SafeFiles.CreateNew(path);
+        try
+        {
+            var w = _wrapNewFiles(fs);
+            try
+            {
+                w.Write(bytes);
+                w.Flush();
+                fs.Flush(flushToDisk: true);
+                beforeClose?.Invoke(fs);
+            }
+            finally { if (!ReferenceEquals(w, fs)) w.Dispose(); }
+        }
+        catch
+        {
+            fs.Dispose();
+            TryDelete(path);
+            throw;
+        }
+        fs.Dispose();
+    }
+
+    private static readonly JsonWriterOptions IndentedJson = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The entry that names the game version which last wrote the file.</summary>
     public const string GameVersionKey = "GameVersion";
 
@@ -172,41 +283,83 @@ public sealed class SettingsStore
     /// tells which build wrote it; reads still see the entry as loaded.</summary>
     public string? WriterVersion { get; set; }
 
+    /// <summary>The store file: indented for people to read, or without indentation when indented it would
+    /// be larger than <see cref="MaxFileBytes"/>. Text is written as UTF-8, escaped only where JSON needs it.</summary>
     public byte[] Serialize()
+    {
+        var indented = Serialize(IndentedJson);
+        return indented.Length <= MaxFileBytes ? indented : Serialize(CompactJson);
+    }
+
+    private byte[] Serialize(JsonWriterOptions options)
     {
         var entries = _values.AsEnumerable();
         if (WriterVersion != null)
             entries = entries.Where(kv => kv.Key != GameVersionKey)
                 .Append(new(GameVersionKey, new Entry(Kind.String, 0, 0, WriterVersion)));
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, options))
         {
             w.WriteStartObject();
-            foreach (var (key, e) in entries.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            {
-                if (e.Kind == Kind.Float && !float.IsFinite(e.F)) continue; // never reaches the store, kept as a guard
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        w.WriteString("type", "int");
-                        w.WriteNumber("value", e.I);
-                        break;
-                    case Kind.Float:
-                        w.WriteString("type", "float");
-                        // Shortest text that reads back as the same 32-bit float.
-                        w.WriteNumber("value", double.Parse(e.F.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteString("type", "string");
-                        w.WriteString("value", e.S);
-                        break;
-                }
-                w.WriteEndObject();
-            }
+            foreach (var (key, e) in entries.OrderBy(kv => kv.Key, StringComparer.Ordinal)) WriteEntry(w, key, e);
             w.WriteEndObject();
         }
         return ms.ToArray();
+    }
+
+    private static void WriteEntry(Utf8JsonWriter w, string key, Entry e)
+    {
+        if (e.Kind == Kind.Float && !float.IsFinite(e.F)) return; // never reaches the store, kept as a guard
+        w.WriteStartObject(key);
+        switch (e.Kind)
+        {
+            case Kind.Int:
+                w.WriteString("type", "int");
+                w.WriteNumber("value", e.I);
+                break;
+            case Kind.Float:
+                w.WriteString("type", "float");
+                // Shortest text that reads back as the same 32-bit float.
+                w.WriteNumber("value", double.Parse(e.F.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+                break;
+            default:
+                w.WriteString("type", "string");
+                w.WriteString("value", e.S);
+                break;
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Counts the bytes an entry takes in the unindented file, writing it nowhere.</summary>
+    private sealed class EntryMeasure : IBufferWriter<byte>
+    {
+        private byte[] _scratch = new byte[512];
+        private long _count;
+        private readonly Utf8JsonWriter _writer;
+
+        public EntryMeasure() => _writer = new Utf8JsonWriter(this, CompactJson);
+
+        public int Bytes(string key, Entry e)
+        {
+            _count = 0;
+            _writer.Reset(this);
+            _writer.WriteStartObject();
+            WriteEntry(_writer, key, e);
+            _writer.WriteEndObject();
+            _writer.Flush();
+            if (_scratch.Length > 64 * 1024) _scratch = new byte[512]; // a one-off long value keeps no memory
+            return (int)Math.Min(int.MaxValue, _count - 2); // without the braces around it
+        }
+
+        public void Advance(int count) => _count += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            if (sizeHint > _scratch.Length) _scratch = new byte[sizeHint];
+            return _scratch;
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0) => GetMemory(sizeHint).Span;
     }
 
     private void Load()
@@ -219,7 +372,7 @@ public sealed class SettingsStore
         }
         var target = TargetPath!;
         // A leftover temporary file is an interrupted save: the store itself was never touched.
-        TryDelete(target + ".tmp");
+        DeleteLeftovers(target);
         switch (SafeFiles.Kind(target, followLinks: true, out long size))
         {
             case FileKind.Missing:
@@ -227,7 +380,7 @@ public sealed class SettingsStore
             case FileKind.Directory:
                 Reject(path, "is a folder, not a file", movable: false);
                 return;
-            case FileKind.Regular when size > MaxFileBytes:
+            case FileKind.Regular when size > MaxReadBytes:
                 Reject(path, $"is {size / 1024 / 1024} MB, larger than a settings store can be", movable: true);
                 return;
             case FileKind.Regular:
@@ -253,25 +406,72 @@ public sealed class SettingsStore
             Reject(path, result.Why, movable: true);
             return;
         }
-        foreach (var kv in result.Entries) _values[kv.Key] = kv.Value;
-        if (result.Problems.Count == 0 && !result.Repaired) return;
-        OriginalCopyPath = CopyAside(target);
+        foreach (var kv in result.Entries)
+        {
+            _values[kv.Key] = kv.Value;
+            Remember(kv.Key, _measure.Bytes(kv.Key, kv.Value));
+        }
+        DropWhatDoesNotFit(result.Problems);
+        if (result.Problems.Count == 0 && !result.Repaired)
+        {
+            if (bytes.Length <= MaxFileBytes) return;
+            _log.Info($"Settings file {path} is {Megabytes(bytes.Length)} MB, over the {MaxFileBytes / 1024 / 1024} MB a store may be; " +
+                      "all of it was kept and it is saved in a shorter form.");
+            IsDirty = true;
+            return;
+        }
+        OriginalCopyPath = CopyAside(target, bytes);
         foreach (var p in result.Problems) _log.Warn($"Settings file {path}: {p}; that entry was dropped.");
-        _log.Warn($"Settings file {path} was hand-edited; it was read with {result.Problems.Count} entr{(result.Problems.Count == 1 ? "y" : "ies")} dropped" +
+        _log.Warn($"Settings file {path} was read with {result.Problems.Count} entr{(result.Problems.Count == 1 ? "y" : "ies")} dropped" +
+                  (result.Repaired ? " and some repaired" : "") +
                   (OriginalCopyPath != null ? $", and the original was copied to {OriginalCopyPath}." : " (the original could not be copied)."));
         IsDirty = true; // the next save writes the repaired store
     }
 
+    /// <summary>A file over the size limit keeps every entry that fits: the largest go first, each named.</summary>
+    private void DropWhatDoesNotFit(List<string> problems)
+    {
+        if (CompactBytes(_entryBytesTotal, _values.Count) <= EntriesLimit) return;
+        foreach (var (key, bytes) in _entryBytes.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).ToList())
+        {
+            _values.Remove(key);
+            Forget(key);
+            problems.Add($"\"{key}\" is {bytes / 1024} KB, more than the store has room for");
+            if (CompactBytes(_entryBytesTotal, _values.Count) <= EntriesLimit) return;
+        }
+    }
+
+    private static readonly Regex TemporaryName = new(@"\.[0-9a-f]{16}\.tmp$", RegexOptions.CultureInvariant);
+
+    /// <summary>Removes what an interrupted save or copy left beside <paramref name="target"/>: files named
+    /// as <see cref="TemporaryNameFor"/> makes them (and the fixed name older versions used).</summary>
+    private static void DeleteLeftovers(string target)
+    {
+        TryDelete(target + ".tmp");
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
+        var name = System.IO.Path.GetFileName(target);
+        if (string.IsNullOrEmpty(dir) || string.IsNullOrEmpty(name)) return;
+        try
+        {
+            foreach (var p in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+            {
+                var rest = System.IO.Path.GetFileName(p)[name.Length..];
+                if (rest.Length == 21 && TemporaryName.IsMatch(rest)) TryDelete(p);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private static byte[] ReadBounded(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var fs = SafeFiles.OpenForReadNoFollow(path);
         using var ms = new MemoryStream();
         var buf = new byte[64 * 1024];
         int n;
         while ((n = fs.Read(buf, 0, buf.Length)) > 0)
         {
             ms.Write(buf, 0, n);
-            if (ms.Length > MaxFileBytes) throw new IOException("it is larger than a settings store can be");
+            if (ms.Length > MaxReadBytes) throw new IOException("it is larger than a settings store can be");
         }
         return ms.ToArray();
     }
@@ -439,16 +639,21 @@ public sealed class SettingsStore
         return aside;
     }
 
-    private string? CopyAside(string target)
+    /// <summary>Keeps <paramref name="original"/>, the file as read, beside <paramref name="target"/>. The copy
+    /// is complete or absent: it is written under a temporary name and only then given its own.</summary>
+    private string? CopyAside(string target, byte[] original)
     {
         var aside = AsideName(target);
+        var tmp = TemporaryNameFor(target);
         try
         {
-            File.Copy(target, aside);
+            WriteNewFile(tmp, original);
+            File.Move(tmp, aside, overwrite: false);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(tmp);
             _log.Warn($"Settings: could not copy {target} to {aside}: {e.Message}");
             return null;
         }
@@ -481,7 +686,7 @@ public sealed class SettingsStore
 
     private static void TryDelete(string p)
     {
-        try { if (SafeFiles.Kind(p, followLinks: false) is FileKind.Regular or FileKind.Symlink) File.Delete(p); }
+        try { if (SafeFiles.Kind(p, followLinks: false) == FileKind.Regular) File.Delete(p); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

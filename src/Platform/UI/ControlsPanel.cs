@@ -3,7 +3,8 @@ using System.Numerics;
 namespace TransportOps.Platform;
 
 /// <summary>
-/// The controls panel: every action of the input map with its two keys and its gamepad control. Click a
+/// The controls panel: every action of a game's input map (through its <see cref="IBindingEditor"/>, which
+/// gives the names shown) with its two keys and its gamepad control. Click a
 /// cell (or move to it with the arrows and press Enter) and press a key, or a gamepad button or stick
 /// direction for the gamepad column, to rebind it; Escape cancels, Backspace clears the cell. A key that
 /// another action of the same vehicle or screen already uses is kept and reported in a warning line, and
@@ -35,13 +36,14 @@ public sealed class ControlsPanel : Component
     private int _footerIndex;
     private bool _awaitRelease;
     private SceneObject _layer = null!, _opener = null!;
+    private IBindingEditor _map = null!;
 
     public Button ResetButton { get; private set; } = null!;
     public Button BackButton { get; private set; } = null!;
     public Label WarningLabel { get; private set; } = null!;
 
     /// <summary>The action and column waiting for a key or gamepad control, if any.</summary>
-    public (GameAction Action, int Column)? Listening { get; private set; }
+    public (int Action, int Column)? Listening { get; private set; }
 
     /// <summary>The last conflict or hint shown under the table ("" when none).</summary>
     public string Warning => WarningLabel.Text;
@@ -51,13 +53,13 @@ public sealed class ControlsPanel : Component
 
     /// <summary>
     /// Builds the panel, hidden, for <paramref name="parent"/> (a canvas, a dialog or a settings panel that
-    /// opens it): 900 × 560 reference pixels, opaque, centred on the screen a little above its middle. It
+    /// opens it): 940 × 560 reference pixels, opaque, centred on the screen a little above its middle. It
     /// sits on a canvas of its own over every other, with a shade over the whole window that takes the
     /// pointer, so nothing drawn or clickable beneath shows through or reacts while it is open. The canvas
     /// is fitted to the window as the parent's is. Call <see cref="Open"/> to show it; it closes by itself
     /// when <paramref name="parent"/> is hidden.
     /// </summary>
-    public static ControlsPanel Build(Engine engine, SceneObject parent)
+    public static ControlsPanel Build(Engine engine, SceneObject parent, IBindingEditor bindings)
     {
         var f = new WidgetFactory(engine);
         var layer = engine.CreateObject("ControlsLayer");
@@ -70,11 +72,12 @@ public sealed class ControlsPanel : Component
         }
         f.Image("Shade", layer, ShadeColor, new Vector2(960, 640)).FillParent = true;
         // Clear of a banner along the bottom edge of the screen.
-        var root = f.Image("ControlsPanel", layer, PanelColor, new Vector2(900, 560),
+        var root = f.Image("ControlsPanel", layer, PanelColor, new Vector2(PanelWidth, 560),
             offset: new Vector2(0, -25), cornerRadius: 14).Owner;
         var panel = root.AddComponent<ControlsPanel>();
         panel._layer = layer;
         panel._opener = parent;
+        panel._map = bindings;
         panel.Lay(engine, root);
         root.Hide();
         layer.Hide();
@@ -84,31 +87,31 @@ public sealed class ControlsPanel : Component
     private void Lay(Engine e, SceneObject root)
     {
         Text(e, root, "Title", "CONTROLS", 34, new Vector2(860, 44), new Vector2(0, -250), TextAlign.Center);
-        var actions = GameActions.All;
-        int perColumn = (actions.Count + 1) / 2;
-        _cells = new Button[actions.Count, Columns];
-        _cellText = new Label[actions.Count, Columns];
+        int count = _map.ActionCount;
+        int perColumn = (count + 1) / 2;
+        _cells = new Button[count, Columns];
+        _cellText = new Label[count, Columns];
+        var headerColor = new Color(0.7f, 0.75f, 0.8f);
         for (int half = 0; half < 2; half++)
         {
-            float x0 = half == 0 ? -440 : 10;
-            Text(e, root, "KeyHeader", "Key", 16, new Vector2(84, 24), new Vector2(x0 + 200, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
-            Text(e, root, "AltHeader", "Alt key", 16, new Vector2(84, 24), new Vector2(x0 + 288, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
-            Text(e, root, "PadHeader", "Gamepad", 16, new Vector2(110, 24), new Vector2(x0 + 389, -216), TextAlign.Center).Color = new Color(0.7f, 0.75f, 0.8f);
+            float x0 = HalfLeft(half);
+            Text(e, root, "KeyHeader", "Key", 16, new Vector2(ColumnWidth[1], 24), new Vector2(x0 + ColumnCentre(1), -216), TextAlign.Center).Color = headerColor;
+            Text(e, root, "AltHeader", "Alt key", 16, new Vector2(ColumnWidth[2], 24), new Vector2(x0 + ColumnCentre(2), -216), TextAlign.Center).Color = headerColor;
+            Text(e, root, "PadHeader", "Gamepad", 16, new Vector2(ColumnWidth[3], 24), new Vector2(x0 + ColumnCentre(3), -216), TextAlign.Center).Color = headerColor;
         }
-        for (int i = 0; i < actions.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var a = actions[i];
+            int a = i;
             int half = i < perColumn ? 0 : 1;
             int row = i - half * perColumn;
-            float x0 = half == 0 ? -440 : 10;
+            float x0 = HalfLeft(half);
             float y = -188 + row * RowHeight;
-            Text(e, root, a + "Name", GameActions.DisplayName(a), 17, new Vector2(156, 30), new Vector2(x0 + 78, y), TextAlign.Left);
+            string name = _map.ActionName(a);
+            Text(e, root, name + "Name", _map.DisplayName(a), 17, new Vector2(ColumnWidth[0], 30), new Vector2(x0 + ColumnCentre(0), y), TextAlign.Left);
             for (int c = 0; c < Columns; c++)
             {
-                float w = c == PadColumn ? 110 : 84;
-                float x = x0 + (c == KeyColumn ? 200 : c == AltKeyColumn ? 288 : 389);
                 int ci = c;
-                var (b, l) = Cell(e, root, $"{a}{(c == PadColumn ? "Pad" : "Key" + (c + 1))}", new Vector2(w, 26), new Vector2(x, y), 16);
+                var (b, l) = Cell(e, root, $"{name}{(c == PadColumn ? "Pad" : "Key" + (c + 1))}", new Vector2(ColumnWidth[c + 1], 26), new Vector2(x0 + ColumnCentre(c + 1), y), 16);
                 b.Clicked += () => StartListening(a, ci);
                 _cells[i, c] = b;
                 _cellText[i, c] = l;
@@ -123,6 +126,24 @@ public sealed class ControlsPanel : Component
         BackButton.Owner.GetChild(0).GetComponent<Label>()!.Text = "Back";
         BackButton.Clicked += Close;
     }
+
+    // The table's two halves, each a name column then the key, alternative key and gamepad cells, laid
+    // side by side about the panel's middle; what is left of the panel's width is the margin at its edges.
+    public const float PanelWidth = 940f;
+    private const float HalfGap = 20f, CellGap = 5f;
+    private static readonly float[] ColumnWidth = { 148f, 80f, 80f, 118f };
+    private static float HalfLeft(int half) => half == 0 ? -HalfGap / 2 - HalfWidth : HalfGap / 2;
+
+    private static float ColumnCentre(int column)
+    {
+        float x = 0;
+        for (int i = 0; i < column; i++) x += ColumnWidth[i] + CellGap;
+        return x + ColumnWidth[column] / 2;
+    }
+
+    /// <summary>The width one half of the table takes, from the left edge of its names to the right edge of
+    /// its gamepad cells.</summary>
+    public static float HalfWidth => ColumnCentre(Columns) + ColumnWidth[Columns] / 2;
 
     private static Label Text(Engine e, SceneObject parent, string name, string text, float size, Vector2 box, Vector2 offset, TextAlign align)
     {
@@ -164,35 +185,36 @@ public sealed class ControlsPanel : Component
 
     public override void OnEnabled()
     {
-        Actions.BeginCapture(this);
+        Engine.Actions.BeginCapture(this);
         // The key or click that opened the panel must not also act inside it.
         _awaitRelease = true;
         Refresh();
     }
 
-    public override void OnDisabled() => Actions.EndCapture(this);
+    public override void OnDisabled() => Engine.Actions.EndCapture(this);
 
     // ------------------------------------------------------------ rebinding
 
     /// <summary>Waits for the next key (key columns) or gamepad control (gamepad column) for the cell.</summary>
-    public void StartListening(GameAction action, int column)
+    public void StartListening(int action, int column)
     {
         if (column is < 0 or >= Columns) throw new ArgumentOutOfRangeException(nameof(column));
+        if (action < 0 || action >= _map.ActionCount) throw new ArgumentOutOfRangeException(nameof(action));
         Listening = (action, column);
-        _focusRow = (int)action;
+        _focusRow = action;
         _focusColumn = column;
         _focusOnFooter = false;
         _awaitRelease = true;
         WarningLabel.Text = column == PadColumn
-            ? $"{GameActions.DisplayName(action)}: press a gamepad button or push a stick (Esc cancels, Backspace clears)"
-            : $"{GameActions.DisplayName(action)}: press a key (Esc cancels, Backspace clears)";
+            ? $"{_map.DisplayName(action)}: press a gamepad button or push a stick (Esc cancels, Backspace clears)"
+            : $"{_map.DisplayName(action)}: press a key (Esc cancels, Backspace clears)";
         Refresh();
     }
 
     public void ResetToDefaults()
     {
         Listening = null;
-        Actions.ResetToDefaults();
+        _map.ResetToDefaults();
         WarningLabel.Text = "Default controls restored.";
         Refresh();
     }
@@ -212,7 +234,7 @@ public sealed class ControlsPanel : Component
         else Navigate(input);
     }
 
-    private void Listen(IInput input, GameAction action, int column)
+    private void Listen(IInput input, int action, int column)
     {
         if (input.WasKeyPressed(Key.Escape))
         {
@@ -223,40 +245,40 @@ public sealed class ControlsPanel : Component
         }
         if (input.WasKeyPressed(Key.Backspace))
         {
-            if (column == PadColumn) Actions.RebindPad(action, PadInput.None);
-            else Actions.Rebind(action, column, Key.None);
-            Done(action, new List<GameAction>(), "cleared");
+            if (column == PadColumn) _map.RebindPad(action, PadInput.None);
+            else _map.Rebind(action, column, Key.None);
+            Done(Array.Empty<string>(), "cleared");
             return;
         }
         if (column == PadColumn)
         {
             var pad = PressedPadInput(input);
             if (pad == PadInput.None) return;
-            Done(action, Actions.RebindPad(action, pad), GameActions.PadText(pad));
+            Done(_map.RebindPad(action, pad), InputText.PadText(pad));
             return;
         }
         foreach (var k in Enum.GetValues<Key>())
         {
             if (k == Key.None || !input.WasKeyPressed(k)) continue;
-            Done(action, Actions.Rebind(action, column, k), GameActions.KeyText(k));
+            Done(_map.Rebind(action, column, k), InputText.KeyText(k));
             return;
         }
     }
 
-    private void Done(GameAction action, List<GameAction> conflicts, string what)
+    private void Done(IReadOnlyList<string> conflicts, string what)
     {
         Listening = null;
         _awaitRelease = true;
         WarningLabel.Text = conflicts.Count == 0
             ? ""
-            : $"{what} is already used by {string.Join(", ", conflicts.Select(GameActions.DisplayName))}: both will act. Rebind one of them.";
+            : $"{what} is already used by {string.Join(", ", conflicts)}: both will act. Rebind one of them.";
         Refresh();
     }
 
     private static PadInput PressedPadInput(IInput input)
     {
         foreach (var b in Enum.GetValues<PadButton>())
-            if (input.WasPadPressed(b)) return InputMap.FromPadButton(b);
+            if (input.WasPadPressed(b)) return InputText.FromPadButton(b);
         const float push = 0.6f;
         Vector2 l = input.LeftStick, r = input.RightStick;
         if (l.Y < -push) return PadInput.LeftStickUp;
@@ -284,7 +306,7 @@ public sealed class ControlsPanel : Component
     private void Navigate(IInput input)
     {
         if (input.WasKeyPressed(Key.Escape) || input.WasPadPressed(PadButton.B)) { Close(); return; }
-        int rows = GameActions.All.Count, perColumn = (rows + 1) / 2;
+        int rows = _map.ActionCount, perColumn = (rows + 1) / 2;
         bool up = input.WasKeyPressed(Key.Up) || input.WasPadPressed(PadButton.DPadUp);
         bool down = input.WasKeyPressed(Key.Down) || input.WasPadPressed(PadButton.DPadDown);
         bool left = input.WasKeyPressed(Key.Left) || input.WasPadPressed(PadButton.DPadLeft);
@@ -307,7 +329,7 @@ public sealed class ControlsPanel : Component
             if (down) { if (row < lastRow) _focusRow++; else { _focusOnFooter = true; _footerIndex = half; } }
             if (left) { if (_focusColumn > 0) _focusColumn--; else if (half == 1) { _focusRow = Math.Min(row, perColumn - 1); _focusColumn = Columns - 1; } }
             if (right) { if (_focusColumn < Columns - 1) _focusColumn++; else if (half == 0 && row + perColumn < rows) { _focusRow = row + perColumn; _focusColumn = 0; } }
-            if (pick && !_focusOnFooter) { StartListening(GameActions.All[_focusRow], _focusColumn); return; }
+            if (pick && !_focusOnFooter) { StartListening(_focusRow, _focusColumn); return; }
         }
         Refresh();
     }
@@ -315,35 +337,34 @@ public sealed class ControlsPanel : Component
     // ------------------------------------------------------------ drawing state
 
     /// <summary>The button of a cell, for tests and for pointer hit areas.</summary>
-    public Button CellButton(GameAction action, int column) => _cells[(int)action, column];
+    public Button CellButton(int action, int column) => _cells[action, column];
 
     /// <summary>The text a cell shows now.</summary>
-    public string CellText(GameAction action, int column) => _cellText[(int)action, column].Text;
+    public string CellText(int action, int column) => _cellText[action, column].Text;
 
     /// <summary>Writes the current bindings and the focus, listening and conflict colours into the cells.</summary>
     public void Refresh()
     {
         if (_cells.Length == 0) return;
-        var map = Actions;
-        var bindings = map.Bindings;
-        foreach (var a in GameActions.All)
+        var map = _map;
+        for (int a = 0; a < map.ActionCount; a++)
         {
-            var b = bindings[a];
+            var b = map.Binding(a);
             for (int c = 0; c < Columns; c++)
             {
                 string text = c switch
                 {
-                    KeyColumn => b.Key1 != Key.None ? GameActions.KeyText(b.Key1) : b.Mouse is { } m ? GameActions.MouseText(m) : "-",
-                    AltKeyColumn => b.Key2 != Key.None ? GameActions.KeyText(b.Key2) : "-",
-                    _ => b.Pad != PadInput.None ? GameActions.PadText(b.Pad) : "-",
+                    KeyColumn => b.Key1 != Key.None ? InputText.KeyText(b.Key1) : b.Mouse is { } m ? InputText.MouseText(m) : "-",
+                    AltKeyColumn => b.Key2 != Key.None ? InputText.KeyText(b.Key2) : "-",
+                    _ => b.Pad != PadInput.None ? InputText.PadText(b.Pad) : "-",
                 };
                 bool conflict = c == PadColumn
-                    ? bindings.PadConflicts(a, b.Pad).Count > 0
-                    : bindings.KeyConflicts(a, b.KeyInSlot(c)).Count > 0;
+                    ? map.PadConflicts(a, b.Pad)
+                    : map.KeyConflicts(a, b.KeyInSlot(c));
                 bool listening = Listening is { } l && l.Action == a && l.Column == c;
-                bool focus = !_focusOnFooter && _focusRow == (int)a && _focusColumn == c;
-                _cellText[(int)a, c].Text = listening ? "..." : text;
-                _cells[(int)a, c].Owner.GetComponent<Image>()!.Color =
+                bool focus = !_focusOnFooter && _focusRow == a && _focusColumn == c;
+                _cellText[a, c].Text = listening ? "..." : text;
+                _cells[a, c].Owner.GetComponent<Image>()!.Color =
                     listening ? ListenColor : conflict ? ConflictColor : focus ? FocusColor : CellColor;
             }
         }

@@ -4,9 +4,10 @@ namespace TransportOps.Platform;
 
 /// <summary>
 /// The on-screen joystick: reports a horizontal and a vertical deflection in -1..1, 0 when released.
-/// It is driven by a pointer drag on the widget (<see cref="DragTo"/> / <see cref="ReleaseDrag"/>), and
-/// otherwise by the actions Drive, Brake, SteerLeft and SteerRight (keys WASD and the arrows, the gamepad's
-/// left stick by default). Up is +1 vertical.
+/// It is driven by a pointer drag on the widget (<see cref="DragTo"/> / <see cref="ReleaseDrag"/>) or by
+/// code (<see cref="HoldDeflection"/>). Up is +1 vertical. Keys and the gamepad do not move it: the
+/// components it steers read those through the game's input map themselves, whether the stick is shown
+/// or not.
 /// </summary>
 public sealed class Joystick : Widget
 {
@@ -15,20 +16,11 @@ public sealed class Joystick : Widget
     private Vector2 _scripted;
     private bool _scriptedHeld;
 
-    /// <summary>Read the keyboard and gamepad as well as the pointer.</summary>
-    public bool UseKeyboard { get; set; } = true;
+    /// <summary>The actions whose keys do what the stick does (forward, left, back, right), drawn with it.</summary>
+    public IReadOnlyList<IActionHandle>? PromptActions { get; set; }
 
-    /// <summary>The keys that move the stick (forward, left, back, right), drawn with it; empty when the
-    /// stick reads no keys.</summary>
-    public string PromptText
-    {
-        get
-        {
-            if (!UseKeyboard) return "";
-            var m = Actions;
-            return $"{m.KeyLabel(GameAction.Drive)} {m.KeyLabel(GameAction.SteerLeft)} {m.KeyLabel(GameAction.Brake)} {m.KeyLabel(GameAction.SteerRight)}";
-        }
-    }
+    /// <summary>The keys of <see cref="PromptActions"/>, drawn with the stick; empty when it has none.</summary>
+    public string PromptText => PromptActions is { Count: > 0 } p ? string.Join(" ", p.Select(a => a.KeyLabel)) : "";
 
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }
@@ -85,21 +77,13 @@ public sealed class Joystick : Widget
     private void Apply()
     {
         Vector2 v = _dragging ? _drag : _scriptedHeld ? _scripted : Vector2.Zero;
-        if (!_dragging && !_scriptedHeld && UseKeyboard && Owner != null && Owner.ActiveInHierarchy)
-        {
-            // Keys, the gamepad's left stick and the on-screen driving buttons, through the input map.
-            var actions = Actions;
-            float x = actions.Axis(GameAction.SteerLeft, GameAction.SteerRight);
-            float y = actions.Axis(GameAction.Brake, GameAction.Drive);
-            v = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
-        }
         Horizontal = v.X;
         Vertical = v.Y;
     }
 }
 
 /// <summary>A drag area for aiming: pointer movement over it is added to the input map's aim motion
-/// (<see cref="InputMap.Aim"/>, x right, y up), which also carries the mouse and the gamepad's right stick.</summary>
+/// (<see cref="InputMap{TAction}.Aim"/>, x right, y up), which also carries the mouse and the gamepad's right stick.</summary>
 public sealed class TouchPad : Widget
 {
     private Vector2 _last;
@@ -119,7 +103,7 @@ public sealed class TouchPad : Widget
         if (_dragging && canvasPoint != _last)
         {
             var d = (canvasPoint - _last) * Sensitivity;
-            Actions.AddAim(new Vector2(d.X, -d.Y));
+            Engine.Actions.AddAim(new Vector2(d.X, -d.Y));
             Dragged?.Invoke();
         }
         _last = canvasPoint;

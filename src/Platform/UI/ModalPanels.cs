@@ -8,13 +8,36 @@ namespace TransportOps.Platform;
 public sealed class ModalPanels
 {
     private readonly List<SceneObject> _panels = new();
+    private readonly Dictionary<SceneObject, Button> _backs = new();
 
     public static ModalPanels Of(Engine engine) => engine.GetSystem(_ => new ModalPanels());
 
-    public void Register(SceneObject panel)
+    /// <summary>Registers a panel; <paramref name="back"/> is the button the back key presses while it shows
+    /// (the exit dialog's "No").</summary>
+    public void Register(SceneObject panel, Button? back = null)
     {
         if (!_panels.Contains(panel)) _panels.Add(panel);
+        if (back != null) _backs[panel] = back;
     }
+
+    /// <summary>The shown panel drawn on top (on the highest canvas), or null while none shows. A screen's
+    /// keyboard and gamepad focus moves onto it while it shows.</summary>
+    public SceneObject? TopShown()
+    {
+        SceneObject? top = null;
+        int best = int.MinValue;
+        for (int i = 0; i < _panels.Count; i++)
+        {
+            var p = _panels[i];
+            if (p.IsDestroyed || !p.ActiveInHierarchy) continue;
+            int order = p.GetComponentInParent<Canvas>()?.SortOrder ?? 0;
+            if (order >= best) { best = order; top = p; }
+        }
+        return top;
+    }
+
+    /// <summary>The back button registered with <paramref name="panel"/>, or null.</summary>
+    public Button? BackOf(SceneObject panel) => _backs.TryGetValue(panel, out var b) ? b : null;
 
     /// <summary>True when a shown modal panel above <paramref name="widget"/> holds the keyboard.</summary>
     public bool Blocks(Widget widget)

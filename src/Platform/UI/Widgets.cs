@@ -245,12 +245,12 @@ public sealed class Button : Widget
     public PadButton? PadShortcut { get; set; }
 
     /// <summary>The input-map action this button stands for; its key binding is drawn on the button.</summary>
-    public GameAction? Action { get; set; }
+    public IActionHandle? Action { get; set; }
 
     public ButtonActionMode ActionMode { get; set; } = ButtonActionMode.Trigger;
 
     /// <summary>The key text drawn on the button: the action's current binding, else the fixed shortcut.</summary>
-    public string PromptText => Action is { } a ? Actions.KeyLabel(a) : GameActions.KeyText(Shortcut);
+    public string PromptText => Action is { } a ? a.KeyLabel : InputText.KeyText(Shortcut);
 
     public bool IsPressed { get; private set; }
 
@@ -279,7 +279,7 @@ public sealed class Button : Widget
     {
         if (!CanAct || IsPressed) return;
         IsPressed = true;
-        if (Action is { } a && ActionMode == ButtonActionMode.Hold && !_pressedByShortcut) Actions.Hold(a, InputSource.Screen);
+        if (Action is { } a && ActionMode == ButtonActionMode.Hold && !_pressedByShortcut) a.Hold(InputSource.Screen);
         Raise(Pressed, "press");
     }
 
@@ -288,7 +288,7 @@ public sealed class Button : Widget
         if (!IsPressed) return;
         IsPressed = false;
         _pressedByShortcut = false;
-        if (Action is { } a && ActionMode == ButtonActionMode.Hold) Actions.Release(a, InputSource.Screen);
+        if (Action is { } a && ActionMode == ButtonActionMode.Hold) a.Release(InputSource.Screen);
         Raise(Released, "release");
         if (inside && CanAct) Raise(Clicked, "click");
     }
@@ -305,14 +305,14 @@ public sealed class Button : Widget
 
     public override void OnFrame()
     {
-        var map = Actions;
+        var map = Engine.Actions;
         if (map.IsCaptured) return;
         if (Action is { } a)
         {
             if (ActionMode == ButtonActionMode.Trigger)
             {
-                if (map.WasPressedAlone(a)) ShortcutPress();
-                else if (IsPressed && _pressedByShortcut && !map.IsDown(a)) Release();
+                if (a.WasPressedAlone) ShortcutPress();
+                else if (IsPressed && _pressedByShortcut && !a.IsDown) Release();
             }
         }
         else if (Shortcut != Key.None && !map.IsKeySuppressed(Shortcut))

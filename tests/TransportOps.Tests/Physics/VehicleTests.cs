@@ -1,4 +1,5 @@
 using System.Numerics;
+using TransportOps.Game;
 using TransportOps.Platform;
 using TransportOps.Platform.Testing;
 using Xunit;
@@ -37,6 +38,7 @@ public class VehicleTests
             bus.MaxBrakeForce = 60000;
             bus.TopSpeed = 20;
             bus.UseKeyboard = true;
+            bus.Driver = PlayerDriving.Of(e);
         });
         host.Steps(100); // settle on the suspension
         return (host, bus);

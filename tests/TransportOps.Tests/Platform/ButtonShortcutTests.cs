@@ -1,3 +1,4 @@
+using TransportOps.Game;
 using TransportOps.Platform;
 using TransportOps.Platform.Testing;
 using Xunit;
@@ -31,7 +32,7 @@ public class ButtonShortcutTests
                 o.AddComponent<Canvas>().SortOrder = order;
                 return o;
             }
-            void Beneath() { ok = MakeButton(e, "Ok", Canvas(0)); ok.Action = GameAction.Ok; }
+            void Beneath() { ok = MakeButton(e, "Ok", Canvas(0)); ok.Action = GameInput.Handle(e, GameAction.Ok); }
             void Modal()
             {
                 modal = e.CreateObject("Modal", Canvas(5));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TransportOps.Game;
 using TransportOps.Platform;
 using TransportOps.Platform.Testing;
 using Xunit;
@@ -14,15 +15,15 @@ public sealed class InputMapTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (TestHost Host, InputMap Map) Fresh(string? path = null)
+    private static (TestHost Host, InputMap<GameAction> Map) Fresh(string? path = null)
     {
         var host = new TestHost(path);
         host.Step();
-        return (host, InputMap.Of(host.Engine));
+        return (host, GameInput.Of(host.Engine));
     }
 
     /// <summary>Holds <paramref name="key"/> for one frame, then lets go for one.</summary>
-    private static bool DownWhileHeld(TestHost host, InputMap map, Key key, GameAction action)
+    private static bool DownWhileHeld(TestHost host, InputMap<GameAction> map, Key key, GameAction action)
     {
         host.Input.Press(key);
         host.Step();
@@ -158,23 +159,23 @@ public sealed class InputMapTests : IDisposable
     public void ACorruptBindingsEntry_FallsBackToTheDefaults_WithALogLine(string stored, GameAction affected)
     {
         var store = new SettingsStore(StorePath);
-        store.SetString(InputBindings.StoreKey, stored);
+        store.SetString(GameControls.BindingsKey, stored);
         store.Save();
 
         var (host, map) = Fresh(StorePath);
-        Assert.Equal(InputBindings.Default(affected), map.Bindings[affected]);
+        Assert.Equal(GameControls.DefaultBinding(affected), map.Bindings[affected]);
         Assert.Single(host.Log.Lines, l => l.Contains("Input bindings", StringComparison.Ordinal));
-        Assert.True(DownWhileHeld(host, map, InputBindings.Default(affected).Key1, affected));
+        Assert.True(DownWhileHeld(host, map, GameControls.DefaultBinding(affected).Key1, affected));
     }
 
     [Fact]
     public void ABadEntryForOneAction_KeepsTheOthersAsStored()
     {
         var store = new SettingsStore(StorePath);
-        store.SetString(InputBindings.StoreKey, "{\"Drive\": {\"keys\": [\"Bogus\"]}, \"Horn\": {\"keys\": [\"J\"], \"pad\": \"None\"}}");
+        store.SetString(GameControls.BindingsKey, "{\"Drive\": {\"keys\": [\"Bogus\"]}, \"Horn\": {\"keys\": [\"J\"], \"pad\": \"None\"}}");
         store.Save();
         var (host, map) = Fresh(StorePath);
-        Assert.Equal(InputBindings.Default(GameAction.Drive), map.Bindings[GameAction.Drive]);
+        Assert.Equal(GameControls.DefaultBinding(GameAction.Drive), map.Bindings[GameAction.Drive]);
         Assert.Equal(new ActionBinding(Key.J, Key.None, PadInput.None), map.Bindings[GameAction.Horn]);
         Assert.Contains(host.Log.Lines, l => l.Contains("Drive", StringComparison.Ordinal));
     }
@@ -183,23 +184,23 @@ public sealed class InputMapTests : IDisposable
     public void ABindingsEntryOfAnotherType_FallsBackToTheDefaults_WithALogLine()
     {
         var store = new SettingsStore(StorePath);
-        store.SetInt(InputBindings.StoreKey, 12);
+        store.SetInt(GameControls.BindingsKey, 12);
         store.Save();
         var (host, map) = Fresh(StorePath);
-        Assert.Equal(InputBindings.Default(GameAction.Fire), map.Bindings[GameAction.Fire]);
+        Assert.Equal(GameControls.DefaultBinding(GameAction.Fire), map.Bindings[GameAction.Fire]);
         Assert.Single(host.Log.Lines, l => l.Contains("Input bindings", StringComparison.Ordinal));
     }
 
     [Fact]
     public void TheTextForm_RoundTripsEveryBinding()
     {
-        var b = new InputBindings();
+        var b = new InputBindings<GameAction>(new GameControls());
         b.Rebind(GameAction.Aim, 1, Key.Keypad5);
         b.RebindPad(GameAction.Horn, PadInput.RightStickDown);
         var problems = new List<string>();
-        var back = InputBindings.Parse(b.Serialize(), problems);
+        var back = InputBindings<GameAction>.Parse(b.Profile, b.Serialize(), problems);
         Assert.Empty(problems);
-        foreach (var a in GameActions.All) Assert.Equal(b[a], back[a]);
+        foreach (var a in Enum.GetValues<GameAction>()) Assert.Equal(b[a], back[a]);
     }
 
     [Fact]
@@ -236,11 +237,10 @@ public sealed class InputMapTests : IDisposable
         Assert.Equal(alone, map.WasPressedAlone(action));
     }
 
-    [Theory]
-    [InlineData(Key.D, -1f)] // keys say right, the pointer holds the stick left: the pointer wins
-    [InlineData(Key.A, 1f)]
-    public void APointerOnTheJoystick_TakesPriorityOverTheKeys(Key held, float dragX)
+    [Fact]
+    public void KeysDoNotMoveTheOnScreenJoystick_OnlyAPointerOrCodeDoes()
     {
+        // The submarine and the helicopter read the keys through the map themselves, shown or not the stick.
         var host = new TestHost();
         Joystick stick = null!;
         host.Build(e =>
@@ -249,17 +249,93 @@ public sealed class InputMapTests : IDisposable
             canvas.AddComponent<Canvas>();
             stick = e.CreateObject("Stick", canvas).AddComponent<Joystick>();
             stick.Size = new Vector2(200, 200);
+            stick.PromptActions = GameInput.StickPrompt(e);
         });
-        host.Input.Press(held);
+        host.Input.Press(Key.D);
         host.Step(2);
-        Assert.Equal(-dragX, stick.Horizontal);
+        Assert.Equal(0f, stick.Horizontal);
+        Assert.Equal("W A S D", stick.PromptText);
 
         var r = stick.CanvasRect;
-        stick.DragTo(new Vector2(r.Center.X + dragX * r.Width, r.Center.Y));
+        stick.DragTo(new Vector2(r.Center.X - r.Width, r.Center.Y));
         host.Step();
-        Assert.Equal(dragX, stick.Horizontal);
+        Assert.Equal(-1f, stick.Horizontal);
         stick.ReleaseDrag();
         host.Step();
-        Assert.Equal(-dragX, stick.Horizontal);
+        Assert.Equal(0f, stick.Horizontal);
+    }
+
+    [Fact]
+    public void BindingTheSameKeyIntoBothSlots_LeavesItInTheNewSlotOnly()
+    {
+        var (host, map) = Fresh();
+        map.Rebind(GameAction.Drive, 1, Key.W); // W is already the main key
+        Assert.Equal(new ActionBinding(Key.None, Key.W, PadInput.LeftStickUp), map.Bindings[GameAction.Drive]);
+        map.Rebind(GameAction.Drive, 0, Key.W);
+        Assert.Equal(new ActionBinding(Key.W, Key.None, PadInput.LeftStickUp), map.Bindings[GameAction.Drive]);
+        Assert.Empty(map.Bindings.KeyConflicts(GameAction.Drive, Key.W)); // never a conflict with itself
+        Assert.True(DownWhileHeld(host, map, Key.W, GameAction.Drive));
+        Assert.False(DownWhileHeld(host, map, Key.Up, GameAction.Drive));
+    }
+
+    [Fact]
+    public void ABindingsEntryFullOfUnknownActions_WarnsBrieflyOnce_AndIsWrittenBackClean()
+    {
+        var text = new System.Text.StringBuilder("{");
+        for (int i = 0; i < 50_000; i++) text.Append($"\"Ghost{i}\": {{\"keys\": [\"W\"]}}, ");
+        text.Append("\"Horn\": {\"keys\": [\"J\"], \"pad\": \"None\"}}");
+        var store = new SettingsStore(StorePath);
+        store.SetString(GameControls.BindingsKey, text.ToString());
+        store.Save();
+
+        var (host, map) = Fresh(StorePath);
+        var warning = Assert.Single(host.Log.Lines, l => l.Contains("Input bindings", StringComparison.Ordinal));
+        Assert.True(warning.Length < 400, $"a {warning.Length}-character warning");
+        Assert.Contains("49997 more unknown actions", warning);
+        Assert.Equal(Key.J, map.Bindings[GameAction.Horn].Key1); // what could be read is kept
+        host.Step(); // the store is written at the end of the frame
+
+        var (again, map2) = Fresh(StorePath);
+        Assert.DoesNotContain(again.Log.Lines, l => l.Contains("Input bindings", StringComparison.Ordinal));
+        Assert.Equal(Key.J, map2.Bindings[GameAction.Horn].Key1);
+        Assert.DoesNotContain("Ghost", new SettingsStore(StorePath).GetString(GameControls.BindingsKey, ""));
+    }
+
+    [Fact]
+    public void WhileSuspended_ThePickedActionsReadReleased_AndTheOthersStillAct()
+    {
+        var (host, map) = Fresh();
+        host.Input.Press(Key.W);
+        host.Input.Press(Key.LeftControl);
+        host.Step();
+        map.Suspend(a => a is GameAction.Drive or GameAction.Fire);
+        host.Input.MousePosition = new Vector2(40, 40);
+        host.Step();
+        Assert.False(map.IsDown(GameAction.Drive));
+        Assert.Equal(0f, map.Axis(GameAction.Brake, GameAction.Drive));
+        Assert.Equal(Vector2.Zero, map.Aim); // the guns do not aim either
+        Assert.True(DownWhileHeld(host, map, Key.Enter, GameAction.Ok));
+        map.Suspend(null);
+        host.Step();
+        Assert.True(map.IsDown(GameAction.Drive)); // the key still held acts again
+    }
+
+    [Theory]
+    [InlineData(Key.W, InputDevice.Keyboard)]
+    [InlineData(Key.None, InputDevice.Gamepad)]
+    public void TheDeviceInUse_IsTheOneLastPressed_AndMouseMotionAloneDoesNotChangeIt(Key key, InputDevice expected)
+    {
+        var (host, map) = Fresh();
+        Assert.Equal(InputDevice.Pointer, map.LastDevice);
+        if (key != Key.None) host.Input.Tap(key);
+        else host.Input.Press(PadButton.A);
+        host.Step(2);
+        Assert.Equal(expected, map.LastDevice);
+        host.Input.MousePosition = new Vector2(300, 200);
+        host.Step();
+        Assert.Equal(expected, map.LastDevice);
+        host.Input.SetMouse(MouseButton.Left, true);
+        host.Step();
+        Assert.Equal(InputDevice.Pointer, map.LastDevice);
     }
 }

@@ -1,3 +1,4 @@
+using TransportOps.Game;
 using TransportOps.Platform;
 using TransportOps.Platform.Testing;
 using Xunit;
@@ -18,7 +19,7 @@ public class InputSourcesTests
     public void OneActionFromSeveralSources_ReadsTheStrongest(float screen, bool key, float script, float expected)
     {
         var host = new TestHost(rethrow: true);
-        var map = InputMap.Of(host.Engine);
+        var map = GameInput.Of(host.Engine);
         map.Hold(GameAction.Drive, InputSource.Screen, screen);
         map.Hold(GameAction.Drive, InputSource.Script, script);
         if (key) host.Input.Press(Key.W);
@@ -30,7 +31,7 @@ public class InputSourcesTests
     public void AnOnScreenHold_OutlastsAKeyPressedAndReleasedOverIt()
     {
         var host = new TestHost(rethrow: true);
-        var map = InputMap.Of(host.Engine);
+        var map = GameInput.Of(host.Engine);
         map.Hold(GameAction.SteerLeft, InputSource.Screen, 0.5f);
         host.Step(2);
         Assert.Equal(-0.5f, map.Axis(GameAction.SteerLeft, GameAction.SteerRight));
@@ -59,7 +60,7 @@ public class InputSourcesTests
     public void OnScreenSteering_HasPriorityOverKeysOfTheOtherSide(float screenLeft, float screenRight, bool keyA, bool keyD, float expected)
     {
         var host = new TestHost(rethrow: true);
-        var map = InputMap.Of(host.Engine);
+        var map = GameInput.Of(host.Engine);
         map.Hold(GameAction.SteerLeft, InputSource.Screen, screenLeft);
         map.Hold(GameAction.SteerRight, InputSource.Screen, screenRight);
         if (keyA) host.Input.Press(Key.A);

@@ -221,7 +221,7 @@ public sealed class SettingsStoreTests : IDisposable
             case "fifo": Assert.Equal(0, MkFifo(StorePath, Convert.ToInt32("600", 8))); break;
             case "link to /dev/zero": File.CreateSymbolicLink(StorePath, "/dev/zero"); break;
             case "huge":
-                using (var f = File.Create(StorePath)) f.SetLength(SettingsStore.MaxFileBytes + 1);
+                using (var f = File.Create(StorePath)) f.SetLength(SettingsStore.MaxReadBytes + 1);
                 break;
             case "directory": Directory.CreateDirectory(StorePath); break;
         }

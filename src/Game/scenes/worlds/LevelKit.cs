@@ -271,8 +271,12 @@ public sealed class LevelKit
         Set.cutSceneDelay = Definition.OpeningCutScene;
     }
 
-    private Joystick MakeJoystick(string name, SceneObject parent) =>
-        new WidgetFactory(E).Add<Joystick>(name, parent, new Vector2(200, 200), new Vector2(0f, 1f), new Vector2(150, -150));
+    private Joystick MakeJoystick(string name, SceneObject parent)
+    {
+        var stick = new WidgetFactory(E).Add<Joystick>(name, parent, new Vector2(200, 200), new Vector2(0f, 1f), new Vector2(150, -150));
+        stick.PromptActions = GameInput.StickPrompt(E);
+        return stick;
+    }
 
     /// <summary>The model of each slot of the vehicle list: truck, jeep, trailer truck, tank, tank truck,
     /// submarine, army bus.</summary>
@@ -314,7 +318,7 @@ public sealed class LevelKit
     public Button HoldButton(SceneObject panel, string name, string caption, Vector2 anchor, Vector2 offset, GameAction action)
     {
         var b = new WidgetFactory(E).Button(name, panel, caption, HoldLook, new Vector2(100, 70), anchor, offset, Key.None);
-        b.Action = action;
+        b.Action = GameInput.Handle(E, action);
         b.ActionMode = ButtonActionMode.Hold;
         return b;
     }
@@ -354,6 +358,7 @@ public sealed class LevelKit
         rb.AngularDrag = 0.5f;
         rb.Drag = 0.05f;
         var ctrl = v.AddComponent<VehicleController>();
+        ctrl.Driver = PlayerDriving.Of(E);
         TireRotation.AttachAll(body, ctrl);
         ctrl.TopSpeed = topSpeed;
         ctrl.MaxEngineForce = mass * 4.5f;

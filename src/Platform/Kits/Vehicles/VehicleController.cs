@@ -4,8 +4,7 @@ namespace TransportOps.Platform;
 
 /// <summary>A drivable road vehicle: four ray-cast wheels with suspension, engine force, brake, steering
 /// and handbrake. Inputs come from <see cref="Throttle"/>, <see cref="Steer"/>, <see cref="BrakeInput"/> and
-/// <see cref="Handbrake"/>, added to the player's driving actions (Drive, Brake, SteerLeft, SteerRight,
-/// Handbrake, Boost of the <see cref="InputMap"/>).
+/// <see cref="Handbrake"/>, added to what the player's <see cref="Driver"/> asks for.
 ///
 /// The vehicle needs a <see cref="RigidBody"/> on its object (its chassis collider goes with it). Every physics
 /// step each wheel casts a ray down from its mount; a wheel on the ground pushes the body up with a damped
@@ -28,8 +27,11 @@ public sealed class VehicleController : Component
     public float BrakeInput { get; set; }
     public bool Handbrake { get; set; }
 
-    /// <summary>Read the player's driving actions as well as the properties above.</summary>
+    /// <summary>Read the player's <see cref="Driver"/> as well as the properties above.</summary>
     public bool UseKeyboard { get; set; } = true;
+
+    /// <summary>The player's driving input (the game reads it from its input map).</summary>
+    public IDriveInput? Driver { get; set; }
 
     public float MaxEngineForce { get; set; } = 6000f;
     public float MaxBrakeForce { get; set; } = 9000f;
@@ -131,14 +133,14 @@ public sealed class VehicleController : Component
         steer = Steer;
         brake = BrakeInput;
         handbrake = Handbrake;
-        if (!UseKeyboard) goto clamp;
-        // The player's actions: keys, gamepad and the on-screen driving buttons all arrive here.
-        var actions = Actions;
-        throttle += actions.Axis(GameAction.Brake, GameAction.Drive);
-        steer += actions.Axis(GameAction.SteerLeft, GameAction.SteerRight);
-        if (actions.IsDown(GameAction.Handbrake)) handbrake = true;
-        _boost = actions.IsDown(GameAction.Boost);
-        clamp:
+        if (UseKeyboard && Driver is { } d)
+        {
+            // The player's input: keys, gamepad and the on-screen driving buttons all arrive here.
+            throttle += d.Throttle;
+            steer += d.Steer;
+            if (d.Handbrake) handbrake = true;
+            _boost = d.Boost;
+        }
         throttle = Math.Clamp(throttle, -1f, 1f);
         steer = Math.Clamp(steer, -1f, 1f);
         brake = Math.Clamp(brake, 0f, 1f);
@@ -328,4 +330,17 @@ public sealed class VehicleCamera : Component
         if (world.SphereCast(look, CameraRadius, to, dist, out float free, body))
             Owner.Position = look + to / dist * MathF.Max(0.3f, free);
     }
+}
+
+/// <summary>What the player asks a road vehicle for this frame.</summary>
+public interface IDriveInput
+{
+    /// <summary>-1 (reverse) .. 1 (full forward).</summary>
+    float Throttle { get; }
+
+    /// <summary>-1 (left) .. 1 (right).</summary>
+    float Steer { get; }
+
+    bool Handbrake { get; }
+    bool Boost { get; }
 }

@@ -41,7 +41,7 @@ public class ControlsTests
         s.Step();
         Assert.Equal("H", s.Refs.HornButton.PromptText);
 
-        InputMap.Of(s.Host.Engine).Rebind(GameAction.Horn, 0, Key.J);
+        GameInput.Of(s.Host.Engine).Rebind(GameAction.Horn, 0, Key.J);
         Assert.Equal("J", s.Refs.HornButton.PromptText);
         Tap(s, Key.H);
         Assert.False(s.Refs.Horn.IsPlaying);
@@ -110,29 +110,29 @@ public class ControlsTests
         ClickOn(s, s.Refs.ControlsButton);
         var panel = s.Refs.Controls;
         Assert.True(panel.IsOpen);
-        Assert.Equal("H", panel.CellText(GameAction.Horn, ControlsPanel.KeyColumn));
-        Assert.Equal("L-click", panel.CellText(GameAction.Horn, ControlsPanel.PadColumn));
+        Assert.Equal("H", panel.CellText((int)GameAction.Horn, ControlsPanel.KeyColumn));
+        Assert.Equal("L-stick press", panel.CellText((int)GameAction.Horn, ControlsPanel.PadColumn));
 
-        ClickOn(s, panel.CellButton(GameAction.Horn, ControlsPanel.KeyColumn));
-        Assert.Equal((GameAction.Horn, ControlsPanel.KeyColumn), panel.Listening);
+        ClickOn(s, panel.CellButton((int)GameAction.Horn, ControlsPanel.KeyColumn));
+        Assert.Equal(((int)GameAction.Horn, ControlsPanel.KeyColumn), panel.Listening);
         Tap(s, Key.R); // R is also the pause dialog's Restart: the panel holds the keyboard
         Assert.Equal("Level1", s.Scene);
         Assert.DoesNotContain("Restart_Pressed", s.Events);
         Assert.Null(panel.Listening);
-        Assert.Equal("R", panel.CellText(GameAction.Horn, ControlsPanel.KeyColumn));
+        Assert.Equal("R", panel.CellText((int)GameAction.Horn, ControlsPanel.KeyColumn));
         Assert.Contains("Lift", panel.Warning); // the horn sounds in the helicopter too, where R lifts
 
-        ClickOn(s, panel.CellButton(GameAction.Horn, ControlsPanel.KeyColumn));
+        ClickOn(s, panel.CellButton((int)GameAction.Horn, ControlsPanel.KeyColumn));
         Tap(s, Key.J);
-        Assert.Equal("J", panel.CellText(GameAction.Horn, ControlsPanel.KeyColumn));
+        Assert.Equal("J", panel.CellText((int)GameAction.Horn, ControlsPanel.KeyColumn));
         Assert.Equal("", panel.Warning);
 
-        ClickOn(s, panel.CellButton(GameAction.Horn, ControlsPanel.KeyColumn));
+        ClickOn(s, panel.CellButton((int)GameAction.Horn, ControlsPanel.KeyColumn));
         Tap(s, Key.C);
         Assert.Contains("Camera", panel.Warning);
 
         ClickOn(s, panel.ResetButton);
-        Assert.Equal("H", panel.CellText(GameAction.Horn, ControlsPanel.KeyColumn));
+        Assert.Equal("H", panel.CellText((int)GameAction.Horn, ControlsPanel.KeyColumn));
 
         s.PressEscape();
         Assert.False(panel.IsOpen);
@@ -195,10 +195,10 @@ public class ControlsTests
         // From the first cell (Drive's key): right to its alternative key, pick, press a key.
         Tap(s, Key.Right);
         Tap(s, Key.Enter);
-        Assert.Equal((GameAction.Drive, ControlsPanel.AltKeyColumn), panel.Listening);
+        Assert.Equal(((int)GameAction.Drive, ControlsPanel.AltKeyColumn), panel.Listening);
         Tap(s, Key.I);
-        Assert.Equal(Key.I, InputMap.Of(s.Host.Engine).Bindings[GameAction.Drive].Key2);
-        Assert.Equal(Key.W, InputMap.Of(s.Host.Engine).Bindings[GameAction.Drive].Key1);
+        Assert.Equal(Key.I, GameInput.Of(s.Host.Engine).Bindings[GameAction.Drive].Key2);
+        Assert.Equal(Key.W, GameInput.Of(s.Host.Engine).Bindings[GameAction.Drive].Key1);
         Tap(s, Key.Escape);
         Assert.False(panel.IsOpen);
     }
@@ -211,7 +211,7 @@ public class ControlsTests
         s.Host.Input.Press(Key.Space);
         s.Step(2);
         Assert.False(s.Refs.Gun1.gunStartFiring);
-        Assert.True(InputMap.Of(s.Host.Engine).IsDown(GameAction.Handbrake));
+        Assert.True(GameInput.Of(s.Host.Engine).IsDown(GameAction.Handbrake));
         s.Host.Input.Release(Key.Space);
         s.Host.Input.Press(Key.LeftControl);
         s.Step(2);
@@ -228,7 +228,7 @@ public class ControlsTests
         var s = new GameplayScene(level: 3);
         s.Step();
         var go = s.Refs.GameplayButtons[4].GetComponent<Button>()!;
-        var map = InputMap.Of(s.Host.Engine);
+        var map = GameInput.Of(s.Host.Engine);
         s.Host.Engine.ScreenWidth = 960;
         s.Host.Engine.ScreenHeight = 640;
         UiEventSystem.Of(s.Host.Engine);

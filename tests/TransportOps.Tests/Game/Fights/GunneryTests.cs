@@ -245,7 +245,7 @@ public class GunneryTests
     {
         var f = new FightScene();
         f.Obj("Pad").AddComponent<AimPad>();
-        f.E.GetSystem(e => InputMap.Of(e)).HoldAim(new System.Numerics.Vector2(1, -0.5f));
+        GameInput.Of(f.E).HoldAim(new System.Numerics.Vector2(1, -0.5f));
         f.Step(2);
         Assert.Equal(AimPad.AxisPerAimUnit, f.S.Host.Input.GetAxis(RotateCamera.HorizontalAxis));
         Assert.Equal(-0.5f * AimPad.AxisPerAimUnit, f.S.Host.Input.GetAxis(RotateCamera.VerticalAxis));

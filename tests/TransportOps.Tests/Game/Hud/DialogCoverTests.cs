@@ -177,4 +177,61 @@ public class DialogCoverTests
         p.Tap(Key.Escape);
         Assert.True(p.G.pause_dailoug!.ActiveInHierarchy);
     }
+
+    /// <summary>A key held through a mid-level objective moves nothing while the objective is up: the
+    /// vehicle stands where the dialog found it (no speeding up behind it, no rolling on) and drives on with
+    /// the same key once OK closes the dialog.</summary>
+    [Fact]
+    public void A_key_held_through_a_mid_level_objective_moves_nothing_until_OK()
+    {
+        var p = new Play(5); // the jeep's first zone leads to a mid-level objective and no change of vehicle
+        p.DismissObjective();
+        var set = LevelsArchitecture.larch!;
+        var vehicle = PlayerVehicle.Current(p.E)!;
+        var body = vehicle.GetComponent<RigidBody>()!;
+        p.Host.Input.Press(Key.W);
+        p.Host.Step(120);
+        float before = body.Speed;
+        Assert.True(before > 2f, $"the {vehicle.Name} does not drive ({before} m/s)");
+
+        set.Parking_Done(false); // a zone filled: the next objective comes up
+        p.Host.Step();
+        Assert.True(p.G.objective_dailoug!.ActiveInHierarchy);
+        var at = vehicle.Position;
+        p.Host.Step(180); // W still held
+        Assert.True(body.Speed <= 0.01f, $"{body.Speed} m/s behind the objective");
+        Assert.True(System.Numerics.Vector3.Distance(at, vehicle.Position) < 0.05f, "the vehicle moved behind the objective");
+        Assert.True(p.Cover.HeldBody == body);
+
+        p.Host.Input.Release(Key.W);
+        p.Tap(Key.Enter);
+        Assert.False(p.G.objective_dailoug!.ActiveInHierarchy);
+        Assert.False(body.IsKinematic);
+        p.Host.Input.Press(Key.W);
+        p.Host.Step(120);
+        Assert.True(body.Speed > 2f, "the vehicle is not let go after OK");
+    }
+
+    /// <summary>While a dialog is up the driving, flying, diving and gun actions read as released, whatever
+    /// holds them; the dialog's own keys and the pause key still act.</summary>
+    [Fact]
+    public void While_a_dialog_is_up_the_play_actions_read_released()
+    {
+        var p = new Play(3);
+        var map = GameInput.Of(p.E);
+        p.Host.Input.Press(Key.W);
+        p.Host.Input.Press(Key.LeftControl);
+        map.Hold(GameAction.SteerLeft, InputSource.Screen);
+        p.Host.Step(2);
+        foreach (var a in new[] { GameAction.Drive, GameAction.Fire, GameAction.SteerLeft })
+            Assert.False(map.IsDown(a), $"{a} acts behind the objective");
+        p.Host.Input.Release(Key.W);
+        p.Host.Input.Release(Key.LeftControl);
+        map.Release(GameAction.SteerLeft, InputSource.Screen);
+        p.Tap(Key.Enter);
+        Assert.False(p.G.objective_dailoug!.ActiveInHierarchy);
+        p.Host.Input.Press(Key.W);
+        p.Host.Step(2);
+        Assert.True(map.IsDown(GameAction.Drive));
+    }
 }

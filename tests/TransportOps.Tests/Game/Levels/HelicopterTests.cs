@@ -25,7 +25,6 @@ public class HelicopterTests
             {
                 Gsh = e.CreateObject("gp").AddComponent<RecordingController>();
                 Stick = e.CreateObject("stick").AddComponent<Joystick>();
-                Stick.UseKeyboard = false;
                 Panel = e.CreateObject("panel").AddComponent<ControlPanel>();
                 Panel.joystickValue = Stick;
                 var body = e.CreateObject("heli");

@@ -28,7 +28,6 @@ public class SubmarineTests
                 Body = m.AddComponent<RigidBody>();
                 Body.UseGravity = false; // the craft floats: it is moved only by its controller
                 Stick = e.CreateObject("stick").AddComponent<Joystick>();
-                Stick.UseKeyboard = false;
                 Cam = e.CreateObject("cam").AddComponent<Camera>();
                 S = e.CreateObject("controller").AddComponent<SubmarineController>();
                 S.Movable = m;

@@ -26,7 +26,6 @@ public class SubmarineViewTests
             m.Position = new Vector3(0, -100, 0);
             m.AddComponent<RigidBody>().UseGravity = false;
             stick = e.CreateObject("stick").AddComponent<Joystick>();
-            stick.UseKeyboard = false;
             cam = e.CreateObject("cam").AddComponent<Camera>();
             sub = e.CreateObject("controller").AddComponent<SubmarineController>();
             sub.Movable = m;

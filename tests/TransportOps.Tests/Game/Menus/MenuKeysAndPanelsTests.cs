@@ -133,6 +133,12 @@ public class MenuKeysAndPanelsTests
         var order = new List<Widget>();
         WidgetTree.CollectDrawOrder(m.Host.Engine, order);
         Assert.True(order.FindIndex(w => w.Owner == notice.Owner) > order.FindIndex(w => w.Owner == m.R.About), "the notice draws over the about panel");
+        // It covers no text or button of the screen or the panel under it.
+        var at = notice.Owner.GetComponent<Image>()!.CanvasRect;
+        var covered = order.Where(w => w is Label or Button && w.Owner != notice.text.Owner && w.Owner.ActiveInHierarchy &&
+                                       w.CanvasRect.X < at.Right && at.X < w.CanvasRect.Right && w.CanvasRect.Y < at.Bottom && at.Y < w.CanvasRect.Bottom)
+            .Select(w => w.Owner.Name + (w is Label l ? $" \"{l.Text}\"" : "")).ToList();
+        Assert.True(covered.Count == 0, "the notice covers " + string.Join(", ", covered));
 
         m.Host.StepSeconds(LinkNotice.ShowSeconds + 0.2);
         Assert.False(notice.Owner.ActiveInHierarchy);
@@ -243,6 +249,40 @@ public class MenuKeysAndPanelsTests
             var l = padlock.CanvasRect;
             bool overlaps = l.X < number.Right && number.X < l.Right && l.Y < number.Bottom && number.Y < l.Bottom;
             Assert.False(overlaps, $"level {i + 1}: the padlock covers the key number");
+        }
+    }
+
+    /// <summary>The quit dialog answers the keys every other dialog does: it takes the focus (no ring is left
+    /// on the menu behind it), the arrows move between Yes and No, Enter presses, and Escape is No.</summary>
+    [Theory]
+    [InlineData(new[] { Key.Right, Key.Enter }, false)] // to No
+    [InlineData(new[] { Key.Right, Key.Left, Key.Enter }, true)] // back to Yes
+    [InlineData(new[] { Key.Escape }, false)]
+    [InlineData(new[] { Key.Enter }, true)] // the focus starts on Yes
+    public void TheQuitDialog_ByKeys(Key[] keys, bool quits)
+    {
+        var m = NoPanels();
+        var e = m.Host.Engine;
+        var ads = new InHouseAds(e, new SystemDevice(e, _ => true));
+        e.Services.Ads = ads;
+        var nav = e.FindComponents<MenuNavigation>().Single();
+        m.Tap(Key.Down);
+        var behind = Assert.IsType<Button>(nav.Focus);
+        Assert.True(behind.IsFocused);
+
+        m.Tap(Key.Escape);
+        Assert.True(ads.ExitDialogShowing);
+        var focus = Assert.IsType<Button>(nav.Focus);
+        Assert.Equal("Yes", focus.Owner.Name);
+        Assert.False(behind.IsFocused);
+
+        foreach (var k in keys) m.Tap(k);
+        Assert.False(ads.ExitDialogShowing);
+        Assert.Equal(quits, e.QuitRequested);
+        if (!quits)
+        {
+            Assert.Same(behind, nav.Focus); // the focus is back where it was
+            Assert.True(behind.IsFocused);
         }
     }
 }

@@ -31,7 +31,6 @@ public class VehicleSoundTests
                 m.Position = new Vector3(0, -100, 0);
                 m.AddComponent<RigidBody>().UseGravity = false;
                 Stick = e.CreateObject("stick").AddComponent<Joystick>();
-                Stick.UseKeyboard = false;
                 S = m.AddComponent<SubmarineController>();
                 S.UseKeyboard = false;
                 S.Movable = m;
@@ -169,7 +168,6 @@ public class VehicleSoundTests
             {
                 var gsh = e.CreateObject("gp").AddComponent<RecordingController>();
                 Stick = e.CreateObject("stick").AddComponent<Joystick>();
-                Stick.UseKeyboard = false;
                 Panel = e.CreateObject("panel").AddComponent<ControlPanel>();
                 Panel.joystickValue = Stick;
                 Panel.UseKeyboard = false;

@@ -16,17 +16,19 @@ public class LevelStateDigestTests(ITestOutputHelper output)
 {
     private const int Frames = 1500;
 
-    /// <summary>Digests recorded on the tree before the level code was reorganised.</summary>
+    /// <summary>Digests recorded on the tree before the level code was reorganised; levels 2, 4, 7 and 8
+    /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
+    /// autopilot's vehicle no longer rolls on behind an objective).</summary>
     public static TheoryData<int, string> Digests => new()
     {
         { 1, "90FEB8458ABFA806" },
-        { 2, "3115B82E34847EB1" },
+        { 2, "43699A4AF5A7A86C" }, // the vehicle held still while a dialog is up
         { 3, "CBD4C32B7FF008F8" },
-        { 4, "C1D1448296B53B72" },
+        { 4, "255BE8FC1C6BCFB1" }, // the vehicle held still while a dialog is up
         { 5, "13D539BF239C8859" },
         { 6, "29EDE4E2A88F7A3D" },
-        { 7, "C5C169AEBDD58D96" },
-        { 8, "69A2003E46962C32" },
+        { 7, "35860A67E3F6A46A" }, // the vehicle held still while a dialog is up
+        { 8, "7827D78BDE3D0E5A" }, // the vehicle held still while a dialog is up
         { 9, "3A8DC68801BD796A" },
     };
 

@@ -81,6 +81,13 @@ public class MissionRulesTests
         StepTo(host, start + 8.9);
         Assert.True(bus.IsKinematic, "the bus is free before its 9 s are up");
         StepTo(host, start + 9.1);
+        if (!pressOk)
+        {
+            // The objective came up at 7 s and is still up: the dialog holds the bus until its OK.
+            Assert.True(g.objective_dailoug!.ActiveInHierarchy);
+            Assert.True(bus.IsKinematic, "the bus moves behind the objective dialog");
+            Tap(host, Key.Enter);
+        }
         Assert.False(bus.IsKinematic, "the bus is still held after 9 s");
     }
 
