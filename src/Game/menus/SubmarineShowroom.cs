@@ -124,7 +124,7 @@ public static class SubmarineShowroom
         buy.Owner.Hide();
 
         feedback.Wire(buy, "Not enough coins", -196,
-            () => sub.IsOwned(sub.currentSub) || (EconomySystem.instance?.coins ?? 0) >= sub.subPrice[sub.currentSub]);
+            () => sub.IsOwned(sub.currentSub) || (GameSession.Of(e).Economy?.coins ?? 0) >= sub.subPrice[sub.currentSub]);
 
         sub.lockedImg = lockMark.Owner;
         sub.buyBtn = buy.Owner;
