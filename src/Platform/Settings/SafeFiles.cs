@@ -226,12 +226,13 @@ public static class SafeFiles
     }
 
     /// <summary>The absolute path of <paramref name="path"/> with every symbolic link resolved, in the folders
-    /// and at the name itself, so that all the names of one file give one answer. A name that does not exist
-    /// yet keeps its last part; a dangling link resolves to where it points.</summary>
-    public static string RealPath(string path)
+    /// and (with <paramref name="resolveName"/>) at the name itself, so that all the names of one file give
+    /// one answer. A name that does not exist yet keeps its last part; a dangling link resolves to where it
+    /// points.</summary>
+    public static string RealPath(string path, bool resolveName = true)
     {
         var full = System.IO.Path.GetFullPath(path);
-        for (int hops = 0; hops < 40 && Kind(full, followLinks: false) == FileKind.Symlink; hops++)
+        for (int hops = 0; resolveName && hops < 40 && Kind(full, followLinks: false) == FileKind.Symlink; hops++)
         {
             var target = new FileInfo(full).LinkTarget;
             if (string.IsNullOrEmpty(target)) break;

@@ -33,7 +33,17 @@ public sealed class StoreLock : IDisposable
     public string Path { get; }
 
     /// <summary>The lock file for <paramref name="storePath"/>: beside the file it really names.</summary>
-    public static string LockPathFor(string storePath) => SafeFiles.RealPath(storePath) + ".lock";
+    public static string LockPathFor(string storePath) => RealStorePath(storePath) + ".lock";
+
+    /// <summary>The store's path with every link resolved; a link to something that is no store file (a
+    /// device, a FIFO, a folder) is not followed, so no lock is ever made beside that.</summary>
+    private static string RealStorePath(string storePath)
+    {
+        var real = SafeFiles.RealPath(storePath);
+        return SafeFiles.Kind(real, followLinks: false) is FileKind.Regular or FileKind.Missing
+            ? real
+            : SafeFiles.RealPath(storePath, resolveName: false);
+    }
 
     private static string InUse(string storePath) =>
         $"the settings store {storePath} is in use by another Transport Ops process; " +
@@ -50,9 +60,9 @@ public sealed class StoreLock : IDisposable
         string real, path;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(SafeFiles.RealPath(storePath));
+            var dir = System.IO.Path.GetDirectoryName(RealStorePath(storePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            real = SafeFiles.RealPath(storePath);
+            real = RealStorePath(storePath);
             path = real + ".lock";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -23,26 +23,28 @@ public sealed class StalledIntroWindowTests : IClassFixture<WindowFixture>, IDis
 
     private string Store => Path.Combine(_dir, "settings.json");
 
+    /// <summary>Runs of 9 s at 1/60 s a frame (the wait for a frame and the whole live intro fit in it), and a
+    /// run that ends during the intro, a second in, with the decoder still in use.</summary>
     [WindowTheory]
-    [InlineData("exec sleep 600", 1)]
-    [InlineData("head -c 1024 /dev/zero; sleep 600 & echo $! >> \"{pids}\"; wait", 2)]
-    public void StalledDecoder_TheMenuStillComes_AndTheDecoderEndsWithTheGame(string body, int processes)
+    [InlineData("exec sleep 600", 1, 540)]
+    [InlineData("head -c 1024 /dev/zero; sleep 600 & echo $! >> \"{pids}\"; wait", 2, 540)]
+    [InlineData("exec sleep 600", 1, 60)]
+    public void StalledDecoder_TheMenuStillComes_AndTheDecoderEndsWithTheGame(string body, int processes, int frames)
     {
         _window.Require();
         if (!OperatingSystem.IsLinux()) return;
-        // 9 s at 1/60 s a frame: the wait for a frame and the whole live intro fit in it.
-        var (code, output, err) = WindowFixture.RunGame($"--store \"{Store}\" --fixed-step --frames 540 --startup-report",
+        var (code, output, err) = WindowFixture.RunGame($"--store \"{Store}\" --fixed-step --frames {frames} --startup-report",
             _window.Display, env: WithStandIn(body));
         Assert.True(code == 0, $"exit {code}: {err}");
-        Assert.Contains("startup menu-frame", output);
-        Assert.Contains("drawing the intro live", err);
+        if (frames > 60)
+        {
+            Assert.Contains("startup menu-frame", output);
+            Assert.Contains("drawing the intro live", err);
+        }
         var pids = VideoDecoderTests.Pids(_dir, processes);
         Assert.All(pids, pid => Assert.True(SpinWait.SpinUntil(() => !VideoDecoderTests.Running(pid), TimeSpan.FromSeconds(10)),
             $"decoder process {pid} outlived the game"));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int SendSignal(int pid, int signal);
 
     /// <summary>Stopped by a signal during the intro (SIGTERM from a plain kill, SIGHUP when the terminal closes).</summary>
     [WindowTheory]
@@ -62,7 +64,7 @@ public sealed class StalledIntroWindowTests : IClassFixture<WindowFixture>, IDis
         try
         {
             var pid = VideoDecoderTests.Pids(_dir, 1)[0];
-            Assert.Equal(0, SendSignal(game.Id, signal));
+            Assert.Equal(0, WindowFixture.SendSignal(game.Id, signal));
             Assert.True(game.WaitForExit(60_000), "the game did not stop");
             Assert.True(SpinWait.SpinUntil(() => !VideoDecoderTests.Running(pid), TimeSpan.FromSeconds(10)),
                 "the decoder process outlived the game");

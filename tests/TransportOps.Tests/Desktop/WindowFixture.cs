@@ -151,8 +151,9 @@ public sealed class WindowFixture : IDisposable
         }
     }
 
+    /// <summary>Sends signal <paramref name="signal"/> to process <paramref name="pid"/> (0 when sent).</summary>
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
+    internal static extern int SendSignal(int pid, int signal);
 
     /// <summary>Stops the private Xvfb with SIGTERM and waits for it: a killed server leaves its
     /// /tmp/.X{n}-lock and socket behind, and enough of those leave no free display number.</summary>
@@ -241,7 +242,7 @@ public sealed class XvfbServer : IDisposable
         {
             try
             {
-                if (!_process.HasExited) SendTerminate(_process.Id);
+                if (!_process.HasExited) WindowFixture.SendSignal(_process.Id, 15);
                 if (!_process.WaitForExit(10_000)) _process.Kill();
                 _process.WaitForExit();
             }
@@ -258,9 +259,4 @@ public sealed class XvfbServer : IDisposable
         }
         _process.Dispose();
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
-
-    private static void SendTerminate(int pid) => SendSignal(pid, 15);
 }

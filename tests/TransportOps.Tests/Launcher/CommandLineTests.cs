@@ -66,13 +66,10 @@ public sealed class CommandLineTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var fifo = Path.Combine(_dir, "pipe.png");
-        Assert.Equal(0, MakeFifo(fifo, Convert.ToInt32("644", 8)));
+        Assert.Equal(0, TransportOps.Tests.Platform.VideoDecoderTests.MakeFifo(fifo, Convert.ToInt32("644", 8)));
         // Opening a FIFO for writing would wait for a reader forever.
         var check = Task.Run(() => CommandLine.ScreenshotPathProblem(fifo));
         Assert.Same(check, await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(20))));
         Assert.Contains("not a regular file", await check);
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, int mode);
 }

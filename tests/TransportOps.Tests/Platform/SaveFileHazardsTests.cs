@@ -86,6 +86,16 @@ public sealed class SaveFileHazardsTests : IDisposable
         finally { child.Kill(); }
     }
 
+    [Fact]
+    public void StoreLinkedToADevice_IsLockedBesideTheLink()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.CreateSymbolicLink(StorePath, "/dev/null");
+        using var held = StoreLock.TryAcquire(StorePath, out _);
+        Assert.Equal(StorePath + ".lock", held?.Path);
+        Assert.False(File.Exists("/dev/null.lock"));
+    }
+
     /// <summary>A lock path that is not a regular file counts as in use, and is neither followed nor opened.</summary>
     public static TheoryData<string> LockPathsNotAFile => new() { "symlink to a file", "dangling symlink", "folder", "fifo" };
 

@@ -95,6 +95,7 @@ public sealed class VideoDecoderTests : IDisposable
         }
     }
 
+    /// <summary>Makes a FIFO at <paramref name="path"/> (0 when made).</summary>
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, int mode);
+    internal static extern int MakeFifo(string path, int mode);
 }
