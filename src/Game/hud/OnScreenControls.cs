@@ -14,7 +14,7 @@ public enum OnScreenControlsMode { Auto, On, Off }
 /// level still shows and hides them as its vehicles come and go, and the keys work either way, since
 /// every component reads the input map itself. The pause button stays.
 /// </summary>
-public sealed class OnScreenControls : Component
+public sealed class OnScreenControls : GameComponent
 {
     public const string StoreKey = "OnScreenControls";
 
@@ -65,7 +65,7 @@ public sealed class OnScreenControls : Component
     {
         var canvas = Owner;
         foreach (var name in ControlNames) Add(canvas.FindDeep(name));
-        if (LevelsArchitecture.larch is { IsDestroyed: false } set)
+        if (Session.LevelSetUp is { IsDestroyed: false } set)
             foreach (var panel in new[] { set.Vehiclecontrol, set.submarineControls, set.Helicontrol }) Add(panel);
         // Built after the play screen by a level (the handbrake): collected once the level has built them.
         _collected = _controls.Count > 0;

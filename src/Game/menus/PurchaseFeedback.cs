@@ -8,7 +8,7 @@ namespace TransportOps.Game;
 /// ("Not enough coins") with a low buzz. The purchase itself stays with the shop, which changes nothing
 /// when the balance is short.
 /// </summary>
-public sealed class PurchaseFeedback : Component
+public sealed class PurchaseFeedback : GameComponent
 {
     public const float NoticeSeconds = 1.6f;
 
@@ -55,7 +55,7 @@ public sealed class PurchaseFeedback : Component
         _noticeLeft = NoticeSeconds;
         if (buzz != null)
         {
-            buzz.Volume = soundManagerGamePlay.instance?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXMenuDefault);
+            buzz.Volume = Session.AudioPlayer?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXMenuDefault);
             buzz.Play();
         }
     }

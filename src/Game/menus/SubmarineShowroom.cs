@@ -129,7 +129,7 @@ public static class SubmarineShowroom
         feedback.notice = shortNotice.Owner;
         feedback.button = buy;
         feedback.shortText = "Not enough coins";
-        feedback.canPay = () => sub.IsOwned(sub.currentSub) || (EconomySystem.instance?.coins ?? 0) >= sub.subPrice[sub.currentSub];
+        feedback.canPay = () => sub.IsOwned(sub.currentSub) || (GameSession.Of(e).Economy?.coins ?? 0) >= sub.subPrice[sub.currentSub];
         feedback.buzz = MainMenuScene.Source(e, panel, "NotEnoughSound", null);
 
         sub.lockedImg = lockMark.Owner;

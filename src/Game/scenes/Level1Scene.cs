@@ -207,8 +207,9 @@ public static class Level1Scene
         // Controls keep their shape and their corners at any window size and aspect.
         r.Canvas.AddComponent<Canvas>().FitToWindow = true;
         var c = r.Canvas;
-        // Handlers reach the controller through gsh at press time, so the buttons work for any controller.
-        static Gameplay_Script_Handler G() => Gameplay_Script_Handler.gsh!;
+        // Handlers reach the session's controller at press time, so the buttons work for any controller.
+        var session = GameSession.Of(e);
+        Gameplay_Script_Handler G() => session.Controller!;
 
         // Count-down at the top centre.
         r.TimerText = MakeLabel(e, "TimerText", c, "", 40, new Vector2(220, 60), new Vector2(0.5f, 0f), new Vector2(0, 40));

@@ -9,7 +9,7 @@ namespace TransportOps.Game;
 /// helicopter); Fire starts and stops the guns while the armed submarine is driven, and its first press
 /// moves the tutorial on to aiming. Each calls the gameplay controller's own handler for it.
 /// </summary>
-public sealed class PlayerControls : Component
+public sealed class PlayerControls : GameComponent
 {
     private bool _firing;
 
@@ -21,7 +21,7 @@ public sealed class PlayerControls : Component
         if (g == null) return;
         var a = this.Actions;
         // Without a level set-up (a bare play screen) every control the controller has is live.
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         HudVehicle? driving = set is { IsDestroyed: false } ? VehicleHud.Classify(PlayerVehicle.Current(Engine)) : null;
         bool live = driving != HudVehicle.None && set is not { Closing: true };
 
@@ -35,7 +35,7 @@ public sealed class PlayerControls : Component
         if (fire)
         {
             g.ShootingActive();
-            Tutorial.instance?.LevelTwoTutorialB();
+            Session.Tutorial?.LevelTwoTutorialB();
         }
         else g.ShootingDisable();
     }
