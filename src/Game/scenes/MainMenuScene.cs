@@ -54,7 +54,7 @@ public static class MainMenuScene
         public Slider MusicSlider = null!, EffectsSlider = null!;
         public Button FullscreenButton = null!, SettingsCloseButton = null!;
         public SceneObject ControlsPlace = null!;
-        public Button ControlsButton = null!;
+        public Button ControlsButton = null!, OnScreenButton = null!;
         public ControlsPanel Controls = null!;
 
         public SceneObject About = null!;
@@ -375,7 +375,13 @@ public static class MainMenuScene
         var controlsText = f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons for every action", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f));
         controlsText.Color = TextDim;
         controlsText.Align = TextAlign.Left;
-        r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(0, -32));
+        r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(-125, -32));
+        // Whether the play screen's touch controls show: with the device in use (Auto), always or never.
+        r.OnScreenButton = f.Button("OnScreenControlsButton", controls.Owner, OnScreenControlsToggle.Caption(OnScreenControlsMode.Auto), Secondary with { FontSize = 20 }, new Vector2(230, 42), new Vector2(0.5f, 1f), new Vector2(125, -32));
+        var onScreen = controls.Owner.AddComponent<OnScreenControlsToggle>();
+        onScreen.button = r.OnScreenButton;
+        onScreen.sound = r.Sound;
+        r.OnScreenButton.Clicked += onScreen.Cycle;
         r.Controls = ControlsPanel.Build(e, r.Canvas, GameInput.Of(e));
         r.ControlsButton.Clicked += () =>
         {
