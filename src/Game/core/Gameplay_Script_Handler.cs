@@ -12,11 +12,8 @@ namespace TransportOps.Game;
 /// player's vehicle, mutes the scene while paused, and decides the level's one result (complete or fail)
 /// with its rewards, unlocking, rate prompt and result panels.
 /// </summary>
-public class Gameplay_Script_Handler : Component
+public partial class Gameplay_Script_Handler : GameComponent
 {
-    /// <summary>The live controller of the running gameplay scene.</summary>
-    public static Gameplay_Script_Handler? gsh { get => GameSession.Running.Controller; set => GameSession.Running.Controller = value; }
-
     // ------------------------------------------------------------ scene references
 
     /// <summary>The objective dialog; its text sits on child 1, then that child's child 0.</summary>
@@ -84,8 +81,8 @@ public class Gameplay_Script_Handler : Component
     public bool level_complete_or_fail_event;
 
     public const float PausedTimeScale = 0.00001f;
-    public const int CoinsReward = 2000;
-    public const int XPReward = 500;
+    public const int CoinsReward = MissionResult.CoinsReward;
+    public const int XPReward = MissionResult.XPReward;
     public const int ResultPlacement = 2;
     public const int PausePlacement = 3;
     public const int MenuSceneIndex = 1;
@@ -114,7 +111,7 @@ public class Gameplay_Script_Handler : Component
 
     public override void OnCreated()
     {
-        gsh = this;
+        Session.Controller = this;
         Log("Selected level: " + selectedLevel_Prefs.ToString(CultureInfo.InvariantCulture));
         if (Level == null)
         {
@@ -152,7 +149,7 @@ public class Gameplay_Script_Handler : Component
 
     public override void OnDestroyed()
     {
-        if (gsh == this) gsh = null;
+        if (Session.Controller == this) Session.Controller = null;
     }
 
     public override void OnFirstFrame() => soundManagerGamePlayHandler!.playGp(true);
@@ -202,13 +199,13 @@ public class Gameplay_Script_Handler : Component
     public virtual void Ok_dailoug_pressed()
     {
         // Level 1 shows the gun-button hint; a scene without the tutorial simply has no hint.
-        if (Level is { Hints: LevelHints.FireAndAim }) Tutorial.instance?.LevelTwoTutorial();
+        if (Level is { Hints: LevelHints.FireAndAim }) Session.Tutorial?.LevelTwoTutorial();
         // The other submarine levels start the timed hints (steering, diving, the map) when their first
         // objective is dismissed. Level 1 keeps to its fire-and-aim hints, which share the one progress key.
         if (!_timedHintsStarted && Level is { Hints: LevelHints.Timed })
         {
             _timedHintsStarted = true;
-            Tutorial.instance?.LevelOneTutrorial();
+            Session.Tutorial?.LevelOneTutrorial();
         }
         soundManagerGamePlayHandler!.playButtonClickedSound();
         objective_dailoug!.Hide();
@@ -359,24 +356,15 @@ public class Gameplay_Script_Handler : Component
         level_complete_or_fail_event = true;
         isCameraGet = false;
 
-        int xp = Store.GetInt(StoreKeys.XP, 0);
-        Store.SetInt(GameConstants.COINS, Store.GetInt(GameConstants.COINS) + CoinsReward);
-        Store.SetInt(StoreKeys.XP, xp + XPReward);
-        int unlocked = Store.GetInt(GameConstants.unlockLevelPref, StoreKeys.UnlockLevelDefault);
-        if (selectedLevel_Prefs == unlocked)
-            Store.SetInt(GameConstants.unlockLevelPref, unlocked + 1);
+        // The rewards, the unlock and the rate counter are decided and stored in one step.
+        var result = Progress.Of(Engine).Finish(selectedLevel_Prefs, MissionOutcome.Won);
 
         soundManagerGamePlayHandler!.playGp(false);
 
-        if (Store.GetInt(StoreKeys.RateUs, 0) == 0)
+        if (result.ShowRatePrompt)
         {
-            int c = Store.GetInt(StoreKeys.RateIt, StoreKeys.RateItDefault);
-            Store.SetInt(StoreKeys.RateIt, c + 1);
-            if (c % 4 == 0)
-            {
-                RateUsDialogue!.Show();
-                return;
-            }
+            RateUsDialogue!.Show();
+            return;
         }
         HelperLevelComplete();
         Ads.ShowBanner();
@@ -435,7 +423,7 @@ public class Gameplay_Script_Handler : Component
     public virtual void next_button_pressed()
     {
         Ads.HideLargeBanner();
-        if (GameConstants.isWatchVideoPlayLevel)
+        if (Session.IsWatchVideoPlayLevel)
         {
             home();
             return;
@@ -447,7 +435,7 @@ public class Gameplay_Script_Handler : Component
             Engine.Scenes.Load(MenuSceneIndex);
             return;
         }
-        Store.SetInt(GameConstants.currentLevelPref, selectedLevel_Prefs + 1);
+        Progress.Of(Engine).SelectLevel(selectedLevel_Prefs + 1);
         Engine.Scenes.LoadAsync(MenuSceneName);
     }
 
@@ -479,7 +467,7 @@ public class Gameplay_Script_Handler : Component
     /// is up, so OK, pause and resume never cut a hold short.</summary>
     private void SetTruckFrozen(bool frozen)
     {
-        if (!frozen && LevelsArchitecture.larch is { IsDestroyed: false } set && set.HeldVehicle == Truck) return;
+        if (!frozen && Session.LevelSetUp is { IsDestroyed: false } set && set.HeldVehicle == Truck) return;
         Truck!.GetComponent<RigidBody>()!.IsKinematic = frozen;
     }
 

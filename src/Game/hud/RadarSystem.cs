@@ -22,7 +22,7 @@ public enum AlignmentOfRadar
 /// the span of world shown (<see cref="Size"/> x <see cref="Scale"/>) is the same on every screen. Turning
 /// the component off stops both the computing and the drawing.
 /// </summary>
-public class RadarSystem : Component
+public partial class RadarSystem : GameComponent
 {
     public const float ReferenceWidth = 960f;
     public const float ReferenceHeight = 640f;
@@ -37,6 +37,11 @@ public class RadarSystem : Component
     public Texture2D[] Navtexture = Array.Empty<Texture2D>();
     public string[] EnemyTag = Array.Empty<string>();
     public Texture2D? NavCompass;
+
+    /// <summary>Makes the compass picture for a window: given the window's size, a picture whose drawn size
+    /// (its width × W/960 by its height × H/640) is the radar's square. Called whenever the layout is scaled;
+    /// without it <see cref="NavCompass"/> stays as assigned.</summary>
+    public Func<int, int, Texture2D>? CompassFor;
     public Texture2D? radarRotate;
     public Texture2D? NavBG;
     public Vector2 PositionOffset;
@@ -54,7 +59,6 @@ public class RadarSystem : Component
 
     /// <summary>Spin of the sweep in degrees, shared by every radar of the running game and one more per
     /// drawing pass.</summary>
-    public static int rotationAngle { get => GameSession.Running.RadarRotationAngle; set => GameSession.Running.RadarRotationAngle = value; }
 
     private readonly List<SceneObject> _found = new();
 
@@ -83,7 +87,17 @@ public class RadarSystem : Component
         Size = _authoredSize * (W / ReferenceWidth);
         Scale = _authoredScale * (ReferenceWidth / W);
         PositionOffset = new Vector2(_authoredOffset.X * (W / ReferenceWidth), _authoredOffset.Y * (H / ReferenceHeight));
+        if (CompassFor != null && W > 0 && H > 0) NavCompass = CompassFor(W, H);
     }
+
+    /// <summary>The size of compass picture that, drawn at width × W/960 by height × H/640, covers a radar
+    /// square of <paramref name="authoredSize"/> reference pixels exactly.</summary>
+    public static (int Width, int Height) CompassPictureSize(float authoredSize, int w, int h) =>
+        (Math.Max(1, (int)MathF.Round(authoredSize)),
+         Math.Max(1, (int)MathF.Round(authoredSize * (w / ReferenceWidth) / (h / ReferenceHeight))));
+
+    /// <summary>The compass picture made for this radar in a window of this size (see <see cref="CompassFor"/>).</summary>
+    public (int Width, int Height) CompassPictureSize(int w, int h) => CompassPictureSize(_authoredSize, w, h);
 
     public override void OnFrame()
     {
@@ -153,17 +167,17 @@ public class RadarSystem : Component
         g.RotateAroundPivot(yaw, centre);
         if (NavCompass != null)
         {
-            // The compass ring and its letters frame the disc: drawn on the radar's own square, so they
-            // stay round and inside the radar's corner at every window size.
-            g.DrawTexture(new RectF(inposition.X, inposition.Y, Size, Size), NavCompass);
+            // The compass, centred on the radar, at its picture's size scaled like the reference layout.
+            float cw = NavCompass.Width * (W / ReferenceWidth), ch = NavCompass.Height * (H / ReferenceHeight);
+            g.DrawTexture(new RectF(centre.X - cw / 2, centre.Y - ch / 2, cw, ch), NavCompass);
         }
         if (radarRotate != null)
         {
             g.BeginGroup(new RectF(0, 0, W, H));
             if (MapRotation)
             {
-                rotationAngle++;
-                g.RotateAroundPivot(rotationAngle, centre);
+                Session.RadarRotationAngle++;
+                g.RotateAroundPivot(Session.RadarRotationAngle, centre);
             }
             g.DrawTexture(square, radarRotate);
             g.EndGroup();

@@ -14,7 +14,7 @@ public enum HudVehicle { None, Road, Submarine, Helicopter }
 /// or the helicopter is driven, and the reset button while the submarine is (it cannot be reset). Runs late in
 /// the frame, after the level's own show and hide calls.
 /// </summary>
-public sealed class VehicleHud : Component
+public sealed class VehicleHud : GameComponent
 {
     public Label? Readout;
     public Image? Track, Band, Marker;
@@ -61,6 +61,7 @@ public sealed class VehicleHud : Component
         hud.ResetButton = reset;
         hud.HornButton = canvas.Find("HornButton");
         hud.GunControls = new[] { canvas.Find("FireButton"), canvas.Find("AimTouchPad") }.OfType<SceneObject>().ToArray();
+        SubmarineDepthHint.Build(e, root, hud);
         return hud;
     }
 
@@ -84,7 +85,7 @@ public sealed class VehicleHud : Component
         if (Driving != HudVehicle.None)
         {
             if (Driving == HudVehicle.Road && _lastDriven is HudVehicle.Submarine or HudVehicle.Helicopter &&
-                LevelsArchitecture.larch is { Closing: false } handOver)
+                Session.LevelSetUp is { Closing: false } handOver)
             {
                 handOver.Vehiclecontrol?.SetActive(true);
                 foreach (var b in RoadButtons) b.SetActive(true);
@@ -119,7 +120,7 @@ public sealed class VehicleHud : Component
             _gunsHidden = false;
         }
         // The other craft's panels go when the level hands over to another vehicle (the land legs of the sea levels).
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         if (set != null && Driving != HudVehicle.None)
         {
             if (Driving != HudVehicle.Submarine && set.submarineControls is { ActiveSelf: true } sub) sub.SetActive(false);
@@ -131,7 +132,7 @@ public sealed class VehicleHud : Component
             if (HandbrakeButton.ActiveSelf != pedals) HandbrakeButton.SetActive(pedals);
         }
 
-        bool show = v != null && Driving != HudVehicle.None && Gameplay_Script_Handler.gsh?.gp_1 != null && ControlsOnScreen();
+        bool show = v != null && Driving != HudVehicle.None && Session.Controller?.gp_1 != null && ControlsOnScreen();
         SetVisible(show);
         if (!show || v == null || Readout == null) return;
         switch (Driving)
@@ -139,7 +140,10 @@ public sealed class VehicleHud : Component
             case HudVehicle.Road:
             {
                 var ctrl = v.GetComponent<VehicleController>()!;
-                float kmh = (v.GetComponent<RigidBody>()?.Speed ?? 0) * 3.6f;
+                // Ground speed: how fast the vehicle travels over the map. A truck falling or sinking has
+                // little of it, however fast it drops.
+                var vel = v.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+                float kmh = new Vector2(vel.X, vel.Z).Length() * 3.6f;
                 Show((int)MathF.Round(kmh), HudVehicle.Road, n => n + " km/h");
                 Gauge(0, 0, Math.Clamp(kmh / MathF.Max(1, ctrl.TopSpeed * 3.6f), 0, 1), fill: true);
                 break;
@@ -169,7 +173,7 @@ public sealed class VehicleHud : Component
     /// <summary>The read-out belongs with the driving controls: it shows while any of them does.</summary>
     private bool ControlsOnScreen()
     {
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         if (set == null) return false;
         return set.submarineControls?.ActiveInHierarchy == true || set.Helicontrol?.ActiveInHierarchy == true ||
                set.Vehiclecontrol?.ActiveInHierarchy == true || RoadButtons.Any(b => b.ActiveInHierarchy);

@@ -11,7 +11,7 @@ namespace TransportOps.Game;
 /// the privacy policy page. The hand-over to "Level1" goes through the store ("SelectedLevelPref") and
 /// <see cref="GameConstants.isWatchVideoPlayLevel"/>.
 /// </summary>
-public sealed class Menus_Script_Handler : Component
+public sealed class Menus_Script_Handler : GameComponent
 {
     public const string GameplaySceneName = "Level1";
     public const int MenuInterstitialPlacement = 1;
@@ -71,9 +71,8 @@ public sealed class Menus_Script_Handler : Component
     /// <summary>Created with the scene: grants the welcome bonus once per installation.</summary>
     public override void OnCreated()
     {
-        if (Store.GetInt(GameConstants.WelcomeBonus, 1) == 1)
+        if (Progress.Of(Engine).TakeWelcomeBonus())
         {
-            Store.SetInt(GameConstants.WelcomeBonus, 0);
             welcomeBonus!.Show();
             economySystem!.SetCoins(WelcomeBonusCoins);
         }
@@ -84,7 +83,7 @@ public sealed class Menus_Script_Handler : Component
     public override void OnEnabled()
     {
         Time.TimeScale = 1f;
-        GameConstants.isWatchVideoPlayLevel = false;
+        Session.IsWatchVideoPlayLevel = false;
         _awardSubscribed = true;
     }
 
@@ -95,7 +94,7 @@ public sealed class Menus_Script_Handler : Component
 
     public override void OnFirstFrame()
     {
-        if (GameConstants.GameJustStarted) GameConstants.GameJustStarted = false;
+        if (Session.GameJustStarted) Session.GameJustStarted = false;
         Ads.ShowBanner();
         soundManagerGamePlayhandler!.PlayMainMenuMusic();
     }
@@ -221,7 +220,7 @@ public sealed class Menus_Script_Handler : Component
     /// Buttons beyond keep the locked state the scene gives them.</summary>
     public void levelCheck()
     {
-        playerPrefUnlockValue = Store.GetInt(GameConstants.unlockLevelPref, 1);
+        playerPrefUnlockValue = Progress.Of(Engine).UnlockedLevel;
         if (playerPrefUnlockValue > level.Length)
         {
             Log($"unlockLevelPref {playerPrefUnlockValue} is above the {level.Length} level buttons; all of them open.");
@@ -240,7 +239,7 @@ public sealed class Menus_Script_Handler : Component
         Click();
         Ads.ShowInterstitial(MenuInterstitialPlacement);
         loadingScreenObject!.Show();
-        Store.SetInt(GameConstants.currentLevelPref, levelNumber);
+        Progress.Of(Engine).SelectLevel(levelNumber);
         LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelNumber));
     }
 
@@ -275,9 +274,9 @@ public sealed class Menus_Script_Handler : Component
 
     public void PlayWatchVideoLevel()
     {
-        GameConstants.isWatchVideoPlayLevel = true;
+        Session.IsWatchVideoPlayLevel = true;
         loadingScreenObject!.Show();
-        Store.SetInt(GameConstants.currentLevelPref, levelno);
+        Progress.Of(Engine).SelectLevel(levelno);
         LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelno));
     }
 

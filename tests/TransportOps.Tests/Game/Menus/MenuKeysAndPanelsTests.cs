@@ -133,6 +133,12 @@ public class MenuKeysAndPanelsTests
         var order = new List<Widget>();
         WidgetTree.CollectDrawOrder(m.Host.Engine, order);
         Assert.True(order.FindIndex(w => w.Owner == notice.Owner) > order.FindIndex(w => w.Owner == m.R.About), "the notice draws over the about panel");
+        // It covers no text or button of the screen or the panel under it.
+        var at = notice.Owner.GetComponent<Image>()!.CanvasRect;
+        var covered = order.Where(w => w is Label or Button && w.Owner != notice.text.Owner && w.Owner.ActiveInHierarchy &&
+                                       w.CanvasRect.X < at.Right && at.X < w.CanvasRect.Right && w.CanvasRect.Y < at.Bottom && at.Y < w.CanvasRect.Bottom)
+            .Select(w => w.Owner.Name + (w is Label l ? $" \"{l.Text}\"" : "")).ToList();
+        Assert.True(covered.Count == 0, "the notice covers " + string.Join(", ", covered));
 
         m.Host.StepSeconds(LinkNotice.ShowSeconds + 0.2);
         Assert.False(notice.Owner.ActiveInHierarchy);
@@ -278,5 +284,34 @@ public class MenuKeysAndPanelsTests
             Assert.Same(behind, nav.Focus); // the focus is back where it was
             Assert.True(behind.IsFocused);
         }
+    }
+}
+
+/// <summary>The menu in windows of other shapes: in one narrower than 960 × 640 the canvas scales uniformly, so
+/// buttons keep their shape, and the dimmers and backdrops still cover the whole window.</summary>
+public class MenuWindowShapeTests
+{
+    [Theory]
+    [InlineData(960, 640, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(600, 900, true)]
+    public void NarrowWindow_KeepsTheButtonsShape_AndTheDimmerCoversIt(int w, int h, bool uniform)
+    {
+        var m = new MenuScene();
+        m.Host.Engine.ScreenWidth = w;
+        m.Host.Engine.ScreenHeight = h;
+        m.Step();
+        Assert.True(m.R.WelcomeBonus.ActiveInHierarchy);
+
+        var play = m.R.PlayButton.ScreenRect(w, h);
+        float shape = play.Width / play.Height, designed = m.R.PlayButton.Size.X / m.R.PlayButton.Size.Y;
+        if (uniform) Assert.Equal(designed, shape, 0.01f);
+        else Assert.Equal(designed * (w / 960f) / (h / 640f), shape, 0.01f);
+
+        var dim = m.R.WelcomeBonus.GetComponent<Image>()!.ScreenRect(w, h);
+        Assert.True(dim.X <= 0 && dim.Y <= 0 && dim.Right >= w && dim.Bottom >= h, $"the dimmer covers {dim} of a {w} × {h} window");
+        var coins = m.R.CoinBar.GetComponent<Image>()!.ScreenRect(w, h);
+        Assert.True(coins.X >= 0 && coins.Right <= w + 0.5f && coins.Y >= 0, $"the coin balance lies at {coins}, off the window");
     }
 }
