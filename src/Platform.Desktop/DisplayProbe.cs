@@ -54,20 +54,33 @@ internal sealed class DisplayProbe : IDisposable
 
     private static DisplayProbe? ConnectNow(string display, out string? problem)
     {
-        IntPtr c;
-        int screen;
-        try { c = xcb_connect(null, out screen); }
+        // For a screen other than 0, a connection to the server's screen 0 is held first. libxcb closes a
+        // connection to a screen the server lacks before it returns, and a bare server resets when its last
+        // client leaves, dropping a connection made meanwhile: asking it afterwards how many screens it has
+        // would then fail now and then. Held open, this connection answers that instead.
+        IntPtr keeper = IntPtr.Zero;
+        try
+        {
+            if (ServerOf(display) is { } server) keeper = xcb_connect(server, out _);
+            return ConnectNow(display, keeper, out problem);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without libxcb there is no Xlib either (it is built on it); the caller has checked for Xlib.
             problem = null;
             return new DisplayProbe(IntPtr.Zero);
         }
+        finally { if (keeper != IntPtr.Zero) xcb_disconnect(keeper); }
+    }
+
+    private static DisplayProbe? ConnectNow(string display, IntPtr keeper, out string? problem)
+    {
+        var c = xcb_connect(null, out int screen);
         int error = xcb_connection_has_error(c);
         if (error != 0)
         {
             xcb_disconnect(c);
-            problem = Refusal(display, error);
+            problem = Refusal(display, error, keeper);
             return null;
         }
         int screens = xcb_setup_roots_length(xcb_get_setup(c));
@@ -95,9 +108,9 @@ internal sealed class DisplayProbe : IDisposable
         (screens switch { 1 => " (it has only screen 0)", > 1 => $" (it has screens 0 to {screens - 1})", _ => "" }) +
         ". Check DISPLAY, or pass --headless.";
 
-    private static string Refusal(string display, int error) => error switch
+    private static string Refusal(string display, int error, IntPtr keeper) => error switch
     {
-        InvalidScreen => NoSuchScreen(display, ScreensOf(display)),
+        InvalidScreen => NoSuchScreen(display, ScreensOf(keeper)),
         ParseError => $"Transport Ops cannot open the display '{display}': DISPLAY is not of the form [host]:number[.screen]. " +
                       "Check DISPLAY, or pass --headless.",
         // A socket whose server is gone refuses the connection; a server that rejects our credentials closes it
@@ -110,16 +123,19 @@ internal sealed class DisplayProbe : IDisposable
             "Check DISPLAY, run it under Xvfb, or pass --headless.",
     };
 
-    /// <summary>How many screens the server of <paramref name="display"/> has, asked on its screen 0; null
-    /// when that cannot be told.</summary>
-    private static int? ScreensOf(string display)
+    /// <summary>DISPLAY's value without its screen number when that names a screen other than 0 (":7" of
+    /// ":7.2"); null otherwise.</summary>
+    private static string? ServerOf(string display)
     {
         int colon = display.LastIndexOf(':'), dot = colon < 0 ? -1 : display.IndexOf('.', colon);
-        if (dot < 0) return null;
-        var c = xcb_connect(display[..dot], out _);
-        try { return xcb_connection_has_error(c) == 0 ? xcb_setup_roots_length(xcb_get_setup(c)) : null; }
-        finally { xcb_disconnect(c); }
+        if (dot < 0 || display[(dot + 1)..] is "" or "0") return null;
+        return display[..dot];
     }
+
+    /// <summary>How many screens the server has, told by the held connection <paramref name="keeper"/>; null
+    /// when there is none or it failed.</summary>
+    private static int? ScreensOf(IntPtr keeper) =>
+        keeper != IntPtr.Zero && xcb_connection_has_error(keeper) == 0 ? xcb_setup_roots_length(xcb_get_setup(keeper)) : null;
 
     private static bool HasExtension(IntPtr c, string name)
     {

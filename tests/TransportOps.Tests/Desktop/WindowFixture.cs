@@ -235,9 +235,16 @@ public sealed class XvfbServer : IDisposable
         _paused = true;
     }
 
-    /// <summary>Kills the server with SIGKILL, as a crash would: its socket and lock file stay behind.</summary>
+    /// <summary>Kills the server with SIGKILL, as a crash would: its socket and lock file stay behind. The lock
+    /// file is first made to name this test process, so that until this server is disposed no other Xvfb (of
+    /// another test here or another run on this machine) takes the number over as one left by a dead server
+    /// and answers on the socket that should refuse.</summary>
     public void KillHard()
     {
+        var lockFile = $"/tmp/.X{Number}-lock";
+        var claim = $"{lockFile}.{System.Environment.ProcessId}";
+        File.WriteAllText(claim, $"{System.Environment.ProcessId,10}\n");
+        File.Move(claim, lockFile, overwrite: true); // a rename: the number is never unclaimed in between
         _process.Kill();
         _process.WaitForExit();
         _killed = true;
@@ -258,8 +265,8 @@ public sealed class XvfbServer : IDisposable
         }
         else
         {
-            // What the killed server left behind, unless another server has taken the number since.
-            if (WindowFixture.LockOwner(Number) == _process.Id)
+            // What the killed server left behind, under the lock file that this process holds.
+            if (WindowFixture.LockOwner(Number) == System.Environment.ProcessId)
             {
                 File.Delete($"/tmp/.X11-unix/X{Number}");
                 File.Delete($"/tmp/.X{Number}-lock");
