@@ -199,7 +199,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             RL.SetSoundPitch(v.Sound, Math.Max(0.05f, s.Pitch));
             bool playing = RL.IsSoundPlaying(v.Sound);
             if (s.IsPlaying && s.Loop && !playing) RL.PlaySound(v.Sound); // raylib sounds do not loop by themselves
-            else if (!s.IsPlaying && !s.IsPaused && playing) RL.StopSound(v.Sound);
+            // A sound played once runs out by itself. The source's clock says it is over once the frames have
+            // added up to its length, counting the whole frame it was started in, while the device may not have
+            // played it yet: a short click started in a long frame of a busy machine was cut off unheard.
+            // Stop and Pause reach the device directly.
+            else if (s.Loop && !s.IsPlaying && !s.IsPaused && playing) RL.StopSound(v.Sound);
         }
         // Forget sources that were destroyed (a scene load destroys a whole scene's worth, whose places the
         // next scene's sources take, so the count alone does not tell).

@@ -39,18 +39,21 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     /// <summary>Plays <paramref name="args"/> with the given volumes; returns the RMS of each 50 ms. A run in
     /// which something should sound but nothing at all reached the sink is played again (twice at most): on a heavily
     /// loaded machine the audio library can give up waiting for the sound server and play into nothing.</summary>
-    private float[] Play(string args, float music, float effects)
+    private float[] Play(string args, float music, float effects) => PlayRecorded(args, music, effects).Rms;
+
+    /// <summary><see cref="Play"/>, with the samples the RMS was taken of.</summary>
+    private (float[] Rms, float[] Samples) PlayRecorded(string args, float music, float effects)
     {
-        var rms = PlayOnce(args, music, effects);
-        for (int again = 0; again < 2 && music + effects > 0 && rms.DefaultIfEmpty().Max() < NoiseFloor; again++)
+        var run = PlayOnce(args, music, effects);
+        for (int again = 0; again < 2 && music + effects > 0 && run.Rms.DefaultIfEmpty().Max() < NoiseFloor; again++)
         {
             _out.WriteLine("  nothing reached the sink; playing once more");
-            rms = PlayOnce(args, music, effects);
+            run = PlayOnce(args, music, effects);
         }
-        return rms;
+        return run;
     }
 
-    private float[] PlayOnce(string args, float music, float effects)
+    private (float[] Rms, float[] Samples) PlayOnce(string args, float music, float effects)
     {
         var samples = Record(args, music, effects);
         int n = NullSink.Rate / 20;
@@ -62,7 +65,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
             rms[w] = (float)Math.Sqrt(sum / n);
         }
         _out.WriteLine($"{args} music {music} effects {effects}: loudest {rms.DefaultIfEmpty().Max():F4}, median {Median(rms):F4}");
-        return rms;
+        return (rms, samples);
     }
 
     /// <summary>Plays <paramref name="args"/> with the given volumes; returns what reached the sink.</summary>
@@ -116,16 +119,26 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         if (!Ready()) return;
         // Level 5 with the autopilot and no music: the vehicle waits frozen (its engine silent) for the OK
         // press on the objective, so the first sound is the click; the engine starts with it and is just as
-        // much an effect, so the click's first quarter second is what is measured.
-        var full = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
-        var quarter = Play("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
-        float Click(float[] rms)
+        // much an effect. The click lasts a few tens of milliseconds and the engine follows within a tenth of a
+        // second: each run is measured over the 50 ms from its own first sample above the floor, so a fixed grid
+        // of windows cannot split the click differently in the two runs, and the click must stand out above the
+        // engine that follows, so the engine cannot stand in for a click not heard.
+        var full = PlayRecorded("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        var quarter = PlayRecorded("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
+        float Click((float[] Rms, float[] Samples) run, string volume)
         {
+            var (rms, samples) = run;
             int onset = Array.FindIndex(rms, r => r > NoiseFloor);
             Assert.True(onset > 10, $"something sounds before the OK press (from window {onset})");
-            return rms.Skip(onset).Take(5).Max();
+            int first = Array.FindIndex(samples, x => MathF.Abs(x) > NoiseFloor), n = NullSink.Rate / 20;
+            double sum = 0;
+            for (int i = first; i < first + n && i < samples.Length; i++) sum += samples[i] * samples[i];
+            float click = (float)Math.Sqrt(sum / n), engine = Median(rms.Skip(onset + 4).Take(20).ToArray());
+            _out.WriteLine($"click at {volume} effects volume: {click:F4}, the engine after it {engine:F4}");
+            Assert.True(click > 1.5f * engine, $"the click does not stand out above the engine at {volume} effects volume");
+            return click;
         }
-        float loud = Click(full), soft = Click(quarter);
+        float loud = Click(full, "full"), soft = Click(quarter, "a quarter");
         Assert.True(loud > 5 * NoiseFloor, "the click is not heard");
         Assert.InRange(soft / loud, 0.12f, 0.45f);
     }
