@@ -64,8 +64,8 @@ public class Gameplay_Script_Handler : Component
     /// <summary>Test switches: found set in a frame, they are cleared and the level completes or fails.</summary>
     public bool level_complete_test, level_fail_test;
 
-    /// <summary>Picks the decoration set: a number in 0..n-1.</summary>
-    public Func<int, int> randomIndex = n => Random.Shared.Next(n);
+    /// <summary>Picks the decoration set: a number in 0..n-1; unless set, drawn from the play's seed.</summary>
+    public Func<int, int>? randomIndex;
 
     // ------------------------------------------------------------ run-time state
 
@@ -115,6 +115,8 @@ public class Gameplay_Script_Handler : Component
     public override void OnCreated()
     {
         gsh = this;
+        // A play begins: its random choices from here on come from seeds a replay can give again.
+        PlaySeeds.Of(Engine).Begin();
         Log("Selected level: " + selectedLevel_Prefs.ToString(CultureInfo.InvariantCulture));
         if (Level == null)
         {
@@ -124,7 +126,7 @@ public class Gameplay_Script_Handler : Component
             if (gp_1 != null) hide_all_game_play_buttons();
         }
 
-        int r = LevelProps.Length == 0 ? 0 : randomIndex(LevelProps.Length);
+        int r = LevelProps.Length == 0 ? 0 : (randomIndex ?? PlaySeeds.Of(Engine).DecorationRandom.Next)(LevelProps.Length);
         for (int i = 0; i < LevelProps.Length; i++) LevelProps[i].SetActive(i == r);
 
         Time.TimeScale = 1f;
