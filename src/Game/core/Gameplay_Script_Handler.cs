@@ -360,6 +360,7 @@ public class Gameplay_Script_Handler : Component
         if (level_complete_or_fail_event) return;
         level_complete_or_fail_event = true;
         isCameraGet = false;
+        if (Level != null) Records.Of(Engine).Win(Level, (float)Time.SceneTime, GetComponent<TimeScript>()?.TimerVal ?? 0);
 
         int xp = Store.GetInt(StoreKeys.XP, 0);
         Store.SetInt(GameConstants.COINS, Store.GetInt(GameConstants.COINS) + CoinsReward);
