@@ -31,9 +31,28 @@ internal sealed class DisplayProbe : IDisposable
 
     private DisplayProbe(IntPtr connection) => _connection = connection;
 
+    /// <summary>How long a server may take to accept the connection and answer: one that is stopped or hung
+    /// accepts the socket and then says nothing, and the window library would wait for it for ever.</summary>
+    public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>Connects to <paramref name="display"/> (DISPLAY's value) and checks that the window library can
     /// draw there. Returns the open connection, or null with <paramref name="problem"/> saying why not.</summary>
     public static DisplayProbe? Connect(string display, out string? problem)
+    {
+        var attempt = Task.Run(() => (Probe: ConnectNow(display, out var why), Problem: why));
+        if (!attempt.Wait(AnswerTimeout))
+        {
+            // Should it answer after all, its connection is closed then.
+            attempt.ContinueWith(t => t.Result.Probe?.Dispose(), TaskScheduler.Default);
+            problem = $"Transport Ops cannot open the display '{display}': its X server does not answer (no reply within " +
+                      $"{AnswerTimeout.TotalSeconds:0} s; it may be stopped or hung). Check DISPLAY, or pass --headless.";
+            return null;
+        }
+        problem = attempt.Result.Problem;
+        return attempt.Result.Probe;
+    }
+
+    private static DisplayProbe? ConnectNow(string display, out string? problem)
     {
         IntPtr c;
         int screen;
@@ -69,13 +88,16 @@ internal sealed class DisplayProbe : IDisposable
         return new DisplayProbe(c);
     }
 
-    private static string NoSuchScreen(string display, int screens) =>
-        $"Transport Ops cannot open the display '{display}': its X server has no such screen " +
-        $"({(screens == 1 ? "it has only screen 0" : $"it has screens 0 to {screens - 1}")}). Check DISPLAY, or pass --headless.";
+    /// <summary>The message for a screen number the server lacks; <paramref name="screens"/> is how many it
+    /// has, where known.</summary>
+    private static string NoSuchScreen(string display, int? screens) =>
+        $"Transport Ops cannot open the display '{display}': its X server has no such screen" +
+        (screens switch { 1 => " (it has only screen 0)", > 1 => $" (it has screens 0 to {screens - 1})", _ => "" }) +
+        ". Check DISPLAY, or pass --headless.";
 
     private static string Refusal(string display, int error) => error switch
     {
-        InvalidScreen => NoSuchScreen(display, 1),
+        InvalidScreen => NoSuchScreen(display, ScreensOf(display)),
         ParseError => $"Transport Ops cannot open the display '{display}': DISPLAY is not of the form [host]:number[.screen]. " +
                       "Check DISPLAY, or pass --headless.",
         // A socket whose server is gone refuses the connection; a server that rejects our credentials closes it
@@ -87,6 +109,17 @@ internal sealed class DisplayProbe : IDisposable
             $"Transport Ops cannot open the display '{display}' (the X connection failed with code {error}). " +
             "Check DISPLAY, run it under Xvfb, or pass --headless.",
     };
+
+    /// <summary>How many screens the server of <paramref name="display"/> has, asked on its screen 0; null
+    /// when that cannot be told.</summary>
+    private static int? ScreensOf(string display)
+    {
+        int colon = display.LastIndexOf(':'), dot = colon < 0 ? -1 : display.IndexOf('.', colon);
+        if (dot < 0) return null;
+        var c = xcb_connect(display[..dot], out _);
+        try { return xcb_connection_has_error(c) == 0 ? xcb_setup_roots_length(xcb_get_setup(c)) : null; }
+        finally { xcb_disconnect(c); }
+    }
 
     private static bool HasExtension(IntPtr c, string name)
     {

@@ -83,7 +83,13 @@ public sealed class Releaser
         Console.WriteLine($"release: Transport Ops {Version} in {_out} ({clock.Elapsed.TotalSeconds:0} s)");
         foreach (var a in archives) Console.WriteLine($"  {Path.GetFileName(a),-42} {new FileInfo(a).Length / 1e6,7:0.0} MB");
         foreach (var p in _problems) Console.Error.WriteLine($"release: problem: {p}");
-        return _problems.Count == 0 ? 0 : 1;
+        if (_problems.Count > 0)
+        {
+            Console.Error.WriteLine($"release: the bundles as laid out are kept in {_staging}");
+            return 1;
+        }
+        Directory.Delete(_staging, recursive: true);
+        return 0;
     }
 
     private static bool IsArchive(string f) => f.EndsWith(".tar.gz", StringComparison.Ordinal) || f.EndsWith(".zip", StringComparison.Ordinal);
@@ -459,7 +465,10 @@ public sealed class Releaser
         {AppName} {Version} for {t.Label}
 
         Drag "{AppName}.app" into Applications and open it. It is not signed by a registered developer, so the
-        first time, Control-click it, choose Open and confirm.
+        first time, Control-click it, choose Open and confirm (on recent macOS: try to open it once, then choose
+        Open Anyway under System Settings, Privacy & Security).
+        The intro plays as a video where ffmpeg is on the PATH the game starts with (from a terminal:
+        "{AppName}.app/Contents/MacOS/TransportOps"); otherwise, as from the Finder, the game draws it itself.
         Saves and the log live in ~/Library/Application Support/TransportOps/.
 
         """;

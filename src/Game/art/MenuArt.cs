@@ -51,6 +51,24 @@ public static class MenuArt
         return c.ToTexture("menu_emblem");
     });
 
+    /// <summary>A frame that is clear inside and fades to opaque black over the outer eighth of each edge:
+    /// laid over a picture it softens the picture's edges into the black around it.</summary>
+    public static Texture2D EdgeFade => ArtCache.Get("tex:menu_edgefade", () =>
+    {
+        const int n = 64, band = 8;
+        var t = new Texture2D("menu_edgefade", n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Distance from the nearest edge, measured between pixel centres.
+                float d = MathF.Min(MathF.Min(x, n - 1 - x), MathF.Min(y, n - 1 - y));
+                float k = Math.Clamp(d / band, 0, 1);
+                t.SetPixel(x, y, new Color(0, 0, 0, 1 - k * k * (3 - 2 * k)));
+            }
+        t.Apply();
+        return t;
+    });
+
     /// <summary>The menu's sky as a flat picture: the colours of its 3D sky from top to bottom.</summary>
     public static Texture2D SkyGradient => ArtCache.Get("tex:menu_sky", () =>
     {

@@ -9,7 +9,7 @@ namespace TransportOps.Game;
 
 /// <summary>
 /// Builds the daily bonus screen of the menu scene: a dimmed backdrop, a card that slides in with the coin
-/// sound, and one button per day in a row. The day on offer pulses with a sweeping shine, claimed days carry
+/// sound, and one button per day in a row. The day on offer pulses at full brightness, claimed days carry
 /// a green tick, the last day is the grand one. Enter (or the pad's A) claims, Escape (or B) closes the
 /// screen until the next menu start. Built without a parent, the screen draws on its own canvas above
 /// everything and holds the keyboard while it shows.
@@ -48,8 +48,16 @@ public static class DailyBonusScreen
         ModalPanels.Of(e).Register(panel);
         controller.dailyBonusUIObject = panel;
 
-        var card = Img(e, "Card", panel, new Vector2(900, 480), Vector2.Zero, Color.White);
-        card.Texture = Textures.DialogPanel;
+        // The card is drawn in shapes, not a stretched picture, so its rim stays sharp at any window size:
+        // a gold rim, the dark face of the menu's dialogs and a lighter band behind the title.
+        var card = Img(e, "Card", panel, new Vector2(900, 480), Vector2.Zero, new Color(0.86f, 0.66f, 0.26f));
+        card.CornerRadius = 26;
+        var cardFace = Img(e, "Face", card.Owner, new Vector2(890, 470), Vector2.Zero, MainMenuScene.DialogColor with { A = 1 });
+        cardFace.CornerRadius = 22;
+        cardFace.BlocksPointer = false;
+        var band = Img(e, "TitleBand", card.Owner, new Vector2(862, 62), new Vector2(0, -202), new Color(0.11f, 0.16f, 0.23f));
+        band.CornerRadius = 16;
+        band.BlocksPointer = false;
         var arrive = card.Owner.AddComponent<TweenManager>();
         arrive.startY = 640;
         arrive.endY = 0;
@@ -63,7 +71,6 @@ public static class DailyBonusScreen
 
         var days = new Button[coins.Length];
         var marks = new SceneObject[coins.Length];
-        var shines = new SceneObject[coins.Length];
         controller.dailyBonuses = new DailyBonus.Bonus[coins.Length];
         for (int i = 0; i < coins.Length; i++)
         {
@@ -91,17 +98,6 @@ public static class DailyBonusScreen
             Text(e, "Amount", face.Owner, "+" + coins[i].ToString("N0", CultureInfo.CurrentCulture), 24, new Vector2(DayWidth, 30), new Vector2(0, 46),
                 new Color(1f, 0.9f, 0.45f));
 
-            var shine = Img(e, "Shine", face.Owner, new Vector2(26, DayHeight - 14), Vector2.Zero, Color.White);
-            shine.Texture = ShopArt.Shine;
-            shine.BlocksPointer = false;
-            var sweep = shine.Owner.AddComponent<btnShine>();
-            sweep.isX = true;
-            sweep.startX = -DayWidth / 2 + 16;
-            sweep.endX = DayWidth / 2 - 16;
-            sweep.duration = 1.6f;
-            shine.Owner.Hide();
-            shines[i] = shine.Owner;
-
             var tick = Img(e, "Claimed", face.Owner, new Vector2(40, 40), new Vector2(DayWidth / 2 - 14, -DayHeight / 2 + 14), Color.White);
             tick.Texture = ShopArt.Claimed;
             tick.Owner.Hide();
@@ -111,7 +107,7 @@ public static class DailyBonusScreen
             controller.dailyBonuses[i] = new DailyBonus.Bonus { bonusType = BonusType.Coins, integer = coins[i], bonusButton = button };
         }
 
-        Text(e, "Hint", card.Owner, "Click the glowing day or press Enter to collect", 18, new Vector2(700, 28), new Vector2(0, 150),
+        Text(e, "Hint", card.Owner, "Click today's reward or press Enter to collect", 18, new Vector2(700, 28), new Vector2(0, 150),
             new Color(0.75f, 0.82f, 0.88f));
 
         var closeFace = Img(e, "CloseButton", card.Owner, new Vector2(52, 52), new Vector2(420, -210), new Color(0.7f, 0.18f, 0.15f));
@@ -134,7 +130,6 @@ public static class DailyBonusScreen
         var dayMarks = panel.AddComponent<DailyBonusDayMarks>();
         dayMarks.bonus = controller;
         dayMarks.claimedMarks = marks;
-        dayMarks.shines = shines;
 
         panel.Hide();
         return new Parts(controller, panel, days, close);
@@ -152,7 +147,7 @@ public static class DailyBonusScreen
 }
 
 /// <summary>Marks the daily bonus days each time the screen opens: a tick on the days already claimed in the
-/// running series and the shine on the day on offer.</summary>
+/// running series, and a shine on the day on offer where one is given.</summary>
 public sealed class DailyBonusDayMarks : Component
 {
     public DailyBonus? bonus;

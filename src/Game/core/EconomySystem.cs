@@ -4,7 +4,9 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>Owns the coin balance on screen. After every operation <see cref="coins"/> equals the stored
-/// "coins" value and <see cref="cointext"/> shows it.</summary>
+/// "coins" value and <see cref="cointext"/> shows it. The balance itself is kept by <see cref="Progress"/>:
+/// a change adds to what is stored, not to this component's copy, so a component that pays before this one
+/// has read the store (the menu's welcome bonus) still adds to the coins already won.</summary>
 public sealed class EconomySystem : Component
 {
     public static EconomySystem? instance { get => GameSession.Running.Economy; set => GameSession.Running.Economy = value; }
@@ -12,19 +14,20 @@ public sealed class EconomySystem : Component
     public int coins;
     public Label? cointext;
 
+    private Progress Progress => Progress.Of(Engine);
+
     public override void OnCreated()
     {
         instance = this;
-        coins = Store.GetInt(GameConstants.COINS, 0);
+        coins = Progress.Coins;
         SetCoinsText();
     }
 
-    /// <summary>Adds <paramref name="add"/> (negative to spend) with 32-bit wrap-around and stores it.</summary>
+    /// <summary>Adds <paramref name="add"/> (negative to spend) to the stored balance, held at the ends of
+    /// a 32-bit int rather than wrapping round, and shows the new total.</summary>
     public void SetCoins(int add)
     {
-        int total = unchecked(coins + add);
-        coins = total;
-        Store.SetInt(GameConstants.COINS, total);
+        coins = Progress.AddCoins(add);
         SetCoinsText();
     }
 

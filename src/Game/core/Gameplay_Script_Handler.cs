@@ -84,8 +84,8 @@ public class Gameplay_Script_Handler : Component
     public bool level_complete_or_fail_event;
 
     public const float PausedTimeScale = 0.00001f;
-    public const int CoinsReward = 2000;
-    public const int XPReward = 500;
+    public const int CoinsReward = MissionResult.CoinsReward;
+    public const int XPReward = MissionResult.XPReward;
     public const int ResultPlacement = 2;
     public const int PausePlacement = 3;
     public const int MenuSceneIndex = 1;
@@ -362,24 +362,15 @@ public class Gameplay_Script_Handler : Component
         isCameraGet = false;
         if (Level != null) Records.Of(Engine).Win(Level, (float)Time.SceneTime, GetComponent<TimeScript>()?.TimerVal ?? 0);
 
-        int xp = Store.GetInt(StoreKeys.XP, 0);
-        Store.SetInt(GameConstants.COINS, Store.GetInt(GameConstants.COINS) + CoinsReward);
-        Store.SetInt(StoreKeys.XP, xp + XPReward);
-        int unlocked = Store.GetInt(GameConstants.unlockLevelPref, StoreKeys.UnlockLevelDefault);
-        if (selectedLevel_Prefs == unlocked)
-            Store.SetInt(GameConstants.unlockLevelPref, unlocked + 1);
+        // The rewards, the unlock and the rate counter are decided and stored in one step.
+        var result = Progress.Of(Engine).Finish(selectedLevel_Prefs, MissionOutcome.Won);
 
         soundManagerGamePlayHandler!.playGp(false);
 
-        if (Store.GetInt(StoreKeys.RateUs, 0) == 0)
+        if (result.ShowRatePrompt)
         {
-            int c = Store.GetInt(StoreKeys.RateIt, StoreKeys.RateItDefault);
-            Store.SetInt(StoreKeys.RateIt, c + 1);
-            if (c % 4 == 0)
-            {
-                RateUsDialogue!.Show();
-                return;
-            }
+            RateUsDialogue!.Show();
+            return;
         }
         HelperLevelComplete();
         Ads.ShowBanner();
@@ -450,7 +441,7 @@ public class Gameplay_Script_Handler : Component
             Engine.Scenes.Load(MenuSceneIndex);
             return;
         }
-        Store.SetInt(GameConstants.currentLevelPref, selectedLevel_Prefs + 1);
+        Progress.Of(Engine).SelectLevel(selectedLevel_Prefs + 1);
         Engine.Scenes.LoadAsync(MenuSceneName);
     }
 

@@ -31,7 +31,9 @@ public sealed class ChnageSub : Component
     public event Action? Changed;
 
     /// <summary>Creation: the first submarine is always owned.</summary>
-    public override void OnCreated() => Store.SetInt(StoreKeys.LockedSub(0), 1);
+    public override void OnCreated() => Progress.OwnSubmarine(0);
+
+    private Progress Progress => Progress.Of(Engine);
 
     /// <summary>Just before the first frame: submarine 0 on show; nothing else changes.</summary>
     public override void OnFirstFrame()
@@ -42,7 +44,7 @@ public sealed class ChnageSub : Component
     }
 
     /// <summary>True when submarine <paramref name="index"/> has been bought (or is the first).</summary>
-    public bool IsOwned(int index) => Store.GetInt(StoreKeys.LockedSub(index)) != 0;
+    public bool IsOwned(int index) => Progress.IsSubmarineOwned(index);
 
     public void NextSub()
     {
@@ -71,7 +73,7 @@ public sealed class ChnageSub : Component
     {
         var economy = EconomySystem.instance!;
         if (economy.coins < subPrice[currentSub]) return;
-        Store.SetInt(StoreKeys.LockedSub(currentSub), 1);
+        Progress.OwnSubmarine(currentSub);
         buyBtn!.Hide();
         lockedImg!.Hide();
         economy.SetCoins(-subPrice[currentSub]);
@@ -88,7 +90,7 @@ public sealed class ChnageSub : Component
     /// <summary>Stores the choice and shows the lock, price and buy button for a locked submarine.</summary>
     public void PriceBuyBtnCheck()
     {
-        Store.SetInt(GameConstants.SelectedSub, currentSub);
+        Progress.SelectSubmarine(currentSub);
         // A diagnostic of every page press: debug level, kept off standard error by default.
         Engine.Log.Debug("previous Sub" + currentSub.ToString(CultureInfo.InvariantCulture));
         if (IsOwned(currentSub))

@@ -71,9 +71,8 @@ public sealed class Menus_Script_Handler : Component
     /// <summary>Created with the scene: grants the welcome bonus once per installation.</summary>
     public override void OnCreated()
     {
-        if (Store.GetInt(GameConstants.WelcomeBonus, 1) == 1)
+        if (Progress.Of(Engine).TakeWelcomeBonus())
         {
-            Store.SetInt(GameConstants.WelcomeBonus, 0);
             welcomeBonus!.Show();
             economySystem!.SetCoins(WelcomeBonusCoins);
         }
@@ -221,7 +220,7 @@ public sealed class Menus_Script_Handler : Component
     /// Buttons beyond keep the locked state the scene gives them.</summary>
     public void levelCheck()
     {
-        playerPrefUnlockValue = Store.GetInt(GameConstants.unlockLevelPref, 1);
+        playerPrefUnlockValue = Progress.Of(Engine).UnlockedLevel;
         if (playerPrefUnlockValue > level.Length)
         {
             Log($"unlockLevelPref {playerPrefUnlockValue} is above the {level.Length} level buttons; all of them open.");
@@ -240,7 +239,7 @@ public sealed class Menus_Script_Handler : Component
         Click();
         Ads.ShowInterstitial(MenuInterstitialPlacement);
         loadingScreenObject!.Show();
-        Store.SetInt(GameConstants.currentLevelPref, levelNumber);
+        Progress.Of(Engine).SelectLevel(levelNumber);
         LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelNumber));
     }
 
@@ -277,7 +276,7 @@ public sealed class Menus_Script_Handler : Component
     {
         GameConstants.isWatchVideoPlayLevel = true;
         loadingScreenObject!.Show();
-        Store.SetInt(GameConstants.currentLevelPref, levelno);
+        Progress.Of(Engine).SelectLevel(levelno);
         LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelno));
     }
 

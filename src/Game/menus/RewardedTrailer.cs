@@ -37,9 +37,7 @@ public sealed class RewardedTrailer : Component
 
     private Task<(IVideoStream? Stream, string Problem)>? _opening;
     private IVideoStream? _stream;
-    private Texture2D? _frame;
-    private double _clock;
-    private int _framesShown;
+    private readonly VideoPicture _picture = new("rewarded_trailer");
     private bool _live;
     private string? _problem;
 
@@ -55,14 +53,13 @@ public sealed class RewardedTrailer : Component
     public bool Opening => _opening is { IsCompleted: false };
 
     /// <summary>Frames of the video shown in this showing.</summary>
-    public int FramesShown => _framesShown;
+    public int FramesShown => _picture.FramesShown;
 
     /// <summary>Plays the trailer from its start: called each time the rewarded panel opens.</summary>
     public void Restart()
     {
         Stop();
-        _clock = 0;
-        _framesShown = 0;
+        _picture.Rewind();
         if (screen != null) screen.Enabled = false; // black until the first frame is decoded
         var decoder = Services.Video;
         if (_problem != null || decoder is NoVideoDecoder)
@@ -102,38 +99,24 @@ public sealed class RewardedTrailer : Component
     private void Opened(IVideoStream stream)
     {
         _stream = stream;
-        if (_frame == null || _frame.Width != stream.Width || _frame.Height != stream.Height)
-            _frame = new Texture2D("rewarded_trailer", stream.Width, stream.Height);
+        var frame = _picture.Begin(stream);
         if (screen != null)
         {
-            screen.Texture = _frame;
+            screen.Texture = frame;
             screen.Color = Color.White;
         }
     }
 
-    /// <summary>Shows the frame due at the video clock; a decoder that falls behind holds the clock back, so
-    /// the picture never skips what has not been decoded. The last frame stays up once the video ends.</summary>
+    /// <summary>Shows the frame due at the video clock (see <see cref="VideoPicture"/>). The last frame stays
+    /// up once the video ends.</summary>
     private void Advance(float dt)
     {
         var s = _stream!;
-        _clock += dt;
-        int due = (int)Math.Floor(_clock * s.FrameRate + 1e-6) + 1;
-        bool changed = false;
-        while (_framesShown < due && s.TryNextFrame(_frame!.Pixels))
+        if (_picture.Advance(s, dt) && screen != null)
         {
-            _framesShown++;
-            changed = true;
+            screen.Enabled = true;
+            VideoPicture.Place(screen, s.Width / (float)s.Height, Engine.ScreenWidth, Engine.ScreenHeight, VideoPicture.Fit.Contain);
         }
-        if (changed)
-        {
-            _frame!.Apply();
-            if (screen != null)
-            {
-                screen.Enabled = true;
-                Fit(screen, s.Width / (float)s.Height);
-            }
-        }
-        else if (_framesShown < due && !s.Ended) _clock = _framesShown / s.FrameRate;
         if (s.Ended)
         {
             s.Dispose();
@@ -158,22 +141,6 @@ public sealed class RewardedTrailer : Component
     }
 
     private bool _loggedLive;
-
-    /// <summary>Sizes the picture to the largest rectangle of the video's shape that fits the window, black
-    /// bars on the other sides.</summary>
-    private void Fit(Image image, float videoAspect)
-    {
-        var canvas = image.RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
-        float w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
-        // Reference pixels are stretched by w / canvas.X across and h / canvas.Y down.
-        float fitW = canvas.X, fitH = canvas.X * (w / canvas.X) / videoAspect / (h / canvas.Y);
-        if (fitH > canvas.Y)
-        {
-            fitH = canvas.Y;
-            fitW = canvas.Y * (h / canvas.Y) * videoAspect / (w / canvas.X);
-        }
-        image.Size = new Vector2(fitW, fitH);
-    }
 
     /// <summary>The panel closed (or the trailer went away): decoding stops, and a decoder still opening is
     /// closed as soon as it is open.</summary>

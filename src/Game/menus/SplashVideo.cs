@@ -42,12 +42,13 @@ public sealed class SplashVideo : Component
     /// opened, at start-up), so the first frame never waits for it; off, it opens on the first frame.</summary>
     public bool openInBackground = true;
 
+    /// <summary>Softens the picture's edges into the black around it while it is contained in the window.</summary>
+    public Image? edgeFade;
+
     private Task<(IVideoStream? Stream, string Problem)>? _opening;
     private bool _opened;
     private IVideoStream? _stream;
-    private Texture2D? _frame;
-    private double _clock;
-    private int _framesShown;
+    private readonly VideoPicture _picture = new("splash_video");
     private bool _done;
     private double _sinceFrame;
 
@@ -57,7 +58,7 @@ public sealed class SplashVideo : Component
     public bool PlayingVideo => _stream != null && !_done;
 
     /// <summary>Frames of the video shown so far.</summary>
-    public int FramesShown => _framesShown;
+    public int FramesShown => _picture.FramesShown;
 
     public bool Finished => _done;
 
@@ -82,8 +83,7 @@ public sealed class SplashVideo : Component
         _stream = stream;
         if (_stream != null)
         {
-            _frame = new Texture2D("splash_video", _stream.Width, _stream.Height);
-            screen!.Texture = _frame;
+            screen!.Texture = _picture.Begin(_stream);
             screen.Color = Color.White;
             screen.Enabled = false; // black until the first frame is decoded
             liveIntro?.Owner.Hide();
@@ -121,7 +121,8 @@ public sealed class SplashVideo : Component
 
     private void StartSound()
     {
-        if (_soundStarted || sound == null || (_stream != null && _framesShown == 0)) return;
+        if (_soundStarted || sound == null || (_stream != null && _picture.FramesShown == 0)) return;
+        sound.Volume = Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXMenuDefault);
         if (soundClip == null) { _soundStarted = true; if (sound.Clip != null) sound.Play(); return; }
         if (!soundClip.IsCompleted) return;
         _soundStarted = true;
@@ -130,26 +131,20 @@ public sealed class SplashVideo : Component
         sound.Play();
     }
 
-    /// <summary>Shows the frame due at the video clock; the clock waits for a decoder that falls behind, so
-    /// the picture never skips ahead of what has been decoded.</summary>
+    /// <summary>Shows the frame due at the video clock (see <see cref="VideoPicture"/>) and ends the intro
+    /// with the video.</summary>
     private void AdvanceVideo(float dt)
     {
         var s = _stream!;
-        _clock += dt;
-        int due = (int)Math.Floor(_clock * s.FrameRate + 1e-6) + 1;
-        bool changed = false;
-        while (_framesShown < due && s.TryNextFrame(_frame!.Pixels))
-        {
-            _framesShown++;
-            changed = true;
-        }
+        bool changed = _picture.Advance(s, dt);
         if (changed)
         {
-            _frame!.Apply();
             screen!.Enabled = true;
-            FitScreen(s.Width / (float)s.Height);
+            // The intro fills a window of a nearby shape, cut at two edges; one further off shows all of it
+            // with its edges faded into the black around it.
+            bool covers = VideoPicture.Place(screen, s.Width / (float)s.Height, Engine.ScreenWidth, Engine.ScreenHeight, VideoPicture.Fit.Cover);
+            if (edgeFade != null) edgeFade.Enabled = !covers;
         }
-        else if (_framesShown < due) _clock = Math.Max(0, (_framesShown) / s.FrameRate);
         if (s.Ended) { Finish(); return; }
         _sinceFrame = changed ? 0 : _sinceFrame + dt;
         if (_sinceFrame >= StallSeconds) GoLiveFromVideo();
@@ -160,10 +155,11 @@ public sealed class SplashVideo : Component
     private void GoLiveFromVideo()
     {
         var s = _stream!;
-        double at = _framesShown / s.FrameRate;
-        Log(_framesShown == 0
+        int shown = _picture.FramesShown;
+        double at = shown / s.FrameRate;
+        Log(shown == 0
             ? $"Intro video not played (the decoder gave no frame within {StallSeconds:0} s); drawing the intro live."
-            : $"Intro video stalled after {_framesShown} frames (no frame for {StallSeconds:0} s); drawing the rest of the intro live.");
+            : $"Intro video stalled after {shown} frames (no frame for {StallSeconds:0} s); drawing the rest of the intro live.");
         s.Dispose();
         _stream = null;
         screen?.Owner.Hide();
@@ -172,22 +168,6 @@ public sealed class SplashVideo : Component
             liveIntro.Owner.Show();
             liveIntro.PlayFrom(at);
         }
-    }
-
-    /// <summary>Sizes the picture to the largest rectangle of the video's shape that fits the window (black
-    /// bars on the other sides), whatever the window's shape.</summary>
-    private void FitScreen(float videoAspect)
-    {
-        var canvas = screen!.RootCanvas?.ReferenceSize ?? new System.Numerics.Vector2(960, 640);
-        float w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
-        // Reference pixels are stretched by w / canvas.X across and h / canvas.Y down.
-        float fitW = canvas.X, fitH = canvas.X * (w / canvas.X) / videoAspect / (h / canvas.Y);
-        if (fitH > canvas.Y)
-        {
-            fitH = canvas.Y;
-            fitW = canvas.Y * (h / canvas.Y) * videoAspect / (w / canvas.X);
-        }
-        screen.Size = new System.Numerics.Vector2(fitW, fitH);
     }
 
     private bool SkipPressed()

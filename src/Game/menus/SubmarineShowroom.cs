@@ -110,8 +110,10 @@ public static class SubmarineShowroom
         f.Label("Text", lockMark.Owner, "LOCKED", 24, new Vector2(110, 36), new Vector2(0, 0.5f), new Vector2(100, 0));
         lockMark.Owner.Hide();
 
-        // This screen is silent: paging and buying make no sound.
-        var buy = f.Button("BuyButton", ui, "", MainMenuScene.Primary, new Vector2(260, 64), new Vector2(0.5f, 1), new Vector2(0, -124), clicked: sub.PurchasedSub);
+        // Paging and buying make no sound; only a purchase the balance cannot pay buzzes, with a notice.
+        var feedback = panel.AddComponent<PurchaseFeedback>();
+        var buy = f.Button("BuyButton", ui, "", MainMenuScene.Primary, new Vector2(260, 64), new Vector2(0.5f, 1), new Vector2(0, -124),
+            clicked: () => feedback.Press(sub.PurchasedSub));
         buy.Owner.Find("Text")!.GetComponent<Label>()!.Text = "BUY";
         buy.Owner.Find("Text")!.GetComponent<Label>()!.AnchoredPosition = new Vector2(-62, 0);
         var coin = f.Image("Coin", buy.Owner, Color.White, new Vector2(34, 34), Centre, new Vector2(4, 0));
@@ -120,6 +122,15 @@ public static class SubmarineShowroom
         var price = f.Label("Price", buy.Owner, "", 30, new Vector2(120, 44), Centre, new Vector2(80, 0));
         price.Color = new Color(0.1f, 0.08f, 0.04f);
         buy.Owner.Hide();
+
+        var shortNotice = f.Image("NotEnough", ui, new Color(0.45f, 0.08f, 0.06f, 0.92f), new Vector2(300, 44), new Vector2(0.5f, 1), new Vector2(0, -196), 14);
+        shortNotice.BlocksPointer = false;
+        feedback.noticeText = f.Label("Text", shortNotice.Owner, "", 22, new Vector2(290, 40));
+        feedback.notice = shortNotice.Owner;
+        feedback.button = buy;
+        feedback.shortText = "Not enough coins";
+        feedback.canPay = () => sub.IsOwned(sub.currentSub) || (EconomySystem.instance?.coins ?? 0) >= sub.subPrice[sub.currentSub];
+        feedback.buzz = MainMenuScene.Source(e, panel, "NotEnoughSound", null);
 
         sub.lockedImg = lockMark.Owner;
         sub.buyBtn = buy.Owner;
@@ -130,6 +141,8 @@ public static class SubmarineShowroom
         gate.forward = r.SubForwardButton;
         gate.nameText = name;
         gate.countText = count;
+        gate.previous = prev;
+        gate.next = next;
 
         return new Parts(sub, prev, next, buy, price, name, lockMark.Owner, spin, models);
     }
@@ -178,6 +191,9 @@ public sealed class SubmarineForwardGate : Component
     public Label? nameText;
     public Label? countText;
 
+    /// <summary>The paging arrows, dimmed at the end of the row they would page past.</summary>
+    public Button? previous, next;
+
     public string openCaption = "Missions";
 
     public override void OnCreated()
@@ -196,8 +212,10 @@ public sealed class SubmarineForwardGate : Component
         {
             forward.Interactable = owned;
             if (forward.Owner.Find("Text")?.GetComponent<Label>() is { } caption)
-                caption.Text = owned ? openCaption : "Locked: " + selection.subPrice[n].ToString("N0", CultureInfo.CurrentCulture);
+                caption.Text = owned ? openCaption : "Locked: " + selection.subPrice[n].ToString(CultureInfo.InvariantCulture);
         }
+        if (previous != null) PurchaseFeedback.Dim(previous, n <= 0);
+        if (next != null) PurchaseFeedback.Dim(next, n >= ChnageSub.LastSub);
         if (nameText != null && n >= 0 && n < SubmarineShowroom.Names.Length) nameText.Text = SubmarineShowroom.Names[n];
         if (countText != null) countText.Text = (n + 1).ToString(CultureInfo.InvariantCulture) + " / " + (ChnageSub.LastSub + 1).ToString(CultureInfo.InvariantCulture);
     }

@@ -26,7 +26,7 @@ public abstract class TruckPartColor : Component
     {
         var renderer = Owner.GetComponent<MeshRenderer>();
         if (renderer == null) return;
-        var chosen = colors[SchemeFor(Store.GetInt(StoreKeys.TruckSelected, 0))];
+        var chosen = colors[SchemeFor(Progress.Of(Engine).SelectedTruck)];
         mats = renderer.Materials.ToArray();
         if (Slot >= mats.Length)
         {

@@ -62,7 +62,7 @@ public sealed class test : Component
     public override void OnCreated()
     {
         truckNo = 0;
-        Store.SetInt(StoreKeys.UnlockTruck(1), 1);
+        Progress.OwnTruck(0);
         anim = Owner.GetComponent<Animator>();
         ShowXP("   ");
         CheckTruck(0);
@@ -79,10 +79,12 @@ public sealed class test : Component
         if (_videoShown != null) Services.Ads.RewardedVideoShown -= _videoShown;
     }
 
-    public int XP => Store.GetInt(StoreKeys.XP);
+    public int XP => Progress.XP;
+
+    private Progress Progress => Progress.Of(Engine);
 
     /// <summary>True when truck <paramref name="index"/> is owned.</summary>
-    public bool IsOwned(int index) => Store.GetInt(StoreKeys.UnlockTruck(index + 1)) == 1;
+    public bool IsOwned(int index) => Progress.IsTruckOwned(index);
 
     /// <summary>The XP balance in the current locale's grouping, no decimals, behind <paramref name="prefix"/>.</summary>
     public static string FormatXP(int xp, string prefix) => prefix + xp.ToString("N0", CultureInfo.CurrentCulture);
@@ -164,8 +166,8 @@ public sealed class test : Component
         if (xp < xps[truckNo]) return;
         Lockeddialoge!.Hide();
         selectButton!.Show();
-        Store.SetInt(StoreKeys.UnlockTruck(truckNo + 1), 1);
-        Store.SetInt(StoreKeys.XP, xp - xps[truckNo]);
+        Progress.OwnTruck(truckNo);
+        Progress.AddXP(-xps[truckNo]);
         ShowXP(" ");
         Changed?.Invoke();
     }
@@ -193,7 +195,7 @@ public sealed class test : Component
     public void onRewardedVideoAdShownEvent()
     {
         if (!isWatchVideoClicked) return;
-        Store.SetInt(StoreKeys.XP, XP + VideoReward);
+        Progress.AddXP(VideoReward);
         isWatchVideoClicked = false;
         ShowXP(" ");
         Changed?.Invoke();
@@ -203,7 +205,7 @@ public sealed class test : Component
     public void SelectButton()
     {
         Click();
-        Store.SetInt(StoreKeys.TruckSelected, truckNo);
+        Progress.SelectTruck(truckNo);
         Loading?.Show();
         Invoke(LoadingDeactive, 3f);
         Engine.Scenes.Load(GameScenes.Gameplay);

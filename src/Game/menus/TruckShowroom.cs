@@ -119,8 +119,9 @@ public static class TruckShowroom
         padlock.BlocksPointer = false;
         var buyText = f.Label("BuyText", locked.Owner, "", 21, new Vector2(470, 34), new Vector2(0.5f, 0), new Vector2(20, 32));
         t.buyText = buyText;
+        var feedback = panel.AddComponent<PurchaseFeedback>();
         var buy = f.Button("BuyButton", locked.Owner, "BUY", MainMenuScene.Primary with { FontSize = 26 }, new Vector2(220, 52), new Vector2(0.5f, 1), new Vector2(-125, -38),
-            clicked: t.BuyButtonClicked);
+            clicked: () => feedback.Press(t.BuyButtonClicked));
         var watch = f.Button("WatchVideoButton", locked.Owner, "Watch video  +300 XP", MainMenuScene.Secondary with { FontSize = 20 }, new Vector2(240, 52),
             new Vector2(0.5f, 1), new Vector2(125, -38), clicked: t.WatchVideoClicked);
         t.Lockeddialoge = locked.Owner;
@@ -132,6 +133,15 @@ public static class TruckShowroom
         notice.Color = new Color(1f, 0.75f, 0.6f);
         notice.Owner.Hide();
         t.noVideoNotice = notice;
+
+        var shortNotice = f.Image("NotEnough", panel, new Color(0.45f, 0.08f, 0.06f, 0.92f), new Vector2(300, 44), new Vector2(0.5f, 1), new Vector2(0, -236), 14);
+        shortNotice.BlocksPointer = false;
+        feedback.noticeText = f.Label("Text", shortNotice.Owner, "", 22, new Vector2(290, 40));
+        feedback.notice = shortNotice.Owner;
+        feedback.button = buy;
+        feedback.shortText = "Not enough XP";
+        feedback.canPay = () => t.IsOwned(t.truckNo) || t.XP >= t.xps[Math.Clamp(t.truckNo, 0, t.xps.Length - 1)];
+        feedback.buzz = MainMenuScene.Source(e, panel, "NotEnoughSound", null);
 
         var plateText = panel.AddComponent<TruckSchemePlate>();
         plateText.selection = t;

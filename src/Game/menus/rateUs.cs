@@ -27,7 +27,7 @@ public sealed class rateUs : Component
     {
         Click();
         RateUsDialogue!.Hide();
-        Store.SetInt(StoreKeys.RateUs, 1);
+        Progress.Of(Engine).NeverAskToRate();
     }
 
     private void Click() => ButtonClick!.Play();

@@ -469,10 +469,11 @@ public static class MainMenuScene
     private static void BuildLinkNotice(Engine e, Refs r)
     {
         var f = new WidgetFactory(e);
-        // Under the title, clear of the main screen's buttons (the link pressed keeps its focus in view).
-        var toast = f.Image("LinkNotice", r.Canvas, DialogColor, new Vector2(900, 56), new Vector2(0.5f, 0f), new Vector2(0, 170), 14);
+        // At the foot of the screen, right of the main screen's column and below the dialogs, so it covers
+        // neither the button pressed nor the text of the panel it was pressed on.
+        var toast = f.Image("LinkNotice", r.Canvas, DialogColor, new Vector2(560, 60), new Vector2(0.5f, 1f), new Vector2(150, -36), 14);
         toast.BlocksPointer = false;
-        var text = f.Label("Text", toast.Owner, "", 18, new Vector2(880, 50));
+        var text = f.Label("Text", toast.Owner, "", 17, new Vector2(540, 56));
         text.Color = new Color(1f, 0.85f, 0.6f);
         r.LinkNotice = toast.Owner.AddComponent<LinkNotice>();
         r.LinkNotice.text = text;

@@ -25,6 +25,10 @@ public static class StartupScene
         canvas.AddComponent<Canvas>();
         f.Image("Black", canvas, Color.Black, new System.Numerics.Vector2(960, 640));
         r.Screen = f.Image("Video", canvas, Color.White, new System.Numerics.Vector2(960, 640));
+        var fade = f.Image("EdgeFade", r.Screen.Owner, Color.White, new System.Numerics.Vector2(960, 640));
+        fade.FillParent = true;
+        fade.Texture = Art.MenuArt.EdgeFade;
+        fade.Enabled = false;
         r.Live = IntroTitle.Build(e, canvas);
         r.Live.Owner.Hide();
         // The rewarded video is the game's trailer, shots of its own levels (its title drawn live where the
@@ -40,8 +44,13 @@ public static class StartupScene
         splash.sceneToLoad = GameScenes.MainMenu;
         splash.screen = r.Screen;
         splash.liveIntro = r.Live;
+        splash.edgeFade = fade;
+        // The scene hears its own sound: without a listener every source of it would play silent.
+        player.AddComponent<AudioListener>();
         splash.sound = e.CreateObject("IntroSound", player).AddComponent<AudioSource>();
-        splash.soundClip = Task.Run(() => IntroSound.Clip);
+        // On a thread of its own: the worker pool is busy making the menu's music and sounds at start-up,
+        // and a clip queued behind them would begin seconds into the intro.
+        splash.soundClip = Task.Factory.StartNew(() => IntroSound.Clip, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         r.Splash = splash;
         return r;
     }

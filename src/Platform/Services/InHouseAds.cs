@@ -41,7 +41,7 @@ public sealed class InHouseAds : IAdvertisements
     private readonly Dictionary<int, bool> _readyOverride = new();
 
     private SceneObject? _root;
-    private SceneObject? _interstitial, _banner, _rewarded, _exit;
+    private SceneObject? _interstitial, _banner, _rewarded, _exit, _exitDim;
     private Button? _interstitialClose;
     private Label? _interstitialText, _rewardedCountdown;
     private float _interstitialShownFor;
@@ -152,16 +152,22 @@ public sealed class InHouseAds : IAdvertisements
     public void ShowExitDialog()
     {
         EnsurePanels();
+        _exitDim!.Show();
         _exit!.Show();
     }
 
     public void ConfirmExit()
     {
         _exit?.Hide();
+        _exitDim?.Hide();
         _engine.Quit();
     }
 
-    public void CancelExit() => _exit?.Hide();
+    public void CancelExit()
+    {
+        _exit?.Hide();
+        _exitDim?.Hide();
+    }
 
     public void OpenStorePage() => _device.OpenUrl(StorePageUrl);
     public bool OpenMoreGames() => _device.OpenUrl(MoreGamesUrl);
@@ -170,6 +176,8 @@ public sealed class InHouseAds : IAdvertisements
 
     internal void Tick(float realDelta)
     {
+        // The dimmer goes with the exit dialog however the dialog was closed.
+        if (_exitDim is { ActiveSelf: true } && !ExitDialogShowing) _exitDim.Hide();
         if (InterstitialShowing && !_interstitialClose!.Interactable)
         {
             _interstitialShownFor += realDelta;
@@ -238,7 +246,8 @@ public sealed class InHouseAds : IAdvertisements
         ui.Button("Skip", _rewarded, "Skip", ButtonLook, new Vector2(160, 70), new Vector2(0.5f, 0.85f),
             shortcut: Key.Backspace, clicked: CloseRewardedEarly);
 
-        // Exit dialog.
+        // Exit dialog, over a dimmed screen like the game's own dialogs.
+        _exitDim = ui.Image("ExitDim", _root, new Color(0, 0, 0, 0.55f), new Vector2(960, 640)).Owner;
         _exit = ui.Image("ExitDialog", _root, new Color(0.12f, 0.12f, 0.14f, 0.97f), new Vector2(520, 300)).Owner;
         ui.Label("Question", _exit, "Quit Transport Ops?", 40, new Vector2(480, 80), offset: new Vector2(0, -60));
         ui.Button("Yes", _exit, "Yes", ButtonLook, new Vector2(160, 70), new Vector2(0.3f, 0.78f), shortcut: Key.Y, clicked: ConfirmExit);
@@ -252,6 +261,44 @@ public sealed class InHouseAds : IAdvertisements
         _banner.Hide();
         _rewarded.Hide();
         _exit.Hide();
+        _exitDim.Hide();
+        StyleExitDialog();
+    }
+
+    // The look of the game's dialogs: a dark rounded box, a gold title, a gold main button.
+    private static readonly Color DialogFill = new(0.07f, 0.1f, 0.15f, 0.97f);
+    private static readonly Color DialogTitle = new(0.98f, 0.7f, 0.18f);
+    private static readonly Color DialogText = new(0.78f, 0.84f, 0.9f);
+    private static readonly Color MainButton = new(0.98f, 0.7f, 0.18f), MainButtonText = new(0.1f, 0.08f, 0.04f);
+    private static readonly Color OtherButton = new(0.17f, 0.3f, 0.42f);
+
+    /// <summary>Gives the exit dialog the look of the game's other dialogs; staying is the main choice.</summary>
+    private void StyleExitDialog()
+    {
+        var box = _exit!.GetComponent<Image>()!;
+        box.Color = DialogFill;
+        box.CornerRadius = 18;
+        if (_exit.Find("Question")?.GetComponent<Label>() is { } question)
+        {
+            question.Color = DialogTitle;
+            question.FontSize = 34;
+        }
+        var ui = new WidgetFactory(_engine);
+        ui.Label("Note", _exit, "Your progress is saved.", 20, new Vector2(480, 30), offset: new Vector2(0, -12)).Color = DialogText;
+        Look(_exit.Find("Yes"), OtherButton, Color.White, 12);
+        Look(_exit.Find("No"), MainButton, MainButtonText, 14);
+
+        static void Look(SceneObject? button, Color fill, Color text, float corner)
+        {
+            if (button?.GetComponent<Image>() is not { } face) return;
+            face.Color = fill;
+            face.CornerRadius = corner;
+            if (button.Find("Text")?.GetComponent<Label>() is { } caption)
+            {
+                caption.Color = text;
+                caption.FontSize = 26;
+            }
+        }
     }
 }
 

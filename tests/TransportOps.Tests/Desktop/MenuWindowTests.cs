@@ -51,7 +51,8 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
     public void Intro_ShowsTheGoldTitleOverBlack(int w, int h)
     {
         _window.Require();
-        var shot = Run("intro", w, h, 90, null, null);
+        // Two and a half seconds in: the title has faded up even when the decoder took a moment to open.
+        var shot = Run("intro", w, h, 150, null, null);
         Assert.Equal((w, h), (shot.W, shot.H));
         Assert.True(shot.Share(0.5f, 0.65f, Accent, 45) > 0.01f, "no gold title in the middle of the intro");
         Assert.True(Screenshot.Near(shot.At(w * 0.02f, h * 0.05f), Color.Black, 12), "the intro is not over black");

@@ -97,6 +97,20 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     }
 
     [SoundFact]
+    public void Intro_IsHeardThroughout_AndFollowsTheEffectsVolume()
+    {
+        if (!Ready()) return;
+        // The intro alone, without music: the run ends just before the menu would open.
+        var full = Play("--fixed-step --frames 235", music: 0f, effects: 1f);
+        var none = Play("--fixed-step --frames 235", music: 0f, effects: 0f);
+        // The intro runs four seconds and sounds all through; a sound server can take a while to start
+        // playing on a busy machine, so one and a half of them (in 50 ms windows) is the least accepted.
+        int heard = full.Count(r => r > 2 * NoiseFloor);
+        Assert.True(heard >= 30, $"the intro is heard for {heard * 0.05f:F2} s only");
+        Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "the intro is heard at effects volume 0");
+    }
+
+    [SoundFact]
     public void ButtonClick_IsHeard_AndFollowsTheEffectsVolume()
     {
         if (!Ready()) return;

@@ -37,9 +37,11 @@ public sealed class UnusableDisplayTests : IClassFixture<WindowFixture>, IDispos
     [WindowTheory(ownServers: true)]
     [InlineData("screen 5 of a live server", "has no such screen")]
     [InlineData("unix:N.3 of a live server", "has no such screen")]
+    [InlineData("screen 2 of a two-screen server", "has no such screen (it has screens 0 to 1)")]
     [InlineData("a socket left by a killed server", "refused the connection")]
     [InlineData("a server that refuses this session's authorisation", "refused the connection")]
     [InlineData("a server without GLX", "offers no OpenGL")]
+    [InlineData("a server that is stopped", "does not answer")]
     public void UnusableDisplay_IsReported_AndTheGameExits2(string display, string message)
     {
         _window.Require();
@@ -54,6 +56,10 @@ public sealed class UnusableDisplayTests : IClassFixture<WindowFixture>, IDispos
                     // (A session's display on another host is asked for its screen 3 the same way.)
                     env["DISPLAY"] = (LiveDisplay.StartsWith(':') ? "unix" : "") + LiveDisplay + ".3";
                     break;
+                case "screen 2 of a two-screen server":
+                    server = XvfbServer.Start("-screen 0 640x480x24 -screen 1 640x480x24 -nolisten tcp");
+                    env["DISPLAY"] = server.Display + ".2";
+                    break;
                 case "a socket left by a killed server":
                     server = XvfbServer.Start("-screen 0 640x480x24 -nolisten tcp");
                     server.KillHard();
@@ -64,6 +70,11 @@ public sealed class UnusableDisplayTests : IClassFixture<WindowFixture>, IDispos
                     server = XvfbServer.Start($"-auth \"{CookieFile()}\" -screen 0 640x480x24 -nolisten tcp");
                     env["DISPLAY"] = server.Display;
                     env["XAUTHORITY"] = "/nonexistent";
+                    break;
+                case "a server that is stopped":
+                    server = XvfbServer.Start("-screen 0 640x480x24 -nolisten tcp");
+                    server.Pause();
+                    env["DISPLAY"] = server.Display;
                     break;
                 case "a server without GLX":
                     server = XvfbServer.Start("-extension GLX -screen 0 640x480x24 -nolisten tcp");

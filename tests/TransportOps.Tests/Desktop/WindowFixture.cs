@@ -214,7 +214,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class XvfbServer : IDisposable
 {
     private readonly Process _process;
-    private bool _killed;
+    private bool _killed, _paused;
 
     public string Display { get; }
     public int Number => int.Parse(Display.TrimStart(':'), System.Globalization.CultureInfo.InvariantCulture);
@@ -226,6 +226,13 @@ public sealed class XvfbServer : IDisposable
         var (display, process, problem) = WindowFixture.StartServer(WindowFixture.XvfbPath ?? "Xvfb", options);
         if (display == null || process == null) throw new InvalidOperationException($"Xvfb could not be started: {problem}");
         return new XvfbServer(display, process);
+    }
+
+    /// <summary>Stops the server (SIGSTOP), as a hung one: it accepts connections and answers nothing.</summary>
+    public void Pause()
+    {
+        WindowFixture.SendSignal(_process.Id, 19);
+        _paused = true;
     }
 
     /// <summary>Kills the server with SIGKILL, as a crash would: its socket and lock file stay behind.</summary>
@@ -242,6 +249,7 @@ public sealed class XvfbServer : IDisposable
         {
             try
             {
+                if (_paused) WindowFixture.SendSignal(_process.Id, 18);
                 if (!_process.HasExited) WindowFixture.SendSignal(_process.Id, 15);
                 if (!_process.WaitForExit(10_000)) _process.Kill();
                 _process.WaitForExit();

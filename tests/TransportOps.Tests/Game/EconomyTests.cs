@@ -24,7 +24,8 @@ public class EconomyTests
     [Theory]
     [InlineData(300, -500, -200, "-200")]
     [InlineData(0, 1000, 1000, "1000")]
-    [InlineData(int.MaxValue, 1, int.MinValue, "-2147483648")]
+    [InlineData(int.MaxValue, 1, int.MaxValue, "2147483647")]
+    [InlineData(int.MinValue + 5, -3000, int.MinValue, "-2147483648")]
     public void SetCoins_StoresAndShowsTheNewTotal(int start, int add, int total, string shown)
     {
         var host = new TestHost(rethrow: true);

@@ -46,6 +46,18 @@ public sealed class VersionTests : IDisposable
     }
 
     [Fact]
+    public void AboutPanel_ShowsTheVersion()
+    {
+        var m = new TransportOps.Tests.Game.Menus.MenuScene(s => s.SetInt(TransportOps.Game.GameConstants.WelcomeBonus, 0));
+        m.R.AboutButton.Click();
+        m.Step();
+        var label = m.R.About.Find("Box/Version")?.GetComponent<Label>();
+        Assert.NotNull(label);
+        Assert.True(label!.Owner.ActiveInHierarchy);
+        Assert.Equal($"Version {ProjectVersion()}", label.Text);
+    }
+
+    [Fact]
     public void Store_WritesTheVersionEntryOnlyWhenGivenOne()
     {
         var store = new SettingsStore(null);

@@ -189,19 +189,22 @@ public sealed class DailyBonusScreenTests : IDisposable
     {
         var start = new DateTime(2026, 3, 25, 20, 0, 0);   // runs over Berlin's spring-forward night
         var berlin = Zone("Europe/Berlin");
+        // The amounts a player is promised, day by day: written out here, not read back from the game.
+        int[] series = { 100, 200, 300, 500, 750, 1000, 2000 };
+        Assert.Equal(series.Length, DailyBonusScreen.SeriesCoins.Length);
         int expected = 0;
-        for (int day = 0; day < DailyBonusScreen.SeriesCoins.Length; day++)
+        for (int day = 0; day < series.Length; day++)
         {
             var run = Start(start.AddDays(day).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), zone: berlin);
             Assert.True(run.Offered, $"day {day} not offered");
             Assert.Equal(day, run.Screen.Bonus.currentBonus);
             run.Claim();
-            expected += DailyBonusScreen.SeriesCoins[day];
+            expected += series[day];
             Assert.Equal(expected, run.Coins);
             run.Host.Step();
         }
         var store = new SettingsStore(_store);
-        Assert.Equal(DailyBonusScreen.SeriesCoins.Sum(), expected);
+        Assert.Equal(4850, expected);
         Assert.False(store.HasKey(Constants.DAILY_BONUS_LAST_TIME));
         Assert.Equal(6, Constants.GetDailyBonusNumber(store));
         Assert.Equal(0, Constants.GetDailyBonusDontShowAgain(store));

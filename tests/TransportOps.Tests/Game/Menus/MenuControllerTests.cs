@@ -25,6 +25,18 @@ public class MenuControllerTests
         Assert.False(m.R.WelcomeBonus.ActiveSelf);
     }
 
+    /// <summary>Coins won before the first menu (a mission opened straight from the command line) are kept:
+    /// the welcome bonus adds to them, whichever of the menu's components reads the store first.</summary>
+    [Fact]
+    public void WelcomeBonus_AddsToCoinsWonBeforeTheFirstMenu()
+    {
+        var m = new MenuScene(s => s.SetInt(GameConstants.COINS, 2000));
+        Assert.True(m.R.WelcomeBonus.ActiveSelf);
+        Assert.Equal(3000, m.Store.GetInt(GameConstants.COINS));
+        Assert.Equal(3000, m.R.Economy.coins);
+        Assert.Equal("3000", m.R.CoinText.Text);
+    }
+
     [Fact]
     public void CoinsEarnedElsewhere_ShowOnTheNextMenu()
     {

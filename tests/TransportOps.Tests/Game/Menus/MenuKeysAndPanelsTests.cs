@@ -133,6 +133,12 @@ public class MenuKeysAndPanelsTests
         var order = new List<Widget>();
         WidgetTree.CollectDrawOrder(m.Host.Engine, order);
         Assert.True(order.FindIndex(w => w.Owner == notice.Owner) > order.FindIndex(w => w.Owner == m.R.About), "the notice draws over the about panel");
+        // It covers no text or button of the screen or the panel under it.
+        var at = notice.Owner.GetComponent<Image>()!.CanvasRect;
+        var covered = order.Where(w => w is Label or Button && w.Owner != notice.text.Owner && w.Owner.ActiveInHierarchy &&
+                                       w.CanvasRect.X < at.Right && at.X < w.CanvasRect.Right && w.CanvasRect.Y < at.Bottom && at.Y < w.CanvasRect.Bottom)
+            .Select(w => w.Owner.Name + (w is Label l ? $" \"{l.Text}\"" : "")).ToList();
+        Assert.True(covered.Count == 0, "the notice covers " + string.Join(", ", covered));
 
         m.Host.StepSeconds(LinkNotice.ShowSeconds + 0.2);
         Assert.False(notice.Owner.ActiveInHierarchy);

@@ -101,6 +101,28 @@ public class SplashTests
         Assert.True(decoder.Disposed);
     }
 
+    /// <summary>The intro (a 2 : 1 picture here) fills a window of a nearby shape, cut at two edges; in one much
+    /// further off it shows whole, its edges faded into the black. The scene can be heard.</summary>
+    [Theory]
+    [InlineData(960, 480, 960f, 640f, false)]     // the picture's own shape: exactly the window
+    [InlineData(1920, 1080, 1080f, 640f, false)]  // a little narrower: fills it, its sides cut by a ninth
+    [InlineData(1200, 480, 960f, 800f, false)]    // a little wider: fills it, cut above and below
+    [InlineData(800, 600, 960f, 426.7f, true)]    // much narrower: all of it, bars above and below
+    [InlineData(600, 900, 960f, 213.3f, true)]
+    [InlineData(2400, 600, 480f, 640f, true)]     // much wider: all of it, bars at the sides
+    public void IntroPicture_FillsAWindowOfANearbyShape_AndFadesItsEdgesWhenItCannot(int w, int h, float sizeX, float sizeY, bool faded)
+    {
+        var (host, r) = Startup(new ScriptedDecoder(300));
+        host.Engine.ScreenWidth = w;
+        host.Engine.ScreenHeight = h;
+        host.Step(3);
+        Assert.Equal(sizeX, r.Screen.Size.X, 0.5f);
+        Assert.Equal(sizeY, r.Screen.Size.Y, 0.5f);
+        var fade = r.Screen.Owner.Find("EdgeFade")!.GetComponent<Image>()!;
+        Assert.Equal(faded, fade.Enabled);
+        Assert.True(AudioListener.AnyListening(host.Engine), "the start-up scene has no listener: its sound plays silent");
+    }
+
     [Fact]
     public void Video_WaitsForASlowDecoder_InsteadOfEndingEarly()
     {
