@@ -70,7 +70,8 @@ public sealed class Records
         return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.{tenths}");
     }
 
-    public static string StarText(int stars) => new string('*', Math.Clamp(stars, 0, 3)) + new string('-', 3 - Math.Clamp(stars, 0, 3));
+    /// <summary>"★★☆": the stars earned out of three.</summary>
+    public static string StarText(int stars) => new string('\u2605', Math.Clamp(stars, 0, 3)) + new string('\u2606', 3 - Math.Clamp(stars, 0, 3));
 }
 
 /// <summary>On the level-complete panel: under the reward on its "Reward" label, "New record 1:02.3

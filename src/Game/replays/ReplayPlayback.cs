@@ -40,13 +40,12 @@ public sealed class ReplayPlayback : IActionLatchSource, IFrameSystem
     {
         if (!GameScenesRegistered(engine)) GameScenes.Register(engine);
         var h = replay.Header;
-        var store = engine.Store;
-        store.SetInt(GameConstants.currentLevelPref, h.Level);
-        store.SetInt(GameConstants.unlockLevelPref, Math.Max(h.Level, store.GetInt(GameConstants.unlockLevelPref, StoreKeys.UnlockLevelDefault)));
-        store.SetInt(GameConstants.SelectedSub, h.Submarine);
-        if (h.Submarine != 0) store.SetInt(StoreKeys.LockedSub(h.Submarine), 1);
-        store.SetInt(StoreKeys.TruckSelected, h.Truck);
-        store.SetInt(GameConstants.tutorial, h.Tutorial);
+        var progress = Progress.Of(engine);
+        progress.SelectLevel(h.Level);
+        progress.SelectSubmarine(h.Submarine);
+        if (h.Submarine != 0) progress.OwnSubmarine(h.Submarine);
+        progress.SelectTruck(h.Truck);
+        engine.Store.SetInt(GameConstants.tutorial, h.Tutorial);
         var seeds = PlaySeeds.Of(engine);
         var s = h.Seeds;
         seeds.Fixed = (s.Weather, s.Decorations, s.Shakes, s.Shells, s.GunDamage);

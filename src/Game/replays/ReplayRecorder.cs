@@ -106,8 +106,9 @@ public sealed class ReplayRecorder : IActionLatchObserver
         var seeds = PlaySeeds.Of(_engine);
         var store = _engine.Store;
         var (level, _) = LevelTable.Chosen(_engine);
-        int sub = store.GetInt(GameConstants.SelectedSub);
-        if (sub != 0 && store.GetInt(StoreKeys.LockedSub(sub)) == 0) sub = 0;
+        var progress = Progress.Of(_engine);
+        int sub = progress.SelectedSubmarine;
+        if (sub != 0 && !progress.IsSubmarineOwned(sub)) sub = 0;
         var before = new float[_count];
         for (int i = 0; i < _count; i++) before[i] = _map.Value(_map.Profile.At(i));
         _header = new ReplayHeader
@@ -115,7 +116,7 @@ public sealed class ReplayRecorder : IActionLatchObserver
             Game = GameVersion.Text,
             Level = level,
             Submarine = sub,
-            Truck = store.GetInt(StoreKeys.TruckSelected),
+            Truck = progress.SelectedTruck,
             Tutorial = store.GetInt(GameConstants.tutorial),
             Seeds = new ReplaySeeds(seeds.Weather, seeds.Decorations, seeds.Shakes, seeds.Shells, seeds.GunDamage),
             Actions = _count,
