@@ -24,7 +24,7 @@ public sealed class EngineVoice
 /// held (frozen for the player's OK or a level sequence, or the submarine's controls not yet on screen) and
 /// while it is hidden; scaled by the player's effects volume.
 /// </summary>
-public sealed class EngineNote : Component
+public sealed class EngineNote : GameComponent
 {
     public AudioSource? Source;
     /// <summary>Pitch at rest and the extra pitch at top speed and at full load.</summary>
@@ -100,7 +100,7 @@ public sealed class EngineNote : Component
         _speed += (speed - _speed) * k;
         _load += (load - _load) * k;
         // Scaled by the player's effects volume, as every other effect is.
-        float effects = Math.Clamp(soundManagerGamePlay.instance?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault), 0, 1);
+        float effects = Math.Clamp(Session.AudioPlayer?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault), 0, 1);
         if (!PitchFromController) Source.Pitch = IdlePitch + SpeedPitch * _speed + LoadPitch * _load;
         Sound(Source, (IdleVolume + SpeedVolume * _speed + LoadVolume * _load) * effects);
         foreach (var v in Voices)

@@ -7,7 +7,7 @@ namespace TransportOps.Game;
 /// water surface, a muffled low rumble once it is below it. Both follow the player's effects volume and
 /// fall silent while the game is paused.
 /// </summary>
-public sealed class WaterAmbience : Component
+public sealed class WaterAmbience : GameComponent
 {
     public AudioSource? Waves, Deep;
     public float WavesVolume = 0.25f, DeepVolume = 0.4f;
@@ -30,7 +30,7 @@ public sealed class WaterAmbience : Component
         bool paused = Time.TimeScale <= 0.001f;
         var place = paused ? Place.None : Where();
         Heard = place;
-        float effects = Math.Clamp(soundManagerGamePlay.instance?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault), 0, 1);
+        float effects = Math.Clamp(Session.AudioPlayer?.soundValue ?? Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault), 0, 1);
         Drive(Waves, place == Place.AboveWater, WavesVolume * effects);
         Drive(Deep, place == Place.UnderWater, DeepVolume * effects);
     }

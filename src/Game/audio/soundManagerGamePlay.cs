@@ -6,10 +6,9 @@ namespace TransportOps.Game;
 /// The music and interface sound player of a scene (menu and gameplay). Holds the music and effects
 /// volumes, keeps them in the store under "MusicValue" and "FXValue", and offers one operation per sound.
 /// </summary>
-public class soundManagerGamePlay : Component
+public partial class soundManagerGamePlay : GameComponent
 {
     /// <summary>The most recently created player.</summary>
-    public static soundManagerGamePlay? instance { get => GameSession.Running.AudioPlayer; set => GameSession.Running.AudioPlayer = value; }
 
     public float musicValue;
     public float soundValue;
@@ -39,14 +38,14 @@ public class soundManagerGamePlay : Component
 
     public override void OnCreated()
     {
-        instance = this;
+        Session.AudioPlayer = this;
         musicValue = Store.GetFloat(StoreKeys.MusicValue, StoreKeys.MusicGameplayDefault);
         soundValue = Store.GetFloat(StoreKeys.FXValue, StoreKeys.FXGameplayDefault);
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (Session.AudioPlayer == this) Session.AudioPlayer = null;
     }
 
     public override void OnFirstFrame()

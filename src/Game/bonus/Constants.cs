@@ -2,9 +2,9 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-/// <summary>The daily bonus's three settings-store keys and their reads and writes. The operations without
-/// a store argument act on the running engine's store; components pass their own.</summary>
-public static class Constants
+/// <summary>The daily bonus's three settings-store keys and their reads and writes. Components pass their
+/// own store; the operations without a store argument (in SessionAdapters.cs) act on the running engine's.</summary>
+public static partial class Constants
 {
     /// <summary>int, 1 on read when absent. Despite its name, 1 means "offer the bonus screen" and 0
     /// "already claimed, do not offer".</summary>
@@ -16,16 +16,6 @@ public static class Constants
     /// <summary>string: the time of the last claim as a packed timestamp (<see cref="PackedTimestamp"/>);
     /// absent while the running series has no claim.</summary>
     public const string DAILY_BONUS_LAST_TIME = "DAILY_BONUS_LAST_TIME_";
-
-    private static SettingsStore RunningStore =>
-        Engine.RequireRunning("The daily bonus store operations").Store;
-
-    public static void SetDailyBonusDontShowAgain(int value) => SetDailyBonusDontShowAgain(RunningStore, value);
-    public static int GetDailyBonusDontShowAgain() => GetDailyBonusDontShowAgain(RunningStore);
-    public static void SetDailyBonusNumber(int value) => SetDailyBonusNumber(RunningStore, value);
-    public static int GetDailyBonusNumber() => GetDailyBonusNumber(RunningStore);
-    public static void SetDailyBonusLastTime(string value) => SetDailyBonusLastTime(RunningStore, value);
-    public static string GetDailyBonusLastTime() => GetDailyBonusLastTime(RunningStore);
 
     public static void SetDailyBonusDontShowAgain(SettingsStore store, int value) => store.SetInt(DAILY_BONUS_DONT_SHOW_AGAIN, value);
     public static int GetDailyBonusDontShowAgain(SettingsStore store) => store.GetInt(DAILY_BONUS_DONT_SHOW_AGAIN, 1);

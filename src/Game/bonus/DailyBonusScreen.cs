@@ -44,6 +44,7 @@ public static class DailyBonusScreen
         var panel = e.CreateObject("DailyBonusPanel", canvasObj);
         var backdrop = panel.AddComponent<Panel>();
         backdrop.Size = new Vector2(960, 640);
+        backdrop.FillParent = true;
         backdrop.Color = new Color(0.02f, 0.04f, 0.06f, 0.72f);
         ModalPanels.Of(e).Register(panel);
         controller.dailyBonusUIObject = panel;
@@ -89,7 +90,7 @@ public static class DailyBonusScreen
             }
             button.Clicked += () =>
             {
-                soundManagerGamePlay.instance?.CoinsCollected();
+                GameSession.Of(e).AudioPlayer?.CoinsCollected();
                 controller.GiveBonus(day);
             };
             Text(e, "DayText", face.Owner, "DAY " + (i + 1).ToString(CultureInfo.InvariantCulture), 19, new Vector2(DayWidth, 26), new Vector2(0, -62), Color.White);
@@ -122,7 +123,7 @@ public static class DailyBonusScreen
         }
         close.Clicked += () =>
         {
-            soundManagerGamePlay.instance?.playButtonClickedSound();
+            GameSession.Of(e).AudioPlayer?.playButtonClickedSound();
             panel.Hide();
         };
         Text(e, "X", closeFace.Owner, "X", 28, closeFace.Size, Vector2.Zero, Color.White);

@@ -9,10 +9,9 @@ namespace TransportOps.Game;
 /// loads; a clock created later (another scene carrying one) still measures, so it may re-arm the flag
 /// in the store, and is then destroyed at the end of the frame.
 /// </summary>
-public sealed class TimeManagement : Component
+public sealed partial class TimeManagement : GameComponent
 {
     /// <summary>The clock published in the running engine: the first one created in this run.</summary>
-    public static TimeManagement? instance { get => GameSession.Get<TimeManagement>(); set => GameSession.Set(value); }
 
     /// <summary>The local date and time of the last computation.</summary>
     public DateTime currentDate;

@@ -8,7 +8,7 @@ namespace TransportOps.Game;
 /// a scale effect followed by a shake, and fades of its own image and of the images and texts below it.
 /// The slide, scale and fades run in unscaled time, so they play while the game is paused.
 /// </summary>
-public sealed class TweenManager : Component
+public sealed class TweenManager : GameComponent
 {
     public bool isScale = false;
     public bool isScaleLoop = false;
@@ -58,7 +58,7 @@ public sealed class TweenManager : Component
             rect.AnchoredPosition = start;
             var slide = Tween.Move(rect, end, duration).SetEase(ease).SetRealTime().SetDelay(positionDelay)
                 .SetLoops(isLoopable ? -1 : 1, LoopKind.Restart);
-            if (isSound) slide.OnComplete(() => soundManagerGamePlay.instance?.CoinsCollected());
+            if (isSound) slide.OnComplete(() => Session.AudioPlayer?.CoinsCollected());
         }
 
         if (isScale)

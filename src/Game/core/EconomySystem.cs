@@ -7,9 +7,8 @@ namespace TransportOps.Game;
 /// "coins" value and <see cref="cointext"/> shows it. The balance itself is kept by <see cref="Progress"/>:
 /// a change adds to what is stored, not to this component's copy, so a component that pays before this one
 /// has read the store (the menu's welcome bonus) still adds to the coins already won.</summary>
-public sealed class EconomySystem : Component
+public sealed partial class EconomySystem : GameComponent
 {
-    public static EconomySystem? instance { get => GameSession.Running.Economy; set => GameSession.Running.Economy = value; }
 
     public int coins;
     public Label? cointext;
@@ -18,7 +17,7 @@ public sealed class EconomySystem : Component
 
     public override void OnCreated()
     {
-        instance = this;
+        Session.Economy = this;
         coins = Progress.Coins;
         SetCoinsText();
     }

@@ -2,19 +2,10 @@ namespace TransportOps.Game;
 
 /// <summary>The in-memory state that outlives a scene but not the program (kept per engine in its
 /// <see cref="GameSession"/>), and the names of the most used store keys.</summary>
-public static class GameConstants
+public static partial class GameConstants
 {
-    /// <summary>The level being played was opened for one play by a rewarded video.</summary>
-    public static bool isWatchVideoPlayLevel { get => GameSession.Running.IsWatchVideoPlayLevel; set => GameSession.Running.IsWatchVideoPlayLevel = value; }
-
-    /// <summary>True until the main menu starts for the first time in this run.</summary>
-    public static bool GameJustStarted { get => GameSession.Running.GameJustStarted; set => GameSession.Running.GameJustStarted = value; }
-
     public const string currentLevelPref = "SelectedLevelPref";
     public const string unlockLevelPref = "unlockLevelPref";
-
-    /// <summary>Index of the current level's player vehicle in the level set-up's vehicle list.</summary>
-    public static int vehicleNo { get => GameSession.Running.VehicleNo; set => GameSession.Running.VehicleNo = value; }
 
     public const string COINS = "coins";
     public const string WelcomeBonus = "welcomebonus";

@@ -6,16 +6,13 @@ namespace TransportOps.Game;
 /// The game's live state for one engine: the components that publish themselves to the rest of the game
 /// (gameplay controller, level set-up, tutorial, gameplay audio player, economy) and the in-memory flags
 /// that outlive a scene but not the program. One per engine, reached like the engine's other systems
-/// (<see cref="Of"/>), so two engines in one process never see each other's game.
+/// (<see cref="Of"/>; from a component, <see cref="GameComponent.Session"/>), so two engines in one
+/// process never see each other's game.
 ///
-/// The game still reads these through the static names its components are known by
-/// (<c>Gameplay_Script_Handler.gsh</c>, <c>GameConstants.vehicleNo</c>, …): those are properties that
-/// resolve through <see cref="Running"/>, the session of the engine whose frame is running.
-///
-/// Giving a later component a static hub is one line in that component, e.g.
-/// <code>public static TimeManagement? instance { get => GameSession.Get&lt;TimeManagement&gt;(); set => GameSession.Set(value); }</code>
-/// and a later in-memory flag is a field here plus a property beside the component that reads
-/// <c>GameSession.Running.TheField</c>. Never add a static field for either.
+/// The static names the components are known by (<c>Gameplay_Script_Handler.gsh</c>,
+/// <c>GameConstants.vehicleNo</c>, …) are one-line adapters over the running engine's session, all in
+/// SessionAdapters.cs; the game itself does not use them. A later in-memory flag is a field here, and a
+/// later published component an <see cref="Instance{T}"/>. Never add a static field for either.
 /// </summary>
 public sealed class GameSession
 {
@@ -23,16 +20,6 @@ public sealed class GameSession
 
     /// <summary>The session of <paramref name="engine"/>, made the first time it is asked for.</summary>
     public static GameSession Of(Engine engine) => engine.GetSystem(_ => new GameSession());
-
-    /// <summary>The session of the running engine (see <see cref="Engine.Running"/>); a clear error when no
-    /// engine runs on this flow of control.</summary>
-    public static GameSession Running => Of(Engine.RequireRunning("A game-wide name (gsh, larch, instance, GameConstants)"));
-
-    /// <summary>The published instance of <typeparamref name="T"/> in the running session, or null.</summary>
-    public static T? Get<T>() where T : class => Running.Instance<T>();
-
-    /// <summary>Publishes (or, with null, withdraws) the instance of <typeparamref name="T"/> in the running session.</summary>
-    public static void Set<T>(T? value) where T : class => Running.SetInstance(value);
 
     public T? Instance<T>() where T : class => _instances.TryGetValue(typeof(T), out var o) ? (T)o : null;
 
@@ -66,6 +53,18 @@ public sealed class GameSession
 
     /// <summary>Spin of the radar sweep in degrees, shared by every radar of this game.</summary>
     public int RadarRotationAngle;
+
+    private EnemyActiveTriger? _activeEncounter;
+
+    /// <summary>The encounter that receives enemy deaths: the last one to start (null once it is destroyed).</summary>
+    public EnemyActiveTriger? ActiveEncounter
+    {
+        get => _activeEncounter is { IsDestroyed: false } a ? a : null;
+        set => _activeEncounter = value;
+    }
+
+    /// <summary>A second encounter reference the scene data carries; no operation reads or writes it.</summary>
+    public EnemyActiveTriger? OtherEncounter;
 
     /// <summary>Raised after every hit on a vehicle with its normalised health.</summary>
     public event Action<float>? NormalizedHealthLeft;

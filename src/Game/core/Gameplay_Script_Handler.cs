@@ -12,11 +12,8 @@ namespace TransportOps.Game;
 /// player's vehicle, mutes the scene while paused, and decides the level's one result (complete or fail)
 /// with its rewards, unlocking, rate prompt and result panels.
 /// </summary>
-public class Gameplay_Script_Handler : Component
+public partial class Gameplay_Script_Handler : GameComponent
 {
-    /// <summary>The live controller of the running gameplay scene.</summary>
-    public static Gameplay_Script_Handler? gsh { get => GameSession.Running.Controller; set => GameSession.Running.Controller = value; }
-
     // ------------------------------------------------------------ scene references
 
     /// <summary>The objective dialog; its text sits on child 1, then that child's child 0.</summary>
@@ -114,7 +111,7 @@ public class Gameplay_Script_Handler : Component
 
     public override void OnCreated()
     {
-        gsh = this;
+        Session.Controller = this;
         // A play begins: its random choices from here on come from seeds a replay can give again.
         PlaySeeds.Of(Engine).Begin();
         Log("Selected level: " + selectedLevel_Prefs.ToString(CultureInfo.InvariantCulture));
@@ -154,7 +151,7 @@ public class Gameplay_Script_Handler : Component
 
     public override void OnDestroyed()
     {
-        if (gsh == this) gsh = null;
+        if (Session.Controller == this) Session.Controller = null;
     }
 
     public override void OnFirstFrame() => soundManagerGamePlayHandler!.playGp(true);
@@ -204,13 +201,13 @@ public class Gameplay_Script_Handler : Component
     public virtual void Ok_dailoug_pressed()
     {
         // Level 1 shows the gun-button hint; a scene without the tutorial simply has no hint.
-        if (Level is { Hints: LevelHints.FireAndAim }) Tutorial.instance?.LevelTwoTutorial();
+        if (Level is { Hints: LevelHints.FireAndAim }) Session.Tutorial?.LevelTwoTutorial();
         // The other submarine levels start the timed hints (steering, diving, the map) when their first
         // objective is dismissed. Level 1 keeps to its fire-and-aim hints, which share the one progress key.
         if (!_timedHintsStarted && Level is { Hints: LevelHints.Timed })
         {
             _timedHintsStarted = true;
-            Tutorial.instance?.LevelOneTutrorial();
+            Session.Tutorial?.LevelOneTutrorial();
         }
         soundManagerGamePlayHandler!.playButtonClickedSound();
         objective_dailoug!.Hide();
@@ -429,7 +426,7 @@ public class Gameplay_Script_Handler : Component
     public virtual void next_button_pressed()
     {
         Ads.HideLargeBanner();
-        if (GameConstants.isWatchVideoPlayLevel)
+        if (Session.IsWatchVideoPlayLevel)
         {
             home();
             return;
@@ -473,7 +470,7 @@ public class Gameplay_Script_Handler : Component
     /// is up, so OK, pause and resume never cut a hold short.</summary>
     private void SetTruckFrozen(bool frozen)
     {
-        if (!frozen && LevelsArchitecture.larch is { IsDestroyed: false } set && set.HeldVehicle == Truck) return;
+        if (!frozen && Session.LevelSetUp is { IsDestroyed: false } set && set.HeldVehicle == Truck) return;
         Truck!.GetComponent<RigidBody>()!.IsKinematic = frozen;
     }
 

@@ -3,7 +3,7 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>Vehicle health: hits lower it, and health falling below zero fails the level.</summary>
-public class LevelCompleteCall_Handler : Component
+public partial class LevelCompleteCall_Handler : GameComponent
 {
     public float healthLeft = 100f;
     public float totalHealth = 100f;
@@ -12,13 +12,6 @@ public class LevelCompleteCall_Handler : Component
     /// <summary>The reason the level-failed panel gives when the health runs out.</summary>
     public const string DestroyedCause = "Your vehicle is wrecked!";
 
-    /// <summary>Raised after every hit with the normalised health.</summary>
-    public static event Action<float>? NormalizedHealthLeft
-    {
-        add => GameSession.Running.NormalizedHealthLeft += value;
-        remove => GameSession.Running.NormalizedHealthLeft -= value;
-    }
-
     public virtual void ApplyDamage(float damage)
     {
         healthLeft -= damage;
@@ -26,7 +19,7 @@ public class LevelCompleteCall_Handler : Component
         {
             healthLeft = 0;
             FailReason.Set(Engine, DestroyedCause);
-            Gameplay_Script_Handler.gsh!.level_fail_dailoug();
+            Session.Controller!.level_fail_dailoug();
         }
         GameSession.Of(Engine).RaiseNormalizedHealthLeft(normalizeHealth());
         metalSound!.Play();

@@ -20,7 +20,7 @@ namespace TransportOps.Game;
 /// drives is held still, and let go again when the last dialog closes (unless something else holds it:
 /// the pause flow, a level sequence, or the objective's OK, which lets it go itself).</para>
 /// </summary>
-public sealed class DialogCover : Component
+public sealed class DialogCover : GameComponent
 {
     /// <summary>The dialogs, in the order they draw (later ones on top).</summary>
     public SceneObject[] Dialogs = Array.Empty<SceneObject>();
@@ -38,6 +38,15 @@ public sealed class DialogCover : Component
 
     /// <summary>True while one of <see cref="Dialogs"/> shows (as of this frame's late update).</summary>
     public bool DialogShown { get; private set; }
+
+    /// <summary>True when one of the play screen's dialogs on <paramref name="engine"/> shows right now.</summary>
+    public static bool AnyShown(Engine engine)
+    {
+        foreach (var cover in engine.FindComponents<DialogCover>())
+            foreach (var d in cover.Dialogs)
+                if (!d.IsDestroyed && d.ActiveInHierarchy) return true;
+        return false;
+    }
 
     /// <summary>The button with the keyboard and gamepad focus, or null while no dialog shows.</summary>
     public Button? Focus { get; private set; }
@@ -116,7 +125,7 @@ public sealed class DialogCover : Component
         _heldBody = null;
         if (held.IsDestroyed || !held.IsKinematic) return;
         // A level sequence may have taken over the hold meanwhile; it lets go itself.
-        if (LevelsArchitecture.larch is { IsDestroyed: false } set && set.HeldVehicle == held.Owner) return;
+        if (Session.LevelSetUp is { IsDestroyed: false } set && set.HeldVehicle == held.Owner) return;
         held.IsKinematic = false;
     }
 

@@ -22,7 +22,7 @@ public enum AlignmentOfRadar
 /// the span of world shown (<see cref="Size"/> x <see cref="Scale"/>) is the same on every screen. Turning
 /// the component off stops both the computing and the drawing.
 /// </summary>
-public class RadarSystem : Component
+public partial class RadarSystem : GameComponent
 {
     public const float ReferenceWidth = 960f;
     public const float ReferenceHeight = 640f;
@@ -54,7 +54,6 @@ public class RadarSystem : Component
 
     /// <summary>Spin of the sweep in degrees, shared by every radar of the running game and one more per
     /// drawing pass.</summary>
-    public static int rotationAngle { get => GameSession.Running.RadarRotationAngle; set => GameSession.Running.RadarRotationAngle = value; }
 
     private readonly List<SceneObject> _found = new();
 
@@ -162,8 +161,8 @@ public class RadarSystem : Component
             g.BeginGroup(new RectF(0, 0, W, H));
             if (MapRotation)
             {
-                rotationAngle++;
-                g.RotateAroundPivot(rotationAngle, centre);
+                Session.RadarRotationAngle++;
+                g.RotateAroundPivot(Session.RadarRotationAngle, centre);
             }
             g.DrawTexture(square, radarRotate);
             g.EndGroup();

@@ -8,10 +8,9 @@ namespace TransportOps.Game;
 /// lives in the store under "tutorial" (0 nothing shown, 1 and 2 the hints shown so far, 3 finished) and is
 /// shared by the timed sequence and the player-driven one.
 /// </summary>
-public class Tutorial : Component
+public partial class Tutorial : GameComponent
 {
     /// <summary>The running game's tutorial (see <see cref="GameSession"/>).</summary>
-    public static Tutorial? instance { get => GameSession.Running.Tutorial; set => GameSession.Running.Tutorial = value; }
 
     public SceneObject? subControlArrow, subControlText;
     public SceneObject? subMoveaArrow, subMoveText;
@@ -31,11 +30,11 @@ public class Tutorial : Component
         set => Store.SetInt(GameConstants.tutorial, value);
     }
 
-    public override void OnCreated() => instance = this;
+    public override void OnCreated() => Session.Tutorial = this;
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (Session.Tutorial == this) Session.Tutorial = null;
     }
 
     public override void OnFirstFrame()

@@ -14,7 +14,7 @@ public enum HudVehicle { None, Road, Submarine, Helicopter }
 /// or the helicopter is driven, and the reset button while the submarine is (it cannot be reset). Runs late in
 /// the frame, after the level's own show and hide calls.
 /// </summary>
-public sealed class VehicleHud : Component
+public sealed class VehicleHud : GameComponent
 {
     public Label? Readout;
     public Image? Track, Band, Marker;
@@ -84,7 +84,7 @@ public sealed class VehicleHud : Component
         if (Driving != HudVehicle.None)
         {
             if (Driving == HudVehicle.Road && _lastDriven is HudVehicle.Submarine or HudVehicle.Helicopter &&
-                LevelsArchitecture.larch is { Closing: false } handOver)
+                Session.LevelSetUp is { Closing: false } handOver)
             {
                 handOver.Vehiclecontrol?.SetActive(true);
                 foreach (var b in RoadButtons) b.SetActive(true);
@@ -119,7 +119,7 @@ public sealed class VehicleHud : Component
             _gunsHidden = false;
         }
         // The other craft's panels go when the level hands over to another vehicle (the land legs of the sea levels).
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         if (set != null && Driving != HudVehicle.None)
         {
             if (Driving != HudVehicle.Submarine && set.submarineControls is { ActiveSelf: true } sub) sub.SetActive(false);
@@ -131,7 +131,7 @@ public sealed class VehicleHud : Component
             if (HandbrakeButton.ActiveSelf != pedals) HandbrakeButton.SetActive(pedals);
         }
 
-        bool show = v != null && Driving != HudVehicle.None && Gameplay_Script_Handler.gsh?.gp_1 != null && ControlsOnScreen();
+        bool show = v != null && Driving != HudVehicle.None && Session.Controller?.gp_1 != null && ControlsOnScreen();
         SetVisible(show);
         if (!show || v == null || Readout == null) return;
         switch (Driving)
@@ -169,7 +169,7 @@ public sealed class VehicleHud : Component
     /// <summary>The read-out belongs with the driving controls: it shows while any of them does.</summary>
     private bool ControlsOnScreen()
     {
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         if (set == null) return false;
         return set.submarineControls?.ActiveInHierarchy == true || set.Helicontrol?.ActiveInHierarchy == true ||
                set.Vehiclecontrol?.ActiveInHierarchy == true || RoadButtons.Any(b => b.ActiveInHierarchy);

@@ -51,7 +51,7 @@ public sealed class AutopilotRouteHolder : Component
 /// it drives the road vehicle into the nearest water or at the nearest soldier instead, so the failure
 /// paths play end to end.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed class Autopilot : GameComponent
 {
     /// <summary>What the autopilot plays for.</summary>
     public AutopilotGoal Goal = AutopilotGoal.Win;
@@ -82,9 +82,9 @@ public sealed class Autopilot : Component
 
     public override void OnFrame()
     {
-        var gsh = Gameplay_Script_Handler.gsh;
-        var set = LevelsArchitecture.larch;
-        if (gsh == null || gsh.IsDestroyed || set == null || set.IsDestroyed) { ReleaseAll(); return; }
+        var controller = Session.Controller;
+        var set = Session.LevelSetUp;
+        if (controller == null || controller.IsDestroyed || set == null || set.IsDestroyed) { ReleaseAll(); return; }
 
         // A full-screen advertisement: close it as soon as it lets us, like a player does.
         if (Services.Ads is InHouseAds ads && ads.InterstitialShowing)
@@ -93,15 +93,15 @@ public sealed class Autopilot : Component
             if (ads.InterstitialClosable) ads.InterstitialCloseButton?.Click();
             return;
         }
-        if (gsh.level_complete != null && gsh.level_complete.ActiveInHierarchy) { Finish(true); return; }
-        if (gsh.level_fail != null && gsh.level_fail.ActiveInHierarchy) { Finish(false); return; }
+        if (controller.level_complete != null && controller.level_complete.ActiveInHierarchy) { Finish(true); return; }
+        if (controller.level_fail != null && controller.level_fail.ActiveInHierarchy) { Finish(false); return; }
         Finished = false;
 
         // A dialog waits for an answer: read it for a moment, as a player does, then press OK, or
         // "Not now" on the rating prompt that stands in for the complete panel.
-        var dialog = gsh.objective_dailoug;
+        var dialog = controller.objective_dailoug;
         string? answer = "OkButton";
-        if (dialog == null || !dialog.ActiveInHierarchy) { dialog = gsh.RateUsDialogue; answer = "NotNowButton"; }
+        if (dialog == null || !dialog.ActiveInHierarchy) { dialog = controller.RateUsDialogue; answer = "NotNowButton"; }
         if (dialog != null && dialog.ActiveInHierarchy)
         {
             ReleaseAll();
@@ -119,7 +119,7 @@ public sealed class Autopilot : Component
         var vehicle = PlayerVehicle.Current(Engine);
         int zoneIndex = CurrentZone(set);
         bool flying = set.Level is { Kind: LevelKind.Helicopter };
-        bool sailing = !flying && GameConstants.vehicleNo == LevelsArchitecture.SubmarineNo;
+        bool sailing = !flying && Session.VehicleNo == LevelsArchitecture.SubmarineNo;
         bool road = !flying && !sailing;
         if (vehicle != null && road && Goal != AutopilotGoal.Win && LoseTarget(vehicle) is { } wreck)
         {
@@ -309,9 +309,9 @@ public sealed class Autopilot : Component
     // ------------------------------------------------------------ gunnery
 
     /// <summary>The living enemy of the running encounter with the most hit points within the guns' reach.</summary>
-    private static DamageReceiver? Foe(SceneObject vehicle)
+    private DamageReceiver? Foe(SceneObject vehicle)
     {
-        var fight = EnemyActiveTriger.enemyActive;
+        var fight = Session.ActiveEncounter;
         if (fight == null) return null;
         var mount = vehicle.GetComponentInChildren<RotateCamera>();
         if (mount == null) return null;
@@ -343,7 +343,7 @@ public sealed class Autopilot : Component
         float perUnit = mount.RotationSpeed * Time.PhysicsStep;
         var axes = new Vector2(Math.Clamp(yawErr * 0.6f / perUnit, -8f, 8f), Math.Clamp(pitchErr * 0.6f / perUnit, -8f, 8f));
         this.Actions.HoldAim(axes / AimPad.AxisPerAimUnit);
-        bool viewing = EnemyActiveTriger.enemyActive?.camera is { ActiveInHierarchy: true };
+        bool viewing = Session.ActiveEncounter?.camera is { ActiveInHierarchy: true };
         Hold(GameAction.Fire, !viewing && MathF.Abs(yawErr) < 2.5f && MathF.Abs(pitchErr) < 2.5f);
     }
 
@@ -361,7 +361,7 @@ public sealed class Autopilot : Component
     private void ReleaseAll()
     {
         this.Actions.ReleaseAll(InputSource.Script);
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         if (set == null || set.IsDestroyed) return;
         set.submarineControls?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();
         set.Helicontrol?.GetComponentInChildren<Joystick>(includeHidden: true)?.ReleaseDeflection();

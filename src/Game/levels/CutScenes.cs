@@ -72,11 +72,11 @@ public sealed class FailReason
     /// <summary>Names the cause unless the level already has a result or a cause.</summary>
     public static void Set(Engine engine, string cause)
     {
-        var gsh = Gameplay_Script_Handler.gsh;
-        if (gsh == null || gsh.level_complete_or_fail_event) return;
+        var controller = GameSession.Of(engine).Controller;
+        if (controller == null || controller.level_complete_or_fail_event) return;
         var r = engine.GetSystem(_ => new FailReason());
-        if (r._controller == gsh && r._cause != null) return;
-        r._controller = gsh;
+        if (r._controller == controller && r._cause != null) return;
+        r._controller = controller;
         r._cause = cause;
     }
 
@@ -84,19 +84,19 @@ public sealed class FailReason
     public static string? Get(Engine engine)
     {
         var r = engine.TryGetSystem<FailReason>();
-        return r != null && r._controller != null && r._controller == Gameplay_Script_Handler.gsh ? r._cause : null;
+        return r != null && r._controller != null && r._controller == GameSession.Of(engine).Controller ? r._cause : null;
     }
 }
 
 /// <summary>On a label of the level-failed panel: shows the named cause when the panel appears, "Time is
 /// up!" when the count-down ran out, and a plain "Mission failed." for a cause nobody named.</summary>
-public sealed class FailCauseText : Component
+public sealed class FailCauseText : GameComponent
 {
     public override void OnEnabled()
     {
         var label = GetComponent<Label>();
         if (label == null) return;
-        var timer = Gameplay_Script_Handler.gsh?.GetComponent<TimeScript>();
+        var timer = Session.Controller?.GetComponent<TimeScript>();
         label.Text = FailReason.Get(Engine) ?? (timer != null && timer.TimerVal <= 0 ? FailReason.TimeUp : FailReason.Unnamed);
     }
 }

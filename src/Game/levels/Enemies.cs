@@ -9,29 +9,8 @@ namespace TransportOps.Game;
 /// <see cref="checkPoint"/> is hidden. Each enemy death removes the next enemy of <see cref="enemies"/> and
 /// one dead body 3 s of real time later, and shows the route marker again.
 /// </summary>
-public sealed class EnemyActiveTriger : Component
+public sealed partial class EnemyActiveTriger : GameComponent
 {
-    /// <summary>The encounter that receives enemy deaths: the last one to start in the running game.</summary>
-    public static EnemyActiveTriger? enemyActive
-    {
-        get => GameSession.Get<EncounterSlot>()?.Active is { IsDestroyed: false } a ? a : null;
-        set => Slot().Active = value;
-    }
-
-    /// <summary>A second encounter reference the scene data carries; no operation reads or writes it.</summary>
-    public static EnemyActiveTriger? enemyTriger
-    {
-        get => GameSession.Get<EncounterSlot>()?.Other;
-        set => Slot().Other = value;
-    }
-
-    private static EncounterSlot Slot()
-    {
-        var slot = GameSession.Get<EncounterSlot>();
-        if (slot == null) GameSession.Set(slot = new EncounterSlot());
-        return slot;
-    }
-
     /// <summary>Hidden when the enemy view ends.</summary>
     public SceneObject? player;
     public bool EnterOnce;
@@ -50,7 +29,7 @@ public sealed class EnemyActiveTriger : Component
     /// <summary>Just before the first frame this encounter starts receiving enemy deaths.</summary>
     public override void OnFirstFrame()
     {
-        enemyActive = this;
+        Session.ActiveEncounter = this;
     }
 
     /// <summary>Any body entering (its tag is not examined); runs in the physics step's trigger callbacks.</summary>
@@ -58,11 +37,27 @@ public sealed class EnemyActiveTriger : Component
     {
         if (!EnterOnce)
         {
-            camera!.Show();
-            destroyshipText!.Show();
-            StartRoutine(HideButtons());
+            // The enemy view never plays hidden behind a dialog: it waits for the dialog to close.
+            if (DialogCover.AnyShown(Engine)) StartRoutine(AfterDialogs());
+            else
+            {
+                camera!.Show();
+                destroyshipText!.Show();
+                StartRoutine(HideButtons());
+            }
         }
         checkPoint!.Hide();
+    }
+
+    private IEnumerator AfterDialogs()
+    {
+        yield return Wait.While(() => DialogCover.AnyShown(Engine));
+        camera!.Show();
+        destroyshipText!.Show();
+        yield return Wait.Seconds(ViewSeconds);
+        camera!.Hide();
+        destroyshipText!.Hide();
+        player!.Hide();
     }
 
     private IEnumerator HideButtons()
@@ -88,11 +83,6 @@ public sealed class EnemyActiveTriger : Component
     }
 
     /// <summary>Where the running game keeps its encounter references.</summary>
-    private sealed class EncounterSlot
-    {
-        public EnemyActiveTriger? Active;
-        public EnemyActiveTriger? Other;
-    }
 }
 
 /// <summary>
@@ -101,7 +91,7 @@ public sealed class EnemyActiveTriger : Component
 /// the enemies listed in <see cref="GoesDownWith"/> with it (the crew of a sinking ship). The receiver then
 /// puts the dead body in place and hides the enemy.
 /// </summary>
-public sealed class EnemyDeathHandler : Component
+public sealed class EnemyDeathHandler : GameComponent
 {
     public SceneObject[] GoesDownWith = Array.Empty<SceneObject>();
 
@@ -113,10 +103,10 @@ public sealed class EnemyDeathHandler : Component
 
     private void Died(DamageReceiver receiver)
     {
-        EnemyActiveTriger.enemyActive?.EnemyDisappeard();
-        var set = LevelsArchitecture.larch;
+        Session.ActiveEncounter?.EnemyDisappeard();
+        var set = Session.LevelSetUp;
         if (set != null) set.EnemyCount--;
-        if (receiver.DeathSound != null) soundManagerGamePlay.instance?.BlastSound();
+        if (receiver.DeathSound != null) Session.AudioPlayer?.BlastSound();
         foreach (var o in GoesDownWith)
         {
             var r = o.GetComponent<DamageReceiver>();
@@ -130,7 +120,7 @@ public sealed class EnemyDeathHandler : Component
 /// the "death" clip and the hit sound, and the level fails 2.5 s later (scaled time), when the figure is
 /// removed. A figure with any other tag ignores every hit.
 /// </summary>
-public sealed class CivillianHitTriger : Component
+public sealed class CivillianHitTriger : GameComponent
 {
     public AudioSource? HitSound;
 
@@ -149,7 +139,7 @@ public sealed class CivillianHitTriger : Component
     private IEnumerator DestroyChar()
     {
         yield return Wait.Seconds(FailDelay);
-        Gameplay_Script_Handler.gsh!.level_fail_dailoug();
+        Session.Controller!.level_fail_dailoug();
         Engine.Destroy(Owner);
     }
 }

@@ -28,22 +28,23 @@ public static class PlayerVehicle
     /// set-up's vehicle for the current vehicle number.</summary>
     public static SceneObject? Current(Engine engine)
     {
-        var v = Handed(opening: false);
+        var session = GameSession.Of(engine);
+        var v = Handed(session, opening: false);
         // The helicopter level's craft counts as driven from the start.
-        if (v == null || LevelsArchitecture.larch!.Level is { Kind: LevelKind.Helicopter }) return v;
+        if (v == null || session.LevelSetUp!.Level is { Kind: LevelKind.Helicopter }) return v;
         return v.ActiveInHierarchy ? v : null;
     }
 
     /// <summary>The vehicle the level hands the player, shown yet or not: during the opening, before the set-up
     /// has chosen it, the one the set-up will choose. Null without a running level.</summary>
-    public static SceneObject? Planned(Engine engine) => Handed(opening: true);
+    public static SceneObject? Planned(Engine engine) => Handed(GameSession.Of(engine), opening: true);
 
-    private static SceneObject? Handed(bool opening)
+    private static SceneObject? Handed(GameSession session, bool opening)
     {
-        var set = LevelsArchitecture.larch;
+        var set = session.LevelSetUp;
         if (set == null || set.IsDestroyed) return null;
         if (set.Level is { Kind: LevelKind.Helicopter }) return set.HeliModal;
-        int n = opening && !set.SetUpRun ? set.OpeningVehicleNo : GameConstants.vehicleNo;
+        int n = opening && !set.SetUpRun ? set.OpeningVehicleNo : session.VehicleNo;
         return n >= 0 && n < set.vehicle.Length ? set.vehicle[n] : null;
     }
 }
@@ -82,25 +83,25 @@ public sealed class LookAtParent : Component
 /// Levels 8 and 9 have no level root that the gameplay controller shows at creation; this switch, created
 /// after the controller, shows the root of its level when that level is the one being played.
 /// </summary>
-public sealed class ShowLevelRootAtStart : Component
+public sealed class ShowLevelRootAtStart : GameComponent
 {
     public int level;
     public SceneObject? root;
 
     public override void OnCreated()
     {
-        var gsh = Gameplay_Script_Handler.gsh;
-        if (gsh != null && gsh.selectedLevel_Prefs == level) root?.Show();
+        var controller = Session.Controller;
+        if (controller != null && controller.selectedLevel_Prefs == level) root?.Show();
     }
 }
 
 /// <summary>Shows the level's objective once, a moment after the start, for a level whose own sequences
 /// never show it (the helicopter level).</summary>
-public sealed class ShowObjectiveAtStart : Component
+public sealed class ShowObjectiveAtStart : GameComponent
 {
     public float delay = 2f;
 
-    public override void OnFirstFrame() => Invoke(() => Gameplay_Script_Handler.gsh?.display_objective_dailoug(), delay);
+    public override void OnFirstFrame() => Invoke(() => Session.Controller?.display_objective_dailoug(), delay);
 }
 
 /// <summary>Shows the guidance arrow's model only while the zone it points at is on screen, so an arrow aimed

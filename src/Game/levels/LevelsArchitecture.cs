@@ -9,11 +9,8 @@ namespace TransportOps.Game;
 /// controls are shown, whether the radar runs, and which opening runs. It also walks the level's parking
 /// zones and runs the level's scripted sequences. All waits count scaled time, so a pause stretches them.
 /// </summary>
-public class LevelsArchitecture : Component
+public partial class LevelsArchitecture : GameComponent
 {
-    /// <summary>The set-up of the running level; the parking zones report here.</summary>
-    public static LevelsArchitecture? larch { get => GameSession.Running.LevelSetUp; set => GameSession.Running.LevelSetUp = value; }
-
     /// <summary>The level's time limit in seconds, handed to the count-down before the first frame.</summary>
     public float timerval;
     public SceneObject Truck = null!;
@@ -67,14 +64,14 @@ public class LevelsArchitecture : Component
     public int EnemyCount;
     public SceneObject? gunbtn;
 
-    private static Gameplay_Script_Handler Gsh => Gameplay_Script_Handler.gsh!;
+    private Gameplay_Script_Handler Gsh => Session.Controller!;
 
     /// <summary>The player's current vehicle.</summary>
-    private SceneObject Vehicle => vehicle[GameConstants.vehicleNo];
+    private SceneObject Vehicle => vehicle[Session.VehicleNo];
 
     public override void OnCreated()
     {
-        larch = this;
+        Session.LevelSetUp = this;
         selectedLevel_Prefs = Gsh.selectedLevel_Prefs;
         Level = Gsh.Level;
         StartRoutine(CutScene());
@@ -119,7 +116,7 @@ public class LevelsArchitecture : Component
 
     public void BusActive()
     {
-        GameConstants.vehicleNo = BusNo;
+        Session.VehicleNo = BusNo;
         Vehicle.Show();
         Vehicle.Show();
         VehicleCamRig.Show();
@@ -134,7 +131,7 @@ public class LevelsArchitecture : Component
 
     private void RoadVehicleAtTruckSpawn(int number)
     {
-        GameConstants.vehicleNo = number;
+        Session.VehicleNo = number;
         Vehicle.Show();
         Place(Vehicle, truckspawn);
         ParkingObjects[0].Show();
@@ -150,7 +147,7 @@ public class LevelsArchitecture : Component
 
     private void OpeningCameraVehicle(int number)
     {
-        GameConstants.vehicleNo = number;
+        Session.VehicleNo = number;
         Vehicle.Show();
         Place(Vehicle, truckspawn);
         ParkingObjects[0].Show();
@@ -161,7 +158,7 @@ public class LevelsArchitecture : Component
     public void TrailerTruck()
     {
         Vehicle.Hide();
-        GameConstants.vehicleNo = 2;
+        Session.VehicleNo = 2;
         Vehicle.Show();
         Place(Vehicle, trailertruckspawn);
         FollowWithCamera(Vehicle);
@@ -191,7 +188,7 @@ public class LevelsArchitecture : Component
     public void TankTruckActiveMiddle()
     {
         Vehicle.Hide();
-        GameConstants.vehicleNo = 4;
+        Session.VehicleNo = 4;
         Vehicle.Show();
         Place(Vehicle, trailertruckspawn);
         Vehicle.GetComponent<RigidBody>()!.IsKinematic = false;
@@ -203,7 +200,7 @@ public class LevelsArchitecture : Component
     public void shipActive()
     {
         StartRoutine(notSompleStart());
-        GameConstants.vehicleNo = SubmarineNo;
+        Session.VehicleNo = SubmarineNo;
         Vehicle.Show();
         shipCamera.Show();
         Vehiclecontrol.Hide();

@@ -34,7 +34,7 @@ public sealed class Water_TriggreScript : Component
 }
 
 /// <summary>The volume around the enemy ship: the player's vehicle reaching it fails the level.</summary>
-public sealed class ShipCollideScript : Component
+public sealed class ShipCollideScript : GameComponent
 {
     public const string FailCause = "You rammed the enemy ship!";
 
@@ -42,12 +42,12 @@ public sealed class ShipCollideScript : Component
     {
         if (other.Tag != MissionTags.Player) return;
         FailReason.Set(Engine, FailCause);
-        Gameplay_Script_Handler.gsh!.level_fail_dailoug();
+        Session.Controller!.level_fail_dailoug();
     }
 }
 
 /// <summary>On a cargo that must stay on its vehicle: the cargo meeting ground tagged "Terren" fails the level.</summary>
-public sealed class CargoFallTriggerScript : Component
+public sealed class CargoFallTriggerScript : GameComponent
 {
     public const string FailCause = "The tank fell to the ground!";
 
@@ -55,7 +55,7 @@ public sealed class CargoFallTriggerScript : Component
     {
         if (other.Tag != MissionTags.Terren) return;
         FailReason.Set(Engine, FailCause);
-        Gameplay_Script_Handler.gsh!.level_fail_dailoug();
+        Session.Controller!.level_fail_dailoug();
     }
 }
 

@@ -7,7 +7,7 @@ namespace TransportOps.Game;
 /// physics step; the stay report that finds it full reports the parking to the level set-up and hides the
 /// zone. Leaving early empties the bar. No speed or heading of the vehicle is looked at.
 /// </summary>
-public class Parking : Component
+public class Parking : GameComponent
 {
     public const string PlayerTag = "Player";
 
@@ -55,7 +55,7 @@ public class Parking : Component
                 criminals[i].GetComponent<LookAt>()!.StartWalking();
             }
         }
-        LevelsArchitecture.larch!.Parking_Done(last);
+        Session.LevelSetUp!.Parking_Done(last);
         bar.FillAmount = 0;
         ParkingBar.Hide();
         Owner.Hide();

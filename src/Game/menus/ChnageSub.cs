@@ -8,7 +8,7 @@ namespace TransportOps.Game;
 /// locked one with the lock image, its price and the buy button, and sells it for coins through the live
 /// coin balance. Every page press stores the index on show under "subselected", owned or not.
 /// </summary>
-public sealed class ChnageSub : Component
+public sealed class ChnageSub : GameComponent
 {
     /// <summary>The submarine models by index; at least four.</summary>
     public SceneObject[] submarines = Array.Empty<SceneObject>();
@@ -71,7 +71,7 @@ public sealed class ChnageSub : Component
     /// <summary>Buys the submarine on show when the balance covers its price; otherwise nothing happens.</summary>
     public void PurchasedSub()
     {
-        var economy = EconomySystem.instance!;
+        var economy = Session.Economy!;
         if (economy.coins < subPrice[currentSub]) return;
         Progress.OwnSubmarine(currentSub);
         buyBtn!.Hide();

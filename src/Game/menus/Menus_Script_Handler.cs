@@ -11,7 +11,7 @@ namespace TransportOps.Game;
 /// the privacy policy page. The hand-over to "Level1" goes through the store ("SelectedLevelPref") and
 /// <see cref="GameConstants.isWatchVideoPlayLevel"/>.
 /// </summary>
-public sealed class Menus_Script_Handler : Component
+public sealed class Menus_Script_Handler : GameComponent
 {
     public const string GameplaySceneName = "Level1";
     public const int MenuInterstitialPlacement = 1;
@@ -83,7 +83,7 @@ public sealed class Menus_Script_Handler : Component
     public override void OnEnabled()
     {
         Time.TimeScale = 1f;
-        GameConstants.isWatchVideoPlayLevel = false;
+        Session.IsWatchVideoPlayLevel = false;
         _awardSubscribed = true;
     }
 
@@ -94,7 +94,7 @@ public sealed class Menus_Script_Handler : Component
 
     public override void OnFirstFrame()
     {
-        if (GameConstants.GameJustStarted) GameConstants.GameJustStarted = false;
+        if (Session.GameJustStarted) Session.GameJustStarted = false;
         Ads.ShowBanner();
         soundManagerGamePlayhandler!.PlayMainMenuMusic();
     }
@@ -274,7 +274,7 @@ public sealed class Menus_Script_Handler : Component
 
     public void PlayWatchVideoLevel()
     {
-        GameConstants.isWatchVideoPlayLevel = true;
+        Session.IsWatchVideoPlayLevel = true;
         loadingScreenObject!.Show();
         Progress.Of(Engine).SelectLevel(levelno);
         LoadOperation = Engine.Scenes.LoadAsync(GameplaySceneName, LevelTable.Find(levelno));

@@ -125,7 +125,7 @@ public class ControlPanel : Component
 /// hover while airborne and idle, turn torque and forward force from the smoothed stick input. A collision
 /// with "Terren" ground wrecks it and fails the level one second later.
 /// </summary>
-public class HelicopterController : Component
+public class HelicopterController : GameComponent
 {
     public const string GroundTag = "Terren";
     public const float MaxEngineForce = 50f;
@@ -315,7 +315,7 @@ public class HelicopterController : Component
         }
         yield return Wait.Seconds(1);
         FailReason.Set(Engine, CrashCause);
-        (Gameplay_Script_handler ?? Gameplay_Script_Handler.gsh)!.level_fail_dailoug();
+        (Gameplay_Script_handler ?? Session.Controller)!.level_fail_dailoug();
     }
 }
 

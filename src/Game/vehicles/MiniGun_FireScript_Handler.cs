@@ -26,7 +26,7 @@ public sealed class ObjectTemplate(Func<Engine, SceneObject> make)
 /// and shows an impact, scenery tagged "Envirenment" shows an impact, anything else nothing. While the
 /// button is held the tracer, the muzzle flash and the firing sound run and spent shells fly out every 0.1 s.
 /// </summary>
-public class MiniGun_FireScript_Handler : Component
+public class MiniGun_FireScript_Handler : GameComponent
 {
     /// <summary>Last result of the barrel line test (null when nothing was on the segment).</summary>
     public RayHit? hit;
@@ -97,7 +97,7 @@ public class MiniGun_FireScript_Handler : Component
         }
 
         var flash = MuzzleFlash;
-        var sound = soundManagerGamePlay.instance;
+        var sound = Session.AudioPlayer;
         if (gunStartFiring)
         {
             firing = true;

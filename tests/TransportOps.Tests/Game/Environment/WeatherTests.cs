@@ -83,10 +83,26 @@ public class WeatherTests
         {
             var host = new Rig(Array.Empty<Weather>());
             host.Weather.weathers = presets;
-            host.Weather.randomIndex = _ => i;
+            // The draw is asked for an index below the number of presets, so the last one can come up.
+            host.Weather.randomIndex = n => { Assert.Equal(presets.Length, n); return i; };
             host.Weather.OnFirstFrame();
             Assert.Same(presets[i].skybox, host.Look.Sky);
         }
+    }
+
+    [Fact]
+    public void The_default_draw_comes_to_every_preset_the_last_one_too()
+    {
+        var presets = Enum.GetValues<WeatherType>().Select((k, i) => Preset(k, 0.1f * (i + 1))).ToArray();
+        var rig = new Rig(presets);
+        var seen = new HashSet<Weather>();
+        for (int play = 0; play < 400 && seen.Count < presets.Length; play++)
+        {
+            rig.Weather.OnFirstFrame();
+            seen.Add(rig.Weather.Current!);
+        }
+        Assert.Contains(presets[^1], seen);
+        Assert.Equal(presets.Length, seen.Count);
     }
 
     [Theory]

@@ -106,6 +106,22 @@ public class GunneryTests
         Assert.Equal(firing, r.FireSound.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void ApplyDamage_CalledDirectly_HurtsOnlyWhileTheFireButtonIsHeld(bool firing, bool hurt)
+    {
+        var r = new Range();
+        var gun = r.Gun();
+        // Off the barrel line, so only the direct call can reach it.
+        var enemy = r.Target("Enemy", 20);
+        enemy.Position = new Vector3(40, 1, 20);
+        r.F.Step();
+        gun.fireButton_State(firing);
+        gun.ApplyDamage(enemy);
+        Assert.Equal(hurt, Hp(enemy) < 1000);
+    }
+
     [Fact]
     public void ReleasingTheButton_StopsTheFeedback_AndTheImpactsGoAfterASecond()
     {
