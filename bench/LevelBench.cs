@@ -64,6 +64,7 @@ public sealed class LevelBench : IBenchmark
             if (components > mostComponents) { mostComponents = components; busiest = level; busiestSpeed = speed; }
         }
         Console.WriteLine($"busiest level: {busiest} ({mostComponents} components) at {busiestSpeed:F0}x real time; slowest level at {slowest:F0}x");
+        ReplayFigures.Print();
 
     Drawn:
         double fps = double.NaN;

@@ -90,7 +90,7 @@ public sealed class RecordText : Component
             _reward = _label.Text;
         }
         var win = Records.Of(Engine).LastWin;
-        var level = Gameplay_Script_Handler.gsh?.Level;
+        var level = GameSession.Of(Engine).Controller?.Level;
         string line = win is not { } w || level == null || w.Level != level.Number ? ""
             : !w.IsNew ? $"{Records.StarText(w.Run.Stars)}   {Records.Format(w.Run.Seconds)}"
             : w.Gain is { } gain ? string.Create(CultureInfo.InvariantCulture, $"New record {Records.Format(w.Run.Seconds)} (\u2212{gain:0.0} s)   {Records.StarText(w.Run.Stars)}")

@@ -14,15 +14,15 @@ public static class ReplayEndState
     /// time at the end of its last frame.</summary>
     public static ReplayEnd Of(Engine engine, int frames, long ticks)
     {
-        var gsh = engine.FindComponent<Gameplay_Script_Handler>();
+        var controller = engine.FindComponent<Gameplay_Script_Handler>();
         var result = ReplayResult.Unfinished;
-        if (gsh != null && gsh.level_complete_or_fail_event)
-            result = gsh.level_fail != null && gsh.level_fail.ActiveInHierarchy ? ReplayResult.Failed : ReplayResult.Won;
+        if (controller != null && controller.level_complete_or_fail_event)
+            result = controller.level_fail != null && controller.level_fail.ActiveInHierarchy ? ReplayResult.Failed : ReplayResult.Won;
         string? cause = null;
         if (result == ReplayResult.Failed)
         {
             using (engine.Enter()) cause = FailReason.Get(engine);
-            var timer = gsh?.GetComponent<TimeScript>();
+            var timer = controller?.GetComponent<TimeScript>();
             cause ??= timer != null && timer.TimerVal <= 0 ? FailReason.TimeUp : FailReason.Unnamed;
         }
         var sb = new StringBuilder();
@@ -43,7 +43,7 @@ public static class ReplayEndState
             Cause = cause,
             Frames = frames,
             Ticks = ticks,
-            CountDownLeft = gsh?.GetComponent<TimeScript>()?.TimerVal ?? 0,
+            CountDownLeft = controller?.GetComponent<TimeScript>()?.TimerVal ?? 0,
             Hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..16],
         };
     }
@@ -130,15 +130,24 @@ public sealed class ReplayRecorder : IActionLatchObserver
         _tooLong = false;
         _clicks.Clear();
         _sticks.Clear();
+        _paths.Clear();
     }
 
     private void OnButton(Button b, ButtonEventKind kind)
     {
         if (!_recording) return;
-        _clicks.Add(new ReplayClick(ButtonEvents.PathOf(b), kind, ButtonEvents.Of(_engine).PointerPass));
+        _clicks.Add(new ReplayClick(PathOf(b), kind, ButtonEvents.Of(_engine).PointerPass));
     }
 
     private readonly Dictionary<Joystick, Vector2?> _sticks = new();
+    private readonly Dictionary<Component, string> _paths = new();
+
+    /// <summary>The widget's path, worked out once (the autopilot moves a stick every frame).</summary>
+    private string PathOf(Component c)
+    {
+        if (!_paths.TryGetValue(c, out var path)) _paths[c] = path = ButtonEvents.PathOf(c);
+        return path;
+    }
 
     /// <summary>A stick's new hold, kept only when it differs from the one before (the autopilot holds it
     /// again every frame).</summary>
@@ -147,7 +156,7 @@ public sealed class ReplayRecorder : IActionLatchObserver
         if (!_recording) return;
         if (_sticks.TryGetValue(stick, out var last) && last == held) return;
         _sticks[stick] = held;
-        _clicks.Add(new ReplayClick(ButtonEvents.PathOf(stick), held is null ? ButtonEventKind.StickRelease : ButtonEventKind.StickHold,
+        _clicks.Add(new ReplayClick(PathOf(stick), held is null ? ButtonEventKind.StickRelease : ButtonEventKind.StickHold,
             ButtonEvents.Of(_engine).PointerPass, held ?? Vector2.Zero));
     }
 
@@ -157,8 +166,8 @@ public sealed class ReplayRecorder : IActionLatchObserver
     {
         if (!_recording) return;
         FlushPending();
-        var gsh = GameSession.Of(_engine).Controller;
-        if (gsh != null && gsh.level_complete_or_fail_event)
+        var controller = GameSession.Of(_engine).Controller;
+        if (controller != null && controller.level_complete_or_fail_event)
         {
             End(_engine.Time.SceneTickCount - _engine.Time.ScaledTicksThisFrame);
             return;
