@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TransportOps.Platform;
 
 namespace TransportOps.Game.Art;
@@ -39,6 +40,10 @@ public static class Textures
     public static Texture2D RadarBlipTarget => Get("blip_cyan", () => TextureGen.RadarBlip(new Color(0.2f, 0.9f, 1f)));
     public static Texture2D RadarBackground => Get("radar_bg", () => TextureGen.RadarBackground());
     public static Texture2D RadarCompass => Get("radar_compass", () => TextureGen.Compass());
+    /// <summary>The compass resampled to <paramref name="width"/> × <paramref name="height"/> (a radar's
+    /// picture for one window shape: stretched back to a square when drawn, it is round again).</summary>
+    public static Texture2D RadarCompassSized(int width, int height) =>
+        Get($"radar_compass:{width}x{height}", () => TextureGen.Resample(RadarCompass, width, height, "radar_compass"));
     public static Texture2D RadarSweep => Get("radar_sweep", () => TextureGen.RadarSweep());
 
     // Interface.
@@ -46,7 +51,10 @@ public static class Textures
     public static Texture2D DialogPanel => Get("ui_dialog", () => TextureGen.DialogPanel());
     public static Texture2D JoystickBase => Get("ui_joy_base", () => TextureGen.JoystickBase());
     public static Texture2D JoystickKnob => Get("ui_joy_knob", () => TextureGen.JoystickKnob());
-    public static Texture2D Icon(TextureGen.Icon icon) => Get("icon:" + icon, () => TextureGen.IconTexture(icon));
+    // The HUD asks for its icons every frame: their keys are made once.
+    private static readonly ImmutableArray<string> IconKeys = [.. Enum.GetValues<TextureGen.Icon>().Select(i => "tex:icon:" + i)];
+
+    public static Texture2D Icon(TextureGen.Icon icon) => ArtCache.Get(IconKeys[(int)icon], icon, static i => TextureGen.IconTexture(i));
 
     /// <summary>A bold arrowhead pointing up, white with a dark rim (the HUD tints it): unmistakable at
     /// any angle, unlike an arrow with a shaft as thick as its head.</summary>
