@@ -18,18 +18,19 @@ public class LevelStateDigestTests(ITestOutputHelper output)
 
     /// <summary>Digests recorded on the tree before the level code was reorganised; levels 2, 4, 7 and 8
     /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
-    /// autopilot's vehicle no longer rolls on behind an objective).</summary>
+    /// autopilot's vehicle no longer rolls on behind an objective); levels 1, 6 and 9 when the prison island
+    /// moved back from the destination zone (only the island and its reeds moved: every body is where it was).</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "90FEB8458ABFA806" },
+        { 1, "E276A2932ACDA85E" }, // the prison island clear of the zone
         { 2, "43699A4AF5A7A86C" }, // the vehicle held still while a dialog is up
         { 3, "CBD4C32B7FF008F8" },
         { 4, "255BE8FC1C6BCFB1" }, // the vehicle held still while a dialog is up
         { 5, "13D539BF239C8859" },
-        { 6, "29EDE4E2A88F7A3D" },
+        { 6, "B4826D1E02FFB9E8" }, // the prison island clear of the zone
         { 7, "35860A67E3F6A46A" }, // the vehicle held still while a dialog is up
         { 8, "7827D78BDE3D0E5A" }, // the vehicle held still while a dialog is up
-        { 9, "3A8DC68801BD796A" },
+        { 9, "9FF13E0FFA45DB50" }, // the prison island clear of the zone
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
