@@ -18,19 +18,21 @@ public class LevelStateDigestTests(ITestOutputHelper output)
 
     /// <summary>Digests recorded on the tree before the level code was reorganised; levels 2, 4, 7 and 8
     /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
-    /// autopilot's vehicle no longer rolls on behind an objective); levels 1, 6 and 9 when the prison island
-    /// moved back from the destination zone (only the island and its reeds moved: every body is where it was).</summary>
+    /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
+    /// its column of light, road arrows and crosshair aim into every level, and the chase views and
+    /// headlights changed; levels 1, 6 and 9 again when the prison island moved back from the destination
+    /// zone (only the island and its reeds moved: every body is where it was).</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "E276A2932ACDA85E" }, // the prison island clear of the zone
-        { 2, "43699A4AF5A7A86C" }, // the vehicle held still while a dialog is up
-        { 3, "CBD4C32B7FF008F8" },
-        { 4, "255BE8FC1C6BCFB1" }, // the vehicle held still while a dialog is up
-        { 5, "13D539BF239C8859" },
-        { 6, "B4826D1E02FFB9E8" }, // the prison island clear of the zone
-        { 7, "35860A67E3F6A46A" }, // the vehicle held still while a dialog is up
-        { 8, "7827D78BDE3D0E5A" }, // the vehicle held still while a dialog is up
-        { 9, "9FF13E0FFA45DB50" }, // the prison island clear of the zone
+        { 1, "E197CD7BF8F18C88" }, // the prison island clear of the zone
+        { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
+        { 3, "24F6258127256B33" },
+        { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
+        { 5, "CBF04E832D62EE82" },
+        { 6, "2DB263FBEFB7A5A6" }, // the prison island clear of the zone
+        { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
+        { 8, "1917E33CF76D1287" }, // the vehicle held still while a dialog is up
+        { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
