@@ -81,8 +81,9 @@ public static class GameLauncher
         }
         else if (options.Level is { } level)
         {
+            // Saved as the menu saves a choice; the scene plays the level it is handed.
             store.SetInt(GameConstants.currentLevelPref, level);
-            engine.Scenes.LoadNow(GameScenes.Gameplay);
+            engine.Scenes.LoadNow(GameScenes.Gameplay, LevelTable.Find(level));
         }
         else engine.Scenes.LoadNow(0);
         if (options.SkipIntro)
