@@ -84,6 +84,18 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     private static float Median(float[] v) => v.Length == 0 ? 0 : v.Order().ElementAt(v.Length / 2);
     private static float Loudness(float[] rms) => rms.Where(r => r > NoiseFloor).DefaultIfEmpty(0).Average();
 
+    /// <summary>The <paramref name="count"/> windows of <paramref name="rms"/> that end <paramref name="back"/>
+    /// windows before the game's sound ends, empty unless it sounded for six seconds or more. The recording goes on
+    /// while the game shuts down, which on a busy machine takes a second or more of silence after its sound device
+    /// has closed: windows counted from the recording's end would take that silence for the game's. (A run of 480
+    /// frames or more lasts eight seconds at least, so a sound that stops early is still found out.)</summary>
+    private static float[] BeforeTheEnd(float[] rms, int back, int count)
+    {
+        int first = Array.FindIndex(rms, r => r > NoiseFloor), last = Array.FindLastIndex(rms, r => r > NoiseFloor);
+        if (first < 0 || last - first < 120) return [];
+        return rms.Skip(last + 1 - back - count).Take(count).ToArray();
+    }
+
     /// <summary>A null sink is digital silence when nothing plays; anything real is far above this.</summary>
     private const float NoiseFloor = 0.002f;
 
@@ -173,7 +185,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     {
         if (!Ready()) return;
         var rms = Play("--level 7 --frames 600 --autopilot", music: 0f, effects: 1f);
-        var flight = rms.Skip(rms.Length - 70).Take(60).ToArray();
+        var flight = BeforeTheEnd(rms, 10, 60);
         Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
     }
 
@@ -184,7 +196,7 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         // Level 1 without music and before any OK: the camera is above the water, the waves wash on.
         var full = Play("--level 1 --frames 480 --weather Sunny", music: 0f, effects: 1f);
         var none = Play("--level 1 --frames 480 --weather Sunny", music: 0f, effects: 0f);
-        var tail = full.Skip(full.Length - 80).Take(60).ToArray();
+        var tail = BeforeTheEnd(full, 20, 60);
         Assert.True(tail.Length == 60 && tail.All(r => r > 2 * NoiseFloor), "the waves are not heard throughout");
         Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "the waves are heard at effects volume 0");
     }
