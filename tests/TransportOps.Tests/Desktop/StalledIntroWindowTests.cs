@@ -54,7 +54,9 @@ public sealed class StalledIntroWindowTests : IClassFixture<WindowFixture>, IDis
     {
         _window.Require();
         if (!OperatingSystem.IsLinux()) return;
-        var psi = new ProcessStartInfo("dotnet", $"\"{WindowFixture.GameDll}\" --store \"{Store}\"")
+        // A signal ignored by whatever started these tests (nohup ignores hang-ups) stays ignored in the game,
+        // which then rightly carries on: it is started with the signal's default handling, as from a terminal.
+        var psi = new ProcessStartInfo("env", $"--default-signal={signal} dotnet \"{WindowFixture.GameDll}\" --store \"{Store}\"")
         { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var (k, v) in WithStandIn("exec sleep 600")) psi.Environment[k] = v;
         psi.Environment["DISPLAY"] = _window.Display;
