@@ -154,3 +154,54 @@ public sealed class GhostRun : Component
         return ghost;
     }
 }
+
+/// <summary>
+/// "Show me the way": on the objective dialog of a level never won, a button that plays the level with the
+/// autopilot on an engine of its own (a second or so, nothing of it shown) and lets its winning run drive
+/// ahead of the player as a ghost to follow.
+/// </summary>
+public static class RouteGhost
+{
+    public const string ButtonName = "ShowMeTheWay";
+
+    /// <summary>The autopilot's winning run of <paramref name="level"/>, or null when it did not win.</summary>
+    public static ReplayHeader? Make(int level, ILog log)
+    {
+        var engine = new Engine(new SettingsStore(null, log), log, new ScriptedInput());
+        using var scope = engine.Enter();
+        GameScenes.Register(engine);
+        Progress.Of(engine).SelectLevel(level);
+        var recorder = ReplayRecorder.Of(engine);
+        recorder.Autopilot = true;
+        Replay? kept = null;
+        recorder.Finished += r => kept = r;
+        engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Autopilot.Attach(engine);
+        for (int f = 0; f < 60 * 400 && kept == null; f++) engine.Step(1.0 / 60);
+        return kept is { Header.End.Result: ReplayResult.Won } ? kept.Header : null;
+    }
+
+    /// <summary>Puts the button on the objective dialog of the level just loaded, if it was never won.</summary>
+    public static Button? Offer(Engine engine)
+    {
+        var (level, def) = LevelTable.Chosen(engine);
+        var controller = GameSession.Of(engine).Controller;
+        if (def == null || controller?.objective_dailoug is not { } dialog || Records.Of(engine).Best(level) != null) return null;
+        Button? button = null;
+        button = new WidgetFactory(engine).Button(ButtonName, dialog, "Show me the way", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 20),
+            new Vector2(230, 50), new Vector2(0.5f, 1f), new Vector2(0, 40), Key.G, clicked: () =>
+            {
+                button!.Owner.SetActive(false);
+                if (Make(level, engine.Log) is not { } route)
+                {
+                    engine.Log.Warn($"The autopilot found no way through level {level} to show.");
+                    return;
+                }
+                engine.Log.Info($"Showing the autopilot's way through level {level}.");
+                foreach (var old in engine.FindComponents<GhostRun>()) engine.Destroy(old.Owner);
+                var o = engine.CreateObject("Ghost");
+                o.AddComponent<GhostRun>().Best = route;
+            });
+        return button;
+    }
+}

@@ -76,3 +76,40 @@ public sealed class GhostTests : IDisposable
         Assert.Null(first.Engine.FindComponent<GhostRun>());
     }
 }
+
+/// <summary>"Show me the way" on the objective dialog of a level never won.</summary>
+public sealed class RouteGhostTests
+{
+    [Fact]
+    public void ShowMeTheWay_LetsTheAutopilotsWinningRunDriveAhead()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var button = RouteGhost.Offer(host.Engine);
+        Assert.NotNull(button);
+        Assert.True(host.StepUntil(() => button!.Owner.ActiveInHierarchy, 600) >= 0);
+        host.Step(5);
+        host.Input.Tap(Key.G);
+        host.Step(3);
+        var ghost = host.Engine.FindComponent<GhostRun>();
+        Assert.True(ghost != null, string.Join("\n", host.Log.Lines.TakeLast(15)));
+        Assert.False(button!.Owner.ActiveSelf);
+        Assert.True(ghost!.Best.Autopilot);
+        Assert.Equal(ReplayResult.Won, ghost.Best.End.Result);
+        host.Step(600);
+        Assert.NotNull(ghost.Shown);
+    }
+
+    [Fact]
+    public void LevelAlreadyWon_OffersNoWay()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        Records.Of(host.Engine).Win(LevelTable.Find(3)!, 90f, 150f);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Assert.Null(RouteGhost.Offer(host.Engine));
+    }
+}
