@@ -175,6 +175,9 @@ public sealed class ZoneMarker : Component
             _textHeight = height;
             _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
         }
+        // Right under the pointer (the zone straight ahead) the pointer's own distance says it already.
+        var pointer = Compass.ScreenRect(w, h);
+        if (MathF.Abs(at.X - pointer.Center.X) < pointer.Width && at.Y - s - 22 * k < pointer.Bottom + 30 * k) return;
         float size = 18 * k;
         float textW = _text.Length * size * 0.55f;
         var textAt = onEdge
