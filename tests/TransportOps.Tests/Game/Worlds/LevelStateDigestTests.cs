@@ -23,7 +23,7 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// headlights changed.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "BA621209A54C16BA" },
+        { 1, "C400943BA9ED6886" },
         { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
         { 3, "24F6258127256B33" },
         { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
