@@ -107,6 +107,28 @@ public class GuidanceHudTests
         Assert.Equal(radar.Size, draw.Rect.Height, 0);
     }
 
+    [Fact]
+    public void APieceBetweenTheViewAndTheVehicle_TurnsSeeThrough_AndSolidAgainOnceClear()
+    {
+        var (host, _, bus) = PointerTableTests.InPlay(3);
+        host.Step(30);
+        var cam = Camera.Rendering(host.Engine)!;
+        var solid = new Material(new Color(0.5f, 0.4f, 0.3f));
+        var wall = host.Engine.CreateObject("Wall");
+        var mr = wall.AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.Box(new Vector3(3, 3, 0.5f));
+        mr.Material = solid;
+        var between = Vector3.Lerp(cam.Owner.Position, bus.Position + Vector3.UnitY, 0.4f);
+        wall.Position = between;
+        host.StepSeconds(2.5); // a look for new pieces every two seconds
+        Assert.True(mr.Material!.Color.A < 1, "the piece in the way is see-through");
+        Assert.Same(solid.Texture, mr.Material.Texture);
+
+        wall.Position = between + new Vector3(40, 0, 0);
+        host.Step(2);
+        Assert.Same(solid, mr.Material);
+    }
+
     public static TheoryData<Vector3, Vector3> Ways => new()
     {
         // On the first stretch: head for its end. Past a corner: the next one. Near the last corner: the zone.
