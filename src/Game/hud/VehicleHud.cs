@@ -179,7 +179,7 @@ public sealed class VehicleHud : GameComponent
         if (set == null) return false;
         if (set.submarineControls?.ActiveInHierarchy == true || set.Helicontrol?.ActiveInHierarchy == true ||
             set.Vehiclecontrol?.ActiveInHierarchy == true || RoadButtons.Any(b => b.ActiveInHierarchy)) return true;
-        var timer = Gameplay_Script_Handler.gsh?.GetComponent<TimeScript>();
+        var timer = Session.Controller?.GetComponent<TimeScript>();
         _cover ??= Engine.FindComponent<DialogCover>();
         return timer != null && timer.TimerVal < set.timerval && _cover is not { DialogShown: true };
     }
