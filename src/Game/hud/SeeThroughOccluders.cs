@@ -21,8 +21,6 @@ public sealed class SeeThroughOccluders : Component
     public double RescanSeconds = 2;
 
     private readonly List<MeshRenderer> _pieces = new();
-    // Each piece's bounding sphere in the world, worked out at the last look (scenery stays put).
-    private readonly List<(Vector3 Centre, float Radius)> _spheres = new();
     private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new();
     private readonly Dictionary<Material, Material> _faded = new();
     private readonly Dictionary<MeshRenderer, Material[]> _solid = new();
@@ -48,12 +46,14 @@ public sealed class SeeThroughOccluders : Component
             float segLen2 = MathF.Max(seg.LengthSquared(), 1e-6f);
             for (int i = 0; i < _pieces.Count; i++)
             {
-                // A quick look with the piece's bounding sphere first.
-                var (c, radius) = _spheres[i];
-                float t = Math.Clamp(Vector3.Dot(c - from, seg) / segLen2, 0, 1);
-                if (Vector3.DistanceSquared(from + seg * t, c) > radius * radius) continue;
                 var r = _pieces[i];
-                if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Mesh == null || Within(r.Owner, vehicle)) continue;
+                if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+                // Most pieces are nowhere near the line of sight: their bounding sphere, kept while they stand
+                // still, rules them out before any matrix is worked out.
+                var sphere = Sphere(i, r);
+                float t = Math.Clamp(Vector3.Dot(sphere.Centre - from, seg) / segLen2, 0, 1);
+                if (Vector3.DistanceSquared(from + seg * t, sphere.Centre) > sphere.Radius * sphere.Radius) continue;
+                if (Within(r.Owner, vehicle)) continue;
                 if (InWay(r, from, to)) _inWay.Add(r);
             }
         }
@@ -73,31 +73,36 @@ public sealed class SeeThroughOccluders : Component
         foreach (var r in _solid.Keys)
             if (!_pieces.Contains(r)) _pieces.Add(r);
         _spheres.Clear();
-        foreach (var r in _pieces) _spheres.Add(Sphere(r));
+        for (int i = 0; i < _pieces.Count; i++) _spheres.Add((-1, default, 0));
     }
 
-    /// <summary>The piece's bounding sphere in the world; a piece too large or too small to matter gets one
-    /// that nothing meets.</summary>
-    private (Vector3 Centre, float Radius) Sphere(MeshRenderer r)
+    // Each piece's bounding sphere in the world, with the pose version of its object it was worked out at.
+    private readonly List<(int Version, Vector3 Centre, float Radius)> _spheres = new();
+
+    private (int Version, Vector3 Centre, float Radius) Sphere(int i, MeshRenderer r)
     {
-        if (r.Mesh == null || !Bounds(r.Mesh, out var b)) return (Vector3.Zero, -1);
+        var known = _spheres[i];
+        int version = r.Owner.PoseVersion;
+        if (known.Version == version) return known;
+        var mesh = r.Mesh!;
+        var b = Bounds(mesh);
         var world = r.Owner.WorldMatrix;
-        var centre = Vector3.Transform((b.Min + b.Max) / 2, world);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        float radius = (b.Max - b.Min).Length() / 2 * scale;
-        return radius > LargestPiece || radius < 0.2f ? (centre, -1) : (centre, radius);
+        var sphere = (version, Vector3.Transform((b.Min + b.Max) / 2, world), (b.Max - b.Min).Length() / 2 * scale);
+        _spheres[i] = sphere;
+        return sphere;
     }
 
-    private bool Bounds(Mesh mesh, out (Vector3 Min, Vector3 Max) b)
+    private (Vector3 Min, Vector3 Max) Bounds(Mesh mesh)
     {
-        if (_bounds.TryGetValue(mesh, out b)) return true;
-        if (mesh.Vertices.Length == 0) return false;
+        if (_bounds.TryGetValue(mesh, out var b)) return b;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in mesh.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        if (mesh.Vertices.Length == 0) min = max = Vector3.Zero;
         _bounds[mesh] = b = (min, max);
-        return true;
+        return b;
     }
 
     private static bool Within(SceneObject o, SceneObject root)
@@ -118,14 +123,33 @@ public sealed class SeeThroughOccluders : Component
         _pieces.Add(r);
     }
 
-    /// <summary>Whether the segment from the view to the vehicle passes through the piece's own box.</summary>
+    /// <summary>Whether the segment from the view to the vehicle passes through the piece's box.</summary>
     private bool InWay(MeshRenderer r, Vector3 from, Vector3 to)
     {
-        if (!Bounds(r.Mesh!, out var b) || !Matrix4x4.Invert(r.Owner.WorldMatrix, out var inv)) return false;
+        var mesh = r.Mesh!;
+        if (!_bounds.TryGetValue(mesh, out var b))
+        {
+            if (mesh.Vertices.Length == 0) return false;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in mesh.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            _bounds[mesh] = b = (min, max);
+        }
+        var world = r.Owner.WorldMatrix;
+        var centre = Vector3.Transform((b.Min + b.Max) / 2, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float radius = (b.Max - b.Min).Length() / 2 * scale;
+        if (radius > LargestPiece || radius < 0.2f) return false;
+        // A quick look with the piece's bounding sphere, then its own box.
+        var seg = to - from;
+        float t = Math.Clamp(Vector3.Dot(centre - from, seg) / MathF.Max(seg.LengthSquared(), 1e-6f), 0, 1);
+        if (Vector3.Distance(from + seg * t, centre) > radius) return false;
+        if (!Matrix4x4.Invert(world, out var inv)) return false;
         var a = Vector3.Transform(from, inv);
         var d = Vector3.Transform(to, inv) - a;
-        // The part of the segment that is well clear of the vehicle (its last units are the vehicle itself).
-        float len = (to - from).Length();
+        // The part of the segment that is well clear of the vehicle (its last two units are the vehicle itself).
+        float len = seg.Length();
         float end = len > 2.5f ? (len - 2.5f) / len : 0;
         return SegmentHitsBox(a, d, b.Min, b.Max, end);
     }
