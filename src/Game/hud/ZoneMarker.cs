@@ -34,7 +34,7 @@ public static class Guidance
 /// side, pointing out towards it. The other zones' beacons are put out while they are not the one meant,
 /// so nothing else in the world reads as "the zone".
 /// </summary>
-public sealed class ZoneMarker : Component
+public sealed class ZoneMarker : GameComponent
 {
     public TargetCompass? Compass;
 
@@ -105,7 +105,7 @@ public sealed class ZoneMarker : Component
     /// <summary>Only the zone meant keeps its beacon lit.</summary>
     private void PutOutOtherBeacons(SceneObject? meant)
     {
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         if (set?.ParkingObjects == null) return;
         foreach (var z in set.ParkingObjects)
         {
@@ -151,6 +151,10 @@ public sealed class ZoneMarker : Component
         Shown = (at, onEdge, zone);
 
         float s = MarkerSize * k;
+        // Right under the pointer (the zone straight ahead, far off) the pointer says it all, and the
+        // marker would only crowd it.
+        var pointer = Compass.ScreenRect(w, h);
+        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width && at.Y - s - 22 * k < pointer.Bottom + 12 * k) return;
         g.Tint = Guidance.Colour;
         if (onEdge)
         {

@@ -20,18 +20,19 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
     /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
     /// its column of light, road arrows and crosshair aim into every level, and the chase views and
-    /// headlights changed.</summary>
+    /// headlights changed; levels 1, 6 and 9 again when the prison island moved back from the destination
+    /// zone (only the island and its reeds moved: every body is where it was).</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "BA621209A54C16BA" },
+        { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
         { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
         { 3, "24F6258127256B33" },
         { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
         { 5, "CBF04E832D62EE82" },
-        { 6, "78D27E989B558F66" },
+        { 6, "2DB263FBEFB7A5A6" }, // the prison island clear of the zone
         { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
         { 8, "1917E33CF76D1287" }, // the vehicle held still while a dialog is up
-        { 9, "08A1619BC2D59A09" },
+        { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
