@@ -24,7 +24,7 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// zone (only the island and its reeds moved: every body is where it was).</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "E197CD7BF8F18C88" }, // the prison island clear of the zone
+        { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
         { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
         { 3, "24F6258127256B33" },
         { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
