@@ -25,7 +25,7 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// long vehicles got their rear wheels nearer the middle, so that they can take a junction.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "E197CD7BF8F18C88" }, // the prison island clear of the zone
+        { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
         { 2, "B8A242AD9B2E1278" }, // long vehicles turn about an axle nearer their middle
         { 3, "C3055A85DED537FF" }, // long vehicles turn about an axle nearer their middle
         { 4, "4C7140A7C6B5D6C7" }, // long vehicles turn about an axle nearer their middle
