@@ -21,17 +21,18 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
     /// its column of light, road arrows and crosshair aim into every level, and the chase views and
     /// headlights changed; levels 1, 6 and 9 again when the prison island moved back from the destination
-    /// zone (only the island and its reeds moved: every body is where it was).</summary>
+    /// zone (only the island and its reeds moved: every body is where it was); levels 2, 3, 4 and 8 again when the
+    /// long vehicles got their rear wheels nearer the middle, so that they can take a junction.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "E197CD7BF8F18C88" }, // the prison island clear of the zone
-        { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
-        { 3, "24F6258127256B33" },
-        { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
+        { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
+        { 2, "B8A242AD9B2E1278" }, // long vehicles turn about an axle nearer their middle
+        { 3, "C3055A85DED537FF" }, // long vehicles turn about an axle nearer their middle
+        { 4, "4C7140A7C6B5D6C7" }, // long vehicles turn about an axle nearer their middle
         { 5, "CBF04E832D62EE82" },
         { 6, "2DB263FBEFB7A5A6" }, // the prison island clear of the zone
         { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
-        { 8, "1917E33CF76D1287" }, // the vehicle held still while a dialog is up
+        { 8, "4E3D3227B14768BE" }, // long vehicles turn about an axle nearer their middle
         { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
     };
 
