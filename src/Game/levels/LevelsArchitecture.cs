@@ -79,7 +79,8 @@ public partial class LevelsArchitecture : GameComponent
 
     public override void OnFirstFrame()
     {
-        Gsh.GetComponent<TimeScript>()!.TimerVal = timerval;
+        // The count-down assist lengthens the level's time (x1.5, x2).
+        Gsh.GetComponent<TimeScript>()!.TimerVal = timerval * GameOptions.Of(Engine).CountDownFactor;
         if (ParkingObjects.Length > 0)
             arrow.GetComponent<Arrowm>()!.target = ParkingObjects[0];
     }

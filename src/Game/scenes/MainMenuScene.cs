@@ -56,6 +56,8 @@ public static class MainMenuScene
         public SceneObject ControlsPlace = null!;
         public Button ControlsButton = null!;
         public ControlsPanel Controls = null!;
+        public Button OptionsButton = null!;
+        public OptionsPanel Options = null!;
 
         public SceneObject About = null!;
         public aboutUsScript AboutScript = null!;
@@ -364,16 +366,23 @@ public static class MainMenuScene
         var controls = f.Image("ControlsPlace", d, new Color(0, 0, 0, 0.25f), new Vector2(540, 130), Centre, new Vector2(0, 100), 10);
         controls.BlocksPointer = false;
         r.ControlsPlace = controls.Owner;
-        f.Label("ControlsTitle", controls.Owner, "Controls", 24, new Vector2(300, 34), new Vector2(0, 0), new Vector2(20, 28), new Vector2(0, 0.5f)).Align = TextAlign.Left;
-        var controlsText = f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons for every action", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f));
+        f.Label("ControlsTitle", controls.Owner, "Controls and options", 24, new Vector2(300, 34), new Vector2(0, 0), new Vector2(20, 28), new Vector2(0, 0.5f)).Align = TextAlign.Left;
+        var controlsText = f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons; graphics, camera and assists", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f));
         controlsText.Color = TextDim;
         controlsText.Align = TextAlign.Left;
-        r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(0, -32));
+        r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(-120, -32));
+        r.OptionsButton = f.Button("OptionsButton", controls.Owner, "More options", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(120, -32));
         r.Controls = ControlsPanel.Build(e, r.Canvas, GameInput.Of(e));
         r.ControlsButton.Clicked += () =>
         {
             r.Sound.playButtonClickedSound();
             r.Controls.Open();
+        };
+        r.Options = OptionsPanel.Build(e, r.Settings, r.Controls);
+        r.OptionsButton.Clicked += () =>
+        {
+            r.Sound.playButtonClickedSound();
+            r.Options.Open();
         };
 
         r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(0, -42), clicked: m.SettingClickedOff);

@@ -144,6 +144,7 @@ public sealed class LevelKit
         var cam = o.AddComponent<Camera>();
         cam.Depth = depth;
         cam.FieldOfView = 55;
+        o.AddComponent<PlayerFieldOfView>();
         cam.FarClip = 600;
         cam.Background = new Color(0.16f, 0.42f, 0.52f);
         o.Hide();
@@ -196,6 +197,7 @@ public sealed class LevelKit
         RigCamera = camObj.AddComponent<Camera>();
         RigCamera.Depth = 5;
         RigCamera.FieldOfView = 60;
+        camObj.AddComponent<PlayerFieldOfView>();
         RigCamera.FarClip = 600;
         CamRig.Hide();
 
