@@ -155,6 +155,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(o.WindowProblem ?? NoDisplayMessage);
             return null;
         }
+        SetIcon(o);
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -206,7 +207,6 @@ public sealed class DesktopHost : IDisposable
             o.WindowProblem = NoDisplayMessage;
             return false;
         }
-        SetIcon(o);
         RL.SetExitKey(R.KeyboardKey.Null);
         // The host paces the frames itself (see Frame), polling input while it waits.
         RL.SetTargetFPS(0);

@@ -55,7 +55,7 @@ public sealed class WidgetRenderer
     private void DrawWidget(Widget w, int width, int height)
     {
         float alpha = w.EffectiveOpacity;
-        if (alpha <= 0) return;
+        if (alpha <= 0 || w.EffectivelyConcealed) return;
         var scale = Canvas.ScaleOf(w, width, height);
         var tilt = Tilt(w, scale);
         if (tilt is { } t)

@@ -212,6 +212,8 @@ public static class GameLauncher
         var engine = new Engine(store, fileLog);
         // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
         _ = GameInput.Of(engine);
+        // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
+        var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
         var desktop = new DesktopOptions
         {
             ScriptedHand = options.Autopilot || options.Keys.Count > 0,
@@ -224,7 +226,6 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
-            IconRgba = TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize),
             IconSize = WindowIconSize,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
@@ -242,6 +243,7 @@ public static class GameLauncher
             warmed.Wait();
             if (refused != null) DesktopHost.CloseUnusedWindow();
         }
+        desktop.IconRgba = icon?.GetAwaiter().GetResult();
         if (refused is { } refusedCode) return refusedCode;
 
         // The autopilot plays the level and the run ends a moment after its result panel shows.

@@ -33,15 +33,16 @@ public static class GameIcon
         // The tile: a rounded square shaded from a lighter navy at the top to a deep one at the foot.
         float m = MathF.Max(P(6), 0.5f), r = P(52);
         float lo = m, hi = size - m, cx = size / 2f, half = (hi - lo) / 2 - r;
-        c.Shade((u, v) =>
-        {
-            float x = u * size, y = v * size;
-            float qx = MathF.Abs(x - cx) - half, qy = MathF.Abs(y - cx) - half;
-            float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-            float d = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-            float cover = Math.Clamp(0.5f - d, 0, 1);
-            return Color.Lerp(NavyTop, NavyFoot, v).WithAlpha(cover);
-        });
+        // (Plain loops: the window draws a small icon at every start, where thread start-up would cost more.)
+        for (int py = 0; py < size; py++)
+            for (int px = 0; px < size; px++)
+            {
+                float x = px + 0.5f, y = py + 0.5f;
+                float qx = MathF.Abs(x - cx) - half, qy = MathF.Abs(y - cx) - half;
+                float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+                float d = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+                c[px, py] = Color.Lerp(NavyTop, NavyFoot, y / size).WithAlpha(Math.Clamp(0.5f - d, 0, 1));
+            }
         // The sea: a band of two gentle swells across the tile's foot, clipped to the rounded corners.
         c.Sdf(lo, P(196), hi, hi, (x, y) =>
         {
@@ -55,7 +56,7 @@ public static class GameIcon
         c.Ring(cx, P(120), P(94), T(13), Gold);
         if (size >= 48) c.Ring(cx, P(120), P(76), T(3), Pale);
 
-        // The star: a pentagon core and one triangle per point (the canvas fills convex shapes).
+        // The star: five points on the outer circle, five notches on the inner one.
         float starY = size >= 32 ? P(104) : P(120), outerR = size >= 32 ? P(54) : P(66), innerR = outerR * 0.41f;
         var outer = new V2[5];
         var inner = new V2[5];
@@ -66,11 +67,14 @@ public static class GameIcon
             float b = a + MathF.PI / 5;
             inner[i] = new V2(cx + innerR * MathF.Cos(b), starY + innerR * MathF.Sin(b));
         }
-        // One shape for the whole star (the union of a pentagon and five points is the nearest of them), so
-        // no faint seams show where the pieces meet.
-        var pieces = new List<V2[]> { inner };
-        for (int i = 0; i < 5; i++) pieces.Add(new[] { outer[i], inner[i], inner[(i + 4) % 5] });
-        c.Sdf(cx - outerR, starY - outerR, cx + outerR, starY + outerR, (x, y) => pieces.Min(p => ConvexDistance(p, new V2(x, y))), Gold);
+        // The star as one outline, points and notches in turn, so no seams show where pieces would meet.
+        var star = new V2[10];
+        for (int i = 0; i < 5; i++)
+        {
+            star[2 * i] = outer[i];
+            star[2 * i + 1] = inner[i];
+        }
+        c.Sdf(cx - outerR, starY - outerR, cx + outerR, starY + outerR, (x, y) => OutlineDistance(star, new V2(x, y)), Gold);
 
         // Two chevrons of rank under the star, each two slanted bars.
         if (size >= 32)
@@ -83,24 +87,20 @@ public static class GameIcon
         return c;
     }
 
-    /// <summary>Signed distance from <paramref name="p"/> to a convex polygon (negative inside; exact enough near
-    /// the edges, where the soft edge is drawn).</summary>
-    private static float ConvexDistance(V2[] pts, V2 p)
+    /// <summary>Signed distance from <paramref name="p"/> to a closed outline (negative inside, by the
+    /// crossing rule), for shapes that are not convex.</summary>
+    private static float OutlineDistance(V2[] pts, V2 p)
     {
-        float area = 0;
-        for (int i = 0; i < pts.Length; i++)
+        float d = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
         {
-            var a = pts[i]; var b = pts[(i + 1) % pts.Length];
-            area += (b.X - a.X) * (b.Y + a.Y);
+            V2 a = pts[j], e = pts[i] - a, w = p - a;
+            float t = Math.Clamp(V2.Dot(w, e) / V2.Dot(e, e), 0, 1);
+            d = MathF.Min(d, (w - e * t).Length());
+            if ((a.Y > p.Y) != (pts[i].Y > p.Y) && p.X < a.X + (p.Y - a.Y) * e.X / e.Y) inside = !inside;
         }
-        float sign = area > 0 ? -1 : 1, d = float.MinValue;
-        for (int i = 0; i < pts.Length; i++)
-        {
-            var a = pts[i]; var e = pts[(i + 1) % pts.Length] - a;
-            var n = V2.Normalize(new V2(e.Y, -e.X)) * sign;
-            d = MathF.Max(d, V2.Dot(p - a, n));
-        }
-        return d;
+        return inside ? -d : d;
     }
 
     /// <summary>The icon as straight (not premultiplied) RGBA bytes, rows top to bottom.</summary>

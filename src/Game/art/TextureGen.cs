@@ -452,6 +452,25 @@ public static class TextureGen
         return c.ToTexture("radar_compass");
     }
 
+    /// <summary>A copy of <paramref name="source"/> at another size, filtered bilinearly.</summary>
+    public static Texture2D Resample(Texture2D source, int width, int height, string name)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs at least one pixel.");
+        var t = new Texture2D(name, width, height);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            float u = (x + 0.5f) * source.Width / width - 0.5f, v = (y + 0.5f) * source.Height / height - 0.5f;
+            int x0 = Math.Clamp((int)MathF.Floor(u), 0, source.Width - 1), y0 = Math.Clamp((int)MathF.Floor(v), 0, source.Height - 1);
+            int x1 = Math.Min(x0 + 1, source.Width - 1), y1 = Math.Min(y0 + 1, source.Height - 1);
+            float fx = Math.Clamp(u - x0, 0, 1), fy = Math.Clamp(v - y0, 0, 1);
+            Color Mix(Color a, Color b, float f) => new(a.R + (b.R - a.R) * f, a.G + (b.G - a.G) * f, a.B + (b.B - a.B) * f, a.A + (b.A - a.A) * f);
+            t.SetPixel(x, y, Mix(Mix(source.GetPixel(x0, y0), source.GetPixel(x1, y0), fx), Mix(source.GetPixel(x0, y1), source.GetPixel(x1, y1), fx), fy));
+        }
+        t.Apply();
+        return t;
+    }
+
     /// <summary>Radar sweep: a translucent wedge whose leading edge points up (north) and fades anticlockwise.</summary>
     public static Texture2D RadarSweep(int size = 256, float wedgeDegrees = 60)
     {

@@ -39,6 +39,10 @@ public static class Textures
     public static Texture2D RadarBlipTarget => Get("blip_cyan", () => TextureGen.RadarBlip(new Color(0.2f, 0.9f, 1f)));
     public static Texture2D RadarBackground => Get("radar_bg", () => TextureGen.RadarBackground());
     public static Texture2D RadarCompass => Get("radar_compass", () => TextureGen.Compass());
+    /// <summary>The compass resampled to <paramref name="width"/> × <paramref name="height"/> (a radar's
+    /// picture for one window shape: stretched back to a square when drawn, it is round again).</summary>
+    public static Texture2D RadarCompassSized(int width, int height) =>
+        Get($"radar_compass:{width}x{height}", () => TextureGen.Resample(RadarCompass, width, height, "radar_compass"));
     public static Texture2D RadarSweep => Get("radar_sweep", () => TextureGen.RadarSweep());
 
     // Interface.

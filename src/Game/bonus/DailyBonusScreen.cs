@@ -44,6 +44,7 @@ public static class DailyBonusScreen
         var panel = e.CreateObject("DailyBonusPanel", canvasObj);
         var backdrop = panel.AddComponent<Panel>();
         backdrop.Size = new Vector2(960, 640);
+        backdrop.FillParent = true;
         backdrop.Color = new Color(0.02f, 0.04f, 0.06f, 0.72f);
         ModalPanels.Of(e).Register(panel);
         controller.dailyBonusUIObject = panel;

@@ -7,7 +7,7 @@ namespace TransportOps.Game;
 /// <summary>
 /// The level count-down. Ticks once a second of scaled time, shows the remaining time and fails the level
 /// (through the controller on the same object) while the remaining time is exactly zero. <see cref="Stop"/>
-/// freezes it while an in-game objective is shown.
+/// freezes it while an in-game objective is shown. Once the time is up the display stays at zero.
 /// </summary>
 public class TimeScript : Component
 {
@@ -48,11 +48,13 @@ public class TimeScript : Component
             {
                 minutes = MathF.Floor(TimerVal / 60f);
                 seconds = TimerVal % 60f; // keeps the sign of TimerVal
-                if (!Stop) TimerText!.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+                // Past zero the count-down keeps counting (the result latch ignores it), but the player sees
+                // "00:00": a time that is up reads as up, not as "-01:-10".
+                if (!Stop) TimerText!.Text = TimerVal < 0 ? "00:00" : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
             }
             else if (!Stop)
             {
-                TimerText!.Text = Plain(TimerVal);
+                TimerText!.Text = Plain(MathF.Max(0, TimerVal));
             }
         }
     }

@@ -39,6 +39,15 @@ public sealed class DialogCover : GameComponent
     /// <summary>True while one of <see cref="Dialogs"/> shows (as of this frame's late update).</summary>
     public bool DialogShown { get; private set; }
 
+    /// <summary>True when one of the play screen's dialogs on <paramref name="engine"/> shows right now.</summary>
+    public static bool AnyShown(Engine engine)
+    {
+        foreach (var cover in engine.FindComponents<DialogCover>())
+            foreach (var d in cover.Dialogs)
+                if (!d.IsDestroyed && d.ActiveInHierarchy) return true;
+        return false;
+    }
+
     /// <summary>The button with the keyboard and gamepad focus, or null while no dialog shows.</summary>
     public Button? Focus { get; private set; }
 

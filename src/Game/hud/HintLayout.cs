@@ -157,7 +157,7 @@ public static class HintLayout
         var dialogs = e.FindComponent<DialogCover>()?.Dialogs ?? Array.Empty<SceneObject>();
         foreach (var w in canvas.Owner.GetComponentsInChildren<Widget>())
         {
-            if (w == canvas || !w.IsActiveAndEnabled || w.FillParent || w is Panel or TouchPad) continue;
+            if (w == canvas || !w.IsActiveAndEnabled || w.FillParent || w is Panel or TouchPad || w.EffectiveOpacity <= 0 || w.EffectivelyConcealed) continue;
             if (w is Label l && string.IsNullOrEmpty(l.Text)) continue;
             // A clear image is left out, unless it keeps the place of a read-out that comes and goes (the
             // parking bar's track): a hint must not stand where the bar will show.

@@ -37,6 +37,11 @@ public partial class RadarSystem : GameComponent
     public Texture2D[] Navtexture = Array.Empty<Texture2D>();
     public string[] EnemyTag = Array.Empty<string>();
     public Texture2D? NavCompass;
+
+    /// <summary>Makes the compass picture for a window: given the window's size, a picture whose drawn size
+    /// (its width × W/960 by its height × H/640) is the radar's square. Called whenever the layout is scaled;
+    /// without it <see cref="NavCompass"/> stays as assigned.</summary>
+    public Func<int, int, Texture2D>? CompassFor;
     public Texture2D? radarRotate;
     public Texture2D? NavBG;
     public Vector2 PositionOffset;
@@ -82,7 +87,17 @@ public partial class RadarSystem : GameComponent
         Size = _authoredSize * (W / ReferenceWidth);
         Scale = _authoredScale * (ReferenceWidth / W);
         PositionOffset = new Vector2(_authoredOffset.X * (W / ReferenceWidth), _authoredOffset.Y * (H / ReferenceHeight));
+        if (CompassFor != null && W > 0 && H > 0) NavCompass = CompassFor(W, H);
     }
+
+    /// <summary>The size of compass picture that, drawn at width × W/960 by height × H/640, covers a radar
+    /// square of <paramref name="authoredSize"/> reference pixels exactly.</summary>
+    public static (int Width, int Height) CompassPictureSize(float authoredSize, int w, int h) =>
+        (Math.Max(1, (int)MathF.Round(authoredSize)),
+         Math.Max(1, (int)MathF.Round(authoredSize * (w / ReferenceWidth) / (h / ReferenceHeight))));
+
+    /// <summary>The compass picture made for this radar in a window of this size (see <see cref="CompassFor"/>).</summary>
+    public (int Width, int Height) CompassPictureSize(int w, int h) => CompassPictureSize(_authoredSize, w, h);
 
     public override void OnFrame()
     {
@@ -152,9 +167,9 @@ public partial class RadarSystem : GameComponent
         g.RotateAroundPivot(yaw, centre);
         if (NavCompass != null)
         {
-            // The compass ring and its letters frame the disc: drawn on the radar's own square, so they
-            // stay round and inside the radar's corner at every window size.
-            g.DrawTexture(new RectF(inposition.X, inposition.Y, Size, Size), NavCompass);
+            // The compass, centred on the radar, at its picture's size scaled like the reference layout.
+            float cw = NavCompass.Width * (W / ReferenceWidth), ch = NavCompass.Height * (H / ReferenceHeight);
+            g.DrawTexture(new RectF(centre.X - cw / 2, centre.Y - ch / 2, cw, ch), NavCompass);
         }
         if (radarRotate != null)
         {

@@ -1,12 +1,21 @@
 using System.Numerics;
+using TransportOps.Game.Art;
 using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
+/// <summary>What the screen pointer shows: its turn on screen in degrees (0 = straight into the picture,
+/// positive = clockwise, to the right), the distance to the zone in whole metres, and whether it shows the
+/// "turn round" form because the zone lies behind the view.</summary>
+public readonly record struct PointerReading(float Angle, int Metres, bool Behind);
+
 /// <summary>
 /// A screen pointer under the count-down that turns to show where the next zone lies relative to the view
-/// (straight up = straight into the picture), with the distance from the player's vehicle beneath it. It reads the target the level
-/// set-up gives its target arrow, so it always names the zone the player should reach next.
+/// (straight up = straight into the picture), with the distance from the player's vehicle beneath it. It
+/// reads the target the level set-up gives its target arrow, so it always names the zone the player should
+/// reach next. A road vehicle whose straight line to the zone crosses water is led along the level's roads
+/// instead: the pointer leans to the next corner of the way and the distance is what is left of it. A zone behind
+/// the view turns the pointer into a U-turn arrow that bends towards the shorter way round.
 /// </summary>
 public sealed class TargetCompass : Component
 {
@@ -20,13 +29,32 @@ public sealed class TargetCompass : Component
     /// scaled uniformly (like the fitted gameplay canvas), clear of the count-down and the parking bar.</summary>
     public Vector2 Center = new(0, 165);
     public float Size = 56;
-    public Color Tint = new(1f, 0.6f, 0.1f, 0.95f);
+    public Color Tint = Guidance.Colour;
+
+    /// <summary>Beyond this many degrees off the view the zone counts as behind.</summary>
+    public const float BehindAngle = 120f;
 
     /// <summary>The play screen's dialog cover: while a dialog is up the pointer is not drawn.</summary>
     public DialogCover? Cover;
 
+    private List<BoxCollider>? _water;
+
+    /// <summary>The level's water volumes (found once: they stay where the level put them).</summary>
+    public IReadOnlyList<BoxCollider> Water => _water ??= Engine.FindComponents<Water_TriggreScript>()
+        .Select(w => w.GetComponent<BoxCollider>()).OfType<BoxCollider>().ToList();
+
     private string _distanceText = "";
     private int _shownDistance = -1;
+
+    /// <summary>The zone the pointer means now, or null while there is none on show.</summary>
+    public SceneObject? Target
+    {
+        get
+        {
+            var t = Arrow?.Target ?? Guide?.target;
+            return t != null && !t.IsDestroyed && t.ActiveInHierarchy ? t : null;
+        }
+    }
 
     /// <summary>The window rectangle the pointer and its distance take in a window of this size.</summary>
     public RectF ScreenRect(int width, int height)
@@ -36,38 +64,52 @@ public sealed class TargetCompass : Component
         return new RectF(c.X - MathF.Max(s, 60 * k) / 2, c.Y - s / 2, MathF.Max(s, 60 * k), s + 2 + 24 * k);
     }
 
-    public override void OnDraw(IImmediateGraphics g)
+    /// <summary>What the pointer shows this frame, or null while it shows nothing (no zone, no vehicle, a
+    /// dialog up).</summary>
+    public PointerReading? Read()
     {
-        var target = Arrow?.Target ?? Guide?.target;
+        var target = Target;
         var vehicle = PlayerVehicle.Current(Engine);
-        if (target == null || vehicle == null || !target.ActiveInHierarchy || Pointer == null) return;
+        if (target == null || vehicle == null || Pointer == null) return null;
         Cover ??= Engine.FindComponent<DialogCover>();
-        if (Cover is { DialogShown: true }) return;
-        var to = target.Position - vehicle.Position;
+        if (Cover is { DialogShown: true }) return null;
+        // A road vehicle whose straight way crosses water is led along the level's roads; otherwise, and for
+        // the craft, the pointer leans straight at the zone.
+        var (aim, left) = RouteGuide.Next(RouteGuide.PointsFor(target, vehicle, Water), target.Position, vehicle.Position);
+        var to = aim - vehicle.Position;
         // Relative to the view on screen (the camera may trail the vehicle's heading in a turn), so that
         // "up" always means "straight into the picture".
         var view = Camera.Rendering(Engine)?.Owner ?? vehicle;
         var fwd = view.Forward;
         float heading = MathF.Atan2(fwd.X, fwd.Z);
         float bearing = Angles.Wrap180((MathF.Atan2(to.X, to.Z) - heading) * Angles.Rad2Deg);
+        int metres = (int)MathF.Round(left);
+        return new PointerReading(bearing, metres, MathF.Abs(bearing) > BehindAngle);
+    }
+
+    public override void OnDraw(IImmediateGraphics g)
+    {
+        if (Read() is not { } reading) return;
         float k = MathF.Min(g.ScreenWidth / 960f, g.ScreenHeight / 640f);
         var c = new Vector2(g.ScreenWidth / 2f + Center.X * k, Center.Y * k);
         float s = Size * k;
         g.Tint = Tint;
-        g.RotateAroundPivot(bearing, c);
-        g.DrawTexture(new RectF(c.X - s / 2, c.Y - s / 2, s, s), Pointer);
-        g.ResetState();
-        int metres = (int)MathF.Round(new Vector2(to.X, to.Z).Length());
-        if (metres != _shownDistance)
+        if (reading.Behind)
         {
-            _shownDistance = metres;
-            _distanceText = metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+            // Turn round: a U-turn arrow, mirrored so that it bends towards the shorter way round.
+            g.DrawTexture(new RectF(c.X - s / 2, c.Y - s / 2, s, s), GuidanceArt.UTurn(left: reading.Angle < 0));
         }
-        // The distance with a dark edge, so it reads on sky, sand and grass.
-        var at = new Vector2(c.X - 24 * k, c.Y + s / 2 + 2);
-        var edge = new Color(0.04f, 0.05f, 0.07f, 0.85f);
-        for (int i = 0; i < 4; i++)
-            g.DrawText(at + new Vector2(i == 0 ? -1 : i == 1 ? 1 : 0, i == 2 ? -1 : i == 3 ? 1 : 0) * MathF.Max(1, k), _distanceText, 20 * k, edge);
-        g.DrawText(at, _distanceText, 20 * k, Color.White);
+        else
+        {
+            g.RotateAroundPivot(reading.Angle, c);
+            g.DrawTexture(new RectF(c.X - s / 2, c.Y - s / 2, s, s), Pointer);
+        }
+        g.ResetState();
+        if (reading.Metres != _shownDistance)
+        {
+            _shownDistance = reading.Metres;
+            _distanceText = Guidance.Metres(reading.Metres);
+        }
+        Guidance.OutlinedText(g, new Vector2(c.X - 24 * k, c.Y + s / 2 + 2), _distanceText, 20 * k, Color.White);
     }
 }

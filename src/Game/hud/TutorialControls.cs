@@ -35,7 +35,9 @@ public enum HintSide { Above, Right, Left, Below }
 /// arrow, wherever the play screen has put that control: placed every late frame from the control's
 /// rectangle on the canvas. Of the sides it may use (<see cref="Sides"/>, in order of preference) it takes
 /// the first where arrow and text lie inside the canvas and clear of every other control, read-out, the
-/// radar and the zone pointer; when none is clear, the one with the least overlap.
+/// radar and the zone pointer; when none is clear, the one with the least overlap. While the control is
+/// hidden (the player drives with keys or a gamepad), the arrow hides too and the text names the key or
+/// gamepad control instead (<see cref="HintPrompts"/>), so no hint points at a control that is not there.
 /// </summary>
 public sealed class HintPointer : Component
 {
@@ -55,6 +57,10 @@ public sealed class HintPointer : Component
     public HintSide Side { get; private set; }
 
     private readonly List<RectF> _obstacles = new();
+    private string? _pointingText;
+
+    /// <summary>True while the control pointed at is hidden and the hint names its key instead.</summary>
+    public bool Prompting { get; private set; }
 
     public override void OnEnabled() => OnLateFrame();
 
@@ -63,6 +69,18 @@ public sealed class HintPointer : Component
         if (Target == null || Target.IsDestroyed) return;
         var arrow = Owner.GetComponent<Widget>();
         if (arrow?.RootCanvas is not { } canvas) return;
+        Prompting = Target.EffectivelyConcealed && HintPrompts.For(Owner.Name, this.Actions) != null;
+        arrow.Opacity = Prompting ? 0 : 1;
+        if (Text is Label label)
+        {
+            _pointingText ??= label.Text;
+            var want = Prompting ? HintPrompts.For(Owner.Name, this.Actions)! : _pointingText;
+            if (label.Text != want)
+            {
+                label.Text = want;
+                label.Size = HintLayout.TextBox(want);
+            }
+        }
         HintLayout.Obstacles(Engine, canvas, Owner.Parent, Target.Owner, _obstacles);
         var (side, a, t) = HintLayout.Choose(Sides, Target.CanvasRect, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
         Side = side;
@@ -149,4 +167,33 @@ public sealed class RadarHintPointer : Component
         p.Radar = radar;
         p.Text = text?.GetComponent<Widget>();
     }
+}
+
+/// <summary>What a tutorial hint says when the control it points at is hidden: the keys (or, after a gamepad
+/// was used, the gamepad controls) that do the same, from the current bindings.</summary>
+public static class HintPrompts
+{
+    /// <summary>The prompt for the hint whose arrow is <paramref name="arrowName"/>, or null when the hint
+    /// has none (it points at something that never hides).</summary>
+    public static string? For(string arrowName, InputMap<GameAction> map)
+    {
+        bool pad = map.LastDevice == InputDevice.Gamepad;
+        string K(GameAction a) => map.PromptLabel(a);
+        string Steer() => pad && LeftStick(map) ? "L-stick" : $"{K(GameAction.Drive)} {K(GameAction.SteerLeft)} {K(GameAction.Brake)} {K(GameAction.SteerRight)}";
+        return arrowName switch
+        {
+            "SubControlArrow" => $"Steer the submarine: {Steer()}",
+            "SubMoveArrow" => $"Dive {K(GameAction.Dive)}, surface {K(GameAction.Rise)}",
+            "GunBtnArrow" => $"Hold {K(GameAction.Fire)} to fire the guns",
+            "TouchPadArrow" => pad ? "Aim with the R-stick" : $"Move the mouse while holding {K(GameAction.Fire)} to aim",
+            "PauseArrow" => $"{K(GameAction.Pause)}: pause",
+            "BusControlArrow" => $"Steer the bus: {K(GameAction.SteerLeft)} / {K(GameAction.SteerRight)}",
+            "BusMoveArrow" => $"Drive {K(GameAction.Drive)}, brake {K(GameAction.Brake)}",
+            _ => null,
+        };
+    }
+
+    private static bool LeftStick(InputMap<GameAction> map) =>
+        map.Bindings[GameAction.Drive].Pad == PadInput.LeftStickUp && map.Bindings[GameAction.Brake].Pad == PadInput.LeftStickDown &&
+        map.Bindings[GameAction.SteerLeft].Pad == PadInput.LeftStickLeft && map.Bindings[GameAction.SteerRight].Pad == PadInput.LeftStickRight;
 }

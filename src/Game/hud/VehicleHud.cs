@@ -61,6 +61,7 @@ public sealed class VehicleHud : GameComponent
         hud.ResetButton = reset;
         hud.HornButton = canvas.Find("HornButton");
         hud.GunControls = new[] { canvas.Find("FireButton"), canvas.Find("AimTouchPad") }.OfType<SceneObject>().ToArray();
+        SubmarineDepthHint.Build(e, root, hud);
         return hud;
     }
 
@@ -139,7 +140,10 @@ public sealed class VehicleHud : GameComponent
             case HudVehicle.Road:
             {
                 var ctrl = v.GetComponent<VehicleController>()!;
-                float kmh = (v.GetComponent<RigidBody>()?.Speed ?? 0) * 3.6f;
+                // Ground speed: how fast the vehicle travels over the map. A truck falling or sinking has
+                // little of it, however fast it drops.
+                var vel = v.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+                float kmh = new Vector2(vel.X, vel.Z).Length() * 3.6f;
                 Show((int)MathF.Round(kmh), HudVehicle.Road, n => n + " km/h");
                 Gauge(0, 0, Math.Clamp(kmh / MathF.Max(1, ctrl.TopSpeed * 3.6f), 0, 1), fill: true);
                 break;

@@ -37,11 +37,27 @@ public sealed partial class EnemyActiveTriger : GameComponent
     {
         if (!EnterOnce)
         {
-            camera!.Show();
-            destroyshipText!.Show();
-            StartRoutine(HideButtons());
+            // The enemy view never plays hidden behind a dialog: it waits for the dialog to close.
+            if (DialogCover.AnyShown(Engine)) StartRoutine(AfterDialogs());
+            else
+            {
+                camera!.Show();
+                destroyshipText!.Show();
+                StartRoutine(HideButtons());
+            }
         }
         checkPoint!.Hide();
+    }
+
+    private IEnumerator AfterDialogs()
+    {
+        yield return Wait.While(() => DialogCover.AnyShown(Engine));
+        camera!.Show();
+        destroyshipText!.Show();
+        yield return Wait.Seconds(ViewSeconds);
+        camera!.Hide();
+        destroyshipText!.Hide();
+        player!.Hide();
     }
 
     private IEnumerator HideButtons()

@@ -114,3 +114,28 @@ public sealed class LinkNotice : Component
         Owner.Hide();
     }
 }
+
+/// <summary>
+/// Keeps the menu's canvases in shape in a window narrower than the 960 × 640 reference (a phone held
+/// upright, 800 × 600): there they scale uniformly, so the text keeps to its boxes and the coins stay round,
+/// and the screens grow in height around their content. In a window of the reference shape or wider they
+/// stretch over it as before.
+/// </summary>
+public sealed class NarrowWindowFit : Component
+{
+    public List<Canvas> canvases = new();
+
+    /// <summary>True for a window narrower than the reference shape.</summary>
+    public static bool IsNarrow(int width, int height) => (long)width * 640 < (long)height * 960;
+
+    public override void OnCreated() => Apply();
+
+    public override void OnFrame() => Apply();
+
+    private void Apply()
+    {
+        bool narrow = IsNarrow(Engine.ScreenWidth, Engine.ScreenHeight);
+        foreach (var c in canvases)
+            if (c is { IsDestroyed: false }) c.FitToWindow = narrow;
+    }
+}

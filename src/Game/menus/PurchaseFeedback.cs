@@ -33,6 +33,23 @@ public sealed class PurchaseFeedback : GameComponent
 
     public bool CanPay => canPay();
 
+    /// <summary>Builds the notice on this component's panel, <paramref name="fromBottom"/> reference pixels
+    /// above its foot (a negative offset), and wires the button, the text and the test of the balance. Call
+    /// inside the scene builder.</summary>
+    public void Wire(Button buy, string text, float fromBottom, Func<bool> affordable)
+    {
+        var f = new WidgetFactory(Engine);
+        var plate = f.Image("NotEnough", Owner, new Color(0.45f, 0.08f, 0.06f, 0.92f), new System.Numerics.Vector2(300, 44),
+            new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, fromBottom), 14);
+        plate.BlocksPointer = false;
+        noticeText = f.Label("Text", plate.Owner, "", 22, new System.Numerics.Vector2(290, 40));
+        notice = plate.Owner;
+        button = buy;
+        shortText = text;
+        canPay = affordable;
+        buzz = MainMenuScene.Source(Engine, Owner, "NotEnoughSound", null);
+    }
+
     public override void OnCreated()
     {
         if (buzz != null) buzz.Clip ??= DeniedSound.Make();

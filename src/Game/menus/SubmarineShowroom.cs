@@ -123,14 +123,8 @@ public static class SubmarineShowroom
         price.Color = new Color(0.1f, 0.08f, 0.04f);
         buy.Owner.Hide();
 
-        var shortNotice = f.Image("NotEnough", ui, new Color(0.45f, 0.08f, 0.06f, 0.92f), new Vector2(300, 44), new Vector2(0.5f, 1), new Vector2(0, -196), 14);
-        shortNotice.BlocksPointer = false;
-        feedback.noticeText = f.Label("Text", shortNotice.Owner, "", 22, new Vector2(290, 40));
-        feedback.notice = shortNotice.Owner;
-        feedback.button = buy;
-        feedback.shortText = "Not enough coins";
-        feedback.canPay = () => sub.IsOwned(sub.currentSub) || (GameSession.Of(e).Economy?.coins ?? 0) >= sub.subPrice[sub.currentSub];
-        feedback.buzz = MainMenuScene.Source(e, panel, "NotEnoughSound", null);
+        feedback.Wire(buy, "Not enough coins", -196,
+            () => sub.IsOwned(sub.currentSub) || (GameSession.Of(e).Economy?.coins ?? 0) >= sub.subPrice[sub.currentSub]);
 
         sub.lockedImg = lockMark.Owner;
         sub.buyBtn = buy.Owner;

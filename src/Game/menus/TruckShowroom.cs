@@ -134,14 +134,7 @@ public static class TruckShowroom
         notice.Owner.Hide();
         t.noVideoNotice = notice;
 
-        var shortNotice = f.Image("NotEnough", panel, new Color(0.45f, 0.08f, 0.06f, 0.92f), new Vector2(300, 44), new Vector2(0.5f, 1), new Vector2(0, -236), 14);
-        shortNotice.BlocksPointer = false;
-        feedback.noticeText = f.Label("Text", shortNotice.Owner, "", 22, new Vector2(290, 40));
-        feedback.notice = shortNotice.Owner;
-        feedback.button = buy;
-        feedback.shortText = "Not enough XP";
-        feedback.canPay = () => t.IsOwned(t.truckNo) || t.XP >= t.xps[Math.Clamp(t.truckNo, 0, t.xps.Length - 1)];
-        feedback.buzz = MainMenuScene.Source(e, panel, "NotEnoughSound", null);
+        feedback.Wire(buy, "Not enough XP", -236, () => t.IsOwned(t.truckNo) || t.XP >= t.xps[Math.Clamp(t.truckNo, 0, t.xps.Length - 1)]);
 
         var plateText = panel.AddComponent<TruckSchemePlate>();
         plateText.selection = t;

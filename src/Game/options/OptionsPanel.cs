@@ -101,6 +101,13 @@ public sealed class OptionsPanel : Component
         _pages[1].Add(OptionRow(GameOptions.FieldOfView));
         _pages[1].Add(OptionRow(GameOptions.SpeedFieldOfView));
         if (openControls != null) _pages[2].Add(new Row { Caption = "Keys and gamepad", Value = () => "Change", Press = openControls });
+        _pages[2].Add(new Row
+        {
+            Caption = "On-screen controls",
+            Value = () => OnScreenControls.Mode(Engine.Store).ToString(),
+            Step = by => OnScreenControls.SetMode(Engine.Store,
+                (OnScreenControlsMode)(((int)OnScreenControls.Mode(Engine.Store) + by + 3) % 3)),
+        });
         foreach (var (_, option) in GameOptions.Toggles) _pages[2].Add(OptionRow(option));
         foreach (var option in new[] { GameOptions.StickSensitivity, GameOptions.AimSensitivity, GameOptions.InvertAim, GameOptions.StickDeadZone })
             _pages[2].Add(OptionRow(option));

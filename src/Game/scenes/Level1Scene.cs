@@ -220,14 +220,13 @@ public static class Level1Scene
 
         // Pause, camera, horn, reset at the top and right edges.
         r.PauseButton = MakeButton(e, "PauseButton", c, "II", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-60, 45), Key.None, () => G().PauseRequested(), GameAction.Pause, ButtonActionMode.Prompt);
-        r.CameraButton = MakeButton(e, "CameraButton", c, "Cam", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-160, 45), Key.None, () => G().change_camera_prespective(), GameAction.Camera);
-        r.HornButton = MakeButton(e, "HornButton", c, "Horn", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, -40), Key.None, () => G().HornSoundClicked(), GameAction.Horn);
-        r.ResetButton = MakeButton(e, "ResetButton", c, "Reset", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, 35), Key.None, () => G().ResetJeep(), GameAction.Reset);
-        r.FireButton = MakeButton(e, "FireButton", c, "Fire", new Vector2(110, 80), new Vector2(1f, 1f), new Vector2(-280, -60), Key.None, null, GameAction.Fire);
-        r.FireButton.Pressed += () => G().ShootingActive();
-        r.FireButton.Released += () => G().ShootingDisable();
-        // The first press of the fire button moves the tutorial on to aiming.
-        r.FireButton.Pressed += () => session.Tutorial?.LevelTwoTutorialB();
+        // Camera, horn, reset and fire hold their action while pressed; the play controls read the action
+        // (from a key or the gamepad as well) and call the controller's change_camera_prespective,
+        // HornSoundClicked, ResetJeep and ShootingActive / ShootingDisable (see PlayerControls).
+        r.CameraButton = MakeButton(e, "CameraButton", c, "Cam", new Vector2(90, 60), new Vector2(1f, 0f), new Vector2(-160, 45), Key.None, null, GameAction.Camera, ButtonActionMode.Hold);
+        r.HornButton = MakeButton(e, "HornButton", c, "Horn", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, -40), Key.None, null, GameAction.Horn, ButtonActionMode.Hold);
+        r.ResetButton = MakeButton(e, "ResetButton", c, "Reset", new Vector2(90, 60), new Vector2(1f, 0.5f), new Vector2(-60, 35), Key.None, null, GameAction.Reset, ButtonActionMode.Hold);
+        r.FireButton = MakeButton(e, "FireButton", c, "Fire", new Vector2(110, 80), new Vector2(1f, 1f), new Vector2(-280, -60), Key.None, null, GameAction.Fire, ButtonActionMode.Hold);
         r.AimPad = new WidgetFactory(e).Add<TouchPad>("AimTouchPad", c, new Vector2(420, 230), new Vector2(0.5f, 0.5f), new Vector2(0, 60));
 
         // The five gameplay buttons: steering on the left, brake, boost and throttle on the right.
@@ -295,6 +294,7 @@ public static class Level1Scene
 
         // A shade under whichever dialog shows; it keeps the dialogs over every control of the play screen.
         DialogCover.Build(e, c, c.Find("Tutorial"), r.Controls.Owner.Parent, r.ObjectiveDialog, r.PauseDialog, r.LevelComplete, r.LevelFail, r.RatePrompt);
+        OnScreenControls.Build(c);
     }
 
     private static void BuildTutorial(Engine e, Refs r)
@@ -361,6 +361,7 @@ public static class Level1Scene
     {
         r.Controller = e.CreateObject("GamePlayHandler");
         var g = r.Controller.AddComponent<Gameplay_Script_Handler>();
+        r.Controller.AddComponent<PlayerControls>().Controller = g;
         r.Timer = r.Controller.AddComponent<TimeScript>();
         r.Timer.mm_ss = true;
         r.Timer.TimerText = r.TimerText;

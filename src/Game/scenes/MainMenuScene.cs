@@ -54,7 +54,7 @@ public static class MainMenuScene
         public Slider MusicSlider = null!, EffectsSlider = null!;
         public Button FullscreenButton = null!, SettingsCloseButton = null!;
         public SceneObject ControlsPlace = null!;
-        public Button ControlsButton = null!;
+        public Button ControlsButton = null!, OnScreenButton = null!;
         public ControlsPanel Controls = null!;
         public Button OptionsButton = null!;
         public OptionsPanel Options = null!;
@@ -155,6 +155,7 @@ public static class MainMenuScene
         r.Canvas = e.CreateObject("Canvas");
         r.Canvas.AddComponent<Canvas>();
         var sky = f.Image("SkyFallback", r.Canvas, Color.White, new Vector2(960, 640));
+        sky.FillParent = true;
         sky.Texture = Art.MenuArt.SkyGradient;
         sky.BlocksPointer = false;
         r.Backdrop.GetComponent<MenuBackdrop>()!.fallback = sky.Owner;
@@ -162,7 +163,11 @@ public static class MainMenuScene
         // The coin balance sits above every screen, top right: on a canvas of its own drawn over the menu's,
         // so the screens' headers and the daily bonus never cover it and a purchase or a claim shows at once.
         var coinCanvas = e.CreateObject("CoinCanvas");
-        coinCanvas.AddComponent<Canvas>().SortOrder = 1;
+        var coins = coinCanvas.AddComponent<Canvas>();
+        coins.SortOrder = 1;
+        var fit = r.Canvas.AddComponent<NarrowWindowFit>();
+        fit.canvases.Add(r.Canvas.GetComponent<Canvas>()!);
+        fit.canvases.Add(coins);
         var bar = f.Image("CoinBar", coinCanvas, PanelColor, new Vector2(190, 46), TopRight, new Vector2(-112, 36), 23);
         bar.BlocksPointer = false;
         r.CoinBar = bar.Owner;
@@ -186,7 +191,8 @@ public static class MainMenuScene
         r.MainScreen = f.Layer("MainScreen", r.Canvas).Owner;
         var s = r.MainScreen;
 
-        var column = f.Image("Column", s, PanelColor, new Vector2(330, 640), new Vector2(0, 0.5f), new Vector2(190, 0));
+        // Taller than any window, so it runs from top to bottom however the canvas is fitted.
+        var column = f.Image("Column", s, PanelColor, new Vector2(330, 4000), new Vector2(0, 0.5f), new Vector2(190, 0));
         column.BlocksPointer = false;
         var title = f.Label("Title", s, "TRANSPORT OPS", 40, new Vector2(320, 60), TopLeft, new Vector2(190, 78));
         title.Color = Accent;
@@ -324,6 +330,7 @@ public static class MainMenuScene
     {
         var f = new WidgetFactory(e);
         var panel = f.Image("LoadingScreen", r.Canvas, new Color(0.03f, 0.05f, 0.08f, 1f), new Vector2(960, 640));
+        panel.FillParent = true;
         r.Loading = panel.Owner;
         r.LoadingText = f.Label("Title", panel.Owner, "Loading mission...", 34, new Vector2(700, 50), Centre, new Vector2(0, -50));
         f.Image("Track", panel.Owner, new Color(0.15f, 0.2f, 0.26f), new Vector2(520, 22), Centre, new Vector2(0, 10), 11);
@@ -366,26 +373,33 @@ public static class MainMenuScene
         var controls = f.Image("ControlsPlace", d, new Color(0, 0, 0, 0.25f), new Vector2(540, 130), Centre, new Vector2(0, 100), 10);
         controls.BlocksPointer = false;
         r.ControlsPlace = controls.Owner;
-        f.Label("ControlsTitle", controls.Owner, "Controls and options", 24, new Vector2(300, 34), new Vector2(0, 0), new Vector2(20, 28), new Vector2(0, 0.5f)).Align = TextAlign.Left;
-        var controlsText = f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons; graphics, camera and assists", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f));
+        f.Label("ControlsTitle", controls.Owner, "Controls", 24, new Vector2(300, 34), new Vector2(0, 0), new Vector2(20, 28), new Vector2(0, 0.5f)).Align = TextAlign.Left;
+        var controlsText = f.Label("ControlsText", controls.Owner, "Keys and gamepad buttons for every action", 17, new Vector2(500, 26), new Vector2(0, 0), new Vector2(20, 58), new Vector2(0, 0.5f));
         controlsText.Color = TextDim;
         controlsText.Align = TextAlign.Left;
-        r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(-120, -32));
-        r.OptionsButton = f.Button("OptionsButton", controls.Owner, "More options", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(120, -32));
+        r.ControlsButton = f.Button("ControlsButton", controls.Owner, "Change controls", Secondary with { FontSize = 20 }, new Vector2(220, 42), new Vector2(0.5f, 1f), new Vector2(-125, -32));
+        // Whether the play screen's touch controls show: with the device in use (Auto), always or never.
+        r.OnScreenButton = f.Button("OnScreenControlsButton", controls.Owner, OnScreenControlsToggle.Caption(OnScreenControlsMode.Auto), Secondary with { FontSize = 20 }, new Vector2(230, 42), new Vector2(0.5f, 1f), new Vector2(125, -32));
+        var onScreen = controls.Owner.AddComponent<OnScreenControlsToggle>();
+        onScreen.button = r.OnScreenButton;
+        onScreen.sound = r.Sound;
+        r.OnScreenButton.Clicked += onScreen.Cycle;
         r.Controls = ControlsPanel.Build(e, r.Canvas, GameInput.Of(e));
         r.ControlsButton.Clicked += () =>
         {
             r.Sound.playButtonClickedSound();
             r.Controls.Open();
         };
+
+        // Graphics, camera, hold or toggle and assists live on the options page, beside Close.
+        r.OptionsButton = f.Button("OptionsButton", d, "More options", Secondary with { FontSize = 22 }, new Vector2(190, 52), new Vector2(0.5f, 1f), new Vector2(-105, -42));
+        r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(95, -42), clicked: m.SettingClickedOff);
         r.Options = OptionsPanel.Build(e, r.Settings, r.Controls);
         r.OptionsButton.Clicked += () =>
         {
             r.Sound.playButtonClickedSound();
             r.Options.Open();
         };
-
-        r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(0, -42), clicked: m.SettingClickedOff);
         r.Settings.Hide();
     }
 
@@ -547,6 +561,7 @@ public static class MainMenuScene
     private static SceneObject Dialog(WidgetFactory f, SceneObject parent, string name, string title, Vector2 size, out SceneObject box)
     {
         var dim = f.Image(name, parent, new Color(0, 0, 0, 0.55f), new Vector2(960, 640));
+        dim.FillParent = true;
         var b = f.Image("Box", dim.Owner, DialogColor, size, Centre, Vector2.Zero, 18);
         var t = f.Label("Title", b.Owner, title, 34, new Vector2(size.X - 40, 50), new Vector2(0.5f, 0), new Vector2(0, 40));
         t.Color = Accent;

@@ -101,7 +101,7 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
     private readonly Engine _engine;
     private readonly int _count;
     private readonly float[] _value, _screen, _script, _screenLatched;
-    private readonly bool[] _down, _prevDown, _keyOnlyWithModifier, _suspended;
+    private readonly bool[] _down, _prevDown, _keyOnlyWithModifier, _suspended, _heldSinceLatch, _tapOnly;
     // Actions a press switches on and the next press off (the player's hold-or-toggle choice), whether each
     // is on now, and whether the player's own controls held it last frame (to see the press).
     private readonly bool[] _toggles, _toggledOn, _heldBefore;
@@ -128,6 +128,8 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         _toggles = new bool[_count];
         _toggledOn = new bool[_count];
         _heldBefore = new bool[_count];
+        _heldSinceLatch = new bool[_count];
+        _tapOnly = new bool[_count];
         _handles = new Handle[_count];
         for (int i = 0; i < _count; i++) _handles[i] = new Handle(this, profile.At(i));
         Bindings = Load(engine.Store, engine.Log, profile);
@@ -213,11 +215,13 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
     // ------------------------------------------------------------ writes
 
     /// <summary>Holds <paramref name="a"/> at <paramref name="value"/> (0 releases) for a source other than
-    /// the bound devices; seen from the next latch on.</summary>
+    /// the bound devices; seen from the next latch on. A hold let go again before that latch (a tap on an
+    /// on-screen button within one frame) still counts as one frame's press.</summary>
     public void Hold(TAction a, InputSource source, float value = 1f)
     {
         var v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
         (source == InputSource.Screen ? _screen : _script)[I(a)] = v;
+        if (v >= DownThreshold) _heldSinceLatch[I(a)] = true;
     }
 
     public void Release(TAction a, InputSource source) => Hold(a, source, 0);
@@ -290,11 +294,22 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
             bool off = captured || _suspended[i];
             _screenLatched[i] = off ? 0 : _screen[i];
             float other = MathF.Max(MathF.Max(pad, mouse), MathF.Max(_screen[i], _script[i]));
+            bool tap = false, latched = false;
+            if (_heldSinceLatch[i])
+            {
+                latched = true;
+                // A tap that came and went since the last latch; after a tap, the next one is a new press.
+                tap = other < DownThreshold && !key;
+                if (_tapOnly[i]) _prevDown[i] = false;
+                other = MathF.Max(other, 1f);
+                _heldSinceLatch[i] = false;
+            }
+            _tapOnly[i] = tap;
             float v = off ? 0 : MathF.Max(key ? 1f : 0f, other);
             if (_toggles[i])
             {
                 // The player's own controls switch the action; a script still holds it as before.
-                bool held = !off && MathF.Max(key ? 1f : 0f, MathF.Max(MathF.Max(pad, mouse), _screen[i])) >= DownThreshold;
+                bool held = !off && (latched || MathF.Max(key ? 1f : 0f, MathF.Max(MathF.Max(pad, mouse), _screen[i])) >= DownThreshold);
                 if (held && !_heldBefore[i]) _toggledOn[i] = !_toggledOn[i];
                 _heldBefore[i] = held;
                 v = off ? 0 : MathF.Max(_toggledOn[i] ? 1f : 0f, _script[i]);

@@ -91,6 +91,21 @@ public abstract class Widget : Component
         }
     }
 
+    /// <summary>Not drawn (nor its children), but still taking the pointer: an on-screen control put out of
+    /// sight while the player uses another device, which the first touch on it both shows and presses.</summary>
+    public bool Concealed { get; set; }
+
+    /// <summary>True when this widget or a parent widget is <see cref="Concealed"/>.</summary>
+    public bool EffectivelyConcealed
+    {
+        get
+        {
+            for (Widget? w = this; w != null; w = w.ParentWidget)
+                if (w.Concealed) return true;
+            return false;
+        }
+    }
+
     /// <summary>Opacity multiplied by every parent widget's.</summary>
     public float EffectiveOpacity
     {
@@ -208,11 +223,11 @@ public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 /// <summary>How a button goes with its <see cref="Button.Action"/>.</summary>
 public enum ButtonActionMode
 {
-    /// <summary>The action presses the button, as a tap on it does (OK, Camera, Horn).</summary>
+    /// <summary>The action presses the button, as a tap on it does (a dialog's OK).</summary>
     Trigger,
 
-    /// <summary>A pointer holding the button holds the action (the on-screen driving and flying
-    /// controls); the components read the action.</summary>
+    /// <summary>A pointer holding the button holds the action (the on-screen driving, flying and gun
+    /// controls, the horn); the components read the action, from the keys and the gamepad as well.</summary>
     Hold,
 
     /// <summary>The button only shows the action's key; something else reads the action (Pause).</summary>

@@ -44,6 +44,7 @@ internal static class EnemyShipFight
         shipLife.DeathSound = blast;
         shipLife.DeadBodyTemplate = Wreck(k);
         ship.AddComponent<EnemyDeathHandler>().GoesDownWith = crew.ToArray();
+        EnemyMarker.Attach(e, k.Root, shipLife, k.R.Radar);
 
         // The enemy view: a camera on the ship and the order to destroy it.
         var view = k.Obj("EnemyViewCamera", k.Root, ship.Position + new Vector3(34, 12, -26));

@@ -39,7 +39,8 @@ internal static class HelicopterLevelBuilder
         k.Place(Props.Hangar(), new Vector3(-30, 0, 10), 90);
         k.Place(Props.ControlTower(), new Vector3(22, 0, -16));
         k.Place(Props.Barracks(), destPad + new Vector3(-22, 0, 6), 90);
-        k.Place(Props.WatchTower(), destPad + new Vector3(16, 0, 14));
+        // The watchtower stands well clear of the pad, out of the way of a landing.
+        k.Place(Props.WatchTower(), destPad + new Vector3(30, 0, 26));
 
         set.HelicopterSpawnPos.Position = startPad + new Vector3(0, 0.35f, 0);
         set.HelicopterSpawnPos.EulerAngles = new Vector3(0, 28, 0);
@@ -122,6 +123,7 @@ internal static class HelicopterLevelBuilder
         cam.FarClip = 700;
         var view = heliCam.AddComponent<FollowPlayerView>();
         view.Offset = new Vector3(0, 9, -24);
+        heliCam.AddComponent<LandingView>().Cruise = view.Offset;
         heliCam.Hide();
         set.Helicopter = camHolder;
         set.jeep = k.Place(Models.Jeep(), new Vector3(10, 0, 8), 200);

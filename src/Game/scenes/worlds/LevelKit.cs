@@ -45,8 +45,14 @@ public sealed class LevelKit
     {
         var vc = CamRig.GetComponent<VehicleCamera>()!;
         vc.Distance = distance;
-        vc.Height = height;
+        // Rides low and looks well ahead, so the road past a long load stays in view.
+        vc.Height = height * ChaseHeightShare;
+        vc.LookAhead = distance * ChaseLookAheadShare;
     }
+
+    /// <summary>The chase camera's height as a share of the height a level asks for, and how far ahead it
+    /// looks as a share of its distance behind.</summary>
+    public const float ChaseHeightShare = 0.75f, ChaseLookAheadShare = 1.1f;
     public readonly List<SceneObject> Zones = new();
 
     /// <summary>The flat play ground of a land level, once laid: its centre, size and material.</summary>
@@ -190,8 +196,9 @@ public sealed class LevelKit
         CamRig = E.CreateObject("VehicleCamRig", Root);
         var vc = CamRig.AddComponent<VehicleCamera>();
         vc.Distance = 11;
-        vc.Height = 4.5f;
+        vc.Height = 4.5f * ChaseHeightShare;
         vc.LookHeight = 1.5f;
+        vc.LookAhead = 11 * ChaseLookAheadShare;
         var pivot = E.CreateObject("Pivot", CamRig);
         var camObj = E.CreateObject("Camera", pivot);
         RigCamera = camObj.AddComponent<Camera>();
@@ -219,9 +226,10 @@ public sealed class LevelKit
         Set.submarine = R.Submarine;
         Set.shipGP_Buttons = Array.Empty<SceneObject>();
 
-        // The guidance arrow floats over the vehicle and points at the first zone.
-        var arrow = Place(Props.GuidanceArrow(), Vector3.Zero);
-        arrow.Name = "arrow";
+        // The guidance arrow rides over the vehicle and points at the first zone. It draws nothing: a green
+        // arrow seen edge-on from behind read as a slab floating ahead of the vehicle, and the screen pointer
+        // with the column of light on the zone shows the same way.
+        var arrow = Obj("arrow", null, Vector3.Zero);
         arrow.AddComponent<Arrowm>();
         arrow.AddComponent<ShowWhileTargetShown>();
         arrow.AddComponent<FollowPlayerView>().Offset = new Vector3(0, 7, 0);
@@ -244,7 +252,10 @@ public sealed class LevelKit
         var compass = E.CreateObject("TargetCompass", Root).AddComponent<TargetCompass>();
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
         compass.Guide = arrow.GetComponent<Arrowm>();
-        compass.Pointer = Textures.PointerHead;
+        compass.Pointer = GuidanceArt.Pointer;
+        compass.Owner.AddComponent<ZoneMarker>().Compass = compass;
+        compass.Owner.AddComponent<RouteArrows>().Compass = compass;
+        compass.Owner.AddComponent<SeeThroughOccluders>();
 
         // Defaults for references most levels leave unused.
         Set.Truck = Dummy("Truck", active: true);
@@ -375,6 +386,7 @@ public sealed class LevelKit
         };
         // The engine note by the model: heavier vehicles idle lower, the tank's tracks clank.
         EngineNote.ForRoadVehicle(v, model.Name, mass);
+        Headlights.Attach(E, v, model.BoundsMax.Z, size.X);
         v.SetActive(active);
         Set.vehicle[slot] = v;
         return v;

@@ -139,6 +139,11 @@ public static class SeaLevelBuilder
         radar.Navtexture = new[] { Textures.RadarBlipEnemy, Textures.RadarBlipTarget };
         radar.NavBG = Textures.RadarBackground;
         radar.NavCompass = Textures.RadarCompass;
+        radar.CompassFor = (w, h) =>
+        {
+            var (cw, ch) = radar.CompassPictureSize(w, h);
+            return Textures.RadarCompassSized(cw, ch);
+        };
         radar.radarRotate = Textures.RadarSweep;
         radar.Size = 200;
         radar.Distance = 300;

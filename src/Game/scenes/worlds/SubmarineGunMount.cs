@@ -83,6 +83,7 @@ internal static class SubmarineGunMount
         cross.cursorHeight = 28;
         cross.myCamera = gc;
         cross.controls = k.R.FireButton.Owner;
+        aim.AddComponent<CrosshairOnAim>().Mount = mount;
         mount.AddComponent<AimPad>();
     }
 

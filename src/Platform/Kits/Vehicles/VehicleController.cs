@@ -280,6 +280,10 @@ public sealed class VehicleCamera : Component
     /// <summary>Height above the vehicle's origin the camera looks at.</summary>
     public float LookHeight { get; set; } = 1f;
 
+    /// <summary>How far ahead of the vehicle the camera looks, world units: the vehicle sits low in the
+    /// picture and the road ahead of it fills the rest, instead of the view centring on the vehicle's roof.</summary>
+    public float LookAhead { get; set; }
+
     /// <summary>How fast the camera closes on its place behind the vehicle, per second.</summary>
     public float Smoothing { get; set; } = 5f;
 
@@ -310,7 +314,7 @@ public sealed class VehicleCamera : Component
         }
         var look = t.Position + Vector3.UnitY * LookHeight;
         KeepOutOfWalls(t, look);
-        Owner.LookAt(look);
+        Owner.LookAt(look + f * LookAhead);
     }
 
     /// <summary>Radius of the sphere swept from the vehicle to the camera; the camera never comes closer

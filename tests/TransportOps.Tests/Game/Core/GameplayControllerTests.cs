@@ -218,6 +218,7 @@ public class GameplayControllerTests
         for (int i = 0; i < 3; i++)
         {
             s.Refs.CameraButton.Click();
+            s.Step(); // the button holds the Camera action; the play controls act on it in the next frame
             seen.Add(Array.FindIndex(cams, c => c.ActiveSelf));
             Assert.Single(cams, c => c.ActiveSelf);
         }
@@ -234,8 +235,10 @@ public class GameplayControllerTests
         Assert.All(s.Refs.GameplayButtons, b => Assert.True(b.ActiveSelf));
 
         s.Refs.FireButton.Press();
+        s.Step(); // the button holds Fire; the play controls start the guns in the next frame
         Assert.True(s.Refs.Gun1.gunStartFiring && s.Refs.Gun2.gunStartFiring);
         s.Refs.FireButton.Release();
+        s.Step();
         Assert.False(s.Refs.Gun1.gunStartFiring || s.Refs.Gun2.gunStartFiring);
     }
 

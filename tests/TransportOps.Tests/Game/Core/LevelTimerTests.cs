@@ -36,8 +36,8 @@ public class LevelTimerTests
     }
 
     [Theory]
-    [InlineData(true, new[] { "3", "00:02", "00:01", "00:00", "-01:-01" })]
-    [InlineData(false, new[] { "3", "2", "1", "0", "-1" })]
+    [InlineData(true, new[] { "3", "00:02", "00:01", "00:00" })]
+    [InlineData(false, new[] { "3", "2", "1", "0" })]
     public void CountDown_ShowsEachSecond_AndFailsInTheFrameAfterReachingZero(bool mmss, string[] expected)
     {
         var (host, t, g) = CountDown(3, mmss);
@@ -56,9 +56,16 @@ public class LevelTimerTests
             }
         }
         Assert.Equal(expected, shown);
+        // On through the second at zero, into the next.
+        host.StepUntil(() => t.TimerVal < 0, 2 * 60);
         Assert.NotEmpty(g.FailFrames);
         Assert.Equal(zeroFrame + 1, g.FailFrames[0]);
         Assert.Equal(60, g.FailFrames.Count); // every frame of the second at zero
+
+        // The value goes on below zero, the display stays at zero.
+        host.StepSeconds(2.5);
+        Assert.True(t.TimerVal <= -2, $"count-down at {t.TimerVal}");
+        Assert.Equal(expected[^1], t.TimerText.Text);
     }
 
     [Fact]

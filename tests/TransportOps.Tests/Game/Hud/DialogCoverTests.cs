@@ -234,4 +234,26 @@ public class DialogCoverTests
         p.Host.Step(2);
         Assert.True(map.IsDown(GameAction.Drive));
     }
+
+    /// <summary>Level 1's enemy view does not play hidden behind a dialog: reached while one is up, it waits
+    /// for the dialog to close and then plays its full three seconds.</summary>
+    [Fact]
+    public void The_enemy_view_waits_for_the_dialog_to_close()
+    {
+        var p = new Play(1);
+        p.DismissObjective();
+        var trig = p.E.FindComponents<EnemyActiveTriger>().Single();
+        p.G.display_objective_dailoug_InGame("Enemy ahead");
+        p.Host.Step();
+        trig.OnTriggerEnter(null!);
+        p.Host.Step(30);
+        Assert.False(trig.camera!.ActiveSelf, "the enemy view plays behind the objective");
+        p.Tap(Key.Enter);
+        Assert.False(p.G.objective_dailoug!.ActiveInHierarchy);
+        Assert.True(trig.camera.ActiveSelf);
+        p.Host.Step((int)(EnemyActiveTriger.ViewSeconds * 60) - 10);
+        Assert.True(trig.camera.ActiveSelf);
+        p.Host.Step(20);
+        Assert.False(trig.camera.ActiveSelf);
+    }
 }

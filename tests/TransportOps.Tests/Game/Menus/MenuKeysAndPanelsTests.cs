@@ -286,3 +286,32 @@ public class MenuKeysAndPanelsTests
         }
     }
 }
+
+/// <summary>The menu in windows of other shapes: in one narrower than 960 × 640 the canvas scales uniformly, so
+/// buttons keep their shape, and the dimmers and backdrops still cover the whole window.</summary>
+public class MenuWindowShapeTests
+{
+    [Theory]
+    [InlineData(960, 640, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(600, 900, true)]
+    public void NarrowWindow_KeepsTheButtonsShape_AndTheDimmerCoversIt(int w, int h, bool uniform)
+    {
+        var m = new MenuScene();
+        m.Host.Engine.ScreenWidth = w;
+        m.Host.Engine.ScreenHeight = h;
+        m.Step();
+        Assert.True(m.R.WelcomeBonus.ActiveInHierarchy);
+
+        var play = m.R.PlayButton.ScreenRect(w, h);
+        float shape = play.Width / play.Height, designed = m.R.PlayButton.Size.X / m.R.PlayButton.Size.Y;
+        if (uniform) Assert.Equal(designed, shape, 0.01f);
+        else Assert.Equal(designed * (w / 960f) / (h / 640f), shape, 0.01f);
+
+        var dim = m.R.WelcomeBonus.GetComponent<Image>()!.ScreenRect(w, h);
+        Assert.True(dim.X <= 0 && dim.Y <= 0 && dim.Right >= w && dim.Bottom >= h, $"the dimmer covers {dim} of a {w} × {h} window");
+        var coins = m.R.CoinBar.GetComponent<Image>()!.ScreenRect(w, h);
+        Assert.True(coins.X >= 0 && coins.Right <= w + 0.5f && coins.Y >= 0, $"the coin balance lies at {coins}, off the window");
+    }
+}

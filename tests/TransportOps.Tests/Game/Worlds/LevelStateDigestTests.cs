@@ -18,18 +18,20 @@ public class LevelStateDigestTests(ITestOutputHelper output)
 
     /// <summary>Digests recorded on the tree before the level code was reorganised; levels 2, 4, 7 and 8
     /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
-    /// autopilot's vehicle no longer rolls on behind an objective).</summary>
+    /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
+    /// its column of light, road arrows and crosshair aim into every level, and the chase views and
+    /// headlights changed.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "90FEB8458ABFA806" },
-        { 2, "43699A4AF5A7A86C" }, // the vehicle held still while a dialog is up
-        { 3, "CBD4C32B7FF008F8" },
-        { 4, "255BE8FC1C6BCFB1" }, // the vehicle held still while a dialog is up
-        { 5, "13D539BF239C8859" },
-        { 6, "29EDE4E2A88F7A3D" },
-        { 7, "35860A67E3F6A46A" }, // the vehicle held still while a dialog is up
-        { 8, "7827D78BDE3D0E5A" }, // the vehicle held still while a dialog is up
-        { 9, "3A8DC68801BD796A" },
+        { 1, "BA621209A54C16BA" },
+        { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
+        { 3, "24F6258127256B33" },
+        { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
+        { 5, "CBF04E832D62EE82" },
+        { 6, "78D27E989B558F66" },
+        { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
+        { 8, "1917E33CF76D1287" }, // the vehicle held still while a dialog is up
+        { 9, "08A1619BC2D59A09" },
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)

@@ -1,0 +1,112 @@
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game.Art;
+
+/// <summary>
+/// The pictures and the column of light that mark where to go: white shapes with a dark rim that the HUD
+/// tints in the guidance colour, and an unlit, see-through column that stands on the zone being pointed at.
+/// </summary>
+public static class GuidanceArt
+{
+    private const int N = 64;
+
+    /// <summary>"Turn round": a shaft going up on the right, bending over the top to the left and coming
+    /// down into an arrowhead. <paramref name="left"/> false mirrors it (turn round to the right).</summary>
+    public static Texture2D UTurn(bool left) => ArtCache.Get("tex:guide_uturn:" + left, () =>
+        Shape("guide_uturn", (x, y) =>
+        {
+            if (!left) x = N - x;
+            // Centre line: the right leg from (44, 58) up to (44, 26), a half circle of radius 14 about
+            // (30, 26) over the top, the left leg down to (16, 36); an arrowhead below it, tip at (16, 58).
+            const float cx = 30, cy = 26, r = 14, half = 5.5f;
+            float d = Segment(new Vector2(x, y), new(44, 58), new(44, cy));
+            if (y <= cy) d = MathF.Min(d, MathF.Abs(Vector2.Distance(new(x, y), new(cx, cy)) - r));
+            d = MathF.Min(d, Segment(new Vector2(x, y), new(16, cy), new(16, 38)));
+            float body = d - half;
+            float head = Polygon(new Vector2(x, y), new Vector2[] { new(3, 38), new(29, 38), new(16, 60) });
+            return MathF.Min(body, head);
+        }));
+
+    /// <summary>The screen pointer: an arrow with a long head and a shaft, pointing up. Turned at any angle its
+    /// tip and its tail stay plain (a wide arrowhead alone, turned a little, read as pointing along its barb).</summary>
+    public static Texture2D Pointer => ArtCache.Get("tex:guide_pointer", () =>
+        Shape("guide_pointer", (x, y) =>
+        {
+            float head = Polygon(new Vector2(x, y), new Vector2[] { new(32, 2), new(55, 32), new(9, 32) });
+            float shaft = Polygon(new Vector2(x, y), new Vector2[] { new(23, 31), new(41, 31), new(41, 62), new(23, 62) });
+            return MathF.Min(head, shaft);
+        }));
+
+    /// <summary>The marker drawn over the zone on screen: a bold arrowhead pointing down at it.</summary>
+    public static Texture2D ZoneMarker => ArtCache.Get("tex:guide_marker", () =>
+        Shape("guide_marker", (x, y) => Polygon(new Vector2(x, y), new Vector2[] { new(6, 6), new(32, 22), new(58, 6), new(32, 60) })));
+
+    /// <summary>A column of light <paramref name="height"/> tall and <paramref name="radius"/> wide, centred on
+    /// its origin, open at both ends, in the guidance colour, see-through and unlit so it reads at any
+    /// distance and hour.</summary>
+    public static (Mesh Mesh, Material Material) LightColumn(float radius, float height) =>
+        (ArtCache.Get($"mesh:guide_column:{radius}:{height}", () => Primitives.Cylinder(radius, height, 16, topCap: false, bottomCap: false)),
+         ArtCache.Get("mat:guide_column", () => new Material(new Color(Guidance.Colour.R, Guidance.Colour.G, Guidance.Colour.B, 0.42f))
+         {
+             Name = "guide_column",
+             Unlit = true,
+         }));
+
+    /// <summary>A flat arrow lying on the ground, pointing +Z, 2.6 wide and 2.5 long, in the guidance colour
+    /// (unlit and a little see-through, so the road shows under it).</summary>
+    public static (Mesh Mesh, Material Material) GroundArrow() =>
+        (ArtCache.Get("mesh:guide_ground_arrow", () =>
+        {
+            var b = new MeshBuilder();
+            int tip = b.Vertex(new(0, 0, 1.5f), Vector3.UnitY, new(0.5f, 1));
+            int left = b.Vertex(new(-1.3f, 0, -1f), Vector3.UnitY, new(0, 0));
+            int notch = b.Vertex(new(0, 0, -0.3f), Vector3.UnitY, new(0.5f, 0.3f));
+            int right = b.Vertex(new(1.3f, 0, -1f), Vector3.UnitY, new(1, 0));
+            b.Triangle(left, tip, notch);
+            b.Triangle(notch, tip, right);
+            return b.Build("guide_ground_arrow");
+        }),
+        ArtCache.Get("mat:guide_ground_arrow", () => new Material(new Color(Guidance.Colour.R, Guidance.Colour.G, Guidance.Colour.B, 0.8f))
+        {
+            Name = "guide_ground_arrow",
+            Unlit = true,
+        }));
+
+    /// <summary>A tintable shape from a signed distance (negative inside): white inside, a dark rim.</summary>
+    private static Texture2D Shape(string name, Func<float, float, float> distance)
+    {
+        var t = new Texture2D(name, N, N);
+        for (int y = 0; y < N; y++)
+        for (int x = 0; x < N; x++)
+        {
+            float d = distance(x + 0.5f, y + 0.5f);
+            var c = d < -2.5f ? Color.White : d < 0.5f ? new Color(0.08f, 0.08f, 0.08f, 0.92f) : Color.Clear;
+            t.SetPixel(x, y, c);
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>Negative inside a simple polygon, the distance to its nearest edge.</summary>
+    private static float Polygon(Vector2 p, Vector2[] poly)
+    {
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[j];
+            var b = poly[i];
+            best = MathF.Min(best, Segment(p, a, b));
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside ? -best : best;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// Marks an enemy that must be fought (the ship that blocks the way): red brackets round it on screen with
+/// a bar of its hit points over them, held at the screen's edge with an arrow when it is off screen, and a
+/// blip with the same bar on the radar. Drawn while the enemy lives and no dialog is up.
+/// </summary>
+public sealed class EnemyMarker : Component
+{
+    public DamageReceiver? Enemy;
+    public RadarSystem? Radar;
+
+    /// <summary>Height above the enemy's origin the marker centres on, and its half size, world units.</summary>
+    public float CentreHeight = 1.5f, HalfSize = 9f;
+
+    /// <summary>Marked only within this distance of the player's vehicle, world units.</summary>
+    public float Range = 400f;
+
+    public static readonly Color Red = new(1f, 0.22f, 0.16f, 0.95f);
+
+    private float _full;
+    private DialogCover? _cover;
+
+    /// <summary>Where the marker's centre is drawn this frame and whether the enemy is on screen (null while
+    /// it is not drawn).</summary>
+    public (Vector2 At, bool OnScreen)? Shown { get; private set; }
+
+    /// <summary>Hit points left, 0..1 of what the enemy started with.</summary>
+    public float Health => Enemy == null || _full <= 0 ? 0 : Math.Clamp(Enemy.HitPoints / _full, 0, 1);
+
+    /// <summary>Adds a marker for <paramref name="enemy"/> under <paramref name="parent"/>.</summary>
+    public static EnemyMarker Attach(Engine e, SceneObject parent, DamageReceiver enemy, RadarSystem? radar)
+    {
+        var m = e.CreateObject("EnemyMarker", parent).AddComponent<EnemyMarker>();
+        m.Enemy = enemy;
+        m.Radar = radar;
+        return m;
+    }
+
+    public override void OnFrame()
+    {
+        if (Enemy != null && !Enemy.IsDead) _full = MathF.Max(_full, Enemy.HitPoints);
+    }
+
+    public override void OnDraw(IImmediateGraphics g)
+    {
+        Shown = null;
+        var enemy = Enemy;
+        var vehicle = PlayerVehicle.Current(Engine);
+        if (enemy == null || enemy.IsDestroyed || enemy.IsDead || !enemy.Owner.ActiveInHierarchy || vehicle == null) return;
+        if (_full <= 0) _full = enemy.HitPoints;
+        _cover ??= Engine.FindComponent<DialogCover>();
+        if (_cover is { DialogShown: true }) return;
+        var centreWorld = enemy.Owner.Position + new Vector3(0, CentreHeight, 0);
+        if (Vector3.Distance(centreWorld, vehicle.Position) > Range) return;
+        var cam = Camera.Rendering(Engine);
+        if (cam == null) return;
+        int w = g.ScreenWidth, h = g.ScreenHeight;
+        float k = MathF.Min(w / 960f, h / 640f);
+
+        var p = cam.WorldToScreenPoint(centreWorld, w, h);
+        var at = new Vector2(p.X, p.Y);
+        float margin = 50 * k;
+        var inner = new RectF(margin, margin, w - 2 * margin, h - 2 * margin);
+        bool onScreen = p.Z > 0.5f && inner.Contains(at);
+        var centre = new Vector2(w / 2f, h / 2f);
+        if (onScreen)
+        {
+            // Brackets sized by the enemy's size on screen, within limits that keep them readable.
+            var edge = cam.WorldToScreenPoint(centreWorld + cam.Owner.Right * HalfSize, w, h);
+            float half = Math.Clamp(MathF.Abs(edge.X - p.X), 18 * k, 160 * k);
+            Brackets(g, at, half, k);
+            Bar(g, new Vector2(at.X, at.Y - half - 14 * k), 96 * k, 9 * k);
+        }
+        else
+        {
+            var d = at - centre;
+            if (p.Z <= 0.5f) d = -d;
+            if (d.LengthSquared() < 1f) d = new Vector2(0, 1);
+            float sx = d.X == 0 ? float.MaxValue : inner.Width / 2 / MathF.Abs(d.X);
+            float sy = d.Y == 0 ? float.MaxValue : inner.Height / 2 / MathF.Abs(d.Y);
+            at = centre + d * MathF.Min(sx, sy);
+            float s = 30 * k;
+            g.Tint = Red;
+            g.RotateAroundPivot(MathF.Atan2(d.X, -d.Y) * Angles.Rad2Deg, at);
+            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s / 2, s, s), GuidanceArt.Pointer);
+            g.ResetState();
+            Bar(g, new Vector2(Math.Clamp(at.X, 60 * k, w - 60 * k), Math.Clamp(at.Y + s * 0.8f, 10 * k, h - 14 * k)), 80 * k, 8 * k);
+        }
+        Shown = (at, onScreen);
+        RadarBlip(g, enemy.Owner.Position);
+    }
+
+    private static void Brackets(IImmediateGraphics g, Vector2 c, float half, float k)
+    {
+        float len = MathF.Max(8 * k, half * 0.4f), t = MathF.Max(2, 3 * k);
+        var dark = new Color(0, 0, 0, 0.5f);
+        for (int sxI = -1; sxI <= 1; sxI += 2)
+        for (int syI = -1; syI <= 1; syI += 2)
+        {
+            float x = c.X + sxI * half, y = c.Y + syI * half;
+            // A corner: one stroke along x and one along y, pointing in towards the centre.
+            var hRect = new RectF(sxI < 0 ? x : x - len, y - t / 2, len, t);
+            var vRect = new RectF(x - t / 2, syI < 0 ? y : y - len, t, len);
+            g.DrawRect(new RectF(hRect.X - 1, hRect.Y - 1, hRect.Width + 2, hRect.Height + 2), dark);
+            g.DrawRect(new RectF(vRect.X - 1, vRect.Y - 1, vRect.Width + 2, vRect.Height + 2), dark);
+            g.DrawRect(hRect, Red);
+            g.DrawRect(vRect, Red);
+        }
+    }
+
+    /// <summary>The hit-point bar centred on <paramref name="c"/>.</summary>
+    private void Bar(IImmediateGraphics g, Vector2 c, float width, float height)
+    {
+        var back = new RectF(c.X - width / 2 - 2, c.Y - height / 2 - 2, width + 4, height + 4);
+        g.DrawRect(back, new Color(0.05f, 0.05f, 0.06f, 0.8f));
+        g.DrawRect(new RectF(c.X - width / 2, c.Y - height / 2, width * Health, height), Red);
+    }
+
+    /// <summary>A blip with a small hit-point bar where the radar shows the enemy (the radar turns its map with
+    /// the heading; the blip turns with it).</summary>
+    private void RadarBlip(IImmediateGraphics g, Vector3 position)
+    {
+        var radar = Radar;
+        if (radar == null || !radar.IsActiveAndEnabled || !radar.Show || radar.Player == null) return;
+        var centre = radar.inposition + new Vector2(radar.Size * 0.5f, radar.Size * 0.5f);
+        var q = radar.ConvertToNavPosition(position);
+        var rel = q - centre;
+        float limit = radar.Size * 0.5f - 8;
+        if (rel.Length() > limit) q = centre + Vector2.Normalize(rel) * limit; // at the rim when far off
+        if (radar.MapRotation) g.RotateAroundPivot(-radar.Owner.EulerAngles.Y, centre);
+        // Bar and blip turn with the map about the radar's centre; the blip itself is a square, so its turn
+        // does not show.
+        float s = MathF.Max(8, radar.Size * 0.06f);
+        g.DrawRect(new RectF(q.X - s / 2 - 1, q.Y - s / 2 - 1, s + 2, s + 2), new Color(0, 0, 0, 0.7f));
+        g.DrawRect(new RectF(q.X - s / 2, q.Y - s / 2, s, s), Red);
+        g.ResetState();
+        var bq = centre + Rotate(q - centre, radar.MapRotation ? -radar.Owner.EulerAngles.Y : 0);
+        Bar(g, bq + new Vector2(0, -s - 3), s * 3f, MathF.Max(3, s * 0.35f));
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float a = degrees * Angles.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+        // Clockwise on a y-down screen, as the drawing's turn.
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+}

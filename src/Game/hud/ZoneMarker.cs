@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Numerics;
+using TransportOps.Game.Art;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>The look shared by everything that shows the way: one colour for the screen pointer, the column
+/// of light on the zone and the marker over it, so the player ties them together.</summary>
+public static class Guidance
+{
+    /// <summary>The guidance orange.</summary>
+    public static readonly Color Colour = new(1f, 0.6f, 0.1f, 0.95f);
+
+    public static string Metres(int metres) => metres.ToString(CultureInfo.InvariantCulture) + " m";
+
+    /// <summary>Text with a dark edge, so it reads on sky, sand, grass and water.</summary>
+    public static void OutlinedText(IImmediateGraphics g, Vector2 at, string text, float size, Color colour)
+    {
+        float k = MathF.Max(1, size / 20f);
+        var edge = new Color(0.04f, 0.05f, 0.07f, 0.85f);
+        g.DrawText(at + new Vector2(-k, 0), text, size, edge);
+        g.DrawText(at + new Vector2(k, 0), text, size, edge);
+        g.DrawText(at + new Vector2(0, -k), text, size, edge);
+        g.DrawText(at + new Vector2(0, k), text, size, edge);
+        g.DrawText(at, text, size, colour);
+    }
+}
+
+/// <summary>
+/// Marks in the world the zone the screen pointer means: a tall column of light in the pointer's colour
+/// stands on it (seen over roofs and from far off), and a marker drawn on screen over it carries the
+/// distance, through any haze; when the zone is off screen the marker waits at the screen's edge on its
+/// side, pointing out towards it. The other zones' beacons are put out while they are not the one meant,
+/// so nothing else in the world reads as "the zone".
+/// </summary>
+public sealed class ZoneMarker : Component
+{
+    public TargetCompass? Compass;
+
+    /// <summary>Height of the column above the zone's floor, and its radius, world units.</summary>
+    public float ColumnHeight = 90f, ColumnRadius = 1.6f;
+
+    /// <summary>The column goes out once the vehicle is this close to the zone, world units.</summary>
+    public float HideWithin = 14f;
+
+    /// <summary>Keeps the edge marker this far inside the screen, reference pixels.</summary>
+    public float EdgeMargin = 46f;
+
+    /// <summary>The marker's size, reference pixels.</summary>
+    public float MarkerSize = 34f;
+
+    private SceneObject? _column;
+    private SceneObject? _meant;
+    private string _text = "";
+    private int _textMetres = -1, _textHeight = -1;
+
+    /// <summary>Where the marker is drawn now (window pixels), whether it sits on the screen's edge because
+    /// the zone is off screen, and the zone it marks. Null while nothing is marked.</summary>
+    public (Vector2 At, bool OnEdge, SceneObject Zone)? Shown { get; private set; }
+
+    /// <summary>The column standing on the zone meant (null before the first frame).</summary>
+    public SceneObject? Column => _column;
+
+    public override void OnFirstFrame()
+    {
+        _column = Engine.CreateObject("GuideColumn", Owner);
+        var (mesh, material) = GuidanceArt.LightColumn(ColumnRadius, ColumnHeight);
+        var mr = _column.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Material = material;
+        mr.CastShadows = false;
+        _column.SetActive(false);
+    }
+
+    public override void OnLateFrame()
+    {
+        var zone = Compass?.Target;
+        if (zone != _meant)
+        {
+            _meant = zone;
+            PutOutOtherBeacons(zone);
+        }
+        if (_column == null) return;
+        if (zone == null)
+        {
+            if (_column.ActiveSelf) _column.SetActive(false);
+            return;
+        }
+        // Close by, the zone's own frame shows the spot and the column would only wash over the view.
+        var vehicle = PlayerVehicle.Current(Engine);
+        var d = vehicle == null ? new Vector3(1e4f) : zone.Position - vehicle.Position;
+        bool show = new Vector2(d.X, d.Z).Length() > HideWithin;
+        if (_column.ActiveSelf != show) _column.SetActive(show);
+        _column.Position = Floor(zone) + new Vector3(0, ColumnHeight / 2, 0);
+    }
+
+    /// <summary>The zone's floor: the bottom of its volume.</summary>
+    private static Vector3 Floor(SceneObject zone)
+    {
+        var col = zone.GetComponent<BoxCollider>();
+        return zone.Position - new Vector3(0, col == null ? 0 : col.Size.Y / 2 - col.Center.Y, 0);
+    }
+
+    /// <summary>Only the zone meant keeps its beacon lit.</summary>
+    private void PutOutOtherBeacons(SceneObject? meant)
+    {
+        var set = LevelsArchitecture.larch;
+        if (set?.ParkingObjects == null) return;
+        foreach (var z in set.ParkingObjects)
+        {
+            if (z == null || z.IsDestroyed) continue;
+            var beacon = z.Find("Beacon");
+            if (beacon != null) beacon.SetActive(z == meant);
+        }
+    }
+
+    public override void OnDraw(IImmediateGraphics g)
+    {
+        Shown = null;
+        if (Compass?.Read() is not { } reading || Compass.Target is not { } zone) return;
+        var cam = Camera.Rendering(Engine);
+        if (cam == null) return;
+        int w = g.ScreenWidth, h = g.ScreenHeight;
+        float k = MathF.Min(w / 960f, h / 640f);
+        var vehicle = PlayerVehicle.Current(Engine);
+        if (vehicle == null) return;
+        var gap = zone.Position - vehicle.Position;
+        // In the zone, its own frame shows the spot (and the pointer the rest).
+        if (new Vector2(gap.X, gap.Z).Length() < HideWithin * 0.6f) return;
+        // Aim a little above the zone's floor, where the parking frame lies, or, in a deep zone (the sea's,
+        // from the surface to the seabed), at the vehicle's own depth.
+        var floor = Floor(zone);
+        float top = floor.Y + 2 * (zone.Position.Y - floor.Y);
+        float y = Math.Clamp(vehicle.Position.Y, floor.Y + 1.5f, MathF.Max(floor.Y + 1.5f, top - 1));
+        var p = cam.WorldToScreenPoint(new Vector3(zone.Position.X, y, zone.Position.Z), w, h);
+        var centre = new Vector2(w / 2f, h / 2f);
+        float margin = EdgeMargin * k;
+        var inner = new RectF(margin, margin, w - 2 * margin, h - 2 * margin);
+        var at = new Vector2(p.X, p.Y);
+        bool onEdge = p.Z <= 0.1f || !inner.Contains(at);
+        if (onEdge)
+        {
+            var d = at - centre;
+            if (p.Z <= 0.1f) d = -d; // behind the camera the projection is mirrored
+            if (d.LengthSquared() < 1f) d = new Vector2(0, 1);
+            float sx = d.X == 0 ? float.MaxValue : (inner.Width / 2) / MathF.Abs(d.X);
+            float sy = d.Y == 0 ? float.MaxValue : (inner.Height / 2) / MathF.Abs(d.Y);
+            at = centre + d * MathF.Min(sx, sy);
+        }
+        Shown = (at, onEdge, zone);
+
+        float s = MarkerSize * k;
+        g.Tint = Guidance.Colour;
+        if (onEdge)
+        {
+            // An arrowhead at the edge pointing out towards the zone.
+            var out_ = at - centre;
+            float angle = MathF.Atan2(out_.X, -out_.Y) * Angles.Rad2Deg;
+            g.RotateAroundPivot(angle, at);
+            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s / 2, s, s), Compass.Pointer ?? GuidanceArt.ZoneMarker);
+        }
+        else
+        {
+            // Over the zone, pointing down at it.
+            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s, s, s), GuidanceArt.ZoneMarker);
+        }
+        g.ResetState();
+        // The helicopter also reads its height over the pad.
+        int height = vehicle.GetComponent<HelicopterController>() != null
+            ? (int)MathF.Round(MathF.Max(0, vehicle.Position.Y - Floor(zone).Y)) : -1;
+        if (reading.Metres != _textMetres || height != _textHeight)
+        {
+            _textMetres = reading.Metres;
+            _textHeight = height;
+            _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
+        }
+        float size = 18 * k;
+        float textW = _text.Length * size * 0.55f;
+        var textAt = onEdge
+            ? new Vector2(Math.Clamp(at.X - textW / 2, 4, w - textW - 4), Math.Clamp(at.Y + s / 2 + 2, 4, h - size - 4))
+            : new Vector2(at.X - textW / 2, at.Y - s - size - 2);
+        Guidance.OutlinedText(g, textAt, _text, size, Color.White);
+    }
+}

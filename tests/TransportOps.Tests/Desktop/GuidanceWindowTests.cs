@@ -1,0 +1,56 @@
+using TransportOps.Game;
+using Xunit;
+
+namespace TransportOps.Tests.Desktop;
+
+/// <summary>In a real window, the pointer leans to the side of the screen where the marked zone (its column
+/// of light and its marker, in the pointer's colour) is drawn.</summary>
+public class GuidanceWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _window;
+
+    public GuidanceWindowTests(WindowFixture window) => _window = window;
+
+    /// <summary>The guidance orange, lit or seen through haze.</summary>
+    private static bool Orange(Raylib_cs.Color c) => c.R > 140 && c.G > 60 && c.R - c.G > 30 && c.R - c.B > 90;
+
+    [WindowFact]
+    public void MarkedZone_IsDrawnOnTheSideThePointerLeans()
+    {
+        _window.Require();
+        var path = Path.Combine(Path.GetTempPath(), $"transport-ops-guidance-{Environment.ProcessId}.png");
+        var store = Path.Combine(Path.GetTempPath(), $"transport-ops-guidance-store-{Environment.ProcessId}.json");
+        // Level 5 after the first stretch north: the first zone lies ahead to the left of the road.
+        var (code, output, err) = WindowFixture.RunGame(
+            $"--store \"{store}\" --level 5 --autopilot --skip-intro --fixed-step --uncapped --frames 700 --screenshot \"{path}\"", _window.Display);
+        Assert.True(code is 0 or 3, $"game exited {code}: {output} {err}");
+        if (Directory.Exists("/work/shots")) File.Copy(path, "/work/shots/level5-pointer-and-zone.png", overwrite: true);
+
+        var shot = new Screenshot(path);
+        int w = shot.W, h = shot.H;
+        Assert.Equal((960, 640), (w, h));
+        var box = new TargetCompass().ScreenRect(w, h);
+        float cx = box.X + box.Width / 2, cy = box.Y + 56 / 2f;
+        // The pointer's lean: where its orange lies above its centre (the head), left or right of it.
+        double headX = 0;
+        int head = 0, zoneLeft = 0, zoneRight = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (!Orange(shot.At(x, y))) continue;
+                bool inPointer = x >= box.X - 4 && x < box.Right + 4 && y >= box.Y - 4 && y < box.Y + 60;
+                if (inPointer)
+                {
+                    if (y < cy) { headX += x - cx; head++; }
+                }
+                else if (x < w / 2) zoneLeft++;
+                else zoneRight++;
+            }
+        Assert.True(head > 40, $"only {head} orange pixels in the pointer's head");
+        Assert.True(zoneLeft + zoneRight > 150, $"only {zoneLeft + zoneRight} orange pixels of the marked zone");
+        double lean = headX / head;
+        int zoneSide = zoneLeft > zoneRight ? -1 : 1;
+        Assert.True(Math.Abs(lean) > 3, $"the pointer hardly leans ({lean:F1} px)");
+        Assert.Equal(zoneSide, Math.Sign(lean));
+    }
+}
