@@ -331,7 +331,7 @@ public sealed class DesktopHost : IDisposable
         Graphics.ResetState();
         Widgets.Draw(_engine, w, h);
         DrawSaveNotice(w);
-        DrawFrameRate(w);
+        DrawFrameRate();
     }
 
     // ------------------------------------------------------------ the player's graphics options
@@ -397,8 +397,8 @@ public sealed class DesktopHost : IDisposable
         _engine.Log.Info($"Graphics preset {preset} chosen for the first start: {why}.");
     }
 
-    /// <summary>The frame rate in the top right corner, over everything, when the player asked for it.</summary>
-    private void DrawFrameRate(int w)
+    /// <summary>The frame rate over everything, when the player asked for it.</summary>
+    private void DrawFrameRate()
     {
         if (GameOptions.Of(_engine).Get(GameOptions.ShowFrameRate) == 0) return;
         int n = Math.Min(_recentCount, _recentFrames.Length);
@@ -406,8 +406,9 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < n; i++) sum += _recentFrames[i];
         string text = n == 0 || sum <= 0 ? "-- fps" : (n / sum).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " fps";
         float size = 18;
-        Graphics.DrawRect(new RectF(w - 96, 4, 90, size + 10), new Color(0f, 0f, 0f, 0.6f));
-        Graphics.DrawText(new Vector2(w - 88, 9), text, size, new Color(1f, 1f, 0.6f));
+        // The top left corner: the HUD keeps its pause button top right and the count-down in the middle.
+        Graphics.DrawRect(new RectF(4, 4, 90, size + 10), new Color(0f, 0f, 0f, 0.6f));
+        Graphics.DrawText(new Vector2(12, 9), text, size, new Color(1f, 1f, 0.6f));
         Graphics.ResetState();
     }
 

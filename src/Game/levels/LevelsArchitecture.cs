@@ -80,7 +80,9 @@ public partial class LevelsArchitecture : GameComponent
     public override void OnFirstFrame()
     {
         // The count-down assist lengthens the level's time (x1.5, x2).
-        Gsh.GetComponent<TimeScript>()!.TimerVal = timerval * GameOptions.Of(Engine).CountDownFactor;
+        var options = GameOptions.Of(Engine);
+        Gsh.GetComponent<TimeScript>()!.TimerVal = timerval * options.CountDownFactor;
+        Session.PlayAssisted = options.AssistsActive;
         if (ParkingObjects.Length > 0)
             arrow.GetComponent<Arrowm>()!.target = ParkingObjects[0];
     }

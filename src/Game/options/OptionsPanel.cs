@@ -122,7 +122,7 @@ public sealed class OptionsPanel : Component
         "Low suits a slow machine; any change of your own makes it Custom.",
         "",
         "Toggle: a press starts the action, the next press stops it.",
-        "A win with an assist on is marked as assisted on the records.",
+        "Count-down time counts from a level's next start; assisted wins are marked.",
     ];
 
     private void Lay(Engine e, SceneObject root)

@@ -297,7 +297,8 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
             bool tap = false, latched = false;
             if (_heldSinceLatch[i])
             {
-                latched = true;
+                // A press latched between frames counts as the player's unless a script holds the action.
+                latched = _script[i] < DownThreshold;
                 // A tap that came and went since the last latch; after a tap, the next one is a new press.
                 tap = other < DownThreshold && !key;
                 if (_tapOnly[i]) _prevDown[i] = false;
