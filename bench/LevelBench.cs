@@ -6,64 +6,103 @@ using TransportOps.Platform.Desktop;
 namespace TransportOps.Bench;
 
 /// <summary>
-/// Whole levels: every level played headless by the autopilot (all components and physics, best of three
-/// plays) to measure how much faster than real time the simulation runs, then the busiest level (the most
+/// Whole levels: every level played headless by the autopilot (all components and physics) to measure how much
+/// faster than real time the simulation runs and what a frame allocates, then the busiest level (the most
 /// components) drawn in the window at 960×640 with the autopilot flying, to measure frames per second.
-/// The result line reports the busiest level. Needs DISPLAY (e.g. under Xvfb) for the drawn half.
+/// The headless plays first go round the nine levels until a whole round compiles no new method (the JIT
+/// has settled, as in a long session), then time every level over several rounds and report the median with
+/// its spread; the benchmark runs in the shipped executable's runtime configuration (no profile-guided
+/// recompilation). The result line reports the busiest level and the slowest. Needs DISPLAY (e.g. under
+/// Xvfb) for the drawn half. Options: --rounds N (timed rounds, default 5), --draw-only [N], --frames F.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
     public string Name => "level";
+
+    /// <summary>One level's play: speed against real time, and what its frames allocated on this thread.</summary>
+    private readonly record struct Play(double Speed, double GameSeconds, long Bytes, int Frames, int AllocatingFrames, bool Won);
+
+    /// <summary>Plays <paramref name="level"/> with the autopilot from a fresh engine, inside its scope as the
+    /// game's loop runs; the opening two seconds are not timed.</summary>
+    private static Play PlayLevel(int level)
+    {
+        var engine = NewLevel(level);
+        using var running = engine.Enter();
+        var pilot = Autopilot.Attach(engine);
+        for (int i = 0; i < 120; i++) engine.Step(1.0 / 60);
+        int frames = 0, allocating = 0;
+        long bytes = 0;
+        var sw = Stopwatch.StartNew();
+        while (!pilot.Finished && frames < 60 * 400)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Step(1.0 / 60);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (made > 0) { allocating++; bytes += made; }
+            frames++;
+        }
+        sw.Stop();
+        double played = frames / 60.0;
+        return new Play(played / sw.Elapsed.TotalSeconds, played, bytes, frames, allocating, pilot.Won);
+    }
 
     public int Run(string[] args)
     {
         double slowest = double.MaxValue;
         int busiest = 1, mostComponents = 0;
         double busiestSpeed = 0;
+        int roundsAt = Array.IndexOf(args, "--rounds");
+        int rounds = roundsAt >= 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], out var r) ? r : 5;
         // --draw-only skips the headless half and draws the level given (3, the busiest, by default).
         int drawOnly = Array.IndexOf(args, "--draw-only");
+        MachineLoad.Print();
         if (drawOnly >= 0)
         {
             busiest = drawOnly + 1 < args.Length && int.TryParse(args[drawOnly + 1], out var n) ? n : 3;
             goto Drawn;
         }
-        // One untimed pass first so that every level's code is compiled before it is timed.
+        // Warm-up: whole rounds of the nine levels until one compiles nothing new (at least two, at most twelve).
+        int warmRounds = 0;
+        long compiled = -1;
+        var warmClock = Stopwatch.StartNew();
+        while (warmRounds < 12)
+        {
+            for (int level = 1; level <= 9; level++) PlayLevel(level);
+            warmRounds++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (warmRounds >= 2 && now == compiled) break;
+            compiled = now;
+        }
+        Console.WriteLine($"warm-up: {warmRounds} rounds of the nine levels in {warmClock.Elapsed.TotalSeconds:F0} s, until a round compiled no new method ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods)");
+        var plays = new Play[10][];
+        for (int level = 1; level <= 9; level++) plays[level] = new Play[rounds];
+        // Round robin, so that a stretch of load on the machine falls on every level alike.
+        for (int round = 0; round < rounds; round++)
+            for (int level = 1; level <= 9; level++) plays[level][round] = PlayLevel(level);
+        long allBytes = 0;
+        int allFrames = 0, allAllocating = 0;
         for (int level = 1; level <= 9; level++)
         {
-            var warm = NewLevel(level);
-            var warmPilot = Autopilot.Attach(warm);
-            for (int i = 0; i < 60 * 400 && !warmPilot.Finished; i++) warm.Step(1.0 / 60);
+            var p = plays[level];
+            var speeds = p.Select(x => x.Speed).OrderBy(x => x).ToArray();
+            double median = Median(speeds);
+            var last = p[^1];
+            var engine = NewLevel(level);
+            int components = CountComponents(engine), objects = engine.CountObjects();
+            long bytes = p.Min(x => x.Bytes);
+            int allocating = p.Min(x => x.AllocatingFrames);
+            allBytes += bytes;
+            allFrames += last.Frames;
+            allAllocating += allocating;
+            Console.WriteLine($"level {level}: components={components} objects={objects} played {last.GameSeconds:F1} s, median {median:F0}x real time " +
+                $"(spread {speeds[0]:F0}-{speeds[^1]:F0}x over {rounds} rounds), won={p.All(x => x.Won)}; " +
+                $"allocated {bytes} B in {allocating} of {last.Frames} frames ({bytes / (double)last.Frames:F1} B a frame)");
+            slowest = Math.Min(slowest, median);
+            if (components > mostComponents) { mostComponents = components; busiest = level; busiestSpeed = median; }
         }
-        for (int level = 1; level <= 9; level++)
-        {
-            // Best of three plays: the machine's other work only ever makes a play slower.
-            double speed = 0, gameSeconds = 0;
-            int components = 0, objects = 0;
-            bool won = false;
-            for (int round = 0; round < 3; round++)
-            {
-                var engine = NewLevel(level);
-                components = CountComponents(engine);
-                objects = engine.CountObjects();
-                var pilot = Autopilot.Attach(engine);
-                for (int i = 0; i < 120; i++) engine.Step(1.0 / 60);
-                double played = 0;
-                var sw = Stopwatch.StartNew();
-                while (!pilot.Finished && played < 400)
-                {
-                    engine.Step(1.0 / 60);
-                    played += 1.0 / 60;
-                }
-                sw.Stop();
-                speed = Math.Max(speed, played / sw.Elapsed.TotalSeconds);
-                gameSeconds = played;
-                won = pilot.Won;
-            }
-            Console.WriteLine($"level {level}: components={components} objects={objects} played {gameSeconds:F1} s, best {speed:F0}x real time, won={won}");
-            slowest = Math.Min(slowest, speed);
-            if (components > mostComponents) { mostComponents = components; busiest = level; busiestSpeed = speed; }
-        }
+        Console.WriteLine($"allocation headless, whole engine frames (the least of the rounds): {allBytes} B in {allAllocating} of {allFrames} frames over the nine levels");
         Console.WriteLine($"busiest level: {busiest} ({mostComponents} components) at {busiestSpeed:F0}x real time; slowest level at {slowest:F0}x");
+        MachineLoad.Print();
 
     Drawn:
         double fps = double.NaN;
@@ -102,10 +141,13 @@ public sealed class LevelBench : IBenchmark
                     .ToArray();
                 int count = framesAt >= 0 ? 1 : variants.Length;
                 const int turn = 20;
-                var wall = new double[count];
+                var turns = new List<double>[count];
+                for (int v = 0; v < count; v++) turns[v] = new List<double>();
                 var thread = new double[count];
                 var process = new double[count];
                 var counted = new int[count];
+                long drawnBytes = 0;
+                int drawnAllocating = 0, drawnFrames = 0;
                 for (int done = 0; done < frames && !pilot.Finished; done += turn)
                     for (int v = 0; v < count && !pilot.Finished; v++)
                     {
@@ -113,8 +155,15 @@ public sealed class LevelBench : IBenchmark
                         host.Frame(1f / 60); // the switch's own frame is not counted
                         var cpu = CpuClock.Read();
                         var sw = Stopwatch.StartNew();
-                        for (int i = 0; i < turn; i++) host.Frame(1f / 60);
-                        wall[v] += sw.Elapsed.TotalMilliseconds;
+                        for (int i = 0; i < turn; i++)
+                        {
+                            long before = GC.GetAllocatedBytesForCurrentThread();
+                            host.Frame(1f / 60);
+                            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                            if (v == 0 && made > 0) { drawnBytes += made; drawnAllocating++; }
+                            if (v == 0) drawnFrames++;
+                        }
+                        turns[v].Add(sw.Elapsed.TotalMilliseconds / turn);
                         var now = CpuClock.Read();
                         thread[v] += now.ThreadMs - cpu.ThreadMs;
                         process[v] += now.ProcessMs - cpu.ProcessMs;
@@ -124,20 +173,24 @@ public sealed class LevelBench : IBenchmark
                 for (int v = 0; v < count; v++)
                 {
                     int drawn = Math.Max(1, counted[v]);
-                    double ms = wall[v] / drawn;
+                    var sorted = turns[v].OrderBy(x => x).ToArray();
+                    double ms = sorted.Length == 0 ? double.NaN : Median(sorted);
+                    string spread = sorted.Length == 0 ? "" : $", turns {sorted[0]:F2}-{sorted[^1]:F2} ms";
                     string work = $"drawing thread {thread[v] / drawn:F2} ms, all threads {process[v] / drawn:F2} ms";
                     if (v == 0)
                     {
                         fps = 1000 / ms;
-                        Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: {ms:F2} ms per frame ({fps:F0} frames/s over {drawn} frames)");
+                        Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: median {ms:F2} ms per frame over {sorted.Length} turns of {turn}{spread} ({fps:F0} frames/s)");
                         Console.WriteLine($"  work per frame: {work}");
+                        Console.WriteLine($"  allocated, whole drawn frames: {drawnBytes} B in {drawnAllocating} of {drawnFrames} frames");
                     }
-                    else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s ({work})");
+                    else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s (median {ms:F2} ms{spread}; {work})");
                 }
+                MachineLoad.Print();
             }
         }
         else Console.WriteLine("no display: the drawn half was skipped (run under Xvfb)");
-        Console.WriteLine($"RESULT level sim_speed={busiestSpeed:F0} fps={fps:F1}");
+        Console.WriteLine($"RESULT level sim_speed={busiestSpeed:F0} slowest={(slowest == double.MaxValue ? double.NaN : slowest):F0} fps={fps:F1}");
         return 0;
     }
 
@@ -150,6 +203,9 @@ public sealed class LevelBench : IBenchmark
         engine.Scenes.LoadNow(GameScenes.Gameplay);
         return engine;
     }
+
+    private static double Median(double[] sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 
     private static int CountComponents(Engine engine)
     {

@@ -53,6 +53,7 @@ public sealed class PhysicsBench : IBenchmark
 
     public int Run(string[] args)
     {
+        MachineLoad.Print();
         int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
         const int warmup = 4000; // the least warm-up; it goes on until the JIT has finished with both paths
 
@@ -181,6 +182,9 @@ public sealed class PhysicsBench : IBenchmark
             for (int i = 0; i < n; i++) BridgeStep();
             for (int i = 0; i < n; i++) RawStep(rawK++);
         }
+        // Whole engine frames run inside the engine's scope, as the game's loop runs them (entering it on every
+        // frame would allocate the scope's context each time).
+        using var running = engine.Enter();
         var warmClock = Stopwatch.StartNew();
         Warm(warmup / 2);
         long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();

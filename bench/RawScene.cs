@@ -85,6 +85,14 @@ internal sealed class RawScene : IDisposable
     private R.Material _litMat, _depthMat;
     private readonly R.RenderTexture2D _shadow;
     private readonly int _locLightVP, _locLightDir, _locCam, _locFog, _locFogColor;
+    private readonly Platform.Desktop.GlFunctions _gl = new();
+
+    /// <summary>On a software rasteriser the game hands its drawing over every 25 draws (and after its first
+    /// big pieces) and waits for the shadow map before the lit pass; with this set the raw loop does the
+    /// same, so that a comparison measures the game's overhead alone.</summary>
+    public bool HandOver { get; init; }
+
+    private const int HandOverEvery = 25;
 
     public RawScene()
     {
@@ -132,6 +140,7 @@ internal sealed class RawScene : IDisposable
         Rlgl.SetCullFace(1);
         RL.EndMode3D();
         RL.EndTextureMode();
+        if (HandOver) _gl.Finish();
 
         msaa?.Begin(w, h);
         RL.ClearBackground(R.Color.SkyBlue);
@@ -149,6 +158,11 @@ internal sealed class RawScene : IDisposable
         {
             _litMat.Maps[0].Color = colors[i];
             foreach (var m in meshes[i]) RL.DrawMesh(m, _litMat, models[i]);
+            if (HandOver && (i == 0 || (i + 1) % HandOverEvery == 0))
+            {
+                Rlgl.DrawRenderBatchActive();
+                _gl.Flush();
+            }
         }
         RL.EndMode3D();
         msaa?.End();

@@ -8,8 +8,11 @@ namespace TransportOps.Bench;
 
 /// <summary>Frame time of a level-sized scene in the window (about 200 renderers, 40 immediate-mode quads,
 /// 20 texts, 10 widgets) at 960×640, uncapped, against a raw raylib loop drawing the same meshes, quads
-/// and texts in the same run, both with sun shadows from a shadow map, distance fog and 4× multisampling.
-/// The game's renderer is then timed with each effect switched off in turn.</summary>
+/// and texts in the same run, both with sun shadows from a shadow map, distance fog and 4× multisampling,
+/// and both handing their drawing over to a software rasteriser the same way when the game does. The game
+/// (with every effect, and with each one off in turn) and the raw loop are drawn in interleaved turns of
+/// 30 frames, so drift in the machine's load falls on every side alike; the figure is the median of the
+/// per-turn ratios of the game to the raw loop beside it, with their spread.</summary>
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
@@ -32,6 +35,7 @@ public sealed class RenderBench : IBenchmark
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        MachineLoad.Print();
         var engine = new Engine();
         var tex = new Texture2D("bench", 16, 16);
         tex.Fill(new Color(0.9f, 0.7f, 0.2f));
@@ -87,24 +91,9 @@ public sealed class RenderBench : IBenchmark
         using (host)
         {
             for (int i = 0; i < 60; i++) host.Frame(1f / 60);
-            double Ours(int n)
-            {
-                for (int i = 0; i < 30; i++) host.Frame(1f / 60);
-                var s = Stopwatch.StartNew();
-                for (int i = 0; i < n; i++) host.Frame(1f / 60);
-                return s.Elapsed.TotalMilliseconds / n;
-            }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            double ours = Ours(frames);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var fx = host.Scene.Effects;
             bool multisampled = host.Scene.Multisampled;
             int shadowCalls = host.Scene.LastShadowCalls, drawCalls = host.Scene.LastDrawCalls;
-            fx.Shadows = false; double noShadows = Ours(frames / 2); fx.Shadows = true;
-            fx.Fog = false; double noFog = Ours(frames / 2); fx.Fog = true;
-            fx.Multisample = false; double noMsaa = Ours(frames / 2); fx.Multisample = true;
-            fx.Shadows = fx.Fog = fx.Multisample = false; double none = Ours(frames / 2);
-            fx.Shadows = fx.Fog = fx.Multisample = true;
 
             // The raw loop: the same uploaded meshes, transforms, quads and texts straight through raylib.
             var renderers = engine.FindComponents<MeshRenderer>();
@@ -118,34 +107,73 @@ public sealed class RenderBench : IBenchmark
             var texts = Enumerable.Range(0, 20).Select(i => $"Score {i * 100}").ToArray();
             var rlColors = colors.Select(c => new Raylib_cs.Color(c.R8, c.G8, c.B8, (byte)255)).ToArray();
             var sun = Mirror(engine.Find("sun")!.Forward);
-            using var raw3d = new RawScene();
+            bool handOver = host.Scene.SoftwareRasteriser;
+            using var raw3d = new RawScene { HandOver = handOver };
             using var msaa = new MultisampleTarget();
-            double RawFrames(int n)
+            void RawFrame()
             {
-                var s = Stopwatch.StartNew();
-                for (int k = 0; k < n; k++)
-                {
-                    RL.BeginDrawing();
-                    raw3d.Draw(cam3, sun, gpu, models, rlColors, msaa, RL.GetRenderWidth(), RL.GetRenderHeight());
-                    for (int i = 0; i < 10; i++) RL.DrawRectangle(10 + i * 60, 10, 50, 50, new Raylib_cs.Color(50, 80, 200, 200));
-                    for (int i = 0; i < 20; i++) RL.DrawTextEx(font, texts[i], new Vector2(700, 10 + i * 28), 20, 0, Raylib_cs.Color.White);
-                    for (int i = 0; i < 40; i++)
-                        RL.DrawTexturePro(rtex, new Raylib_cs.Rectangle(0, 0, 16, 16), new Raylib_cs.Rectangle(36 + i % 10 * 40, 316 + i / 10 * 40, 32, 32), new Vector2(16, 16), i % 4 == 0 ? 15 : 0, Raylib_cs.Color.White);
-                    RL.EndDrawing();
-                }
-                return s.Elapsed.TotalMilliseconds / n;
+                RL.BeginDrawing();
+                raw3d.Draw(cam3, sun, gpu, models, rlColors, msaa, RL.GetRenderWidth(), RL.GetRenderHeight());
+                for (int i = 0; i < 10; i++) RL.DrawRectangle(10 + i * 60, 10, 50, 50, new Raylib_cs.Color(50, 80, 200, 200));
+                for (int i = 0; i < 20; i++) RL.DrawTextEx(font, texts[i], new Vector2(700, 10 + i * 28), 20, 0, Raylib_cs.Color.White);
+                for (int i = 0; i < 40; i++)
+                    RL.DrawTexturePro(rtex, new Raylib_cs.Rectangle(0, 0, 16, 16), new Raylib_cs.Rectangle(36 + i % 10 * 40, 316 + i / 10 * 40, 32, 32), new Vector2(16, 16), i % 4 == 0 ? 15 : 0, Raylib_cs.Color.White);
+                RL.EndDrawing();
             }
-            RawFrames(60);
-            double raw = RawFrames(frames);
+            void All(bool on) => fx.Shadows = fx.Fog = fx.Multisample = on;
+            // Each side in turn: the raw loop, the game with every effect, then with each one off.
+            var sides = new (string Name, Action Set, bool Raw)[]
+            {
+                ("raw", () => All(true), true),
+                ("ours", () => All(true), false),
+                ("ours without shadows", () => { All(true); fx.Shadows = false; }, false),
+                ("ours without fog", () => { All(true); fx.Fog = false; }, false),
+                ("ours without MSAA", () => { All(true); fx.Multisample = false; }, false),
+                ("ours with none", () => All(false), false),
+            };
+            const int turn = 30;
+            int turns = Math.Max(3, frames / turn);
+            var ms = new double[sides.Length][];
+            for (int v = 0; v < sides.Length; v++) ms[v] = new double[turns];
+            long bytes = 0;
+            int counted = 0;
+            for (int t = 0; t < turns; t++)
+                for (int v = 0; v < sides.Length; v++)
+                {
+                    sides[v].Set();
+                    // Two frames of each turn are not counted: the switch settles in them.
+                    for (int i = 0; i < 2; i++) { if (sides[v].Raw) RawFrame(); else host.Frame(1f / 60); }
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    var sw = Stopwatch.StartNew();
+                    for (int i = 0; i < turn; i++) { if (sides[v].Raw) RawFrame(); else host.Frame(1f / 60); }
+                    ms[v][t] = sw.Elapsed.TotalMilliseconds / turn;
+                    if (v == 1) { bytes += GC.GetAllocatedBytesForCurrentThread() - before; counted += turn; }
+                }
+            All(true);
             RL.UnloadTexture(rtex);
+            var ratios = Enumerable.Range(0, turns).Select(t => ms[1][t] / ms[0][t]).OrderBy(x => x).ToArray();
+            double ours = Median(ms[1]), raw = Median(ms[0]), ratio = Median(ratios);
             double fps = 1000 / ours;
-            Console.WriteLine($"renderers={renderers.Count} draw_calls={drawCalls} (shadow pass {shadowCalls}) widgets={host.Widgets.LastCount} immediate={host.Graphics.DrawCount} frames={frames} multisampled={multisampled}");
-            Console.WriteLine($"effects on (shadows, fog, 4x MSAA): ours={ours:F3} ms/frame raw={raw:F3} ms/frame alloc={bytes / (double)frames:F0} B/frame");
-            Console.WriteLine($"ours without shadows={noShadows:F3} without fog={noFog:F3} without MSAA={noMsaa:F3} with none={none:F3} ms/frame");
-            Console.WriteLine($"RESULT render fps={fps:F1} ratio={ours / raw:F3}");
+            Console.WriteLine($"renderers={renderers.Count} draw_calls={drawCalls} (shadow pass {shadowCalls}) widgets={host.Widgets.LastCount} immediate={host.Graphics.DrawCount} multisampled={multisampled} software_rasteriser_hand_over={(handOver ? "both sides" : "neither side")}");
+            Console.WriteLine($"{turns} interleaved turns of {turn} frames each side; medians of the turns:");
+            Console.WriteLine($"effects on (shadows, fog, 4x MSAA): ours={ours:F3} ms/frame raw={raw:F3} ms/frame; ratio per turn: median {ratio:F3}, spread {ratios[0]:F3}-{ratios[^1]:F3} (middle half {Quantile(ratios, 0.25):F3}-{Quantile(ratios, 0.75):F3})");
+            Console.WriteLine($"ours without shadows={Median(ms[2]):F3} without fog={Median(ms[3]):F3} without MSAA={Median(ms[4]):F3} with none={Median(ms[5]):F3} ms/frame");
+            Console.WriteLine($"allocated drawing the game with every effect: {bytes} B over {counted} frames ({bytes / (double)Math.Max(1, counted):F1} B a frame)");
+            MachineLoad.Print();
+            Console.WriteLine($"RESULT render fps={fps:F1} ratio={ratio:F3}");
         }
         return 0;
     }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private static double Median(double[] values) => Quantile(values.OrderBy(x => x).ToArray(), 0.5);
+
+    /// <summary>The <paramref name="q"/> quantile of sorted values, between neighbours.</summary>
+    private static double Quantile(double[] sorted, double q)
+    {
+        double at = q * (sorted.Length - 1);
+        int lo = (int)Math.Floor(at), hi = Math.Min(sorted.Length - 1, lo + 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+    }
 }

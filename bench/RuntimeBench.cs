@@ -35,6 +35,7 @@ public sealed class RuntimeBench : IBenchmark
     public int Run(string[] args)
     {
         const int frames = 10_000;
+        MachineLoad.Print();
         var engine = new Engine();
         engine.Build(() =>
         {

@@ -11,11 +11,12 @@ namespace TransportOps.Bench;
 /// stretch of simulated time (an hour by default), each level loaded afresh as a player's "Next" would.
 /// The game's art is generated first, as the loading screen does before a player's first level, so that
 /// what a level load adds later is what the game keeps, not art made once per run. Resident memory is read
-/// after every level (after a full collection); the run is judged against the figure after the first level
-/// and fails when the end is more than 5 % above it, or when the game logs an error. The figure after the
-/// first round of nine is printed too, with the JIT's compiled code: the runtime's tiered compiler keeps
-/// adding optimised method bodies for an hour, which resident memory shows but the game does not keep;
-/// <c>DOTNET_TieredCompilation=0</c> compiles every method once, fully, and leaves only the game's own growth.
+/// after every level (after a full collection); the run is judged from the end of the first full round of
+/// nine levels (by then every level's art has been loaded once) and fails when the end is more than 2 %
+/// above that, or when the game logs an error. The figure after the first level is printed beside it, with
+/// the JIT's compiled code: the runtime's tiered compiler keeps adding optimised method bodies for a while,
+/// which resident memory shows but the game does not keep; <c>DOTNET_TieredCompilation=0</c> compiles every
+/// method once, fully, and leaves only the game's own growth.
 /// <code>bench soak [--minutes M] [--window [--draw-every K]] [--verbose] [--level N]</code> (--level N plays only
 /// level N; --draw-every K draws one frame in K in the window, so a software renderer gets through the hour)
 /// </summary>
@@ -72,6 +73,7 @@ public sealed class SoakBench : IBenchmark
                 default: Console.Error.WriteLine($"soak: unknown option {args[i]}"); return 2;
             }
         }
+        MachineLoad.Print();
         var dir = Directory.CreateTempSubdirectory("transport-ops-soak").FullName;
         var storePath = Path.Combine(dir, "settings.json");
         var log = new CountingLog();
@@ -138,8 +140,10 @@ public sealed class SoakBench : IBenchmark
                           $"at the end {Mb(endRss)} ({growth * 100:+0.0;-0.0} % on the first level, {sinceRound * 100:+0.0;-0.0} % on the round), " +
                           $"peak {Mb(peakRss)}; {log.Errors} errors");
         foreach (var line in log.FirstErrors) Console.WriteLine("  error: " + line);
-        Console.WriteLine($"RESULT soak window={window} minutes={minutes} growth_pct={growth * 100:F1} errors={log.Errors}");
+        MachineLoad.Print();
+        Console.WriteLine($"RESULT soak window={window} minutes={minutes} growth_pct={sinceRound * 100:F1} (from the end of the first round; {growth * 100:F1} from the first level) errors={log.Errors}");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        return growth <= 0.05 && log.Errors == 0 ? 0 : 1;
+        if (plays < 18) Console.WriteLine("fewer than two rounds of nine were played: the growth has little to judge (run longer)");
+        return sinceRound <= 0.02 && log.Errors == 0 ? 0 : 1;
     }
 }

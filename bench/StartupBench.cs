@@ -5,7 +5,8 @@ namespace TransportOps.Bench;
 
 /// <summary>
 /// Start-up against a bare Raylib-cs program that opens a window and presents one frame, in the same run:
-/// process start to the first frame of the intro, and to the first frame of a usable menu when the intro is
+/// process start to the first frame that shows the intro (it fades in from black: the black frames before
+/// it are not counted), and to the first frame of a usable menu when the intro is
 /// skipped at once (a fresh store each time, so the menu also grants its welcome bonus). The three programs
 /// run interleaved, several times each; the medians are compared. Needs a display (DISPLAY or Xvfb).
 /// Options: --runs N (default 7), --width W --height H (default 960 × 640).
@@ -14,7 +15,7 @@ public sealed class StartupBench : IBenchmark
 {
     public string Name => "startup";
 
-    public const double SplashLimit = 1.5, MenuLimit = 3.0;
+    public const double SplashLimit = 1.3, MenuLimit = 2.0;
 
     public int Run(string[] args)
     {
@@ -34,6 +35,7 @@ public sealed class StartupBench : IBenchmark
             Console.Error.WriteLine("startup: needs a display (set DISPLAY, for example to an Xvfb server)");
             return 2;
         }
+        MachineLoad.Print();
         var dir = AppContext.BaseDirectory;
         var raw = Path.Combine(dir, "TransportOps.RawWindow.dll");
         var game = Path.Combine(dir, "TransportOps.dll");
@@ -44,7 +46,7 @@ public sealed class StartupBench : IBenchmark
         for (int i = -1; i < runs; i++)
         {
             double r = Measure(raw, $"{w} {h}", "first-frame");
-            double s = MeasureGame(game, w, h, skip: false, "first-frame");
+            double s = MeasureGame(game, w, h, skip: false, "intro-frame");
             double m = MeasureGame(game, w, h, skip: true, "menu-frame");
             if (i < 0) continue;
             rawTimes.Add(r);
@@ -53,8 +55,9 @@ public sealed class StartupBench : IBenchmark
             Console.WriteLine(FormattableString.Invariant($"run {i + 1}: raw {r:F3} s, intro {s:F3} s, menu {m:F3} s"));
         }
         double rawMedian = Median(rawTimes), splash = Median(splashTimes), menu = Median(menuTimes);
+        MachineLoad.Print();
         Console.WriteLine(FormattableString.Invariant(
-            $"RESULT startup raw_window_s={rawMedian:F3} first_intro_frame_s={splash:F3} ({splash / rawMedian:F2}x, limit {SplashLimit}x) first_menu_frame_skipped_s={menu:F3} ({menu / rawMedian:F2}x, limit {MenuLimit}x)"));
+            $"RESULT startup raw_window_s={rawMedian:F3} first_visible_intro_frame_s={splash:F3} ({splash / rawMedian:F2}x, limit {SplashLimit}x) first_menu_frame_skipped_s={menu:F3} ({menu / rawMedian:F2}x, limit {MenuLimit}x)"));
         return splash / rawMedian <= SplashLimit && menu / rawMedian <= MenuLimit ? 0 : 1;
     }
 
@@ -64,7 +67,8 @@ public sealed class StartupBench : IBenchmark
         File.Delete(store);
         try
         {
-            return Measure(game, $"--store \"{store}\" --frames 3 --uncapped --startup-report --width {w} --height {h}{(skip ? " --skip-intro" : "")}", line);
+            // Enough frames for the intro to fade in from black (it shows within its first few).
+            return Measure(game, $"--store \"{store}\" --frames {(skip ? 3 : 300)} --uncapped --startup-report --width {w} --height {h}{(skip ? " --skip-intro" : "")}", line);
         }
         finally
         {

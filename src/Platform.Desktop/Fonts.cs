@@ -92,7 +92,35 @@ public sealed class Fonts : IDisposable
         fixed (int* p = cps) RL.DrawTextCodepoints(Font, p, cps.Length, pos, size, Spacing, color);
     }
 
-    public void Draw(string text, Vector2 pos, float size, R.Color color) => Draw(Codepoints(text), pos, size, color);
+    public void Draw(string text, Vector2 pos, float size, R.Color color)
+    {
+        int n = Codepoints(text, ref _scratch);
+        Draw(_scratch.AsSpan(0, n), pos, size, color);
+    }
+
+    public float Measure(string text, float size)
+    {
+        int n = Codepoints(text, ref _scratch);
+        return Measure(_scratch.AsSpan(0, n), size);
+    }
+
+    private int[] _scratch = new int[64];
+
+    /// <summary>Writes the codepoints of <paramref name="text"/> into <paramref name="buffer"/> (made larger when
+    /// it is too short) and returns how many there are. Keeps nothing, so a text that changes every frame (a
+    /// speed, a distance, a count-down) costs no memory.</summary>
+    public int Codepoints(string text, ref int[] buffer)
+    {
+        if (!_loaded) text = FallbackText.ToPlain(text);
+        if (buffer.Length < text.Length) buffer = new int[Math.Max(text.Length, buffer.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { buffer[n++] = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            else buffer[n++] = text[i];
+        }
+        return n;
+    }
 
     public void Dispose()
     {

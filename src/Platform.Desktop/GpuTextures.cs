@@ -10,11 +10,17 @@ internal static class GpuTextures
     {
         public R.Texture2D Gpu;
         public int Version;
+        public bool Mipmapped;
     }
 
     private static readonly List<Handle> All = new();
 
-    public static unsafe R.Texture2D Get(Texture2D tex)
+    /// <summary>The texture on the GPU, uploaded on first use and again when its version changes. With
+    /// <paramref name="mipmapped"/> (textures laid on meshes in the scene) it gets a chain of smaller copies
+    /// and trilinear filtering: a texture seen smaller than it is (a turntable's painted ring from across the
+    /// room, a road far off) then averages its texels instead of picking a few, which shimmer as it turns.
+    /// The screen's images keep one level: they are drawn near their size and some change every frame.</summary>
+    public static unsafe R.Texture2D Get(Texture2D tex, bool mipmapped = false)
     {
         if (tex.BackendHandle is Handle h)
         {
@@ -22,7 +28,9 @@ internal static class GpuTextures
             {
                 fixed (uint* p = tex.Pixels) RL.UpdateTexture(h.Gpu, p);
                 h.Version = tex.Version;
+                if (h.Mipmapped) RL.GenTextureMipmaps(ref h.Gpu);
             }
+            if (mipmapped && !h.Mipmapped) AddMipmaps(h);
             return h.Gpu;
         }
         R.Texture2D gpu;
@@ -36,7 +44,15 @@ internal static class GpuTextures
         h = new Handle { Gpu = gpu, Version = tex.Version };
         tex.BackendHandle = h;
         All.Add(h);
-        return gpu;
+        if (mipmapped) AddMipmaps(h);
+        return h.Gpu;
+    }
+
+    private static void AddMipmaps(Handle h)
+    {
+        h.Mipmapped = true;
+        RL.GenTextureMipmaps(ref h.Gpu);
+        if (h.Gpu.Mipmaps > 1) RL.SetTextureFilter(h.Gpu, R.TextureFilter.Trilinear);
     }
 
     public static void UnloadAll()

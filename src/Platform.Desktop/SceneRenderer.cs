@@ -86,6 +86,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>True when the last frame's scene was drawn multisampled.</summary>
     public bool Multisampled { get; private set; }
 
+    /// <summary>True on a software rasteriser, which this renderer hands its drawing to in parts (see the
+    /// field's note); benchmarks give their raw yardstick the same treatment.</summary>
+    public bool SoftwareRasteriser => _software;
+
     /// <summary>Draws the scene into the current frame. Returns the camera used, or null (background only).</summary>
     public Camera? Draw(Engine engine, int width, int height)
     {
@@ -391,7 +395,7 @@ public sealed class SceneRenderer : IDisposable
     private int DrawBatch(StaticBatches.Batch b)
     {
         _shaders.SetMaterial(b.Key.Unlit, b.Key.Tiling, false);
-        _shaders.SetMap(R.Color.White, b.Key.Texture != null ? GpuTextures.Get(b.Key.Texture) : _white);
+        _shaders.SetMap(R.Color.White, b.Key.Texture != null ? GpuTextures.Get(b.Key.Texture, mipmapped: true) : _white);
         _runs.Clear();
         for (int i = 0; i < b.First.Length; i++)
             if (b.Count[i] > 0 && !float.IsNaN(_view.Depth(b.PartCentre[i], b.PartRadius[i]))) AddRun(b.First[i], b.Count[i]);
@@ -516,7 +520,7 @@ public sealed class SceneRenderer : IDisposable
             var color = m?.Color ?? Color.White;
             bool water = m?.WaterSurface == true;
             _shaders.SetMaterial(m?.Unlit == true, m?.Tiling ?? Vector2.One, water);
-            _shaders.SetMap(Conv.ToRl(color), m?.Texture != null ? GpuTextures.Get(m.Texture) : _white);
+            _shaders.SetMap(Conv.ToRl(color), m?.Texture != null ? GpuTextures.Get(m.Texture, mipmapped: true) : _white);
             if (transparent) Rlgl.DisableDepthMask();
             if (water) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(gpu.Slots[slot], _shaders.LitMaterial, model);

@@ -333,10 +333,22 @@ internal sealed class StaticBatches : IDisposable
             b.PartRadius[pi] = b.Count[pi] > 0 ? Vector3.Distance(pmin, pmax) / 2 : 0;
         }
         RL.UploadMesh(ref rm, false);
+        FreeCpuCopy(ref rm); // drawn from its buffers on the GPU from now on
         b.Mesh = rm;
         var centreGl = (min + max) / 2;
         b.Centre = Conv.ToGl(centreGl);
         b.Radius = Vector3.Distance(min, max) / 2;
+    }
+
+    /// <summary>Frees the CPU side of an uploaded mesh that is never read back: a batch is rebuilt from its
+    /// parts, not from itself, and raylib draws it from its buffers. The indices stay: raylib's draw tells an
+    /// indexed mesh by them. Unloading it later frees nothing twice.</summary>
+    private static unsafe void FreeCpuCopy(ref R.Mesh rm)
+    {
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        RL.MemFree(rm.Colors); rm.Colors = null;
     }
 
     private static long Morton(Part p)

@@ -17,7 +17,14 @@ public sealed class WidgetRenderer
     private readonly List<Widget> _order = new();
     private readonly ConditionalWeakTable<Label, LabelLayout> _layouts = new();
 
-    public WidgetRenderer(Fonts fonts) => _fonts = fonts;
+    public WidgetRenderer(Fonts fonts)
+    {
+        _fonts = fonts;
+        _advance = c => _fonts.Advance(c, _layoutSize);
+    }
+
+    private float _layoutSize;
+    private readonly Func<int, float> _advance;
 
     /// <summary>Widgets drawn in the last frame.</summary>
     public int LastCount { get; private set; }
@@ -102,7 +109,7 @@ public sealed class WidgetRenderer
                 if (b.PromptText is { Length: > 0 } text)
                 {
                     float size = MathF.Max(10, MathF.Min(r.Height * 0.28f, 18 * sy));
-                    float tw = _fonts.Measure(_fonts.Codepoints(text), size);
+                    float tw = _fonts.Measure(text, size);
                     var pos = new Vector2(r.Right - tw - size * 0.3f, r.Y + size * 0.15f);
                     _fonts.Draw(text, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
                     _fonts.Draw(text, pos, size, Conv.ToRl(Color.White, alpha * 0.9f));
@@ -122,7 +129,7 @@ public sealed class WidgetRenderer
                 {
                     // The keys that move the stick, centred above it.
                     float size = MathF.Max(10, 16 * sy);
-                    float tw = _fonts.Measure(_fonts.Codepoints(keys), size);
+                    float tw = _fonts.Measure(keys, size);
                     var pos = new Vector2(c.X - tw / 2, r.Y - size * 1.2f);
                     _fonts.Draw(keys, pos + new Vector2(1, 1), size, new R.Color((byte)0, (byte)0, (byte)0, (byte)(160 * alpha)));
                     _fonts.Draw(keys, pos, size, Conv.ToRl(Color.White, alpha * 0.9f));
@@ -281,8 +288,10 @@ public sealed class WidgetRenderer
         lay.Size = size;
         lay.Width = width;
         lay.Lines.Clear();
-        var cps = _fonts.Codepoints(l.Text);
-        lay.Codepoints = cps;
-        TextWrap.Break(cps, c => _fonts.Advance(c, size), l.Wrap ? width : float.PositiveInfinity, lay.Lines);
+        // Into the layout's own buffer, and with one delegate made once: labels whose text changes every
+        // frame (a speed, a distance) are laid out again every frame.
+        int n = _fonts.Codepoints(l.Text, ref lay.Codepoints);
+        _layoutSize = size;
+        TextWrap.Break(lay.Codepoints.AsSpan(0, n), _advance, l.Wrap ? width : float.PositiveInfinity, lay.Lines);
     }
 }

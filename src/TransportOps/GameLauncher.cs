@@ -143,11 +143,11 @@ public static class GameLauncher
         _ = ui.Hovered;
     }
 
-    /// <summary>Prints, once each, the seconds from process start to the first frame presented and to the
-    /// first presented frame of the running menu.</summary>
+    /// <summary>Prints, once each, the seconds from process start to the first frame presented, to the first
+    /// presented frame that shows the intro (not black) and to the first presented frame of the running menu.</summary>
     private static Action StartupReport(Engine engine)
     {
-        bool first = true, menu = false;
+        bool first = true, menu = false, intro = false;
         return () =>
         {
             double s = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -155,6 +155,12 @@ public static class GameLauncher
             {
                 first = false;
                 Console.WriteLine(FormattableString.Invariant($"startup first-frame {s:F4} scene={engine.Scenes.ActiveSceneName}"));
+            }
+            // The intro fades in from black: the first frame that shows it is what a player sees start.
+            if (!intro && engine.FindComponent<SplashVideo>() is { ShowsPicture: true })
+            {
+                intro = true;
+                Console.WriteLine(FormattableString.Invariant($"startup intro-frame {s:F4}"));
             }
             if (!menu && engine.Scenes.ActiveSceneName == GameScenes.MainMenu)
             {

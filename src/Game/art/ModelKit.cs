@@ -147,6 +147,19 @@ internal static class ArtCache
             return v;
         }
     }
+
+    /// <summary>As <see cref="Get{T}(string, Func{T})"/>, with the maker's argument passed in, so a caller on a
+    /// per-frame path makes no closure.</summary>
+    public static T Get<T, TArg>(string key, TArg arg, Func<TArg, T> make) where T : class
+    {
+        lock (Gate)
+        {
+            if (Items.TryGetValue(key, out var o)) return (T)o;
+            var v = make(arg);
+            Items[key] = v;
+            return v;
+        }
+    }
 }
 
 /// <summary>

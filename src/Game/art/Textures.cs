@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TransportOps.Platform;
 
 namespace TransportOps.Game.Art;
@@ -50,7 +51,10 @@ public static class Textures
     public static Texture2D DialogPanel => Get("ui_dialog", () => TextureGen.DialogPanel());
     public static Texture2D JoystickBase => Get("ui_joy_base", () => TextureGen.JoystickBase());
     public static Texture2D JoystickKnob => Get("ui_joy_knob", () => TextureGen.JoystickKnob());
-    public static Texture2D Icon(TextureGen.Icon icon) => Get("icon:" + icon, () => TextureGen.IconTexture(icon));
+    // The HUD asks for its icons every frame: their keys are made once.
+    private static readonly ImmutableArray<string> IconKeys = [.. Enum.GetValues<TextureGen.Icon>().Select(i => "tex:icon:" + i)];
+
+    public static Texture2D Icon(TextureGen.Icon icon) => ArtCache.Get(IconKeys[(int)icon], icon, static i => TextureGen.IconTexture(i));
 
     /// <summary>A bold arrowhead pointing up, white with a dark rim (the HUD tints it): unmistakable at
     /// any angle, unlike an arrow with a shaft as thick as its head.</summary>

@@ -131,6 +131,8 @@ public sealed class DialogCover : GameComponent
 
     /// <summary>While a dialog shows, the play screen's buttons under the shade take no keys (no horn or
     /// camera change behind the pause dialog); the pause button keeps its key for the pause flow.</summary>
+    private readonly List<Button> _scratch = new();
+
     private void HoldPlayButtons(bool shown)
     {
         if (!shown)
@@ -146,7 +148,8 @@ public sealed class DialogCover : GameComponent
         {
             var child = canvas.GetChild(i);
             if (child == Owner || Array.IndexOf(Dialogs, child) >= 0 || !child.ActiveInHierarchy) continue;
-            foreach (var b in child.GetComponentsInChildren<Button>())
+            child.GetComponentsInChildren(_scratch);
+            foreach (var b in _scratch)
                 if (b.Interactable && b.Action != PauseHandle)
                 {
                     b.Interactable = false;
@@ -173,7 +176,9 @@ public sealed class DialogCover : GameComponent
         Collect(dialog);
         if (_buttons.Count == 0) { SetFocus(null); return; }
         var okHandle = OkHandle;
-        var ok = _buttons.Find(b => b.Action == okHandle);
+        Button? ok = null; // a loop, not a search with a closure: this runs every frame a dialog shows
+        foreach (var b in _buttons)
+            if (b.Action == okHandle) { ok = b; break; }
         if (ok != null && ok != _okButton) { Restore(); _okButton = ok; }
         if (Focus == null || !_buttons.Contains(Focus))
         {

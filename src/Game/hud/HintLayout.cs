@@ -155,14 +155,17 @@ public static class HintLayout
         float big = c.Width * c.Height * 0.3f;
         const float margin = 4;
         var dialogs = e.FindComponent<DialogCover>()?.Dialogs ?? Array.Empty<SceneObject>();
-        foreach (var w in canvas.Owner.GetComponentsInChildren<Widget>())
+        // Hints place themselves every frame: the lists are the engine's scratch, made once.
+        var scratch = e.GetSystem(static _ => new Scratch());
+        canvas.Owner.GetComponentsInChildren(scratch.Widgets);
+        foreach (var w in scratch.Widgets)
         {
             if (w == canvas || !w.IsActiveAndEnabled || w.FillParent || w is Panel or TouchPad || w.EffectiveOpacity <= 0 || w.EffectivelyConcealed) continue;
             if (w is Label l && string.IsNullOrEmpty(l.Text)) continue;
             // A clear image is left out, unless it keeps the place of a read-out that comes and goes (the
             // parking bar's track): a hint must not stand where the bar will show.
             if (w is Image img && img.Color.A < 0.05f && w.Owner.GetComponent<MirrorVisibility>() == null) continue;
-            if (Under(w.Owner, hints) || Under(w.Owner, target) || dialogs.Any(d => Under(w.Owner, d))) continue;
+            if (Under(w.Owner, hints) || Under(w.Owner, target) || UnderAny(w.Owner, dialogs)) continue;
             var r = w.CanvasRect;
             if (r.Width * r.Height > big) continue;
             float top = w is Joystick ? 24 : margin;
@@ -171,15 +174,33 @@ public static class HintLayout
         var k = canvas.ScaleFor(e.ScreenWidth, e.ScreenHeight);
         if (k.X <= 0 || k.Y <= 0) return;
         if (radar)
-            foreach (var r in e.FindComponents<RadarSystem>())
+        {
+            e.FindComponents(scratch.Radars);
+            foreach (var r in scratch.Radars)
                 if (r.IsActiveAndEnabled && r.Show)
                     into.Add(new RectF(r.inposition.X / k.X, r.inposition.Y / k.Y, r.Size / k.X, r.Size / k.Y));
-        foreach (var compass in e.FindComponents<TargetCompass>())
+        }
+        e.FindComponents(scratch.Compasses);
+        foreach (var compass in scratch.Compasses)
             if (compass.IsActiveAndEnabled)
             {
                 var r = compass.ScreenRect(e.ScreenWidth, e.ScreenHeight);
                 into.Add(new RectF(r.X / k.X, r.Y / k.Y, r.Width / k.X, r.Height / k.Y));
             }
+    }
+
+    private sealed class Scratch
+    {
+        public readonly List<Widget> Widgets = new();
+        public readonly List<RadarSystem> Radars = new();
+        public readonly List<TargetCompass> Compasses = new();
+    }
+
+    private static bool UnderAny(SceneObject o, SceneObject[] roots)
+    {
+        foreach (var root in roots)
+            if (Under(o, root)) return true;
+        return false;
     }
 
     private static bool Under(SceneObject o, SceneObject? root)

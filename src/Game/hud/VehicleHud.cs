@@ -181,8 +181,8 @@ public sealed class VehicleHud : GameComponent
 
     private void SetVisible(bool on)
     {
-        foreach (var w in new Widget?[] { Readout, Track })
-            if (w != null && w.Owner.ActiveSelf != on) w.Owner.SetActive(on);
+        if (Readout != null && Readout.Owner.ActiveSelf != on) Readout.Owner.SetActive(on);
+        if (Track != null && Track.Owner.ActiveSelf != on) Track.Owner.SetActive(on);
     }
 
     private void Show(int value, HudVehicle kind, Func<string, string> format)

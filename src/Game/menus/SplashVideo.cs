@@ -62,6 +62,22 @@ public sealed class SplashVideo : Component
 
     public bool Finished => _done;
 
+    /// <summary>True from the first frame on screen that is not black (the intro fades in from black), or
+    /// at once when the intro is drawn live: the moment a player first sees it.</summary>
+    public bool ShowsPicture { get; private set; }
+
+    /// <summary>Whether any of a grid of sample pixels is brighter than near-black.</summary>
+    private static bool AnythingLit(uint[] pixels)
+    {
+        int step = Math.Max(1, pixels.Length / 997);
+        for (int i = step / 2; i < pixels.Length; i += step)
+        {
+            uint p = pixels[i];
+            if ((p & 0xFF) > 24 || ((p >> 8) & 0xFF) > 24 || ((p >> 16) & 0xFF) > 24) return true;
+        }
+        return false;
+    }
+
     public override void OnCreated()
     {
         // Without a decoder there is nothing to wait for: the first frame settles it, at the same frame every run.
@@ -91,6 +107,7 @@ public sealed class SplashVideo : Component
         else
         {
             Log($"Intro video not played ({problem}); drawing the intro live.");
+            ShowsPicture = true;
             screen?.Owner.Hide();
             liveIntro?.Owner.Show();
         }
@@ -139,6 +156,7 @@ public sealed class SplashVideo : Component
         bool changed = _picture.Advance(s, dt);
         if (changed)
         {
+            if (!ShowsPicture && _picture.Frame is { } frame) ShowsPicture = AnythingLit(frame.Pixels);
             screen!.Enabled = true;
             // The intro fills a window of a nearby shape, cut at two edges; one further off shows all of it
             // with its edges faded into the black around it.
@@ -163,6 +181,7 @@ public sealed class SplashVideo : Component
         s.Dispose();
         _stream = null;
         screen?.Owner.Hide();
+        ShowsPicture = true;
         if (liveIntro != null)
         {
             liveIntro.Owner.Show();

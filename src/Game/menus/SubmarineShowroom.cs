@@ -45,7 +45,9 @@ public static class SubmarineShowroom
             Block(e, room, "WallLight" + i, new Vector3(-28 + i * 14, 17, 31.4f), new Vector3(6, 0.5f, 0.2f), new Color(1f, 0.93f, 0.78f), unlit: true);
 
         var baseObj = e.CreateObject("TurntableBase", room);
-        Mesh(baseObj, Primitives.Cylinder(14.5f, 0.5f, 40), new Material(new Color(0.1f, 0.11f, 0.13f)));
+        // Neither disc has a bottom: each stands on the one below, and a bottom face lying in the same plane as
+        // the face it stands on (drawn into the sun's shadow map) shadows it in flickering dashes along the rim.
+        Mesh(baseObj, Primitives.Cylinder(14.5f, 0.5f, 40, bottomCap: false), new Material(new Color(0.1f, 0.11f, 0.13f)));
         baseObj.LocalPosition = new Vector3(0, 0.25f, 0);
         var glow = e.CreateObject("LightPool", room);
         Mesh(glow, Primitives.Cylinder(15.5f, 0.05f, 40), new Material(new Color(0.55f, 0.75f, 1f, 0.35f)) { Unlit = true });
@@ -61,7 +63,7 @@ public static class SubmarineShowroom
         var spin = e.CreateObject("Turntable", room);
         spin.LocalPosition = new Vector3(0, 0.5f, 0);
         var top = e.CreateObject("Top", spin);
-        Mesh(top, Primitives.Cylinder(13.5f, 0.3f, 40), new Material(Color.White, ShopArt.Turntable));
+        Mesh(top, Primitives.Cylinder(13.5f, 0.3f, 40, bottomCap: false), new Material(Color.White, ShopArt.Turntable));
         top.LocalPosition = new Vector3(0, 0.15f, 0);
         spin.AddComponent<Turntable>();
 

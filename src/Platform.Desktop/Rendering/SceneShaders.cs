@@ -110,7 +110,16 @@ internal sealed class SceneShaders : IDisposable
         float sunSeen() {
             vec3 p = fragShadow;
             float z = p.z - shadowParams.y;
-        #ifdef SHADOW_COMPARE
+        #if defined(SHADOW_COMPARE) && defined(SURFACE) && !defined(UNDER)
+            // The sea is smooth and takes shadows at a glancing angle, where one filtered compare leaves the
+            // map's texels as steps along a shadow's edge: four, a texel apart, blur the edge over four texels.
+            // Taps that far out read the caster beside the point too (a hull meeting the water): they take more
+            // bias, or the hull would stripe the sea along its waterline.
+            float o = shadowParams.z * 2.0;
+            float zs = z - shadowParams.y;
+            float lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), zs)) + texture(shadowMap, vec3(p.xy + vec2(o, -o), zs)) +
+                                texture(shadowMap, vec3(p.xy + vec2(-o, o), zs)) + texture(shadowMap, vec3(p.xy + vec2(o, o), zs)));
+        #elif defined(SHADOW_COMPARE)
             // The sampler compares the four texels around the point and blends their answers.
             float lit = texture(shadowMap, vec3(p.xy, z));
         #else

@@ -30,9 +30,9 @@ public sealed partial class Engine
     /// <summary>First active object with this name (hidden ones are not found).</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var r in Roots)
+        for (int i = 0; i < Roots.Count; i++)
         {
-            var f = FindActive(r, o => o.Name == name);
+            var f = FindActive(Roots[i], name, byTag: false);
             if (f != null) return f;
         }
         return null;
@@ -41,9 +41,9 @@ public sealed partial class Engine
     /// <summary>First active object carrying this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var r in Roots)
+        for (int i = 0; i < Roots.Count; i++)
         {
-            var f = FindActive(r, o => o.Tag == tag);
+            var f = FindActive(Roots[i], tag, byTag: true);
             if (f != null) return f;
         }
         return null;
@@ -89,26 +89,37 @@ public sealed partial class Engine
         return null;
     }
 
-    /// <summary>Every live component of type T, hidden objects included.</summary>
+    /// <summary>Every live component of type T on an active object, or on any object with
+    /// <paramref name="includeHidden"/>.</summary>
     public List<T> FindComponents<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
+        FindComponents(list, includeHidden);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with what <see cref="FindComponents{T}(bool)"/> returns, making no
+    /// list (for per-frame use).</summary>
+    public void FindComponents<T>(List<T> into, bool includeHidden = false) where T : class
+    {
+        into.Clear();
         var of = ComponentsOfType(typeof(T));
         for (int i = 0; i < of.Count; i++)
         {
             var c = of[i];
-            if (!c.IsDestroyed && (includeHidden || c.Owner.ActiveInHierarchy)) list.Add((T)(object)c);
+            if (!c.IsDestroyed && (includeHidden || c.Owner.ActiveInHierarchy)) into.Add((T)(object)c);
         }
-        return list;
     }
 
-    private static SceneObject? FindActive(SceneObject o, Func<SceneObject, bool> match)
+    // No delegate is made per search: game code looks objects up by name every frame.
+    private static SceneObject? FindActive(SceneObject o, string key, bool byTag)
     {
         if (!o.ActiveInHierarchy) return null;
-        if (match(o)) return o;
-        foreach (var c in o.Children)
+        if ((byTag ? o.Tag : o.Name) == key) return o;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindActive(c, match);
+            var f = FindActive(children[i], key, byTag);
             if (f != null) return f;
         }
         return null;

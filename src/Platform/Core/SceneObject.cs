@@ -204,6 +204,14 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Fills <paramref name="into"/> with what <see cref="GetComponentsInChildren{T}(bool)"/> returns,
+    /// making no list (for per-frame use).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeHidden = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeHidden);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeHidden) where T : class
     {
         if (!includeHidden && !_activeInHierarchy) return;
@@ -225,16 +233,22 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by name; a path with '/' walks child names level by level.</summary>
     public SceneObject? Find(string path)
     {
+        // Walked part by part in place: game code calls this every frame, so it makes no strings.
         var cur = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
             SceneObject? next = null;
-            foreach (var c in cur._children)
-                if (c.Name == part) { next = c; break; }
+            var children = cur._children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.Equals(children[i].Name, StringComparison.Ordinal)) { next = children[i]; break; }
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            start = slash + 1;
         }
-        return cur;
     }
 
     /// <summary>Depth-first search for a descendant with the given name (hidden ones included).</summary>

@@ -14,12 +14,18 @@ public enum PadInput
 /// controls panel.</summary>
 public static class InputText
 {
+    // Made once: buttons draw their key's text every frame.
+    private static readonly System.Collections.Immutable.ImmutableArray<string> Letters =
+        [.. Enumerable.Range(0, 26).Select(i => ((char)('A' + i)).ToString())];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> Digits =
+        [.. Enumerable.Range(0, 10).Select(i => ((char)('0' + i)).ToString())];
+
     /// <summary>Short text for a key, as drawn on buttons and in the controls panel.</summary>
     public static string KeyText(Key k) => k switch
     {
         Key.None => "",
-        >= Key.A and <= Key.Z => ((char)('A' + (k - Key.A))).ToString(),
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (k - Key.D0))).ToString(),
+        >= Key.A and <= Key.Z => Letters[k - Key.A],
+        >= Key.D0 and <= Key.D9 => Digits[k - Key.D0],
         Key.Space => "Space",
         Key.Enter => "Enter",
         Key.Escape => "Esc",

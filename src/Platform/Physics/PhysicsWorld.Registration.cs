@@ -203,6 +203,7 @@ public sealed partial class PhysicsWorld
         var c = cp.C;
         var o = c.Owner;
         var scale = Vector3.Abs(o.LossyScale);
+        cp.BuiltScale = scale;
         Quaternion relRot;
         Vector3 relPos;
         var frameRotInv = Quaternion.Inverse(frame.Rotation);

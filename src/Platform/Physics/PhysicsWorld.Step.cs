@@ -137,10 +137,34 @@ public sealed partial class PhysicsWorld
                 Rebuild(cp);
                 continue;
             }
-            if (cp.StaticBody != null && cp.C.Owner.PoseVersion != cp.PoseVersion)
-                Rebuild(cp);
+            if (cp.StaticBody != null && cp.C.Owner.PoseVersion != cp.PoseVersion) MoveOrRebuildStatic(cp);
         }
         if (_pendingAttach.Count > 0) Flush();
+    }
+
+    /// <summary>A static collider moved by code. Its shapes are built in the object's own frame at its scale,
+    /// so a move or a turn only moves the body (its contacts go on, nothing is made); a new scale builds
+    /// them again.</summary>
+    private void MoveOrRebuildStatic(ColliderProxy cp)
+    {
+        var o = cp.C.Owner;
+        if (Vector3.Abs(o.LossyScale) != cp.BuiltScale)
+        {
+            Rebuild(cp);
+            return;
+        }
+        var j = cp.StaticBody!;
+        j.Position = ToJ(o.Position);
+        j.Orientation = ToJ(o.Rotation);
+        cp.PoseVersion = o.PoseVersion;
+        cp.BoxValid = false;
+        cp.TValid = false;
+        // A static body's boxes in the tree are not refreshed by the step: they follow it here.
+        for (int i = 0; i < cp.Shapes.Count; i++)
+        {
+            cp.Shapes[i].UpdateWorldBoundingBox(0f);
+            _world.DynamicTree.Update(cp.Shapes[i]);
+        }
     }
 
     private void Rebuild(ColliderProxy cp)
@@ -206,7 +230,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var cp = _colliders[i];
-            if (!cp.Removed && cp.StaticBody != null && cp.C.Owner.PoseVersion != cp.PoseVersion) Rebuild(cp);
+            if (!cp.Removed && cp.StaticBody != null && cp.C.Owner.PoseVersion != cp.PoseVersion) MoveOrRebuildStatic(cp);
         }
         if (_pendingAttach.Count > 0) Flush();
         _syncedEpoch = _engine.PoseEpoch;

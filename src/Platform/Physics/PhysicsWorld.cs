@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         public int BoxStamp, TStamp, LastTest = -1;
         public int EntrantIndex = -1, TestedRun = -1, TestedEntrants = -1;
         public Vector3 LocalCenter, HalfSize;
+        public Vector3 BuiltScale; // the object's scale its shapes were built at
         public Quaternion LocalRot = Quaternion.Identity;
         public int BoxPoseVersion;
         public bool TValid;

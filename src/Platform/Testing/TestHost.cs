@@ -63,6 +63,30 @@ public sealed class TestHost
         return condition() ? maxFrames : -1;
     }
 
+    /// <summary>
+    /// Steps frames until the scene named <paramref name="scene"/> runs; false when it did not within
+    /// <paramref name="maxFrames"/> frames or <paramref name="timeout"/> (a minute by default). While an
+    /// asynchronous load prepares on its worker thread, the host waits for the worker instead of stepping
+    /// frames: how long the worker takes depends on the machine's load, so counting frames against it
+    /// passes on a quiet machine and fails on a busy one.
+    /// </summary>
+    public bool StepUntilScene(string scene, int maxFrames = 10_000, TimeSpan? timeout = null, double frameTime = 1.0 / 60)
+    {
+        var limit = timeout ?? TimeSpan.FromMinutes(1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (Engine.Scenes.ActiveSceneName == scene) return true;
+            if (Engine.Scenes.PendingLoad?.Preparation is { IsCompleted: false } work)
+            {
+                var left = limit - clock.Elapsed;
+                if (left <= TimeSpan.Zero || !work.Wait(left)) return false;
+            }
+            Step(1, frameTime);
+        }
+        return Engine.Scenes.ActiveSceneName == scene;
+    }
+
     /// <summary>Steps the given scaled seconds at 60 frames per real second (at the current time scale).</summary>
     public void StepSeconds(double seconds, double frameTime = 1.0 / 60) =>
         Step((int)Math.Round(seconds / frameTime), frameTime);

@@ -260,6 +260,37 @@ public class LeavingTests
     }
 
     [Fact]
+    public void StaticColliderMovedEveryFrame_KeepsItsContact_AndANewScaleTakesEffect()
+    {
+        var host = Scene.Host();
+        SceneObject deck = null!;
+        Recorder crate = null!;
+        host.Build(e =>
+        {
+            deck = e.CreateObject("Deck");
+            deck.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+            crate = Scene.Box(e, "Crate", new Vector3(0, 1, 0)).Obj.AddComponent<Recorder>();
+        });
+        host.Steps(20);
+        Assert.Equal(1, crate.CollisionEnters);
+        // Slid along as a ship moved by code is: the crate stays in touch the whole time.
+        for (int i = 0; i < 30; i++)
+        {
+            deck.Position += new Vector3(0.01f, 0, 0);
+            host.Steps(1);
+        }
+        Assert.Equal(1, crate.CollisionEnters);
+        Assert.Equal(0, crate.CollisionExits);
+        Assert.True(Physics.Raycast(host.Engine, new Vector3(5.2f, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Same(deck, hit.Object);
+
+        deck.LocalScale = new Vector3(2, 1, 1);
+        host.Steps(1);
+        Assert.True(Physics.Raycast(host.Engine, new Vector3(9.5f, 5, 0), -Vector3.UnitY, 10, out hit));
+        Assert.Same(deck, hit.Object);
+    }
+
+    [Fact]
     public void RemovingTheBodyComponent_LeavesItsColliderAsStaticGround()
     {
         var host = Scene.Host();

@@ -52,13 +52,13 @@ public class ShopInTheMenuTests
         Press(host, "PlayButton");
         Press(host, "NextButton");                           // the submarine on show is owned: open
         Press(host, "Level1");
-        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == GameScenes.Gameplay, 200_000) >= 0);
+        Assert.True(host.StepUntilScene(GameScenes.Gameplay));
         var pilot = Autopilot.Attach(host.Engine);
         Assert.True(host.StepUntil(() => pilot.Finished, 60 * 400) >= 0, "the autopilot did not finish mission 1");
         Assert.True(pilot.Won);
         Assert.Equal(3100, host.Store.GetInt("coins"));
         Gameplay_Script_Handler.gsh!.next_button_pressed();
-        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == GameScenes.MainMenu, 200_000) >= 0);
+        Assert.True(host.StepUntilScene(GameScenes.MainMenu));
         host.Step(2);
 
         // Back in the menu: page to submarine 1, buy it with exactly enough plus the bonus, sail it.
@@ -73,7 +73,7 @@ public class ShopInTheMenuTests
         Assert.False(Shown(host, "Locked"));
         Press(host, "NextButton");
         Press(host, "Level2");
-        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == GameScenes.Gameplay, 200_000) >= 0);
+        Assert.True(host.StepUntilScene(GameScenes.Gameplay));
         host.Step();
 
         var models = Gameplay_Script_Handler.gsh!.submarineSelection;
@@ -90,7 +90,7 @@ public class ShopInTheMenuTests
         Assert.True(host.Engine.Find("NextButton")!.GetComponent<Button>()!.Interactable);   // submarine 0 is on show
         Press(host, "NextButton");
         Press(host, "Level1");
-        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == GameScenes.Gameplay, 200_000) >= 0);
+        Assert.True(host.StepUntilScene(GameScenes.Gameplay));
         host.Step();
 
         Assert.Equal(new[] { true, false, false, false }, Gameplay_Script_Handler.gsh!.submarineSelection.Select(m => m.ActiveSelf));
@@ -146,7 +146,7 @@ public class ShopInTheMenuTests
         Assert.Equal("SelectButton", nav.Focus?.Owner.Name);
         Tap(host, Key.Enter);
         Assert.Equal(2, host.Store.GetInt("TruckSelected"));
-        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == GameScenes.Gameplay, 200_000) >= 0);
+        Assert.True(host.StepUntilScene(GameScenes.Gameplay));
     }
 
     [Fact]
