@@ -25,7 +25,7 @@ public sealed class GameOptions
     private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + " %";
 
     public static readonly OptionInfo Shadows = new("graphics.shadows", "Shadows", 1024, [0, 1024, 2048],
-        v => v == 0 ? "Off" : v.ToString(CultureInfo.InvariantCulture) + "²");
+        v => v == 0 ? "Off" : v.ToString(CultureInfo.InvariantCulture) + " px");
     public static readonly OptionInfo AntiAliasing = new("graphics.antialiasing", "Anti-aliasing", 4, [0, 2, 4],
         v => v == 0 ? "Off" : v.ToString(CultureInfo.InvariantCulture) + "×");
     public static readonly OptionInfo Fog = new("graphics.fog", "Fog", 1, [0, 1], OnOff);

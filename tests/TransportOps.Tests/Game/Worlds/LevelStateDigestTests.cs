@@ -20,18 +20,19 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
     /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
     /// its column of light, road arrows and crosshair aim into every level, and the chase views and
-    /// headlights changed.</summary>
+    /// headlights changed; all recorded again when the pause dialog gained its options page (new objects
+    /// only: with the options page's objects left out, every level gave the digest it had before).</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "BA621209A54C16BA" },
-        { 2, "1090FB310D27A3AC" }, // the vehicle held still while a dialog is up
-        { 3, "24F6258127256B33" },
-        { 4, "9A37634A92322257" }, // the vehicle held still while a dialog is up
-        { 5, "CBF04E832D62EE82" },
-        { 6, "78D27E989B558F66" },
-        { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
-        { 8, "1917E33CF76D1287" }, // the vehicle held still while a dialog is up
-        { 9, "08A1619BC2D59A09" },
+        { 1, "10DD7AF1815441CF" },
+        { 2, "491CEA06C2315CF3" }, // the vehicle held still while a dialog is up
+        { 3, "E38F79D88A1C1EF3" },
+        { 4, "B4B56A75E5E2C645" }, // the vehicle held still while a dialog is up
+        { 5, "3D947FBC5694C5C4" },
+        { 6, "214D9FDB31608E9D" },
+        { 7, "6747DC4B70F71717" }, // the vehicle held still while a dialog is up
+        { 8, "CBD3CF85CB35111F" }, // the vehicle held still while a dialog is up
+        { 9, "BB75D05AB4ED949D" },
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
