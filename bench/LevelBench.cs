@@ -103,6 +103,7 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"allocation headless, whole engine frames (the least of the rounds): {allBytes} B in {allAllocating} of {allFrames} frames over the nine levels");
         Console.WriteLine($"busiest level: {busiest} ({mostComponents} components) at {busiestSpeed:F0}x real time; slowest level at {slowest:F0}x");
         MachineLoad.Print();
+        ReplayFigures.Print();
 
     Drawn:
         double fps = double.NaN;

@@ -122,7 +122,7 @@ public static class FallbackText
         ['\u00DF'] = "ss", ['\u00E6'] = "ae", ['\u00C6'] = "AE", ['\u0153'] = "oe", ['\u0152'] = "OE",
         ['\u00F8'] = "o", ['\u00D8'] = "O", ['\u0142'] = "l", ['\u0141'] = "L", ['\u00F0'] = "d", ['\u00D0'] = "D",
         ['\u00FE'] = "th", ['\u00DE'] = "Th", ['\u00BF'] = "?", ['\u00A1'] = "!",
-        ['\u2190'] = "<-", ['\u2192'] = "->", ['\u2191'] = "^", ['\u2193'] = "v",
+        ['\u2605'] = "*", ['\u2606'] = "-", ['\u2190'] = "<-", ['\u2192'] = "->", ['\u2191'] = "^", ['\u2193'] = "v",
     };
 
     /// <summary>True when <paramref name="text"/> needs no change for the built-in font.</summary>

@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public List<(int Frame, TransportOps.Platform.Key Key)> Keys = new();
     public bool StartupReport;
     public TransportOps.Game.WeatherType? Weather;
+    public string? ReplayPath;
+    public bool Verify;
 }
 
 /// <summary>Parses the game's flags. Anything unknown or malformed is a <see cref="UsageException"/>.</summary>
@@ -58,6 +60,9 @@ public static class CommandLine
                              first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
+          --replay FILE      play a recorded replay (with --headless)
+          --verify           with --replay FILE --headless: exit 0 when the replay ends as it
+                             recorded, 5 when it does not
           --version          print the game's version
           --help             print this text
         """;
@@ -147,11 +152,20 @@ public static class CommandLine
                         throw new UsageException($"--weather takes one of Sunny, Cloudy, Night, Rainy or ThickClouds, not '{kind}'");
                     o.Weather = w;
                     break;
+                case "--replay":
+                    o.ReplayPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ReplayPath)) throw new UsageException("--replay needs a file name");
+                    break;
+                case "--verify": o.Verify = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--version": o.ShowVersion = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
+        if (o.Verify && (o.ReplayPath == null || !o.Headless))
+            throw new UsageException("--verify checks a replay: give --replay FILE --headless");
+        if (o.ReplayPath != null && !o.Headless)
+            throw new UsageException("--replay plays a replay without a window: add --headless");
         if (o.ScreenshotPath != null)
         {
             if (o.Headless)

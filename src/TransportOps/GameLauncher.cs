@@ -14,8 +14,12 @@ public static class GameLauncher
     /// <summary>The window icon's size in pixels: sharp in a task bar, cheap to draw at start-up.</summary>
     private const int WindowIconSize = 64;
 
+    /// <summary>Exit code of a replay that did not end as it recorded.</summary>
+    public const int ReplayDiffersExit = 5;
+
     public static int Run(LaunchOptions options)
     {
+        if (options.ReplayPath != null) return PlayReplay(options);
         if (options.ScreenshotPath != null && CommandLine.ScreenshotPathProblem(options.ScreenshotPath) is { } shotProblem)
             return Refuse(shotProblem);
         string storePath;
@@ -77,8 +81,9 @@ public static class GameLauncher
         }
         else if (options.Level is { } level)
         {
+            // Saved as the menu saves a choice; the scene plays the level it is handed.
             store.SetInt(GameConstants.currentLevelPref, level);
-            engine.Scenes.LoadNow(GameScenes.Gameplay);
+            engine.Scenes.LoadNow(GameScenes.Gameplay, LevelTable.Find(level));
         }
         else engine.Scenes.LoadNow(0);
         if (options.SkipIntro)
@@ -170,6 +175,23 @@ public static class GameLauncher
         };
     }
 
+    /// <summary>Plays a replay headless on a store of its own (the player's save is not touched); with
+    /// --verify, compares its end with the one it recorded.</summary>
+    private static int PlayReplay(LaunchOptions options)
+    {
+        Replay replay;
+        try { replay = Replay.Load(options.ReplayPath!, GameVersion.Text); }
+        catch (ReplayRefused e) { return Refuse(e.Message); }
+        var log = new MemoryLog();
+        var check = ReplayCheck.Run(replay, log);
+        if (check.Damaged != null) Console.Error.WriteLine($"TransportOps: {check.Damaged}");
+        Console.WriteLine($"replay: recorded {check.Recorded}");
+        Console.WriteLine($"replay: played   {check.Played}");
+        if (!options.Verify) return 0;
+        Console.WriteLine(check.Matches ? "replay: verified" : "replay: the play did not end as recorded");
+        return check.Matches ? 0 : ReplayDiffersExit;
+    }
+
     private static int Refuse(string message)
     {
         Console.Error.WriteLine($"TransportOps: {message}");
@@ -218,6 +240,10 @@ public static class GameLauncher
         var engine = new Engine(store, fileLog);
         // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
         _ = GameInput.Of(engine);
+        // Every play is recorded; the last one and each level's best are kept beside the save.
+        var recorder = ReplayRecorder.Of(engine);
+        recorder.Autopilot = options.Autopilot;
+        new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays")).Attach(recorder);
         // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
         var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
         var desktop = new DesktopOptions
@@ -269,6 +295,7 @@ public static class GameLauncher
         int code = options.Headless
             ? HeadlessRunner.Run(engine, options.Frames, stopWhen, desktop.AfterFrame)
             : DesktopHost.Run(engine, WithStop(desktop, stopWhen));
+        using (engine.Enter()) engine.Guarded("Ending the replay", recorder.Finish);
         store.Save();
         if (store.LastSaveError != null)
         {

@@ -34,7 +34,7 @@ public static class WorldPieces
         s.Frustum(0, V(0, -1.0f, 0), radius, radius * 0.82f, 4.0f, default, 20);
         // The island's foot runs down into the seabed, so from under water it is a sandy hill rising from the
         // sea floor, not a floating disc or a pale cone.
-        s.Frustum(3, V(0, -41.5f, 0), radius * 1.8f, radius, 77f, default, 20);
+        s.Frustum(3, V(0, FootTop - FootHeight / 2, 0), radius * FootSpread, radius, FootHeight, default, 20);
         s.Frustum(1, V(0, 1.2f, 0), radius * 0.8f, radius * 0.75f, 0.4f, default, 20);
         for (int i = 0; i < 5; i++)
         {
@@ -43,6 +43,16 @@ public static class WorldPieces
         }
         return Single("Island", s.Build("island"), Materials.Sand, Materials.Grass, Materials.Rock, Materials.Seabed);
     });
+
+    private const float FootTop = -3f, FootHeight = 77f, FootSpread = 1.8f;
+
+    /// <summary>Radius of an island's foot (the hill under the water) at height <paramref name="y"/> below the
+    /// island's surface; the island's own radius above the foot.</summary>
+    public static float IslandFootRadius(float radius, float y) =>
+        radius * (1 + (FootSpread - 1) * Math.Clamp((FootTop - y) / FootHeight, 0, 1));
+
+    /// <summary>Radius of the prison island.</summary>
+    public const float PrisonIslandRadius = 35f;
 
     private static ModelPart Place(string name, Model m, Vector3 pos, float yaw = 0)
     {
@@ -58,7 +68,7 @@ public static class WorldPieces
     /// </summary>
     public static Model PrisonIsland() => Cached("prisonisland", () =>
     {
-        var root = new ModelPart("PrisonIsland", Island(35).Root.Mesh, Island(35).Root.Materials);
+        var root = new ModelPart("PrisonIsland", Island(PrisonIslandRadius).Root.Mesh, Island(PrisonIslandRadius).Root.Materials);
         root.Add(Place("Jail", Props.Jail(), V(0, 1.4f, 4), 180));
         root.Add(Place("WatchTower", Props.WatchTower(), V(-14, 1.4f, 14)));
         for (int i = 0; i < 5; i++) root.Add(Place($"Fence{i}", Props.Fence(), V(-10 + i * 4 + 2, 1.4f, 16)));

@@ -61,8 +61,8 @@ public partial class Gameplay_Script_Handler : GameComponent
     /// <summary>Test switches: found set in a frame, they are cleared and the level completes or fails.</summary>
     public bool level_complete_test, level_fail_test;
 
-    /// <summary>Picks the decoration set: a number in 0..n-1.</summary>
-    public Func<int, int> randomIndex = n => Random.Shared.Next(n);
+    /// <summary>Picks the decoration set: a number in 0..n-1; unless set, drawn from the play's seed.</summary>
+    public Func<int, int>? randomIndex;
 
     // ------------------------------------------------------------ run-time state
 
@@ -112,6 +112,8 @@ public partial class Gameplay_Script_Handler : GameComponent
     public override void OnCreated()
     {
         Session.Controller = this;
+        // A play begins: its random choices from here on come from seeds a replay can give again.
+        PlaySeeds.Of(Engine).Begin();
         Log("Selected level: " + selectedLevel_Prefs.ToString(CultureInfo.InvariantCulture));
         if (Level == null)
         {
@@ -121,7 +123,7 @@ public partial class Gameplay_Script_Handler : GameComponent
             if (gp_1 != null) hide_all_game_play_buttons();
         }
 
-        int r = LevelProps.Length == 0 ? 0 : randomIndex(LevelProps.Length);
+        int r = LevelProps.Length == 0 ? 0 : (randomIndex ?? PlaySeeds.Of(Engine).DecorationRandom.Next)(LevelProps.Length);
         for (int i = 0; i < LevelProps.Length; i++) LevelProps[i].SetActive(i == r);
 
         Time.TimeScale = 1f;
@@ -355,6 +357,7 @@ public partial class Gameplay_Script_Handler : GameComponent
         if (level_complete_or_fail_event) return;
         level_complete_or_fail_event = true;
         isCameraGet = false;
+        if (Level != null) Records.Of(Engine).Win(Level, (float)Time.SceneTime, GetComponent<TimeScript>()?.TimerVal ?? 0);
 
         // The rewards, the unlock and the rate counter are decided and stored in one step.
         var result = Progress.Of(Engine).Finish(selectedLevel_Prefs, MissionOutcome.Won);

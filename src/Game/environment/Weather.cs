@@ -35,8 +35,8 @@ public sealed class WeatherSystem : Component
     /// <summary>The day's sun (optional): takes each preset's sun colour and strength.</summary>
     public Light? Sun;
 
-    /// <summary>A uniformly random integer from 0 to n - 1.</summary>
-    public Func<int, int> randomIndex = n => Random.Shared.Next(n);
+    /// <summary>A uniformly random integer from 0 to n - 1; unless set, drawn from the play's weather seed.</summary>
+    public Func<int, int>? randomIndex;
 
     /// <summary>The preset applied at the start, or null before it (or with no presets).</summary>
     public Weather? Current { get; private set; }
@@ -47,7 +47,7 @@ public sealed class WeatherSystem : Component
         var chosen = Engine.TryGetSystem<ChosenWeather>()?.Kind;
         var w = chosen is { } kind && Array.Find(weathers, x => x.weatherType == kind) is { } asked
             ? asked
-            : weathers[Math.Clamp(randomIndex(weathers.Length), 0, weathers.Length - 1)];
+            : weathers[Math.Clamp((randomIndex ?? PlaySeeds.Of(Engine).WeatherRandom.Next)(weathers.Length), 0, weathers.Length - 1)];
         Current = w;
         var rs = RenderSettings.Of(Engine);
         if (w.skybox != null) rs.Sky = w.skybox;

@@ -53,7 +53,7 @@ public static class RouteGuide
     /// zone.</summary>
     public static IReadOnlyList<Vector3> PointsFor(SceneObject zone, SceneObject vehicle, IReadOnlyList<BoxCollider> water)
     {
-        var set = LevelsArchitecture.larch;
+        var set = GameSession.Of(zone.Engine).LevelSetUp;
         if (set?.ParkingObjects == null || vehicle.GetComponent<VehicleController>() == null) return Array.Empty<Vector3>();
         if (!Crosses(vehicle.Position, zone.Position, water)) return Array.Empty<Vector3>();
         var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route;

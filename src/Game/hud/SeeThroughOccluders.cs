@@ -42,9 +42,18 @@ public sealed class SeeThroughOccluders : Component
             if (Time.RealTime - _scannedAt > RescanSeconds) Scan();
             var from = cam.Owner.Position;
             var to = vehicle.Position + Vector3.UnitY;
-            foreach (var r in _pieces)
+            var seg = to - from;
+            float segLen2 = MathF.Max(seg.LengthSquared(), 1e-6f);
+            for (int i = 0; i < _pieces.Count; i++)
             {
-                if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Mesh == null || Within(r.Owner, vehicle)) continue;
+                var r = _pieces[i];
+                if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+                // Most pieces are nowhere near the line of sight: their bounding sphere, kept while they stand
+                // still, rules them out before any matrix is worked out.
+                var sphere = Sphere(i, r);
+                float t = Math.Clamp(Vector3.Dot(sphere.Centre - from, seg) / segLen2, 0, 1);
+                if (Vector3.DistanceSquared(from + seg * t, sphere.Centre) > sphere.Radius * sphere.Radius) continue;
+                if (Within(r.Owner, vehicle)) continue;
                 if (InWay(r, from, to)) _inWay.Add(r);
             }
         }
@@ -63,6 +72,37 @@ public sealed class SeeThroughOccluders : Component
         Engine.ForEachComponent(_consider ??= Consider);
         foreach (var r in _solid.Keys)
             if (!_pieces.Contains(r)) _pieces.Add(r);
+        _spheres.Clear();
+        for (int i = 0; i < _pieces.Count; i++) _spheres.Add((-1, default, 0));
+    }
+
+    // Each piece's bounding sphere in the world, with the pose version of its object it was worked out at.
+    private readonly List<(int Version, Vector3 Centre, float Radius)> _spheres = new();
+
+    private (int Version, Vector3 Centre, float Radius) Sphere(int i, MeshRenderer r)
+    {
+        var known = _spheres[i];
+        int version = r.Owner.PoseVersion;
+        if (known.Version == version) return known;
+        var mesh = r.Mesh!;
+        var b = Bounds(mesh);
+        var world = r.Owner.WorldMatrix;
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        var sphere = (version, Vector3.Transform((b.Min + b.Max) / 2, world), (b.Max - b.Min).Length() / 2 * scale);
+        _spheres[i] = sphere;
+        return sphere;
+    }
+
+    private (Vector3 Min, Vector3 Max) Bounds(Mesh mesh)
+    {
+        if (_bounds.TryGetValue(mesh, out var b)) return b;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        if (mesh.Vertices.Length == 0) min = max = Vector3.Zero;
+        _bounds[mesh] = b = (min, max);
+        return b;
     }
 
     private static bool Within(SceneObject o, SceneObject root)

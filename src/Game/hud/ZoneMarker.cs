@@ -34,7 +34,7 @@ public static class Guidance
 /// side, pointing out towards it. The other zones' beacons are put out while they are not the one meant,
 /// so nothing else in the world reads as "the zone".
 /// </summary>
-public sealed class ZoneMarker : Component
+public sealed class ZoneMarker : GameComponent
 {
     public TargetCompass? Compass;
 
@@ -105,7 +105,7 @@ public sealed class ZoneMarker : Component
     /// <summary>Only the zone meant keeps its beacon lit.</summary>
     private void PutOutOtherBeacons(SceneObject? meant)
     {
-        var set = LevelsArchitecture.larch;
+        var set = Session.LevelSetUp;
         if (set?.ParkingObjects == null) return;
         foreach (var z in set.ParkingObjects)
         {

@@ -88,6 +88,16 @@ public sealed record LevelDefinition
     public bool RootShownByController { get; init; } = true;
 
     public required AutopilotPlan Plan { get; init; }
+
+    /// <summary>The longest wins, in seconds from the level's start, that earn three and two stars (any win
+    /// earns one); unless a row sets them, a third and a half of the count-down.</summary>
+    public (float Three, float Two) StarTimes
+    {
+        get => _starTimes ?? (CountDown / 3f, CountDown / 2f);
+        init => _starTimes = value;
+    }
+
+    private readonly (float Three, float Two)? _starTimes;
 }
 
 /// <summary>The nine levels, one row each.</summary>

@@ -63,9 +63,11 @@ public class ControlPanel : Component
     public override void OnFrame()
     {
         double h = joystickValue.Horizontal, v = joystickValue.Vertical;
+        var a = this.Actions;
+        // A dialog over the play screen takes the input: a hand still on the stick moves nothing either.
+        if (a.IsActionSuspended(GameAction.Drive)) h = v = 0;
         if (UseKeyboard)
         {
-            var a = this.Actions;
             h = Math.Clamp(h + a.Axis(GameAction.SteerLeft, GameAction.SteerRight), -1, 1);
             v = Math.Clamp(v + a.Axis(GameAction.Brake, GameAction.Drive), -1, 1);
         }

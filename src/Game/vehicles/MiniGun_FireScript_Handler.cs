@@ -64,7 +64,7 @@ public class MiniGun_FireScript_Handler : GameComponent
     public override void OnCreated()
     {
         if (random != null) return;
-        int seed = 17;
+        int seed = PlaySeeds.Of(Engine).GunDamage;
         foreach (char c in Owner.Name) seed = seed * 31 + c;
         random = new Random(seed).Next;
     }
@@ -164,7 +164,7 @@ public sealed class ShellRemover_Handler : Component
 
     public override void OnCreated()
     {
-        PushForce = Random.Shared.Next(40, 70);
+        PushForce = PlaySeeds.Of(Engine).ShellRandom.Next(40, 70);
         GetComponent<RigidBody>()?.AddForce(Owner.Forward * PushForce, ForceMode.Force);
         Invoke(() => Engine.Destroy(Owner), LifeSeconds);
     }

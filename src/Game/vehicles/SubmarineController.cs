@@ -93,9 +93,11 @@ public class SubmarineController : Component
     public override void OnPhysicsStep()
     {
         float h = Joystick.Horizontal, v = Joystick.Vertical;
+        var a = this.Actions;
+        // A dialog over the play screen takes the input: a hand still on the stick moves nothing either.
+        if (a.IsActionSuspended(GameAction.Drive)) h = v = 0;
         if (UseKeyboard)
         {
-            var a = this.Actions;
             h = Math.Clamp(h + a.Axis(GameAction.SteerLeft, GameAction.SteerRight), -1f, 1f);
             v = Math.Clamp(v + a.Axis(GameAction.Brake, GameAction.Drive), -1f, 1f);
         }

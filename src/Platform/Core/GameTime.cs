@@ -91,6 +91,15 @@ public sealed class GameTime
     /// <summary>Scaled and real ticks of the current frame.</summary>
     internal long FrameTicks, RealFrameTicks;
 
+    /// <summary>The real ticks of the current frame, as the driver gave them (replays store these).</summary>
+    public long RealTicksThisFrame => RealFrameTicks;
+
+    /// <summary>The scaled ticks of the current frame.</summary>
+    public long ScaledTicksThisFrame => FrameTicks;
+
+    /// <summary>Scaled ticks since the current scene was loaded.</summary>
+    public long SceneTickCount => SceneTicks;
+
     /// <summary>Number of frames run so far.</summary>
     public long FrameCount { get; internal set; }
 

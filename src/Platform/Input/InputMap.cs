@@ -15,6 +15,21 @@ public enum InputSource
 /// <summary>The device the player used last: the pointer (mouse or touch), the keyboard or a gamepad.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }
 
+/// <summary>Watches every latch of an input map: what each action reads this frame (its value, the share
+/// on-screen controls hold, whether only a key with a foreign modifier pressed it) and the aim. Replays
+/// record through it; the spans are only valid during the call.</summary>
+public interface IActionLatchObserver
+{
+    void Latched(ReadOnlySpan<float> values, ReadOnlySpan<float> screen, ReadOnlySpan<bool> modifierOnly, Vector2 aim);
+}
+
+/// <summary>Stands in for the devices at every latch (a replay playing): fills what each action reads this
+/// frame and the aim; the devices, on-screen controls and scripts are then ignored.</summary>
+public interface IActionLatchSource
+{
+    void Fill(Span<float> values, Span<float> screen, Span<bool> modifierOnly, out Vector2 aim);
+}
+
 /// <summary>The face of a game's input map that the engine and the generic widgets use: the frame latch,
 /// the keyboard capture of a panel, aim motion from an aiming pad and the device in use.</summary>
 public interface IInputMap
@@ -172,6 +187,12 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
     public event Action? BindingsChanged;
 
     public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Sees every latch (null: nobody).</summary>
+    public IActionLatchObserver? LatchObserver { get; set; }
+
+    /// <summary>When set, every latch takes the actions from it instead of the devices.</summary>
+    public IActionLatchSource? LatchSource { get; set; }
 
     private static int I(TAction a) => InputProfile<TAction>.Index(a);
 
@@ -344,6 +365,13 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         // Aiming is held back with the actions that aim.
         Aim = captured || aimHeldBack ? Vector2.Zero : aim;
         NoteDevice(input, leftStick, rightStick);
+        if (LatchSource != null)
+        {
+            LatchSource.Fill(_value, _screenLatched, _keyOnlyWithModifier, out var played);
+            for (int i = 0; i < _count; i++) _down[i] = _value[i] >= DownThreshold;
+            Aim = played;
+        }
+        LatchObserver?.Latched(_value, _screenLatched, _keyOnlyWithModifier, Aim);
     }
 
     /// <summary>A press of the pointer's main button, a key or a gamepad control (a stick pushed well past

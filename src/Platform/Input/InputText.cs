@@ -85,9 +85,9 @@ public static class InputText
 
     public static string MouseText(MouseButton b) => b switch
     {
-        MouseButton.Left => "Left mouse",
-        MouseButton.Right => "Right mouse",
-        _ => "Middle mouse",
+        MouseButton.Left => "L-mouse",
+        MouseButton.Right => "R-mouse",
+        _ => "M-mouse",
     };
 
     /// <summary>The device button behind a button-like pad control.</summary>

@@ -41,6 +41,7 @@ public sealed class Joystick : Widget
         _drag = d;
         _dragging = true;
         Apply();
+        Report();
     }
 
     public void ReleaseDrag()
@@ -48,6 +49,7 @@ public sealed class Joystick : Widget
         _dragging = false;
         _drag = Vector2.Zero;
         Apply();
+        Report();
     }
 
     /// <summary>Holds the stick at a deflection until <see cref="ReleaseDeflection"/> (the autopilot's hand).</summary>
@@ -56,6 +58,7 @@ public sealed class Joystick : Widget
         _scripted = new Vector2(Math.Clamp(horizontal, -1, 1), Math.Clamp(vertical, -1, 1));
         _scriptedHeld = true;
         Apply();
+        Report();
     }
 
     public void ReleaseDeflection()
@@ -63,6 +66,17 @@ public sealed class Joystick : Widget
         _scriptedHeld = false;
         _scripted = Vector2.Zero;
         Apply();
+        Report();
+    }
+
+    /// <summary>Tells a replay what the stick is held at now (null: let go), as a drag or a held deflection
+    /// gave it.</summary>
+    private void Report()
+    {
+        var events = Engine.TryGetSystem<ButtonEvents>();
+        if (events?.StickObserver == null) return;
+        Vector2? held = _dragging ? _drag : _scriptedHeld ? _scripted : null;
+        events.StickObserver(this, held);
     }
 
     public override void OnFrame() => Apply();

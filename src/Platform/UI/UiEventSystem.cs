@@ -82,7 +82,13 @@ public sealed class UiEventSystem : IFrameSystem
     /// <summary>The widget the pointer holds now (pressed button, dragged slider, ...).</summary>
     public Widget? Captured => _captured;
 
-    public void Tick(GameTime time) => Process(_engine.Input.MousePosition, _engine.Input.IsMouseDown(MouseButton.Left));
+    public void Tick(GameTime time)
+    {
+        var events = _engine.TryGetSystem<ButtonEvents>();
+        if (events != null) events.PointerPass = true;
+        try { Process(_engine.Input.MousePosition, _engine.Input.IsMouseDown(MouseButton.Left)); }
+        finally { if (events != null) events.PointerPass = false; }
+    }
 
     /// <summary>Feeds one pointer sample: position in window pixels and whether the button is held.</summary>
     public void Process(Vector2 windowPoint, bool down)

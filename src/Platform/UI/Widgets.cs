@@ -244,7 +244,7 @@ public enum ButtonActionMode
 /// </summary>
 public sealed class Button : Widget
 {
-    private bool _pressedByShortcut;
+    private bool _pressedByShortcut, _byAction;
 
     public bool Interactable { get; set; } = true;
     public Color NormalTint { get; set; } = Color.White;
@@ -294,6 +294,7 @@ public sealed class Button : Widget
     {
         if (!CanAct || IsPressed) return;
         IsPressed = true;
+        if (!_byAction) Engine.TryGetSystem<ButtonEvents>()?.Observer?.Invoke(this, ButtonEventKind.Press);
         if (Action is { } a && ActionMode == ButtonActionMode.Hold && !_pressedByShortcut) a.Hold(InputSource.Screen);
         Raise(Pressed, "press");
     }
@@ -303,6 +304,7 @@ public sealed class Button : Widget
         if (!IsPressed) return;
         IsPressed = false;
         _pressedByShortcut = false;
+        if (!_byAction) Engine.TryGetSystem<ButtonEvents>()?.Observer?.Invoke(this, inside ? ButtonEventKind.ReleaseInside : ButtonEventKind.ReleaseOutside);
         if (Action is { } a && ActionMode == ButtonActionMode.Hold) a.Release(InputSource.Screen);
         Raise(Released, "release");
         if (inside && CanAct) Raise(Clicked, "click");
@@ -326,8 +328,14 @@ public sealed class Button : Widget
         {
             if (ActionMode == ButtonActionMode.Trigger)
             {
-                if (a.WasPressedAlone) ShortcutPress();
-                else if (IsPressed && _pressedByShortcut && !a.IsDown) Release();
+                // What an action does follows from the input map alone, so its presses are not reported.
+                _byAction = true;
+                try
+                {
+                    if (a.WasPressedAlone) ShortcutPress();
+                    else if (IsPressed && _pressedByShortcut && !a.IsDown) Release();
+                }
+                finally { _byAction = false; }
             }
         }
         else if (Shortcut != Key.None && !map.IsKeySuppressed(Shortcut))

@@ -39,5 +39,7 @@ internal static class LevelDangers
         var label = new WidgetFactory(k.E).Label("Cause", k.R.LevelFail, "", 28, new Vector2(480, 44), new Vector2(0.5f, 0f), new Vector2(0, 118));
         label.Color = new Color(1f, 0.75f, 0.3f);
         label.Owner.AddComponent<FailCauseText>();
+        // The complete panel's reward line also says what the win did to the level's record.
+        k.R.LevelComplete.AddComponent<RecordText>();
     }
 }

@@ -37,6 +37,11 @@ public static class SeaLevelBuilder
 
     internal static SeaLayout LayoutOf(LevelKit k) => Layouts[k.Definition.WorldRow];
 
+    /// <summary>Where the prison island stands from the destination zone: far enough that its foot (the hill
+    /// under the water, much wider than the island, with no collider) leaves about 20 m of open water round
+    /// the zone at the cruising depth, so a submarine comes in from any side and never meets a wall there.</summary>
+    private static readonly Vector3 IslandFromZone = new(42, 0, 70);
+
     /// <summary>Height of the seabed's mean under the sea levels.</summary>
     public const float SeabedDepth = -72f;
 
@@ -78,9 +83,9 @@ public static class SeaLevelBuilder
         }
         if (!layout.LandLeg)
         {
-            var island = k.Place(WorldPieces.PrisonIsland(), new Vector3(layout.Destination.X + 25, 0, layout.Destination.Z + 45), 200);
+            var island = k.Place(WorldPieces.PrisonIsland(), new Vector3(layout.Destination.X, 0, layout.Destination.Z) + IslandFromZone, 200);
             island.Name = "PrisonIsland";
-            WorldScenery.Shore(k, island.Position, 35, k.Level);
+            WorldScenery.Shore(k, island.Position, WorldPieces.PrisonIslandRadius, k.Level);
         }
         for (int i = 0; i < 3; i++) LevelEnvironment.Afloat(k.Place(Models.PatrolBoat(), new Vector3(-150 + i * 120, 0, 40 + i * 90), i * 50), 1f + i * 0.15f, 0.2f);
         LevelEnvironment.Flotsam(k);

@@ -31,7 +31,9 @@ internal abstract class ShakeTween : Tween
         _fadeOut = s.FadeOut;
         _snapping = s.Snapping;
         UseLinearEase();
-        _rng = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) | 1u;
+        // The play's shake seeds when a play runs, so a replay shakes the same way.
+        var seeds = (obj?.Engine ?? widget?.Engine)?.TryGetSystem<PlaySeeds>();
+        _rng = seeds != null ? seeds.NextShakeSeed() : (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) | 1u;
     }
 
     /// <summary>True when the shake stays in the screen plane (x and y only).</summary>

@@ -242,4 +242,22 @@ public class ControlsTests
         Assert.False(map.IsDown(GameAction.Drive));
         Assert.Equal(Vector2.Zero, map.Aim);
     }
+
+    /// <summary>Every cell, name and header of the table lies inside the panel, clear of its edges.</summary>
+    [Fact]
+    public void TheTable_FitsInsideThePanel()
+    {
+        var s = new GameplayScene(level: 3);
+        var panel = s.Refs.Controls;
+        panel.Open();
+        s.Step();
+        var box = panel.Owner.GetComponent<Image>()!.CanvasRect;
+        foreach (var w in panel.Owner.GetComponentsInChildren<Widget>())
+        {
+            if (w.Owner == panel.Owner) continue;
+            var r = w.CanvasRect;
+            Assert.True(r.X >= box.X + 8 && r.Right <= box.Right - 8 && r.Y >= box.Y && r.Bottom <= box.Bottom,
+                $"{w.Owner.Name} at {r.X}..{r.Right} leaves the panel's {box.X}..{box.Right}");
+        }
+    }
 }

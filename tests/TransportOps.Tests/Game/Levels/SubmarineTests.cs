@@ -153,4 +153,22 @@ public class SubmarineTests
         Assert.False(sub.S.up);
         Assert.True(sub.S.down);
     }
+
+    /// <summary>While a dialog holds the play input back, neither the keys nor a hand still on the
+    /// on-screen stick move the craft; it goes on once the dialog lets go.</summary>
+    [Fact]
+    public void HeldBackInput_MovesNeitherByKeyNorByStick()
+    {
+        var sub = new Sub(-100);
+        var map = GameInput.Of(sub.Host.Engine);
+        map.Suspend(a => a is GameAction.Drive or GameAction.Brake or GameAction.SteerLeft or GameAction.SteerRight);
+        sub.Stick.HoldDeflection(1, 1);
+        sub.Host.Input.Press(Key.W);
+        var at = sub.Pos;
+        sub.Steps(60);
+        Assert.Equal(at, sub.Pos);
+        map.Suspend(null);
+        sub.Steps(60);
+        Assert.NotEqual(at, sub.Pos);
+    }
 }

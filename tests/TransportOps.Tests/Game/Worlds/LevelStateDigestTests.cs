@@ -20,19 +20,21 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// recorded again when the dialogs began to hold the driven vehicle still while they are up (the
     /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
     /// its column of light, road arrows and crosshair aim into every level, and the chase views and
-    /// headlights changed; all recorded again when the pause dialog gained its options page (new objects
-    /// only: with the options page's objects left out, every level gave the digest it had before).</summary>
+    /// headlights changed; levels 1, 6 and 9 again when the prison island moved back from the destination
+    /// zone (only the island and its reeds moved: every body is where it was); all again when the pause
+    /// dialog gained its options page (new objects only: with the options page's objects left out, every
+    /// level gave the digest it had before).</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "10DD7AF1815441CF" },
+        { 1, "5EDF86EEA5791B2C" }, // the prison island clear of the zone
         { 2, "491CEA06C2315CF3" }, // the vehicle held still while a dialog is up
         { 3, "E38F79D88A1C1EF3" },
         { 4, "B4B56A75E5E2C645" }, // the vehicle held still while a dialog is up
         { 5, "3D947FBC5694C5C4" },
-        { 6, "214D9FDB31608E9D" },
+        { 6, "CF0A81F2E6ACE8A6" }, // the prison island clear of the zone
         { 7, "6747DC4B70F71717" }, // the vehicle held still while a dialog is up
         { 8, "CBD3CF85CB35111F" }, // the vehicle held still while a dialog is up
-        { 9, "BB75D05AB4ED949D" },
+        { 9, "C5D1F4EA6BB00083" }, // the prison island clear of the zone
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
