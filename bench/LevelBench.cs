@@ -54,6 +54,8 @@ public sealed class LevelBench : IBenchmark
         int roundsAt = Array.IndexOf(args, "--rounds");
         int rounds = roundsAt >= 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], out var r) ? r : 5;
         // --draw-only skips the headless half and draws the level given (3, the busiest, by default).
+        // --replay-only prints only what recording costs (see ReplayFigures).
+        if (args.Contains("--replay-only")) { ReplayFigures.Print(); return 0; }
         int drawOnly = Array.IndexOf(args, "--draw-only");
         MachineLoad.Print();
         if (drawOnly >= 0)

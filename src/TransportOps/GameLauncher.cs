@@ -243,7 +243,15 @@ public static class GameLauncher
         // Every play is recorded; the last one and each level's best are kept beside the save.
         var recorder = ReplayRecorder.Of(engine);
         recorder.Autopilot = options.Autopilot;
-        new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays")).Attach(recorder);
+        var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
+        shelf.Attach(recorder);
+        // The level's best run drives beside the player as a ghost; a level never won offers the autopilot's way.
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            if (scene != GameScenes.Gameplay) return;
+            GhostRun.Attach(engine, shelf);
+            RouteGhost.Offer(engine);
+        };
         // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
         var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
         var desktop = new DesktopOptions

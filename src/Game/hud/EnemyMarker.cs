@@ -84,6 +84,12 @@ public sealed class EnemyMarker : Component
             float sx = d.X == 0 ? float.MaxValue : inner.Width / 2 / MathF.Abs(d.X);
             float sy = d.Y == 0 ? float.MaxValue : inner.Height / 2 / MathF.Abs(d.Y);
             at = centre + d * MathF.Min(sx, sy);
+            // Never over the radar: beside it instead.
+            if (Radar is { IsActiveAndEnabled: true, Show: true } radar)
+            {
+                var square = new RectF(radar.inposition.X - 20 * k, radar.inposition.Y - 20 * k, radar.Size + 40 * k, radar.Size + 40 * k);
+                if (square.Contains(at)) at = new Vector2(square.Right + 20 * k, at.Y);
+            }
             float s = 30 * k;
             g.Tint = Red;
             g.RotateAroundPivot(MathF.Atan2(d.X, -d.Y) * Angles.Rad2Deg, at);

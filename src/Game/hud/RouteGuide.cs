@@ -51,9 +51,8 @@ public static class RouteGuide
     /// <summary>The way the level lays out to <paramref name="zone"/> for a road vehicle whose straight way
     /// there crosses water, or none: the craft, and a road vehicle with a clear line, head straight for the
     /// zone.</summary>
-    public static IReadOnlyList<Vector3> PointsFor(SceneObject zone, SceneObject vehicle, IReadOnlyList<BoxCollider> water)
+    public static IReadOnlyList<Vector3> PointsFor(LevelsArchitecture? set, SceneObject zone, SceneObject vehicle, IReadOnlyList<BoxCollider> water)
     {
-        var set = GameSession.Of(zone.Engine).LevelSetUp;
         if (set?.ParkingObjects == null || vehicle.GetComponent<VehicleController>() == null) return Array.Empty<Vector3>();
         if (!Crosses(vehicle.Position, zone.Position, water)) return Array.Empty<Vector3>();
         var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route;
@@ -109,7 +108,7 @@ public static class RouteGuide
 /// Arrows on the ground along the way to the zone the pointer means, from the vehicle over the next
 /// stretch of road, so the pointer's lean and the road it asks for are plain to see.
 /// </summary>
-public sealed class RouteArrows : Component
+public sealed class RouteArrows : GameComponent
 {
     public TargetCompass? Compass;
 
@@ -142,7 +141,7 @@ public sealed class RouteArrows : Component
         int used = 0;
         if (zone != null && vehicle != null && Compass!.Read() != null)
         {
-            var points = RouteGuide.PointsFor(zone, vehicle, Compass.Water);
+            var points = RouteGuide.PointsFor(Session.LevelSetUp, zone, vehicle, Compass.Water);
             if (points.Count > 0)
             {
                 // The way from the vehicle: the point headed for, then the corners after it, then the zone.

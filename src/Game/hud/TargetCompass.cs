@@ -17,7 +17,7 @@ public readonly record struct PointerReading(float Angle, int Metres, bool Behin
 /// instead: the pointer leans to the next corner of the way and the distance is what is left of it. A zone behind
 /// the view turns the pointer into a U-turn arrow that bends towards the shorter way round.
 /// </summary>
-public sealed class TargetCompass : Component
+public sealed class TargetCompass : GameComponent
 {
     public Texture2D? Pointer;
     public LookAtTargetArrow? Arrow;
@@ -75,7 +75,7 @@ public sealed class TargetCompass : Component
         if (Cover is { DialogShown: true }) return null;
         // A road vehicle whose straight way crosses water is led along the level's roads; otherwise, and for
         // the craft, the pointer leans straight at the zone.
-        var (aim, left) = RouteGuide.Next(RouteGuide.PointsFor(target, vehicle, Water), target.Position, vehicle.Position);
+        var (aim, left) = RouteGuide.Next(RouteGuide.PointsFor(Session.LevelSetUp, target, vehicle, Water), target.Position, vehicle.Position);
         var to = aim - vehicle.Position;
         // Relative to the view on screen (the camera may trail the vehicle's heading in a turn), so that
         // "up" always means "straight into the picture".

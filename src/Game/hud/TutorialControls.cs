@@ -58,6 +58,21 @@ public sealed class HintPointer : Component
 
     private readonly List<RectF> _obstacles = new();
     private string? _pointingText;
+    private string? _prompt;
+    private (InputDevice Device, int Bindings) _promptFor = (InputDevice.Pointer, -1);
+
+    // Made again only when the device in use or the bindings change (this runs every frame).
+    private string? Prompt()
+    {
+        var map = this.Actions;
+        var key = (map.LastDevice, map.BindingsVersion);
+        if (key != _promptFor)
+        {
+            _promptFor = key;
+            _prompt = HintPrompts.For(Owner.Name, map);
+        }
+        return _prompt;
+    }
 
     /// <summary>True while the control pointed at is hidden and the hint names its key instead.</summary>
     public bool Prompting { get; private set; }
@@ -69,12 +84,13 @@ public sealed class HintPointer : Component
         if (Target == null || Target.IsDestroyed) return;
         var arrow = Owner.GetComponent<Widget>();
         if (arrow?.RootCanvas is not { } canvas) return;
-        Prompting = Target.EffectivelyConcealed && HintPrompts.For(Owner.Name, this.Actions) != null;
+        var prompt = Target.EffectivelyConcealed ? Prompt() : null;
+        Prompting = prompt != null;
         arrow.Opacity = Prompting ? 0 : 1;
         if (Text is Label label)
         {
             _pointingText ??= label.Text;
-            var want = Prompting ? HintPrompts.For(Owner.Name, this.Actions)! : _pointingText;
+            var want = prompt ?? _pointingText;
             if (label.Text != want)
             {
                 label.Text = want;

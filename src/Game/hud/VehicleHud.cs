@@ -170,14 +170,21 @@ public sealed class VehicleHud : GameComponent
         }
     }
 
-    /// <summary>The read-out belongs with the driving controls: it shows while any of them does.</summary>
+    /// <summary>The read-out belongs with driving: it shows while any of the driving controls does, and once
+    /// the count-down runs with no dialog up, whether or not the on-screen controls show (a player on keys
+    /// or a gamepad needs the speed and the depth as much).</summary>
     private bool ControlsOnScreen()
     {
         var set = Session.LevelSetUp;
         if (set == null) return false;
-        return set.submarineControls?.ActiveInHierarchy == true || set.Helicontrol?.ActiveInHierarchy == true ||
-               set.Vehiclecontrol?.ActiveInHierarchy == true || RoadButtons.Any(b => b.ActiveInHierarchy);
+        if (set.submarineControls?.ActiveInHierarchy == true || set.Helicontrol?.ActiveInHierarchy == true ||
+            set.Vehiclecontrol?.ActiveInHierarchy == true || RoadButtons.Any(b => b.ActiveInHierarchy)) return true;
+        var timer = Session.Controller?.GetComponent<TimeScript>();
+        _cover ??= Engine.FindComponent<DialogCover>();
+        return timer != null && timer.TimerVal < set.timerval && _cover is not { DialogShown: true };
     }
+
+    private DialogCover? _cover;
 
     private void SetVisible(bool on)
     {

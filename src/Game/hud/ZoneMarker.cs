@@ -151,6 +151,10 @@ public sealed class ZoneMarker : GameComponent
         Shown = (at, onEdge, zone);
 
         float s = MarkerSize * k;
+        // Right under the pointer (the zone straight ahead, far off) the pointer says it all, and the
+        // marker would only crowd it.
+        var pointer = Compass.ScreenRect(w, h);
+        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width && at.Y - s - 22 * k < pointer.Bottom + 12 * k) return;
         g.Tint = Guidance.Colour;
         if (onEdge)
         {

@@ -36,6 +36,16 @@ public sealed record ReplayHeader
     public bool Autopilot { get; init; }
 
     public ReplayEnd End { get; init; } = new();
+
+    /// <summary>The names of the vehicles the player drove, as <see cref="Track"/> numbers them.</summary>
+    public string[] Vehicles { get; init; } = Array.Empty<string>();
+
+    /// <summary>Where the driven vehicle was, a few times a second: seconds of play, the vehicle's number in
+    /// <see cref="Vehicles"/>, its place and its turn (a quaternion), rounded to what a ghost needs.</summary>
+    public float[][] Track { get; init; } = Array.Empty<float[]>();
+
+    /// <summary>Seconds of play at which each zone was done, in order.</summary>
+    public float[] Zones { get; init; } = Array.Empty<float>();
 }
 
 /// <summary>How the play ended: its result and cause, its frames and time, the count-down left and a hash

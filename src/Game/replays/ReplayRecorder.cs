@@ -131,6 +131,12 @@ public sealed class ReplayRecorder : IActionLatchObserver
         _clicks.Clear();
         _sticks.Clear();
         _paths.Clear();
+        _track.Clear();
+        _zones.Clear();
+        _vehicleNames.Clear();
+        _vehicleIds.Clear();
+        _nextSample = 0;
+        _counter = -1;
     }
 
     private void OnButton(Button b, ButtonEventKind kind)
@@ -160,6 +166,53 @@ public sealed class ReplayRecorder : IActionLatchObserver
             ButtonEvents.Of(_engine).PointerPass, held ?? Vector2.Zero));
     }
 
+    /// <summary>Seconds of play between two samples of the driven vehicle (a ghost interpolates between them).</summary>
+    public const double TrackInterval = 0.25;
+
+    private const int SampleWidth = 9;
+
+    // Flat, made once with room for ten minutes, so sampling allocates nothing.
+    private readonly List<float> _track = new(SampleWidth * 2400);
+    private readonly List<float> _zones = new();
+    private readonly List<string> _vehicleNames = new();
+    private readonly Dictionary<SceneObject, int> _vehicleIds = new();
+    private double _nextSample;
+    private int _counter = -1;
+
+    private float[][] TrackRows()
+    {
+        var rows = new float[_track.Count / SampleWidth][];
+        for (int i = 0; i < rows.Length; i++) rows[i] = _track.GetRange(i * SampleWidth, SampleWidth).ToArray();
+        return rows;
+    }
+
+    /// <summary>Samples the driven vehicle a few times a second and notes each zone as it is done.</summary>
+    private void Track()
+    {
+        double now = _engine.Time.SceneTime;
+        var setUp = GameSession.Of(_engine).LevelSetUp;
+        if (setUp != null)
+        {
+            if (_counter >= 0 && setUp.Counter > _counter) _zones.Add((float)now);
+            _counter = setUp.Counter;
+        }
+        if (now < _nextSample) return;
+        _nextSample = now + TrackInterval;
+        var v = setUp == null ? null : PlayerVehicle.Current(_engine);
+        if (v == null) return;
+        if (!_vehicleIds.TryGetValue(v, out int id))
+        {
+            _vehicleIds[v] = id = _vehicleNames.Count;
+            _vehicleNames.Add(v.Name);
+        }
+        var p = v.Position;
+        var q = v.Rotation;
+        static float R(float f, float scale) => MathF.Round(f * scale) / scale;
+        _track.Add(R((float)now, 100)); _track.Add(id);
+        _track.Add(R(p.X, 100)); _track.Add(R(p.Y, 100)); _track.Add(R(p.Z, 100));
+        _track.Add(R(q.X, 1000)); _track.Add(R(q.Y, 1000)); _track.Add(R(q.Z, 1000)); _track.Add(R(q.W, 1000));
+    }
+
     /// <summary>At each latch: the frame before is complete, so it is written; then, if that frame gave the
     /// level its result, the play ends here, before anything of this frame moved.</summary>
     public void Latched(ReadOnlySpan<float> values, ReadOnlySpan<float> screen, ReadOnlySpan<bool> modifierOnly, Vector2 aim)
@@ -172,6 +225,7 @@ public sealed class ReplayRecorder : IActionLatchObserver
             End(_engine.Time.SceneTickCount - _engine.Time.ScaledTicksThisFrame);
             return;
         }
+        Track();
         values.CopyTo(_value);
         screen.CopyTo(_screen);
         modifierOnly.CopyTo(_modifier);
@@ -202,7 +256,7 @@ public sealed class ReplayRecorder : IActionLatchObserver
         _recording = false;
         if (_writer == null || _header == null || _tooLong) return;
         var end = ReplayEndState.Of(_engine, _writer.Frames, ticks);
-        var replay = new Replay(_header with { End = end }, _writer.ToArray());
+        var replay = new Replay(_header with { End = end, Vehicles = _vehicleNames.ToArray(), Track = TrackRows(), Zones = _zones.ToArray() }, _writer.ToArray());
         _writer = null;
         var finished = Finished;
         if (finished != null) _engine.Guarded("Keeping the replay", () => finished(replay));

@@ -482,8 +482,12 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         Changed();
     }
 
+    /// <summary>Counts the rebindings and resets, so a reader can tell that its cached key texts are stale.</summary>
+    public int BindingsVersion { get; private set; }
+
     private void Changed()
     {
+        BindingsVersion++;
         _engine.Store.SetString(Profile.StoreKey, Bindings.Serialize());
         BindingsChanged?.Invoke();
     }

@@ -19,8 +19,26 @@ public sealed class Joystick : Widget
     /// <summary>The actions whose keys do what the stick does (forward, left, back, right), drawn with it.</summary>
     public IReadOnlyList<IActionHandle>? PromptActions { get; set; }
 
-    /// <summary>The keys of <see cref="PromptActions"/>, drawn with the stick; empty when it has none.</summary>
-    public string PromptText => PromptActions is { Count: > 0 } p ? string.Join(" ", p.Select(a => a.KeyLabel)) : "";
+    /// <summary>The keys of <see cref="PromptActions"/>, drawn with the stick; empty when it has none. Made
+    /// again only when a key label changes (it is drawn every frame).</summary>
+    public string PromptText
+    {
+        get
+        {
+            var p = PromptActions;
+            if (p is not { Count: > 0 }) return "";
+            if (_promptLabels.Length != p.Count) { _promptLabels = new string[p.Count]; _prompt = null; }
+            for (int i = 0; i < p.Count; i++)
+            {
+                var label = p[i].KeyLabel;
+                if (!ReferenceEquals(label, _promptLabels[i])) { _promptLabels[i] = label; _prompt = null; }
+            }
+            return _prompt ??= string.Join(" ", _promptLabels);
+        }
+    }
+
+    private string[] _promptLabels = Array.Empty<string>();
+    private string? _prompt;
 
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }

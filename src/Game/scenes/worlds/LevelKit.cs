@@ -379,10 +379,17 @@ public sealed class LevelKit
         ctrl.WheelRadius = 0.5f;
         // Wheel centres at full extension sit low enough that, once the suspension has settled, the body's
         // origin rests at road level, where the model's own wheels touch the ground.
+        // Long vehicles turn about an axle nearer their middle, with more lock, so that each can take a junction
+        // at a slow pace (a turning circle under 30 m). A rig (tractor and trailer, one rigid body here) turns
+        // about where the trailer rides on the tractor, not about its tail: with the rear wheels at the tail it
+        // needed some 75 m and drove straight on past the junction. The bus's rear axle sits ahead of its tail.
+        float rearZ = -size.Z * 0.33f;
+        if (size.Z > 12f) { rearZ = -size.Z * 0.03f; ctrl.MaxSteerAngle = 42f; }
+        else if (size.Z > 9f) { rearZ = -size.Z * 0.2f; ctrl.MaxSteerAngle = 38f; }
         ctrl.WheelPositions = new[]
         {
             new Vector3(-size.X * 0.42f, mount, size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, size.Z * 0.33f),
-            new Vector3(-size.X * 0.42f, mount, -size.Z * 0.33f), new Vector3(size.X * 0.42f, mount, -size.Z * 0.33f),
+            new Vector3(-size.X * 0.42f, mount, rearZ), new Vector3(size.X * 0.42f, mount, rearZ),
         };
         // The engine note by the model: heavier vehicles idle lower, the tank's tracks clank.
         EngineNote.ForRoadVehicle(v, model.Name, mass);

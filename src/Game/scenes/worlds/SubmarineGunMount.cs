@@ -73,6 +73,7 @@ internal static class SubmarineGunMount
         // The gun camera rides behind the guns and turns with them; it takes the screen during a fight.
         var gc = k.SubmarineCamera("GunCamera", mount, new Vector3(0, 1.7f, -8f), pitch: 4, depth: 6);
         var gunCam = gc.Owner;
+        gunCam.AddComponent<SteadyGunView>().Mount = mount;
         mount.AddComponent<GunViewDuringFight>().GunCamera = gunCam;
 
         var aim = e.CreateObject("AimPoint", mount);

@@ -21,20 +21,19 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// autopilot's vehicle no longer rolls on behind an objective); all recorded again when the guidance put
     /// its column of light, road arrows and crosshair aim into every level, and the chase views and
     /// headlights changed; levels 1, 6 and 9 again when the prison island moved back from the destination
-    /// zone (only the island and its reeds moved: every body is where it was); all again when the pause
-    /// dialog gained its options page (new objects only: with the options page's objects left out, every
-    /// level gave the digest it had before).</summary>
+    /// zone (only the island and its reeds moved: every body is where it was); levels 2, 3, 4 and 8 again when the
+    /// long vehicles got their rear wheels nearer the middle, so that they can take a junction.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "5EDF86EEA5791B2C" }, // the prison island clear of the zone
-        { 2, "491CEA06C2315CF3" }, // the vehicle held still while a dialog is up
-        { 3, "E38F79D88A1C1EF3" },
-        { 4, "B4B56A75E5E2C645" }, // the vehicle held still while a dialog is up
-        { 5, "3D947FBC5694C5C4" },
-        { 6, "CF0A81F2E6ACE8A6" }, // the prison island clear of the zone
-        { 7, "6747DC4B70F71717" }, // the vehicle held still while a dialog is up
-        { 8, "CBD3CF85CB35111F" }, // the vehicle held still while a dialog is up
-        { 9, "C5D1F4EA6BB00083" }, // the prison island clear of the zone
+        { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
+        { 2, "B8A242AD9B2E1278" }, // long vehicles turn about an axle nearer their middle
+        { 3, "C3055A85DED537FF" }, // long vehicles turn about an axle nearer their middle
+        { 4, "4C7140A7C6B5D6C7" }, // long vehicles turn about an axle nearer their middle
+        { 5, "CBF04E832D62EE82" },
+        { 6, "2DB263FBEFB7A5A6" }, // the prison island clear of the zone
+        { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
+        { 8, "4E3D3227B14768BE" }, // long vehicles turn about an axle nearer their middle
+        { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
     };
 
     internal static string Describe(TestHost host, Autopilot pilot)
@@ -53,6 +52,8 @@ public class LevelStateDigestTests(ITestOutputHelper output)
         {
             path = path + "/" + o.Name;
             if (path.StartsWith("/LevelProps", StringComparison.Ordinal)) return;
+            // The options page and the pause dialog's button to it are menus that never move, not level state.
+            if (path.StartsWith("/OptionsLayer", StringComparison.Ordinal) || path.Contains("/OptionsButton", StringComparison.Ordinal)) return;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{path} {o.ActiveSelf} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R}"));
             foreach (var c in o.Children) Walk(c, path);

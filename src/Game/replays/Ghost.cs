@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using TransportOps.Platform;
+
+namespace TransportOps.Game;
+
+/// <summary>
+/// The best run of the level, driving beside the player: a see-through copy of the vehicle it drove, placed
+/// from the places its replay sampled a few times a second (interpolated between them; nothing of it is
+/// simulated, and it touches nothing), and, as each zone is done, how far ahead or behind the best run
+/// the player is ("−2.4 s"). It goes when the best run's track ends. The "GhostOn" setting (on unless
+/// set to 0) turns it off.
+/// </summary>
+public sealed class GhostRun : Component
+{
+    public const string SettingKey = "GhostOn";
+
+    /// <summary>How long the time difference stays on screen after a zone, in seconds.</summary>
+    public const float DeltaSeconds = 3f;
+
+    public static readonly Color GhostColor = new(0.55f, 0.85f, 1f, 0.38f);
+
+    /// <summary>The best run's header: its vehicles, track and zone times.</summary>
+    public ReplayHeader Best = new();
+
+    /// <summary>The label the time difference shows on (optional).</summary>
+    public Label? Delta;
+
+    private readonly Dictionary<int, SceneObject> _models = new();
+    private int _cursor, _shown = -1, _counter = -1;
+    private double _deltaUntil;
+
+    public static bool IsOn(SettingsStore store) => store.GetInt(SettingKey, 1) != 0;
+
+    /// <summary>The copy shown now, or null.</summary>
+    public SceneObject? Shown => _shown >= 0 && _models.TryGetValue(_shown, out var m) && m.ActiveSelf ? m : null;
+
+    public override void OnLateFrame()
+    {
+        double now = Time.SceneTime;
+        ZoneDelta(now);
+        var track = Best.Track;
+        if (track.Length == 0 || now > track[^1][0] + 0.5) { Show(-1); return; }
+        if (_cursor >= track.Length || track[_cursor][0] > now) _cursor = 0;
+        while (_cursor + 1 < track.Length && track[_cursor + 1][0] <= now) _cursor++;
+        var a = track[_cursor];
+        var b = _cursor + 1 < track.Length ? track[_cursor + 1] : a;
+        if (a.Length < 9 || b.Length < 9) { Show(-1); return; }
+        int id = (int)a[1];
+        float span = b[0] - a[0];
+        float t = span > 0 && (int)b[1] == id ? Math.Clamp((float)(now - a[0]) / span, 0, 1) : 0;
+        var pos = Vector3.Lerp(new Vector3(a[2], a[3], a[4]), new Vector3(b[2], b[3], b[4]), t);
+        var rot = Quaternion.Slerp(Norm(a), Norm(b), t);
+        var model = ModelFor(id);
+        Show(model == null ? -1 : id);
+        if (model == null) return;
+        model.Position = pos;
+        model.Rotation = rot;
+    }
+
+    private static Quaternion Norm(float[] s)
+    {
+        var q = new Quaternion(s[5], s[6], s[7], s[8]);
+        return q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
+    private void Show(int id)
+    {
+        if (id == _shown) return;
+        foreach (var (k, m) in _models) m.SetActive(k == id);
+        _shown = id;
+    }
+
+    /// <summary>A see-through copy of the vehicle the best run drove as number <paramref name="id"/>, made from
+    /// the same vehicle in this play's scene the first time it is needed.</summary>
+    private SceneObject? ModelFor(int id)
+    {
+        if (_models.TryGetValue(id, out var made)) return made;
+        if (id < 0 || id >= Best.Vehicles.Length) return null;
+        var source = Engine.FindIncludingHidden(Best.Vehicles[id]);
+        if (source == null) return null;
+        var ghost = Engine.CreateObject("Ghost " + source.Name, Owner);
+        Matrix4x4.Invert(source.WorldMatrix, out var toLocal);
+        var look = new Material(GhostColor) { Name = "ghost" };
+        foreach (var r in source.GetComponentsInChildren<MeshRenderer>(includeHidden: false))
+        {
+            if (r.Mesh == null) continue;
+            var part = Engine.CreateObject(r.Owner.Name, ghost);
+            if (Matrix4x4.Decompose(r.Owner.WorldMatrix * toLocal, out var scale, out var turn, out var at))
+            {
+                part.LocalPosition = at;
+                part.LocalRotation = turn;
+                part.LocalScale = scale;
+            }
+            var copy = part.AddComponent<MeshRenderer>();
+            copy.Mesh = r.Mesh;
+            copy.Material = look;
+            copy.CastShadows = false;
+        }
+        _models[id] = ghost;
+        return ghost;
+    }
+
+    /// <summary>As a zone is done, how this play's time there compares with the best run's.</summary>
+    private void ZoneDelta(double now)
+    {
+        var setUp = GameSession.Of(Engine).LevelSetUp;
+        if (setUp != null)
+        {
+            if (_counter >= 0 && setUp.Counter > _counter)
+            {
+                int zone = _counter - 1 + (setUp.Counter - _counter - 1);
+                if (zone >= 0 && zone < Best.Zones.Length && Delta != null)
+                {
+                    Delta.Text = DeltaText(now - Best.Zones[zone]);
+                    Delta.Owner.SetActive(true);
+                    _deltaUntil = now + DeltaSeconds;
+                }
+            }
+            _counter = setUp.Counter;
+        }
+        if (Delta != null && Delta.Owner.ActiveSelf && now > _deltaUntil) Delta.Owner.SetActive(false);
+    }
+
+    /// <summary>"−2.4 s" ahead of the best run, "+1.3 s" behind it.</summary>
+    public static string DeltaText(double seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"{(seconds < 0 ? "\u2212" : "+")}{Math.Abs(seconds):0.0} s");
+
+    /// <summary>Adds the best run's ghost to the level just loaded, when the setting allows and a best
+    /// replay of it is kept and readable (an unreadable one is named in the log and left out).</summary>
+    public static GhostRun? Attach(Engine engine, ReplayShelf shelf)
+    {
+        if (!IsOn(engine.Store)) return null;
+        var (level, _) = LevelTable.Chosen(engine);
+        if (LevelTable.Find(level) == null || !shelf.HasBest(level)) return null;
+        Replay best;
+        try { best = Replay.Load(shelf.BestPath(level), GameVersion.Text); }
+        catch (ReplayRefused e)
+        {
+            engine.Log.Info($"No ghost for level {level}: {e.Message}");
+            return null;
+        }
+        var o = engine.CreateObject("Ghost");
+        var ghost = o.AddComponent<GhostRun>();
+        ghost.Best = best.Header;
+        var canvas = engine.FindComponent<Canvas>();
+        if (canvas != null)
+        {
+            var label = new WidgetFactory(engine).Label("GhostDelta", canvas.Owner, "", 34, new Vector2(220, 48), new Vector2(0.5f, 0f), new Vector2(0, 150));
+            label.Color = GhostColor with { A = 1f };
+            label.Owner.SetActive(false);
+            ghost.Delta = label;
+        }
+        return ghost;
+    }
+}
+
+/// <summary>
+/// "Show me the way": on the objective dialog of a level never won, a button that plays the level with the
+/// autopilot on an engine of its own (a second or so, nothing of it shown) and lets its winning run drive
+/// ahead of the player as a ghost to follow.
+/// </summary>
+public static class RouteGhost
+{
+    public const string ButtonName = "ShowMeTheWay";
+
+    /// <summary>The autopilot's winning run of <paramref name="level"/>, or null when it did not win.</summary>
+    public static ReplayHeader? Make(int level, ILog log)
+    {
+        var engine = new Engine(new SettingsStore(null, log), log, new ScriptedInput());
+        using var scope = engine.Enter();
+        GameScenes.Register(engine);
+        Progress.Of(engine).SelectLevel(level);
+        var recorder = ReplayRecorder.Of(engine);
+        recorder.Autopilot = true;
+        Replay? kept = null;
+        recorder.Finished += r => kept = r;
+        engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Autopilot.Attach(engine);
+        for (int f = 0; f < 60 * 400 && kept == null; f++) engine.Step(1.0 / 60);
+        return kept is { Header.End.Result: ReplayResult.Won } ? kept.Header : null;
+    }
+
+    /// <summary>Puts the button on the objective dialog of the level just loaded, if it was never won.</summary>
+    public static Button? Offer(Engine engine)
+    {
+        var (level, def) = LevelTable.Chosen(engine);
+        var controller = GameSession.Of(engine).Controller;
+        if (def == null || controller?.objective_dailoug is not { } dialog || Records.Of(engine).Best(level) != null) return null;
+        Button? button = null;
+        button = new WidgetFactory(engine).Button(ButtonName, dialog, "Show me the way", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 20),
+            new Vector2(230, 50), new Vector2(0.5f, 1f), new Vector2(0, 40), Key.G, clicked: () =>
+            {
+                button!.Owner.SetActive(false);
+                if (Make(level, engine.Log) is not { } route)
+                {
+                    engine.Log.Warn($"The autopilot found no way through level {level} to show.");
+                    return;
+                }
+                engine.Log.Info($"Showing the autopilot's way through level {level}.");
+                foreach (var old in engine.FindComponents<GhostRun>()) engine.Destroy(old.Owner);
+                var o = engine.CreateObject("Ghost");
+                o.AddComponent<GhostRun>().Best = route;
+            });
+        return button;
+    }
+}

@@ -1,0 +1,115 @@
+using TransportOps.Game;
+using TransportOps.Platform;
+using TransportOps.Platform.Testing;
+using Xunit;
+
+namespace TransportOps.Tests.Game.Replays;
+
+/// <summary>The best run kept beside the save drives beside the next play of the level as a see-through
+/// copy, and each zone says how the play compares with it.</summary>
+public sealed class GhostTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ghost").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (TestHost Host, ReplayShelf Shelf) Level(int level)
+    {
+        var host = new TestHost(Path.Combine(_dir, "settings.json"));
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Store.SetInt(GameConstants.unlockLevelPref, level);
+        var shelf = new ReplayShelf(host.Engine, Path.Combine(_dir, "replays"));
+        shelf.Attach(ReplayRecorder.Of(host.Engine));
+        host.Engine.Scenes.SceneLoaded += s => { if (s == GameScenes.Gameplay) GhostRun.Attach(host.Engine, shelf); };
+        return (host, shelf);
+    }
+
+    [Fact]
+    public void BestRun_DrivesBeside_TheNextPlay_WithTheTimeAtEachZone()
+    {
+        var (first, shelf) = Level(5);
+        first.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Assert.Null(first.Engine.FindComponent<GhostRun>()); // nothing to race yet
+        var pilot = Autopilot.Attach(first.Engine);
+        Assert.True(first.StepUntil(() => pilot.Finished, 60 * 240) >= 0);
+        first.Step(3);
+        Assert.True(shelf.HasBest(5));
+        first.Store.Save();
+
+        var (second, _) = Level(5);
+        second.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var ghost = second.Engine.FindComponent<GhostRun>();
+        Assert.NotNull(ghost);
+        Assert.NotEmpty(ghost!.Best.Track);
+        Assert.NotEmpty(ghost.Best.Zones);
+        var again = Autopilot.Attach(second.Engine);
+        string? delta = null;
+        bool near = false;
+        for (int f = 0; f < 60 * 240 && !again.Finished; f++)
+        {
+            second.Step();
+            var shown = ghost.Shown;
+            var car = PlayerVehicle.Current(second.Engine);
+            // The same drive: the copy stays within a few metres of the car (it is sampled, not simulated).
+            if (shown != null && car != null && second.Engine.Time.SceneTime > 10)
+                near |= System.Numerics.Vector3.Distance(shown.Position, car.Position) < 3f;
+            if (ghost.Delta is { } d && d.Owner.ActiveSelf) delta ??= d.Text;
+        }
+        Assert.True(near);
+        Assert.NotNull(delta);
+        Assert.Matches(@"^[+\u2212]\d+\.\d s$", delta);
+        // The copy has no body: it never touches the play.
+        Assert.Empty(ghost.Owner.GetComponentsInChildren<RigidBody>(includeHidden: true));
+    }
+
+    [Fact]
+    public void SettingOff_NoGhost()
+    {
+        var (first, shelf) = Level(5);
+        first.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var pilot = Autopilot.Attach(first.Engine);
+        Assert.True(first.StepUntil(() => pilot.Finished, 60 * 240) >= 0);
+        first.Step(3);
+        first.Store.SetInt(GhostRun.SettingKey, 0);
+        first.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Assert.Null(first.Engine.FindComponent<GhostRun>());
+    }
+}
+
+/// <summary>"Show me the way" on the objective dialog of a level never won.</summary>
+public sealed class RouteGhostTests
+{
+    [Fact]
+    public void ShowMeTheWay_LetsTheAutopilotsWinningRunDriveAhead()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var button = RouteGhost.Offer(host.Engine);
+        Assert.NotNull(button);
+        Assert.True(host.StepUntil(() => button!.Owner.ActiveInHierarchy, 600) >= 0);
+        host.Step(5);
+        host.Input.Tap(Key.G);
+        host.Step(3);
+        var ghost = host.Engine.FindComponent<GhostRun>();
+        Assert.True(ghost != null, string.Join("\n", host.Log.Lines.TakeLast(15)));
+        Assert.False(button!.Owner.ActiveSelf);
+        Assert.True(ghost!.Best.Autopilot);
+        Assert.Equal(ReplayResult.Won, ghost.Best.End.Result);
+        host.Step(600);
+        Assert.NotNull(ghost.Shown);
+    }
+
+    [Fact]
+    public void LevelAlreadyWon_OffersNoWay()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        Records.Of(host.Engine).Win(LevelTable.Find(3)!, 90f, 150f);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Assert.Null(RouteGhost.Offer(host.Engine));
+    }
+}
