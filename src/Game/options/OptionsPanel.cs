@@ -15,7 +15,7 @@ namespace TransportOps.Game;
 public sealed class OptionsPanel : Component
 {
     public const int CanvasSortOrder = 1900;
-    public static readonly string[] PageNames = ["Graphics", "Camera", "Controls", "Assists"];
+    public static readonly IReadOnlyList<string> PageNames = ["Graphics", "Camera", "Controls", "Assists"];
     private const float RowTop = -158f, RowSpace = 350f, MaxRowHeight = 44f;
 
     private static readonly Color PanelColor = new(0.07f, 0.1f, 0.13f);
@@ -129,7 +129,7 @@ public sealed class OptionsPanel : Component
     {
         var f = new WidgetFactory(e);
         Text(f, root, "Title", "OPTIONS", 34, new Vector2(640, 44), new Vector2(0, -240));
-        for (int i = 0; i < PageNames.Length; i++)
+        for (int i = 0; i < PageNames.Count; i++)
         {
             int page = i;
             var tab = f.Button(PageNames[i] + "Tab", root, PageNames[i], new ButtonStyle(TabColor, 20, 8), new Vector2(150, 40),

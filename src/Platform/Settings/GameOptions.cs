@@ -4,9 +4,17 @@ namespace TransportOps.Platform;
 
 /// <summary>One option a player sets: its store key, the value it has until set, and the values it may take
 /// (in the order the options page steps through them), with the text the page shows for each.</summary>
-public sealed record OptionInfo(string Key, string Label, int Default, int[] Values, Func<int, string> Text)
+public sealed record OptionInfo(string Key, string Label, int Default, IReadOnlyList<int> Values, Func<int, string> Text)
 {
-    public bool Allows(int value) => Array.IndexOf(Values, value) >= 0;
+    public bool Allows(int value) => IndexOf(value) >= 0;
+
+    /// <summary>Where <paramref name="value"/> stands in <see cref="Values"/>, or -1.</summary>
+    public int IndexOf(int value)
+    {
+        for (int i = 0; i < Values.Count; i++)
+            if (Values[i] == value) return i;
+        return -1;
+    }
 }
 
 /// <summary>The graphics presets; <see cref="Custom"/> is any mix that matches none of the others.</summary>
@@ -122,8 +130,8 @@ public sealed class GameOptions
     /// <summary>Sets the next (or, for -1, the previous) value of <paramref name="o"/>, wrapping round.</summary>
     public int Step(OptionInfo o, int by)
     {
-        int i = Array.IndexOf(o.Values, Get(o));
-        int next = o.Values[((i + by) % o.Values.Length + o.Values.Length) % o.Values.Length];
+        int i = o.IndexOf(Get(o)), n = o.Values.Count;
+        int next = o.Values[((i + by) % n + n) % n];
         Set(o, next);
         if (IsGraphicsPresetOption(o)) _store.SetInt(PresetChosenKey, 1);
         return next;
