@@ -100,6 +100,7 @@ public sealed class OptionsPanel : Component
             _pages[0].Add(OptionRow(option));
         _pages[1].Add(OptionRow(GameOptions.FieldOfView));
         _pages[1].Add(OptionRow(GameOptions.SpeedFieldOfView));
+        _pages[1].Add(OptionRow(GameOptions.Shake));
         if (openControls != null) _pages[2].Add(new Row { Caption = "Keys and gamepad", Value = () => "Change", Press = openControls });
         _pages[2].Add(new Row
         {

@@ -46,6 +46,8 @@ public sealed class GameOptions
     public static readonly OptionInfo FieldOfView = new("camera.fieldOfView", "Field of view", 60, [60, 65, 70, 75, 80, 85, 90],
         v => v.ToString(CultureInfo.InvariantCulture) + "°");
     public static readonly OptionInfo SpeedFieldOfView = new("camera.speedWidening", "Widen view at speed", 1, [0, 1], OnOff);
+    /// <summary>Every shaking effect the game plays (the camera never shakes; the rewards' cards do).</summary>
+    public static readonly OptionInfo Shake = new("camera.shake", "Shake effects", 1, [0, 1], OnOff);
 
     private static string HoldOrToggle(int v) => v != 0 ? "Toggle" : "Hold";
     private static OptionInfo Toggle(string action, string label) => new("controls.toggle." + action, label, 0, [0, 1], HoldOrToggle);
@@ -83,7 +85,7 @@ public sealed class GameOptions
 
     public static readonly IReadOnlyList<OptionInfo> All =
     [
-        Shadows, AntiAliasing, Fog, WaterDetail, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView,
+        Shadows, AntiAliasing, Fog, WaterDetail, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView, Shake,
         .. Toggles.Select(t => t.Option), StickSensitivity, AimSensitivity, InvertAim, StickDeadZone, CountDownTime,
     ];
 

@@ -15,7 +15,7 @@ public class OptionsStoreTests
     {
         { "graphics.shadows", 1024 }, { "graphics.antialiasing", 4 }, { "graphics.fog", 1 }, { "graphics.water", 1 },
         { "graphics.frameCap", 60 }, { "graphics.vsync", 1 }, { "graphics.showFrameRate", 0 },
-        { "camera.fieldOfView", 60 }, { "camera.speedWidening", 1 },
+        { "camera.fieldOfView", 60 }, { "camera.speedWidening", 1 }, { "camera.shake", 1 },
         { "controls.toggle.Fire", 0 }, { "controls.toggle.Boost", 0 }, { "controls.toggle.Lift", 0 },
         { "controls.toggle.Lower", 0 }, { "controls.toggle.Rise", 0 }, { "controls.toggle.Dive", 0 },
         { "controls.stickSensitivity", 100 }, { "controls.aimSensitivity", 100 }, { "controls.invertAim", 0 },
@@ -229,6 +229,31 @@ public class OptionsInPlayTests
         Assert.Equal(y, map.Aim.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void AShakingCard_ShakesOnlyWhileShakeEffectsAreOn(int shake, bool moves)
+    {
+        var host = new TestHost();
+        GameOptions.Of(host.Engine).Set(GameOptions.Shake, shake);
+        var o = host.Engine.CreateObject("card");
+        var card = o.AddComponent<Image>();
+        var tweens = o.AddComponent<TweenManager>();
+        tweens.rect = card;
+        tweens.isShake = true;
+        tweens.strength = 20;
+        tweens.shakeDuration = 1;
+        var start = card.AnchoredPosition;
+        tweens.Shake();
+        bool moved = false;
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            moved |= card.AnchoredPosition != start;
+        }
+        Assert.Equal(moves, moved);
+    }
+
     [Fact]
     public void TheFieldOfView_MovesEveryLevelCameraByTheOption_AndFollowsAChangeInPlay()
     {
@@ -330,7 +355,7 @@ public class OptionsPanelTests
         s.Step();
         var panel = s.Refs.Options;
         panel.ShowPage(1);
-        Assert.Equal(["Field of view", "Widen view at speed"], panel.RowCaptions);
+        Assert.Equal(["Field of view", "Widen view at speed", "Shake effects"], panel.RowCaptions);
         var more = panel.MoreButton(0)!;
         UiEventSystem.Of(s.Host.Engine);
         s.Host.Engine.ScreenWidth = 960;
