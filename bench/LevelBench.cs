@@ -135,6 +135,13 @@ public sealed class LevelBench : IBenchmark
                     ("without MSAA", () => { fx.Multisample = false; fx.Shadows = fx.Fog = fx.Water = true; }),
                     ("without every effect", () => fx.Shadows = fx.Fog = fx.Water = fx.Multisample = false),
                 };
+                // The switches above keep the renderer's own shadow map and sample count; the player's
+                // presets, last, go through the options as the options page sets them.
+                var options = GameOptions.Of(engine);
+                variants = variants.Select(v => (v.Name, (Action)(() => { fx.ShadowSize = 1024; fx.Samples = 4; v.Set(); })))
+                    .Concat(new[] { GraphicsPreset.Low, GraphicsPreset.Medium, GraphicsPreset.High }
+                        .Select(p => ($"the {p} preset", (Action)(() => options.ApplyPreset(p)))))
+                    .ToArray();
                 int count = framesAt >= 0 ? 1 : variants.Length;
                 const int turn = 20;
                 var turns = new List<double>[count];

@@ -26,6 +26,10 @@ public sealed class DesktopOptions
     public int IconSize;
 
 
+    /// <summary>On the first start (no preset stored yet), choose the graphics preset from the renderer and
+    /// the first seconds' frame times (the game does; tests and benchmarks keep the settings they set).</summary>
+    public bool ChooseFirstPreset;
+
     /// <summary>Put a scriptable hand over the device input (the autopilot plays through it).</summary>
     public bool ScriptedHand;
 
@@ -156,6 +160,7 @@ public sealed class DesktopHost : IDisposable
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
         var host = new DesktopHost(engine) { _paced = !o.Uncapped };
+        if (o.ChooseFirstPreset && !GameOptions.Of(engine).PresetChosen) host.ChooseFirstPreset();
         host.Fonts = new Fonts(engine.Log);
         host.Widgets = new WidgetRenderer(host.Fonts);
         host.Graphics = new RaylibGraphics(host.Fonts);
@@ -274,6 +279,7 @@ public sealed class DesktopHost : IDisposable
             display.Fullscreen = !display.Fullscreen;
         // The settings panel and the keys both go through the stored setting; the window follows it.
         if (RL.IsWindowState(R.ConfigFlags.BorderlessWindowMode) != display.Fullscreen) RL.ToggleBorderlessWindowed();
+        ApplyOptions();
         RL.BeginDrawing();
         Draw(w, h);
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
@@ -297,7 +303,9 @@ public sealed class DesktopHost : IDisposable
 
     private void WaitForNextFrame()
     {
-        double end = _frameStart + 1.0 / 60;
+        int cap = GameOptions.Of(_engine).Get(GameOptions.FrameCap);
+        if (cap <= 0) return;
+        double end = _frameStart + 1.0 / cap;
         for (int guard = 0; guard < 100 && RL.GetTime() < end; guard++)
         {
             RL.WaitTime(Math.Min(0.001, end - RL.GetTime()));
@@ -323,6 +331,85 @@ public sealed class DesktopHost : IDisposable
         Graphics.ResetState();
         Widgets.Draw(_engine, w, h);
         DrawSaveNotice(w);
+        DrawFrameRate();
+    }
+
+    // ------------------------------------------------------------ the player's graphics options
+
+    private int _appliedOptions = -1;
+    private FirstStartPreset? _firstPreset;
+    private double _lastFrameStart = -1;
+    private readonly double[] _recentFrames = new double[30];
+    private int _recentCount;
+
+    /// <summary>Puts the stored graphics options on the renderer and the window when they have changed since
+    /// the last frame (so switches a benchmark sets on <see cref="Scene"/> stay put otherwise), and feeds the
+    /// first start's measurement.</summary>
+    private void ApplyOptions()
+    {
+        var options = GameOptions.Of(_engine);
+        double now = _frameStart;
+        if (_lastFrameStart >= 0)
+        {
+            double dt = now - _lastFrameStart;
+            _recentFrames[_recentCount++ % _recentFrames.Length] = dt;
+            if (_firstPreset?.Feed(dt) is { } pick)
+            {
+                _firstPreset = null;
+                ChoosePreset(pick.Preset, pick.Why);
+            }
+        }
+        _lastFrameStart = now;
+        if (options.Version == _appliedOptions) return;
+        _appliedOptions = options.Version;
+        var fx = Scene.Effects;
+        int shadows = options.Get(GameOptions.Shadows), samples = options.Get(GameOptions.AntiAliasing);
+        fx.Shadows = shadows > 0;
+        if (shadows > 0) fx.ShadowSize = shadows;
+        fx.Multisample = samples > 1;
+        if (samples > 1) fx.Samples = samples;
+        fx.Fog = options.Get(GameOptions.Fog) != 0;
+        fx.Water = options.Get(GameOptions.WaterDetail) != 0;
+        bool vsync = _paced && options.Get(GameOptions.VSync) != 0;
+        if (RL.IsWindowState(R.ConfigFlags.VSyncHint) != vsync)
+        {
+            if (vsync) RL.SetWindowState(R.ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(R.ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>The first start: a software rasteriser gets Low at once; otherwise the first seconds of
+    /// frames are measured at the current settings.</summary>
+    private void ChooseFirstPreset()
+    {
+        var gl = new GlFunctions();
+        string name = gl.RendererName();
+        if (FirstStartPreset.ForRenderer(name, gl.SoftwareRenderer()) is { } pick) ChoosePreset(pick.Preset, pick.Why);
+        else _firstPreset = new FirstStartPreset();
+    }
+
+    private void ChoosePreset(GraphicsPreset preset, string why)
+    {
+        var options = GameOptions.Of(_engine);
+        // The player chose meanwhile (the options page): that choice wins.
+        if (options.PresetChosen) return;
+        options.ApplyPreset(preset);
+        _engine.Log.Info($"Graphics preset {preset} chosen for the first start: {why}.");
+    }
+
+    /// <summary>The frame rate over everything, when the player asked for it.</summary>
+    private void DrawFrameRate()
+    {
+        if (GameOptions.Of(_engine).Get(GameOptions.ShowFrameRate) == 0) return;
+        int n = Math.Min(_recentCount, _recentFrames.Length);
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += _recentFrames[i];
+        string text = n == 0 || sum <= 0 ? "-- fps" : (n / sum).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " fps";
+        float size = 18;
+        // The top left corner: the HUD keeps its pause button top right and the count-down in the middle.
+        Graphics.DrawRect(new RectF(4, 4, 90, size + 10), new Color(0f, 0f, 0f, 0.6f));
+        Graphics.DrawText(new Vector2(12, 9), text, size, new Color(1f, 1f, 0.6f));
+        Graphics.ResetState();
     }
 
     /// <summary>A red strip over everything while the store cannot be written, so a player never believes

@@ -12,8 +12,12 @@ public sealed class RenderEffects
     public bool Fog { get; set; } = true;
     /// <summary>The see-through sea, its under-side and the caustic light below it.</summary>
     public bool Water { get; set; } = true;
-    /// <summary>4× multisampled edges on the 3D scene.</summary>
+    /// <summary>Multisampled edges on the 3D scene, <see cref="Samples"/> samples a pixel.</summary>
     public bool Multisample { get; set; } = true;
+    /// <summary>Samples a pixel while <see cref="Multisample"/> is on (2 or 4).</summary>
+    public int Samples { get; set; } = 4;
+    /// <summary>The side of the sun's shadow map, in texels.</summary>
+    public int ShadowSize { get; set; } = 1024;
 }
 
 /// <summary>
@@ -28,10 +32,10 @@ public sealed class RenderEffects
 public sealed class SceneRenderer : IDisposable
 {
     private readonly SceneShaders _shaders;
-    private readonly ShadowPass _shadow;
+    private ShadowPass _shadow;
     private readonly ParticlePass _particles = new();
     private readonly GlFunctions _gl = new();
-    private readonly MultisampleTarget _msaa;
+    private MultisampleTarget _msaa;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly Action<Component> _collect;
@@ -103,6 +107,18 @@ public sealed class SceneRenderer : IDisposable
             _renderers.Clear();
             _emitters.Clear();
             return null;
+        }
+
+        // A new shadow map size or sample count makes its target anew.
+        if (Effects.ShadowSize != _shadow.Size && Effects.ShadowSize > 0)
+        {
+            _shadow.Dispose();
+            _shadow = new ShadowPass(_gl, Effects.ShadowSize);
+        }
+        if (Effects.Multisample && Effects.Samples != _msaa.Samples && Effects.Samples > 1)
+        {
+            _msaa.Dispose();
+            _msaa = new MultisampleTarget(_gl, Effects.Samples);
         }
 
         var o = cam.Owner;

@@ -257,6 +257,8 @@ public static class GameLauncher
         var desktop = new DesktopOptions
         {
             ScriptedHand = options.Autopilot || options.Keys.Count > 0,
+            // A run of a set number of frames (a screenshot, a check) keeps the settings it is given.
+            ChooseFirstPreset = options.Frames == null,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Numerics;
 using TransportOps.Platform;
 
@@ -230,7 +232,8 @@ public sealed class PixelCanvas
 /// <summary>A tiny 5×7 pixel font for markings and compass letters.</summary>
 public static class PixelFont
 {
-    public static readonly IReadOnlyDictionary<char, string[]> Glyphs = new Dictionary<char, string[]>
+    /// <summary>Each glyph's seven rows, '#' for a lit pixel; neither the table nor a glyph can be changed.</summary>
+    public static readonly IReadOnlyDictionary<char, ImmutableArray<string>> Glyphs = new Dictionary<char, string[]>
     {
         ['A'] = new[] { ".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
         ['B'] = new[] { "####.", "#...#", "#...#", "####.", "#...#", "#...#", "####." },
@@ -263,5 +266,5 @@ public static class PixelFont
         ['8'] = new[] { ".###.", "#...#", "#...#", ".###.", "#...#", "#...#", ".###." },
         ['9'] = new[] { ".###.", "#...#", "#...#", ".####", "....#", "....#", ".###." },
         ['-'] = new[] { ".....", ".....", ".....", "#####", ".....", ".....", "....." },
-    };
+    }.ToFrozenDictionary(g => g.Key, g => ImmutableArray.Create(g.Value));
 }

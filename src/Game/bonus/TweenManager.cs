@@ -94,7 +94,8 @@ public sealed class TweenManager : GameComponent
     /// <summary>Shakes the anchored position when <see cref="isShake"/> is set (scaled time).</summary>
     public void Shake()
     {
-        if (!isShake || rect == null) return;
+        // The player can turn every shake off (camera and motion options).
+        if (!isShake || rect == null || GameOptions.Of(Engine).Get(GameOptions.Shake) == 0) return;
         Tween.ShakePosition(rect, shakeDuration, strength, vibrato: 10, randomness: 90, fadeOut: true, snapping: false);
     }
 }

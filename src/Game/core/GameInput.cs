@@ -9,6 +9,7 @@ public static class GameInput
     public static InputMap<GameAction> Of(Engine engine) => engine.GetSystem(e =>
     {
         var map = new InputMap<GameAction>(e, new GameControls());
+        ControlOptions.Apply(e, map);
         e.UseActions(map);
         return map;
     });

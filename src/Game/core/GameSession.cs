@@ -45,6 +45,10 @@ public sealed class GameSession
     /// <summary>The level being played was opened for one play by a rewarded video.</summary>
     public bool IsWatchVideoPlayLevel;
 
+    /// <summary>The level being played started with an assist on (<see cref="GameOptions.AssistsActive"/>, read
+    /// when its count-down is set): a win of this play is an assisted win on the records.</summary>
+    public bool PlayAssisted;
+
     /// <summary>True until the main menu starts for the first time in this run.</summary>
     public bool GameJustStarted = true;
 

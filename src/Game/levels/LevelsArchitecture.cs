@@ -79,7 +79,10 @@ public partial class LevelsArchitecture : GameComponent
 
     public override void OnFirstFrame()
     {
-        Gsh.GetComponent<TimeScript>()!.TimerVal = timerval;
+        // The count-down assist lengthens the level's time (x1.5, x2).
+        var options = GameOptions.Of(Engine);
+        Gsh.GetComponent<TimeScript>()!.TimerVal = timerval * options.CountDownFactor;
+        Session.PlayAssisted = options.AssistsActive;
         if (ParkingObjects.Length > 0)
             arrow.GetComponent<Arrowm>()!.target = ParkingObjects[0];
     }

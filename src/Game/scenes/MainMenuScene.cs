@@ -56,6 +56,8 @@ public static class MainMenuScene
         public SceneObject ControlsPlace = null!;
         public Button ControlsButton = null!, OnScreenButton = null!;
         public ControlsPanel Controls = null!;
+        public Button OptionsButton = null!;
+        public OptionsPanel Options = null!;
 
         public SceneObject About = null!;
         public aboutUsScript AboutScript = null!;
@@ -392,7 +394,15 @@ public static class MainMenuScene
             r.Controls.Open();
         };
 
-        r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(0, -42), clicked: m.SettingClickedOff);
+        // Graphics, camera, hold or toggle and assists live on the options page, beside Close.
+        r.OptionsButton = f.Button("OptionsButton", d, "More options", Secondary with { FontSize = 22 }, new Vector2(190, 52), new Vector2(0.5f, 1f), new Vector2(-105, -42));
+        r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(95, -42), clicked: m.SettingClickedOff);
+        r.Options = OptionsPanel.Build(e, r.Settings, r.Controls);
+        r.OptionsButton.Clicked += () =>
+        {
+            r.Sound.playButtonClickedSound();
+            r.Options.Open();
+        };
         r.Settings.Hide();
     }
 

@@ -180,6 +180,8 @@ public class SubmarineController : Component
     /// </summary>
     private IEnumerator ChangeFieldOfView(float step)
     {
+        // The player can turn the widening at speed off (camera and motion options).
+        if (!GameOptions.Of(Engine).WidenViewAtSpeed) yield break;
         float t = 0;
         float rest = _restFieldOfView ??= subMarineCamera.FieldOfView;
         while (true)

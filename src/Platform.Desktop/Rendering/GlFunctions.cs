@@ -85,12 +85,15 @@ public sealed unsafe class GlFunctions
         }
     }
 
+    /// <summary>The driver's name for the renderer ("" without GL).</summary>
+    public string RendererName() => Available ? Marshal.PtrToStringAnsi((nint)GetString(GL_RENDERER)) ?? "" : "";
+
     /// <summary>True when the current context rasterises on the CPU (Mesa's llvmpipe or softpipe, the
     /// software fallbacks of virtual machines and displays without a GPU).</summary>
     public bool SoftwareRenderer()
     {
         if (!Available) return false;
-        var name = Marshal.PtrToStringAnsi((nint)GetString(GL_RENDERER)) ?? "";
+        var name = RendererName();
         return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
                name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
                name.Contains("swrast", StringComparison.OrdinalIgnoreCase);

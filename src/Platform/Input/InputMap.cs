@@ -107,7 +107,6 @@ public interface IBindingEditor
 /// </summary>
 public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction : struct, Enum
 {
-    private const float StickDeadZone = 0.15f;
     private const float DownThreshold = 0.5f;
     private static readonly Key[] Modifiers =
         { Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl, Key.LeftAlt, Key.RightAlt };
@@ -118,6 +117,9 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
     private readonly int _count;
     private readonly float[] _value, _screen, _script, _screenLatched;
     private readonly bool[] _down, _prevDown, _keyOnlyWithModifier, _suspended, _heldSinceLatch, _tapOnly;
+    // Actions a press switches on and the next press off (the player's hold-or-toggle choice), whether each
+    // is on now, and whether the player's own controls held it last frame (to see the press).
+    private readonly bool[] _toggles, _toggledOn, _heldBefore;
     private readonly Handle[] _handles;
     private readonly HashSet<Key> _suppressedKeys = new();
     private readonly HashSet<PadButton> _suppressedPads = new();
@@ -138,6 +140,9 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         _prevDown = new bool[_count];
         _keyOnlyWithModifier = new bool[_count];
         _suspended = new bool[_count];
+        _toggles = new bool[_count];
+        _toggledOn = new bool[_count];
+        _heldBefore = new bool[_count];
         _heldSinceLatch = new bool[_count];
         _tapOnly = new bool[_count];
         _handles = new Handle[_count];
@@ -153,6 +158,30 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
 
     /// <summary>Aim units per window pixel of mouse motion.</summary>
     public float MouseAimSensitivity { get; set; } = 0.1f;
+
+    /// <summary>How far a stick must be pushed before it counts, 0..1 of its travel.</summary>
+    public float StickDeadZone { get; set; } = 0.15f;
+
+    /// <summary>Multiplies what the sticks give the actions bound to them (driving, steering), capped at full.</summary>
+    public float StickSensitivity { get; set; } = 1f;
+
+    /// <summary>Multiplies the player's aim, from the mouse, the right stick and the aiming pad.</summary>
+    public float AimSensitivity { get; set; } = 1f;
+
+    /// <summary>Turns the player's vertical aim upside down.</summary>
+    public bool InvertAim { get; set; }
+
+    /// <summary>Makes <paramref name="action"/> a toggle (a press of the player's key, button or on-screen
+    /// control switches it on, the next press off) or, with false, held again (the default). Code playing the
+    /// game (<see cref="InputSource.Script"/>) still holds it directly.</summary>
+    public void SetToggle(TAction action, bool toggle)
+    {
+        int i = I(action);
+        _toggles[i] = toggle;
+        if (!toggle) _toggledOn[i] = false;
+    }
+
+    public bool IsToggle(TAction action) => _toggles[I(action)];
 
     /// <summary>Raised after any rebinding or reset.</summary>
     public event Action? BindingsChanged;
@@ -286,9 +315,11 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
             bool off = captured || _suspended[i];
             _screenLatched[i] = off ? 0 : _screen[i];
             float other = MathF.Max(MathF.Max(pad, mouse), MathF.Max(_screen[i], _script[i]));
-            bool tap = false;
+            bool tap = false, latched = false;
             if (_heldSinceLatch[i])
             {
+                // A press latched between frames counts as the player's unless a script holds the action.
+                latched = _script[i] < DownThreshold;
                 // A tap that came and went since the last latch; after a tap, the next one is a new press.
                 tap = other < DownThreshold && !key;
                 if (_tapOnly[i]) _prevDown[i] = false;
@@ -297,6 +328,14 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
             }
             _tapOnly[i] = tap;
             float v = off ? 0 : MathF.Max(key ? 1f : 0f, other);
+            if (_toggles[i])
+            {
+                // The player's own controls switch the action; a script still holds it as before.
+                bool held = !off && (latched || MathF.Max(key ? 1f : 0f, MathF.Max(MathF.Max(pad, mouse), _screen[i])) >= DownThreshold);
+                if (held && !_heldBefore[i]) _toggledOn[i] = !_toggledOn[i];
+                _heldBefore[i] = held;
+                v = off ? 0 : MathF.Max(_toggledOn[i] ? 1f : 0f, _script[i]);
+            }
             _value[i] = v;
             _down[i] = v >= DownThreshold;
             _keyOnlyWithModifier[i] = key && other < DownThreshold && anyModifier && ForeignModifierDown(input, action);
@@ -311,7 +350,7 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         var motion = _mouseSeen ? mousePos - _lastMouse : Vector2.Zero;
         _lastMouse = mousePos;
         _mouseSeen = true;
-        var aim = _pendingAim + _scriptAim;
+        var aim = _pendingAim;
         _pendingAim = Vector2.Zero;
         if (!captured)
         {
@@ -319,6 +358,10 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
             if (MathF.Abs(rightStick.X) > StickDeadZone) aim.X += rightStick.X;
             if (MathF.Abs(rightStick.Y) > StickDeadZone) aim.Y -= rightStick.Y;
         }
+        // The player's sensitivity and inversion apply to the player's aim, not to a script's.
+        aim *= AimSensitivity;
+        if (InvertAim) aim.Y = -aim.Y;
+        aim += _scriptAim;
         // Aiming is held back with the actions that aim.
         Aim = captured || aimHeldBack ? Vector2.Zero : aim;
         NoteDevice(input, leftStick, rightStick);
@@ -389,7 +432,9 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
             PadInput.RightStickRight => r.X,
             _ => PadButtonDown(input, InputText.ToPadButton(p)) ? 1 : 0,
         };
-        return v > StickDeadZone ? MathF.Min(v, 1f) : 0f;
+        if (!(v > StickDeadZone)) return 0f;
+        if (p is >= PadInput.LeftStickUp and <= PadInput.RightStickRight) v *= StickSensitivity;
+        return MathF.Min(v, 1f);
     }
 
     private bool PadButtonDown(IInput input, PadButton b) => input.IsPadDown(b) && !_suppressedPads.Contains(b);

@@ -150,6 +150,7 @@ public sealed class LevelKit
         var cam = o.AddComponent<Camera>();
         cam.Depth = depth;
         cam.FieldOfView = 55;
+        o.AddComponent<PlayerFieldOfView>();
         cam.FarClip = 600;
         cam.Background = new Color(0.16f, 0.42f, 0.52f);
         o.Hide();
@@ -203,6 +204,7 @@ public sealed class LevelKit
         RigCamera = camObj.AddComponent<Camera>();
         RigCamera.Depth = 5;
         RigCamera.FieldOfView = 60;
+        camObj.AddComponent<PlayerFieldOfView>();
         RigCamera.FarClip = 600;
         CamRig.Hide();
 

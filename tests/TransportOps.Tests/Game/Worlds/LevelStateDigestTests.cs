@@ -52,6 +52,8 @@ public class LevelStateDigestTests(ITestOutputHelper output)
         {
             path = path + "/" + o.Name;
             if (path.StartsWith("/LevelProps", StringComparison.Ordinal)) return;
+            // The options page and the pause dialog's button to it are menus that never move, not level state.
+            if (path.StartsWith("/OptionsLayer", StringComparison.Ordinal) || path.Contains("/OptionsButton", StringComparison.Ordinal)) return;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{path} {o.ActiveSelf} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R}"));
             foreach (var c in o.Children) Walk(c, path);
