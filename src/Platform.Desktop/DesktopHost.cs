@@ -370,6 +370,7 @@ public sealed class DesktopHost : IDisposable
         if (samples > 1) fx.Samples = samples;
         fx.Fog = options.Get(GameOptions.Fog) != 0;
         fx.Water = options.Get(GameOptions.WaterDetail) != 0;
+        fx.RenderScale = options.Get(GameOptions.RenderScale) / 100f;
         bool vsync = _paced && options.Get(GameOptions.VSync) != 0;
         if (RL.IsWindowState(R.ConfigFlags.VSyncHint) != vsync)
         {

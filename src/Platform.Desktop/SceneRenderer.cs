@@ -18,6 +18,8 @@ public sealed class RenderEffects
     public int Samples { get; set; } = 4;
     /// <summary>The side of the sun's shadow map, in texels.</summary>
     public int ShadowSize { get; set; } = 1024;
+    /// <summary>The 3D scene is drawn at this part of the window's size (0.5 to 1) and stretched onto it.</summary>
+    public float RenderScale { get; set; } = 1f;
 }
 
 /// <summary>
@@ -36,6 +38,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticlePass _particles = new();
     private readonly GlFunctions _gl = new();
     private MultisampleTarget _msaa;
+    // A one-sample target for a render scale below 1 without multisampling; made when first needed.
+    private MultisampleTarget? _scaled;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly Action<Component> _collect;
@@ -118,6 +122,7 @@ public sealed class SceneRenderer : IDisposable
         if (Effects.Multisample && Effects.Samples != _msaa.Samples && Effects.Samples > 1)
         {
             _msaa.Dispose();
+        _scaled?.Dispose();
             _msaa = new MultisampleTarget(_gl, Effects.Samples);
         }
 
@@ -151,7 +156,8 @@ public sealed class SceneRenderer : IDisposable
             frame.ShadowCompare = _shadow.Compares;
         }
 
-        if (Effects.Multisample) _msaa.Begin(RL.GetRenderWidth(), RL.GetRenderHeight());
+        var target = Effects.Multisample ? _msaa : Effects.RenderScale < 1f ? _scaled ??= new MultisampleTarget(_gl, 0) : null;
+        target?.Begin(RL.GetRenderWidth(), RL.GetRenderHeight(), Effects.RenderScale);
         var rc = new R.Camera3D(Conv.ToGl(pos), Conv.ToGl(pos + fwd), Conv.ToGl(up), cam.FieldOfView, R.CameraProjection.Perspective);
         // The sky goes in after the opaque scene, into exactly the pixels it left empty, so only the depth
         // needs clearing and the sky is never shaded under the ground. Without the GL calls that needs, it is
@@ -196,7 +202,7 @@ public sealed class SceneRenderer : IDisposable
         _emitters.Clear();
         RL.EndMode3D();
         Multisampled = _msaa.Active;
-        _msaa.End();
+        target?.End();
         if (_rain != null && RainScreenEffect.FallsAt(settings, pos)) RainPass.Draw(_rain, _rain.Phase, width, height);
         return cam;
     }

@@ -95,7 +95,7 @@ public sealed class OptionsPanel : Component
     {
         var o = _options;
         _pages[0].Add(new Row { Caption = "Preset", Value = () => o.Preset.ToString(), Step = by => o.StepPreset(by) });
-        foreach (var option in new[] { GameOptions.Shadows, GameOptions.AntiAliasing, GameOptions.Fog, GameOptions.WaterDetail,
+        foreach (var option in new[] { GameOptions.Shadows, GameOptions.AntiAliasing, GameOptions.Fog, GameOptions.WaterDetail, GameOptions.RenderScale,
                      GameOptions.FrameCap, GameOptions.VSync, GameOptions.ShowFrameRate })
             _pages[0].Add(OptionRow(option));
         _pages[1].Add(OptionRow(GameOptions.FieldOfView));

@@ -38,6 +38,7 @@ public sealed class GameOptions
         v => v == 0 ? "Off" : v.ToString(CultureInfo.InvariantCulture) + "×");
     public static readonly OptionInfo Fog = new("graphics.fog", "Fog", 1, [0, 1], OnOff);
     public static readonly OptionInfo WaterDetail = new("graphics.water", "Water detail", 1, [0, 1], v => v != 0 ? "High" : "Low");
+    public static readonly OptionInfo RenderScale = new("graphics.renderScale", "Render scale", 100, [50, 60, 70, 75, 80, 90, 100], Percent);
     public static readonly OptionInfo FrameCap = new("graphics.frameCap", "Frame cap", 60, [30, 60, 120, 0],
         v => v == 0 ? "Uncapped" : v.ToString(CultureInfo.InvariantCulture));
     public static readonly OptionInfo VSync = new("graphics.vsync", "VSync", 1, [0, 1], OnOff);
@@ -74,18 +75,19 @@ public sealed class GameOptions
     /// the first-start choice never runs again.</summary>
     public const string PresetChosenKey = "graphics.presetChosen";
 
-    /// <summary>The options each preset sets (shadows, anti-aliasing, fog, water detail).</summary>
+    /// <summary>The options each preset sets (shadows, anti-aliasing, fog, water detail, render scale).</summary>
     public static readonly IReadOnlyList<(OptionInfo Option, int Low, int Medium, int High)> PresetTable =
     [
         (Shadows, 0, 1024, 2048),
         (AntiAliasing, 0, 2, 4),
         (Fog, 0, 1, 1),
         (WaterDetail, 0, 1, 1),
+        (RenderScale, 75, 100, 100),
     ];
 
     public static readonly IReadOnlyList<OptionInfo> All =
     [
-        Shadows, AntiAliasing, Fog, WaterDetail, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView, Shake,
+        Shadows, AntiAliasing, Fog, WaterDetail, RenderScale, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView, Shake,
         .. Toggles.Select(t => t.Option), StickSensitivity, AimSensitivity, InvertAim, StickDeadZone, CountDownTime,
     ];
 

@@ -13,7 +13,7 @@ public class OptionsStoreTests
 {
     public static TheoryData<string, int> KeysAndDefaults => new()
     {
-        { "graphics.shadows", 1024 }, { "graphics.antialiasing", 4 }, { "graphics.fog", 1 }, { "graphics.water", 1 },
+        { "graphics.shadows", 1024 }, { "graphics.antialiasing", 4 }, { "graphics.fog", 1 }, { "graphics.water", 1 }, { "graphics.renderScale", 100 },
         { "graphics.frameCap", 60 }, { "graphics.vsync", 1 }, { "graphics.showFrameRate", 0 },
         { "camera.fieldOfView", 60 }, { "camera.speedWidening", 1 }, { "camera.shake", 1 },
         { "controls.toggle.Fire", 0 }, { "controls.toggle.Boost", 0 }, { "controls.toggle.Lift", 0 },
@@ -68,10 +68,10 @@ public class OptionsStoreTests
     }
 
     [Theory]
-    [InlineData(GraphicsPreset.Low, 0, 0, 0, 0)]
-    [InlineData(GraphicsPreset.Medium, 1024, 2, 1, 1)]
-    [InlineData(GraphicsPreset.High, 2048, 4, 1, 1)]
-    public void APreset_SetsItsOptions_AndAChangeOfOneMakesItCustom(GraphicsPreset preset, int shadows, int aa, int fog, int water)
+    [InlineData(GraphicsPreset.Low, 0, 0, 0, 0, 75)]
+    [InlineData(GraphicsPreset.Medium, 1024, 2, 1, 1, 100)]
+    [InlineData(GraphicsPreset.High, 2048, 4, 1, 1, 100)]
+    public void APreset_SetsItsOptions_AndAChangeOfOneMakesItCustom(GraphicsPreset preset, int shadows, int aa, int fog, int water, int scale)
     {
         var host = new TestHost();
         var options = GameOptions.Of(host.Engine);
@@ -79,8 +79,8 @@ public class OptionsStoreTests
         options.ApplyPreset(preset);
         Assert.True(options.PresetChosen);
         Assert.Equal(preset, options.Preset);
-        Assert.Equal([shadows, aa, fog, water],
-            new[] { GameOptions.Shadows, GameOptions.AntiAliasing, GameOptions.Fog, GameOptions.WaterDetail }.Select(options.Get));
+        Assert.Equal([shadows, aa, fog, water, scale],
+            new[] { GameOptions.Shadows, GameOptions.AntiAliasing, GameOptions.Fog, GameOptions.WaterDetail, GameOptions.RenderScale }.Select(options.Get));
         options.Step(GameOptions.Fog, 1);
         Assert.Equal(GraphicsPreset.Custom, options.Preset);
     }
