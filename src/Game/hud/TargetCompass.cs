@@ -31,6 +31,9 @@ public sealed class TargetCompass : GameComponent
     public float Size = 56;
     public Color Tint = Guidance.Colour;
 
+    /// <summary>How far the arrow moves out to the side it points to, as a share of its size (at 90°).</summary>
+    public const float Swing = 0.45f;
+
     /// <summary>Beyond this many degrees off the view the zone counts as behind.</summary>
     public const float BehindAngle = 120f;
 
@@ -61,7 +64,9 @@ public sealed class TargetCompass : GameComponent
     {
         float k = MathF.Min(width / 960f, height / 640f), s = Size * k;
         var c = new Vector2(width / 2f + Center.X * k, Center.Y * k);
-        return new RectF(c.X - MathF.Max(s, 60 * k) / 2, c.Y - s / 2, MathF.Max(s, 60 * k), s + 2 + 24 * k);
+        // The arrow swings out to either side by up to Swing × its size (see OnDraw).
+        float w = MathF.Max(s * (1 + 2 * Swing), 60 * k);
+        return new RectF(c.X - w / 2, c.Y - s / 2, w, s + 2 + 24 * k);
     }
 
     /// <summary>What the pointer shows this frame, or null while it shows nothing (no zone, no vehicle, a
@@ -101,8 +106,11 @@ public sealed class TargetCompass : GameComponent
         }
         else
         {
-            g.RotateAroundPivot(reading.Angle, c);
-            g.DrawTexture(new RectF(c.X - s / 2, c.Y - s / 2, s, s), Pointer);
+            // The arrow turns and also moves out to the side it points to, like the tip of a needle: a
+            // slight lean of a wide arrowhead alone reads as pointing the other way at a glance.
+            var at = new Vector2(c.X + MathF.Sin(reading.Angle * Angles.Deg2Rad) * Swing * s, c.Y);
+            g.RotateAroundPivot(reading.Angle, at);
+            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s / 2, s, s), Pointer);
         }
         g.ResetState();
         if (reading.Metres != _shownDistance)
