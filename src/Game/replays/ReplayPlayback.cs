@@ -26,6 +26,8 @@ public sealed class ReplayPlayback : IActionLatchSource, IFrameSystem
 
     public Replay Replay { get; }
 
+    private ReplayEnd? _left;
+
     /// <summary>Frames played so far.</summary>
     public int Frame { get; private set; }
 
@@ -51,6 +53,12 @@ public sealed class ReplayPlayback : IActionLatchSource, IFrameSystem
         seeds.Fixed = (s.Weather, s.Decorations, s.Shakes, s.Shells, s.GunDamage);
         var playback = new ReplayPlayback(engine, replay);
         engine.AddFrameSystem(playback);
+        // A play that left the level (home, restart) ends where the level was left, as its recording did.
+        engine.Scenes.SceneUnloading += scene =>
+        {
+            if (scene == GameScenes.Gameplay && playback._left == null)
+                playback._left = ReplayEndState.Of(engine, playback.Frame, engine.Time.SceneTickCount);
+        };
         // The latch before the first frame reads what the recording started from.
         playback._map.LatchSource = playback;
         playback._map.NewFrame();
@@ -82,8 +90,8 @@ public sealed class ReplayPlayback : IActionLatchSource, IFrameSystem
     /// <summary>Plays every frame left and returns the end state, as the recording computed it.</summary>
     public ReplayEnd PlayToEnd()
     {
-        while (Step()) { }
-        return ReplayEndState.Of(_engine, Frame, _engine.Time.SceneTickCount);
+        while (_left == null && Step()) { }
+        return _left ?? ReplayEndState.Of(_engine, Frame, _engine.Time.SceneTickCount);
     }
 
     public void Fill(Span<float> values, Span<float> screen, Span<bool> modifierOnly, out Vector2 aim)

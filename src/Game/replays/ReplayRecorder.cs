@@ -82,6 +82,8 @@ public sealed class ReplayRecorder : IActionLatchObserver
         ButtonEvents.Of(engine).Observer = OnButton;
         ButtonEvents.Of(engine).StickObserver = OnStick;
         engine.Scenes.SceneLoaded += OnSceneLoaded;
+        // A play left for another scene ends as it stood, before its objects go.
+        engine.Scenes.SceneUnloading += _ => Finish();
     }
 
     /// <summary>The engine's recorder, made (and listening) on the first call.</summary>

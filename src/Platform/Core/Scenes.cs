@@ -50,6 +50,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its components created.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised with the name of the scene about to be unloaded by a switch, while its objects still stand.</summary>
+    public event Action<string>? SceneUnloading;
+
     public void Add(string name, Action<Engine> build) => _scenes.Add(new SceneDefinition(name, build));
 
     /// <summary>Adds a scene whose asynchronous loads first run <paramref name="prepare"/> on a worker thread.</summary>
@@ -143,6 +146,12 @@ public sealed class SceneManager
     private void Switch(SceneDefinition def, object? argument)
     {
         using var running = _engine.Enter();
+        var unloading = SceneUnloading;
+        if (unloading != null && ActiveSceneName.Length > 0)
+        {
+            var name = ActiveSceneName;
+            _engine.Guarded($"Scene '{name}' unloading handler", () => unloading(name));
+        }
         _engine.UnloadScene();
         ActiveSceneName = def.Name;
         ActiveSceneArgument = argument;

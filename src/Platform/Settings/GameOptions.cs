@@ -82,7 +82,9 @@ public sealed class GameOptions
         (AntiAliasing, 0, 2, 4),
         (Fog, 0, 1, 1),
         (WaterDetail, 0, 1, 1),
-        (RenderScale, 75, 100, 100),
+        // Low keeps the full scale: on a software rasteriser the stretch onto the window costs more than the
+        // smaller picture saves (the drawing benchmark: 120 against 136 frames/s). The scale is the player's.
+        (RenderScale, 100, 100, 100),
     ];
 
     public static readonly IReadOnlyList<OptionInfo> All =

@@ -68,7 +68,7 @@ public class OptionsStoreTests
     }
 
     [Theory]
-    [InlineData(GraphicsPreset.Low, 0, 0, 0, 0, 75)]
+    [InlineData(GraphicsPreset.Low, 0, 0, 0, 0, 100)]
     [InlineData(GraphicsPreset.Medium, 1024, 2, 1, 1, 100)]
     [InlineData(GraphicsPreset.High, 2048, 4, 1, 1, 100)]
     public void APreset_SetsItsOptions_AndAChangeOfOneMakesItCustom(GraphicsPreset preset, int shadows, int aa, int fog, int water, int scale)

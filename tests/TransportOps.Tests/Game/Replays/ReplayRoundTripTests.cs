@@ -72,6 +72,33 @@ public sealed class ReplayRoundTripTests : IDisposable
         Assert.True(check.Matches);
     }
 
+    [Fact]
+    public void PlayLeftForTheMenu_EndsWhereTheLevelWasLeft()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        var recorder = ReplayRecorder.Of(host.Engine);
+        Replay? kept = null;
+        recorder.Finished += r => kept = r;
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        Autopilot.Attach(host.Engine);
+        host.Step(900);
+        var bus = PlayerVehicle.Current(host.Engine)!.Position;
+        host.Engine.Scenes.Load(GameScenes.MainMenu);
+        host.Step();
+        Assert.NotNull(kept);
+        var end = kept!.Header.End;
+        Assert.Equal(ReplayResult.Unfinished, end.Result);
+        Assert.Equal(901, end.Frames);
+        Assert.InRange(end.Seconds, 14.9, 15.1);
+        var check = ReplayCheck.Run(Replay.Parse(kept.ToBytes(), GameVersion.Text), new MemoryLog());
+        Assert.True(check.Matches, $"{check.Recorded} / {check.Played}");
+        // The end is the level's, not the empty menu's: a play that drove elsewhere ends elsewhere.
+        Assert.NotEqual(ReplayEndState.Of(new TestHost().Engine, 901, end.Ticks).Hash, end.Hash);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, bus);
+    }
+
     /// <summary>A byte of the input stream changed (a quarter, half and three quarters in) plays another
     /// game: --verify says so with exit 5, and nothing crashes.</summary>
     [Fact]

@@ -1,0 +1,31 @@
+using Xunit;
+
+namespace TransportOps.Tests.Desktop;
+
+/// <summary>A play recorded in a real window, with the window's own uneven frame times, plays again
+/// headless from its file to exactly the same end.</summary>
+public class ReplayWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _window;
+
+    public ReplayWindowTests(WindowFixture window) => _window = window;
+
+    [WindowFact]
+    public void AutopilotRunInTheWindow_VerifiesHeadless()
+    {
+        _window.Require();
+        var dir = Directory.CreateTempSubdirectory("replay-window").FullName;
+        try
+        {
+            var store = Path.Combine(dir, "settings.json");
+            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped", _window.Display);
+            Assert.True(code == 0, $"game exited {code}: {output} {err}");
+            var replay = Path.Combine(dir, "replays", "last.replay");
+            Assert.True(File.Exists(Path.Combine(dir, "replays", "level9-best.replay")));
+            var (verify, vout, verr) = WindowFixture.RunGame($"--replay \"{replay}\" --headless --verify", null, removeDisplay: true);
+            Assert.True(verify == 0, $"--verify exited {verify}: {vout} {verr}");
+            Assert.Contains("replay: verified", vout);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
