@@ -136,7 +136,12 @@ public sealed class MenuNavigation : Component
             foreach (var l in _layers)
                 if (l.Root == modal) return l;
             if (!_modalLayers.TryGetValue(modal, out var ml))
-                _modalLayers[modal] = ml = new Layer(modal, ModalPanels.Of(Engine).BackOf(modal));
+            {
+                // The focus opens on the panel's back choice where it has one: on the exit dialog that is
+                // "No", the choice the dialog shows as its main one, so a stray Enter never quits.
+                var back = ModalPanels.Of(Engine).BackOf(modal);
+                _modalLayers[modal] = ml = new Layer(modal, back, primary: back != null ? new[] { back } : null);
+            }
             return ml;
         }
         for (int i = _layers.Count - 1; i >= 0; i--)

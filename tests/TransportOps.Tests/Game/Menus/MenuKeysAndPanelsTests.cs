@@ -253,12 +253,13 @@ public class MenuKeysAndPanelsTests
     }
 
     /// <summary>The quit dialog answers the keys every other dialog does: it takes the focus (no ring is left
-    /// on the menu behind it), the arrows move between Yes and No, Enter presses, and Escape is No.</summary>
+    /// on the menu behind it) on No, its main choice, so a stray Enter never quits; the arrows move between Yes
+    /// and No, Enter presses, and Escape is No.</summary>
     [Theory]
-    [InlineData(new[] { Key.Right, Key.Enter }, false)] // to No
-    [InlineData(new[] { Key.Right, Key.Left, Key.Enter }, true)] // back to Yes
+    [InlineData(new[] { Key.Left, Key.Enter }, true)] // to Yes
+    [InlineData(new[] { Key.Left, Key.Right, Key.Enter }, false)] // back to No
     [InlineData(new[] { Key.Escape }, false)]
-    [InlineData(new[] { Key.Enter }, true)] // the focus starts on Yes
+    [InlineData(new[] { Key.Enter }, false)] // the focus starts on No, the dialog's main choice
     public void TheQuitDialog_ByKeys(Key[] keys, bool quits)
     {
         var m = NoPanels();
@@ -273,7 +274,7 @@ public class MenuKeysAndPanelsTests
         m.Tap(Key.Escape);
         Assert.True(ads.ExitDialogShowing);
         var focus = Assert.IsType<Button>(nav.Focus);
-        Assert.Equal("Yes", focus.Owner.Name);
+        Assert.Equal("No", focus.Owner.Name);
         Assert.False(behind.IsFocused);
 
         foreach (var k in keys) m.Tap(k);
