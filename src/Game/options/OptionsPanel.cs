@@ -69,15 +69,7 @@ public sealed class OptionsPanel : Component
     public static OptionsPanel Build(Engine engine, SceneObject parent, ControlsPanel? controls = null)
     {
         var f = new WidgetFactory(engine);
-        var layer = engine.CreateObject("OptionsLayer");
-        var canvas = layer.AddComponent<Canvas>();
-        canvas.SortOrder = CanvasSortOrder;
-        if ((parent.GetComponent<Widget>()?.RootCanvas ?? parent.GetComponent<Canvas>()) is { } under)
-        {
-            canvas.ReferenceSize = under.ReferenceSize;
-            canvas.FitToWindow = under.FitToWindow;
-        }
-        f.Image("Shade", layer, ShadeColor, new Vector2(960, 640)).FillParent = true;
+        var layer = f.OverlayLayer("OptionsLayer", parent, CanvasSortOrder, ShadeColor);
         var root = f.Image("OptionsPanel", layer, PanelColor, new Vector2(720, 560), offset: new Vector2(0, -25), cornerRadius: 14).Owner;
         var panel = root.AddComponent<OptionsPanel>();
         panel._layer = layer;

@@ -62,15 +62,7 @@ public sealed class ControlsPanel : Component
     public static ControlsPanel Build(Engine engine, SceneObject parent, IBindingEditor bindings)
     {
         var f = new WidgetFactory(engine);
-        var layer = engine.CreateObject("ControlsLayer");
-        var canvas = layer.AddComponent<Canvas>();
-        canvas.SortOrder = CanvasSortOrder;
-        if ((parent.GetComponent<Widget>()?.RootCanvas ?? parent.GetComponent<Canvas>()) is { } under)
-        {
-            canvas.ReferenceSize = under.ReferenceSize;
-            canvas.FitToWindow = under.FitToWindow;
-        }
-        f.Image("Shade", layer, ShadeColor, new Vector2(960, 640)).FillParent = true;
+        var layer = f.OverlayLayer("ControlsLayer", parent, CanvasSortOrder, ShadeColor);
         // Clear of a banner along the bottom edge of the screen.
         var root = f.Image("ControlsPanel", layer, PanelColor, new Vector2(PanelWidth, 560),
             offset: new Vector2(0, -25), cornerRadius: 14).Owner;

@@ -28,6 +28,23 @@ public readonly struct WidgetFactory
         return w;
     }
 
+    /// <summary>A new top-level canvas drawn at <paramref name="sortOrder"/> over the screen <paramref name="under"/>
+    /// belongs to (the canvas of its widget, or its own canvas), laid out and fitted to the window the same way,
+    /// with a shade of <paramref name="shade"/> over the whole screen: the layer a full-screen panel opens on.</summary>
+    public SceneObject OverlayLayer(string name, SceneObject under, int sortOrder, Color shade)
+    {
+        var layer = _engine.CreateObject(name);
+        var canvas = layer.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        if ((under.GetComponent<Widget>()?.RootCanvas ?? under.GetComponent<Canvas>()) is { } below)
+        {
+            canvas.ReferenceSize = below.ReferenceSize;
+            canvas.FitToWindow = below.FitToWindow;
+        }
+        Image("Shade", layer, shade, new Vector2(960, 640)).FillParent = true;
+        return layer;
+    }
+
     /// <summary>A plain coloured (or textured) rectangle.</summary>
     public Image Image(string name, SceneObject parent, Color color, Vector2 size, Vector2? anchor = null,
         Vector2 offset = default, float cornerRadius = 0, Vector2? pivot = null)
