@@ -156,8 +156,14 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
 
     public InputBindings<TAction> Bindings { get; private set; }
 
-    /// <summary>Aim units per window pixel of mouse motion.</summary>
+    /// <summary>Aim units per window pixel of mouse motion, in a frame of <see cref="AimReferenceFrame"/>.
+    /// The aim is held as a rate through the frame after, so the motion of a longer frame gives a
+    /// proportionally smaller aim, held for longer: a pixel turns the guns as far at any frame rate.</summary>
     public float MouseAimSensitivity { get; set; } = 0.1f;
+
+    /// <summary>The frame length at which pointer motion (the mouse, a drag on the aiming pad) gives its aim
+    /// one for one, seconds.</summary>
+    public const float AimReferenceFrame = 1f / 60;
 
     /// <summary>How far a stick must be pushed before it counts, 0..1 of its travel.</summary>
     public float StickDeadZone { get; set; } = 0.15f;
@@ -355,6 +361,9 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         if (!captured)
         {
             if (aimHeld) aim += new Vector2(motion.X, -motion.Y) * MouseAimSensitivity;
+            // Pointer motion is a distance moved in this frame, the aim a rate held through the next one.
+            float frame = _engine.Time.FrameDelta;
+            if (frame > 0) aim *= AimReferenceFrame / frame;
             if (MathF.Abs(rightStick.X) > StickDeadZone) aim.X += rightStick.X;
             if (MathF.Abs(rightStick.Y) > StickDeadZone) aim.Y -= rightStick.Y;
         }

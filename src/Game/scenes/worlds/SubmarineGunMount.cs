@@ -85,7 +85,7 @@ internal static class SubmarineGunMount
         cross.myCamera = gc;
         cross.controls = k.R.FireButton.Owner;
         aim.AddComponent<CrosshairOnAim>().Mount = mount;
-        mount.AddComponent<AimPad>();
+        mount.AddComponent<AimPad>().Reach = aim.LocalPosition.Z;
     }
 
     /// <summary>How far the guns reach.</summary>
