@@ -271,7 +271,15 @@ public sealed class DesktopHost : IDisposable
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
-        _engine.Step(dt);
+        // A guest (a replay being watched) runs in place of the engine's frame; the engine stands still.
+        if (_engine.TryGetSystem<WindowGuests>()?.Current is { } guest)
+        {
+            _engine.Input.NewFrame();
+            guest.Shown.ScreenWidth = w;
+            guest.Shown.ScreenHeight = h;
+            guest.Frame(dt, _engine.Input);
+        }
+        else _engine.Step(dt);
         PollInput();
         // The keys are read from the frame's latched input: the window is polled more than once a frame.
         if (_input.WasKeyPressed(Key.F11) ||
@@ -320,16 +328,26 @@ public sealed class DesktopHost : IDisposable
         // Components lay out immediate-mode drawing from these; keep them the window's size whoever calls.
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
-        if (_scene == null && _engine.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
-        else Scene.Draw(_engine, w, h);
+        var guest = _engine.TryGetSystem<WindowGuests>()?.Current;
+        var shown = guest?.Shown ?? _engine;
+        using var drawing = shown.Enter();
+        guest?.BeginDraw();
+        if (_scene == null && shown.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
+        else Scene.Draw(shown, w, h);
         PollInput();
         // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
         // and full-screen panels cover them.
         Graphics.ScreenWidth = w;
         Graphics.ScreenHeight = h;
-        _engine.RunDrawPasses(Graphics, 2);
+        if (guest == null || guest.DrawsWidgets) shown.RunDrawPasses(Graphics, 2);
         Graphics.ResetState();
-        Widgets.Draw(_engine, w, h);
+        if (guest == null || guest.DrawsWidgets) Widgets.Draw(shown, w, h);
+        if (guest != null)
+        {
+            guest.EndDraw();
+            guest.DrawOverlay(Graphics);
+            Graphics.ResetState();
+        }
         DrawSaveNotice(w);
         DrawFrameRate();
     }
