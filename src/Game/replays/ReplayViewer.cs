@@ -16,7 +16,7 @@ namespace TransportOps.Game;
 public sealed class ReplayViewer : IWindowGuest
 {
     /// <summary>The speeds offered, as multiples of the recorded pace.</summary>
-    public static readonly int[] Speeds = { 1, 2, 4 };
+    public static readonly IReadOnlyList<int> Speeds = Array.AsReadOnly(new[] { 1, 2, 4 });
 
     /// <summary>How far the arrow keys (and the d-pad) jump, in seconds.</summary>
     public const double JumpSeconds = 5;
@@ -333,7 +333,7 @@ public sealed class ReplayViewer : IWindowGuest
         if (d.WasKeyPressed(Key.D1) || d.WasKeyPressed(Key.Keypad1)) Run(Command.Speed1);
         if (d.WasKeyPressed(Key.D2) || d.WasKeyPressed(Key.Keypad2)) Run(Command.Speed2);
         if (d.WasKeyPressed(Key.D4) || d.WasKeyPressed(Key.Keypad4)) Run(Command.Speed4);
-        if (d.WasPadPressed(PadButton.X)) Speed = Speeds[(Array.IndexOf(Speeds, Speed) + 1) % Speeds.Length];
+        if (d.WasPadPressed(PadButton.X)) Speed = Speeds[(IndexOfSpeed(Speed) + 1) % Speeds.Count];
         if (d.WasKeyPressed(Key.Left) || d.WasPadPressed(PadButton.DPadLeft)) Run(Command.Back);
         if (d.WasKeyPressed(Key.Right) || d.WasPadPressed(PadButton.DPadRight)) Run(Command.Forward);
         if (d.WasKeyPressed(Key.Home)) Run(Command.Start);
@@ -341,6 +341,13 @@ public sealed class ReplayViewer : IWindowGuest
         if (d.WasKeyPressed(Key.Tab) || d.WasPadPressed(PadButton.Back)) Run(Command.Other);
         Pointer(d);
         if (FreeCamera) Fly(dt, d);
+    }
+
+    private static int IndexOfSpeed(int speed)
+    {
+        for (int i = 0; i < Speeds.Count; i++)
+            if (Speeds[i] == speed) return i;
+        return 0;
     }
 
     private static bool AnyPad(IInput d)
