@@ -69,10 +69,13 @@ public static class GuidanceArt
             return MathF.Min(MathF.Abs(r - 12f) - 3.2f, r - 4.5f);
         }));
 
-    /// <summary>A friendly craft on the radar: a square.</summary>
+    /// <summary>A friendly craft on the radar: a square frame.</summary>
     public static Texture2D FriendBlip => ArtCache.Get("tex:blip_friend", () =>
-        Shape("blip_friend", BlipSize, 3f, (x, y) =>
-            Polygon(new Vector2(x, y), new Vector2[] { new(4, 4), new(28, 4), new(28, 28), new(4, 28) })));
+        Shape("blip_friend", BlipSize, 2.5f, (x, y) =>
+        {
+            float outer = Polygon(new Vector2(x, y), new Vector2[] { new(3, 3), new(29, 3), new(29, 29), new(3, 29) });
+            return MathF.Abs(outer + 3.5f) - 3.5f;
+        }));
 
     /// <summary>A column of light <paramref name="height"/> tall and <paramref name="radius"/> wide, centred on
     /// its origin, open at both ends, in the guidance colour <paramref name="colour"/>, see-through and unlit

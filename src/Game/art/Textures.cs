@@ -35,7 +35,7 @@ public static class Textures
     public static Texture2D SoftParticle => Get("particle", () => TextureGen.SoftParticle());
 
     // Radar blips: white shapes the radar tints from the HUD's palette, one shape per meaning, so that none
-    // is told by its colour alone: enemies a diamond, friends a square, people to pick up a ring.
+    // is told by its colour alone: enemies a diamond, friends a square frame, people to pick up a ring.
     public static Texture2D RadarBlipEnemy => GuidanceArt.HostileBlip;
     public static Texture2D RadarBlipFriend => GuidanceArt.FriendBlip;
     public static Texture2D RadarBlipTarget => GuidanceArt.PersonBlip;
