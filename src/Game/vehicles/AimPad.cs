@@ -17,8 +17,8 @@ public sealed class AimPad : Component
     /// <summary>Axis value per unit of aim motion in one frame.</summary>
     public const float AxisPerAimUnit = 3f;
 
-    /// <summary>How far ahead of the guns the crosshair marks their aim, world units.</summary>
-    public float Reach = 60f;
+    /// <summary>The crosshair of these guns: the turn per pixel is measured at the point it marks.</summary>
+    public CrosshairOnAim? Crosshair;
 
     public override void OnFrame()
     {
@@ -36,9 +36,10 @@ public sealed class AimPad : Component
     {
         int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
         const float probe = 1f;
-        var f = Owner.Forward;
-        var a = view.WorldToScreenPoint(Owner.Position + f * Reach, w, h);
-        var b = view.WorldToScreenPoint(Owner.Position + Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, probe * Angles.Deg2Rad)) * Reach, w, h);
+        var marked = Crosshair?.Marked(view) ?? Owner.Position + Owner.Forward * SubmarineGunMount.GunReach;
+        // The marked point and the one the guns would mark turned a little about the vertical.
+        var a = view.WorldToScreenPoint(marked, w, h);
+        var b = view.WorldToScreenPoint(Owner.Position + Vector3.Transform(marked - Owner.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, probe * Angles.Deg2Rad)), w, h);
         float px = new Vector2(b.X - a.X, b.Y - a.Y).Length();
         if (a.Z > 0 && b.Z > 0 && px > 0.5f) return probe / px;
         // The aim point is off the picture: a pixel at the picture's centre.

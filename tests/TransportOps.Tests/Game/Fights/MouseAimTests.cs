@@ -35,17 +35,18 @@ public class MouseAimTests
             host.Step(2, frame);
             Assert.Equal("GunCamera", Camera.Rendering(e)!.Owner.Name);
         }
-        var aimPoint = mount.Find("AimPoint")!;
-        float reach = aimPoint.LocalPosition.Z;
+        var crosshair = mount.Find("AimPoint")!.GetComponent<CrosshairOnAim>()!;
         int w = e.ScreenWidth, h = e.ScreenHeight;
+        // Across the screen from the point the crosshair's ring marks.
         float Offset(Vector3 p)
         {
             var cam = Camera.Rendering(e)!;
-            return cam.WorldToScreenPoint(p, w, h).X - cam.WorldToScreenPoint(aimPoint.Position, w, h).X;
+            return cam.WorldToScreenPoint(p, w, h).X - cam.WorldToScreenPoint(crosshair.Marked(cam), w, h).X;
         }
-        // The point as far from the guns as their aim point, turned right until it shows Move pixels off.
+        // A point as far from the guns as the marked one, turned right until it shows Move pixels off.
         float yaw0 = mount.LocalEulerAngles.Y;
-        Vector3 Along(float degrees) => mount.Position + Vector3.Transform(mount.Forward, Angles.FromEuler(0, degrees, 0)) * reach;
+        var ahead = crosshair.Marked(Camera.Rendering(e)!) - mount.Position;
+        Vector3 Along(float degrees) => mount.Position + Vector3.Transform(ahead, Angles.FromEuler(0, degrees, 0));
         float a = 0;
         while (Offset(Along(a)) < Move && a < 60) a += 0.05f;
         var target = Along(a);
