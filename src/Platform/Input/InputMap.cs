@@ -65,8 +65,9 @@ public interface IActionHandle
     /// <summary>Went down this frame, and not only by a key held together with a foreign modifier key.</summary>
     bool WasPressedAlone { get; }
 
-    /// <summary>The text a key prompt shows for the action.</summary>
-    string KeyLabel { get; }
+    /// <summary>The text the action's prompt shows for the device in use: its gamepad control after a
+    /// gamepad was used (nothing when it has none), else its key.</summary>
+    string PromptLabel { get; }
 
     void Hold(InputSource source, float value = 1f);
     void Release(InputSource source);
@@ -462,12 +463,9 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
 
     public string PadLabel(TAction a) => InputText.PadText(Bindings[a].Pad);
 
-    /// <summary>The prompt for the device in use: the gamepad control after a gamepad was used, else the key.</summary>
-    public string PromptLabel(TAction a)
-    {
-        if (LastDevice == InputDevice.Gamepad && Bindings[a].Pad != PadInput.None) return PadLabel(a);
-        return KeyLabel(a);
-    }
+    /// <summary>The prompt for the device in use: the gamepad control (in its short form) after a gamepad
+    /// was used, and nothing for an action without one, so a pad player never reads a key; else the key.</summary>
+    public string PromptLabel(TAction a) => LastDevice == InputDevice.Gamepad ? InputText.PadPrompt(Bindings[a].Pad) : KeyLabel(a);
 
     /// <summary>Binds <paramref name="key"/> to slot 0 (main) or 1 (alternative) of the action, stores the
     /// bindings, and returns the actions that now share the key in a common context.</summary>
@@ -542,7 +540,7 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
     {
         public bool IsDown => map.IsDown(action);
         public bool WasPressedAlone => map.WasPressedAlone(action);
-        public string KeyLabel => map.KeyLabel(action);
+        public string PromptLabel => map.PromptLabel(action);
         public void Hold(InputSource source, float value = 1f) => map.Hold(action, source, value);
         public void Release(InputSource source) => map.Release(action, source);
     }
