@@ -274,12 +274,26 @@ public sealed class DesktopHost : IDisposable
     public void Advance(float dt)
     {
         _frameStart = RL.GetTime();
-        _engine.ScreenWidth = RL.GetScreenWidth();
-        _engine.ScreenHeight = RL.GetScreenHeight();
-        _engine.Step(dt);
+        Step(dt, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.PollInputEvents();
         _input.Sample();
         if (_paced) WaitForNextFrame();
+    }
+
+    /// <summary>The engine's frame; while a guest (a replay being watched) is shown, the guest's frame runs in
+    /// its place on the engine's latched input, and the engine stands still.</summary>
+    private void Step(float dt, int w, int h)
+    {
+        _engine.ScreenWidth = w;
+        _engine.ScreenHeight = h;
+        if (_engine.TryGetSystem<WindowGuests>()?.Current is { } guest)
+        {
+            _engine.Input.NewFrame();
+            guest.Shown.ScreenWidth = w;
+            guest.Shown.ScreenHeight = h;
+            guest.Frame(dt, _engine.Input);
+        }
+        else _engine.Step(dt);
     }
 
     /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
@@ -288,9 +302,7 @@ public sealed class DesktopHost : IDisposable
         var display = DisplaySettings.Of(_engine);
         _frameStart = RL.GetTime();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        _engine.ScreenWidth = w;
-        _engine.ScreenHeight = h;
-        _engine.Step(dt);
+        Step(dt, w, h);
         PollInput();
         // The keys are read from the frame's latched input: the window is polled more than once a frame.
         if (_input.WasKeyPressed(Key.F11) ||
@@ -339,16 +351,26 @@ public sealed class DesktopHost : IDisposable
         // Components lay out immediate-mode drawing from these; keep them the window's size whoever calls.
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
-        if (_scene == null && _engine.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
-        else Scene.Draw(_engine, w, h);
+        var guest = _engine.TryGetSystem<WindowGuests>()?.Current;
+        var shown = guest?.Shown ?? _engine;
+        using var drawing = shown.Enter();
+        guest?.BeginDraw();
+        if (_scene == null && shown.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
+        else Scene.Draw(shown, w, h);
         PollInput();
         // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
         // and full-screen panels cover them.
         Graphics.ScreenWidth = w;
         Graphics.ScreenHeight = h;
-        _engine.RunDrawPasses(Graphics, 2);
+        if (guest == null || guest.DrawsWidgets) shown.RunDrawPasses(Graphics, 2);
         Graphics.ResetState();
-        Widgets.Draw(_engine, w, h);
+        if (guest == null || guest.DrawsWidgets) Widgets.Draw(shown, w, h);
+        if (guest != null)
+        {
+            guest.EndDraw();
+            guest.DrawOverlay(Graphics);
+            Graphics.ResetState();
+        }
         DrawSaveNotice(w);
         DrawFrameRate();
     }

@@ -65,7 +65,8 @@ public static class CommandLine
                              first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
-          --replay FILE      play a recorded replay (with --headless)
+          --replay FILE      watch a recorded replay in the window (Escape ends it), or with
+                             --headless play it without a window
           --verify           with --replay FILE --headless: exit 0 when the replay ends as it
                              recorded, 5 when it does not
           --version          print the game's version
@@ -170,8 +171,8 @@ public static class CommandLine
         }
         if (o.Verify && (o.ReplayPath == null || !o.Headless))
             throw new UsageException("--verify checks a replay: give --replay FILE --headless");
-        if (o.ReplayPath != null && !o.Headless)
-            throw new UsageException("--replay plays a replay without a window: add --headless");
+        if (o.ReplayPath != null && (o.Level != null || o.Autopilot || o.Scene != null))
+            throw new UsageException("--replay plays the level it recorded: leave out --level, --autopilot, --lose and --scene");
         if (o.UndrawnFrames > 0 && o.Headless)
             throw new UsageException("--skip-drawing leaves frames of the window undrawn: a --headless run draws nothing anyway");
         if (o.ScreenshotPath != null)
