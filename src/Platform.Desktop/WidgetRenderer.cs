@@ -21,7 +21,16 @@ public sealed class WidgetRenderer
     {
         _fonts = fonts;
         _advance = c => _fonts.Advance(c, _layoutSize);
+        _fit = new TextFit(c => _fonts.Advance(c, 1f));
     }
+
+    private readonly TextFit _fit;
+
+    // The plate behind a label's text reaches this many font sizes beyond the letters on each side.
+    private const float PlatePadding = 0.35f;
+
+    // The player's text size, read once a frame.
+    private float _textScale = 1f;
 
     private float _layoutSize;
     private readonly Func<int, float> _advance;
@@ -32,13 +41,15 @@ public sealed class WidgetRenderer
     private sealed class LabelLayout
     {
         public string Text = "";
-        public float Size, Width;
+        public float LaidOut, Wanted, Width, Height, Size;
+        public bool Wrap;
         public readonly List<(int Start, int Length, float Width)> Lines = new();
         public int[] Codepoints = Array.Empty<int>();
     }
 
     public void Draw(Engine engine, int width, int height)
     {
+        _textScale = GameOptions.Of(engine).TextScale;
         WidgetTree.CollectDrawOrder(engine, _order);
         foreach (var w in _order) DrawWidget(w, width, height);
         LastCount = _order.Count;
@@ -251,10 +262,14 @@ public sealed class WidgetRenderer
     private void DrawLabel(Label l, RectF r, float scale, float alpha)
     {
         if (string.IsNullOrEmpty(l.Text)) return;
-        float size = l.FontSize * scale;
+        // The player's text size, as far as the text still fits its box.
+        float laidOut = l.FontSize * scale, wanted = laidOut * _textScale;
         var lay = _layouts.GetOrCreateValue(l);
-        if (!ReferenceEquals(lay.Text, l.Text) || lay.Size != size || lay.Width != r.Width) Layout(lay, l, size, r.Width);
-        float lineH = size * 1.15f;
+        if (!ReferenceEquals(lay.Text, l.Text) || lay.LaidOut != laidOut || lay.Wanted != wanted || lay.Width != r.Width ||
+            lay.Height != r.Height || lay.Wrap != l.Wrap)
+            Layout(lay, l, laidOut, wanted, r);
+        float size = lay.Size;
+        float lineH = size * TextFit.LineHeight;
         float y = r.Y + (r.Height - lineH * lay.Lines.Count) / 2;
         var col = Conv.ToRl(l.Color, alpha);
         var edge = new R.Color((byte)10, (byte)14, (byte)18, (byte)(200 * alpha));
@@ -263,7 +278,7 @@ public sealed class WidgetRenderer
         {
             float widest = 0;
             foreach (var (_, _, lw) in lay.Lines) widest = MathF.Max(widest, lw);
-            float padX = size * 0.35f, padY = size * 0.08f;
+            float padX = size * PlatePadding, padY = size * 0.08f;
             float bx = l.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.Right - widest, _ => r.X + (r.Width - widest) / 2 };
             var plate = new RectF(bx - padX, y - padY, widest + 2 * padX, lineH * lay.Lines.Count + 2 * padY);
             Rounded(plate, size * 0.3f, l.Backing, alpha);
@@ -282,16 +297,22 @@ public sealed class WidgetRenderer
         }
     }
 
-    private void Layout(LabelLayout lay, Label l, float size, float width)
+    private void Layout(LabelLayout lay, Label l, float laidOut, float wanted, RectF r)
     {
         lay.Text = l.Text;
-        lay.Size = size;
-        lay.Width = width;
+        lay.LaidOut = laidOut;
+        lay.Wanted = wanted;
+        lay.Width = r.Width;
+        lay.Height = r.Height;
+        lay.Wrap = l.Wrap;
         lay.Lines.Clear();
         // Into the layout's own buffer, and with one delegate made once: labels whose text changes every
         // frame (a speed, a distance) are laid out again every frame.
         int n = _fonts.Codepoints(l.Text, ref lay.Codepoints);
+        var text = lay.Codepoints.AsSpan(0, n);
+        float size = _fit.Size(text, l.Wrap, r.Width, r.Height, laidOut, wanted, l.Backing.A > 0 ? 2 * PlatePadding : 0);
+        lay.Size = size;
         _layoutSize = size;
-        TextWrap.Break(lay.Codepoints.AsSpan(0, n), _advance, l.Wrap ? width : float.PositiveInfinity, lay.Lines);
+        TextWrap.Break(text, _advance, l.Wrap ? r.Width : float.PositiveInfinity, lay.Lines);
     }
 }

@@ -5,7 +5,7 @@ namespace TransportOps.Game;
 
 /// <summary>
 /// The options page, opened from the menu's settings and from the pause dialog: tabs (Graphics, Camera,
-/// Controls, Assists) along the top, one row per option below, each with its value between a "&lt;" and a
+/// Controls, Assists, Display) along the top, one row per option below, each with its value between a "&lt;" and a
 /// "&gt;" button. The mouse clicks the tabs and the arrows; the arrow keys or the d-pad move between the tab
 /// bar, the rows and Back (up and down) and change the value or the tab (left and right); Enter, Space or A
 /// steps the value forward; Escape or B closes. Every change goes straight into the store through
@@ -15,7 +15,7 @@ namespace TransportOps.Game;
 public sealed class OptionsPanel : Component
 {
     public const int CanvasSortOrder = 1900;
-    public static readonly IReadOnlyList<string> PageNames = ["Graphics", "Camera", "Controls", "Assists"];
+    public static readonly IReadOnlyList<string> PageNames = ["Graphics", "Camera", "Controls", "Assists", "Display"];
     private const float RowTop = -158f, RowSpace = 350f, MaxRowHeight = 44f;
 
     private static readonly Color PanelColor = new(0.07f, 0.1f, 0.13f);
@@ -39,7 +39,7 @@ public sealed class OptionsPanel : Component
         public Button? Less, More, Action;
     }
 
-    private readonly List<Row>[] _pages = [new(), new(), new(), new()];
+    private readonly List<Row>[] _pages = [new(), new(), new(), new(), new()];
     private readonly List<Button> _tabs = new();
     private SceneObject[] _pageRoots = [];
     private SceneObject _layer = null!, _opener = null!;
@@ -105,6 +105,7 @@ public sealed class OptionsPanel : Component
         foreach (var option in new[] { GameOptions.StickSensitivity, GameOptions.AimSensitivity, GameOptions.InvertAim, GameOptions.StickDeadZone })
             _pages[2].Add(OptionRow(option));
         _pages[3].Add(OptionRow(GameOptions.CountDownTime));
+        _pages[4].Add(OptionRow(GameOptions.TextSize));
 
         Row OptionRow(OptionInfo option) =>
             new() { Caption = option.Label, Value = () => option.Text(o.Get(option)), Step = by => o.Step(option, by) };
@@ -116,17 +117,20 @@ public sealed class OptionsPanel : Component
         "",
         "Toggle: a press starts the action, the next press stops it.",
         "Count-down time counts from a level's next start; assisted wins are marked.",
+        "Text grows as far as each box allows; the play screen's read-outs and hints grow with it.",
     ];
 
     private void Lay(Engine e, SceneObject root)
     {
         var f = new WidgetFactory(e);
         Text(f, root, "Title", "OPTIONS", 34, new Vector2(640, 44), new Vector2(0, -240));
+        // The tabs share the width of the rows, 8 pixels apart.
+        float tabSpace = 648f / PageNames.Count, tabWidth = tabSpace - 8;
         for (int i = 0; i < PageNames.Count; i++)
         {
             int page = i;
-            var tab = f.Button(PageNames[i] + "Tab", root, PageNames[i], new ButtonStyle(TabColor, 20, 8), new Vector2(150, 40),
-                offset: new Vector2(-240 + i * 160, -192), clicked: () => { ShowPage(page); FocusRow = -1; Refresh(); });
+            var tab = f.Button(PageNames[i] + "Tab", root, PageNames[i], new ButtonStyle(TabColor, 20, 8), new Vector2(tabWidth, 40),
+                offset: new Vector2((i - (PageNames.Count - 1) / 2f) * tabSpace, -192), clicked: () => { ShowPage(page); FocusRow = -1; Refresh(); });
             _tabs.Add(tab);
         }
         _pageRoots = new SceneObject[_pages.Length];
