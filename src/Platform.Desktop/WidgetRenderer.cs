@@ -29,6 +29,9 @@ public sealed class WidgetRenderer
     // The plate behind a label's text reaches this many font sizes beyond the letters on each side.
     private const float PlatePadding = 0.35f;
 
+    // A button's caption, grown, keeps this many font sizes clear of the button's sides.
+    private const float CaptionPadding = 0.3f;
+
     // The player's text size, read once a frame.
     private float _textScale = 1f;
 
@@ -41,7 +44,7 @@ public sealed class WidgetRenderer
     private sealed class LabelLayout
     {
         public string Text = "";
-        public float LaidOut, Wanted, Width, Height, Size;
+        public float LaidOut, Wanted, Width, Height, Margin, Fitted, Size;
         public bool Wrap;
         public readonly List<(int Start, int Length, float Width)> Lines = new();
         public int[] Codepoints = Array.Empty<int>();
@@ -51,6 +54,8 @@ public sealed class WidgetRenderer
     {
         _textScale = GameOptions.Of(engine).TextScale;
         WidgetTree.CollectDrawOrder(engine, _order);
+        _captionSizes.Clear();
+        if (_textScale > 1) MeasureCaptions(width, height);
         foreach (var w in _order) DrawWidget(w, width, height);
         LastCount = _order.Count;
         _order.Clear();
@@ -259,15 +264,46 @@ public sealed class WidgetRenderer
     // Offsets of the outline's copies, in outline widths.
     private readonly Vector2[] _around = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(1, 1) };
 
-    private void DrawLabel(Label l, RectF r, float scale, float alpha)
+    // The smallest size the captions of a row of buttons fit at, by the row (the buttons' parent) and the
+    // captions' laid-out size: buttons side by side show their captions at one size.
+    private readonly Dictionary<(SceneObject Row, float FontSize), float> _captionSizes = new();
+
+    private static SceneObject? CaptionRow(Label l) =>
+        l.Owner.Parent is { } face && face.GetComponent<Button>() != null ? face.Parent : null;
+
+    private void MeasureCaptions(int width, int height)
     {
-        if (string.IsNullOrEmpty(l.Text)) return;
+        foreach (var w in _order)
+        {
+            if (w is not Label l || string.IsNullOrEmpty(l.Text) || CaptionRow(l) is not { } row) continue;
+            if (l.EffectiveOpacity <= 0 || l.EffectivelyConcealed) continue;
+            var scale = Canvas.ScaleOf(l, width, height);
+            var lay = Measure(l, l.CanvasRect.Scaled(scale.X, scale.Y), scale.Y);
+            var key = (row, l.FontSize);
+            _captionSizes[key] = _captionSizes.TryGetValue(key, out var s) ? MathF.Min(s, lay.Fitted) : lay.Fitted;
+        }
+    }
+
+    /// <summary>The label's layout for its box, fitted again when its text, size or box changed.</summary>
+    private LabelLayout Measure(Label l, RectF r, float scale)
+    {
         // The player's text size, as far as the text still fits its box.
         float laidOut = l.FontSize * scale, wanted = laidOut * _textScale;
         var lay = _layouts.GetOrCreateValue(l);
         if (!ReferenceEquals(lay.Text, l.Text) || lay.LaidOut != laidOut || lay.Wanted != wanted || lay.Width != r.Width ||
             lay.Height != r.Height || lay.Wrap != l.Wrap)
             Layout(lay, l, laidOut, wanted, r);
+        return lay;
+    }
+
+    private void DrawLabel(Label l, RectF r, float scale, float alpha)
+    {
+        if (string.IsNullOrEmpty(l.Text)) return;
+        var lay = Measure(l, r, scale);
+        float want = lay.Fitted;
+        if (_captionSizes.Count > 0 && CaptionRow(l) is { } row && _captionSizes.TryGetValue((row, l.FontSize), out var shared))
+            want = MathF.Min(want, shared);
+        if (lay.Size != want) Break(lay, l, want, r.Width);
         float size = lay.Size;
         float lineH = size * TextFit.LineHeight;
         float y = r.Y + (r.Height - lineH * lay.Lines.Count) / 2;
@@ -310,9 +346,19 @@ public sealed class WidgetRenderer
         // frame (a speed, a distance) are laid out again every frame.
         int n = _fonts.Codepoints(l.Text, ref lay.Codepoints);
         var text = lay.Codepoints.AsSpan(0, n);
-        float size = _fit.Size(text, l.Wrap, r.Width, r.Height, laidOut, wanted, l.Backing.A > 0 ? 2 * PlatePadding : 0);
+        // Grown text keeps clear of the edges of a plate or a button face round it.
+        lay.Margin = wanted > laidOut ? (l.Backing.A > 0 ? 2 * PlatePadding : l.Owner.Parent?.GetComponent<Button>() != null ? 2 * CaptionPadding : 0) : 0;
+        lay.Fitted = _fit.Size(text, l.Wrap, r.Width, r.Height, laidOut, wanted, lay.Margin);
+        Break(lay, l, lay.Fitted, r.Width);
+    }
+
+    /// <summary>Breaks the label's text into lines at <paramref name="size"/>, as it was fitted.</summary>
+    private void Break(LabelLayout lay, Label l, float size, float width)
+    {
         lay.Size = size;
         _layoutSize = size;
-        TextWrap.Break(text, _advance, l.Wrap ? r.Width : float.PositiveInfinity, lay.Lines);
+        int n = _fonts.Codepoints(l.Text, ref lay.Codepoints);
+        float room = l.Wrap ? width - lay.Margin * size : float.PositiveInfinity;
+        TextWrap.Break(lay.Codepoints.AsSpan(0, n), _advance, room, lay.Lines);
     }
 }

@@ -117,7 +117,7 @@ public sealed class OptionsPanel : Component
         "",
         "Toggle: a press starts the action, the next press stops it.",
         "Count-down time counts from a level's next start; assisted wins are marked.",
-        "Text grows as far as each box allows; the play screen's read-outs and hints grow with it.",
+        "Every text grows, and the play screen's read-outs and hints with it.",
     ];
 
     private void Lay(Engine e, SceneObject root)
