@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     /// <summary>Every frame advances exactly 1/60 s whatever the wall clock says, so a run (and its
     /// screenshot at a given frame) is the same every time.</summary>
     public bool FixedStep;
+    /// <summary>The first this many frames advance 1/60 s each without being drawn or paced (the last frame
+    /// of a run is drawn all the same): a check of a late moment need not draw every frame before it.</summary>
+    public int FastForward;
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
@@ -243,11 +246,13 @@ public sealed class DesktopHost : IDisposable
         bool first = true;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
-            float dt = first || o.FixedStep ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            // The first frame, and the first drawn after a fast forward, have no drawn frame before them to time.
+            float dt = first || o.FixedStep || n <= o.FastForward ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
-            host.Frame(dt, last ? o.ScreenshotPath : null);
+            if (n < o.FastForward && !last) host.Advance(1f / 60);
+            else host.Frame(dt, last ? o.ScreenshotPath : null);
             o.AfterFrame?.Invoke();
             n++;
             if (stop) break;
@@ -262,6 +267,17 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
+
+    /// <summary>A frame that is not drawn (<see cref="DesktopOptions.FastForward"/>): the engine's frame and
+    /// the window's events, without drawing or waiting for the next frame.</summary>
+    public void Advance(float dt)
+    {
+        _engine.ScreenWidth = RL.GetScreenWidth();
+        _engine.ScreenHeight = RL.GetScreenHeight();
+        _engine.Step(dt);
+        RL.PollInputEvents();
+        _input.Sample();
+    }
 
     /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)

@@ -266,6 +266,7 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
+            FastForward = options.FastForward,
             IconSize = WindowIconSize,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };

@@ -23,7 +23,6 @@ public sealed class OptionsPanel : Component
     private static readonly Color CellColor = new(0.2f, 0.26f, 0.32f);
     private static readonly Color TabColor = new(0.14f, 0.18f, 0.23f);
     private static readonly Color ActiveTabColor = new(0.27f, 0.42f, 0.52f);
-    private static readonly Color FocusColor = new(0.98f, 0.8f, 0.25f);
 
     /// <summary>One line of a page: its caption, the value it shows, and what a step (+1 or -1) does;
     /// a row without a step is a button (Enter or a click runs <see cref="Press"/>).</summary>
@@ -105,6 +104,8 @@ public sealed class OptionsPanel : Component
         foreach (var option in new[] { GameOptions.StickSensitivity, GameOptions.AimSensitivity, GameOptions.InvertAim, GameOptions.StickDeadZone })
             _pages[2].Add(OptionRow(option));
         _pages[3].Add(OptionRow(GameOptions.CountDownTime));
+        _pages[4].Add(OptionRow(GameOptions.ColourPalette));
+        _pages[4].Add(OptionRow(GameOptions.HighContrast));
         _pages[4].Add(OptionRow(GameOptions.TextSize));
 
         Row OptionRow(OptionInfo option) =>
@@ -117,20 +118,20 @@ public sealed class OptionsPanel : Component
         "",
         "Toggle: a press starts the action, the next press stops it.",
         "Count-down time counts from a level's next start; assisted wins are marked.",
-        "Every text grows, and the play screen's read-outs and hints with it.",
+        "Every mark also has its own shape; the colour-blind palette keeps them apart by colour too.",
     ];
 
     private void Lay(Engine e, SceneObject root)
     {
         var f = new WidgetFactory(e);
         Text(f, root, "Title", "OPTIONS", 34, new Vector2(640, 44), new Vector2(0, -240));
-        // The tabs share the width of the rows, 8 pixels apart.
-        float tabSpace = 648f / PageNames.Count, tabWidth = tabSpace - 8;
+        // The tabs share the panel's width, centred.
+        float tabStep = 640f / PageNames.Count, tabWidth = tabStep - 10;
         for (int i = 0; i < PageNames.Count; i++)
         {
             int page = i;
             var tab = f.Button(PageNames[i] + "Tab", root, PageNames[i], new ButtonStyle(TabColor, 20, 8), new Vector2(tabWidth, 40),
-                offset: new Vector2((i - (PageNames.Count - 1) / 2f) * tabSpace, -192), clicked: () => { ShowPage(page); FocusRow = -1; Refresh(); });
+                offset: new Vector2((i - (PageNames.Count - 1) / 2f) * tabStep, -192), clicked: () => { ShowPage(page); FocusRow = -1; Refresh(); });
             _tabs.Add(tab);
         }
         _pageRoots = new SceneObject[_pages.Length];
@@ -291,19 +292,20 @@ public sealed class OptionsPanel : Component
     {
         if (_pageRoots.Length == 0) return;
         ControlOptions.Apply(Engine, GameInput.Of(Engine));
+        var focus = HudStyle.Of(Engine).Palette.Focus;
         for (int i = 0; i < _tabs.Count; i++)
         {
             var face = _tabs[i].Owner.GetComponent<Image>()!;
-            face.Color = FocusRow == -1 && i == Page ? FocusColor : i == Page ? ActiveTabColor : TabColor;
+            face.Color = FocusRow == -1 && i == Page ? focus : i == Page ? ActiveTabColor : TabColor;
             _tabs[i].Owner.GetChild(0).GetComponent<Label>()!.Color = FocusRow == -1 && i == Page ? new Color(0.08f, 0.08f, 0.08f) : new Color(1f, 1f, 1f);
         }
         var rows = _pages[Page];
         for (int i = 0; i < rows.Count; i++)
         {
             rows[i].ValueText.Text = rows[i].Value();
-            rows[i].Backing.Color = i == FocusRow ? new Color(FocusColor.R, FocusColor.G, FocusColor.B, 0.28f) : new Color(0, 0, 0, 0);
+            rows[i].Backing.Color = i == FocusRow ? new Color(focus.R, focus.G, focus.B, 0.28f) : new Color(0, 0, 0, 0);
         }
-        BackButton.Owner.GetComponent<Image>()!.Color = FocusRow == rows.Count ? FocusColor : CellColor;
+        BackButton.Owner.GetComponent<Image>()!.Color = FocusRow == rows.Count ? focus : CellColor;
         BackButton.Owner.GetChild(0).GetComponent<Label>()!.Color = FocusRow == rows.Count ? new Color(0.08f, 0.08f, 0.08f) : new Color(1f, 1f, 1f);
         _note.Text = PageNotes[Page];
     }

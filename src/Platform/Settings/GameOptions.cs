@@ -75,6 +75,12 @@ public sealed class GameOptions
     public static readonly OptionInfo CountDownTime = new("assists.countDown", "Count-down time", 100, [100, 150, 200],
         v => v switch { 150 => "×1.5", 200 => "×2", _ => "Normal" });
 
+    /// <summary>The HUD's colours: the game's own (0) or the colour-blind palette (1).</summary>
+    public static readonly OptionInfo ColourPalette = new("ColourPalette", "Colours", 0, [0, 1], v => v != 0 ? "Colour-blind" : "Normal");
+
+    /// <summary>Solid backings behind the HUD's text and panels, and thicker outlines.</summary>
+    public static readonly OptionInfo HighContrast = new("HighContrast", "High-contrast HUD", 0, [0, 1], OnOff);
+
     /// <summary>Marks that a preset was chosen, by the first start's measurement or by the player; once set,
     /// the first-start choice never runs again.</summary>
     public const string PresetChosenKey = "graphics.presetChosen";
@@ -95,6 +101,7 @@ public sealed class GameOptions
     [
         Shadows, AntiAliasing, Fog, WaterDetail, RenderScale, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView, Shake,
         .. Toggles.Select(t => t.Option), StickSensitivity, AimSensitivity, InvertAim, StickDeadZone, CountDownTime,
+        ColourPalette, HighContrast,
         TextSize,
     ];
 

@@ -56,7 +56,7 @@ public class GuidanceHudTests
             // The bars are the red rectangles drawn over a dark back; the widest one is the on-screen bar.
             host.Graphics.Draws.Clear();
             host.Step();
-            return host.Graphics.Draws.Where(d => d.Kind == "rect" && d.Tint == EnemyMarker.Red).Max(d => d.Rect.Width);
+            return host.Graphics.Draws.Where(d => d.Kind == "rect" && d.Tint == HudPalette.Standard.Enemy).Max(d => d.Rect.Width);
         }
         float full = Bar();
         marker.Enemy!.TakeDamage(marker.Enemy.HitPoints / 2, null, DamageFlags.None, default);
@@ -64,7 +64,7 @@ public class GuidanceHudTests
         Assert.InRange(half / full, 0.4f, 0.6f);
         var radar = host.Engine.FindComponents<RadarSystem>().Single(r => r.IsActiveAndEnabled);
         var square = new RectF(radar.inposition.X, radar.inposition.Y, radar.Size, radar.Size);
-        Assert.Contains(host.Graphics.Draws, d => d.Kind == "rect" && d.Tint == EnemyMarker.Red && square.Contains(d.Rect.Center));
+        Assert.Contains(host.Graphics.Draws, d => d.Kind == "rect" && d.Tint == HudPalette.Standard.Enemy && square.Contains(d.Rect.Center));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class OptionsStoreTests
         { "controls.toggle.Fire", 0 }, { "controls.toggle.Boost", 0 }, { "controls.toggle.Lift", 0 },
         { "controls.toggle.Lower", 0 }, { "controls.toggle.Rise", 0 }, { "controls.toggle.Dive", 0 },
         { "controls.stickSensitivity", 100 }, { "controls.aimSensitivity", 100 }, { "controls.invertAim", 0 },
-        { "controls.deadZone", 15 }, { "assists.countDown", 100 }, { "TextScale", 100 },
+        { "controls.deadZone", 15 }, { "assists.countDown", 100 }, { "ColourPalette", 0 }, { "HighContrast", 0 }, { "TextScale", 100 },
     };
 
     private static OptionInfo Find(string key) => GameOptions.All.Single(o => o.Key == key);
@@ -337,11 +337,9 @@ public class OptionsPanelTests
         s.Refs.Options.Open();
         s.Step();
         var panel = s.Refs.Options;
-        Tap(s, PadButton.DPadLeft); // round to Display
-        Assert.Equal(4, panel.Page);
-        Assert.Equal(["Text and HUD size"], panel.RowCaptions);
-        Tap(s, PadButton.DPadLeft);
-        Assert.Equal(3, panel.Page);
+        Tap(s, PadButton.DPadLeft); // round to the last tab
+        Assert.Equal(OptionsPanel.PageNames.Count - 1, panel.Page);
+        while (OptionsPanel.PageNames[panel.Page] != "Assists") Tap(s, PadButton.DPadLeft);
         Tap(s, PadButton.DPadDown);
         Tap(s, PadButton.A);
         Assert.Equal(150, GameOptions.Of(s.Host.Engine).Get(GameOptions.CountDownTime));
