@@ -68,12 +68,14 @@ public sealed class SeeThroughOccluders : Component
     /// <summary>After the cameras have moved for the frame.</summary>
     public override void OnLateFrame()
     {
+        // The looks go on while the level's opening has no view or vehicle yet, so the scenery is sorted by the
+        // time play starts.
+        if (Time.RealTime - _scannedAt > RescanSeconds) Scan();
         var cam = Camera.Rendering(Engine);
         var vehicle = PlayerVehicle.Current(Engine);
         _inWay.Clear();
         if (cam != null && vehicle != null)
         {
-            if (Time.RealTime - _scannedAt > RescanSeconds) Scan();
             var from = cam.Owner.Position;
             var to = vehicle.Position + Vector3.UnitY;
             var seg = to - from;
