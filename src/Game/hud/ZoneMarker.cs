@@ -211,7 +211,7 @@ public sealed class ZoneMarker : GameComponent
             _textHeight = height;
             _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
         }
-        float size = 18 * k;
+        float size = 18 * k * GameOptions.Of(Engine).TextScale;
         float textW = _text.Length * size * 0.55f;
         CollectObstacles(w, h, pointer);
         at = KeepClear(at, onEdge, inner, s, size, textW, 6 * k, w, h);
