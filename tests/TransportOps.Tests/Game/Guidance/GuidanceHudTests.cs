@@ -155,6 +155,47 @@ public class GuidanceHudTests
         Assert.Same(solid, mr.Material);
     }
 
+    /// <summary>A piece that comes into the way after long enough to be taken for still scenery (shown where it
+    /// has stood for seconds) or for a moving thing (carried in by an object that has been moving for seconds)
+    /// turns see-through in the frame it arrives, and solid again once it is carried out.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APieceThatArrivesInTheWay_LongStillOrLongMoving_TurnsSeeThroughInThatFrame(bool carried)
+    {
+        var (host, _, bus) = PointerTableTests.InPlay(3);
+        host.Step(30);
+        var cam = Camera.Rendering(host.Engine)!;
+        var solid = new Material(new Color(0.5f, 0.4f, 0.3f));
+        var between = Vector3.Lerp(cam.Owner.Position, bus.Position + Vector3.UnitY, 0.4f);
+        var aside = between + new Vector3(40, 0, 0);
+        var carrier = host.Engine.CreateObject("Carrier");
+        carrier.Position = carried ? aside : between;
+        var wall = host.Engine.CreateObject("Wall");
+        wall.SetParent(carrier);
+        wall.LocalPosition = Vector3.Zero;
+        var mr = wall.AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.Box(new Vector3(3, 3, 0.5f));
+        mr.Material = solid;
+        mr.Enabled = carried; // the still one stands hidden where it will show
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            if (carried) carrier.Position = aside + new Vector3(0, 0, 0.05f * (i % 2));
+            host.Step();
+        }
+        Assert.Same(solid, mr.Material);
+
+        if (carried) carrier.Position = between;
+        else mr.Enabled = true;
+        host.Step();
+        Assert.True(mr.Material!.Color.A < 1, "the piece that arrived in the way is see-through");
+
+        carrier.Position = aside;
+        mr.Enabled = true;
+        host.Step();
+        Assert.Same(solid, mr.Material);
+    }
+
     public static TheoryData<Vector3, Vector3> Ways => new()
     {
         // On the first stretch: head for its end. Past a corner: the next one. Near the last corner: the zone.
