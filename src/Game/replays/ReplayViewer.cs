@@ -315,7 +315,7 @@ public sealed class ReplayViewer : IWindowGuest
 
     // ------------------------------------------------------------ controls
 
-    private enum Command { None, Pause, Speed1, Speed2, Speed4, Back, Forward, Start, Camera, Other, Leave }
+    private enum Command { None, Pause, Speed1, Speed2, Speed4, Back, Forward, Start, End, Camera, Other, Leave }
 
     private readonly List<(RectF Rect, Command Command)> _hits = new();
     private bool _dragging, _orbiting, _looking;
@@ -337,6 +337,7 @@ public sealed class ReplayViewer : IWindowGuest
         if (d.WasKeyPressed(Key.Left) || d.WasPadPressed(PadButton.DPadLeft)) Run(Command.Back);
         if (d.WasKeyPressed(Key.Right) || d.WasPadPressed(PadButton.DPadRight)) Run(Command.Forward);
         if (d.WasKeyPressed(Key.Home)) Run(Command.Start);
+        if (d.WasKeyPressed(Key.End)) Run(Command.End);
         if (d.WasKeyPressed(Key.C) || d.WasPadPressed(PadButton.Y)) Run(Command.Camera);
         if (d.WasKeyPressed(Key.Tab) || d.WasPadPressed(PadButton.Back)) Run(Command.Other);
         Pointer(d);
@@ -366,7 +367,7 @@ public sealed class ReplayViewer : IWindowGuest
     }
 
     private static readonly Key[] KeysShown =
-        { Key.Space, Key.P, Key.D1, Key.D2, Key.D4, Key.Left, Key.Right, Key.Home, Key.C, Key.Tab, Key.W, Key.A, Key.S, Key.D, Key.R, Key.F };
+        { Key.Space, Key.P, Key.D1, Key.D2, Key.D4, Key.Left, Key.Right, Key.Home, Key.End, Key.C, Key.Tab, Key.W, Key.A, Key.S, Key.D, Key.R, Key.F };
 
     private void Run(Command c)
     {
@@ -382,6 +383,7 @@ public sealed class ReplayViewer : IWindowGuest
             case Command.Back: SeekTime(Seconds - JumpSeconds); break;
             case Command.Forward: SeekTime(Seconds + JumpSeconds); break;
             case Command.Start: Seek(0); break;
+            case Command.End: Seek(_limit); break;
             case Command.Camera: ToggleCamera(); break;
             case Command.Other: NextChoice(); break;
             case Command.Leave: Leave(); break;
@@ -477,7 +479,9 @@ public sealed class ReplayViewer : IWindowGuest
         Vector3 pivot;
         using (Shown.Enter()) pivot = PlayerVehicle.Current(Shown)?.Position ?? _camPos + Forward * 20;
         float distance = Math.Clamp(Vector3.Distance(_camPos, pivot), 3, 400);
+        // Dragging down lifts the camera over the vehicle; it stays above it, looking down on it.
         Turn(yaw, -pitch);
+        _pitch = Math.Clamp(_pitch, -80, -4);
         _camPos = pivot - Forward * distance;
     }
 
@@ -566,7 +570,13 @@ public sealed class ReplayViewer : IWindowGuest
     }
 
     /// <summary>A text's width, near enough for the game's sans-serif font to lay out the bar.</summary>
-    private static float TextWidth(string text, float size) => text.Length * size * 0.52f;
+    private static float TextWidth(string text, float size)
+    {
+        float ems = 0;
+        foreach (char c in text)
+            ems += c == ' ' ? 0.32f : char.IsUpper(c) || char.IsDigit(c) ? 0.64f : char.IsLower(c) ? 0.52f : 0.45f;
+        return ems * size;
+    }
 
     private static readonly Color ReplayRed = new(0.82f, 0.14f, 0.14f);
 
