@@ -106,6 +106,7 @@ public sealed class OptionsPanel : Component
         _pages[3].Add(OptionRow(GameOptions.CountDownTime));
         _pages[4].Add(OptionRow(GameOptions.ColourPalette));
         _pages[4].Add(OptionRow(GameOptions.HighContrast));
+        _pages[4].Add(OptionRow(GameOptions.TextSize));
 
         Row OptionRow(OptionInfo option) =>
             new() { Caption = option.Label, Value = () => option.Text(o.Get(option)), Step = by => o.Step(option, by) };
