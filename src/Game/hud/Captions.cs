@@ -39,6 +39,8 @@ public sealed class CaptionStrip : GameComponent
 
     private readonly List<Line> _lines = new();
     private Label[] _labels = Array.Empty<Label>();
+    private DialogCover? _cover;
+    private bool _anyLabelShown;
 
     /// <summary>The captions showing now, oldest first (also while a dialog hides them).</summary>
     public IReadOnlyList<string> Shown => _lines.ConvertAll(l => l.Text);
@@ -95,15 +97,16 @@ public sealed class CaptionStrip : GameComponent
         line.Text = TextFor(sound, seconds);
         line.Age = 0;
         _lines.Add(line);
-        Lay(DialogCover.AnyShown(Engine));
+        Lay(Covered());
     }
 
     /// <summary>Late in each frame: ages the captions by the frame's real time (a pause's slowed clock does
     /// not keep them up) unless a dialog shows, drops the ones past their time, and lays the rest out.</summary>
     public override void OnLateFrame()
     {
+        if (_lines.Count == 0 && !_anyLabelShown) return;
         if (_lines.Count > 0 && !GameOptions.Of(Engine).CaptionsOn) _lines.Clear();
-        bool covered = DialogCover.AnyShown(Engine);
+        bool covered = Covered();
         if (!covered)
         {
             float dt = Time.UnscaledDeltaTime;
@@ -113,12 +116,25 @@ public sealed class CaptionStrip : GameComponent
         Lay(covered);
     }
 
+    /// <summary>True while a dialog of the play screen shows (asked of its shade, found once: no list is
+    /// made per frame).</summary>
+    private bool Covered()
+    {
+        _cover ??= Engine.FindComponent<DialogCover>();
+        if (_cover == null) return false;
+        foreach (var d in _cover.Dialogs)
+            if (!d.IsDestroyed && d.ActiveInHierarchy) return true;
+        return false;
+    }
+
     private void Lay(bool covered)
     {
+        _anyLabelShown = false;
         for (int i = 0; i < _labels.Length; i++)
         {
             var label = _labels[i];
             bool show = !covered && i < _lines.Count;
+            _anyLabelShown |= show;
             if (label.Owner.ActiveSelf != show) label.Owner.SetActive(show);
             if (!show) continue;
             var line = _lines[i];

@@ -101,9 +101,13 @@ public sealed class Records
         return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.{tenths}");
     }
 
-    /// <summary>The mission list's line for a level's shown record: "1:23.4  ★★☆", with "assisted" after an
-    /// assisted one.</summary>
-    public static string ListText(LevelRecord r) => $"{Format(r.Seconds)}  {StarText(r.Stars)}" + (r.Assisted ? "  assisted" : "");
+    /// <summary>The mission list's line for a level's shown record: "1:23.4  ★★☆", or "1:23.4 ★★☆ assisted"
+    /// for an assisted one (closer set, to fit the tile beside its key).</summary>
+    public static string ListText(LevelRecord r) =>
+        r.Assisted ? $"{Format(r.Seconds)} {StarText(r.Stars)} assisted" : $"{Format(r.Seconds)}  {StarText(r.Stars)}";
+
+    /// <summary>The font size of the mission list's record line: an assisted one, longer, a little smaller.</summary>
+    public static float ListFontSize(LevelRecord r) => r.Assisted ? 15 : 17;
 
     /// <summary>"★★☆": the stars earned out of three.</summary>
     public static string StarText(int stars) => new string('\u2605', Math.Clamp(stars, 0, 3)) + new string('\u2606', 3 - Math.Clamp(stars, 0, 3));

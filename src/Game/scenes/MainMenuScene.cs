@@ -272,7 +272,7 @@ public static class MainMenuScene
             f.Label("Vehicle", o, Vehicles[i], 18, new Vector2(160, 26), Centre, new Vector2(0, 30)).Color = TextDim;
             // The level's best win: its time and stars.
             if (Records.Of(e).Shown(n) is { } best)
-                f.Label("Record", o, Records.ListText(best), 17, new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
+                f.Label("Record", o, Records.ListText(best), Records.ListFontSize(best), new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
 
             // A locked level can be played once after a rewarded video.
             var watch = f.Button("WatchVideo", o, "Watch video", new ButtonStyle(Accent, 16, 8, null, new Color(0.1f, 0.08f, 0.04f)),
