@@ -103,7 +103,10 @@ public sealed class SceneRenderer : IDisposable
         _renderers.Clear();
         _emitters.Clear();
         engine.ForEachComponent(_collect);
-        var cam = _camera;
+        // The camera is the one the game's screen-space code projects with (markers, pointers, crosshairs),
+        // chosen by the same rule in the same order, so a tie in depth can never draw one view while the HUD
+        // reads another.
+        var cam = _camera = Camera.Rendering(engine);
         var settings = RenderSettings.Of(engine);
         if (cam == null)
         {
@@ -237,10 +240,6 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case ParticleEmitter e:
                 if (e.AliveCount > 0 && e.IsActiveAndEnabled) _emitters.Add(e);
-                break;
-            // The highest depth wins; on a tie the camera created last.
-            case Camera k:
-                if (k.IsActiveAndEnabled && (_camera == null || k.Depth >= _camera.Depth)) _camera = k;
                 break;
             case Light l:
                 if (_light == null && l.Kind == LightKind.Directional && l.IsActiveAndEnabled) _light = l;

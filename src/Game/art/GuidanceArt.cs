@@ -28,13 +28,14 @@ public static class GuidanceArt
             return MathF.Min(body, head);
         }));
 
-    /// <summary>The screen pointer: an arrow with a long head and a shaft, pointing up. Turned at any angle its
-    /// tip and its tail stay plain (a wide arrowhead alone, turned a little, read as pointing along its barb).</summary>
-    public static Texture2D Pointer => ArtCache.Get("tex:guide_pointer", () =>
+    /// <summary>The screen pointer: a slim arrow, its head taller than it is wide on a long shaft, pointing up.
+    /// Turned at any angle its tip and its tail stay plain: a head as wide as it is tall, turned a little,
+    /// reads at a glance as pointing along one of its barbs, the other way.</summary>
+    public static Texture2D Pointer => ArtCache.Get("tex:guide_pointer2", () =>
         Shape("guide_pointer", (x, y) =>
         {
-            float head = Polygon(new Vector2(x, y), new Vector2[] { new(32, 2), new(55, 32), new(9, 32) });
-            float shaft = Polygon(new Vector2(x, y), new Vector2[] { new(23, 31), new(41, 31), new(41, 62), new(23, 62) });
+            float head = Polygon(new Vector2(x, y), new Vector2[] { new(32, 1), new(46, 30), new(18, 30) });
+            float shaft = Polygon(new Vector2(x, y), new Vector2[] { new(26.5f, 29), new(37.5f, 29), new(37.5f, 63), new(26.5f, 63) });
             return MathF.Min(head, shaft);
         }));
 
@@ -74,14 +75,23 @@ public static class GuidanceArt
         }));
 
     /// <summary>A tintable shape from a signed distance (negative inside): white inside, a dark rim.</summary>
+    /// <remarks>The shapes are laid out on a 64-unit square and drawn at two pixels a unit, with a soft edge a
+    /// pixel wide, so that scaled up on a large screen they stay smooth.</remarks>
     private static Texture2D Shape(string name, Func<float, float, float> distance)
     {
-        var t = new Texture2D(name, N, N);
-        for (int y = 0; y < N; y++)
-        for (int x = 0; x < N; x++)
+        const int scale = 2, size = N * scale;
+        var t = new Texture2D(name, size, size);
+        var rim = new Color(0.08f, 0.08f, 0.08f, 0.92f);
+        const float px = 1f / scale;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
         {
-            float d = distance(x + 0.5f, y + 0.5f);
-            var c = d < -2.5f ? Color.White : d < 0.5f ? new Color(0.08f, 0.08f, 0.08f, 0.92f) : Color.Clear;
+            float d = distance((x + 0.5f) * px, (y + 0.5f) * px);
+            // Inside to rim at -2.5, rim to clear at 0.5 (units), each blended over one pixel.
+            float white = Math.Clamp((-2.5f - d) / px + 0.5f, 0, 1);
+            float cover = Math.Clamp((0.5f - d) / px + 0.5f, 0, 1);
+            var c = new Color(rim.R + (1 - rim.R) * white, rim.G + (1 - rim.G) * white, rim.B + (1 - rim.B) * white,
+                cover * (rim.A + (1 - rim.A) * white));
             t.SetPixel(x, y, c);
         }
         t.Apply();

@@ -159,7 +159,14 @@ public partial class Gameplay_Script_Handler : GameComponent
     public override void OnFrame()
     {
         if (isCameraGet && vehicleMainCamera != null) camPos!.LocalPosition = vehicleMainCamera.LocalPosition;
-        if (this.Actions.WasPressedAlone(GameAction.Pause)) PauseRequested();
+        // On the desktop the pause keys toggle and Escape is "back": over the pause dialog Escape, P, the pad's
+        // Start or B close it and play goes on, as its Resume does.
+        var a = this.Actions;
+        if (pause_dailoug is { ActiveInHierarchy: true })
+        {
+            if (a.WasPressedAlone(GameAction.MenuBack) || a.WasPressedAlone(GameAction.Pause)) resume_game_play();
+        }
+        else if (a.WasPressedAlone(GameAction.Pause)) PauseRequested();
         if (level_complete_test)
         {
             level_complete_test = false;

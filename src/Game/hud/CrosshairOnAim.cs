@@ -8,6 +8,8 @@ namespace TransportOps.Game;
 /// line of fire the ring's centre sat half a crosshair below and to the right of where the guns hit, and a
 /// player who put the ring on the ship missed it. Every frame, after the guns have turned, this puts its
 /// object (the crosshair's) where that corner must be for the ring's centre to lie on the line of fire.
+/// It also picks the camera the crosshair is drawn through: the gun camera while it has the screen, else the
+/// play view while the guns are fired or aimed, else none.
 /// </summary>
 public sealed class CrosshairOnAim : Component
 {
@@ -17,15 +19,38 @@ public sealed class CrosshairOnAim : Component
     /// <summary>How far along the line of fire the aim is marked, world units.</summary>
     public float Reach = 60f;
 
+    /// <summary>The gun camera: the crosshair is drawn through it while it has the screen.</summary>
+    public Camera? GunCamera;
+
     private setcrossHair? _cross;
+    private int? _baseSize;
+    private MiniGun_FireScript_Handler? _gun;
 
     public override void OnLateFrame()
     {
         _cross ??= GetComponent<setcrossHair>();
-        var cam = _cross?.myCamera;
-        if (Mount == null || _cross == null || cam == null || !cam.IsActiveAndEnabled) return;
+        if (Mount == null || _cross == null) return;
+        var gun = GunCamera ??= _cross.myCamera;
+        // Out of the fight's gun view the guns still fire (and hit) from the play view: while the player fires
+        // or aims, the crosshair marks the line of fire there too, so nobody shoots blind.
+        var a = this.Actions;
+        bool aiming = a.IsDown(GameAction.Fire) || a.IsDown(GameAction.Aim);
+        var cam = gun is { IsActiveAndEnabled: true } ? gun : aiming ? Camera.Rendering(Engine) : null;
+        _cross.myCamera = cam ?? gun;
+        if (cam == null) return;
         int w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
+        // The crosshair keeps its share of the screen: its size is set for a 640-pixel-high screen.
+        _baseSize ??= _cross.cursorWidth;
+        _cross.cursorWidth = _cross.cursorHeight = (int)MathF.Round(_baseSize.Value * MathF.Max(1f, h / 640f));
+        // Seen from the gun camera, which rides on the line of fire, any point of the line will do. The play view
+        // looks from well above and behind the guns, so there the crosshair marks where the line of fire ends:
+        // on what the guns hit, or at the end of their reach.
         var onLine = Mount.Position + Mount.Forward * Reach;
+        if (cam != gun)
+        {
+            _gun ??= Mount.GetComponentsInChildren<MiniGun_FireScript_Handler>().FirstOrDefault();
+            onLine = _gun?.hit is { } hit ? hit.Point : Mount.Position + Mount.Forward * SubmarineGunMount.GunReach;
+        }
         var p = cam.WorldToScreenPoint(onLine, w, h);
         if (p.Z <= 0.1f) return;
         // Back from the screen to the world at the same depth, half a crosshair up and to the left.

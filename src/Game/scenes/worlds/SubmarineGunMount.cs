@@ -83,8 +83,12 @@ internal static class SubmarineGunMount
         cross.cursorWidth = 28;
         cross.cursorHeight = 28;
         cross.myCamera = gc;
-        cross.controls = k.R.FireButton.Owner;
-        aim.AddComponent<CrosshairOnAim>().Mount = mount;
+        // The crosshair goes with the guns, not with the on-screen fire button, which hides while keys or a
+        // pad are in use.
+        cross.controls = mount;
+        var onAim = aim.AddComponent<CrosshairOnAim>();
+        onAim.Mount = mount;
+        onAim.GunCamera = gc;
         mount.AddComponent<AimPad>();
     }
 

@@ -284,4 +284,38 @@ public class GunneryTests
         Assert.False(cross.Owner.ActiveSelf);
         Assert.DoesNotContain(g.Draws, d => d.Texture == cross.cursorImage);
     }
+
+    /// <summary>On level 1 the guns fire from the play view before the fight's gun view takes the screen, with
+    /// keys in use (the on-screen fire button hidden): the crosshair is drawn while Fire is held and gone
+    /// once it is let go.</summary>
+    [Fact]
+    public void OnLevelOne_FiringFromThePlayView_DrawsTheCrosshair_WithTheOnScreenButtonsHidden()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 1);
+        host.Store.SetInt(GameConstants.unlockLevelPref, 1);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        host.DrawPasses = 1;
+        var g = Gameplay_Script_Handler.gsh!;
+        Assert.True(host.StepUntil(() => g.objective_dailoug!.ActiveInHierarchy, 60 * 30) >= 0);
+        g.objective_dailoug!.Find("OkButton")!.GetComponent<Button>()!.Click();
+        host.Step(30);
+        var cross = host.Engine.FindComponent<setcrossHair>()!;
+        bool Drawn() => host.Graphics.Draws.Any(d => d.Texture == cross.cursorImage);
+        Assert.False(host.Engine.FindComponent<CrosshairOnAim>()!.GunCamera!.IsActiveAndEnabled, "the gun view was up at the start");
+
+        host.Input.Press(Key.LeftControl);
+        host.Step(20);
+        host.Graphics.Draws.Clear();
+        host.Step();
+        Assert.False(g.MiniGun_Fire1 == null);
+        Assert.True(Drawn(), "no crosshair while firing from the play view");
+
+        host.Input.Release(Key.LeftControl);
+        host.Step(5);
+        host.Graphics.Draws.Clear();
+        host.Step();
+        Assert.False(Drawn(), "the crosshair stayed after the guns stopped");
+    }
 }

@@ -178,6 +178,35 @@ public class DialogCoverTests
         Assert.True(p.G.pause_dailoug!.ActiveInHierarchy);
     }
 
+    /// <summary>The pause keys toggle: Escape, P, the pad's Start and B over the pause dialog resume play as
+    /// the dialog's Resume does.</summary>
+    [Fact]
+    public void The_pause_keys_toggle_the_pause_dialog()
+    {
+        var p = new Play(3);
+        p.DismissObjective();
+        void Pad(PadButton b)
+        {
+            p.Host.Input.Press(b);
+            p.Host.Step();
+            p.Host.Input.Release(b);
+            p.Host.Step();
+        }
+        var steps = new (string Name, Action Press, bool Paused)[]
+        {
+            ("Escape", () => p.Tap(Key.Escape), true), ("Escape", () => p.Tap(Key.Escape), false),
+            ("P", () => p.Tap(Key.P), true), ("P", () => p.Tap(Key.P), false),
+            ("Start", () => Pad(PadButton.Start), true), ("B", () => Pad(PadButton.B), false),
+        };
+        foreach (var (name, press, paused) in steps)
+        {
+            press();
+            Assert.True(p.G.pause_dailoug!.ActiveInHierarchy == paused, $"{name}: paused should be {paused}");
+            Assert.Equal(paused ? 0f : 1f, p.E.Time.TimeScale == 1f ? 1f : 0f);
+        }
+        Assert.Equal(3, p.Host.Analytics.Events.Count(e => e == "resume_Pressed"));
+    }
+
     /// <summary>A key held through a mid-level objective moves nothing while the objective is up: the
     /// vehicle stands where the dialog found it (no speeding up behind it, no rolling on) and drives on with
     /// the same key once OK closes the dialog.</summary>
