@@ -13,7 +13,8 @@ namespace TransportOps.Bench;
 /// has settled, as in a long session), then time every level over several rounds and report the median with
 /// its spread; the benchmark runs in the shipped executable's runtime configuration (no profile-guided
 /// recompilation). The result line reports the busiest level and the slowest. Needs DISPLAY (e.g. under
-/// Xvfb) for the drawn half. Options: --rounds N (timed rounds, default 5), --draw-only [N], --frames F.
+/// Xvfb) for the drawn half. Options: --rounds N (timed rounds, default 5), --draw-only [N], --frames F, --only N
+/// (level N alone, played --rounds times, for a profiler).
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -57,6 +58,17 @@ public sealed class LevelBench : IBenchmark
         // --replay-only prints only what recording costs (see ReplayFigures).
         if (args.Contains("--replay-only")) { ReplayFigures.Print(); return 0; }
         int drawOnly = Array.IndexOf(args, "--draw-only");
+        // --only N plays level N alone, over and over (for a profiler).
+        int onlyAt = Array.IndexOf(args, "--only");
+        if (onlyAt >= 0 && onlyAt + 1 < args.Length && int.TryParse(args[onlyAt + 1], out var only))
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                var p = PlayLevel(only);
+                Console.WriteLine($"level {only}: {p.Speed:F0}x real time, {p.Bytes / (double)p.Frames:F1} B a frame");
+            }
+            return 0;
+        }
         MachineLoad.Print();
         if (drawOnly >= 0)
         {

@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     /// <summary>Every frame advances exactly 1/60 s whatever the wall clock says, so a run (and its
     /// screenshot at a given frame) is the same every time.</summary>
     public bool FixedStep;
+    /// <summary>The first this many frames advance 1/60 s each without being drawn or paced (the last frame
+    /// of a run is drawn all the same): a check of a late moment need not draw every frame before it.</summary>
+    public int FastForward;
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
@@ -243,11 +246,13 @@ public sealed class DesktopHost : IDisposable
         bool first = true;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
-            float dt = first || o.FixedStep ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            // The first frame, and the first drawn after a fast forward, have no drawn frame before them to time.
+            float dt = first || o.FixedStep || n <= o.FastForward ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
-            host.Frame(dt, last ? o.ScreenshotPath : null);
+            if (n < o.FastForward && !last) host.Advance(1f / 60);
+            else host.Frame(dt, last ? o.ScreenshotPath : null);
             o.AfterFrame?.Invoke();
             n++;
             if (stop) break;
@@ -263,15 +268,38 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>A frame that is not drawn (<see cref="DesktopOptions.FastForward"/>): the engine's frame and
+    /// the window's events, without drawing or waiting for the next frame.</summary>
+    public void Advance(float dt)
+    {
+        Step(dt, RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.PollInputEvents();
+        _input.Sample();
+    }
+
+    /// <summary>The engine's frame; while a guest (a replay being watched) is shown, the guest's frame runs in
+    /// its place on the engine's latched input, and the engine stands still.</summary>
+    private void Step(float dt, int w, int h)
+    {
+        _engine.ScreenWidth = w;
+        _engine.ScreenHeight = h;
+        if (_engine.TryGetSystem<WindowGuests>()?.Current is { } guest)
+        {
+            _engine.Input.NewFrame();
+            guest.Shown.ScreenWidth = w;
+            guest.Shown.ScreenHeight = h;
+            guest.Frame(dt, _engine.Input);
+        }
+        else _engine.Step(dt);
+    }
+
     /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
         var display = DisplaySettings.Of(_engine);
         _frameStart = RL.GetTime();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        _engine.ScreenWidth = w;
-        _engine.ScreenHeight = h;
-        _engine.Step(dt);
+        Step(dt, w, h);
         PollInput();
         // The keys are read from the frame's latched input: the window is polled more than once a frame.
         if (_input.WasKeyPressed(Key.F11) ||
@@ -320,16 +348,26 @@ public sealed class DesktopHost : IDisposable
         // Components lay out immediate-mode drawing from these; keep them the window's size whoever calls.
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
-        if (_scene == null && _engine.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
-        else Scene.Draw(_engine, w, h);
+        var guest = _engine.TryGetSystem<WindowGuests>()?.Current;
+        var shown = guest?.Shown ?? _engine;
+        using var drawing = shown.Enter();
+        guest?.BeginDraw();
+        if (_scene == null && shown.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
+        else Scene.Draw(shown, w, h);
         PollInput();
         // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
         // and full-screen panels cover them.
         Graphics.ScreenWidth = w;
         Graphics.ScreenHeight = h;
-        _engine.RunDrawPasses(Graphics, 2);
+        if (guest == null || guest.DrawsWidgets) shown.RunDrawPasses(Graphics, 2);
         Graphics.ResetState();
-        Widgets.Draw(_engine, w, h);
+        if (guest == null || guest.DrawsWidgets) Widgets.Draw(shown, w, h);
+        if (guest != null)
+        {
+            guest.EndDraw();
+            guest.DrawOverlay(Graphics);
+            Graphics.ResetState();
+        }
         DrawSaveNotice(w);
         DrawFrameRate();
     }

@@ -39,6 +39,9 @@ public sealed class WidgetRenderer
 
     public void Draw(Engine engine, int width, int height)
     {
+        var style = HudStyle.Of(engine);
+        _focusColor = style.Palette.Focus;
+        _outlineScale = style.OutlineScale;
         WidgetTree.CollectDrawOrder(engine, _order);
         foreach (var w in _order) DrawWidget(w, width, height);
         LastCount = _order.Count;
@@ -144,8 +147,9 @@ public sealed class WidgetRenderer
         }
     }
 
-    /// <summary>The colour of the keyboard and gamepad focus ring.</summary>
-    public static readonly Color FocusColor = new(1f, 0.86f, 0.35f);
+    // The focus ring's colour (the palette's) and how thick outlines are (2× in high contrast), this frame.
+    private Color _focusColor = HudPalette.Standard.Focus;
+    private float _outlineScale = 1;
 
     private static RectF Grow(RectF r, float dx, float dy) => new(r.X - dx, r.Y - dy, r.Width + 2 * dx, r.Height + 2 * dy);
 
@@ -156,13 +160,13 @@ public sealed class WidgetRenderer
         else RL.DrawRectangleRounded(Conv.ToRl(r), Math.Clamp(2 * corner / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 8, col);
     }
 
-    private static void FocusRing(RectF r, float corner, float alpha, float scale)
+    private void FocusRing(RectF r, float corner, float alpha, float scale)
     {
-        float t = MathF.Max(2, 3 * scale);
+        float t = MathF.Max(2, 3 * scale) * _outlineScale;
         var ring = Grow(r, t + 1, t + 1);
         float rr = corner + t + 1;
         float roundness = Math.Clamp(2 * rr / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
-        RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(FocusColor, alpha));
+        RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(_focusColor, alpha));
     }
 
     private void DrawImage(Image img, RectF r, Color color, float alpha, float scale)
@@ -258,7 +262,7 @@ public sealed class WidgetRenderer
         float y = r.Y + (r.Height - lineH * lay.Lines.Count) / 2;
         var col = Conv.ToRl(l.Color, alpha);
         var edge = new R.Color((byte)10, (byte)14, (byte)18, (byte)(200 * alpha));
-        float o = MathF.Max(1, MathF.Round(size / 16));
+        float o = MathF.Max(1, MathF.Round(size / 16)) * l.OutlineScale;
         if (l.Backing.A > 0)
         {
             float widest = 0;

@@ -19,7 +19,7 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
-        if (options.ReplayPath != null) return PlayReplay(options);
+        if (options.ReplayPath != null) return options.Headless ? PlayReplay(options) : WatchReplay(options);
         if (options.ScreenshotPath != null && CommandLine.ScreenshotPathProblem(options.ScreenshotPath) is { } shotProblem)
             return Refuse(shotProblem);
         string storePath;
@@ -192,6 +192,35 @@ public static class GameLauncher
         return check.Matches ? 0 : ReplayDiffersExit;
     }
 
+    /// <summary>Shows a replay in the window, on engines of their own (the player's save is not touched),
+    /// until the player leaves it or closes the window.</summary>
+    private static int WatchReplay(LaunchOptions options)
+    {
+        Replay replay;
+        try { replay = Replay.Load(options.ReplayPath!, GameVersion.Text); }
+        catch (ReplayRefused e) { return Refuse(e.Message); }
+        var log = new MemoryLog();
+        // The window's own engine only holds the window; the replay plays in the viewer's engine.
+        var window = new Engine(new SettingsStore(null, log), log);
+        var viewer = new ReplayViewer(Path.GetFileNameWithoutExtension(options.ReplayPath!), replay, log);
+        viewer.Left += window.Quit;
+        viewer.ShowIn(window);
+        var desktop = new DesktopOptions
+        {
+            ScriptedHand = options.Keys.Count > 0,
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Uncapped = options.Uncapped,
+            FixedStep = options.FixedStep,
+            FastForward = options.FastForward,
+            AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null,
+        };
+        return DesktopHost.Run(window, desktop);
+    }
+
     private static int Refuse(string message)
     {
         Console.Error.WriteLine($"TransportOps: {message}");
@@ -245,6 +274,7 @@ public static class GameLauncher
         recorder.Autopilot = options.Autopilot;
         var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
         shelf.Attach(recorder);
+        engine.GetSystem(_ => shelf);
         // The level's best run drives beside the player as a ghost; the route ghost assist offers the
         // autopilot's way on a level never won, or drives it from the start of every level.
         engine.Scenes.SceneLoaded += scene =>
@@ -267,6 +297,7 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
+            FastForward = options.FastForward,
             IconSize = WindowIconSize,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };

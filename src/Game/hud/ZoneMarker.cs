@@ -5,25 +5,46 @@ using TransportOps.Platform;
 
 namespace TransportOps.Game;
 
-/// <summary>The look shared by everything that shows the way: one colour for the screen pointer, the column
-/// of light on the zone and the marker over it, so the player ties them together.</summary>
+/// <summary>Drawing shared by the HUD's marks: everything that shows the way takes the palette's guidance
+/// colour (the screen pointer, the column of light on the zone and the marker over it), so the player ties
+/// them together; text and shapes get a dark edge, and in high contrast a solid backing and a thicker edge.</summary>
 public static class Guidance
 {
-    /// <summary>The guidance orange.</summary>
-    public static readonly Color Colour = new(1f, 0.6f, 0.1f, 0.95f);
-
     public static string Metres(int metres) => metres.ToString(CultureInfo.InvariantCulture) + " m";
 
-    /// <summary>Text with a dark edge, so it reads on sky, sand, grass and water.</summary>
-    public static void OutlinedText(IImmediateGraphics g, Vector2 at, string text, float size, Color colour)
+    private static readonly Color Edge = new(0.04f, 0.05f, 0.07f, 0.85f);
+
+    /// <summary>Text with a dark edge, so it reads on sky, sand, grass and water; in high contrast on a solid
+    /// plate with an edge twice as thick.</summary>
+    public static void OutlinedText(IImmediateGraphics g, Vector2 at, string text, float size, Color colour, HudStyle style)
     {
-        float k = MathF.Max(1, size / 20f);
-        var edge = new Color(0.04f, 0.05f, 0.07f, 0.85f);
-        g.DrawText(at + new Vector2(-k, 0), text, size, edge);
-        g.DrawText(at + new Vector2(k, 0), text, size, edge);
-        g.DrawText(at + new Vector2(0, -k), text, size, edge);
-        g.DrawText(at + new Vector2(0, k), text, size, edge);
+        bool high = style.HighContrast;
+        float k = MathF.Max(1, size / 20f) * (high ? 2 : 1);
+        if (high)
+        {
+            // The drawing has no text measure: the plate allows a generous average advance per character.
+            float width = text.Length * size * 0.6f;
+            g.DrawRect(new RectF(at.X - size * 0.3f, at.Y - size * 0.15f, width + size * 0.6f, size * 1.3f), HudStyle.SolidBacking);
+        }
+        g.DrawText(at + new Vector2(-k, 0), text, size, Edge);
+        g.DrawText(at + new Vector2(k, 0), text, size, Edge);
+        g.DrawText(at + new Vector2(0, -k), text, size, Edge);
+        g.DrawText(at + new Vector2(0, k), text, size, Edge);
         g.DrawText(at, text, size, colour);
+    }
+
+    /// <summary>Draws a mark (a white shape with a dark rim) in <paramref name="colour"/> under the transform
+    /// in force; in high contrast a dark copy a little larger goes behind it first, which thickens its rim.</summary>
+    public static void Mark(IImmediateGraphics g, RectF rect, Texture2D texture, Color colour, HudStyle style)
+    {
+        if (style.HighContrast)
+        {
+            float grow = MathF.Max(2, MathF.Min(rect.Width, rect.Height) * 0.09f);
+            g.Tint = HudStyle.SolidBacking;
+            g.DrawTexture(new RectF(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow), texture);
+        }
+        g.Tint = colour;
+        g.DrawTexture(rect, texture);
     }
 }
 
@@ -51,6 +72,8 @@ public sealed class ZoneMarker : GameComponent
     public float MarkerSize = 34f;
 
     private SceneObject? _column;
+    private MeshRenderer? _columnRenderer;
+    private HudPalette? _columnPalette;
     private SceneObject? _meant;
     private string _text = "";
     private int _textMetres = -1, _textHeight = -1;
@@ -65,11 +88,11 @@ public sealed class ZoneMarker : GameComponent
     public override void OnFirstFrame()
     {
         _column = Engine.CreateObject("GuideColumn", Owner);
-        var (mesh, material) = GuidanceArt.LightColumn(ColumnRadius, ColumnHeight);
-        var mr = _column.AddComponent<MeshRenderer>();
-        mr.Mesh = mesh;
-        mr.Material = material;
-        mr.CastShadows = false;
+        var (mesh, material) = GuidanceArt.LightColumn(ColumnRadius, ColumnHeight, HudStyle.Of(Engine).Palette.Guidance);
+        _columnRenderer = _column.AddComponent<MeshRenderer>();
+        _columnRenderer.Mesh = mesh;
+        _columnRenderer.Material = material;
+        _columnRenderer.CastShadows = false;
         _column.SetActive(false);
     }
 
@@ -82,6 +105,13 @@ public sealed class ZoneMarker : GameComponent
             PutOutOtherBeacons(zone);
         }
         if (_column == null) return;
+        // The column takes the palette's guidance colour, at once when the player changes the palette.
+        var palette = HudStyle.Of(Engine).Palette;
+        if (!ReferenceEquals(palette, _columnPalette) && _columnRenderer != null)
+        {
+            _columnPalette = palette;
+            _columnRenderer.Material = GuidanceArt.ColumnMaterial(palette.Guidance);
+        }
         if (zone == null)
         {
             if (_column.ActiveSelf) _column.SetActive(false);
@@ -155,19 +185,20 @@ public sealed class ZoneMarker : GameComponent
         // marker would only crowd it.
         var pointer = Compass.ScreenRect(w, h);
         if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width && at.Y - s - 22 * k < pointer.Bottom + 12 * k) return;
-        g.Tint = Guidance.Colour;
+        var style = HudStyle.Of(Engine);
+        var colour = style.Palette.Guidance;
         if (onEdge)
         {
-            // An arrowhead at the edge pointing out towards the zone.
+            // The pointer's arrow at the edge pointing out towards the zone.
             var out_ = at - centre;
             float angle = MathF.Atan2(out_.X, -out_.Y) * Angles.Rad2Deg;
             g.RotateAroundPivot(angle, at);
-            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s / 2, s, s), Compass.Pointer ?? GuidanceArt.ZoneMarker);
+            Guidance.Mark(g, new RectF(at.X - s / 2, at.Y - s / 2, s, s), Compass.Pointer ?? GuidanceArt.Pointer, colour, style);
         }
         else
         {
-            // Over the zone, pointing down at it.
-            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s, s, s), GuidanceArt.ZoneMarker);
+            // Over the zone, an arrowhead pointing down at it.
+            Guidance.Mark(g, new RectF(at.X - s / 2, at.Y - s, s, s), GuidanceArt.ZoneMarker, colour, style);
         }
         g.ResetState();
         // The helicopter also reads its height over the pad.
@@ -184,6 +215,6 @@ public sealed class ZoneMarker : GameComponent
         var textAt = onEdge
             ? new Vector2(Math.Clamp(at.X - textW / 2, 4, w - textW - 4), Math.Clamp(at.Y + s / 2 + 2, 4, h - size - 4))
             : new Vector2(at.X - textW / 2, at.Y - s - size - 2);
-        Guidance.OutlinedText(g, textAt, _text, size, Color.White);
+        Guidance.OutlinedText(g, textAt, _text, size, Color.White, style);
     }
 }

@@ -52,4 +52,47 @@ public sealed class ReplayShelf
 
     /// <summary>True when a best replay of <paramref name="level"/> is kept.</summary>
     public bool HasBest(int level) => File.Exists(BestPath(level));
+
+    public const string BestName = "Best run", LastName = "Last play";
+
+    /// <summary>The level the last play was of, or null when none is kept (or it cannot be read).</summary>
+    public int? LastLevel()
+    {
+        try { return File.Exists(LastPath) ? Replay.Load(LastPath, GameVersion.Text).Header.Level : null; }
+        catch (ReplayRefused) { return null; }
+    }
+
+    /// <summary>True when a replay of <paramref name="level"/> is kept: its best run, or the last play when that
+    /// was of this level (<paramref name="lastLevel"/>, from <see cref="LastLevel"/>).</summary>
+    public bool HasReplayOf(int level, int? lastLevel) => HasBest(level) || lastLevel == level;
+
+    /// <summary>The kept replays of <paramref name="level"/> that can be played, each with its name: the best
+    /// run first, then the last play unless it is that same run. What cannot be played is left out, and the
+    /// reason of the first one comes back in <paramref name="refused"/>.</summary>
+    public List<(string Name, Replay Replay)> Choices(int level, out string? refused)
+    {
+        refused = null;
+        var list = new List<(string, Replay)>();
+        Replay? best = null;
+        if (HasBest(level))
+        {
+            try
+            {
+                best = Replay.Load(BestPath(level), GameVersion.Text);
+                list.Add((BestName, best));
+            }
+            catch (ReplayRefused e) { refused = e.Message; }
+        }
+        if (File.Exists(LastPath))
+        {
+            try
+            {
+                var last = Replay.Load(LastPath, GameVersion.Text);
+                if (last.Header.Level == level && !(best != null && best.Header.End == last.Header.End && best.Stream.AsSpan().SequenceEqual(last.Stream)))
+                    list.Add((LastName, last));
+            }
+            catch (ReplayRefused e) { refused ??= e.Message; }
+        }
+        return list;
+    }
 }

@@ -80,6 +80,12 @@ public sealed class GameOptions
     /// <summary>Short written lines for the sounds that tell the player something (horn, alarm, beeps).</summary>
     public static readonly OptionInfo Captions = new("Captions", "Captions", 0, [0, 1], OnOff);
 
+    /// <summary>The HUD's colours: the game's own (0) or the colour-blind palette (1).</summary>
+    public static readonly OptionInfo ColourPalette = new("ColourPalette", "Colours", 0, [0, 1], v => v != 0 ? "Colour-blind" : "Normal");
+
+    /// <summary>Solid backings behind the HUD's text and panels, and thicker outlines.</summary>
+    public static readonly OptionInfo HighContrast = new("HighContrast", "High-contrast HUD", 0, [0, 1], OnOff);
+
     /// <summary>Marks that a preset was chosen, by the first start's measurement or by the player; once set,
     /// the first-start choice never runs again.</summary>
     public const string PresetChosenKey = "graphics.presetChosen";
@@ -100,7 +106,7 @@ public sealed class GameOptions
     [
         Shadows, AntiAliasing, Fog, WaterDetail, RenderScale, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView, Shake,
         .. Toggles.Select(t => t.Option), StickSensitivity, AimSensitivity, InvertAim, StickDeadZone, CountDownTime,
-        RouteGhost, BestRunGhost, Captions,
+        ColourPalette, HighContrast, RouteGhost, BestRunGhost, Captions,
     ];
 
     private readonly SettingsStore _store;

@@ -202,6 +202,9 @@ public sealed class Label : Widget
     /// <summary>A dark outline round the letters, so the text reads over sand, grass and sky alike.</summary>
     public bool Outline { get; set; }
 
+    /// <summary>How thick the outline is drawn, as a multiple of its usual width (2 in high contrast).</summary>
+    public float OutlineScale { get; set; } = 1;
+
     /// <summary>Wrap long lines to the widget's width.</summary>
     public bool Wrap { get; set; } = true;
 

@@ -18,7 +18,9 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
         try
         {
             var store = Path.Combine(dir, "settings.json");
-            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped", _window.Display);
+            // The autopilot wins level 9 after about 2340 frames of 1/60 s: the first 2150 go by undrawn at that
+            // step, the last three seconds of the play, its win and the result panel in the window's own frame times.
+            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped --fast-forward 2150", _window.Display);
             Assert.True(code == 0, $"game exited {code}: {output} {err}");
             var replay = Path.Combine(dir, "replays", "last.replay");
             Assert.True(File.Exists(Path.Combine(dir, "replays", "level9-best.replay")));

@@ -19,7 +19,8 @@ public class OptionsStoreTests
         { "controls.toggle.Fire", 0 }, { "controls.toggle.Boost", 0 }, { "controls.toggle.Lift", 0 },
         { "controls.toggle.Lower", 0 }, { "controls.toggle.Rise", 0 }, { "controls.toggle.Dive", 0 },
         { "controls.stickSensitivity", 100 }, { "controls.aimSensitivity", 100 }, { "controls.invertAim", 0 },
-        { "controls.deadZone", 15 }, { "assists.countDown", 100 }, { "assists.routeGhost", 1 }, { "GhostOn", 1 }, { "Captions", 0 },
+        { "controls.deadZone", 15 }, { "assists.countDown", 100 }, { "ColourPalette", 0 }, { "HighContrast", 0 },
+        { "assists.routeGhost", 1 }, { "GhostOn", 1 }, { "Captions", 0 },
     };
 
     private static OptionInfo Find(string key) => GameOptions.All.Single(o => o.Key == key);
@@ -357,8 +358,9 @@ public class OptionsPanelTests
         s.Refs.Options.Open();
         s.Step();
         var panel = s.Refs.Options;
-        Tap(s, PadButton.DPadLeft); // round to Assists
-        Assert.Equal(3, panel.Page);
+        Tap(s, PadButton.DPadLeft); // round to the last tab
+        Assert.Equal(OptionsPanel.PageNames.Count - 1, panel.Page);
+        while (OptionsPanel.PageNames[panel.Page] != "Assists") Tap(s, PadButton.DPadLeft);
         Tap(s, PadButton.DPadDown);
         Tap(s, PadButton.A);
         Assert.Equal(150, GameOptions.Of(s.Host.Engine).Get(GameOptions.CountDownTime));
@@ -367,25 +369,26 @@ public class OptionsPanelTests
         Assert.False(panel.IsOpen);
     }
 
-    public static TheoryData<int, string, int, string> AssistRows => new()
+    public static TheoryData<int, string, int, string> NewRows => new()
     {
-        // Row, the option's key, its value after one step forward from the default, by keys, pad or mouse.
-        { 0, "assists.countDown", 150, "keys" }, { 1, "assists.routeGhost", 2, "keys" }, { 2, "GhostOn", 0, "keys" }, { 3, "Captions", 1, "keys" },
-        { 1, "assists.routeGhost", 2, "pad" }, { 2, "GhostOn", 0, "pad" }, { 3, "Captions", 1, "pad" },
-        { 1, "assists.routeGhost", 2, "mouse" }, { 2, "GhostOn", 0, "mouse" }, { 3, "Captions", 1, "mouse" },
+        // Page, the option's key, its value after one step forward from the default, by keys, pad or mouse.
+        { 3, "assists.countDown", 150, "keys" }, { 3, "assists.routeGhost", 2, "keys" }, { 3, "GhostOn", 0, "keys" }, { 4, "Captions", 1, "keys" },
+        { 3, "assists.routeGhost", 2, "pad" }, { 3, "GhostOn", 0, "pad" }, { 4, "Captions", 1, "pad" },
+        { 3, "assists.routeGhost", 2, "mouse" }, { 3, "GhostOn", 0, "mouse" }, { 4, "Captions", 1, "mouse" },
     };
 
     [Theory]
-    [MemberData(nameof(AssistRows))]
-    public void TheAssistsPage_HasTheRouteGhostTheBestRunGhostAndCaptions_EachReachedByKeysPadAndMouse(int row, string key, int next, string device)
+    [MemberData(nameof(NewRows))]
+    public void TheRouteGhostTheBestRunGhostAndCaptions_HaveTheirRows_EachReachedByKeysPadAndMouse(int page, string key, int next, string device)
     {
         var s = Paused();
         var panel = s.Refs.Options;
         panel.Open();
         s.Step();
-        panel.ShowPage(3);
-        Assert.Equal(["Count-down time", "Route ghost", "Best-run ghost", "Captions"], panel.RowCaptions);
+        panel.ShowPage(page);
         var option = GameOptions.All.Single(o => o.Key == key);
+        int row = panel.RowCaptions.ToList().IndexOf(option.Label);
+        Assert.True(row >= 0, $"no row for {option.Label} on the {OptionsPanel.PageNames[page]} page");
         if (device == "mouse")
         {
             UiEventSystem.Of(s.Host.Engine);
