@@ -20,9 +20,10 @@ public sealed class DesktopOptions
     /// <summary>Every frame advances exactly 1/60 s whatever the wall clock says, so a run (and its
     /// screenshot at a given frame) is the same every time.</summary>
     public bool FixedStep;
-    /// <summary>The first this many frames advance 1/60 s each without being drawn or paced (the last frame
-    /// of a run is drawn all the same): a check of a late moment need not draw every frame before it.</summary>
-    public int FastForward;
+    /// <summary>The first this many frames advance 1/60 s each without being drawn (the last frame of a run is
+    /// drawn all the same), paced like drawn frames unless <see cref="Uncapped"/>: a check of a late moment
+    /// need not draw every frame before it.</summary>
+    public int UndrawnFrames;
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
@@ -246,12 +247,12 @@ public sealed class DesktopHost : IDisposable
         bool first = true;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
-            // The first frame, and the first drawn after a fast forward, have no drawn frame before them to time.
-            float dt = first || o.FixedStep || n <= o.FastForward ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            // The first frame, and the first drawn after undrawn ones, have no drawn frame before them to time.
+            float dt = first || o.FixedStep || n <= o.UndrawnFrames ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
-            if (n < o.FastForward && !last) host.Advance(1f / 60);
+            if (n < o.UndrawnFrames && !last) host.Advance(1f / 60);
             else host.Frame(dt, last ? o.ScreenshotPath : null);
             o.AfterFrame?.Invoke();
             n++;
@@ -268,13 +269,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
 
-    /// <summary>A frame that is not drawn (<see cref="DesktopOptions.FastForward"/>): the engine's frame and
-    /// the window's events, without drawing or waiting for the next frame.</summary>
+    /// <summary>A frame that is not drawn (<see cref="DesktopOptions.UndrawnFrames"/>): the engine's frame and
+    /// the window's events, paced as a drawn frame is.</summary>
     public void Advance(float dt)
     {
+        _frameStart = RL.GetTime();
         Step(dt, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.PollInputEvents();
         _input.Sample();
+        if (_paced) WaitForNextFrame();
     }
 
     /// <summary>The engine's frame; while a guest (a replay being watched) is shown, the guest's frame runs in

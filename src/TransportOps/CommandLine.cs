@@ -21,7 +21,7 @@ public sealed class LaunchOptions
     public bool Uncapped;
     public bool FixedStep;
     /// <summary>Frames at the start of a window run that advance 1/60 s each without being drawn.</summary>
-    public int FastForward;
+    public int UndrawnFrames;
     public bool SkipIntro;
 
     /// <summary>Keys tapped at given frames (1-based), in frame order.</summary>
@@ -54,9 +54,9 @@ public static class CommandLine
           --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
           --uncapped         no 60 frames/s cap and no VSync in the window
           --fixed-step       every frame advances exactly 1/60 s (reproducible runs and screenshots)
-          --fast-forward N   the window's first N frames advance 1/60 s each at full speed without
-                             being drawn (the last frame is always drawn), so a screenshot of a late
-                             moment costs no drawing of the frames before it
+          --skip-drawing N   run the window's first N frames without drawing them (each advances
+                             1/60 s; the last frame is always drawn), at full speed with --uncapped:
+                             a screenshot of a late moment costs no drawing of the frames before it
           --skip-intro       skip the start-up intro at once, as a key press on its first frame does
           --keys SCRIPT      tap keys at given frames, as a player would: FRAME:KEY[,FRAME:KEY...],
                              for example 10:Enter,40:Down,41:Enter (key names: A..Z, D0..D9, Enter,
@@ -149,7 +149,7 @@ public static class CommandLine
                 case "--scene": o.Scene = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
-                case "--fast-forward": o.FastForward = Int(0, int.MaxValue); break;
+                case "--skip-drawing": o.UndrawnFrames = Int(0, int.MaxValue); break;
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--keys": o.Keys = ParseKeys(Value()); break;
                 case "--startup-report": o.StartupReport = true; break;
@@ -173,8 +173,8 @@ public static class CommandLine
             throw new UsageException("--verify checks a replay: give --replay FILE --headless");
         if (o.ReplayPath != null && (o.Level != null || o.Autopilot || o.Scene != null))
             throw new UsageException("--replay plays the level it recorded: leave out --level, --autopilot, --lose and --scene");
-        if (o.FastForward > 0 && o.Headless)
-            throw new UsageException("--fast-forward skips drawing in the window: a --headless run draws nothing anyway");
+        if (o.UndrawnFrames > 0 && o.Headless)
+            throw new UsageException("--skip-drawing leaves frames of the window undrawn: a --headless run draws nothing anyway");
         if (o.ScreenshotPath != null)
         {
             if (o.Headless)

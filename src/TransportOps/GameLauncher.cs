@@ -215,7 +215,7 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
-            FastForward = options.FastForward,
+            UndrawnFrames = options.UndrawnFrames,
             AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null,
         };
         return DesktopHost.Run(window, desktop);
@@ -297,7 +297,7 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
-            FastForward = options.FastForward,
+            UndrawnFrames = options.UndrawnFrames,
             IconSize = WindowIconSize,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };

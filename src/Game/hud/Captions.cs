@@ -22,11 +22,15 @@ public sealed class CaptionStrip : GameComponent
 {
     public const int MaxLines = 3;
     public const float ShowSeconds = 4f, FadeSeconds = 1f;
-    public const float FontSize = 20f, LineSpace = 30f;
+    public const float FontSize = 20f, LineSpace = 30f, LineWidth = 210f;
 
-    /// <summary>Where the column's first line sits: its right end from the canvas's right edge, its middle
-    /// from the top (under the enemy banner, which ends 185 px down, and left of the horn button).</summary>
-    public static readonly Vector2 FirstLine = new(-118, 206);
+    /// <summary>The most the player's text size grows the captions: further, the longest would reach the
+    /// zone pointer under the count-down.</summary>
+    public const float MaxTextScale = 1.5f;
+
+    /// <summary>Where the column's first line sits: its right end from the canvas's right edge, its top from
+    /// the canvas's top (under the enemy banner, which ends 185 px down, and left of the horn button).</summary>
+    public static readonly Vector2 FirstLine = new(-130, 192);
 
     public static readonly Color BackingColor = new(0.02f, 0.03f, 0.05f, 0.75f);
 
@@ -41,6 +45,7 @@ public sealed class CaptionStrip : GameComponent
     private Label[] _labels = Array.Empty<Label>();
     private DialogCover? _cover;
     private bool _anyLabelShown;
+    private float _scaled = 1f;
 
     /// <summary>The captions showing now, oldest first (also while a dialog hides them).</summary>
     public IReadOnlyList<string> Shown => _lines.ConvertAll(l => l.Text);
@@ -57,8 +62,8 @@ public sealed class CaptionStrip : GameComponent
         strip._labels = new Label[MaxLines];
         for (int i = 0; i < MaxLines; i++)
         {
-            var l = ui.Label("Caption" + i.ToString(CultureInfo.InvariantCulture), root, "", FontSize, new Vector2(300, LineSpace - 4),
-                new Vector2(1f, 0f), FirstLine + new Vector2(0, i * LineSpace), pivot: new Vector2(1f, 0.5f));
+            var l = ui.Label("Caption" + i.ToString(CultureInfo.InvariantCulture), root, "", FontSize, new Vector2(LineWidth, LineSpace - 4),
+                new Vector2(1f, 0f), FirstLine + new Vector2(0, i * LineSpace), pivot: new Vector2(1f, 0f));
             l.Align = TextAlign.Right;
             l.Wrap = false;
             l.Backing = BackingColor;
@@ -129,6 +134,17 @@ public sealed class CaptionStrip : GameComponent
 
     private void Lay(bool covered)
     {
+        // The lines' boxes grow with the player's text size (the text grows to fill them), the column downwards.
+        float k = Math.Clamp(GameOptions.Of(Engine).TextScale, 1f, MaxTextScale);
+        if (k != _scaled)
+        {
+            _scaled = k;
+            for (int i = 0; i < _labels.Length; i++)
+            {
+                _labels[i].Size = new Vector2(LineWidth, LineSpace - 4) * k;
+                _labels[i].AnchoredPosition = FirstLine + new Vector2(0, i * LineSpace * k);
+            }
+        }
         _anyLabelShown = false;
         for (int i = 0; i < _labels.Length; i++)
         {

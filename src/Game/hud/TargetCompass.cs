@@ -118,6 +118,8 @@ public sealed class TargetCompass : GameComponent
             _shownDistance = reading.Metres;
             _distanceText = Guidance.Metres(reading.Metres);
         }
-        Guidance.OutlinedText(g, new Vector2(c.X - 24 * k, c.Y + s / 2 + 2), _distanceText, 20 * k, Color.White, style);
+        // The distance under the arrow, centred on it, at the player's text size.
+        float size = 20 * k * GameOptions.Of(Engine).TextScale;
+        Guidance.OutlinedText(g, new Vector2(c.X - _distanceText.Length * size * 0.275f, c.Y + s / 2 + 2), _distanceText, size, Color.White, style);
     }
 }

@@ -61,7 +61,8 @@ public sealed class VehicleHud : GameComponent
         hud.ResetButton = reset;
         hud.HornButton = canvas.Find("HornButton");
         hud.GunControls = new[] { canvas.Find("FireButton"), canvas.Find("AimTouchPad") }.OfType<SceneObject>().ToArray();
-        SubmarineDepthHint.Build(e, root, hud);
+        var depth = SubmarineDepthHint.Build(e, root, hud);
+        HudTextSize.Attach(root, canvas.Find("TimerText")?.GetComponent<Label>(), hud.Readout, depth.Hint);
         return hud;
     }
 

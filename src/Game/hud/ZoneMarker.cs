@@ -210,7 +210,7 @@ public sealed class ZoneMarker : GameComponent
             _textHeight = height;
             _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
         }
-        float size = 18 * k;
+        float size = 18 * k * GameOptions.Of(Engine).TextScale;
         float textW = _text.Length * size * 0.55f;
         var textAt = onEdge
             ? new Vector2(Math.Clamp(at.X - textW / 2, 4, w - textW - 4), Math.Clamp(at.Y + s / 2 + 2, 4, h - size - 4))

@@ -108,6 +108,7 @@ public sealed class OptionsPanel : Component
         _pages[3].Add(OptionRow(GameOptions.BestRunGhost));
         _pages[4].Add(OptionRow(GameOptions.ColourPalette));
         _pages[4].Add(OptionRow(GameOptions.HighContrast));
+        _pages[4].Add(OptionRow(GameOptions.TextSize));
         _pages[4].Add(OptionRow(GameOptions.Captions));
 
         Row OptionRow(OptionInfo option) =>

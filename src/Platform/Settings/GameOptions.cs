@@ -68,6 +68,10 @@ public sealed class GameOptions
     public static readonly OptionInfo InvertAim = new("controls.invertAim", "Invert aim", 0, [0, 1], OnOff);
     public static readonly OptionInfo StickDeadZone = new("controls.deadZone", "Stick dead zone", 15, [5, 10, 15, 20, 25, 30], Percent);
 
+    /// <summary>The size of every text and of the play screen's read-outs and hints, against the size they
+    /// were laid out at.</summary>
+    public static readonly OptionInfo TextSize = new("TextScale", "Text and HUD size", 100, [100, 125, 150, 175, 200], Percent);
+
     public static readonly OptionInfo CountDownTime = new("assists.countDown", "Count-down time", 100, [100, 150, 200],
         v => v switch { 150 => "×1.5", 200 => "×2", _ => "Normal" });
     /// <summary>The autopilot's way through a level as a ghost to follow: never, offered ("Show me the way" on
@@ -106,7 +110,8 @@ public sealed class GameOptions
     [
         Shadows, AntiAliasing, Fog, WaterDetail, RenderScale, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView, Shake,
         .. Toggles.Select(t => t.Option), StickSensitivity, AimSensitivity, InvertAim, StickDeadZone, CountDownTime,
-        ColourPalette, HighContrast, RouteGhost, BestRunGhost, Captions,
+        ColourPalette, HighContrast,
+        TextSize, RouteGhost, BestRunGhost, Captions,
     ];
 
     private readonly SettingsStore _store;
@@ -227,6 +232,9 @@ public sealed class GameOptions
     public bool CaptionsOn => Get(Captions) != 0;
 
     public float CameraFieldOfView => Get(FieldOfView);
+
+    /// <summary>The player's text size as a factor of the laid-out size (1 to 2).</summary>
+    public float TextScale => Get(TextSize) / 100f;
     public bool WidenViewAtSpeed => Get(SpeedFieldOfView) != 0;
 }
 

@@ -20,8 +20,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--weather", "2"], "one of Sunny" },
         { ["--keys", "5:Enter,6:Up,Down"], "FRAME:KEY pairs" },
         { ["--keys", "5:13"], "FRAME:KEY pairs" },
-        { ["--fast-forward", "-1"], "whole number from 0" },
-        { ["--fast-forward", "30", "--headless"], "--headless run draws nothing" },
+        { ["--skip-drawing", "-1"], "whole number from 0" },
+        { ["--skip-drawing", "30", "--headless"], "--headless run draws nothing" },
     };
 
     [Theory]

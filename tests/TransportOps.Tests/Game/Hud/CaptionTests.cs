@@ -187,10 +187,11 @@ public class CaptionStripTests
 }
 
 /// <summary>The captions lie clear of the play screen's HUD: checked while the autopilot plays a submarine,
-/// a road and the helicopter level, with three captions up, at five window sizes.</summary>
+/// a road and the helicopter level, with three captions up, at three text sizes and five window sizes.</summary>
 public class CaptionPlacementTests
 {
     private static readonly (int W, int H)[] Windows = { (800, 600), (960, 640), (1920, 1080), (2560, 1440), (600, 900) };
+    private static readonly int[] TextSizes = { 100, 150, 200 };
     private static readonly string[] Readouts =
         { "TimerText", "HudReadout", "HudGauge", "ParkingBarTrack", "DiveDeeperHint", "GhostDelta", "DestroyShipText" };
 
@@ -252,21 +253,32 @@ public class CaptionPlacementTests
                 continue;
             }
             samples++;
-            foreach (var (w, h) in Windows)
+            foreach (int textSize in TextSizes)
             {
-                e.ScreenWidth = w;
-                e.ScreenHeight = h;
-                if (canvas.Find("Tutorial")!.Children.Any(c => c.ActiveInHierarchy)) host.Step(); // hints place themselves late
-                var hud = Hud(e, canvas, w, h);
-                foreach (var label in strip.Labels)
+                GameOptions.Of(e).Set(GameOptions.TextSize, textSize);
+                host.Step(); // the read-outs and the captions take the size in the frame
+                if (DialogCover.AnyShown(e)) continue;
+                foreach (var (w, h) in Windows)
                 {
-                    Assert.True(label.Owner.ActiveInHierarchy);
-                    var r = label.ScreenRect(w, h);
-                    Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Bottom <= h, $"level {level} at {w}x{h}: {label.Text} {r} leaves the window");
-                    foreach (var (name, other) in hud)
-                        Assert.False(Overlap(r, other), $"level {level} at {w}x{h}: {label.Text} {r} covers {name} {other}");
+                    e.ScreenWidth = w;
+                    e.ScreenHeight = h;
+                    if (canvas.Find("Tutorial")!.Children.Any(c => c.ActiveInHierarchy)) host.Step(); // hints place themselves late
+                    if (DialogCover.AnyShown(e)) break;
+                    var hud = Hud(e, canvas, w, h);
+                    foreach (var label in strip.Labels)
+                    {
+                        Assert.True(label.Owner.ActiveInHierarchy);
+                        // The text's backing plate reaches a little past the right end of its box (a third of the text's size).
+                        var box = label.ScreenRect(w, h);
+                        float pad = 0.35f * CaptionStrip.FontSize * CaptionStrip.MaxTextScale * box.Height / label.CanvasRect.Height;
+                        var r = new RectF(box.X, box.Y, box.Width + pad, box.Height);
+                        Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Bottom <= h, $"level {level} at {w}x{h}: {label.Text} {r} leaves the window");
+                        foreach (var (name, other) in hud)
+                            Assert.False(Overlap(r, other), $"level {level} at {w}x{h}, text {textSize} %: {label.Text} {r} covers {name} {other}");
+                    }
                 }
             }
+            GameOptions.Of(e).Set(GameOptions.TextSize, 100);
             e.ScreenWidth = 960;
             e.ScreenHeight = 640;
         }

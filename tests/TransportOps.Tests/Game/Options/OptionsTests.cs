@@ -19,7 +19,7 @@ public class OptionsStoreTests
         { "controls.toggle.Fire", 0 }, { "controls.toggle.Boost", 0 }, { "controls.toggle.Lift", 0 },
         { "controls.toggle.Lower", 0 }, { "controls.toggle.Rise", 0 }, { "controls.toggle.Dive", 0 },
         { "controls.stickSensitivity", 100 }, { "controls.aimSensitivity", 100 }, { "controls.invertAim", 0 },
-        { "controls.deadZone", 15 }, { "assists.countDown", 100 }, { "ColourPalette", 0 }, { "HighContrast", 0 },
+        { "controls.deadZone", 15 }, { "assists.countDown", 100 }, { "ColourPalette", 0 }, { "HighContrast", 0 }, { "TextScale", 100 },
         { "assists.routeGhost", 1 }, { "GhostOn", 1 }, { "Captions", 0 },
     };
 
