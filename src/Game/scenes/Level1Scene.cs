@@ -258,11 +258,11 @@ public static class Level1Scene
         r.ResumeButton = MakeButton(e, "ResumeButton", r.PauseDialog, "Resume", new Vector2(140, 64), new Vector2(0.2f, 0.72f), Vector2.Zero, Key.None, () => G().resume_game_play(), GameAction.Ok);
         r.PauseRestartButton = MakeButton(e, "RestartButton", r.PauseDialog, "Restart", new Vector2(140, 64), new Vector2(0.5f, 0.72f), Vector2.Zero, Key.R, () => G().restart_game_play());
         r.PauseHomeButton = MakeButton(e, "HomeButton", r.PauseDialog, "Home", new Vector2(140, 64), new Vector2(0.8f, 0.72f), Vector2.Zero, Key.M, () => G().home());
-        r.ControlsButton = MakeButton(e, "ControlsButton", r.PauseDialog, "Controls", new Vector2(180, 54), new Vector2(0.34f, 0.42f), Vector2.Zero, Key.K, null);
+        r.ControlsButton = MakeButton(e, "ControlsButton", r.PauseDialog, "Controls", new Vector2(180, 54), new Vector2(0.3f, 0.42f), Vector2.Zero, Key.K, null);
         r.Controls = ControlsPanel.Build(e, r.PauseDialog, GameInput.Of(e));
         var controls = r.Controls;
         r.ControlsButton.Clicked += controls.Open;
-        r.OptionsButton = MakeButton(e, "OptionsButton", r.PauseDialog, "Options", new Vector2(180, 54), new Vector2(0.66f, 0.42f), Vector2.Zero, Key.O, null);
+        r.OptionsButton = MakeButton(e, "OptionsButton", r.PauseDialog, "Options", new Vector2(180, 54), new Vector2(0.7f, 0.42f), Vector2.Zero, Key.O, null);
         r.Options = OptionsPanel.Build(e, r.PauseDialog, controls);
         r.OptionsButton.Clicked += r.Options.Open;
         r.PauseDialog.Hide();

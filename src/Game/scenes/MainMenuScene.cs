@@ -547,7 +547,9 @@ public static class MainMenuScene
         nav.AddLayer(r.MainScreen, back: null);
         // Enter on a selection buys the locked item on show, or goes on with an owned one.
         nav.AddPagingLayer(r.SubSelection, r.SubBackButton, r.Submarines.Previous, r.Submarines.Next, r.Submarines.Buy, r.SubForwardButton);
-        nav.AddLayer(r.LevelSelection, back: r.LevelBackButton);
+        // The mission list opens on the newest mission that may be played (the last open one; the locked
+        // ones are not pressable), so Enter goes on where the player left off.
+        nav.AddLayer(r.LevelSelection, back: r.LevelBackButton, r.LevelButtons.Reverse().ToArray());
         nav.AddPagingLayer(r.TruckSelection, r.TruckBackButton, r.Trucks.Backward, r.Trucks.Forward, r.Trucks.Buy, r.Trucks.Select);
         nav.AddLayer(r.Loading, back: null);
         nav.AddLayer(r.DailyBonus, back: r.Bonus.Close);
