@@ -44,7 +44,11 @@ public class TimeScript : Component
         while (true)
         {
             yield return OneSecond;
-            if (!Stop) TimerVal -= 1;
+            if (!Stop)
+            {
+                TimerVal -= 1;
+                Beep();
+            }
             if (mm_ss)
             {
                 minutes = MathF.Floor(TimerVal / 60f);
@@ -85,6 +89,18 @@ public class TimeScript : Component
     {
         int whole = (int)value;
         return whole == value && whole >= 0 && whole < texts.Length ? texts[whole] : null;
+    }
+
+    /// <summary>Seconds left at which each tick beeps.</summary>
+    public const int BeepFrom = 10;
+
+    /// <summary>A beep for each of the last <see cref="BeepFrom"/> seconds of a level still being played.</summary>
+    private void Beep()
+    {
+        if (TimerVal <= 0 || TimerVal > BeepFrom) return;
+        var session = GameSession.Of(Engine);
+        if (session.Controller is { level_complete_or_fail_event: true }) return;
+        session.AudioPlayer?.playCountDownBeep((int)MathF.Ceiling(TimerVal));
     }
 
     private static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);

@@ -276,8 +276,8 @@ public static class MainMenuScene
             f.Label("Number", o, n.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(160, 50), Centre, new Vector2(0, replay ? -20 : -14));
             f.Label("Vehicle", o, Vehicles[i], 18, new Vector2(160, 26), Centre, new Vector2(0, replay ? 12 : 30)).Color = TextDim;
             // The level's best win: its time and stars.
-            if (Records.Of(e).Best(n) is { } best)
-                f.Label("Record", o, $"{Records.Format(best.Seconds)}  {Records.StarText(best.Stars)}", 17, new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
+            if (Records.Of(e).Shown(n) is { } best)
+                f.Label("Record", o, Records.ListText(best), Records.ListFontSize(best), new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
 
             if (replay)
                 f.Button("WatchReplay", o, "Watch replay", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 15, 8),
