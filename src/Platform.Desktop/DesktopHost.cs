@@ -20,6 +20,10 @@ public sealed class DesktopOptions
     /// <summary>Every frame advances exactly 1/60 s whatever the wall clock says, so a run (and its
     /// screenshot at a given frame) is the same every time.</summary>
     public bool FixedStep;
+    /// <summary>The first this many frames advance 1/60 s each without being drawn (the last frame of a run is
+    /// drawn all the same), paced like drawn frames unless <see cref="Uncapped"/>: a check of a late moment
+    /// need not draw every frame before it.</summary>
+    public int UndrawnFrames;
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
@@ -243,11 +247,13 @@ public sealed class DesktopHost : IDisposable
         bool first = true;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
-            float dt = first || o.FixedStep ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            // The first frame, and the first drawn after undrawn ones, have no drawn frame before them to time.
+            float dt = first || o.FixedStep || n <= o.UndrawnFrames ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
-            host.Frame(dt, last ? o.ScreenshotPath : null);
+            if (n < o.UndrawnFrames && !last) host.Advance(1f / 60);
+            else host.Frame(dt, last ? o.ScreenshotPath : null);
             o.AfterFrame?.Invoke();
             n++;
             if (stop) break;
@@ -260,8 +266,37 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    private readonly TrimAfterLoad _trim = new();
+
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
+
+    /// <summary>A frame that is not drawn (<see cref="DesktopOptions.UndrawnFrames"/>): the engine's frame and
+    /// the window's events, paced as a drawn frame is.</summary>
+    public void Advance(float dt)
+    {
+        _frameStart = RL.GetTime();
+        Step(dt, RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.PollInputEvents();
+        _input.Sample();
+        if (_paced) WaitForNextFrame();
+    }
+
+    /// <summary>The engine's frame; while a guest (a replay being watched) is shown, the guest's frame runs in
+    /// its place on the engine's latched input, and the engine stands still.</summary>
+    private void Step(float dt, int w, int h)
+    {
+        _engine.ScreenWidth = w;
+        _engine.ScreenHeight = h;
+        if (_engine.TryGetSystem<WindowGuests>()?.Current is { } guest)
+        {
+            _engine.Input.NewFrame();
+            guest.Shown.ScreenWidth = w;
+            guest.Shown.ScreenHeight = h;
+            guest.Frame(dt, _engine.Input);
+        }
+        else _engine.Step(dt);
+    }
 
     /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
     public void Frame(float dt, string? screenshotPath = null)
@@ -269,9 +304,7 @@ public sealed class DesktopHost : IDisposable
         var display = DisplaySettings.Of(_engine);
         _frameStart = RL.GetTime();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        _engine.ScreenWidth = w;
-        _engine.ScreenHeight = h;
-        _engine.Step(dt);
+        Step(dt, w, h);
         PollInput();
         // The keys are read from the frame's latched input: the window is polled more than once a frame.
         if (_input.WasKeyPressed(Key.F11) ||
@@ -285,14 +318,10 @@ public sealed class DesktopHost : IDisposable
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
         RL.EndDrawing();
         _input.Sample();
+        _trim.AfterFrame(_engine);
         if (_paced) WaitForNextFrame();
     }
 
-    /// <summary>
-    /// Holds the frame to 60 a second, polling the window's events every millisecond meanwhile: a click whose
-    /// press and release both fall between two frames is seen by one of these polls, where a single poll at
-    /// the end of the wait would find the button already up again.
-    /// </summary>
     /// <summary>Polls the window's events in the middle of a frame, for a slow frame: a click within it.</summary>
     private void PollInput()
     {
@@ -301,6 +330,11 @@ public sealed class DesktopHost : IDisposable
         _input.Sample();
     }
 
+    /// <summary>
+    /// Holds the frame to the frame cap, polling the window's events every millisecond meanwhile: a click whose
+    /// press and release both fall between two frames is seen by one of these polls, where a single poll at
+    /// the end of the wait would find the button already up again.
+    /// </summary>
     private void WaitForNextFrame()
     {
         int cap = GameOptions.Of(_engine).Get(GameOptions.FrameCap);
@@ -320,16 +354,26 @@ public sealed class DesktopHost : IDisposable
         // Components lay out immediate-mode drawing from these; keep them the window's size whoever calls.
         _engine.ScreenWidth = w;
         _engine.ScreenHeight = h;
-        if (_scene == null && _engine.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
-        else Scene.Draw(_engine, w, h);
+        var guest = _engine.TryGetSystem<WindowGuests>()?.Current;
+        var shown = guest?.Shown ?? _engine;
+        using var drawing = shown.Enter();
+        guest?.BeginDraw();
+        if (_scene == null && shown.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
+        else Scene.Draw(shown, w, h);
         PollInput();
         // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
         // and full-screen panels cover them.
         Graphics.ScreenWidth = w;
         Graphics.ScreenHeight = h;
-        _engine.RunDrawPasses(Graphics, 2);
+        if (guest == null || guest.DrawsWidgets) shown.RunDrawPasses(Graphics, 2);
         Graphics.ResetState();
-        Widgets.Draw(_engine, w, h);
+        if (guest == null || guest.DrawsWidgets) Widgets.Draw(shown, w, h);
+        if (guest != null)
+        {
+            guest.EndDraw();
+            guest.DrawOverlay(Graphics);
+            Graphics.ResetState();
+        }
         DrawSaveNotice(w);
         DrawFrameRate();
     }

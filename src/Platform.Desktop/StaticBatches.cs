@@ -72,6 +72,7 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<Batch> _batches = new();
     private readonly List<Info> _pending = new();
     private int _frame, _loadCount = -1;
+    private Engine? _engine;
 
     public IReadOnlyList<Batch> All => _batches;
 
@@ -79,9 +80,11 @@ internal sealed class StaticBatches : IDisposable
     public void BeginFrame(Engine engine)
     {
         _frame++;
-        if (engine.Scenes.LoadCount != _loadCount)
+        // Another engine shown (a replay watched in the window) counts as another scene.
+        if (engine.Scenes.LoadCount != _loadCount || !ReferenceEquals(engine, _engine))
         {
             _loadCount = engine.Scenes.LoadCount;
+            _engine = engine;
             Clear();
         }
         else if (_frame % 600 == 0)

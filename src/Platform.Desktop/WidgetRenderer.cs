@@ -21,7 +21,19 @@ public sealed class WidgetRenderer
     {
         _fonts = fonts;
         _advance = c => _fonts.Advance(c, _layoutSize);
+        _fit = new TextFit(c => _fonts.Advance(c, 1f));
     }
+
+    private readonly TextFit _fit;
+
+    // The plate behind a label's text reaches this many font sizes beyond the letters on each side.
+    private const float PlatePadding = 0.35f;
+
+    // A button's caption, grown, keeps this many font sizes clear of the button's sides.
+    private const float CaptionPadding = 0.3f;
+
+    // The player's text size, read once a frame.
+    private float _textScale = 1f;
 
     private float _layoutSize;
     private readonly Func<int, float> _advance;
@@ -32,14 +44,21 @@ public sealed class WidgetRenderer
     private sealed class LabelLayout
     {
         public string Text = "";
-        public float Size, Width;
+        public float LaidOut, Wanted, Width, Height, Margin, Fitted, Size;
+        public bool Wrap;
         public readonly List<(int Start, int Length, float Width)> Lines = new();
         public int[] Codepoints = Array.Empty<int>();
     }
 
     public void Draw(Engine engine, int width, int height)
     {
+        _textScale = GameOptions.Of(engine).TextScale;
+        var style = HudStyle.Of(engine);
+        _focusColor = style.Palette.Focus;
+        _outlineScale = style.OutlineScale;
         WidgetTree.CollectDrawOrder(engine, _order);
+        _captionSizes.Clear();
+        if (_textScale > 1) MeasureCaptions(width, height);
         foreach (var w in _order) DrawWidget(w, width, height);
         LastCount = _order.Count;
         _order.Clear();
@@ -144,8 +163,9 @@ public sealed class WidgetRenderer
         }
     }
 
-    /// <summary>The colour of the keyboard and gamepad focus ring.</summary>
-    public static readonly Color FocusColor = new(1f, 0.86f, 0.35f);
+    // The focus ring's colour (the palette's) and how thick outlines are (2× in high contrast), this frame.
+    private Color _focusColor = HudPalette.Standard.Focus;
+    private float _outlineScale = 1;
 
     private static RectF Grow(RectF r, float dx, float dy) => new(r.X - dx, r.Y - dy, r.Width + 2 * dx, r.Height + 2 * dy);
 
@@ -156,13 +176,13 @@ public sealed class WidgetRenderer
         else RL.DrawRectangleRounded(Conv.ToRl(r), Math.Clamp(2 * corner / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1), 8, col);
     }
 
-    private static void FocusRing(RectF r, float corner, float alpha, float scale)
+    private void FocusRing(RectF r, float corner, float alpha, float scale)
     {
-        float t = MathF.Max(2, 3 * scale);
+        float t = MathF.Max(2, 3 * scale) * _outlineScale;
         var ring = Grow(r, t + 1, t + 1);
         float rr = corner + t + 1;
         float roundness = Math.Clamp(2 * rr / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
-        RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(FocusColor, alpha));
+        RL.DrawRectangleRoundedLinesEx(Conv.ToRl(ring), roundness, 8, t, Conv.ToRl(_focusColor, alpha));
     }
 
     private void DrawImage(Image img, RectF r, Color color, float alpha, float scale)
@@ -248,22 +268,57 @@ public sealed class WidgetRenderer
     // Offsets of the outline's copies, in outline widths.
     private readonly Vector2[] _around = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(1, 1) };
 
+    // The smallest size the captions of a row of buttons fit at, by the row (the buttons' parent) and the
+    // captions' laid-out size: buttons side by side show their captions at one size.
+    private readonly Dictionary<(SceneObject Row, float FontSize), float> _captionSizes = new();
+
+    private static SceneObject? CaptionRow(Label l) =>
+        l.Owner.Parent is { } face && face.GetComponent<Button>() != null ? face.Parent : null;
+
+    private void MeasureCaptions(int width, int height)
+    {
+        foreach (var w in _order)
+        {
+            if (w is not Label l || string.IsNullOrEmpty(l.Text) || CaptionRow(l) is not { } row) continue;
+            if (l.EffectiveOpacity <= 0 || l.EffectivelyConcealed) continue;
+            var scale = Canvas.ScaleOf(l, width, height);
+            var lay = Measure(l, l.CanvasRect.Scaled(scale.X, scale.Y), scale.Y);
+            var key = (row, l.FontSize);
+            _captionSizes[key] = _captionSizes.TryGetValue(key, out var s) ? MathF.Min(s, lay.Fitted) : lay.Fitted;
+        }
+    }
+
+    /// <summary>The label's layout for its box, fitted again when its text, size or box changed.</summary>
+    private LabelLayout Measure(Label l, RectF r, float scale)
+    {
+        // The player's text size, as far as the text still fits its box.
+        float laidOut = l.FontSize * scale, wanted = laidOut * _textScale;
+        var lay = _layouts.GetOrCreateValue(l);
+        if (!ReferenceEquals(lay.Text, l.Text) || lay.LaidOut != laidOut || lay.Wanted != wanted || lay.Width != r.Width ||
+            lay.Height != r.Height || lay.Wrap != l.Wrap)
+            Layout(lay, l, laidOut, wanted, r);
+        return lay;
+    }
+
     private void DrawLabel(Label l, RectF r, float scale, float alpha)
     {
         if (string.IsNullOrEmpty(l.Text)) return;
-        float size = l.FontSize * scale;
-        var lay = _layouts.GetOrCreateValue(l);
-        if (!ReferenceEquals(lay.Text, l.Text) || lay.Size != size || lay.Width != r.Width) Layout(lay, l, size, r.Width);
-        float lineH = size * 1.15f;
+        var lay = Measure(l, r, scale);
+        float want = lay.Fitted;
+        if (_captionSizes.Count > 0 && CaptionRow(l) is { } row && _captionSizes.TryGetValue((row, l.FontSize), out var shared))
+            want = MathF.Min(want, shared);
+        if (lay.Size != want) Break(lay, l, want, r.Width);
+        float size = lay.Size;
+        float lineH = size * TextFit.LineHeight;
         float y = r.Y + (r.Height - lineH * lay.Lines.Count) / 2;
         var col = Conv.ToRl(l.Color, alpha);
         var edge = new R.Color((byte)10, (byte)14, (byte)18, (byte)(200 * alpha));
-        float o = MathF.Max(1, MathF.Round(size / 16));
+        float o = MathF.Max(1, MathF.Round(size / 16)) * l.OutlineScale;
         if (l.Backing.A > 0)
         {
             float widest = 0;
             foreach (var (_, _, lw) in lay.Lines) widest = MathF.Max(widest, lw);
-            float padX = size * 0.35f, padY = size * 0.08f;
+            float padX = size * PlatePadding, padY = size * 0.08f;
             float bx = l.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.Right - widest, _ => r.X + (r.Width - widest) / 2 };
             var plate = new RectF(bx - padX, y - padY, widest + 2 * padX, lineH * lay.Lines.Count + 2 * padY);
             Rounded(plate, size * 0.3f, l.Backing, alpha);
@@ -282,16 +337,32 @@ public sealed class WidgetRenderer
         }
     }
 
-    private void Layout(LabelLayout lay, Label l, float size, float width)
+    private void Layout(LabelLayout lay, Label l, float laidOut, float wanted, RectF r)
     {
         lay.Text = l.Text;
-        lay.Size = size;
-        lay.Width = width;
+        lay.LaidOut = laidOut;
+        lay.Wanted = wanted;
+        lay.Width = r.Width;
+        lay.Height = r.Height;
+        lay.Wrap = l.Wrap;
         lay.Lines.Clear();
         // Into the layout's own buffer, and with one delegate made once: labels whose text changes every
         // frame (a speed, a distance) are laid out again every frame.
         int n = _fonts.Codepoints(l.Text, ref lay.Codepoints);
+        var text = lay.Codepoints.AsSpan(0, n);
+        // Grown text keeps clear of the edges of a plate or a button face round it.
+        lay.Margin = wanted > laidOut ? (l.Backing.A > 0 ? 2 * PlatePadding : l.Owner.Parent?.GetComponent<Button>() != null ? 2 * CaptionPadding : 0) : 0;
+        lay.Fitted = _fit.Size(text, l.Wrap, r.Width, r.Height, laidOut, wanted, lay.Margin);
+        Break(lay, l, lay.Fitted, r.Width);
+    }
+
+    /// <summary>Breaks the label's text into lines at <paramref name="size"/>, as it was fitted.</summary>
+    private void Break(LabelLayout lay, Label l, float size, float width)
+    {
+        lay.Size = size;
         _layoutSize = size;
-        TextWrap.Break(lay.Codepoints.AsSpan(0, n), _advance, l.Wrap ? width : float.PositiveInfinity, lay.Lines);
+        int n = _fonts.Codepoints(l.Text, ref lay.Codepoints);
+        float room = l.Wrap ? width - lay.Margin * size : float.PositiveInfinity;
+        TextWrap.Break(lay.Codepoints.AsSpan(0, n), _advance, room, lay.Lines);
     }
 }

@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public string? Scene;
     public bool Uncapped;
     public bool FixedStep;
+    /// <summary>Frames at the start of a window run that advance 1/60 s each without being drawn.</summary>
+    public int UndrawnFrames;
     public bool SkipIntro;
 
     /// <summary>Keys tapped at given frames (1-based), in frame order.</summary>
@@ -52,6 +54,9 @@ public static class CommandLine
           --scene NAME       open the registered scene NAME (for example Demo) instead of the start-up scene
           --uncapped         no 60 frames/s cap and no VSync in the window
           --fixed-step       every frame advances exactly 1/60 s (reproducible runs and screenshots)
+          --skip-drawing N   run the window's first N frames without drawing them (each advances
+                             1/60 s; the last frame is always drawn), at full speed with --uncapped:
+                             a screenshot of a late moment costs no drawing of the frames before it
           --skip-intro       skip the start-up intro at once, as a key press on its first frame does
           --keys SCRIPT      tap keys at given frames, as a player would: FRAME:KEY[,FRAME:KEY...],
                              for example 10:Enter,40:Down,41:Enter (key names: A..Z, D0..D9, Enter,
@@ -60,7 +65,8 @@ public static class CommandLine
                              first frame of the menu
           --weather KIND     this play's weather instead of a random one: Sunny, Cloudy, Night, Rainy
                              or ThickClouds
-          --replay FILE      play a recorded replay (with --headless)
+          --replay FILE      watch a recorded replay in the window (Escape ends it), or with
+                             --headless play it without a window
           --verify           with --replay FILE --headless: exit 0 when the replay ends as it
                              recorded, 5 when it does not
           --version          print the game's version
@@ -143,6 +149,7 @@ public static class CommandLine
                 case "--scene": o.Scene = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
+                case "--skip-drawing": o.UndrawnFrames = Int(0, int.MaxValue); break;
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--keys": o.Keys = ParseKeys(Value()); break;
                 case "--startup-report": o.StartupReport = true; break;
@@ -164,8 +171,10 @@ public static class CommandLine
         }
         if (o.Verify && (o.ReplayPath == null || !o.Headless))
             throw new UsageException("--verify checks a replay: give --replay FILE --headless");
-        if (o.ReplayPath != null && !o.Headless)
-            throw new UsageException("--replay plays a replay without a window: add --headless");
+        if (o.ReplayPath != null && (o.Level != null || o.Autopilot || o.Scene != null))
+            throw new UsageException("--replay plays the level it recorded: leave out --level, --autopilot, --lose and --scene");
+        if (o.UndrawnFrames > 0 && o.Headless)
+            throw new UsageException("--skip-drawing leaves frames of the window undrawn: a --headless run draws nothing anyway");
         if (o.ScreenshotPath != null)
         {
             if (o.Headless)

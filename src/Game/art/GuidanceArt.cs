@@ -44,20 +44,59 @@ public static class GuidanceArt
     public static Texture2D ZoneMarker => ArtCache.Get("tex:guide_marker", () =>
         Shape("guide_marker", (x, y) => Polygon(new Vector2(x, y), new Vector2[] { new(6, 6), new(32, 22), new(58, 6), new(32, 60) })));
 
+    /// <summary>The edge marker of an enemy off screen: a diamond, the enemy's own sign, with a tip pointing
+    /// up out of it. It shares no outline with the zone's arrow, so the two never pass for one another
+    /// whatever their colours look like.</summary>
+    public static Texture2D EnemyPointer => ArtCache.Get("tex:guide_enemy_pointer", () =>
+        Shape("guide_enemy_pointer", (x, y) =>
+        {
+            float diamond = Polygon(new Vector2(x, y), new Vector2[] { new(32, 18), new(56, 40), new(32, 62), new(8, 40) });
+            float tip = Polygon(new Vector2(x, y), new Vector2[] { new(32, 2), new(44, 20), new(20, 20) });
+            return MathF.Min(diamond, tip);
+        }));
+
+    /// <summary>The radar blips' pictures are this many pixels square.</summary>
+    public const int BlipSize = 32;
+
+    /// <summary>An enemy on the radar: a diamond.</summary>
+    public static Texture2D HostileBlip => ArtCache.Get("tex:blip_hostile", () =>
+        Shape("blip_hostile", BlipSize, 1, 3f, (x, y) =>
+            Polygon(new Vector2(x, y), new Vector2[] { new(16, 1), new(31, 16), new(16, 31), new(1, 16) })));
+
+    /// <summary>People to pick up on the radar: a ring round a dot.</summary>
+    public static Texture2D PersonBlip => ArtCache.Get("tex:blip_person", () =>
+        Shape("blip_person", BlipSize, 1, 2.5f, (x, y) =>
+        {
+            float r = Vector2.Distance(new Vector2(x, y), new Vector2(16, 16));
+            return MathF.Min(MathF.Abs(r - 12f) - 3.2f, r - 4.5f);
+        }));
+
+    /// <summary>A friendly craft on the radar: a square frame.</summary>
+    public static Texture2D FriendBlip => ArtCache.Get("tex:blip_friend", () =>
+        Shape("blip_friend", BlipSize, 1, 2.5f, (x, y) =>
+        {
+            float outer = Polygon(new Vector2(x, y), new Vector2[] { new(3, 3), new(29, 3), new(29, 29), new(3, 29) });
+            return MathF.Abs(outer + 3.5f) - 3.5f;
+        }));
+
     /// <summary>A column of light <paramref name="height"/> tall and <paramref name="radius"/> wide, centred on
-    /// its origin, open at both ends, in the guidance colour, see-through and unlit so it reads at any
-    /// distance and hour.</summary>
-    public static (Mesh Mesh, Material Material) LightColumn(float radius, float height) =>
+    /// its origin, open at both ends, in the guidance colour <paramref name="colour"/>, see-through and unlit
+    /// so it reads at any distance and hour.</summary>
+    public static (Mesh Mesh, Material Material) LightColumn(float radius, float height, Color colour) =>
         (ArtCache.Get($"mesh:guide_column:{radius}:{height}", () => Primitives.Cylinder(radius, height, 16, topCap: false, bottomCap: false)),
-         ArtCache.Get("mat:guide_column", () => new Material(new Color(Guidance.Colour.R, Guidance.Colour.G, Guidance.Colour.B, 0.42f))
-         {
-             Name = "guide_column",
-             Unlit = true,
-         }));
+         ColumnMaterial(colour));
+
+    /// <summary>The column's material in <paramref name="colour"/> (one per colour, made once).</summary>
+    public static Material ColumnMaterial(Color colour) =>
+        ArtCache.Get($"mat:guide_column:{colour}", () => new Material(colour.WithAlpha(0.42f))
+        {
+            Name = "guide_column",
+            Unlit = true,
+        });
 
     /// <summary>A flat arrow lying on the ground, pointing +Z, 2.6 wide and 2.5 long, in the guidance colour
-    /// (unlit and a little see-through, so the road shows under it).</summary>
-    public static (Mesh Mesh, Material Material) GroundArrow() =>
+    /// <paramref name="colour"/> (unlit and a little see-through, so the road shows under it).</summary>
+    public static (Mesh Mesh, Material Material) GroundArrow(Color colour) =>
         (ArtCache.Get("mesh:guide_ground_arrow", () =>
         {
             var b = new MeshBuilder();
@@ -69,30 +108,38 @@ public static class GuidanceArt
             b.Triangle(notch, tip, right);
             return b.Build("guide_ground_arrow");
         }),
-        ArtCache.Get("mat:guide_ground_arrow", () => new Material(new Color(Guidance.Colour.R, Guidance.Colour.G, Guidance.Colour.B, 0.8f))
+        GroundArrowMaterial(colour));
+
+    /// <summary>The ground arrows' material in <paramref name="colour"/> (one per colour, made once).</summary>
+    public static Material GroundArrowMaterial(Color colour) =>
+        ArtCache.Get($"mat:guide_ground_arrow:{colour}", () => new Material(colour.WithAlpha(0.8f))
         {
             Name = "guide_ground_arrow",
             Unlit = true,
-        }));
+        });
 
     /// <summary>A tintable shape from a signed distance (negative inside): white inside, a dark rim.</summary>
     /// <remarks>The shapes are laid out on a 64-unit square and drawn at two pixels a unit, with a soft edge a
     /// pixel wide, so that scaled up on a large screen they stay smooth.</remarks>
-    private static Texture2D Shape(string name, Func<float, float, float> distance)
+    private static Texture2D Shape(string name, Func<float, float, float> distance) => Shape(name, N, 2, 3f, distance);
+
+    /// <summary>As above, on a square of <paramref name="units"/> drawn at <paramref name="scale"/> pixels a
+    /// unit, with a dark rim <paramref name="rim"/> units wide.</summary>
+    private static Texture2D Shape(string name, int units, int scale, float rim, Func<float, float, float> distance)
     {
-        const int scale = 2, size = N * scale;
+        int size = units * scale;
         var t = new Texture2D(name, size, size);
-        var rim = new Color(0.08f, 0.08f, 0.08f, 0.92f);
-        const float px = 1f / scale;
+        var edge = new Color(0.08f, 0.08f, 0.08f, 0.92f);
+        float px = 1f / scale;
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
         {
             float d = distance((x + 0.5f) * px, (y + 0.5f) * px);
-            // Inside to rim at -2.5, rim to clear at 0.5 (units), each blended over one pixel.
-            float white = Math.Clamp((-2.5f - d) / px + 0.5f, 0, 1);
+            // Inside to rim at 0.5 - rim, rim to clear at 0.5 (units), each blended over one pixel.
+            float white = Math.Clamp((0.5f - rim - d) / px + 0.5f, 0, 1);
             float cover = Math.Clamp((0.5f - d) / px + 0.5f, 0, 1);
-            var c = new Color(rim.R + (1 - rim.R) * white, rim.G + (1 - rim.G) * white, rim.B + (1 - rim.B) * white,
-                cover * (rim.A + (1 - rim.A) * white));
+            var c = new Color(edge.R + (1 - edge.R) * white, edge.G + (1 - edge.G) * white, edge.B + (1 - edge.B) * white,
+                cover * (edge.A + (1 - edge.A) * white));
             t.SetPixel(x, y, c);
         }
         t.Apply();

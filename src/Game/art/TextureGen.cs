@@ -388,23 +388,6 @@ public static class TextureGen
 
     // ------------------------------------------------------------------ radar
 
-    /// <summary>A radar blip: bright core with a soft glow, transparent around it.</summary>
-    public static Texture2D RadarBlip(Color color, int size = 64)
-    {
-        CheckSize(size);
-        var c = new PixelCanvas(size, size);
-        c.Shade((u, v) =>
-        {
-            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2;
-            float core = Math.Clamp((0.4f - d) * 12, 0, 1);
-            float glow = MathF.Pow(Math.Clamp(1 - d, 0, 1), 2) * 0.7f;
-            float a = MathF.Max(core, glow);
-            var col = Color.Lerp(color, Color.White, core * 0.6f);
-            return col.WithAlpha(a);
-        });
-        return c.ToTexture("radar_blip");
-    }
-
     /// <summary>Radar background: dark green disc with range rings and cross-hairs; clear outside the disc.</summary>
     public static Texture2D RadarBackground(int size = 256)
     {

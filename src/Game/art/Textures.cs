@@ -34,10 +34,11 @@ public static class Textures
     public static Texture2D HazardStripes => Get("hazard", () => TextureGen.HazardStripes());
     public static Texture2D SoftParticle => Get("particle", () => TextureGen.SoftParticle());
 
-    // Radar: blips for enemies (red), friends/prisoners (yellow) and targets (cyan).
-    public static Texture2D RadarBlipEnemy => Get("blip_red", () => TextureGen.RadarBlip(new Color(1f, 0.2f, 0.15f)));
-    public static Texture2D RadarBlipFriend => Get("blip_yellow", () => TextureGen.RadarBlip(new Color(1f, 0.9f, 0.2f)));
-    public static Texture2D RadarBlipTarget => Get("blip_cyan", () => TextureGen.RadarBlip(new Color(0.2f, 0.9f, 1f)));
+    // Radar blips: white shapes the radar tints from the HUD's palette, one shape per meaning, so that none
+    // is told by its colour alone: enemies a diamond, friends a square frame, people to pick up a ring.
+    public static Texture2D RadarBlipEnemy => GuidanceArt.HostileBlip;
+    public static Texture2D RadarBlipFriend => GuidanceArt.FriendBlip;
+    public static Texture2D RadarBlipTarget => GuidanceArt.PersonBlip;
     public static Texture2D RadarBackground => Get("radar_bg", () => TextureGen.RadarBackground());
     public static Texture2D RadarCompass => Get("radar_compass", () => TextureGen.Compass());
     /// <summary>The compass resampled to <paramref name="width"/> × <paramref name="height"/> (a radar's

@@ -5,9 +5,11 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>
-/// Marks an enemy that must be fought (the ship that blocks the way): red brackets round it on screen with
-/// a bar of its hit points over them, held at the screen's edge with an arrow when it is off screen, and a
-/// blip with the same bar on the radar. Drawn while the enemy lives and no dialog is up.
+/// Marks an enemy that must be fought (the ship that blocks the way): brackets round it on screen with a bar
+/// of its hit points over them, held at the screen's edge as a diamond with a tip pointing towards it when
+/// it is off screen, and a diamond blip with the same bar on the radar, all in the palette's enemy colour.
+/// The diamond is the enemy's sign wherever it shows, so it never passes for the zone's arrow whatever the
+/// player sees of the colours. Drawn while the enemy lives and no dialog is up.
 /// </summary>
 public sealed class EnemyMarker : Component
 {
@@ -19,8 +21,6 @@ public sealed class EnemyMarker : Component
 
     /// <summary>Marked only within this distance of the player's vehicle, world units.</summary>
     public float Range = 400f;
-
-    public static readonly Color Red = new(1f, 0.22f, 0.16f, 0.95f);
 
     private float _full;
     private DialogCover? _cover;
@@ -61,6 +61,8 @@ public sealed class EnemyMarker : Component
         if (cam == null) return;
         int w = g.ScreenWidth, h = g.ScreenHeight;
         float k = MathF.Min(w / 960f, h / 640f);
+        var style = HudStyle.Of(Engine);
+        var red = style.Palette.Enemy;
 
         var p = cam.WorldToScreenPoint(centreWorld, w, h);
         var at = new Vector2(p.X, p.Y);
@@ -70,11 +72,15 @@ public sealed class EnemyMarker : Component
         var centre = new Vector2(w / 2f, h / 2f);
         if (onScreen)
         {
-            // Brackets sized by the enemy's size on screen, within limits that keep them readable.
+            // Brackets sized by the enemy's size on screen, within limits that keep them readable; not over
+            // the radar, whose own blip marks the enemy there.
             var edge = cam.WorldToScreenPoint(centreWorld + cam.Owner.Right * HalfSize, w, h);
             float half = Math.Clamp(MathF.Abs(edge.X - p.X), 18 * k, 160 * k);
-            Brackets(g, at, half, k);
-            Bar(g, new Vector2(at.X, at.Y - half - 14 * k), 96 * k, 9 * k);
+            if (!(RadarSquare(k) is { } square && square.Contains(at)))
+            {
+                Brackets(g, at, half, k, red, style);
+                Bar(g, new Vector2(at.X, at.Y - half - 14 * k), 96 * k, 9 * k, red, style);
+            }
         }
         else
         {
@@ -85,26 +91,28 @@ public sealed class EnemyMarker : Component
             float sy = d.Y == 0 ? float.MaxValue : inner.Height / 2 / MathF.Abs(d.Y);
             at = centre + d * MathF.Min(sx, sy);
             // Never over the radar: beside it instead.
-            if (Radar is { IsActiveAndEnabled: true, Show: true } radar)
-            {
-                var square = new RectF(radar.inposition.X - 20 * k, radar.inposition.Y - 20 * k, radar.Size + 40 * k, radar.Size + 40 * k);
-                if (square.Contains(at)) at = new Vector2(square.Right + 20 * k, at.Y);
-            }
+            if (RadarSquare(k) is { } square && square.Contains(at)) at = new Vector2(square.Right + 20 * k, at.Y);
             float s = 30 * k;
-            g.Tint = Red;
             g.RotateAroundPivot(MathF.Atan2(d.X, -d.Y) * Angles.Rad2Deg, at);
-            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s / 2, s, s), GuidanceArt.Pointer);
+            Guidance.Mark(g, new RectF(at.X - s / 2, at.Y - s / 2, s, s), GuidanceArt.EnemyPointer, red, style);
             g.ResetState();
-            Bar(g, new Vector2(Math.Clamp(at.X, 60 * k, w - 60 * k), Math.Clamp(at.Y + s * 0.8f, 10 * k, h - 14 * k)), 80 * k, 8 * k);
+            Bar(g, new Vector2(Math.Clamp(at.X, 60 * k, w - 60 * k), Math.Clamp(at.Y + s * 0.8f, 10 * k, h - 14 * k)), 80 * k, 8 * k, red, style);
         }
         Shown = (at, onScreen);
-        RadarBlip(g, enemy.Owner.Position);
+        RadarBlip(g, enemy.Owner.Position, red, style);
     }
 
-    private static void Brackets(IImmediateGraphics g, Vector2 c, float half, float k)
+    /// <summary>The radar's square with a margin round it, while the radar shows.</summary>
+    private RectF? RadarSquare(float k) => Radar is { IsActiveAndEnabled: true, Show: true } radar
+        ? new RectF(radar.inposition.X - 20 * k, radar.inposition.Y - 20 * k, radar.Size + 40 * k, radar.Size + 40 * k)
+        : null;
+
+    private static void Brackets(IImmediateGraphics g, Vector2 c, float half, float k, Color red, HudStyle style)
     {
         float len = MathF.Max(8 * k, half * 0.4f), t = MathF.Max(2, 3 * k);
-        var dark = new Color(0, 0, 0, 0.5f);
+        // The dark edge round each stroke: thin and half see-through, or in high contrast solid and thicker.
+        var dark = style.HighContrast ? HudStyle.SolidBacking : new Color(0, 0, 0, 0.5f);
+        float e = style.HighContrast ? MathF.Max(2, 2 * k) : 1;
         for (int sxI = -1; sxI <= 1; sxI += 2)
         for (int syI = -1; syI <= 1; syI += 2)
         {
@@ -112,24 +120,25 @@ public sealed class EnemyMarker : Component
             // A corner: one stroke along x and one along y, pointing in towards the centre.
             var hRect = new RectF(sxI < 0 ? x : x - len, y - t / 2, len, t);
             var vRect = new RectF(x - t / 2, syI < 0 ? y : y - len, t, len);
-            g.DrawRect(new RectF(hRect.X - 1, hRect.Y - 1, hRect.Width + 2, hRect.Height + 2), dark);
-            g.DrawRect(new RectF(vRect.X - 1, vRect.Y - 1, vRect.Width + 2, vRect.Height + 2), dark);
-            g.DrawRect(hRect, Red);
-            g.DrawRect(vRect, Red);
+            g.DrawRect(new RectF(hRect.X - e, hRect.Y - e, hRect.Width + 2 * e, hRect.Height + 2 * e), dark);
+            g.DrawRect(new RectF(vRect.X - e, vRect.Y - e, vRect.Width + 2 * e, vRect.Height + 2 * e), dark);
+            g.DrawRect(hRect, red);
+            g.DrawRect(vRect, red);
         }
     }
 
     /// <summary>The hit-point bar centred on <paramref name="c"/>.</summary>
-    private void Bar(IImmediateGraphics g, Vector2 c, float width, float height)
+    private void Bar(IImmediateGraphics g, Vector2 c, float width, float height, Color red, HudStyle style)
     {
-        var back = new RectF(c.X - width / 2 - 2, c.Y - height / 2 - 2, width + 4, height + 4);
-        g.DrawRect(back, new Color(0.05f, 0.05f, 0.06f, 0.8f));
-        g.DrawRect(new RectF(c.X - width / 2, c.Y - height / 2, width * Health, height), Red);
+        float e = style.HighContrast ? 3 : 2;
+        var back = new RectF(c.X - width / 2 - e, c.Y - height / 2 - e, width + 2 * e, height + 2 * e);
+        g.DrawRect(back, style.HighContrast ? HudStyle.SolidBacking : new Color(0.05f, 0.05f, 0.06f, 0.8f));
+        g.DrawRect(new RectF(c.X - width / 2, c.Y - height / 2, width * Health, height), red);
     }
 
-    /// <summary>A blip with a small hit-point bar where the radar shows the enemy (the radar turns its map with
-    /// the heading; the blip turns with it).</summary>
-    private void RadarBlip(IImmediateGraphics g, Vector3 position)
+    /// <summary>A diamond blip with a small hit-point bar where the radar shows the enemy (the radar turns its
+    /// map with the heading; the blip turns with it).</summary>
+    private void RadarBlip(IImmediateGraphics g, Vector3 position, Color red, HudStyle style)
     {
         var radar = Radar;
         if (radar == null || !radar.IsActiveAndEnabled || !radar.Show || radar.Player == null) return;
@@ -139,14 +148,14 @@ public sealed class EnemyMarker : Component
         float limit = radar.Size * 0.5f - 8;
         if (rel.Length() > limit) q = centre + Vector2.Normalize(rel) * limit; // at the rim when far off
         if (radar.MapRotation) g.RotateAroundPivot(-radar.Owner.EulerAngles.Y, centre);
-        // Bar and blip turn with the map about the radar's centre; the blip itself is a square, so its turn
-        // does not show.
-        float s = MathF.Max(8, radar.Size * 0.06f);
-        g.DrawRect(new RectF(q.X - s / 2 - 1, q.Y - s / 2 - 1, s + 2, s + 2), new Color(0, 0, 0, 0.7f));
-        g.DrawRect(new RectF(q.X - s / 2, q.Y - s / 2, s, s), Red);
+        // The blip turns with the map about the radar's centre, and is turned back about its own centre, so
+        // the diamond stands upright; the bar goes over it, level.
+        float s = MathF.Max(12, radar.Size * 0.08f);
+        if (radar.MapRotation) g.RotateAroundPivot(radar.Owner.EulerAngles.Y, q);
+        Guidance.Mark(g, new RectF(q.X - s / 2, q.Y - s / 2, s, s), GuidanceArt.HostileBlip, red, style);
         g.ResetState();
         var bq = centre + Rotate(q - centre, radar.MapRotation ? -radar.Owner.EulerAngles.Y : 0);
-        Bar(g, bq + new Vector2(0, -s - 3), s * 3f, MathF.Max(3, s * 0.35f));
+        Bar(g, bq + new Vector2(0, -s / 2 - 5), s * 2.4f, MathF.Max(3, s * 0.28f), red, style);
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)

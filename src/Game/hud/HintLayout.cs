@@ -39,9 +39,23 @@ public static class HintLayout
         return (edge.Owner, label.Owner);
     }
 
-    /// <summary>The box a one-line hint text takes with its plate: a generous measure of the font's average
-    /// advance, so the box is never narrower than the drawn plate.</summary>
-    public static Vector2 TextBox(string text) => new(MathF.Ceiling(text.Length * FontSize * 0.6f + FontSize * 0.8f), FontSize * 1.5f);
+    /// <summary>The widest a hint's text stands at a larger text size before it takes two lines, in reference pixels.</summary>
+    public const float MaxLineWidth = 330;
+
+    /// <summary>The box a hint text takes with its plate: a generous measure of the font's average advance,
+    /// so the box is never narrower than the drawn plate; <paramref name="textScale"/> times as large for the
+    /// player's text size, on two lines where one would be wider than <see cref="MaxLineWidth"/>.</summary>
+    public static Vector2 TextBox(string text, float textScale = 1f)
+    {
+        var one = new Vector2(MathF.Ceiling(text.Length * FontSize * 0.6f + FontSize * 0.8f), FontSize * 1.5f);
+        if (!TwoLines(text, textScale)) return one * textScale;
+        // Breaking at a space leaves the longer line over half the text: room for three fifths of it.
+        return new Vector2(MathF.Ceiling((one.X - FontSize * 0.8f) * 0.6f + FontSize * 0.8f), FontSize * 2.7f) * textScale;
+    }
+
+    /// <summary>True when the hint's text takes two lines at <paramref name="textScale"/>.</summary>
+    public static bool TwoLines(string text, float textScale) =>
+        textScale > 1 && text.Contains(' ') && (text.Length * FontSize * 0.6f + FontSize * 0.8f) * textScale > MaxLineWidth;
 
     /// <summary>Puts <paramref name="arrow"/> in <paramref name="box"/> (moved up to <see cref="Bob"/> towards the
     /// control with the real clock) pointing from <paramref name="side"/> at its control.</summary>
@@ -93,8 +107,9 @@ public static class HintLayout
     }
 
     /// <summary>Where along the control's edge the arrow may stand, as fractions of the edge from its middle:
-    /// the middle first, then a little to either side, still pointing at the control.</summary>
-    private static readonly float[] Slides = { 0f, 0.3f, -0.3f };
+    /// the middle first, then a little to either side, then near either end, still pointing at the control
+    /// (room a grown count-down or parking bar leaves beside the radar).</summary>
+    private static readonly float[] Slides = { 0f, 0.3f, -0.3f, 0.5f, -0.5f };
 
     private static (RectF Arrow, RectF Text) Candidate(HintSide side, RectF r, Vector2 a, Vector2 t, float gap, float slide)
     {

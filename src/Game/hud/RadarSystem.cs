@@ -36,6 +36,11 @@ public partial class RadarSystem : GameComponent
     /// <summary>Blip picture of each entry of <see cref="EnemyTag"/>, same index.</summary>
     public Texture2D[] Navtexture = Array.Empty<Texture2D>();
     public string[] EnemyTag = Array.Empty<string>();
+
+    /// <summary>What the blips of each entry of <see cref="EnemyTag"/> stand for, same index: their colour in
+    /// the HUD's palette (on top of <see cref="ColorMult"/>). Entries past its end are drawn untinted. The
+    /// blip pictures are white shapes, one shape per meaning.</summary>
+    public HudMeaning[] NavMeaning = Array.Empty<HudMeaning>();
     public Texture2D? NavCompass;
 
     /// <summary>Makes the compass picture for a window: given the window's size, a picture whose drawn size
@@ -136,6 +141,7 @@ public partial class RadarSystem : GameComponent
     public void DrawNav(IImmediateGraphics g, IReadOnlyList<SceneObject> objects, Texture2D navtexture)
     {
         if (Player == null) return;
+        bool highContrast = HudStyle.Of(Engine).HighContrast;
         var centre = inposition + new Vector2(Size * 0.5f, Size * 0.5f);
         float m = MathF.Max(Scale, 1);
         for (int i = 0; i < objects.Count; i++)
@@ -146,7 +152,16 @@ public partial class RadarSystem : GameComponent
             if (!(Vector2.Distance(q, centre) + navtexture.Width / 2 < Size * 0.5f)) continue;
             float w = ScaleIndicator * (navtexture.Width / m);
             float h = ScaleIndicator * (navtexture.Height / m);
-            g.DrawTexture(new RectF(q.X - w / 2, q.Y - h / 2, w, h), navtexture);
+            var rect = new RectF(q.X - w / 2, q.Y - h / 2, w, h);
+            if (highContrast)
+            {
+                // A dark copy a little larger behind the blip: a thicker rim against the radar's face.
+                var tint = g.Tint;
+                g.Tint = HudStyle.SolidBacking;
+                g.DrawTexture(new RectF(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4), navtexture);
+                g.Tint = tint;
+            }
+            g.DrawTexture(rect, navtexture);
         }
     }
 
@@ -159,11 +174,14 @@ public partial class RadarSystem : GameComponent
         if (MapRotation) g.RotateAroundPivot(-yaw, centre);
         var square = new RectF(inposition.X, inposition.Y, Size, Size);
         if (NavBG != null) g.DrawTexture(square, NavBG);
+        var palette = HudStyle.Of(Engine).Palette;
         for (int i = 0; i < EnemyTag.Length; i++)
         {
             Engine.FindAllWithTag(EnemyTag[i], _found);
+            g.Tint = i < NavMeaning.Length ? ColorMult * palette.Of(NavMeaning[i]) : ColorMult;
             DrawNav(g, _found, Navtexture[i]);
         }
+        g.Tint = ColorMult;
         g.RotateAroundPivot(yaw, centre);
         if (NavCompass != null)
         {

@@ -117,10 +117,12 @@ public sealed class RouteArrows : GameComponent
 
     private readonly List<SceneObject> _arrows = new();
     private readonly List<Vector3> _way = new();
+    private HudPalette? _palette;
 
     public override void OnFirstFrame()
     {
-        var (mesh, material) = GuidanceArt.GroundArrow();
+        _palette = HudStyle.Of(Engine).Palette;
+        var (mesh, material) = GuidanceArt.GroundArrow(_palette.Guidance);
         int count = (int)(Ahead / Spacing) + 1;
         for (int i = 0; i < count; i++)
         {
@@ -136,6 +138,14 @@ public sealed class RouteArrows : GameComponent
 
     public override void OnLateFrame()
     {
+        // The arrows take the palette's guidance colour, at once when the player changes the palette.
+        var palette = HudStyle.Of(Engine).Palette;
+        if (!ReferenceEquals(palette, _palette))
+        {
+            _palette = palette;
+            var material = GuidanceArt.GroundArrowMaterial(palette.Guidance);
+            foreach (var arrow in _arrows) arrow.GetComponent<MeshRenderer>()!.Material = material;
+        }
         var zone = Compass?.Target;
         var vehicle = PlayerVehicle.Current(Engine);
         int used = 0;

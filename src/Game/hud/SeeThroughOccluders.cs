@@ -20,7 +20,7 @@ public sealed class SeeThroughOccluders : Component
     /// <summary>Seconds between looks for pieces that appeared since.</summary>
     public double RescanSeconds = 2;
 
-    private readonly List<MeshRenderer> _pieces = new();
+    private List<MeshRenderer> _pieces = new();
     private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new();
     private readonly Dictionary<Material, Material> _faded = new();
     private readonly Dictionary<MeshRenderer, Material[]> _solid = new();
@@ -28,34 +28,77 @@ public sealed class SeeThroughOccluders : Component
     private readonly HashSet<MeshRenderer> _inWay = new();
     private double _scannedAt = double.NegativeInfinity;
 
+    // Pieces that stood still between the last two looks are filed by the squares of the ground their bounding
+    // spheres cover, so a frame tests only those filed near the line of sight. The ones that moved (vehicles,
+    // walkers, anything animated) are gathered under the highest of their objects that moved with them (a
+    // walker, a car), and a frame tests a gathering's pieces only when the line of sight comes near it.
+    private const float CellSize = 16f;
+
+    /// <summary>More squares than this under the line of sight (a view far from the vehicle): every piece is tested.</summary>
+    private const int MostCells = 64;
+
+    /// <summary>How far a gathering may spread beyond what it covered at the last look (limbs swing, wheels turn).</summary>
+    private const float GatheringSlack = 1.25f, GatheringMargin = 1f;
+
+    private readonly Dictionary<(int X, int Z), List<int>> _cells = new();
+
+    /// <summary>Moving pieces tested every frame on their own (seen for the first time, or of no size that counts).</summary>
+    private readonly List<int> _loose = new();
+
+    private sealed class Gathering
+    {
+        public SceneObject Root = null!;
+        public float Radius;
+        public readonly List<int> Pieces = new();
+    }
+
+    private readonly List<Gathering> _gatherings = new();
+    private readonly Stack<Gathering> _spareGatherings = new();
+    private readonly Dictionary<SceneObject, Gathering> _gatheringOf = new();
+
+    // Pose versions at the last look: of every piece's object, and of the objects above the moving ones.
+    private Dictionary<SceneObject, int> _versionAtScan = new(), _versionScratch = new();
+    private int[] _testedAt = Array.Empty<int>();
+    private int _frameStamp;
+    private bool _firstSeen;
+
     /// <summary>The pieces faded now.</summary>
     public IReadOnlyCollection<MeshRenderer> Faded => _solid.Keys;
 
     /// <summary>After the cameras have moved for the frame.</summary>
     public override void OnLateFrame()
     {
+        // The looks go on while the level's opening has no view or vehicle yet, so the scenery is sorted by the
+        // time play starts.
+        if (Time.RealTime - _scannedAt > RescanSeconds) Scan();
         var cam = Camera.Rendering(Engine);
         var vehicle = PlayerVehicle.Current(Engine);
         _inWay.Clear();
         if (cam != null && vehicle != null)
         {
-            if (Time.RealTime - _scannedAt > RescanSeconds) Scan();
             var from = cam.Owner.Position;
             var to = vehicle.Position + Vector3.UnitY;
             var seg = to - from;
             float segLen2 = MathF.Max(seg.LengthSquared(), 1e-6f);
-            for (int i = 0; i < _pieces.Count; i++)
+            _frameStamp++;
+            for (int k = 0; k < _loose.Count; k++) Test(_loose[k], vehicle, from, to, seg, segLen2);
+            for (int g = 0; g < _gatherings.Count; g++)
             {
-                var r = _pieces[i];
-                if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Mesh == null) continue;
-                // Most pieces are nowhere near the line of sight: their bounding sphere, kept while they stand
-                // still, rules them out before any matrix is worked out.
-                var sphere = Sphere(i, r);
-                float t = Math.Clamp(Vector3.Dot(sphere.Centre - from, seg) / segLen2, 0, 1);
-                if (Vector3.DistanceSquared(from + seg * t, sphere.Centre) > sphere.Radius * sphere.Radius) continue;
-                if (Within(r.Owner, vehicle)) continue;
-                if (InWay(r, from, to)) _inWay.Add(r);
+                var gathering = _gatherings[g];
+                var root = gathering.Root;
+                // The driven vehicle's own pieces are never in its way.
+                if (root.IsDestroyed || Within(root, vehicle) || !Near(root.Position, gathering.Radius, from, seg, segLen2)) continue;
+                for (int k = 0; k < gathering.Pieces.Count; k++) Test(gathering.Pieces[k], vehicle, from, to, seg, segLen2);
             }
+            int x0 = Cell(MathF.Min(from.X, to.X)), x1 = Cell(MathF.Max(from.X, to.X));
+            int z0 = Cell(MathF.Min(from.Z, to.Z)), z1 = Cell(MathF.Max(from.Z, to.Z));
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MostCells)
+                for (int i = 0; i < _pieces.Count; i++) Test(i, vehicle, from, to, seg, segLen2);
+            else
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                        if (_cells.TryGetValue((x, z), out var filed))
+                            for (int k = 0; k < filed.Count; k++) Test(filed[k], vehicle, from, to, seg, segLen2);
         }
         foreach (var r in _inWay)
             if (!_solid.ContainsKey(r)) Fade(r);
@@ -65,15 +108,136 @@ public sealed class SeeThroughOccluders : Component
         foreach (var r in _clear) Restore(r);
     }
 
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
+
+    /// <summary>Whether a sphere comes within reach of the segment from <paramref name="from"/> along <paramref name="seg"/>.</summary>
+    private static bool Near(Vector3 centre, float radius, Vector3 from, Vector3 seg, float segLen2)
+    {
+        float t = Math.Clamp(Vector3.Dot(centre - from, seg) / segLen2, 0, 1);
+        return Vector3.DistanceSquared(from + seg * t, centre) <= radius * radius;
+    }
+
+    /// <summary>Tests piece <paramref name="i"/> once a frame: in the way when the line of sight passes through it.</summary>
+    private void Test(int i, SceneObject vehicle, Vector3 from, Vector3 to, Vector3 seg, float segLen2)
+    {
+        if (_testedAt[i] == _frameStamp) return;
+        _testedAt[i] = _frameStamp;
+        var r = _pieces[i];
+        if (r.IsDestroyed || !r.IsActiveAndEnabled || r.Mesh == null) return;
+        // Most pieces are nowhere near the line of sight: their bounding sphere, kept while they stand
+        // still, rules them out before any matrix is worked out.
+        var sphere = Sphere(i, r);
+        if (!Near(sphere.Centre, sphere.Radius, from, seg, segLen2)) return;
+        if (Within(r.Owner, vehicle)) return;
+        if (InWay(r, from, to)) _inWay.Add(r);
+    }
+
     private void Scan()
     {
         _scannedAt = Time.RealTime;
-        _pieces.Clear();
+        _found.Clear();
         Engine.ForEachComponent(_consider ??= Consider);
         foreach (var r in _solid.Keys)
-            if (!_pieces.Contains(r)) _pieces.Add(r);
-        _spheres.Clear();
-        for (int i = 0; i < _pieces.Count; i++) _spheres.Add((-1, default, 0));
+            if (!_found.Contains(r)) _found.Add(r);
+        // The same pieces as at the last look (the usual case) keep their spheres and their squares: only the
+        // ones that began or stopped moving are sorted again.
+        bool same = _found.Count == _pieces.Count;
+        for (int i = 0; same && i < _found.Count; i++) same = _found[i] == _pieces[i];
+        (_pieces, _found) = (_found, _pieces);
+        if (!same)
+        {
+            _spheres.Clear();
+            _filed.Clear();
+            for (int i = 0; i < _pieces.Count; i++) { _spheres.Add((-1, default, 0)); _filed.Add((false, default, 0)); }
+            foreach (var filed in _cells.Values) filed.Clear();
+        }
+        if (_testedAt.Length < _pieces.Count) _testedAt = new int[_pieces.Count * 2];
+        Array.Clear(_testedAt);
+        _loose.Clear();
+        foreach (var g in _gatherings) { g.Pieces.Clear(); _spareGatherings.Push(g); }
+        _gatherings.Clear();
+        _gatheringOf.Clear();
+        _firstSeen = false;
+        (_versionAtScan, _versionScratch) = (_versionScratch, _versionAtScan);
+        _versionAtScan.Clear();
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var r = _pieces[i];
+            var o = r.Owner;
+            int version = o.PoseVersion;
+            _versionAtScan[o] = version;
+            bool known = _versionScratch.TryGetValue(o, out var before);
+            if (!known) _firstSeen = true;
+            bool still = known && before == version;
+            // A filed piece stays filed while it stands still; one that moved leaves its squares.
+            if (_filed[i].Filed && still) continue;
+            if (_filed[i].Filed) Unfile(i);
+            if (r.IsDestroyed || r.Mesh == null) { _loose.Add(i); continue; }
+            var sphere = Sphere(i, r);
+            bool counts = sphere.Radius <= LargestPiece && sphere.Radius >= 0.2f;
+            if (still)
+            {
+                // A still piece too big or too small to count is never in the way.
+                if (counts) File(i, sphere.Centre, sphere.Radius);
+                continue;
+            }
+            if (!known || !counts) { _loose.Add(i); continue; }
+            Gather(i, o, sphere.Centre, sphere.Radius);
+        }
+        _versionScratch.Clear();
+        // Pieces seen for the first time are sorted at the next look, which comes soon.
+        if (_firstSeen) _scannedAt -= RescanSeconds * 0.875;
+    }
+
+    private List<MeshRenderer> _found = new();
+
+    /// <summary>Per piece: whether it is filed, and the sphere it was filed by.</summary>
+    private readonly List<(bool Filed, Vector3 Centre, float Radius)> _filed = new();
+
+    private void Unfile(int i)
+    {
+        var (_, centre, radius) = _filed[i];
+        _filed[i] = (false, default, 0);
+        int x0 = Cell(centre.X - radius), x1 = Cell(centre.X + radius);
+        int z0 = Cell(centre.Z - radius), z1 = Cell(centre.Z + radius);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (_cells.TryGetValue((x, z), out var filed)) filed.Remove(i);
+    }
+
+    private void File(int i, Vector3 centre, float radius)
+    {
+        _filed[i] = (true, centre, radius);
+        int x0 = Cell(centre.X - radius), x1 = Cell(centre.X + radius);
+        int z0 = Cell(centre.Z - radius), z1 = Cell(centre.Z + radius);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue((x, z), out var filed)) _cells[(x, z)] = filed = new List<int>();
+                filed.Add(i);
+            }
+    }
+
+    /// <summary>Puts a moving piece under the highest object above it that moved too (known from the last look).</summary>
+    private void Gather(int i, SceneObject o, Vector3 centre, float radius)
+    {
+        var root = o;
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            _versionAtScan[p] = p.PoseVersion;
+            if (_versionScratch.TryGetValue(p, out var was) && was != p.PoseVersion) root = p;
+        }
+        if (!_gatheringOf.TryGetValue(root, out var g))
+        {
+            g = _spareGatherings.Count > 0 ? _spareGatherings.Pop() : new Gathering();
+            g.Root = root;
+            g.Radius = 0;
+            _gatherings.Add(g);
+            _gatheringOf[root] = g;
+        }
+        g.Pieces.Add(i);
+        float reach = (Vector3.Distance(centre, root.Position) + radius) * GatheringSlack + GatheringMargin;
+        g.Radius = MathF.Max(g.Radius, reach);
     }
 
     // Each piece's bounding sphere in the world, with the pose version of its object it was worked out at.
@@ -120,7 +284,7 @@ public sealed class SeeThroughOccluders : Component
         if (r.Mesh == null || r.Materials.Count == 0) return;
         foreach (var m in r.Materials)
             if (m == null || m.WaterSurface || m.Unlit || m.Color.A < 1) return;
-        _pieces.Add(r);
+        _found.Add(r);
     }
 
     /// <summary>Whether the segment from the view to the vehicle passes through the piece's box.</summary>

@@ -30,7 +30,7 @@ public sealed class SubmarineDepthHint : Component
     {
         var hint = root.AddComponent<SubmarineDepthHint>();
         hint.Hud = hud;
-        var label = new WidgetFactory(e).Label("DiveDeeperHint", root, Text, 22, new Vector2(320, 30), new Vector2(0.5f, 1f), new Vector2(0, -96));
+        var label = new WidgetFactory(e).Label("DiveDeeperHint", root, Text, 22, new Vector2(280, 30), new Vector2(0.5f, 1f), new Vector2(0, -96));
         label.Outline = true;
         label.Color = new Color(1f, 0.85f, 0.3f);
         label.BlocksPointer = false;

@@ -29,7 +29,6 @@ public sealed class TargetCompass : GameComponent
     /// scaled uniformly (like the fitted gameplay canvas), clear of the count-down and the parking bar.</summary>
     public Vector2 Center = new(0, 165);
     public float Size = 56;
-    public Color Tint = Guidance.Colour;
 
     /// <summary>How far the arrow moves out to the side it points to, as a share of its size (at 90°).</summary>
     public const float Swing = 0.8f;
@@ -98,11 +97,12 @@ public sealed class TargetCompass : GameComponent
         float k = MathF.Min(g.ScreenWidth / 960f, g.ScreenHeight / 640f);
         var c = new Vector2(g.ScreenWidth / 2f + Center.X * k, Center.Y * k);
         float s = Size * k;
-        g.Tint = Tint;
+        var style = HudStyle.Of(Engine);
+        var colour = style.Palette.Guidance;
         if (reading.Behind)
         {
             // Turn round: a U-turn arrow, mirrored so that it bends towards the shorter way round.
-            g.DrawTexture(new RectF(c.X - s / 2, c.Y - s / 2, s, s), GuidanceArt.UTurn(left: reading.Angle < 0));
+            Guidance.Mark(g, new RectF(c.X - s / 2, c.Y - s / 2, s, s), GuidanceArt.UTurn(left: reading.Angle < 0), colour, style);
         }
         else
         {
@@ -110,7 +110,7 @@ public sealed class TargetCompass : GameComponent
             // slight lean of a wide arrowhead alone reads as pointing the other way at a glance.
             var at = new Vector2(c.X + MathF.Sin(reading.Angle * Angles.Deg2Rad) * Swing * s, c.Y);
             g.RotateAroundPivot(reading.Angle, at);
-            g.DrawTexture(new RectF(at.X - s / 2, at.Y - s / 2, s, s), Pointer);
+            Guidance.Mark(g, new RectF(at.X - s / 2, at.Y - s / 2, s, s), Pointer!, colour, style);
         }
         g.ResetState();
         if (reading.Metres != _shownDistance)
@@ -118,6 +118,8 @@ public sealed class TargetCompass : GameComponent
             _shownDistance = reading.Metres;
             _distanceText = Guidance.Metres(reading.Metres);
         }
-        Guidance.OutlinedText(g, new Vector2(c.X - 24 * k, c.Y + s / 2 + 2), _distanceText, 20 * k, Color.White);
+        // The distance under the arrow, centred on it, at the player's text size.
+        float size = 20 * k * GameOptions.Of(Engine).TextScale;
+        Guidance.OutlinedText(g, new Vector2(c.X - _distanceText.Length * size * 0.275f, c.Y + s / 2 + 2), _distanceText, size, Color.White, style);
     }
 }

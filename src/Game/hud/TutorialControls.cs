@@ -58,6 +58,7 @@ public sealed class HintPointer : Component
 
     private readonly List<RectF> _obstacles = new();
     private string? _pointingText;
+    private float _textScale = 1f;
     private string? _prompt;
     private (InputDevice Device, int Bindings) _promptFor = (InputDevice.Pointer, -1);
 
@@ -91,10 +92,13 @@ public sealed class HintPointer : Component
         {
             _pointingText ??= label.Text;
             var want = prompt ?? _pointingText;
-            if (label.Text != want)
+            float textScale = GameOptions.Of(Engine).TextScale;
+            if (label.Text != want || textScale != _textScale)
             {
                 label.Text = want;
-                label.Size = HintLayout.TextBox(want);
+                label.Size = HintLayout.TextBox(want, textScale);
+                label.Wrap = HintLayout.TwoLines(want, textScale);
+                _textScale = textScale;
             }
         }
         HintLayout.Obstacles(Engine, canvas, Owner.Parent, Target.Owner, _obstacles);

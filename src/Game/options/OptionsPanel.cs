@@ -5,7 +5,7 @@ namespace TransportOps.Game;
 
 /// <summary>
 /// The options page, opened from the menu's settings and from the pause dialog: tabs (Graphics, Camera,
-/// Controls, Assists) along the top, one row per option below, each with its value between a "&lt;" and a
+/// Controls, Assists, Display) along the top, one row per option below, each with its value between a "&lt;" and a
 /// "&gt;" button. The mouse clicks the tabs and the arrows; the arrow keys or the d-pad move between the tab
 /// bar, the rows and Back (up and down) and change the value or the tab (left and right); Enter, Space or A
 /// steps the value forward; Escape or B closes. Every change goes straight into the store through
@@ -15,7 +15,7 @@ namespace TransportOps.Game;
 public sealed class OptionsPanel : Component
 {
     public const int CanvasSortOrder = 1900;
-    public static readonly IReadOnlyList<string> PageNames = ["Graphics", "Camera", "Controls", "Assists"];
+    public static readonly IReadOnlyList<string> PageNames = ["Graphics", "Camera", "Controls", "Assists", "Display"];
     private const float RowTop = -158f, RowSpace = 350f, MaxRowHeight = 44f;
 
     private static readonly Color PanelColor = new(0.07f, 0.1f, 0.13f);
@@ -23,7 +23,6 @@ public sealed class OptionsPanel : Component
     private static readonly Color CellColor = new(0.2f, 0.26f, 0.32f);
     private static readonly Color TabColor = new(0.14f, 0.18f, 0.23f);
     private static readonly Color ActiveTabColor = new(0.27f, 0.42f, 0.52f);
-    private static readonly Color FocusColor = new(0.98f, 0.8f, 0.25f);
 
     /// <summary>One line of a page: its caption, the value it shows, and what a step (+1 or -1) does;
     /// a row without a step is a button (Enter or a click runs <see cref="Press"/>).</summary>
@@ -39,7 +38,7 @@ public sealed class OptionsPanel : Component
         public Button? Less, More, Action;
     }
 
-    private readonly List<Row>[] _pages = [new(), new(), new(), new()];
+    private readonly List<Row>[] _pages = [new(), new(), new(), new(), new()];
     private readonly List<Button> _tabs = new();
     private SceneObject[] _pageRoots = [];
     private SceneObject _layer = null!, _opener = null!;
@@ -105,6 +104,12 @@ public sealed class OptionsPanel : Component
         foreach (var option in new[] { GameOptions.StickSensitivity, GameOptions.AimSensitivity, GameOptions.InvertAim, GameOptions.StickDeadZone })
             _pages[2].Add(OptionRow(option));
         _pages[3].Add(OptionRow(GameOptions.CountDownTime));
+        _pages[3].Add(OptionRow(GameOptions.RouteGhost));
+        _pages[3].Add(OptionRow(GameOptions.BestRunGhost));
+        _pages[4].Add(OptionRow(GameOptions.ColourPalette));
+        _pages[4].Add(OptionRow(GameOptions.HighContrast));
+        _pages[4].Add(OptionRow(GameOptions.TextSize));
+        _pages[4].Add(OptionRow(GameOptions.Captions));
 
         Row OptionRow(OptionInfo option) =>
             new() { Caption = option.Label, Value = () => option.Text(o.Get(option)), Step = by => o.Step(option, by) };
@@ -115,18 +120,21 @@ public sealed class OptionsPanel : Component
         "Low suits a slow machine; any change of your own makes it Custom.",
         "",
         "Toggle: a press starts the action, the next press stops it.",
-        "Count-down time counts from a level's next start; assisted wins are marked.",
+        "A longer count-down or the route ghost marks a win as assisted.",
+        "Every mark also has its own shape; the colour-blind palette keeps them apart by colour too.",
     ];
 
     private void Lay(Engine e, SceneObject root)
     {
         var f = new WidgetFactory(e);
         Text(f, root, "Title", "OPTIONS", 34, new Vector2(640, 44), new Vector2(0, -240));
+        // The tabs share the panel's width, centred.
+        float tabStep = 640f / PageNames.Count, tabWidth = tabStep - 10;
         for (int i = 0; i < PageNames.Count; i++)
         {
             int page = i;
-            var tab = f.Button(PageNames[i] + "Tab", root, PageNames[i], new ButtonStyle(TabColor, 20, 8), new Vector2(150, 40),
-                offset: new Vector2(-240 + i * 160, -192), clicked: () => { ShowPage(page); FocusRow = -1; Refresh(); });
+            var tab = f.Button(PageNames[i] + "Tab", root, PageNames[i], new ButtonStyle(TabColor, 20, 8), new Vector2(tabWidth, 40),
+                offset: new Vector2((i - (PageNames.Count - 1) / 2f) * tabStep, -192), clicked: () => { ShowPage(page); FocusRow = -1; Refresh(); });
             _tabs.Add(tab);
         }
         _pageRoots = new SceneObject[_pages.Length];
@@ -287,19 +295,20 @@ public sealed class OptionsPanel : Component
     {
         if (_pageRoots.Length == 0) return;
         ControlOptions.Apply(Engine, GameInput.Of(Engine));
+        var focus = HudStyle.Of(Engine).Palette.Focus;
         for (int i = 0; i < _tabs.Count; i++)
         {
             var face = _tabs[i].Owner.GetComponent<Image>()!;
-            face.Color = FocusRow == -1 && i == Page ? FocusColor : i == Page ? ActiveTabColor : TabColor;
+            face.Color = FocusRow == -1 && i == Page ? focus : i == Page ? ActiveTabColor : TabColor;
             _tabs[i].Owner.GetChild(0).GetComponent<Label>()!.Color = FocusRow == -1 && i == Page ? new Color(0.08f, 0.08f, 0.08f) : new Color(1f, 1f, 1f);
         }
         var rows = _pages[Page];
         for (int i = 0; i < rows.Count; i++)
         {
             rows[i].ValueText.Text = rows[i].Value();
-            rows[i].Backing.Color = i == FocusRow ? new Color(FocusColor.R, FocusColor.G, FocusColor.B, 0.28f) : new Color(0, 0, 0, 0);
+            rows[i].Backing.Color = i == FocusRow ? new Color(focus.R, focus.G, focus.B, 0.28f) : new Color(0, 0, 0, 0);
         }
-        BackButton.Owner.GetComponent<Image>()!.Color = FocusRow == rows.Count ? FocusColor : CellColor;
+        BackButton.Owner.GetComponent<Image>()!.Color = FocusRow == rows.Count ? focus : CellColor;
         BackButton.Owner.GetChild(0).GetComponent<Label>()!.Color = FocusRow == rows.Count ? new Color(0.08f, 0.08f, 0.08f) : new Color(1f, 1f, 1f);
         _note.Text = PageNotes[Page];
     }

@@ -26,6 +26,12 @@ public sealed class ReplayPlayback : IActionLatchSource, IFrameSystem
 
     public Replay Replay { get; }
 
+    /// <summary>The engine the replay plays in.</summary>
+    public Engine Engine => _engine;
+
+    /// <summary>True once the play left the level (home, restart), as its recording did at its last frame.</summary>
+    public bool LeftLevel => _left != null;
+
     private ReplayEnd? _left;
 
     /// <summary>Frames played so far.</summary>
@@ -67,6 +73,15 @@ public sealed class ReplayPlayback : IActionLatchSource, IFrameSystem
         clicker.KeepOnSceneLoad();
         clicker.AddComponent<ReplayClicks>().Playback = playback;
         return playback;
+    }
+
+    /// <summary>Sets up an engine of its own (a store in memory, no devices) to play <paramref name="replay"/>
+    /// from its first frame.</summary>
+    public static ReplayPlayback StartAlone(Replay replay, ILog log)
+    {
+        var engine = new Engine(new SettingsStore(null, log), log, new ScriptedInput());
+        using var scope = engine.Enter();
+        return Start(engine, replay);
     }
 
     private static bool GameScenesRegistered(Engine engine) => engine.Scenes.IndexOf(GameScenes.Gameplay) >= 0;
@@ -149,9 +164,8 @@ public sealed record ReplayCheck(ReplayEnd Recorded, ReplayEnd Played, string? D
     /// <summary>Plays <paramref name="replay"/> headless on an engine of its own and compares the ends.</summary>
     public static ReplayCheck Run(Replay replay, ILog log)
     {
-        var engine = new Engine(new SettingsStore(null, log), log, new ScriptedInput());
-        using var scope = engine.Enter();
-        var playback = ReplayPlayback.Start(engine, replay);
+        var playback = ReplayPlayback.StartAlone(replay, log);
+        using var scope = playback.Engine.Enter();
         var played = playback.PlayToEnd();
         return new ReplayCheck(replay.Header.End, played, playback.Damaged);
     }

@@ -41,6 +41,7 @@ public sealed class MeshCache : IDisposable
     }
 
     private int _sweptLoad = -1;
+    private Engine? _sweptEngine;
     private readonly HashSet<Mesh> _live = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuMesh> _kept = new();
 
@@ -48,8 +49,10 @@ public sealed class MeshCache : IDisposable
     /// hidden) uses any more: those of the scene that was unloaded. Meshes shared between scenes stay.</summary>
     public void ReleaseUnusedAfterSceneLoad(Engine engine)
     {
-        if (engine.Scenes.LoadCount == _sweptLoad) return;
+        // Another engine shown (a replay watched in the window) counts as another scene.
+        if (engine.Scenes.LoadCount == _sweptLoad && ReferenceEquals(engine, _sweptEngine)) return;
         _sweptLoad = engine.Scenes.LoadCount;
+        _sweptEngine = engine;
         _live.Clear();
         foreach (var r in engine.FindComponents<MeshRenderer>(includeHidden: true))
             if (r.Mesh != null) _live.Add(r.Mesh);

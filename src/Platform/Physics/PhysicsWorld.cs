@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -65,6 +66,28 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         _onEnd = OnEndCollide;
         _rayPre = RayFilter;
         engine.Physics = this;
+        ShrinkPairTable(_world);
+    }
+
+    /// <summary>Slots of the broad phase's table of overlapping pairs in a new world. A level holds at most a
+    /// dozen shapes near each other, so a dozen pairs; the table grows by itself past half full.</summary>
+    internal const int PairTableSlots = 64;
+
+    /// <summary>
+    /// The simulation's broad phase walks every slot of its table of overlapping pairs each step, and the
+    /// table starts at 16 384 slots: in a level that is most of the simulation's time, spent on empty slots.
+    /// The table of a new, empty world is swapped for a small one; it is open addressed and sized by its own
+    /// array, so it grows as usual when a busy scene fills it, and the simulation's results are the same. The
+    /// table is not public: when a version of the simulation no longer has it, the world keeps its own.
+    /// </summary>
+    internal static void ShrinkPairTable(World world)
+    {
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var table = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(world.DynamicTree);
+        var slots = table?.GetType().GetField("Slots", any);
+        if (table == null || slots?.FieldType.GetElementType() is not { } pair || slots.GetValue(table) is not Array old) return;
+        if (world.DynamicTree.HashSetInfo.Count != 0 || old.Length <= PairTableSlots) return;
+        slots.SetValue(table, Array.CreateInstance(pair, PairTableSlots));
     }
 
     /// <summary>The bridge of an engine, created and attached on first use.</summary>

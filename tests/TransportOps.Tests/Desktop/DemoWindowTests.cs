@@ -100,13 +100,13 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         Screenshot Shot(int frames)
         {
             var path = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-merge-{frames}-{Environment.ProcessId}.png");
-            var store = Path.Combine(Path.GetTempPath(), $"transport-ops-test-store-{Environment.ProcessId}.json");
+            var store = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-merge-{frames}-{Environment.ProcessId}.json");
             var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --scene Demo --fixed-step --frames {frames} --screenshot \"{path}\" --width {w} --height {h}", _window.Display);
             Assert.True(code == 0, $"game exited {code}: {err}");
             return new Screenshot(path);
         }
-        var before = Shot(10);
-        var after = Shot(70);
+        var shots = Concurrent.Run(() => Shot(10), () => Shot(70));
+        var (before, after) = (shots[0], shots[1]);
         var demo = Demo(w, h);
         var e = demo.Engine;
         var cam = Camera.Rendering(e)!;
@@ -139,6 +139,35 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
                 if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) changed++;
             }
         Assert.True(changed < total / 500, $"{changed} of {total} pixels changed when the scenery was merged");
+    }
+
+    /// <summary>A run whose frames but the last go by undrawn ends on the picture of a run drawn throughout: the
+    /// window tests that skip drawing up to the moment they check see what a player would.</summary>
+    [WindowFact]
+    public void A_run_drawn_only_at_its_end_ends_on_the_same_picture_as_one_drawn_throughout()
+    {
+        _window.Require();
+        const int w = 960, h = 640;
+        Screenshot Shot(string name, int undrawn)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-forward-{name}-{Environment.ProcessId}.png");
+            var store = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-forward-{name}-{Environment.ProcessId}.json");
+            var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --scene Demo --fixed-step --frames 40 --skip-drawing {undrawn} --screenshot \"{path}\" --width {w} --height {h}", _window.Display);
+            Assert.True(code == 0, $"game exited {code}: {err}");
+            File.Delete(store);
+            return new Screenshot(path);
+        }
+        var shots = Concurrent.Run(() => Shot("drawn", 0), () => Shot("undrawn", 39));
+        var (drawn, undrawn) = (shots[0], shots[1]);
+        int changed = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var a = drawn.At(x, y);
+                var b = undrawn.At(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) changed++;
+            }
+        Assert.True(changed < w * h / 500, $"{changed} of {w * h} pixels differ when only the last frame is drawn");
     }
 
     /// <summary>The red box's shadow: ground the box hides from the sun is darker than ground the sun reaches,

@@ -38,7 +38,8 @@ public class GraphicsOptionsWindowTests(WindowFixture window) : IClassFixture<Wi
         store.SetInt(GameOptions.PresetChosenKey, 1);
         store.Save();
         var shot = Path.Combine(_dir, name + ".png");
-        var (code, _, err) = WindowFixture.RunGame($"--store \"{store.Path}\" --level 1 --weather Sunny --fixed-step --frames 60 --screenshot \"{shot}\"", window.Display);
+        // One second in, of which the last ten frames are drawn (the renderer has settled by then).
+        var (code, _, err) = WindowFixture.RunGame($"--store \"{store.Path}\" --level 1 --weather Sunny --fixed-step --frames 60 --skip-drawing 50 --screenshot \"{shot}\"", window.Display);
         Assert.True(code == 0, err);
         return shot;
     }
@@ -47,10 +48,11 @@ public class GraphicsOptionsWindowTests(WindowFixture window) : IClassFixture<Wi
     public void AHalfRenderScale_DrawsTheSameSceneOverTheWholeWindow_WithAndWithoutMultisampling()
     {
         window.Require();
-        var full = MiddleMean(Shot("full", 100, 4));
-        foreach (var aa in new[] { 4, 0 })
+        var shots = Concurrent.Run(() => Shot("full", 100, 4), () => Shot("half4", 50, 4), () => Shot("half0", 50, 0));
+        var full = MiddleMean(shots[0]);
+        foreach (var (aa, png) in new[] { (4, shots[1]), (0, shots[2]) })
         {
-            var half = MiddleMean(Shot("half" + aa, 50, aa));
+            var half = MiddleMean(png);
             Assert.True(half.R + half.G + half.B > 60, $"the scene is missing at half scale ({aa}x): {half}");
             Assert.InRange(half.R, full.R - 12, full.R + 12);
             Assert.InRange(half.G, full.G - 12, full.G + 12);

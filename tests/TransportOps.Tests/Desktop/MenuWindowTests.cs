@@ -17,8 +17,9 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
     private static readonly Color Accent = new(0.98f, 0.7f, 0.18f);
 
     /// <summary>Runs the game on a store holding <paramref name="seed"/> (none: a fresh install) and returns
-    /// its screenshot after <paramref name="frames"/> frames of 1/60 s.</summary>
-    private Screenshot Run(string name, int w, int h, int frames, string? keys, string? seed)
+    /// its screenshot after <paramref name="frames"/> frames of 1/60 s, the first <paramref name="undrawn"/>
+    /// of them not drawn.</summary>
+    private Screenshot Run(string name, int w, int h, int frames, string? keys, string? seed, int undrawn = 0)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"transport-ops-menu-{Environment.ProcessId}-{name}-{w}");
         Directory.CreateDirectory(dir);
@@ -29,7 +30,7 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         try
         {
             var (code, _, err) = WindowFixture.RunGame(
-                $"--store \"{store}\" --fixed-step --frames {frames} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
+                $"--store \"{store}\" --fixed-step --frames {frames} --skip-drawing {undrawn} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
                 _window.Display);
             Assert.True(code == 0, $"game exited {code}: {err}");
             var shotsDir = "/work/shots";
@@ -71,12 +72,14 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         MainMenuScene.Refs r = null!;
         host.Engine.Build(() => r = MainMenuScene.BuildScene(host.Engine));
 
-        var main = Run("main", w, h, 40, "5:Enter", Returning);
+        // The main screen, and (skip, Play, press the forward button: the focus starts on it) the mission list with
+        // levels 1-3 open, run side by side; the menu's own time drives both, so only their last frames are drawn.
+        var shots = Concurrent.Run(() => Run("main", w, h, 40, "5:Enter", Returning, undrawn: 30),
+                                   () => Run("levels", w, h, 60, "5:Enter,15:Enter,35:Enter", Returning, undrawn: 50));
+        var (main, levels) = (shots[0], shots[1]);
         var play = r.PlayButton.ScreenRect(w, h);
         Assert.True(Screenshot.Near(main.At(play.Center.X, play.Y + play.Height * 0.25f), Accent, 45), "the Play button is not drawn in its colour");
 
-        // Skip, Play, press the forward button (the focus starts on it): the mission list with levels 1-3 open.
-        var levels = Run("levels", w, h, 60, "5:Enter,15:Enter,35:Enter", Returning);
         var open = r.LevelButtons[1].ScreenRect(w, h);
         var locked = r.LevelButtons[5].ScreenRect(w, h);
         var openPx = levels.At(open.X + open.Width * 0.15f, open.Center.Y);

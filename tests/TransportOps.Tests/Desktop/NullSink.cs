@@ -16,7 +16,8 @@ public sealed class NullSink : IDisposable
     private readonly string? _module;
 
     public string? Server { get; }
-    public string SinkName { get; } = $"transport_ops_test_{System.Environment.ProcessId}";
+    // Sinks of plays that run at the same time on one server each need a name of their own.
+    public string SinkName { get; } = $"transport_ops_test_{System.Environment.ProcessId}_{Guid.NewGuid():N}";
     public string? Problem { get; }
 
     /// <summary>Why sound tests cannot run here (no recorder, no sound server to be had, not in CI), or null

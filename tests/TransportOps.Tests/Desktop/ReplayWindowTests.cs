@@ -1,3 +1,5 @@
+using TransportOps.Game;
+using TransportOps.Platform;
 using Xunit;
 
 namespace TransportOps.Tests.Desktop;
@@ -18,13 +20,46 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
         try
         {
             var store = Path.Combine(dir, "settings.json");
-            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped", _window.Display);
+            // The autopilot wins level 9 after about 2340 frames of 1/60 s: the first 2200 go by undrawn at that
+            // step, the last seconds of the play, its win and the result panel in the window's own frame times.
+            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped --skip-drawing 2200", _window.Display);
             Assert.True(code == 0, $"game exited {code}: {output} {err}");
             var replay = Path.Combine(dir, "replays", "last.replay");
+            // The window's own frame times are in the recording: its frames do not all last 1/60 s.
+            var end = Replay.Load(replay, GameVersion.Text).Header.End;
+            Assert.NotEqual(Math.Round(end.Seconds * 60), end.Frames);
             Assert.True(File.Exists(Path.Combine(dir, "replays", "level9-best.replay")));
             var (verify, vout, verr) = WindowFixture.RunGame($"--replay \"{replay}\" --headless --verify", null, removeDisplay: true);
             Assert.True(verify == 0, $"--verify exited {verify}: {vout} {verr}");
             Assert.Contains("replay: verified", vout);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>--replay FILE in the window plays the level under the replay's bar (its red tag at the foot),
+    /// and Escape ends it.</summary>
+    [WindowFact]
+    public void ReplayInTheWindow_PlaysUnderItsBar_AndEscapeEndsIt()
+    {
+        _window.Require();
+        var dir = Directory.CreateTempSubdirectory("replay-watch").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "play.replay");
+            File.WriteAllBytes(file, TransportOps.Tests.Game.Replays.ReplayRoundTripTests.Record(3).ToBytes());
+            var shot = Path.Combine(dir, "watch.png");
+            var (code, output, err) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 150 --keys 100:D2 --screenshot \"{shot}\"", _window.Display);
+            Assert.True(code == 0, $"game exited {code}: {output} {err}");
+            var s = new Screenshot(shot);
+            Assert.True(Screenshot.Near(s.At(18, s.H - 60), new Color(0.82f, 0.14f, 0.14f)), $"no replay tag: {s.At(18, s.H - 60)}");
+            // The level plays above the bar: its sky and ground, not a bare background.
+            Assert.True(s.Share(0.1f, 0.8f, Color.Black, 12) < 0.2f);
+
+            // Left at frame 40, the game ends there: the screenshot of frame 300 is never taken.
+            var never = Path.Combine(dir, "never.png");
+            var (left, lout, lerr) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 300 --keys 40:Escape --screenshot \"{never}\"", _window.Display);
+            Assert.True(left == 0, $"game exited {left}: {lout} {lerr}");
+            Assert.False(File.Exists(never));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -33,16 +33,19 @@ public class SaveNoticeWindowTests(WindowFixture window) : IClassFixture<WindowF
         File.WriteAllText(Path.Combine(_dir, "afile"), "a file where the save's folder should be");
         var store = Path.Combine(_dir, "afile", "settings.json");
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --level 1 --frames 40 --screenshot \"{shot}\"", window.Display);
+        // The same level with a working store beside it, at the same time.
+        var good = Path.Combine(_dir, "good.json");
+        var shot2 = Path.Combine(_dir, "shot2.png");
+        string Run(string s, string png) => $"--store \"{s}\" --level 1 --frames 40 --skip-drawing 30 --screenshot \"{png}\"";
+        var runs = Concurrent.Run(() => WindowFixture.RunGame(Run(store, shot), window.Display), () => WindowFixture.RunGame(Run(good, shot2), window.Display));
+        var (code, _, err) = runs[0];
         Assert.Equal(4, code);
         Assert.Contains("progress was not saved", err);
         var (red, total) = RedAlongTheTop(shot, 3);
         Assert.True(red > total / 2, $"no notice strip: {red} of {total} pixels red");
 
         // The same level with a working store shows no strip.
-        var good = Path.Combine(_dir, "good.json");
-        var shot2 = Path.Combine(_dir, "shot2.png");
-        var (code2, _, err2) = WindowFixture.RunGame($"--store \"{good}\" --level 1 --frames 40 --screenshot \"{shot2}\"", window.Display);
+        var (code2, _, err2) = runs[1];
         Assert.True(code2 == 0, err2);
         Assert.True(RedAlongTheTop(shot2, 3).Red < total / 4, "a strip shows although the save works");
     }

@@ -1,3 +1,5 @@
+using TransportOps.Game;
+using TransportOps.Platform;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -7,42 +9,41 @@ namespace TransportOps.Tests.Desktop;
 /// What the game plays reaches a sound server: the game runs in a window with its output on a null sink
 /// whose monitor is recorded. Music, a button click and the helicopter's and road vehicles' engines must rise above the noise
 /// floor, and the music and effects volumes in the store must scale the music and the click.
+/// Each behaviour is a class of its own, so the behaviours are checked side by side; every play has a sink of
+/// its own, so the plays one check compares run at the same time. Nothing is looked at in the picture, so the
+/// window is small and drawn at the low graphics preset: its frames keep up with the sound on a busy machine.
 /// </summary>
-public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
+public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
 {
     private readonly WindowFixture _window;
     private readonly ITestOutputHelper _out;
-    private readonly NullSink _sink = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("sound-output").FullName;
 
-    public SoundOutputTests(WindowFixture window, ITestOutputHelper output)
+    protected SoundOutputTests(WindowFixture window, ITestOutputHelper output)
     {
         _window = window;
         _out = output;
     }
 
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     /// <summary>Makes sure there are a display and a sound server; throws (the test fails) when either
     /// should be there and is not. Where neither can be had the tests are skipped before they run.</summary>
-    private bool Ready()
+    protected bool Ready()
     {
         _window.Require();
-        if (_sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {_sink.Problem}");
+        using var sink = new NullSink();
+        if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         return true;
     }
 
     /// <summary>Plays <paramref name="args"/> with the given volumes; returns the RMS of each 50 ms. A run in
     /// which something should sound but nothing at all reached the sink is played again (twice at most): on a heavily
     /// loaded machine the audio library can give up waiting for the sound server and play into nothing.</summary>
-    private float[] Play(string args, float music, float effects) => PlayRecorded(args, music, effects).Rms;
+    protected float[] Play(string args, float music, float effects) => PlayRecorded(args, music, effects).Rms;
 
     /// <summary><see cref="Play"/>, with the samples the RMS was taken of.</summary>
-    private (float[] Rms, float[] Samples) PlayRecorded(string args, float music, float effects)
+    protected (float[] Rms, float[] Samples) PlayRecorded(string args, float music, float effects)
     {
         var run = PlayOnce(args, music, effects);
         for (int again = 0; again < 2 && music + effects > 0 && run.Rms.DefaultIfEmpty().Max() < NoiseFloor; again++)
@@ -64,32 +65,37 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
             for (int i = w * n; i < (w + 1) * n; i++) sum += samples[i] * samples[i];
             rms[w] = (float)Math.Sqrt(sum / n);
         }
-        _out.WriteLine($"{args} music {music} effects {effects}: loudest {rms.DefaultIfEmpty().Max():F4}, median {Median(rms):F4}");
+        int onset = Array.FindIndex(rms, r => r > NoiseFloor), end = Array.FindLastIndex(rms, r => r > NoiseFloor);
+        _out.WriteLine($"{args} music {music} effects {effects}: loudest {rms.DefaultIfEmpty().Max():F4}, median {Median(rms):F4}, " +
+                       $"heard from {onset * 0.05f:F2} s to {end * 0.05f:F2} s of {rms.Length * 0.05f:F2} s");
         return (rms, samples);
     }
 
-    /// <summary>Plays <paramref name="args"/> with the given volumes; returns what reached the sink.</summary>
-    private float[] Record(string args, float music, float effects)
+    /// <summary>Plays <paramref name="args"/> with the given volumes on a sink of its own; returns what reached it.</summary>
+    protected float[] Record(string args, float music, float effects)
     {
-        var store = Path.Combine(_dir, $"s-{Guid.NewGuid():N}.json");
-        File.WriteAllText(store, $"{{\"MusicValue\": {{\"type\": \"float\", \"value\": {music.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}," +
-                                 $" \"FXValue\": {{\"type\": \"float\", \"value\": {effects.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}}}");
+        var store = new SettingsStore(Path.Combine(_dir, $"s-{Guid.NewGuid():N}.json"));
+        store.SetFloat(StoreKeys.MusicValue, music);
+        store.SetFloat(StoreKeys.FXValue, effects);
+        new GameOptions(store, new MemoryLog()).ApplyPreset(GraphicsPreset.Low);
+        store.Save();
+        using var sink = new NullSink();
+        if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         (int Code, string Out, string Err) result = default;
-        var samples = _sink.Record(() => result = WindowFixture.RunGame($"--store \"{store}\" {args}", _window.Display, env: _sink.Environment));
+        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 {args}", _window.Display, env: sink.Environment));
         Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
         Assert.DoesNotContain("runs silent", result.Err);
         return samples;
     }
 
-    private static float Median(float[] v) => v.Length == 0 ? 0 : v.Order().ElementAt(v.Length / 2);
-    private static float Loudness(float[] rms) => rms.Where(r => r > NoiseFloor).DefaultIfEmpty(0).Average();
+    protected static float Median(float[] v) => v.Length == 0 ? 0 : v.Order().ElementAt(v.Length / 2);
+    protected static float Loudness(float[] rms) => rms.Where(r => r > NoiseFloor).DefaultIfEmpty(0).Average();
 
     /// <summary>The <paramref name="count"/> windows of <paramref name="rms"/> that end <paramref name="back"/>
     /// windows before the game's sound ends, empty unless it sounded for six seconds or more. The recording goes on
     /// while the game shuts down, which on a busy machine takes a second or more of silence after its sound device
-    /// has closed: windows counted from the recording's end would take that silence for the game's. (A run of 480
-    /// frames or more lasts eight seconds at least, so a sound that stops early is still found out.)</summary>
-    private static float[] BeforeTheEnd(float[] rms, int back, int count)
+    /// has closed: windows counted from the recording's end would take that silence for the game's.</summary>
+    protected static float[] BeforeTheEnd(float[] rms, int back, int count)
     {
         int first = Array.FindIndex(rms, r => r > NoiseFloor), last = Array.FindLastIndex(rms, r => r > NoiseFloor);
         if (first < 0 || last - first < 120) return [];
@@ -97,33 +103,51 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
     }
 
     /// <summary>A null sink is digital silence when nothing plays; anything real is far above this.</summary>
-    private const float NoiseFloor = 0.002f;
+    protected const float NoiseFloor = 0.002f;
+}
 
+/// <summary>The gameplay music: heard, and scaled by the music volume.</summary>
+public sealed class MusicSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
+{
     [SoundFact]
     public void GameplayMusic_IsHeard_AndFollowsTheMusicVolume()
     {
         if (!Ready()) return;
-        var full = Play("--level 5 --frames 420 --weather Sunny", music: 1f, effects: 0f);
-        var quarter = Play("--level 5 --frames 420 --weather Sunny", music: 0.25f, effects: 0f);
-        var none = Play("--level 5 --frames 420 --weather Sunny", music: 0f, effects: 0f);
+        const string run = "--level 5 --frames 300 --weather Sunny";
+        var plays = Concurrent.Run(() => Play(run, music: 1f, effects: 0f),
+                                              () => Play(run, music: 0.25f, effects: 0f),
+                                              () => Play(run, music: 0f, effects: 0f));
+        var (full, quarter, none) = (plays[0], plays[1], plays[2]);
         Assert.True(Loudness(full) > 10 * NoiseFloor, "the music does not reach the sound server");
         Assert.InRange(Loudness(quarter) / Loudness(full), 0.12f, 0.45f);
         Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "music at volume 0 is still heard");
     }
+}
 
+/// <summary>The start-up intro's sound: heard all through, and scaled by the effects volume.</summary>
+public sealed class IntroSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
+{
     [SoundFact]
     public void Intro_IsHeardThroughout_AndFollowsTheEffectsVolume()
     {
         if (!Ready()) return;
         // The intro alone, without music: the run ends just before the menu would open.
-        var full = Play("--fixed-step --frames 235", music: 0f, effects: 1f);
-        var none = Play("--fixed-step --frames 235", music: 0f, effects: 0f);
+        const string run = "--fixed-step --frames 235";
+        var plays = Concurrent.Run(() => Play(run, music: 0f, effects: 1f), () => Play(run, music: 0f, effects: 0f));
+        var (full, none) = (plays[0], plays[1]);
         // The intro runs four seconds and sounds all through; a sound server can take a while to start
         // playing on a busy machine, so one and a half of them (in 50 ms windows) is the least accepted.
         int heard = full.Count(r => r > 2 * NoiseFloor);
         Assert.True(heard >= 30, $"the intro is heard for {heard * 0.05f:F2} s only");
         Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "the intro is heard at effects volume 0");
     }
+}
+
+/// <summary>A button's click: heard, standing out above the engine that starts with it, and scaled by the
+/// effects volume.</summary>
+public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
+{
+    private readonly ITestOutputHelper _out = output;
 
     [SoundFact]
     public void ButtonClick_IsHeard_AndFollowsTheEffectsVolume()
@@ -135,11 +159,12 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         // second: each run is measured over the 50 ms from its own first sample above the floor, so a fixed grid
         // of windows cannot split the click differently in the two runs, and the click must stand out above the
         // engine that follows, so the engine cannot stand in for a click not heard.
-        var full = PlayRecorded("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
-        var quarter = PlayRecorded("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 0.25f);
-        float Click((float[] Rms, float[] Samples) run, string volume)
+        const string run = "--level 5 --frames 720 --autopilot --weather Sunny";
+        var plays = Concurrent.Run(() => PlayRecorded(run, music: 0f, effects: 1f), () => PlayRecorded(run, music: 0f, effects: 0.25f));
+        var (full, quarter) = (plays[0], plays[1]);
+        float Click((float[] Rms, float[] Samples) played, string volume)
         {
-            var (rms, samples) = run;
+            var (rms, samples) = played;
             int onset = Array.FindIndex(rms, r => r > NoiseFloor);
             Assert.True(onset > 10, $"something sounds before the OK press (from window {onset})");
             int first = Array.FindIndex(samples, x => MathF.Abs(x) > NoiseFloor), n = NullSink.Rate / 20;
@@ -154,7 +179,14 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         Assert.True(loud > 5 * NoiseFloor, "the click is not heard");
         Assert.InRange(soft / loud, 0.12f, 0.45f);
     }
+}
 
+/// <summary>A road vehicle's engine runs on without a gap where its loop comes round. Gaps are looked for
+/// sample by sample, so this runs alone, after the tests that run side by side: a machine too busy to feed
+/// its sound device drops out anywhere.</summary>
+[Collection(SoundOnItsOwn.Name)]
+public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
+{
     [SoundFact]
     public void AnEngine_RunsOnWithoutAGapAtItsLoopPoint()
     {
@@ -180,6 +212,11 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         Assert.True(gaps.Count < 3, "the engine drops out again and again: " + string.Join(", ", gaps));
     }
 
+}
+
+/// <summary>The helicopter's engine is heard all through a flight.</summary>
+public sealed class HelicopterSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
+{
     [SoundFact]
     public void HelicopterEngine_IsHeardWhileFlying()
     {
@@ -188,16 +225,28 @@ public sealed class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
         var flight = BeforeTheEnd(rms, 10, 60);
         Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
     }
+}
 
+/// <summary>The sea's waves: heard all through on a sea level, and scaled by the effects volume.</summary>
+public sealed class WavesSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
+{
     [SoundFact]
     public void SeaWaves_AreHeardOnASeaLevel_AndFollowTheEffectsVolume()
     {
         if (!Ready()) return;
         // Level 1 without music and before any OK: the camera is above the water, the waves wash on.
-        var full = Play("--level 1 --frames 480 --weather Sunny", music: 0f, effects: 1f);
-        var none = Play("--level 1 --frames 480 --weather Sunny", music: 0f, effects: 0f);
+        const string run = "--level 1 --frames 480 --weather Sunny";
+        var plays = Concurrent.Run(() => Play(run, music: 0f, effects: 1f), () => Play(run, music: 0f, effects: 0f));
+        var (full, none) = (plays[0], plays[1]);
         var tail = BeforeTheEnd(full, 20, 60);
         Assert.True(tail.Length == 60 && tail.All(r => r > 2 * NoiseFloor), "the waves are not heard throughout");
         Assert.True(none.DefaultIfEmpty().Max() < NoiseFloor, "the waves are heard at effects volume 0");
     }
+}
+
+/// <summary>Sound checks that need the machine to themselves: run after every other test, one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundOnItsOwn
+{
+    public const string Name = "Sound on its own";
 }

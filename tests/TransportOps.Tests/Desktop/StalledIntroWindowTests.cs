@@ -24,7 +24,8 @@ public sealed class StalledIntroWindowTests : IClassFixture<WindowFixture>, IDis
     private string Store => Path.Combine(_dir, "settings.json");
 
     /// <summary>Runs of 9 s at 1/60 s a frame (the wait for a frame and the whole live intro fit in it), and a
-    /// run that ends during the intro, a second in, with the decoder still in use.</summary>
+    /// run that ends during the intro, a second in, with the decoder still in use. The intro's waits count the
+    /// game's time, so all but the last half second go by undrawn at full speed.</summary>
     [WindowTheory]
     [InlineData("exec sleep 600", 1, 540)]
     [InlineData("head -c 1024 /dev/zero; sleep 600 & echo $! >> \"{pids}\"; wait", 2, 540)]
@@ -33,7 +34,7 @@ public sealed class StalledIntroWindowTests : IClassFixture<WindowFixture>, IDis
     {
         _window.Require();
         if (!OperatingSystem.IsLinux()) return;
-        var (code, output, err) = WindowFixture.RunGame($"--store \"{Store}\" --fixed-step --frames {frames} --startup-report",
+        var (code, output, err) = WindowFixture.RunGame($"--store \"{Store}\" --fixed-step --uncapped --frames {frames} --skip-drawing {frames - 30} --startup-report",
             _window.Display, env: WithStandIn(body));
         Assert.True(code == 0, $"exit {code}: {err}");
         if (frames > 60)

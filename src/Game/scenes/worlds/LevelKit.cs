@@ -164,17 +164,20 @@ public sealed class LevelKit
     {
         var c = R.Canvas;
 
-        // The parking bar: a dark track (visible only while the bar is) and a horizontal green fill on top.
+        // The parking bar: a dark track (visible only while the bar is) and a horizontal fill on top.
         var ui = new WidgetFactory(E);
         var topCentre = new Vector2(0.5f, 0f);
         var track = ui.Image("ParkingBarTrack", c, new Color(0, 0, 0, 0.55f), new Vector2(368, 34), topCentre, new Vector2(0, 105));
-        var fill = ui.Image("ParkingBar", c, new Color(0.2f, 0.85f, 0.3f), new Vector2(360, 26), topCentre, new Vector2(0, 105));
+        var fill = ui.Image("ParkingBar", c, HudPalette.Standard.ParkingBar, new Vector2(360, 26), topCentre, new Vector2(0, 105));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         ParkingBar = fill.Owner;
         track.Owner.AddComponent<MirrorVisibility>().Source = ParkingBar;
-        ui.Label("Label", ParkingBar, "PARKING", 18, new Vector2(360, 26));
+        // Outlined, so the word reads both on the light fill and on the dark track.
+        ui.Label("Label", ParkingBar, "PARKING", 18, new Vector2(360, 26)).Outline = true;
         ParkingBar.Hide();
+        // The bar's colour from the HUD's palette, and the high-contrast backings, on the whole play screen.
+        c.AddComponent<HudContrast>().ParkingBar = fill;
 
         // Road vehicles: the five gameplay buttons carry the pedals and steering. The read-out at the bottom
         // centre (speed, depth or altitude) follows whatever is driven.
@@ -253,7 +256,10 @@ public sealed class LevelKit
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
         compass.Guide = arrow.GetComponent<Arrowm>();
         compass.Pointer = GuidanceArt.Pointer;
-        compass.Owner.AddComponent<ZoneMarker>().Compass = compass;
+        var marker = compass.Owner.AddComponent<ZoneMarker>();
+        marker.Compass = compass;
+        marker.Hud = R.Canvas;
+        marker.Radar = R.Radar;
         compass.Owner.AddComponent<RouteArrows>().Compass = compass;
         compass.Owner.AddComponent<SeeThroughOccluders>();
 

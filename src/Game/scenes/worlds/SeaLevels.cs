@@ -142,6 +142,8 @@ public static class SeaLevelBuilder
         radar.Player = sub;
         radar.EnemyTag = new[] { "Enemy", "criminal" };
         radar.Navtexture = new[] { Textures.RadarBlipEnemy, Textures.RadarBlipTarget };
+        radar.NavMeaning = new[] { HudMeaning.Enemy, HudMeaning.Target };
+        radar.ScaleIndicator = 0.6f;
         radar.NavBG = Textures.RadarBackground;
         radar.NavCompass = Textures.RadarCompass;
         radar.CompassFor = (w, h) =>

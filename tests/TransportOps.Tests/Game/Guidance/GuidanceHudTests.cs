@@ -56,7 +56,7 @@ public class GuidanceHudTests
             // The bars are the red rectangles drawn over a dark back; the widest one is the on-screen bar.
             host.Graphics.Draws.Clear();
             host.Step();
-            return host.Graphics.Draws.Where(d => d.Kind == "rect" && d.Tint == EnemyMarker.Red).Max(d => d.Rect.Width);
+            return host.Graphics.Draws.Where(d => d.Kind == "rect" && d.Tint == HudPalette.Standard.Enemy).Max(d => d.Rect.Width);
         }
         float full = Bar();
         marker.Enemy!.TakeDamage(marker.Enemy.HitPoints / 2, null, DamageFlags.None, default);
@@ -64,7 +64,33 @@ public class GuidanceHudTests
         Assert.InRange(half / full, 0.4f, 0.6f);
         var radar = host.Engine.FindComponents<RadarSystem>().Single(r => r.IsActiveAndEnabled);
         var square = new RectF(radar.inposition.X, radar.inposition.Y, radar.Size, radar.Size);
-        Assert.Contains(host.Graphics.Draws, d => d.Kind == "rect" && d.Tint == EnemyMarker.Red && square.Contains(d.Rect.Center));
+        Assert.Contains(host.Graphics.Draws, d => d.Kind == "rect" && d.Tint == HudPalette.Standard.Enemy && square.Contains(d.Rect.Center));
+    }
+
+    [Fact]
+    public void AShipSeenBehindTheRadar_IsMarkedThereByTheRadarAlone()
+    {
+        var (host, _, _) = PointerTableTests.InPlay(1);
+        var marker = host.Engine.FindComponent<EnemyMarker>()!;
+        var radar = host.Engine.FindComponents<RadarSystem>().Single(r => r.IsActiveAndEnabled);
+        var cam = Camera.Rendering(host.Engine)!;
+        var centre = radar.inposition + new Vector2(radar.Size / 2, radar.Size / 2);
+        // A point well out in front of the camera whose picture falls on the radar's middle.
+        Vector3? behindRadar = null;
+        for (float dx = -1; dx <= 0 && behindRadar == null; dx += 0.02f)
+            for (float dy = 0; dy <= 1 && behindRadar == null; dy += 0.02f)
+            {
+                var p = cam.Owner.Position + (cam.Owner.Forward + cam.Owner.Right * dx + cam.Owner.Up * dy) * 150;
+                var q = cam.WorldToScreenPoint(p, 960, 640);
+                if (q.Z > 1 && Vector2.Distance(new Vector2(q.X, q.Y), centre) < 15) behindRadar = p;
+            }
+        Assert.NotNull(behindRadar);
+        marker.Enemy!.Owner.Position = behindRadar.Value - new Vector3(0, marker.CentreHeight, 0);
+        host.Step();
+        Assert.True(marker.Shown!.Value.OnScreen);
+        // Only the radar's own small bar is drawn in the enemy's colour: no brackets or bar over the radar.
+        Assert.True(host.Graphics.Draws.Count(d => d.Kind == "rect" && d.Tint == HudPalette.Standard.Enemy) <= 1);
+        Assert.Contains(host.Graphics.Draws, d => d.Texture == TransportOps.Game.Art.GuidanceArt.HostileBlip);
     }
 
     [Fact]
@@ -126,6 +152,47 @@ public class GuidanceHudTests
 
         wall.Position = between + new Vector3(40, 0, 0);
         host.Step(2);
+        Assert.Same(solid, mr.Material);
+    }
+
+    /// <summary>A piece that comes into the way after long enough to be taken for still scenery (shown where it
+    /// has stood for seconds) or for a moving thing (carried in by an object that has been moving for seconds)
+    /// turns see-through in the frame it arrives, and solid again once it is carried out.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APieceThatArrivesInTheWay_LongStillOrLongMoving_TurnsSeeThroughInThatFrame(bool carried)
+    {
+        var (host, _, bus) = PointerTableTests.InPlay(3);
+        host.Step(30);
+        var cam = Camera.Rendering(host.Engine)!;
+        var solid = new Material(new Color(0.5f, 0.4f, 0.3f));
+        var between = Vector3.Lerp(cam.Owner.Position, bus.Position + Vector3.UnitY, 0.4f);
+        var aside = between + new Vector3(40, 0, 0);
+        var carrier = host.Engine.CreateObject("Carrier");
+        carrier.Position = carried ? aside : between;
+        var wall = host.Engine.CreateObject("Wall");
+        wall.SetParent(carrier);
+        wall.LocalPosition = Vector3.Zero;
+        var mr = wall.AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.Box(new Vector3(3, 3, 0.5f));
+        mr.Material = solid;
+        mr.Enabled = carried; // the still one stands hidden where it will show
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            if (carried) carrier.Position = aside + new Vector3(0, 0, 0.05f * (i % 2));
+            host.Step();
+        }
+        Assert.Same(solid, mr.Material);
+
+        if (carried) carrier.Position = between;
+        else mr.Enabled = true;
+        host.Step();
+        Assert.True(mr.Material!.Color.A < 1, "the piece that arrived in the way is see-through");
+
+        carrier.Position = aside;
+        mr.Enabled = true;
+        host.Step();
         Assert.Same(solid, mr.Material);
     }
 

@@ -8,7 +8,8 @@ namespace TransportOps.Tests.Game.Worlds;
 
 /// <summary>
 /// The play screen's controls and read-outs, checked while the autopilot plays each level through (so every
-/// vehicle of a level is seen, the land legs of the sea levels included) at five window sizes: nothing that
+/// vehicle of a level is seen, the land legs of the sea levels included) at five window sizes and at the
+/// player's text sizes of 100, 150 and 200 % (the read-outs and hints grow with it): nothing that
 /// shows overlaps anything else that shows, everything lies inside the window, and the controls of a
 /// vehicle other than the one being driven are hidden. The tutorial hints that come up on the way (a fresh
 /// store shows them) count as shown, arrow and text.
@@ -17,7 +18,8 @@ public class HudLayoutTests
 {
     private static readonly (int W, int H)[] Windows = { (800, 600), (960, 640), (1920, 1080), (2560, 1440), (600, 900) };
     private static readonly string[] Dialogs = { "ObjectiveDialog", "PauseDialog", "LevelComplete", "LevelFail", "RateUsDialogue" };
-    private static readonly string[] Readouts = { "TimerText", "HudReadout", "HudGauge", "ParkingBarTrack" };
+    private static readonly string[] Readouts = { "TimerText", "HudReadout", "HudGauge", "ParkingBarTrack", "DiveDeeperHint" };
+    private static readonly int[] TextSizes = { 100, 150, 200 };
 
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
@@ -65,6 +67,7 @@ public class HudLayoutTests
         var e = host.Engine;
         var canvas = e.Find("Canvas")!;
         var pilot = Autopilot.Attach(e);
+        var options = GameOptions.Of(e);
         var seen = new HashSet<HudVehicle>();
         int samples = 0, hintSamples = 0;
         bool pedalsSeen = false;
@@ -101,28 +104,35 @@ public class HudLayoutTests
                     Assert.False(canvas.Find(panel)?.ActiveInHierarchy == true, $"level {level}: the {craft}'s controls show while driving the {hud.Driving}");
             bool hintUp = HintUp();
             if (hintUp) hintSamples++;
-            foreach (var (w, h) in Windows)
+            foreach (int textSize in TextSizes)
             {
-                if (hintUp)
+                // The read-outs take the text size in the next frame's update.
+                options.Set(GameOptions.TextSize, textSize);
+                host.Step();
+                Assert.Equal(textSize / 100f, canvas.FindDeep("VehicleHud")!.GetComponent<HudTextSize>()!.Applied);
+                foreach (var (w, h) in Windows)
                 {
-                    // A hint is placed for the window in the frame's late update.
-                    e.ScreenWidth = w;
-                    e.ScreenHeight = h;
-                    host.Step();
+                    if (hintUp)
+                    {
+                        // A hint is placed for the window in the frame's late update.
+                        e.ScreenWidth = w;
+                        e.ScreenHeight = h;
+                        host.Step();
+                    }
+                    var shown = Visible(e, canvas, w, h);
+                    string at = $"level {level} {hud.Driving} at {w}x{h}, text {textSize} %";
+                    foreach (var (name, r) in shown)
+                        Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= w + 0.5f && r.Bottom <= h + 0.5f, $"{at}: {name} {r} leaves the window");
+                    for (int i = 0; i < shown.Count; i++)
+                        for (int j = i + 1; j < shown.Count; j++)
+                            // The aiming pad is an invisible drag area, and hints let presses through: a hint may lie on it.
+                            if (!(HintOnPad(shown[i].Name, shown[j].Name) || HintOnPad(shown[j].Name, shown[i].Name)))
+                                Assert.False(Overlap(shown[i].Rect, shown[j].Rect),
+                                    $"{at}: {shown[i].Name} {shown[i].Rect} overlaps {shown[j].Name} {shown[j].Rect}");
                 }
-                var shown = Visible(e, canvas, w, h);
-                foreach (var (name, r) in shown)
-                    Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= w + 0.5f && r.Bottom <= h + 0.5f,
-                        $"level {level} {hud.Driving} at {w}x{h}: {name} {r} leaves the window");
-                for (int i = 0; i < shown.Count; i++)
-                    for (int j = i + 1; j < shown.Count; j++)
-                        // The aiming pad is an invisible drag area, and hints let presses through: a hint may lie on it.
-                        if (!(HintOnPad(shown[i].Name, shown[j].Name) || HintOnPad(shown[j].Name, shown[i].Name)))
-                        Assert.False(Overlap(shown[i].Rect, shown[j].Rect),
-                            $"level {level} {hud.Driving} at {w}x{h}: {shown[i].Name} {shown[i].Rect} overlaps {shown[j].Name} {shown[j].Rect}");
+                e.ScreenWidth = 960;
+                e.ScreenHeight = 640;
             }
-            e.ScreenWidth = 960;
-            e.ScreenHeight = 640;
         }
         Assert.True(samples > 3, $"level {level}: the controls were seen only {samples} times");
         if (level is 1 or 2 or 4 or 6 or 9) Assert.True(hintSamples > 0, $"level {level}: no tutorial hint was seen");
