@@ -181,10 +181,12 @@ public sealed class ZoneMarker : GameComponent
         Shown = (at, onEdge, zone);
 
         float s = MarkerSize * k;
+        float textScale = GameOptions.Of(Engine).TextScale;
         // Right under the pointer (the zone straight ahead, far off) the pointer says it all, and the
-        // marker would only crowd it.
+        // marker would only crowd it; the distances of both grow with the player's text size.
         var pointer = Compass.ScreenRect(w, h);
-        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width && at.Y - s - 22 * k < pointer.Bottom + 12 * k) return;
+        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width * textScale &&
+            at.Y - s - (22 + 18 * (textScale - 1)) * k < pointer.Bottom + (12 + 20 * (textScale - 1)) * k) return;
         var style = HudStyle.Of(Engine);
         var colour = style.Palette.Guidance;
         if (onEdge)
@@ -210,7 +212,7 @@ public sealed class ZoneMarker : GameComponent
             _textHeight = height;
             _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
         }
-        float size = 18 * k * GameOptions.Of(Engine).TextScale;
+        float size = 18 * k * textScale;
         float textW = _text.Length * size * 0.55f;
         var textAt = onEdge
             ? new Vector2(Math.Clamp(at.X - textW / 2, 4, w - textW - 4), Math.Clamp(at.Y + s / 2 + 2, 4, h - size - 4))
