@@ -266,6 +266,8 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    private readonly TrimAfterLoad _trim = new();
+
     /// <summary>Why the last screenshot could not be written, or null.</summary>
     public string? ScreenshotError { get; private set; }
 
@@ -316,6 +318,7 @@ public sealed class DesktopHost : IDisposable
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
         RL.EndDrawing();
         _input.Sample();
+        _trim.AfterFrame(_engine);
         if (_paced) WaitForNextFrame();
     }
 

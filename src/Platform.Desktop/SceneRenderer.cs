@@ -34,7 +34,9 @@ public sealed class RenderEffects
 public sealed class SceneRenderer : IDisposable
 {
     private readonly SceneShaders _shaders;
-    private ShadowPass _shadow;
+    // Made when shadows are first on: off (the low preset, a software rasteriser) its depth texture would
+    // only take memory.
+    private ShadowPass? _shadow;
     private readonly ParticlePass _particles = new();
     private readonly GlFunctions _gl = new();
     private MultisampleTarget _msaa;
@@ -68,7 +70,6 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _shaders = new SceneShaders();
-        _shadow = new ShadowPass(_gl);
         _msaa = new MultisampleTarget(_gl, 4);
         _software = _gl.SoftwareRenderer();
         Meshes = new MeshCache();
@@ -117,9 +118,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // A new shadow map size or sample count makes its target anew.
-        if (Effects.ShadowSize != _shadow.Size && Effects.ShadowSize > 0)
+        if (Effects.Shadows && Effects.ShadowSize > 0 && Effects.ShadowSize != _shadow?.Size)
         {
-            _shadow.Dispose();
+            _shadow?.Dispose();
             _shadow = new ShadowPass(_gl, Effects.ShadowSize);
         }
         if (Effects.Multisample && Effects.Samples != _msaa.Samples && Effects.Samples > 1)
@@ -144,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
 
         int calls = 0;
         LastShadowCalls = 0;
-        if (frame.Shadows)
+        if (frame.Shadows && _shadow != null)
         {
             var lightCam = _shadow.LightCamera(Conv.ToGl(pos), Conv.ToGl(fwd), frame.LightDir);
             frame.LightViewProj = _shadow.Begin(lightCam);
@@ -184,7 +185,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(rc);
         _shaders.SetFrame(frame);
-        if (frame.Shadows) _shadow.Bind();
+        if (frame.Shadows) _shadow!.Bind();
         if (!skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: false, belowCleared: false);
         for (int i = 0; i < _opaqueCount; i++)
         {
@@ -263,7 +264,7 @@ public sealed class SceneRenderer : IDisposable
             LightViewProj = Matrix4x4.Identity,
             Time = time,
         };
-        f.Shadows = Effects.Shadows && _shadow.Ready && f.LightColor.LengthSquared() > 1e-4f && f.LightDir.Y < -0.05f;
+        f.Shadows = Effects.Shadows && _shadow is { Ready: true } && f.LightColor.LengthSquared() > 1e-4f && f.LightDir.Y < -0.05f;
         if (s.WaterLevel is { } level)
         {
             f.Water = true;
@@ -370,10 +371,10 @@ public sealed class SceneRenderer : IDisposable
         {
             var b = all[k];
             // Unlit looks (lamp glass and the like) cast no shadow, as when drawn on their own.
-            if (b.Mesh.VertexCount == 0 || b.Key.Unlit || !_shadow.Touches(light, Conv.ToGl(b.Centre), b.Radius)) continue;
+            if (b.Mesh.VertexCount == 0 || b.Key.Unlit || !_shadow!.Touches(light, Conv.ToGl(b.Centre), b.Radius)) continue;
             _runs.Clear();
             for (int i = 0; i < b.First.Length; i++)
-                if (b.Count[i] > 0 && _shadow.Touches(light, Conv.ToGl(b.PartCentre[i]), b.PartRadius[i])) AddRun(b.First[i], b.Count[i]);
+                if (b.Count[i] > 0 && _shadow!.Touches(light, Conv.ToGl(b.PartCentre[i]), b.PartRadius[i])) AddRun(b.First[i], b.Count[i]);
             calls += DrawRuns(b.Mesh, mat);
         }
         foreach (var r in _renderers)
@@ -382,7 +383,7 @@ public sealed class SceneRenderer : IDisposable
             var gpu = Meshes.Get(r.Mesh!);
             if (_batches.IsBatched(r)) continue;
             var (centre, radius) = Sphere(r, gpu);
-            if (!_shadow.Touches(light, Conv.ToGl(centre), radius)) continue;
+            if (!_shadow!.Touches(light, Conv.ToGl(centre), radius)) continue;
             var model = Conv.ToRl(r.Owner.WorldMatrix * Conv.Mirror);
             for (int slot = 0; slot < gpu.Slots.Length; slot++)
             {
@@ -546,7 +547,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Meshes.Dispose();
         _batches.Dispose();
-        _shadow.Dispose();
+        _shadow?.Dispose();
         _msaa.Dispose();
         _shaders.Dispose();
     }

@@ -148,6 +148,24 @@ public static class GameLauncher
         _ = ui.Hovered;
     }
 
+    /// <summary>Builds the menu once in a throwaway engine on a worker, at start-up: its art (the naval base,
+    /// the showrooms' boats and trucks, the panels' textures) is made and cached, and its build code compiled,
+    /// so the real menu, built on the main thread once the intro ends (or at once when it is skipped), does
+    /// not hold a frame for them. The game's own engine and scenes are not touched; a failure costs only the
+    /// head start and a line in the log.</summary>
+    private static void WarmUpMenu(ILog log)
+    {
+        try
+        {
+            var e = new Engine(new SettingsStore(null), new MemoryLog(), new ScriptedInput());
+            e.Build(() => MainMenuScene.Build(e));
+        }
+        catch (Exception ex)
+        {
+            log.Warn($"Menu warm-up failed (the menu makes its art when it opens): {ex.Message}");
+        }
+    }
+
     /// <summary>Prints, once each, the seconds from process start to the first frame presented, to the first
     /// presented frame that shows the intro (not black) and to the first presented frame of the running menu.</summary>
     private static Action StartupReport(Engine engine)
@@ -267,21 +285,26 @@ public static class GameLauncher
         using var decoder = options.Headless ? null : new FfmpegVideoDecoder();
         using var endChildren = decoder == null ? null : new ChildrenEndWithTheGame(decoder);
         var engine = new Engine(store, fileLog);
-        // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
-        _ = GameInput.Of(engine);
-        // Every play is recorded; the last one and each level's best are kept beside the save.
-        var recorder = ReplayRecorder.Of(engine);
-        recorder.Autopilot = options.Autopilot;
-        var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
-        shelf.Attach(recorder);
-        engine.GetSystem(_ => shelf);
-        // The level's best run drives beside the player as a ghost; a level never won offers the autopilot's way.
-        engine.Scenes.SceneLoaded += scene =>
+        // Made with the engine's other systems (on the worker while the window opens); used after the run.
+        ReplayRecorder? recorder = null;
+        void SetUp()
         {
-            if (scene != GameScenes.Gameplay) return;
-            GhostRun.Attach(engine, shelf);
-            RouteGhost.Offer(engine);
-        };
+            // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
+            _ = GameInput.Of(engine);
+            // Every play is recorded; the last one and each level's best are kept beside the save.
+            recorder = ReplayRecorder.Of(engine);
+            recorder.Autopilot = options.Autopilot;
+            var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
+            shelf.Attach(recorder);
+            engine.GetSystem(_ => shelf);
+            // The level's best run drives beside the player as a ghost; a level never won offers the autopilot's way.
+            engine.Scenes.SceneLoaded += scene =>
+            {
+                if (scene != GameScenes.Gameplay) return;
+                GhostRun.Attach(engine, shelf);
+                RouteGhost.Offer(engine);
+            };
+        }
         // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
         var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
         var desktop = new DesktopOptions
@@ -301,18 +324,37 @@ public static class GameLauncher
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;
+        IAudioBackend? audio = null;
         // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).
-        if (options.Headless || options.Scene != null) refused = Prepare(engine, options, storePath, fileLog, decoder);
+        if (options.Headless || options.Scene != null)
+        {
+            SetUp();
+            refused = Prepare(engine, options, storePath, fileLog, decoder);
+        }
         else
         {
             // The window opens on this thread while the engine and the first scene get ready on a worker:
             // each takes about as long, and the first frame waits for neither twice.
-            var prepared = Task.Run(() => Prepare(engine, options, storePath, fileLog, decoder));
+            var prepared = Task.Run(() =>
+            {
+                SetUp();
+                return Prepare(engine, options, storePath, fileLog, decoder);
+            });
             var warmed = Task.Run(WarmUpFrameCode);
+            // Not waited for: the menu finds whatever it has made by then.
+            _ = Task.Run(() => WarmUpMenu(fileLog));
+            // The sound device opens on a worker too: it shares nothing with the window, and opening it
+            // (the sound server's answer, or ALSA's look-ups on a machine without one) takes a while.
+            var opening = Task.Run(() => DesktopHost.OpenAudio(fileLog));
             DesktopHost.TryOpenWindow(desktop);
             refused = prepared.GetAwaiter().GetResult();
             warmed.Wait();
-            if (refused != null) DesktopHost.CloseUnusedWindow();
+            audio = opening.GetAwaiter().GetResult();
+            if (refused != null)
+            {
+                (audio as IDisposable)?.Dispose();
+                DesktopHost.CloseUnusedWindow();
+            }
         }
         desktop.IconRgba = icon?.GetAwaiter().GetResult();
         if (refused is { } refusedCode) return refusedCode;
@@ -333,8 +375,8 @@ public static class GameLauncher
 
         int code = options.Headless
             ? HeadlessRunner.Run(engine, options.Frames, stopWhen, desktop.AfterFrame)
-            : DesktopHost.Run(engine, WithStop(desktop, stopWhen));
-        using (engine.Enter()) engine.Guarded("Ending the replay", recorder.Finish);
+            : DesktopHost.Run(engine, WithStop(desktop, stopWhen), audio);
+        using (engine.Enter()) engine.Guarded("Ending the replay", recorder!.Finish);
         store.Save();
         if (store.LastSaveError != null)
         {

@@ -20,7 +20,7 @@ public sealed class SeeThroughOccluders : Component
     /// <summary>Seconds between looks for pieces that appeared since.</summary>
     public double RescanSeconds = 2;
 
-    private readonly List<MeshRenderer> _pieces = new();
+    private List<MeshRenderer> _pieces = new();
     private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new();
     private readonly Dictionary<Material, Material> _faded = new();
     private readonly Dictionary<MeshRenderer, Material[]> _solid = new();
@@ -68,12 +68,14 @@ public sealed class SeeThroughOccluders : Component
     /// <summary>After the cameras have moved for the frame.</summary>
     public override void OnLateFrame()
     {
+        // The looks go on while the level's opening has no view or vehicle yet, so the scenery is sorted by the
+        // time play starts.
+        if (Time.RealTime - _scannedAt > RescanSeconds) Scan();
         var cam = Camera.Rendering(Engine);
         var vehicle = PlayerVehicle.Current(Engine);
         _inWay.Clear();
         if (cam != null && vehicle != null)
         {
-            if (Time.RealTime - _scannedAt > RescanSeconds) Scan();
             var from = cam.Owner.Position;
             var to = vehicle.Position + Vector3.UnitY;
             var seg = to - from;
@@ -133,15 +135,24 @@ public sealed class SeeThroughOccluders : Component
     private void Scan()
     {
         _scannedAt = Time.RealTime;
-        _pieces.Clear();
+        _found.Clear();
         Engine.ForEachComponent(_consider ??= Consider);
         foreach (var r in _solid.Keys)
-            if (!_pieces.Contains(r)) _pieces.Add(r);
-        _spheres.Clear();
-        for (int i = 0; i < _pieces.Count; i++) _spheres.Add((-1, default, 0));
+            if (!_found.Contains(r)) _found.Add(r);
+        // The same pieces as at the last look (the usual case) keep their spheres and their squares: only the
+        // ones that began or stopped moving are sorted again.
+        bool same = _found.Count == _pieces.Count;
+        for (int i = 0; same && i < _found.Count; i++) same = _found[i] == _pieces[i];
+        (_pieces, _found) = (_found, _pieces);
+        if (!same)
+        {
+            _spheres.Clear();
+            _filed.Clear();
+            for (int i = 0; i < _pieces.Count; i++) { _spheres.Add((-1, default, 0)); _filed.Add((false, default, 0)); }
+            foreach (var filed in _cells.Values) filed.Clear();
+        }
         if (_testedAt.Length < _pieces.Count) _testedAt = new int[_pieces.Count * 2];
         Array.Clear(_testedAt);
-        foreach (var filed in _cells.Values) filed.Clear();
         _loose.Clear();
         foreach (var g in _gatherings) { g.Pieces.Clear(); _spareGatherings.Push(g); }
         _gatherings.Clear();
@@ -157,10 +168,14 @@ public sealed class SeeThroughOccluders : Component
             _versionAtScan[o] = version;
             bool known = _versionScratch.TryGetValue(o, out var before);
             if (!known) _firstSeen = true;
+            bool still = known && before == version;
+            // A filed piece stays filed while it stands still; one that moved leaves its squares.
+            if (_filed[i].Filed && still) continue;
+            if (_filed[i].Filed) Unfile(i);
             if (r.IsDestroyed || r.Mesh == null) { _loose.Add(i); continue; }
             var sphere = Sphere(i, r);
             bool counts = sphere.Radius <= LargestPiece && sphere.Radius >= 0.2f;
-            if (known && before == version)
+            if (still)
             {
                 // A still piece too big or too small to count is never in the way.
                 if (counts) File(i, sphere.Centre, sphere.Radius);
@@ -174,8 +189,25 @@ public sealed class SeeThroughOccluders : Component
         if (_firstSeen) _scannedAt -= RescanSeconds * 0.875;
     }
 
+    private List<MeshRenderer> _found = new();
+
+    /// <summary>Per piece: whether it is filed, and the sphere it was filed by.</summary>
+    private readonly List<(bool Filed, Vector3 Centre, float Radius)> _filed = new();
+
+    private void Unfile(int i)
+    {
+        var (_, centre, radius) = _filed[i];
+        _filed[i] = (false, default, 0);
+        int x0 = Cell(centre.X - radius), x1 = Cell(centre.X + radius);
+        int z0 = Cell(centre.Z - radius), z1 = Cell(centre.Z + radius);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (_cells.TryGetValue((x, z), out var filed)) filed.Remove(i);
+    }
+
     private void File(int i, Vector3 centre, float radius)
     {
+        _filed[i] = (true, centre, radius);
         int x0 = Cell(centre.X - radius), x1 = Cell(centre.X + radius);
         int z0 = Cell(centre.Z - radius), z1 = Cell(centre.Z + radius);
         for (int x = x0; x <= x1; x++)
@@ -252,7 +284,7 @@ public sealed class SeeThroughOccluders : Component
         if (r.Mesh == null || r.Materials.Count == 0) return;
         foreach (var m in r.Materials)
             if (m == null || m.WaterSurface || m.Unlit || m.Color.A < 1) return;
-        _pieces.Add(r);
+        _found.Add(r);
     }
 
     /// <summary>Whether the segment from the view to the vehicle passes through the piece's box.</summary>

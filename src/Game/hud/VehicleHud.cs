@@ -198,8 +198,13 @@ public sealed class VehicleHud : GameComponent
         if (value == _shown && kind == _shownKind) return;
         _shown = value;
         _shownKind = kind;
-        Readout!.Text = format(value.ToString(CultureInfo.InvariantCulture));
+        // Each reading's text is made once: the read-out changes many times a second while driving.
+        if (!_texts.TryGetValue((kind, value), out var text))
+            _texts[(kind, value)] = text = format(value.ToString(CultureInfo.InvariantCulture));
+        Readout!.Text = text;
     }
+
+    private readonly Dictionary<(HudVehicle, int), string> _texts = new();
 
     /// <summary>The band from <paramref name="from"/> to <paramref name="to"/> (0..1 of the gauge) and the marker at
     /// <paramref name="at"/>; with <paramref name="fill"/> the band runs from the start to the marker instead.</summary>

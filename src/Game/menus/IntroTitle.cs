@@ -5,13 +5,16 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>
-/// The intro, drawn live: over black, the sea rises, the studio's emblem grows in, the title and the studio
-/// line fade up, and everything fades out after <see cref="Duration"/> seconds. The intro video is a recording
+/// The intro, drawn live: over black, the sea rises (dim already in the first frame, so the intro shows the
+/// moment the window does), the studio's emblem grows in, the title and the studio line fade up, and everything fades out after <see cref="Duration"/> seconds. The intro video is a recording
 /// of exactly this, so a machine without a video decoder sees the same intro.
 /// </summary>
 public sealed class IntroTitle : Component
 {
     public const float Duration = 4f;
+
+    /// <summary>The share of its full opacity the sea starts at: a dim but plainly visible sea, not black.</summary>
+    public const float SeaFirstShare = 0.4f;
 
     public Widget? root;
     public Image? sea;
@@ -56,7 +59,7 @@ public sealed class IntroTitle : Component
     {
         if (sea != null)
         {
-            sea.Opacity = 0.85f * Ease(Ramp(t, 0f, 1.2f));
+            sea.Opacity = 0.85f * (SeaFirstShare + (1 - SeaFirstShare) * Ease(Ramp(t, 0f, 1.2f)));
             sea.AnchoredPosition = new Vector2(0, 40 * (1 - Ease(Ramp(t, 0f, 1.6f))));
         }
         if (horizon != null)

@@ -82,17 +82,18 @@ public class ControlPanel : Component
     {
         // Only a change of a key acts, so the on-screen buttons keep working alongside.
         var a = this.Actions;
-        Edge(ref _keySpeedUp, a.IsDown(GameAction.Lift), SpeedUpPressed, SpeedUpReleaseed);
-        Edge(ref _keySpeedDown, a.IsDown(GameAction.Lower), SpeedDownPressed, SpeedDownReleased);
-        Edge(ref _keyTurnLeft, a.IsDown(GameAction.TurnLeft), TrunedLeftButtonPressed, TrunedLeftButtonReleased);
-        Edge(ref _keyTurnRight, a.IsDown(GameAction.TurnRight), TrunedRightButtonPressed, TrunedRightButtonReleased);
+        if (Changed(ref _keySpeedUp, a.IsDown(GameAction.Lift))) { if (_keySpeedUp) SpeedUpPressed(); else SpeedUpReleaseed(); }
+        if (Changed(ref _keySpeedDown, a.IsDown(GameAction.Lower))) { if (_keySpeedDown) SpeedDownPressed(); else SpeedDownReleased(); }
+        if (Changed(ref _keyTurnLeft, a.IsDown(GameAction.TurnLeft))) { if (_keyTurnLeft) TrunedLeftButtonPressed(); else TrunedLeftButtonReleased(); }
+        if (Changed(ref _keyTurnRight, a.IsDown(GameAction.TurnRight))) { if (_keyTurnRight) TrunedRightButtonPressed(); else TrunedRightButtonReleased(); }
     }
 
-    private static void Edge(ref bool held, bool now, Action pressed, Action released)
+    // The handlers are called directly: a method passed as a delegate would make one every frame.
+    private static bool Changed(ref bool held, bool now)
     {
-        if (now == held) return;
+        if (now == held) return false;
         held = now;
-        if (now) pressed(); else released();
+        return true;
     }
 
     /// <summary>The highest-priority held control, or none.</summary>

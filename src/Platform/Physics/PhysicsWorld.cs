@@ -69,9 +69,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         ShrinkPairTable(_world);
     }
 
-    /// <summary>Slots of the broad phase's table of overlapping pairs in a new world. A level holds a
-    /// handful of shapes, so a few dozen pairs at most; the table grows by itself past half full.</summary>
-    internal const int PairTableSlots = 256;
+    /// <summary>Slots of the broad phase's table of overlapping pairs in a new world. A level holds at most a
+    /// dozen shapes near each other, so a dozen pairs; the table grows by itself past half full.</summary>
+    internal const int PairTableSlots = 64;
 
     /// <summary>
     /// The simulation's broad phase walks every slot of its table of overlapping pairs each step, and the

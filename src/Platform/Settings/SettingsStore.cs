@@ -1,10 +1,8 @@
 using System.Buffers;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Microsoft.Win32.SafeHandles;
 
 namespace TransportOps.Platform;
@@ -242,9 +240,16 @@ public sealed class SettingsStore
     internal bool CanRetry => DateTime.UtcNow >= _retryBlockedUntil;
 
     /// <summary>A fresh name beside <paramref name="target"/> for a file being written: unpredictable, so
-    /// nothing can be planted there in advance, and recognisable as the store's own when left behind.</summary>
-    private static string TemporaryNameFor(string target) =>
-        $"{target}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}.tmp";
+    /// nothing can be planted there in advance, and recognisable as the store's own when left behind. The
+    /// bytes come from a new GUID, which the system's secure random source fills: the cryptography library
+    /// (several MB resident, and its start-up) is not loaded for a file name.</summary>
+    private static string TemporaryNameFor(string target)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        // The first eight bytes hold 60 random bits (four are the GUID's version).
+        return $"{target}.{Convert.ToHexStringLower(bytes[..8])}.tmp";
+    }
 
     /// <summary>Writes <paramref name="bytes"/> to the new file <paramref name="path"/> (created exclusively:
     /// never through a link, never into something already there) and flushes it to the disk;
@@ -441,7 +446,14 @@ public sealed class SettingsStore
         }
     }
 
-    private static readonly Regex TemporaryName = new(@"\.[0-9a-f]{16}\.tmp$", RegexOptions.CultureInvariant);
+    /// <summary>True for ".", 16 lower-case hex digits and ".tmp": the tail <see cref="TemporaryNameFor"/> gives.</summary>
+    private static bool IsTemporaryTail(string rest)
+    {
+        if (rest.Length != 21 || rest[0] != '.' || !rest.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        for (int i = 1; i <= 16; i++)
+            if (!char.IsAsciiHexDigitLower(rest[i])) return false;
+        return true;
+    }
 
     /// <summary>Removes what an interrupted save or copy left beside <paramref name="target"/>: files named
     /// as <see cref="TemporaryNameFor"/> makes them (and the fixed name older versions used).</summary>
@@ -456,7 +468,7 @@ public sealed class SettingsStore
             foreach (var p in Directory.EnumerateFiles(dir, name + ".*.tmp"))
             {
                 var rest = System.IO.Path.GetFileName(p)[name.Length..];
-                if (rest.Length == 21 && TemporaryName.IsMatch(rest)) TryDelete(p);
+                if (IsTemporaryTail(rest)) TryDelete(p);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
