@@ -206,7 +206,7 @@ public static class MainMenuScene
         r.PolicyButton = f.Button("PolicyButton", s, "Privacy policy", Quiet, new Vector2(250, 42), new Vector2(0, 0.5f), new Vector2(190, 205), clicked: m.PolicyButton);
         // One line a key, in a box with room to grow with the player's text size, down to the column's foot.
         f.Label("Hint", s, "Arrows or d-pad to move\nEnter or A to choose\nEsc or B to go back", 14,
-            new Vector2(310, 80), new Vector2(0, 1), new Vector2(190, -46)).Color = TextDim;
+            new Vector2(310, 70), new Vector2(0, 1), new Vector2(190, -44)).Color = TextDim;
     }
 
     // ------------------------------------------------------------ submarine selection (a place)
