@@ -43,7 +43,11 @@ public class TimeScript : Component
         while (true)
         {
             yield return Wait.Seconds(1f);
-            if (!Stop) TimerVal -= 1;
+            if (!Stop)
+            {
+                TimerVal -= 1;
+                Beep();
+            }
             if (mm_ss)
             {
                 minutes = MathF.Floor(TimerVal / 60f);
@@ -57,6 +61,18 @@ public class TimeScript : Component
                 TimerText!.Text = Plain(MathF.Max(0, TimerVal));
             }
         }
+    }
+
+    /// <summary>Seconds left at which each tick beeps.</summary>
+    public const int BeepFrom = 10;
+
+    /// <summary>A beep for each of the last <see cref="BeepFrom"/> seconds of a level still being played.</summary>
+    private void Beep()
+    {
+        if (TimerVal <= 0 || TimerVal > BeepFrom) return;
+        var session = GameSession.Of(Engine);
+        if (session.Controller is { level_complete_or_fail_event: true }) return;
+        session.AudioPlayer?.playCountDownBeep((int)MathF.Ceiling(TimerVal));
     }
 
     private static string Plain(float v) => v.ToString(CultureInfo.InvariantCulture);

@@ -277,8 +277,8 @@ public static class MainMenuScene
             f.Label("Number", o, n.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(160, 50), Centre, new Vector2(0, replay ? -20 : -14));
             f.Label("Vehicle", o, Vehicles[i], 18, new Vector2(160, 26), Centre, new Vector2(0, replay ? 12 : 30)).Color = TextDim;
             // The level's best win: its time and stars.
-            if (Records.Of(e).Best(n) is { } best)
-                f.Label("Record", o, $"{Records.Format(best.Seconds)}  {Records.StarText(best.Stars)}", 17, new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
+            if (Records.Of(e).Shown(n) is { } best)
+                f.Label("Record", o, Records.ListText(best), Records.ListFontSize(best), new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
 
             if (replay)
                 f.Button("WatchReplay", o, "Watch replay", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 15, 8),
@@ -548,7 +548,9 @@ public static class MainMenuScene
         nav.AddLayer(r.MainScreen, back: null);
         // Enter on a selection buys the locked item on show, or goes on with an owned one.
         nav.AddPagingLayer(r.SubSelection, r.SubBackButton, r.Submarines.Previous, r.Submarines.Next, r.Submarines.Buy, r.SubForwardButton);
-        nav.AddLayer(r.LevelSelection, back: r.LevelBackButton);
+        // The mission list opens on the newest mission that may be played (the last open one; the locked
+        // ones are not pressable), so Enter goes on where the player left off.
+        nav.AddLayer(r.LevelSelection, back: r.LevelBackButton, r.LevelButtons.Reverse().ToArray());
         nav.AddPagingLayer(r.TruckSelection, r.TruckBackButton, r.Trucks.Backward, r.Trucks.Forward, r.Trucks.Buy, r.Trucks.Select);
         nav.AddLayer(r.Loading, back: null);
         nav.AddLayer(r.DailyBonus, back: r.Bonus.Close);

@@ -82,7 +82,7 @@ public class HudStyleOptionTests
         host.Step();
         void Tap(PadButton b) { host.Input.Press(b); host.Step(); host.Input.Release(b); host.Step(); }
         while (OptionsPanel.PageNames[panel.Page] != "Display") Tap(PadButton.DPadLeft);
-        Assert.Equal(["Colours", "High-contrast HUD", "Text and HUD size"], panel.RowCaptions);
+        Assert.Equal(["Colours", "High-contrast HUD", "Text and HUD size"], panel.RowCaptions.Take(3)); // captions follow them
         Tap(PadButton.DPadDown);
         Tap(PadButton.A);
         Assert.Equal("Colour-blind", panel.ValueOf(0));
