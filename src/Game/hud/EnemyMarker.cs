@@ -72,11 +72,15 @@ public sealed class EnemyMarker : Component
         var centre = new Vector2(w / 2f, h / 2f);
         if (onScreen)
         {
-            // Brackets sized by the enemy's size on screen, within limits that keep them readable.
+            // Brackets sized by the enemy's size on screen, within limits that keep them readable; not over
+            // the radar, whose own blip marks the enemy there.
             var edge = cam.WorldToScreenPoint(centreWorld + cam.Owner.Right * HalfSize, w, h);
             float half = Math.Clamp(MathF.Abs(edge.X - p.X), 18 * k, 160 * k);
-            Brackets(g, at, half, k, red, style);
-            Bar(g, new Vector2(at.X, at.Y - half - 14 * k), 96 * k, 9 * k, red, style);
+            if (!(RadarSquare(k) is { } square && square.Contains(at)))
+            {
+                Brackets(g, at, half, k, red, style);
+                Bar(g, new Vector2(at.X, at.Y - half - 14 * k), 96 * k, 9 * k, red, style);
+            }
         }
         else
         {
@@ -87,11 +91,7 @@ public sealed class EnemyMarker : Component
             float sy = d.Y == 0 ? float.MaxValue : inner.Height / 2 / MathF.Abs(d.Y);
             at = centre + d * MathF.Min(sx, sy);
             // Never over the radar: beside it instead.
-            if (Radar is { IsActiveAndEnabled: true, Show: true } radar)
-            {
-                var square = new RectF(radar.inposition.X - 20 * k, radar.inposition.Y - 20 * k, radar.Size + 40 * k, radar.Size + 40 * k);
-                if (square.Contains(at)) at = new Vector2(square.Right + 20 * k, at.Y);
-            }
+            if (RadarSquare(k) is { } square && square.Contains(at)) at = new Vector2(square.Right + 20 * k, at.Y);
             float s = 30 * k;
             g.RotateAroundPivot(MathF.Atan2(d.X, -d.Y) * Angles.Rad2Deg, at);
             Guidance.Mark(g, new RectF(at.X - s / 2, at.Y - s / 2, s, s), GuidanceArt.EnemyPointer, red, style);
@@ -101,6 +101,11 @@ public sealed class EnemyMarker : Component
         Shown = (at, onScreen);
         RadarBlip(g, enemy.Owner.Position, red, style);
     }
+
+    /// <summary>The radar's square with a margin round it, while the radar shows.</summary>
+    private RectF? RadarSquare(float k) => Radar is { IsActiveAndEnabled: true, Show: true } radar
+        ? new RectF(radar.inposition.X - 20 * k, radar.inposition.Y - 20 * k, radar.Size + 40 * k, radar.Size + 40 * k)
+        : null;
 
     private static void Brackets(IImmediateGraphics g, Vector2 c, float half, float k, Color red, HudStyle style)
     {

@@ -315,7 +315,7 @@ public sealed class ReplayViewer : IWindowGuest
 
     // ------------------------------------------------------------ controls
 
-    private enum Command { None, Pause, Speed1, Speed2, Speed4, Back, Forward, Start, Camera, Other, Leave }
+    private enum Command { None, Pause, Speed1, Speed2, Speed4, Back, Forward, Start, End, Camera, Other, Leave }
 
     private readonly List<(RectF Rect, Command Command)> _hits = new();
     private bool _dragging, _orbiting, _looking;
@@ -337,6 +337,7 @@ public sealed class ReplayViewer : IWindowGuest
         if (d.WasKeyPressed(Key.Left) || d.WasPadPressed(PadButton.DPadLeft)) Run(Command.Back);
         if (d.WasKeyPressed(Key.Right) || d.WasPadPressed(PadButton.DPadRight)) Run(Command.Forward);
         if (d.WasKeyPressed(Key.Home)) Run(Command.Start);
+        if (d.WasKeyPressed(Key.End)) Run(Command.End);
         if (d.WasKeyPressed(Key.C) || d.WasPadPressed(PadButton.Y)) Run(Command.Camera);
         if (d.WasKeyPressed(Key.Tab) || d.WasPadPressed(PadButton.Back)) Run(Command.Other);
         Pointer(d);
@@ -366,7 +367,7 @@ public sealed class ReplayViewer : IWindowGuest
     }
 
     private static readonly Key[] KeysShown =
-        { Key.Space, Key.P, Key.D1, Key.D2, Key.D4, Key.Left, Key.Right, Key.Home, Key.C, Key.Tab, Key.W, Key.A, Key.S, Key.D, Key.R, Key.F };
+        { Key.Space, Key.P, Key.D1, Key.D2, Key.D4, Key.Left, Key.Right, Key.Home, Key.End, Key.C, Key.Tab, Key.W, Key.A, Key.S, Key.D, Key.R, Key.F };
 
     private void Run(Command c)
     {
@@ -382,6 +383,7 @@ public sealed class ReplayViewer : IWindowGuest
             case Command.Back: SeekTime(Seconds - JumpSeconds); break;
             case Command.Forward: SeekTime(Seconds + JumpSeconds); break;
             case Command.Start: Seek(0); break;
+            case Command.End: Seek(_limit); break;
             case Command.Camera: ToggleCamera(); break;
             case Command.Other: NextChoice(); break;
             case Command.Leave: Leave(); break;
@@ -477,7 +479,9 @@ public sealed class ReplayViewer : IWindowGuest
         Vector3 pivot;
         using (Shown.Enter()) pivot = PlayerVehicle.Current(Shown)?.Position ?? _camPos + Forward * 20;
         float distance = Math.Clamp(Vector3.Distance(_camPos, pivot), 3, 400);
+        // Dragging down lifts the camera over the vehicle; it stays above it, looking down on it.
         Turn(yaw, -pitch);
+        _pitch = Math.Clamp(_pitch, -80, -4);
         _camPos = pivot - Forward * distance;
     }
 
@@ -536,7 +540,7 @@ public sealed class ReplayViewer : IWindowGuest
 
     // ------------------------------------------------------------ the bar
 
-    private static readonly Color BarColor = new(0.03f, 0.05f, 0.08f, 0.86f);
+    private static readonly Color BarColor = new(0.03f, 0.05f, 0.08f, 0.94f);
     private static readonly Color ButtonColor = new(0.16f, 0.22f, 0.3f, 0.95f);
     private static readonly Color Accent = new(0.98f, 0.7f, 0.18f);
     private static readonly Color Ink = new(0.1f, 0.08f, 0.04f);
@@ -555,18 +559,35 @@ public sealed class ReplayViewer : IWindowGuest
     public bool BarShown => _idle < BarIdleSeconds || Paused || AtEnd || Seeking || _dragging;
 
     /// <summary>The bar: two rows along the window's foot, what plays and the scrubber above the buttons.</summary>
-    private static BarLayout Layout(int width, int height)
+    private BarLayout Layout(int width, int height)
     {
         float s = Math.Clamp(Math.Min(width / 960f, height / 640f), 0.8f, 2.5f);
         float barHeight = 86 * s;
         var bar = new RectF(0, height - barHeight, width, barHeight);
-        float left = 330 * s;
-        var track = new RectF(left, bar.Y + 16 * s, width - left - 84 * s, 8 * s);
+        // After the tag, the title and the switch to the other replay, room for the time played.
+        float left = 16 * s + TextWidth(TagText, 14 * s) + 16 * s + 10 * s + TextWidth(Title, 16 * s) + 86 * s;
+        if (_choices.Count > 1) left += ButtonWidth(OtherKey, OtherName, s, small: true) + 12 * s;
+        left = Math.Max(left, 330 * s);
+        var track = new RectF(left, bar.Y + 16 * s, Math.Max(60 * s, width - left - 84 * s), 8 * s);
         return new BarLayout(bar, track, s);
     }
 
+    private const string TagText = "REPLAY";
+
+    private string Title => string.Create(CultureInfo.InvariantCulture, $"Level {_replay.Header.Level}  \u00b7  {Name}");
+
+    private string OtherKey => PadPrompts ? "Back" : "Tab";
+
+    private string OtherName => _choices[(_choice + 1) % _choices.Count].Name;
+
     /// <summary>A text's width, near enough for the game's sans-serif font to lay out the bar.</summary>
-    private static float TextWidth(string text, float size) => text.Length * size * 0.52f;
+    private static float TextWidth(string text, float size)
+    {
+        float ems = 0;
+        foreach (char c in text)
+            ems += c == ' ' ? 0.32f : char.IsUpper(c) || char.IsDigit(c) ? 0.64f : char.IsLower(c) ? 0.52f : 0.45f;
+        return ems * size;
+    }
 
     private static readonly Color ReplayRed = new(0.82f, 0.14f, 0.14f);
 
@@ -587,8 +608,9 @@ public sealed class ReplayViewer : IWindowGuest
 
         // What plays: a red tag, the level and which of its replays.
         float tagRight = Tag(g, new Vector2(16 * s, l.Bar.Y + 9 * s), s);
-        string title = string.Create(CultureInfo.InvariantCulture, $"Level {_replay.Header.Level}  \u00b7  {Name}");
-        g.DrawText(new Vector2(tagRight + 10 * s, l.Bar.Y + 10 * s), title, 16 * s, KeyCap);
+        g.DrawText(new Vector2(tagRight + 10 * s, l.Bar.Y + 10 * s), Title, 16 * s, KeyCap);
+        if (_choices.Count > 1)
+            Button(g, tagRight + 10 * s + TextWidth(Title, 16 * s) + 12 * s, l.Bar.Y + 6 * s, 26 * s, s, OtherKey, OtherName, Command.Other, false, small: true);
 
         // The scrubber: played part, the knob, the time played and the length.
         var t = l.Track;
@@ -614,11 +636,6 @@ public sealed class ReplayViewer : IWindowGuest
         x = Button(g, x, y, bh, s, PadPrompts ? "D-pad" : "Right", "+5 s", Command.Forward, false);
         x += 10 * s;
         x = Button(g, x, y, bh, s, PadPrompts ? "Y" : "C", FreeCamera ? "Free camera" : "Chase camera", Command.Camera, FreeCamera);
-        if (_choices.Count > 1)
-        {
-            x += 10 * s;
-            Button(g, x, y, bh, s, PadPrompts ? "Back" : "Tab", _choices[(_choice + 1) % _choices.Count].Name, Command.Other, false);
-        }
         float leaveWidth = ButtonWidth(PadPrompts ? "B" : "Esc", "Leave", s);
         Button(g, w - 16 * s - leaveWidth, y, bh, s, PadPrompts ? "B" : "Esc", "Leave", Command.Leave, false);
 
@@ -639,32 +656,36 @@ public sealed class ReplayViewer : IWindowGuest
     /// <summary>The red "REPLAY" tag at <paramref name="at"/>; returns its right edge.</summary>
     private static float Tag(IImmediateGraphics g, Vector2 at, float s)
     {
-        const string text = "REPLAY";
+        const string text = TagText;
         float size = 14 * s, width = TextWidth(text, size) + 16 * s;
         g.DrawRect(new RectF(at.X, at.Y, width, 22 * s), ReplayRed);
         g.DrawText(new Vector2(at.X + 8 * s, at.Y + 3 * s), text, size, KeyCap);
         return at.X + width;
     }
 
-    private static float ButtonWidth(string? key, string label, float s) =>
-        (key == null ? 0 : TextWidth(key, 15 * s) + 22 * s) + TextWidth(label, 17 * s) + 20 * s;
+    private static float ButtonWidth(string? key, string label, float s, bool small = false)
+    {
+        float k = small ? 13 : 15, t = small ? 15 : 17;
+        return (key == null ? 0 : TextWidth(key, k * s) + 22 * s) + TextWidth(label, t * s) + 20 * s;
+    }
 
     /// <summary>A button of the bar: its key in a cap, then what it does; lit when <paramref name="on"/>.</summary>
-    private float Button(IImmediateGraphics g, float x, float y, float height, float s, string? key, string label, Command command, bool on)
+    private float Button(IImmediateGraphics g, float x, float y, float height, float s, string? key, string label, Command command, bool on, bool small = false)
     {
-        float width = ButtonWidth(key, label, s);
+        float width = ButtonWidth(key, label, s, small);
+        float k = (small ? 13 : 15) * s, t = (small ? 15 : 17) * s;
         var rect = new RectF(x, y, width, height);
         g.DrawRect(rect, on ? Accent : ButtonColor);
         float cx = x + 8 * s;
         if (key != null)
         {
-            float capWidth = TextWidth(key, 15 * s) + 12 * s;
-            var cap = new RectF(cx, y + 6 * s, capWidth, height - 12 * s);
+            float capWidth = TextWidth(key, k) + 12 * s;
+            var cap = new RectF(cx, y + 5 * s, capWidth, height - 10 * s);
             g.DrawRect(cap, on ? Ink : KeyCap);
-            g.DrawText(new Vector2(cap.X + 6 * s, cap.Y + 2 * s), key, 15 * s, on ? Accent : Ink);
+            g.DrawText(new Vector2(cap.X + 6 * s, cap.Y + (cap.Height - k) / 2 - 2 * s), key, k, on ? Accent : Ink);
             cx += capWidth + 10 * s;
         }
-        g.DrawText(new Vector2(cx, y + height / 2 - 11 * s), label, 17 * s, on ? Ink : KeyCap);
+        g.DrawText(new Vector2(cx, y + height / 2 - t * 0.65f), label, t, on ? Ink : KeyCap);
         _hits.Add((rect, command));
         return x + width;
     }

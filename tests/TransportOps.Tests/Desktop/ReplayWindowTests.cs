@@ -35,4 +35,32 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    /// <summary>--replay FILE in the window plays the level under the replay's bar (its red tag at the foot),
+    /// and Escape ends it.</summary>
+    [WindowFact]
+    public void ReplayInTheWindow_PlaysUnderItsBar_AndEscapeEndsIt()
+    {
+        _window.Require();
+        var dir = Directory.CreateTempSubdirectory("replay-watch").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "play.replay");
+            File.WriteAllBytes(file, TransportOps.Tests.Game.Replays.ReplayRoundTripTests.Record(3).ToBytes());
+            var shot = Path.Combine(dir, "watch.png");
+            var (code, output, err) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 150 --keys 100:D2 --screenshot \"{shot}\"", _window.Display);
+            Assert.True(code == 0, $"game exited {code}: {output} {err}");
+            var s = new Screenshot(shot);
+            Assert.True(Screenshot.Near(s.At(18, s.H - 60), new Color(0.82f, 0.14f, 0.14f)), $"no replay tag: {s.At(18, s.H - 60)}");
+            // The level plays above the bar: its sky and ground, not a bare background.
+            Assert.True(s.Share(0.1f, 0.8f, Color.Black, 12) < 0.2f);
+
+            // Left at frame 40, the game ends there: the screenshot of frame 300 is never taken.
+            var never = Path.Combine(dir, "never.png");
+            var (left, lout, lerr) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 300 --keys 40:Escape --screenshot \"{never}\"", _window.Display);
+            Assert.True(left == 0, $"game exited {left}: {lout} {lerr}");
+            Assert.False(File.Exists(never));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

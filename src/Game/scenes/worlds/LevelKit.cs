@@ -173,7 +173,8 @@ public sealed class LevelKit
         fill.FillAmount = 0;
         ParkingBar = fill.Owner;
         track.Owner.AddComponent<MirrorVisibility>().Source = ParkingBar;
-        ui.Label("Label", ParkingBar, "PARKING", 18, new Vector2(360, 26));
+        // Outlined, so the word reads both on the light fill and on the dark track.
+        ui.Label("Label", ParkingBar, "PARKING", 18, new Vector2(360, 26)).Outline = true;
         ParkingBar.Hide();
         // The bar's colour from the HUD's palette, and the high-contrast backings, on the whole play screen.
         c.AddComponent<HudContrast>().ParkingBar = fill;
@@ -255,7 +256,10 @@ public sealed class LevelKit
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
         compass.Guide = arrow.GetComponent<Arrowm>();
         compass.Pointer = GuidanceArt.Pointer;
-        compass.Owner.AddComponent<ZoneMarker>().Compass = compass;
+        var marker = compass.Owner.AddComponent<ZoneMarker>();
+        marker.Compass = compass;
+        marker.Hud = R.Canvas;
+        marker.Radar = R.Radar;
         compass.Owner.AddComponent<RouteArrows>().Compass = compass;
         compass.Owner.AddComponent<SeeThroughOccluders>();
 

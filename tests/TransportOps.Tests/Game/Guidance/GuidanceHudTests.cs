@@ -68,6 +68,32 @@ public class GuidanceHudTests
     }
 
     [Fact]
+    public void AShipSeenBehindTheRadar_IsMarkedThereByTheRadarAlone()
+    {
+        var (host, _, _) = PointerTableTests.InPlay(1);
+        var marker = host.Engine.FindComponent<EnemyMarker>()!;
+        var radar = host.Engine.FindComponents<RadarSystem>().Single(r => r.IsActiveAndEnabled);
+        var cam = Camera.Rendering(host.Engine)!;
+        var centre = radar.inposition + new Vector2(radar.Size / 2, radar.Size / 2);
+        // A point well out in front of the camera whose picture falls on the radar's middle.
+        Vector3? behindRadar = null;
+        for (float dx = -1; dx <= 0 && behindRadar == null; dx += 0.02f)
+            for (float dy = 0; dy <= 1 && behindRadar == null; dy += 0.02f)
+            {
+                var p = cam.Owner.Position + (cam.Owner.Forward + cam.Owner.Right * dx + cam.Owner.Up * dy) * 150;
+                var q = cam.WorldToScreenPoint(p, 960, 640);
+                if (q.Z > 1 && Vector2.Distance(new Vector2(q.X, q.Y), centre) < 15) behindRadar = p;
+            }
+        Assert.NotNull(behindRadar);
+        marker.Enemy!.Owner.Position = behindRadar.Value - new Vector3(0, marker.CentreHeight, 0);
+        host.Step();
+        Assert.True(marker.Shown!.Value.OnScreen);
+        // Only the radar's own small bar is drawn in the enemy's colour: no brackets or bar over the radar.
+        Assert.True(host.Graphics.Draws.Count(d => d.Kind == "rect" && d.Tint == HudPalette.Standard.Enemy) <= 1);
+        Assert.Contains(host.Graphics.Draws, d => d.Texture == TransportOps.Game.Art.GuidanceArt.HostileBlip);
+    }
+
+    [Fact]
     public void AFallingTruck_ReadsItsGroundSpeed()
     {
         var (host, _, truck) = PointerTableTests.InPlay(3);

@@ -15,13 +15,23 @@ namespace TransportOps.Tests.Game.Hud;
 /// </summary>
 public sealed class RenderedMarks
 {
-    public sealed record Colours(Color Guidance, Color Enemy, Color Target, Color RadarFace, Color ParkingBar, Color Focus, Color ButtonFace);
+    public sealed record Colours(Color Guidance, Color Enemy, Color Target, Color RadarFace, Color ParkingBar, Color Focus, Color ButtonFace, Color MenuButtonFace);
 
     public Colours Standard { get; }
     public Colours ColourBlind { get; }
 
+    /// <summary>The face of the menu's main buttons (Play and the dialogs' answers), which the focus ring
+    /// goes round most often.</summary>
+    private readonly Color _menuButton;
+
     public RenderedMarks()
     {
+        var menu = new TestHost();
+        GameScenes.Register(menu.Engine);
+        menu.Engine.Scenes.LoadNow(GameScenes.MainMenu);
+        menu.Step();
+        _menuButton = menu.Engine.Find("PlayButton")!.GetComponent<Image>()!.Color;
+
         var (host, compass, sub) = PointerTableTests.InPlay(1);
         // Someone to pick up beside the submarine, so the radar shows a person's blip too.
         var person = host.Engine.CreateObject("prisoner");
@@ -32,7 +42,7 @@ public sealed class RenderedMarks
         ColourBlind = Take(host, compass, sub);
     }
 
-    private static Colours Take(TestHost host, TargetCompass compass, SceneObject sub)
+    private Colours Take(TestHost host, TargetCompass compass, SceneObject sub)
     {
         var e = host.Engine;
         var enemy = e.FindComponent<EnemyMarker>()!.Enemy!.Owner;
@@ -60,7 +70,8 @@ public sealed class RenderedMarks
             RadarFace: face,
             ParkingBar: ColourVision.Over(bar.Color, Color.Black),
             Focus: HudStyle.Of(e).Palette.Focus,
-            ButtonFace: ColourVision.Over(button.Color, sea));
+            ButtonFace: ColourVision.Over(button.Color, sea),
+            MenuButtonFace: _menuButton);
     }
 
     /// <summary>The picture's own colour inside its rim: its brightest opaque pixel.</summary>
@@ -101,7 +112,8 @@ public class HudPaletteTests : IClassFixture<RenderedMarks>
         ("an enemy's blip against the radar's face", c.Enemy, c.RadarFace),
         ("a person's blip against the radar's face", c.Target, c.RadarFace),
         ("the parking bar against the enemy's bar", c.ParkingBar, c.Enemy),
-        ("the focus ring against a button's face", c.Focus, c.ButtonFace),
+        ("the focus ring against a play button's face", c.Focus, c.ButtonFace),
+        ("the focus ring against a menu button's face", c.Focus, c.MenuButtonFace),
     ];
 
     [Theory]
