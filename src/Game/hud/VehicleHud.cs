@@ -198,11 +198,20 @@ public sealed class VehicleHud : GameComponent
         if (value == _shown && kind == _shownKind) return;
         _shown = value;
         _shownKind = kind;
-        // Each reading's text is made once: the read-out changes many times a second while driving.
+        // Each reading's text is made once, the usual ones when the vehicle's kind is first shown: the read-out
+        // changes many times a second while driving.
+        if (_textsMadeFor.Add(kind))
+            for (int n = 0; n <= UsualReadings; n++)
+                _texts.TryAdd((kind, n), format(n.ToString(CultureInfo.InvariantCulture)));
         if (!_texts.TryGetValue((kind, value), out var text))
             _texts[(kind, value)] = text = format(value.ToString(CultureInfo.InvariantCulture));
         Readout!.Text = text;
     }
+
+    /// <summary>Readings from 0 to this (km/h, metres) have their texts made ahead.</summary>
+    private const int UsualReadings = 300;
+
+    private readonly HashSet<HudVehicle> _textsMadeFor = new();
 
     private readonly Dictionary<(HudVehicle, int), string> _texts = new();
 
