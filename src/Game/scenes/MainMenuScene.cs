@@ -403,7 +403,7 @@ public static class MainMenuScene
             r.Controls.Open();
         };
 
-        // Graphics, camera, hold or toggle and assists live on the options page, beside Close.
+        // Graphics, camera, hold or toggle, assists and the HUD's display live on the options page, beside Close.
         r.OptionsButton = f.Button("OptionsButton", d, "More options", Secondary with { FontSize = 22 }, new Vector2(190, 52), new Vector2(0.5f, 1f), new Vector2(-105, -42));
         r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(95, -42), clicked: m.SettingClickedOff);
         r.Options = OptionsPanel.Build(e, r.Settings, r.Controls);
