@@ -95,7 +95,9 @@ public sealed class CaptionStrip : GameComponent
     public void Raise(CaptionSound sound, int seconds = 0)
     {
         if (!GameOptions.Of(Engine).CaptionsOn) return;
-        int at = _lines.FindIndex(l => l.Sound == sound);
+        int at = -1;
+        for (int i = 0; i < _lines.Count && at < 0; i++)
+            if (_lines[i].Sound == sound) at = i;
         var line = at >= 0 ? _lines[at] : new Line { Sound = sound };
         if (at >= 0) _lines.RemoveAt(at);
         else if (_lines.Count == MaxLines) _lines.RemoveAt(0);
