@@ -148,6 +148,8 @@ public sealed class SeeThroughOccluders : Component
         for (int i = 0; same && i < _found.Count; i++) same = _found[i] == _pieces[i];
         // Other pieces: the ones seen before are known by their objects.
         _versionOfObject.Clear();
+        // Room for every piece from the first look on, so a later change of pieces makes no larger table.
+        _versionOfObject.EnsureCapacity(_found.Count + _found.Count / 2);
         if (!same)
             for (int i = 0; i < _pieces.Count; i++) _versionOfObject[_pieces[i].Owner] = _pieceVersions[i];
         (_pieces, _found) = (_found, _pieces);
