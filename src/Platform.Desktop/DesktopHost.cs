@@ -322,11 +322,6 @@ public sealed class DesktopHost : IDisposable
         if (_paced) WaitForNextFrame();
     }
 
-    /// <summary>
-    /// Holds the frame to 60 a second, polling the window's events every millisecond meanwhile: a click whose
-    /// press and release both fall between two frames is seen by one of these polls, where a single poll at
-    /// the end of the wait would find the button already up again.
-    /// </summary>
     /// <summary>Polls the window's events in the middle of a frame, for a slow frame: a click within it.</summary>
     private void PollInput()
     {
@@ -335,6 +330,11 @@ public sealed class DesktopHost : IDisposable
         _input.Sample();
     }
 
+    /// <summary>
+    /// Holds the frame to the frame cap, polling the window's events every millisecond meanwhile: a click whose
+    /// press and release both fall between two frames is seen by one of these polls, where a single poll at
+    /// the end of the wait would find the button already up again.
+    /// </summary>
     private void WaitForNextFrame()
     {
         int cap = GameOptions.Of(_engine).Get(GameOptions.FrameCap);

@@ -7,30 +7,41 @@ namespace TransportOps.Platform.Desktop;
 /// <summary>
 /// Keyboard, mouse and the first gamepad, latched once a frame. Also writes the named axes "Horizontal" and
 /// "Vertical" from A/D/W/S, the arrows and the left stick (up is +1), for any component to read.
+/// Presses are counted at every poll of the window (the host polls several times a frame), and each one gets
+/// a frame of its own with the key or button down (see <see cref="PressLatch"/>): a click or a tap pressed
+/// and released inside one slow frame still acts.
 /// </summary>
 public sealed class RaylibInput : IInput, IDisposable
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly PadButton[] Pads = Enum.GetValues<PadButton>();
-    private readonly bool[] _keys = new bool[Keys.Length], _prevKeys = new bool[Keys.Length];
-    private readonly bool[] _pad = new bool[Pads.Length], _prevPad = new bool[Pads.Length];
-    private readonly ClickLatch[] _mouse = { new(), new(), new() };
-    private readonly bool[] _mouseSeen = new bool[3];
-    // Presses the X server reported that the window's own state did not show (see XRawButtons).
-    private readonly int[] _rawPresses = new int[3], _unseen = new int[3];
+    private readonly PressLatch[] _keys = NewLatches(Keys.Length), _pad = NewLatches(Pads.Length), _mouse = NewLatches(3);
+    // Presses counted by the polls since the last frame: keys by the window's key code, pad buttons and mouse
+    // buttons by our index.
+    private readonly int[] _keyPresses = new int[512], _padPresses = new int[Pads.Length], _mousePresses = new int[3];
+    private readonly bool[] _padPolled = new bool[Pads.Length];
+    private readonly PressMatcher[] _matchers = { new(), new(), new() };
+    private readonly int[] _rawPresses = new int[3];
     private XRawButtons? _raw;
     private bool _rawTried;
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-    private readonly HashSet<int> _tapped = new();
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 LeftStick { get; private set; }
     public Vector2 RightStick { get; private set; }
 
+    private static PressLatch[] NewLatches(int n)
+    {
+        var a = new PressLatch[n];
+        for (int i = 0; i < n; i++) a[i] = new PressLatch();
+        return a;
+    }
+
     /// <summary>
-    /// Takes in what the window's last event poll brought: the queue of key presses, and the mouse buttons
-    /// that went down. The host polls several times while it waits for the next frame and calls this after
-    /// each poll, so a click pressed and released between two frames is still seen.
+    /// Takes in what one poll of the window's events brought: the queue of key presses, the mouse buttons
+    /// and pad buttons that went down. The host calls this once after each poll, and only then (a second call
+    /// would count the poll's presses twice); it polls several times while it draws and waits for the next
+    /// frame, so presses released again before the frame are still counted.
     /// </summary>
     public void Sample()
     {
@@ -38,17 +49,24 @@ public sealed class RaylibInput : IInput, IDisposable
         {
             var code = RL.GetKeyPressed();
             if (code == 0) break;
-            _tapped.Add(code);
+            if ((uint)code < (uint)_keyPresses.Length) _keyPresses[code]++;
         }
         if (!_rawTried) { _rawTried = true; _raw = XRawButtons.TryOpen(); }
         Array.Clear(_rawPresses);
         _raw?.Drain(_rawPresses);
+        // The server's presses are anywhere on the screen: only those over our focused window count.
+        bool ours = RL.IsWindowFocused() && RL.IsCursorOnScreen();
         for (int i = 0; i < 3; i++)
         {
-            bool pressed = RL.IsMouseButtonPressed((R.MouseButton)i);
-            _mouseSeen[i] |= pressed;
-            // The two connections may see one press a poll apart; the count evens out either way.
-            _unseen[i] = Math.Clamp(_unseen[i] + _rawPresses[i] - (pressed ? 1 : 0), -2, 4);
+            if (!ours) _matchers[i].Reset();
+            _mousePresses[i] += _matchers[i].Poll(RL.IsMouseButtonPressed((R.MouseButton)i), ours ? _rawPresses[i] : 0);
+        }
+        bool pad = RL.IsGamepadAvailable(0);
+        for (int i = 0; i < Pads.Length; i++)
+        {
+            bool down = pad && PadDown(Pads[i]);
+            if (down && !_padPolled[i]) _padPresses[i]++;
+            _padPolled[i] = down;
         }
     }
 
@@ -56,32 +74,22 @@ public sealed class RaylibInput : IInput, IDisposable
 
     public void NewFrame()
     {
-        // A key pressed and released between two frames is only in the window's queue of presses: it counts
-        // as down for this frame, so a quick tap is never lost. Mouse buttons likewise, from the samples.
-        Sample();
+        // The presses counted since the last frame; the held state is the last poll's.
         for (int i = 0; i < Keys.Length; i++)
         {
-            _prevKeys[i] = _keys[i];
             var k = Map(Keys[i]);
-            _keys[i] = k != R.KeyboardKey.Null && (RL.IsKeyDown(k) || _tapped.Contains((int)k));
+            int code = (int)k;
+            bool known = k != R.KeyboardKey.Null && (uint)code < (uint)_keyPresses.Length;
+            _keys[i].NewFrame(known && RL.IsKeyDown(k), known ? _keyPresses[code] : 0);
         }
+        Array.Clear(_keyPresses);
         bool pad = RL.IsGamepadAvailable(0);
         for (int i = 0; i < Pads.Length; i++)
-        {
-            _prevPad[i] = _pad[i];
-            _pad[i] = pad && PadDown(Pads[i]);
-        }
-        _tapped.Clear();
-        // The server's presses are anywhere on the screen: only those over our focused window count.
-        bool ours = RL.IsWindowFocused() && RL.IsCursorOnScreen();
+            _pad[i].NewFrame(pad && PadDown(Pads[i]), _padPresses[i]);
+        Array.Clear(_padPresses);
         for (int i = 0; i < 3; i++)
-        {
-            bool lost = !_mouseSeen[i] && _unseen[i] > 0 && ours;
-            if (!ours) _unseen[i] = 0;
-            else if (lost) _unseen[i]--;
-            _mouse[i].NewFrame(RL.IsMouseButtonDown((R.MouseButton)i), _mouseSeen[i] || lost);
-            _mouseSeen[i] = false;
-        }
+            _mouse[i].NewFrame(RL.IsMouseButtonDown((R.MouseButton)i), _mousePresses[i]);
+        Array.Clear(_mousePresses);
         MousePosition = RL.GetMousePosition();
         LeftStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, R.GamepadAxis.LeftY)) : Vector2.Zero;
         RightStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, R.GamepadAxis.RightX), RL.GetGamepadAxisMovement(0, R.GamepadAxis.RightY)) : Vector2.Zero;
@@ -158,11 +166,11 @@ public sealed class RaylibInput : IInput, IDisposable
         _ => R.KeyboardKey.Null,
     };
 
-    public bool IsKeyDown(Key key) => _keys[(int)key];
-    public bool WasKeyPressed(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
-    public bool WasKeyReleased(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
-    public bool IsPadDown(PadButton b) => _pad[(int)b];
-    public bool WasPadPressed(PadButton b) => _pad[(int)b] && !_prevPad[(int)b];
+    public bool IsKeyDown(Key key) => _keys[(int)key].IsDown;
+    public bool WasKeyPressed(Key key) => _keys[(int)key].WasPressed;
+    public bool WasKeyReleased(Key key) => _keys[(int)key].WasReleased;
+    public bool IsPadDown(PadButton b) => _pad[(int)b].IsDown;
+    public bool WasPadPressed(PadButton b) => _pad[(int)b].WasPressed;
     public bool IsMouseDown(MouseButton b) => _mouse[(int)b].IsDown;
     public bool WasMousePressed(MouseButton b) => _mouse[(int)b].WasPressed;
     public bool WasMouseReleased(MouseButton b) => _mouse[(int)b].WasReleased;

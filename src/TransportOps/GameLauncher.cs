@@ -297,12 +297,13 @@ public static class GameLauncher
             var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
             shelf.Attach(recorder);
             engine.GetSystem(_ => shelf);
-            // The level's best run drives beside the player as a ghost; a level never won offers the autopilot's way.
+            // The level's best run drives beside the player as a ghost; the route ghost assist offers the
+            // autopilot's way on a level never won, or drives it from the start of every level.
             engine.Scenes.SceneLoaded += scene =>
             {
                 if (scene != GameScenes.Gameplay) return;
                 GhostRun.Attach(engine, shelf);
-                RouteGhost.Offer(engine);
+                RouteGhost.Apply(engine);
             };
         }
         // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.

@@ -28,13 +28,14 @@ public static class GuidanceArt
             return MathF.Min(body, head);
         }));
 
-    /// <summary>The screen pointer: a slim arrow, its head taller than it is wide on a long shaft, pointing up.
+    /// <summary>The screen pointer: a slim arrow, its notched head taller than it is wide on a long shaft, pointing up.
     /// Turned at any angle its tip and its tail stay plain: a head as wide as it is tall, turned a little,
     /// reads at a glance as pointing along one of its barbs, the other way.</summary>
-    public static Texture2D Pointer => ArtCache.Get("tex:guide_pointer2", () =>
+    public static Texture2D Pointer => ArtCache.Get("tex:guide_pointer3", () =>
         Shape("guide_pointer", (x, y) =>
         {
-            float head = Polygon(new Vector2(x, y), new Vector2[] { new(32, 1), new(46, 30), new(18, 30) });
+            // The head's back is notched, so that a slight turn does not read as a sloping edge pointing away.
+            float head = Polygon(new Vector2(x, y), new Vector2[] { new(32, 1), new(47, 33), new(32, 26), new(17, 33) });
             float shaft = Polygon(new Vector2(x, y), new Vector2[] { new(26.5f, 29), new(37.5f, 29), new(37.5f, 63), new(26.5f, 63) });
             return MathF.Min(head, shaft);
         }));

@@ -26,6 +26,18 @@ public sealed class CrosshairOnAim : Component
     private int? _baseSize;
     private MiniGun_FireScript_Handler? _gun;
 
+    /// <summary>The point of the line of fire the ring's centre marks when seen through <paramref name="cam"/>.
+    /// Seen from the gun camera, which rides on the line of fire, any point of the line will do. The play
+    /// view looks from well above and behind the guns, so there the crosshair marks where the line of fire
+    /// ends: on what the guns hit, or at the end of their reach.</summary>
+    public Vector3 Marked(Camera cam)
+    {
+        if (Mount == null) return Owner.Position;
+        if (cam == (GunCamera ?? _cross?.myCamera)) return Mount.Position + Mount.Forward * Reach;
+        _gun ??= Mount.GetComponentsInChildren<MiniGun_FireScript_Handler>().FirstOrDefault();
+        return _gun?.hit is { } hit ? hit.Point : Mount.Position + Mount.Forward * SubmarineGunMount.GunReach;
+    }
+
     public override void OnLateFrame()
     {
         _cross ??= GetComponent<setcrossHair>();
@@ -42,16 +54,7 @@ public sealed class CrosshairOnAim : Component
         // The crosshair keeps its share of the screen: its size is set for a 640-pixel-high screen.
         _baseSize ??= _cross.cursorWidth;
         _cross.cursorWidth = _cross.cursorHeight = (int)MathF.Round(_baseSize.Value * MathF.Max(1f, h / 640f));
-        // Seen from the gun camera, which rides on the line of fire, any point of the line will do. The play view
-        // looks from well above and behind the guns, so there the crosshair marks where the line of fire ends:
-        // on what the guns hit, or at the end of their reach.
-        var onLine = Mount.Position + Mount.Forward * Reach;
-        if (cam != gun)
-        {
-            _gun ??= Mount.GetComponentsInChildren<MiniGun_FireScript_Handler>().FirstOrDefault();
-            onLine = _gun?.hit is { } hit ? hit.Point : Mount.Position + Mount.Forward * SubmarineGunMount.GunReach;
-        }
-        var p = cam.WorldToScreenPoint(onLine, w, h);
+        var p = cam.WorldToScreenPoint(Marked(cam), w, h);
         if (p.Z <= 0.1f) return;
         // Back from the screen to the world at the same depth, half a crosshair up and to the left.
         float sx = p.X - _cross.cursorWidth / 2f, sy = p.Y - _cross.cursorHeight / 2f;

@@ -53,11 +53,22 @@ public static class Guidance
 /// stands on it (seen over roofs and from far off), and a marker drawn on screen over it carries the
 /// distance, through any haze; when the zone is off screen the marker waits at the screen's edge on its
 /// side, pointing out towards it. The other zones' beacons are put out while they are not the one meant,
-/// so nothing else in the world reads as "the zone".
+/// so nothing else in the world reads as "the zone". The marker and its distance keep clear of the radar,
+/// the screen pointer and the play screen's controls and read-outs: where it would fall on one, it moves
+/// to the nearest free spot (along the edge, for one waiting at the edge).
 /// </summary>
 public sealed class ZoneMarker : GameComponent
 {
     public TargetCompass? Compass;
+
+    /// <summary>The play screen's canvas, whose controls, read-outs and hints the marker keeps clear of.</summary>
+    public SceneObject? Hud;
+
+    /// <summary>The radar, kept clear of while it shows.</summary>
+    public RadarSystem? Radar;
+
+    /// <summary>Read-outs of the play screen that are neither buttons nor sticks, by object name.</summary>
+    private static readonly string[] Readouts = { "TimerText", "HudReadout", "HudGauge", "ParkingBarTrack" };
 
     /// <summary>Height of the column above the zone's floor, and its radius, world units.</summary>
     public float ColumnHeight = 90f, ColumnRadius = 1.6f;
@@ -79,8 +90,12 @@ public sealed class ZoneMarker : GameComponent
     private int _textMetres = -1, _textHeight = -1;
 
     /// <summary>Where the marker is drawn now (window pixels), whether it sits on the screen's edge because
-    /// the zone is off screen, and the zone it marks. Null while nothing is marked.</summary>
-    public (Vector2 At, bool OnEdge, SceneObject Zone)? Shown { get; private set; }
+    /// the zone is off screen, the zone it marks, and the window rectangle the marker and its distance take
+    /// (empty while it is left out under the pointer). Null while nothing is marked.</summary>
+    public (Vector2 At, bool OnEdge, SceneObject Zone, RectF Box)? Shown { get; private set; }
+
+    private readonly List<Widget> _widgets = new();
+    private readonly List<RectF> _obstacles = new();
 
     /// <summary>The column standing on the zone meant (null before the first frame).</summary>
     public SceneObject? Column => _column;
@@ -178,13 +193,36 @@ public sealed class ZoneMarker : GameComponent
             float sy = d.Y == 0 ? float.MaxValue : (inner.Height / 2) / MathF.Abs(d.Y);
             at = centre + d * MathF.Min(sx, sy);
         }
-        Shown = (at, onEdge, zone);
-
         float s = MarkerSize * k;
+        float textScale = GameOptions.Of(Engine).TextScale;
         // Right under the pointer (the zone straight ahead, far off) the pointer says it all, and the
-        // marker would only crowd it.
+        // marker would only crowd it; the distances of both grow with the player's text size.
         var pointer = Compass.ScreenRect(w, h);
-        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width && at.Y - s - 22 * k < pointer.Bottom + 12 * k) return;
+        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width * textScale &&
+            at.Y - s - (22 + 18 * (textScale - 1)) * k < pointer.Bottom + (12 + 20 * (textScale - 1)) * k)
+        {
+            Shown = (at, onEdge, zone, default);
+            return;
+        }
+        // The helicopter also reads its height over the pad.
+        int height = vehicle.GetComponent<HelicopterController>() != null
+            ? (int)MathF.Round(MathF.Max(0, vehicle.Position.Y - Floor(zone).Y)) : -1;
+        if (reading.Metres != _textMetres || height != _textHeight)
+        {
+            _textMetres = reading.Metres;
+            _textHeight = height;
+            _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
+        }
+        float size = 18 * k * textScale;
+        float textW = _text.Length * size * 0.55f;
+        // The pointer with its distance under it (up to "9999 m"), which grows with the text size too.
+        float pointerText = 20 * k * textScale, pointerTextW = 6 * pointerText * 0.55f;
+        CollectObstacles(w, h, new RectF(MathF.Min(pointer.X, pointer.Center.X - pointerTextW / 2), pointer.Y,
+            MathF.Max(pointer.Width, pointerTextW), pointer.Height + 2 + pointerText * TextFit.LineHeight));
+        at = KeepClear(at, onEdge, inner, s, size, textW, 6 * k, w, h);
+        var box = Footprint(at, onEdge, s, size, textW, w, h);
+        Shown = (at, onEdge, zone, box);
+
         var style = HudStyle.Of(Engine);
         var colour = style.Palette.Guidance;
         if (onEdge)
@@ -201,20 +239,94 @@ public sealed class ZoneMarker : GameComponent
             Guidance.Mark(g, new RectF(at.X - s / 2, at.Y - s, s, s), GuidanceArt.ZoneMarker, colour, style);
         }
         g.ResetState();
-        // The helicopter also reads its height over the pad.
-        int height = vehicle.GetComponent<HelicopterController>() != null
-            ? (int)MathF.Round(MathF.Max(0, vehicle.Position.Y - Floor(zone).Y)) : -1;
-        if (reading.Metres != _textMetres || height != _textHeight)
-        {
-            _textMetres = reading.Metres;
-            _textHeight = height;
-            _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
-        }
-        float size = 18 * k * GameOptions.Of(Engine).TextScale;
-        float textW = _text.Length * size * 0.55f;
-        var textAt = onEdge
-            ? new Vector2(Math.Clamp(at.X - textW / 2, 4, w - textW - 4), Math.Clamp(at.Y + s / 2 + 2, 4, h - size - 4))
-            : new Vector2(at.X - textW / 2, at.Y - s - size - 2);
+        var textAt = TextAt(at, onEdge, s, size, textW, w, h);
         Guidance.OutlinedText(g, textAt, _text, size, Color.White, style);
+    }
+
+    /// <summary>Where the distance goes: under an edge marker (kept on screen), over a marker on the zone.</summary>
+    private static Vector2 TextAt(Vector2 at, bool onEdge, float s, float size, float textW, int w, int h) => onEdge
+        ? new Vector2(Math.Clamp(at.X - textW / 2, 4, MathF.Max(4, w - textW - 4)), Math.Clamp(at.Y + s / 2 + 2, 4, MathF.Max(4, h - size - 4)))
+        : new Vector2(at.X - textW / 2, at.Y - s - size - 2);
+
+    /// <summary>The window rectangle the marker and its distance take with the marker at <paramref name="at"/>.</summary>
+    private static RectF Footprint(Vector2 at, bool onEdge, float s, float size, float textW, int w, int h)
+    {
+        var icon = onEdge ? new RectF(at.X - s / 2, at.Y - s / 2, s, s) : new RectF(at.X - s / 2, at.Y - s, s, s);
+        var t = TextAt(at, onEdge, s, size, textW, w, h);
+        float x = MathF.Min(icon.X, t.X), y = MathF.Min(icon.Y, t.Y);
+        return new RectF(x, y, MathF.Max(icon.Right, t.X + textW) - x, MathF.Max(icon.Bottom, t.Y + size) - y);
+    }
+
+    /// <summary>Gathers what the marker keeps clear of, in window pixels: the radar, the pointer, and the
+    /// controls, read-outs and hints that show on the play screen.</summary>
+    private void CollectObstacles(int w, int h, RectF pointer)
+    {
+        _obstacles.Clear();
+        _obstacles.Add(pointer);
+        if (Radar is { Show: true } radar && radar.IsActiveAndEnabled)
+            _obstacles.Add(new RectF(radar.inposition.X, radar.inposition.Y, radar.Size, radar.Size));
+        if (Hud == null || Hud.IsDestroyed) return;
+        var hints = Hud.Find("Tutorial");
+        Hud.GetComponentsInChildren(_widgets);
+        foreach (var x in _widgets)
+        {
+            if (!x.IsActiveAndEnabled || x.EffectiveOpacity <= 0.05f) continue;
+            bool hint = hints != null && x.Owner.Parent == hints;
+            if (x is Button or Joystick || hint || Array.IndexOf(Readouts, x.Owner.Name) >= 0) _obstacles.Add(x.ScreenRect(w, h));
+        }
+        _widgets.Clear();
+    }
+
+    /// <summary>
+    /// Moves the marker off whatever it would cover, to the free spot nearest to where it belongs inside
+    /// <paramref name="inner"/>: along its edge for a marker waiting at the edge, either way for one over the
+    /// zone (and for one at the edge too, when its edge has no room left). The spots tried lie just beside
+    /// each obstacle's sides. Stays put when no spot is free.
+    /// </summary>
+    private Vector2 KeepClear(Vector2 at, bool onEdge, RectF inner, float s, float size, float textW, float pad, int w, int h)
+    {
+        if (Free(Footprint(at, onEdge, s, size, textW, w, h), pad)) return at;
+        bool alongX = !onEdge || MathF.Abs(at.Y - inner.Y) < 1 || MathF.Abs(at.Y - inner.Bottom) < 1;
+        bool alongY = !onEdge || MathF.Abs(at.X - inner.X) < 1 || MathF.Abs(at.X - inner.Right) < 1;
+        if (Nearest(at, onEdge, alongX, alongY, inner, s, size, textW, pad, w, h) is { } q) return q;
+        return Nearest(at, onEdge, true, true, inner, s, size, textW, pad, w, h) ?? at;
+    }
+
+    private Vector2? Nearest(Vector2 at, bool onEdge, bool alongX, bool alongY, RectF inner, float s, float size, float textW, float pad, int w, int h)
+    {
+        var box = Footprint(at, onEdge, s, size, textW, w, h);
+        _dx.Clear();
+        _dy.Clear();
+        _dx.Add(0);
+        _dy.Add(0);
+        foreach (var o in _obstacles)
+        {
+            if (alongX) { _dx.Add(o.X - pad - box.Right - 0.5f); _dx.Add(o.Right + pad - box.X + 0.5f); }
+            if (alongY) { _dy.Add(o.Y - pad - box.Bottom - 0.5f); _dy.Add(o.Bottom + pad - box.Y + 0.5f); }
+        }
+        Vector2? best = null;
+        float bestCost = float.MaxValue;
+        foreach (float dx in _dx)
+            foreach (float dy in _dy)
+            {
+                float cost = dx * dx + dy * dy;
+                var q = at + new Vector2(dx, dy);
+                if (cost >= bestCost || q.X < inner.X - 0.5f || q.X > inner.Right + 0.5f || q.Y < inner.Y - 0.5f || q.Y > inner.Bottom + 0.5f) continue;
+                if (!Free(Footprint(q, onEdge, s, size, textW, w, h), pad)) continue;
+                best = q;
+                bestCost = cost;
+            }
+        return best;
+    }
+
+    private readonly List<float> _dx = new(), _dy = new();
+
+    /// <summary>Whether a rectangle keeps <paramref name="pad"/> clear of every obstacle.</summary>
+    private bool Free(RectF box, float pad)
+    {
+        foreach (var o in _obstacles)
+            if (MathF.Min(box.Right, o.Right + pad) > MathF.Max(box.X, o.X - pad) &&
+                MathF.Min(box.Bottom, o.Bottom + pad) > MathF.Max(box.Y, o.Y - pad)) return false;
+        return true;
     }
 }

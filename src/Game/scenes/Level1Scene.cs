@@ -185,6 +185,9 @@ public static class Level1Scene
         s.coinsCollected = Source(e, o, "Coins", bank.Get(SoundBank.Coins));
         s.miniGunFireSound = Source(e, o, "MiniGun", bank.Get(SoundBank.MiniGunLoop), loop: true);
         s.blastSound = Source(e, o, "Blast", bank.Get(SoundBank.Blast));
+        s.enemyAlarm = Source(e, o, "EnemyAlarm", bank.Get(SoundBank.Alarm));
+        s.parkingDone = Source(e, o, "ParkingDone", bank.Get(SoundBank.ParkingDone));
+        s.countDownBeep = Source(e, o, "CountDownBeep", bank.Get(SoundBank.CountDownBeep));
         r.Sound = s;
         r.Horn = Source(e, o, "Horn", bank.Get(SoundBank.Horn));
     }
@@ -242,6 +245,9 @@ public static class Level1Scene
         // The tutorial's hints sit with the play controls they point at, under every dialog built after them.
         BuildTutorial(e, r);
 
+        // Captions of the sounds that tell the player something, under every dialog.
+        CaptionStrip.Build(e, c);
+
         // Objective dialog: child 0 the title, child 1 the text holder whose child 0 is the text, child 2 OK.
         r.ObjectiveDialog = MakeDialog(e, "ObjectiveDialog", c);
         MakeLabel(e, "Title", r.ObjectiveDialog, "OBJECTIVE", 34, new Vector2(480, 50), new Vector2(0.5f, 0f), new Vector2(0, 36));
@@ -258,11 +264,11 @@ public static class Level1Scene
         r.ResumeButton = MakeButton(e, "ResumeButton", r.PauseDialog, "Resume", new Vector2(140, 64), new Vector2(0.2f, 0.72f), Vector2.Zero, Key.None, () => G().resume_game_play(), GameAction.Ok);
         r.PauseRestartButton = MakeButton(e, "RestartButton", r.PauseDialog, "Restart", new Vector2(140, 64), new Vector2(0.5f, 0.72f), Vector2.Zero, Key.R, () => G().restart_game_play());
         r.PauseHomeButton = MakeButton(e, "HomeButton", r.PauseDialog, "Home", new Vector2(140, 64), new Vector2(0.8f, 0.72f), Vector2.Zero, Key.M, () => G().home());
-        r.ControlsButton = MakeButton(e, "ControlsButton", r.PauseDialog, "Controls", new Vector2(180, 54), new Vector2(0.34f, 0.42f), Vector2.Zero, Key.K, null);
+        r.ControlsButton = MakeButton(e, "ControlsButton", r.PauseDialog, "Controls", new Vector2(180, 54), new Vector2(0.3f, 0.42f), Vector2.Zero, Key.K, null);
         r.Controls = ControlsPanel.Build(e, r.PauseDialog, GameInput.Of(e));
         var controls = r.Controls;
         r.ControlsButton.Clicked += controls.Open;
-        r.OptionsButton = MakeButton(e, "OptionsButton", r.PauseDialog, "Options", new Vector2(180, 54), new Vector2(0.66f, 0.42f), Vector2.Zero, Key.O, null);
+        r.OptionsButton = MakeButton(e, "OptionsButton", r.PauseDialog, "Options", new Vector2(180, 54), new Vector2(0.7f, 0.42f), Vector2.Zero, Key.O, null);
         r.Options = OptionsPanel.Build(e, r.PauseDialog, controls);
         r.OptionsButton.Clicked += r.Options.Open;
         r.PauseDialog.Hide();

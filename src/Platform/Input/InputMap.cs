@@ -65,8 +65,9 @@ public interface IActionHandle
     /// <summary>Went down this frame, and not only by a key held together with a foreign modifier key.</summary>
     bool WasPressedAlone { get; }
 
-    /// <summary>The text a key prompt shows for the action.</summary>
-    string KeyLabel { get; }
+    /// <summary>The text the action's prompt shows for the device in use: its gamepad control after a
+    /// gamepad was used (nothing when it has none), else its key.</summary>
+    string PromptLabel { get; }
 
     void Hold(InputSource source, float value = 1f);
     void Release(InputSource source);
@@ -156,8 +157,14 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
 
     public InputBindings<TAction> Bindings { get; private set; }
 
-    /// <summary>Aim units per window pixel of mouse motion.</summary>
+    /// <summary>Aim units per window pixel of mouse motion, in a frame of <see cref="AimReferenceFrame"/>.
+    /// The aim is held as a rate through the frame after, so the motion of a longer frame gives a
+    /// proportionally smaller aim, held for longer: a pixel turns the guns as far at any frame rate.</summary>
     public float MouseAimSensitivity { get; set; } = 0.1f;
+
+    /// <summary>The frame length at which pointer motion (the mouse, a drag on the aiming pad) gives its aim
+    /// one for one, seconds.</summary>
+    public const float AimReferenceFrame = 1f / 60;
 
     /// <summary>How far a stick must be pushed before it counts, 0..1 of its travel.</summary>
     public float StickDeadZone { get; set; } = 0.15f;
@@ -355,6 +362,9 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         if (!captured)
         {
             if (aimHeld) aim += new Vector2(motion.X, -motion.Y) * MouseAimSensitivity;
+            // Pointer motion is a distance moved in this frame, the aim a rate held through the next one.
+            float frame = _engine.Time.FrameDelta;
+            if (frame > 0) aim *= AimReferenceFrame / frame;
             if (MathF.Abs(rightStick.X) > StickDeadZone) aim.X += rightStick.X;
             if (MathF.Abs(rightStick.Y) > StickDeadZone) aim.Y -= rightStick.Y;
         }
@@ -453,12 +463,9 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
 
     public string PadLabel(TAction a) => InputText.PadText(Bindings[a].Pad);
 
-    /// <summary>The prompt for the device in use: the gamepad control after a gamepad was used, else the key.</summary>
-    public string PromptLabel(TAction a)
-    {
-        if (LastDevice == InputDevice.Gamepad && Bindings[a].Pad != PadInput.None) return PadLabel(a);
-        return KeyLabel(a);
-    }
+    /// <summary>The prompt for the device in use: the gamepad control (in its short form) after a gamepad
+    /// was used, and nothing for an action without one, so a pad player never reads a key; else the key.</summary>
+    public string PromptLabel(TAction a) => LastDevice == InputDevice.Gamepad ? InputText.PadPrompt(Bindings[a].Pad) : KeyLabel(a);
 
     /// <summary>Binds <paramref name="key"/> to slot 0 (main) or 1 (alternative) of the action, stores the
     /// bindings, and returns the actions that now share the key in a common context.</summary>
@@ -533,7 +540,7 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
     {
         public bool IsDown => map.IsDown(action);
         public bool WasPressedAlone => map.WasPressedAlone(action);
-        public string KeyLabel => map.KeyLabel(action);
+        public string PromptLabel => map.PromptLabel(action);
         public void Hold(InputSource source, float value = 1f) => map.Hold(action, source, value);
         public void Release(InputSource source) => map.Release(action, source);
     }

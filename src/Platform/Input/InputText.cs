@@ -83,6 +83,15 @@ public static class InputText
         _ => p.ToString(),
     };
 
+    /// <summary>The short form of a gamepad control for a prompt in a button's corner: a stick's click is
+    /// "LS" or "RS"; the rest read as in <see cref="PadText"/>.</summary>
+    public static string PadPrompt(PadInput p) => p switch
+    {
+        PadInput.LeftStickClick => "LS",
+        PadInput.RightStickClick => "RS",
+        _ => PadText(p),
+    };
+
     public static string MouseText(MouseButton b) => b switch
     {
         MouseButton.Left => "L-mouse",

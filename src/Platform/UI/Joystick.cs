@@ -19,8 +19,9 @@ public sealed class Joystick : Widget
     /// <summary>The actions whose keys do what the stick does (forward, left, back, right), drawn with it.</summary>
     public IReadOnlyList<IActionHandle>? PromptActions { get; set; }
 
-    /// <summary>The keys of <see cref="PromptActions"/>, drawn with the stick; empty when it has none. Made
-    /// again only when a key label changes (it is drawn every frame).</summary>
+    /// <summary>The prompts of <see cref="PromptActions"/> for the device in use, drawn with the stick (one
+    /// stick's name when they are all its directions); empty when it has none. Made again only when a label
+    /// changes (it is drawn every frame).</summary>
     public string PromptText
     {
         get
@@ -30,11 +31,19 @@ public sealed class Joystick : Widget
             if (_promptLabels.Length != p.Count) { _promptLabels = new string[p.Count]; _prompt = null; }
             for (int i = 0; i < p.Count; i++)
             {
-                var label = p[i].KeyLabel;
+                var label = p[i].PromptLabel;
                 if (!ReferenceEquals(label, _promptLabels[i])) { _promptLabels[i] = label; _prompt = null; }
             }
-            return _prompt ??= string.Join(" ", _promptLabels);
+            return _prompt ??= OneStick(_promptLabels) ?? string.Join(" ", _promptLabels);
         }
+    }
+
+    /// <summary>"L-stick" when every label is a direction of the left stick (likewise the right), else null.</summary>
+    private static string? OneStick(string[] labels)
+    {
+        foreach (var stick in new[] { "L-stick", "R-stick" })
+            if (labels.Length > 0 && Array.TrueForAll(labels, l => l.StartsWith(stick + " ", StringComparison.Ordinal))) return stick;
+        return null;
     }
 
     private string[] _promptLabels = Array.Empty<string>();

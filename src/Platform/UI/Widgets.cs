@@ -267,8 +267,12 @@ public sealed class Button : Widget
 
     public ButtonActionMode ActionMode { get; set; } = ButtonActionMode.Trigger;
 
-    /// <summary>The key text drawn on the button: the action's current binding, else the fixed shortcut.</summary>
-    public string PromptText => Action is { } a ? a.KeyLabel : InputText.KeyText(Shortcut);
+    /// <summary>The prompt drawn on the button for the device in use: the action's current binding, else the
+    /// fixed shortcut (its gamepad button, or nothing, while a gamepad is in use: a pad player reaches such
+    /// a button by the focus).</summary>
+    public string PromptText => Action is { } a ? a.PromptLabel
+        : Owner.Engine.Actions.LastDevice == InputDevice.Gamepad ? (PadShortcut is { } pb ? InputText.PadPrompt(InputText.FromPadButton(pb)) : "")
+        : InputText.KeyText(Shortcut);
 
     public bool IsPressed { get; private set; }
 

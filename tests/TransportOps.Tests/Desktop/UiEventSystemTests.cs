@@ -78,13 +78,40 @@ public class UiEventSystemTests
     public void A_click_pressed_and_released_between_two_frames_clicks_the_button()
     {
         var f = new Fixture();
-        var latch = new TransportOps.Platform.Desktop.ClickLatch();
+        var latch = new TransportOps.Platform.Desktop.PressLatch();
         // The window's polls saw the button go down and up again before either frame read it.
         latch.NewFrame(heldNow: false, pressedSinceLastFrame: true);
         f.Pointer(f.At(500, 320), latch.IsDown);
         latch.NewFrame(heldNow: false, pressedSinceLastFrame: false);
         f.Pointer(f.At(500, 320), latch.IsDown);
         Assert.Equal(new[] { "front press", "front release", "front click" }, f.Events);
+    }
+
+    [Fact]
+    public void Clicks_the_window_saw_and_quick_ones_only_the_server_saw_each_click_once()
+    {
+        var f = new Fixture();
+        var matcher = new TransportOps.Platform.Desktop.PressMatcher();
+        var latch = new TransportOps.Platform.Desktop.PressLatch();
+        int clicks = 0;
+        f.Front.Clicked += () => clicks++;
+        // Per frame, the polls since the last one: (the window saw a press, the server's raw presses, held at
+        // the frame). A held click both saw (the raw event a poll late), then two quick clicks in one slow
+        // frame that only the server saw, then one more after a frame without input.
+        var frames = new[]
+        {
+            new[] { (true, 0, true) }, new[] { (false, 1, false) },
+            new[] { (false, 1, false), (false, 1, false) }, new[] { (false, 0, false) }, new[] { (false, 0, false) },
+            new[] { (false, 0, false) }, new[] { (false, 1, false) }, new[] { (false, 0, false) },
+        };
+        foreach (var polls in frames)
+        {
+            int presses = 0;
+            foreach (var (window, raw, _) in polls) presses += matcher.Poll(window, raw);
+            latch.NewFrame(polls[^1].Item3, presses);
+            f.Pointer(f.At(500, 320), latch.IsDown);
+        }
+        Assert.Equal(4, clicks);
     }
 
     [Fact]

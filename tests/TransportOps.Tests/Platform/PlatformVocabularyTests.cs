@@ -48,7 +48,7 @@ public sealed class PlatformVocabularyTests
         host.Step();
         Assert.True(map.WasPressed(Tiny.Go));
         Assert.Equal(new[] { Tiny.Stop }, map.Rebind(Tiny.Go, 0, Key.X)); // the profile's conflict rule
-        Assert.Equal("X", map.HandleOf(Tiny.Go).KeyLabel);
+        Assert.Equal("X", map.HandleOf(Tiny.Go).PromptLabel);
     }
 
     [Fact]

@@ -256,7 +256,10 @@ public sealed class LevelKit
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
         compass.Guide = arrow.GetComponent<Arrowm>();
         compass.Pointer = GuidanceArt.Pointer;
-        compass.Owner.AddComponent<ZoneMarker>().Compass = compass;
+        var marker = compass.Owner.AddComponent<ZoneMarker>();
+        marker.Compass = compass;
+        marker.Hud = R.Canvas;
+        marker.Radar = R.Radar;
         compass.Owner.AddComponent<RouteArrows>().Compass = compass;
         compass.Owner.AddComponent<SeeThroughOccluders>();
 

@@ -89,7 +89,7 @@ internal static class SubmarineGunMount
         var onAim = aim.AddComponent<CrosshairOnAim>();
         onAim.Mount = mount;
         onAim.GunCamera = gc;
-        mount.AddComponent<AimPad>();
+        mount.AddComponent<AimPad>().Crosshair = onAim;
     }
 
     /// <summary>How far the guns reach.</summary>

@@ -8,7 +8,7 @@ namespace TransportOps.Tests.Game.Hud;
 /// <summary>
 /// The play screen's dialogs on the full levels: while one shows, nothing of the play HUD draws over it or
 /// around it un-dimmed (the shade is drawn over every control and under the dialog, the zone pointer is not
-/// drawn, a hint that was up fades out), the dialog and its buttons lie inside the window at every size,
+/// drawn, a hint that was up fades out), the dialog and its buttons lie inside the window at every size, the buttons apart from one another,
 /// and its buttons are reached with the arrow keys and pressed with Enter, once.
 /// </summary>
 public class DialogCoverTests
@@ -126,6 +126,15 @@ public class DialogCoverTests
                 Assert.True(Inside(b.ScreenRect(w, h), box), $"{w}x{h}: {b.Owner.Name} leaves the {what} dialog");
                 Assert.Same(b, ui.HitTest(b.ScreenRect(w, h).Center));
             }
+            // Buttons keep clear of one another, by at least the gap of the closest row of any dialog.
+            float k = Canvas.ScaleOf(dialog.GetComponent<Widget>()!, w, h).X, least = 16 * k - 0.5f;
+            for (int i = 0; i < buttons.Count; i++)
+                for (int j = i + 1; j < buttons.Count; j++)
+                {
+                    RectF a = buttons[i].ScreenRect(w, h), c = buttons[j].ScreenRect(w, h);
+                    float gap = MathF.Max(MathF.Max(c.X - a.Right, a.X - c.Right), MathF.Max(c.Y - a.Bottom, a.Y - c.Bottom));
+                    Assert.True(gap >= least, $"{w}x{h}: {buttons[i].Owner.Name} and {buttons[j].Owner.Name} of the {what} dialog are {gap:F1} px apart");
+                }
             // A click beside the dialog lands on the shade, not on a control of the play screen.
             Assert.Same(shade, ui.HitTest(new System.Numerics.Vector2(w * 0.97f, h * 0.97f)));
         }

@@ -105,6 +105,41 @@ public class OnScreenControlsTests
         host.Step();
     }
 
+    /// <summary>With the controls forced on, every control's prompt follows the device in use: the gamepad's
+    /// controls after a pad press (never a key), the keys after a key press, and the pad's again after it.</summary>
+    [Theory]
+    [InlineData(3, "gp_1:L-stick left/A", "gp_2:L-stick right/D", "gp_3:L-stick down/S", "gp_4:X/LShift", "gp_5:L-stick up/W",
+        "HornButton:LS/H", "ResetButton:Y/T", "CameraButton:Back/C", "PauseButton:Start/Esc")]
+    [InlineData(1, "SubJoystick:L-stick/W A S D", "UpButton:RB/R", "DownButton:LB/F", "FireButton:RT/LCtrl", "CameraButton:Back/C", "PauseButton:Start/Esc")]
+    public void ForcedOnControls_PromptThePadAfterAPadPress_AndTheKeysAfterAKey(int level, params string[] table)
+    {
+        var (host, g) = Play(level, "on");
+        Tap(host, Key.Enter); // the objective's OK
+        var canvas = host.Engine.Find("Canvas")!;
+        Assert.True(host.StepUntil(() => canvas.FindDeep(table[0].Split(':')[0])!.ActiveInHierarchy, 60 * 20) >= 0, "the vehicle's controls never showed");
+        // Each row: the control, then its prompt with a gamepad in use and with keys, "name:pad/keys".
+        var expected = table.Select(e => e.Split(':')).Select(e => (Name: e[0], Pad: e[1].Split('/')[0], Key: e[1].Split('/')[1])).ToList();
+        string Prompt(string name)
+        {
+            var o = canvas.FindDeep(name)!;
+            Assert.True(o.ActiveInHierarchy, $"{name} does not show");
+            return o.GetComponent<Joystick>()?.PromptText ?? o.GetComponent<Button>()!.PromptText;
+        }
+        void TapPad()
+        {
+            host.Input.Press(PadButton.DPadUp);
+            host.Step(2);
+            host.Input.Release(PadButton.DPadUp);
+            host.Step(2);
+        }
+        foreach (var device in new[] { "pad", "keys", "pad" })
+        {
+            if (device == "pad") TapPad(); else Tap(host, Key.Up);
+            foreach (var (name, pad, key) in expected)
+                Assert.Equal($"{name}: {(device == "pad" ? pad : key)}", $"{name}: {Prompt(name)}");
+        }
+    }
+
     [Fact]
     public void WhileTheJoystickIsHidden_TheSteeringHintNamesTheKeys()
     {

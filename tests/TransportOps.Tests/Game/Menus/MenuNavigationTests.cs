@@ -65,6 +65,31 @@ public class MenuNavigationTests
         Assert.Equal("1,0,0,0", m.Screens());
     }
 
+    /// <summary>Play, then Missions, by keys or the gamepad: the mission list opens on the newest mission the
+    /// player may play, so Enter (or A) goes on where the player left off; the focus then moves from there.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(9, false)]
+    [InlineData(4, true)]
+    public void The_mission_list_opens_on_the_newest_unlocked_mission(int unlocked, bool pad)
+    {
+        var m = Menu(s => s.SetInt(GameConstants.unlockLevelPref, unlocked));
+        void Press(Key key, PadButton button) { if (pad) m.Tap(button); else m.Tap(key); }
+        Press(Key.Enter, PadButton.A);
+        for (int i = 0; i < 8 && m.R.Navigation.Focus != m.R.SubForwardButton; i++) Press(Key.Down, PadButton.DPadDown);
+        Press(Key.Enter, PadButton.A);
+        Assert.Equal("0,0,1,0", m.Screens());
+        Assert.True(ReferenceEquals(m.R.LevelButtons[unlocked - 1], m.R.Navigation.Focus), $"the focus is on {m.R.Navigation.Focus?.Owner.Name}");
+        Assert.True(m.R.LevelButtons[unlocked - 1].IsFocused);
+        if (unlocked > 3)
+        {
+            // Up a row of the grid of three.
+            Press(Key.Up, PadButton.DPadUp);
+            Assert.True(ReferenceEquals(m.R.LevelButtons[unlocked - 4], m.R.Navigation.Focus), $"the focus is on {m.R.Navigation.Focus?.Owner.Name}");
+        }
+    }
+
     [Fact]
     public void PointerHover_LightsTheButtonUnderIt()
     {
