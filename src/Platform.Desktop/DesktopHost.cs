@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     /// drawn all the same), paced like drawn frames unless <see cref="Uncapped"/>: a check of a late moment
     /// need not draw every frame before it.</summary>
     public int UndrawnFrames;
+    /// <summary>The undrawn frames go by at full speed, never waiting for the next frame's time (the sound
+    /// device and a video decoder fall behind them).</summary>
+    public bool UndrawnAtFullSpeed;
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
@@ -252,7 +255,7 @@ public sealed class DesktopHost : IDisposable
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
-            if (n < o.UndrawnFrames && !last) host.Advance(1f / 60);
+            if (n < o.UndrawnFrames && !last) host.Advance(1f / 60, paced: !o.UndrawnAtFullSpeed);
             else host.Frame(dt, last ? o.ScreenshotPath : null);
             o.AfterFrame?.Invoke();
             n++;
@@ -272,14 +275,14 @@ public sealed class DesktopHost : IDisposable
     public string? ScreenshotError { get; private set; }
 
     /// <summary>A frame that is not drawn (<see cref="DesktopOptions.UndrawnFrames"/>): the engine's frame and
-    /// the window's events, paced as a drawn frame is.</summary>
-    public void Advance(float dt)
+    /// the window's events, paced as a drawn frame is unless <paramref name="paced"/> is false.</summary>
+    public void Advance(float dt, bool paced = true)
     {
         _frameStart = RL.GetTime();
         Step(dt, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.PollInputEvents();
         _input.Sample();
-        if (_paced) WaitForNextFrame();
+        if (_paced && paced) WaitForNextFrame();
     }
 
     /// <summary>The engine's frame; while a guest (a replay being watched) is shown, the guest's frame runs in

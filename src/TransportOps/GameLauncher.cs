@@ -234,6 +234,7 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
+            UndrawnAtFullSpeed = options.UndrawnAtFullSpeed,
             AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null,
         };
         return DesktopHost.Run(window, desktop);
@@ -321,6 +322,7 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
+            UndrawnAtFullSpeed = options.UndrawnAtFullSpeed,
             IconSize = WindowIconSize,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
