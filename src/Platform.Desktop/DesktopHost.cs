@@ -30,6 +30,9 @@ public sealed class DesktopOptions
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
+    /// <summary>The UI font rasterised ahead on a worker (see <see cref="Fonts.Rasterise"/>); without it the
+    /// font is rasterised when the window is taken over.</summary>
+    public Task<Fonts.Raster?>? FontRaster;
     public int IconSize;
 
 
@@ -168,7 +171,7 @@ public sealed class DesktopHost : IDisposable
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
         var host = new DesktopHost(engine) { _paced = !o.Uncapped };
         if (o.ChooseFirstPreset && !GameOptions.Of(engine).PresetChosen) host.ChooseFirstPreset();
-        host.Fonts = new Fonts(engine.Log);
+        host.Fonts = new Fonts(engine.Log, o.FontRaster?.GetAwaiter().GetResult());
         host.Widgets = new WidgetRenderer(host.Fonts);
         host.Graphics = new RaylibGraphics(host.Fonts);
         host._audio = audio ?? RaylibAudio.Create(engine.Log);
@@ -204,7 +207,7 @@ public sealed class DesktopHost : IDisposable
             o.WindowProblem = problem;
             return false;
         }
-        RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        lock (RaylibAudio.TraceLevelGate) RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
         if (!o.Uncapped) flags |= R.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);

@@ -309,6 +309,8 @@ public static class GameLauncher
         }
         // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
         var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
+        // So is the UI font's atlas (its glyphs drawn on the CPU); the host uploads it.
+        var font = options.Headless ? null : Task.Run(Fonts.Rasterise);
         var desktop = new DesktopOptions
         {
             ScriptedHand = options.Autopilot || options.Keys.Count > 0,
@@ -324,6 +326,7 @@ public static class GameLauncher
             UndrawnFrames = options.UndrawnFrames,
             UndrawnAtFullSpeed = options.UndrawnAtFullSpeed,
             IconSize = WindowIconSize,
+            FontRaster = font,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;
