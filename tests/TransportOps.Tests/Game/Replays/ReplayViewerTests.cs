@@ -171,7 +171,14 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedPlays>
             Assert.Equal([ReplayShelf.BestName], shelf.Choices(1, out _).Select(c => c.Name));
             Assert.Equal([ReplayShelf.LastName], shelf.Choices(3, out _).Select(c => c.Name));
 
-            var viewer = Assert.IsType<ReplayViewer>(ReplayViewer.WatchKept(host.Engine, shelf, 1));
+            // A frame saying it loads, then the replay.
+            var loading = Assert.IsType<ReplayNotice>(ReplayViewer.WatchKept(host.Engine, shelf, 1));
+            Assert.Null(loading.Message);
+            var device = new ScriptedInput();
+            loading.Frame(1 / 60f, device);
+            Assert.Same(loading, WindowGuests.Of(host.Engine).Current);
+            loading.Frame(1 / 60f, device);
+            var viewer = Assert.IsType<ReplayViewer>(WindowGuests.Of(host.Engine).Current);
             Assert.Equal(1, viewer.Replay.Header.Level);
             viewer.Leave();
 
