@@ -344,7 +344,7 @@ public sealed class ReplayViewer : IWindowGuest
         else if (AnyKeyOrClick(d) || d.MousePosition != _lastMouse) { PadPrompts = false; _idle = 0; }
 
         if (d.WasKeyPressed(Key.Escape) || d.WasPadPressed(PadButton.B)) { Leave(); return; }
-        if (d.WasKeyPressed(Key.Space) || d.WasKeyPressed(Key.P) || d.WasPadPressed(PadButton.A)) Run(Command.Pause);
+        if (d.WasKeyPressed(Key.Space) || d.WasKeyPressed(Key.P) || d.WasPadPressed(PadButton.A) || d.WasPadPressed(PadButton.Start)) Run(Command.Pause);
         if (d.WasKeyPressed(Key.D1) || d.WasKeyPressed(Key.Keypad1)) Run(Command.Speed1);
         if (d.WasKeyPressed(Key.D2) || d.WasKeyPressed(Key.Keypad2)) Run(Command.Speed2);
         if (d.WasKeyPressed(Key.D4) || d.WasKeyPressed(Key.Keypad4)) Run(Command.Speed4);
