@@ -36,6 +36,13 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+}
+
+/// <summary>A recorded play watched in a real window (a class of its own, so it runs beside the one above).</summary>
+public class ReplayViewerWindowTests(WindowFixture window) : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _window = window;
+
     /// <summary>--replay FILE in the window plays the level under the replay's bar (its red tag at the foot),
     /// and Escape ends it.</summary>
     [WindowFact]
