@@ -184,8 +184,20 @@ public sealed class LevelBench : IBenchmark
                 var thread = new double[count];
                 var process = new double[count];
                 var counted = new int[count];
+                // What whole drawn frames allocate in steady state, measured apart from the turns below (which
+                // switch the effects between variants): every effect on, set once and left alone.
+                variants[0].Set();
+                for (int i = 0; i < 30 && !pilot.Finished; i++) host.Frame(1f / 60);
                 long drawnBytes = 0;
                 int drawnAllocating = 0, drawnFrames = 0;
+                for (int i = 0; i < 240 && !pilot.Finished; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    host.Frame(1f / 60);
+                    long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (made > 0) { drawnBytes += made; drawnAllocating++; }
+                    drawnFrames++;
+                }
                 for (int done = 0; done < frames && !pilot.Finished; done += turn)
                     for (int v = 0; v < count && !pilot.Finished; v++)
                     {
@@ -193,14 +205,7 @@ public sealed class LevelBench : IBenchmark
                         host.Frame(1f / 60); // the switch's own frame is not counted
                         var cpu = CpuClock.Read();
                         var sw = Stopwatch.StartNew();
-                        for (int i = 0; i < turn; i++)
-                        {
-                            long before = GC.GetAllocatedBytesForCurrentThread();
-                            host.Frame(1f / 60);
-                            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-                            if (v == 0 && made > 0) { drawnBytes += made; drawnAllocating++; }
-                            if (v == 0) drawnFrames++;
-                        }
+                        for (int i = 0; i < turn; i++) host.Frame(1f / 60);
                         turns[v].Add(sw.Elapsed.TotalMilliseconds / turn);
                         var now = CpuClock.Read();
                         thread[v] += now.ThreadMs - cpu.ThreadMs;
@@ -220,7 +225,7 @@ public sealed class LevelBench : IBenchmark
                         fps = 1000 / ms;
                         Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: median {ms:F2} ms per frame over {sorted.Length} turns of {turn}{spread} ({fps:F0} frames/s)");
                         Console.WriteLine($"  work per frame: {work}");
-                        Console.WriteLine($"  allocated, whole drawn frames: {drawnBytes} B in {drawnAllocating} of {drawnFrames} frames");
+                        Console.WriteLine($"  allocated, whole drawn frames with every effect on, none switched: {drawnBytes} B in {drawnAllocating} of {drawnFrames} frames");
                     }
                     else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s (median {ms:F2} ms{spread}; {work})");
                 }

@@ -234,6 +234,7 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
+            UndrawnAtFullSpeed = options.UndrawnAtFullSpeed,
             AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null,
         };
         return DesktopHost.Run(window, desktop);
@@ -308,6 +309,8 @@ public static class GameLauncher
         }
         // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
         var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
+        // So is the UI font's atlas (its glyphs drawn on the CPU); the host uploads it.
+        var font = options.Headless ? null : Task.Run(Fonts.Rasterise);
         var desktop = new DesktopOptions
         {
             ScriptedHand = options.Autopilot || options.Keys.Count > 0,
@@ -321,7 +324,9 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
+            UndrawnAtFullSpeed = options.UndrawnAtFullSpeed,
             IconSize = WindowIconSize,
+            FontRaster = font,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;

@@ -171,7 +171,33 @@ public static class RouteGhost
     {
         var options = GameOptions.Of(engine);
         if (options.RouteGhostOffered) Offer(engine);
-        else if (options.RouteGhostAtStart) DriveNow(engine);
+        else if (options.RouteGhostAtStart) DriveWhenMade(engine);
+    }
+
+    /// <summary>The route ghost of the level just loaded, made on a worker thread (it plays the whole level
+    /// headless, a second or so, which the level's start does not wait for) unless this run made it before;
+    /// it joins the play at the first frame after it is made. Null when it drives at once.</summary>
+    public static RouteGhostArrival? DriveWhenMade(Engine engine)
+    {
+        var (level, def) = LevelTable.Chosen(engine);
+        if (def == null) return null;
+        if (engine.GetSystem(_ => new KnownRoutes()).ByLevel.ContainsKey(level))
+        {
+            DriveNow(engine);
+            return null;
+        }
+        var log = engine.Log;
+        var arrival = engine.CreateObject("RouteGhostArrival").AddComponent<RouteGhostArrival>();
+        arrival.Level = level;
+        arrival.Making = Task.Run(() => Make(level, log));
+        return arrival;
+    }
+
+    /// <summary>Keeps the route made by <see cref="DriveWhenMade"/> for this run, then lets it drive.</summary>
+    internal static void Arrived(Engine engine, int level, ReplayHeader route)
+    {
+        engine.GetSystem(_ => new KnownRoutes()).ByLevel[level] = route;
+        DriveNow(engine);
     }
 
     /// <summary>The route ghost of the level just loaded, driving from its start; null when the autopilot
@@ -201,7 +227,7 @@ public static class RouteGhost
     }
 
     /// <summary>The routes made in this run, by level: a level played again shows its route at once.</summary>
-    private sealed class KnownRoutes
+    internal sealed class KnownRoutes
     {
         public readonly Dictionary<int, ReplayHeader> ByLevel = new();
     }
@@ -239,5 +265,23 @@ public static class RouteGhost
                 DriveNow(engine);
             });
         return button;
+    }
+}
+
+/// <summary>A route ghost being made on a worker thread for the level being played: at the first frame after
+/// the route is made it starts driving (the ghost's place follows the play's time, so it joins where the
+/// route is by then); a level the autopilot could not win is named in the log.</summary>
+public sealed class RouteGhostArrival : Component
+{
+    public int Level;
+    public Task<ReplayHeader?>? Making;
+
+    public override void OnFrame()
+    {
+        if (Making is not { IsCompleted: true } made) return;
+        Engine.Destroy(Owner);
+        if (made.IsCompletedSuccessfully && made.Result is { } route) RouteGhost.Arrived(Engine, Level, route);
+        else Engine.Log.Warn($"The autopilot found no way through level {Level} to show" +
+            (made.Exception is { } e ? $": {e.GetBaseException().Message}" : "."));
     }
 }

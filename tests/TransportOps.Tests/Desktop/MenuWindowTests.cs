@@ -30,7 +30,7 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         try
         {
             var (code, _, err) = WindowFixture.RunGame(
-                $"--store \"{store}\" --fixed-step --frames {frames} --skip-drawing {undrawn} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
+                $"--store \"{store}\" --fixed-step --frames {frames} --skip-ahead {undrawn} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
                 _window.Display);
             Assert.True(code == 0, $"game exited {code}: {err}");
             var shotsDir = "/work/shots";

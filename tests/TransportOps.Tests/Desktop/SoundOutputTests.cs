@@ -159,7 +159,9 @@ public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper outp
         // second: each run is measured over the 50 ms from its own first sample above the floor, so a fixed grid
         // of windows cannot split the click differently in the two runs, and the click must stand out above the
         // engine that follows, so the engine cannot stand in for a click not heard.
-        const string run = "--level 5 --frames 720 --autopilot --weather Sunny";
+        // The OK press comes about 6.6 s in, after the level's opening: the first 5.5 s go by undrawn at full
+        // speed, the rest (the silence before the press, the click and the engine after it) in real time.
+        const string run = "--level 5 --frames 540 --skip-ahead 330 --autopilot --weather Sunny";
         var plays = Concurrent.Run(() => PlayRecorded(run, music: 0f, effects: 1f), () => PlayRecorded(run, music: 0f, effects: 0.25f));
         var (full, quarter) = (plays[0], plays[1]);
         float Click((float[] Rms, float[] Samples) played, string volume)
@@ -194,7 +196,8 @@ public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper out
         // Level 5 with the autopilot and no music: from the OK press on, the jeep's engine runs without a
         // break. Its loop lasts a second and is played faster or slower with the revs; wherever it comes round,
         // the sound must run straight on (a short loop restarted by the frame loop drops out for a moment).
-        var samples = Record("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        // The OK press comes about 6.6 s in, after the level's opening, which goes by undrawn at full speed.
+        var samples = Record("--level 5 --frames 720 --skip-ahead 330 --autopilot --weather Sunny", music: 0f, effects: 1f);
         int onset = Array.FindIndex(samples, x => MathF.Abs(x) > 0.01f);
         Assert.True(onset >= 0, "nothing reached the sound server");
         int from = onset + 2 * NullSink.Rate, to = Math.Min(samples.Length, onset + 8 * NullSink.Rate);
@@ -221,7 +224,8 @@ public sealed class HelicopterSoundTests(WindowFixture window, ITestOutputHelper
     public void HelicopterEngine_IsHeardWhileFlying()
     {
         if (!Ready()) return;
-        var rms = Play("--level 7 --frames 600 --autopilot", music: 0f, effects: 1f);
+        // The OK press comes at 2.6 s; the two seconds before it go by undrawn at full speed.
+        var rms = Play("--level 7 --frames 600 --skip-ahead 120 --autopilot", music: 0f, effects: 1f);
         var flight = BeforeTheEnd(rms, 10, 60);
         Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
     }

@@ -148,7 +148,7 @@ public class OptionsInPlayTests
     [InlineData(0, false, false)] // off: neither the button nor the ghost
     [InlineData(1, true, false)]  // offered on a level never won, driving only once asked for
     [InlineData(2, false, true)]  // driving from the start of the level, which makes the play assisted
-    public void TheRouteGhost_IsOfferedOrDrivesFromTheStart_AsTheOptionSays(int value, bool offered, bool drivesAtStart)
+    public async Task TheRouteGhost_IsOfferedOrDrivesFromTheStart_AsTheOptionSays(int value, bool offered, bool drivesAtStart)
     {
         var host = new TestHost();
         GameScenes.Register(host.Engine);
@@ -158,6 +158,12 @@ public class OptionsInPlayTests
         host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
         host.Step(2);
         Assert.Equal(offered, host.Engine.FindIncludingHidden(RouteGhost.ButtonName) != null);
+        // The route is made on a worker while the level starts, and drives from the next frame after.
+        var arrival = host.Engine.FindComponent<RouteGhostArrival>();
+        Assert.Equal(drivesAtStart, arrival != null);
+        if (arrival != null) await arrival.Making!;
+        host.Step(2);
+        Assert.Null(host.Engine.FindComponent<RouteGhostArrival>());
         var ghost = host.Engine.FindComponent<GhostRun>();
         Assert.Equal(drivesAtStart, ghost != null);
         if (ghost != null) Assert.True(ghost.Best.Autopilot);
