@@ -24,9 +24,9 @@ public sealed class DesktopOptions
     /// drawn all the same), paced like drawn frames unless <see cref="Uncapped"/>: a check of a late moment
     /// need not draw every frame before it.</summary>
     public int UndrawnFrames;
-    /// <summary>The undrawn frames go by at full speed, never waiting for the next frame's time (the sound
-    /// device and a video decoder fall behind them).</summary>
-    public bool UndrawnAtFullSpeed;
+    /// <summary>The first this many frames go by undrawn and at full speed, never waiting for the next frame's
+    /// time (the sound device and a video decoder fall behind them); they count as undrawn frames too.</summary>
+    public int FullSpeedFrames;
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
@@ -254,11 +254,12 @@ public sealed class DesktopHost : IDisposable
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
             // The first frame, and the first drawn after undrawn ones, have no drawn frame before them to time.
-            float dt = first || o.FixedStep || n <= o.UndrawnFrames ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            int undrawn = Math.Max(o.UndrawnFrames, o.FullSpeedFrames);
+            float dt = first || o.FixedStep || n <= undrawn ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
-            if (n < o.UndrawnFrames && !last) host.Advance(1f / 60, paced: !o.UndrawnAtFullSpeed);
+            if (n < undrawn && !last) host.Advance(1f / 60, paced: n >= o.FullSpeedFrames);
             else host.Frame(dt, last ? o.ScreenshotPath : null);
             o.AfterFrame?.Invoke();
             n++;

@@ -234,7 +234,7 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
-            UndrawnAtFullSpeed = options.UndrawnAtFullSpeed,
+            FullSpeedFrames = options.FullSpeedFrames,
             AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null,
         };
         return DesktopHost.Run(window, desktop);
@@ -324,7 +324,7 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
-            UndrawnAtFullSpeed = options.UndrawnAtFullSpeed,
+            FullSpeedFrames = options.FullSpeedFrames,
             IconSize = WindowIconSize,
             FontRaster = font,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),

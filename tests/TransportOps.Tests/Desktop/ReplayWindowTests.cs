@@ -55,7 +55,12 @@ public class ReplayViewerWindowTests(WindowFixture window) : IClassFixture<Windo
             var file = Path.Combine(dir, "play.replay");
             File.WriteAllBytes(file, TransportOps.Tests.Game.Replays.ReplayRoundTripTests.Record(3).ToBytes());
             var shot = Path.Combine(dir, "watch.png");
-            var (code, output, err) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 150 --skip-ahead 140 --keys 100:D2 --screenshot \"{shot}\"", _window.Display);
+            var never = Path.Combine(dir, "never.png");
+            // Watched to frame 150, and (at the same time, from the same file) left at frame 40.
+            var runs = Concurrent.Run(
+                () => WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 150 --skip-ahead 140 --keys 100:D2 --screenshot \"{shot}\"", _window.Display),
+                () => WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 300 --skip-ahead 300 --keys 40:Escape --screenshot \"{never}\"", _window.Display));
+            var (code, output, err) = runs[0];
             Assert.True(code == 0, $"game exited {code}: {output} {err}");
             var s = new Screenshot(shot);
             Assert.True(Screenshot.Near(s.At(18, s.H - 60), new Color(0.82f, 0.14f, 0.14f)), $"no replay tag: {s.At(18, s.H - 60)}");
@@ -64,8 +69,7 @@ public class ReplayViewerWindowTests(WindowFixture window) : IClassFixture<Windo
 
             // Left at frame 40, the game ends there: the screenshot of frame 300 is never taken (no frame is
             // drawn before it).
-            var never = Path.Combine(dir, "never.png");
-            var (left, lout, lerr) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 300 --skip-ahead 300 --keys 40:Escape --screenshot \"{never}\"", _window.Display);
+            var (left, lout, lerr) = runs[1];
             Assert.True(left == 0, $"game exited {left}: {lout} {lerr}");
             Assert.False(File.Exists(never));
         }

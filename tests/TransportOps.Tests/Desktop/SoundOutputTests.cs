@@ -10,8 +10,9 @@ namespace TransportOps.Tests.Desktop;
 /// whose monitor is recorded. Music, a button click and the helicopter's and road vehicles' engines must rise above the noise
 /// floor, and the music and effects volumes in the store must scale the music and the click.
 /// Each behaviour is a class of its own, so the behaviours are checked side by side; every play has a sink of
-/// its own, so the plays one check compares run at the same time. Nothing is looked at in the picture, so the
-/// window is small and drawn at the low graphics preset: its frames keep up with the sound on a busy machine.
+/// its own, so the plays one check compares run at the same time. Nothing is looked at in the picture, so only
+/// the last frame is drawn (in a small window at the low graphics preset): the undrawn frames keep their pace
+/// of 60 a second, and so the sound its real time, on a busy machine.
 /// </summary>
 public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
 {
@@ -27,13 +28,12 @@ public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposab
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    /// <summary>Makes sure there are a display and a sound server; throws (the test fails) when either
-    /// should be there and is not. Where neither can be had the tests are skipped before they run.</summary>
+    /// <summary>Makes sure there is a display; throws (the test fails) when it should be there and is not
+    /// (each play's sink does the same for the sound server). Where neither can be had the tests are skipped
+    /// before they run.</summary>
     protected bool Ready()
     {
         _window.Require();
-        using var sink = new NullSink();
-        if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         return true;
     }
 
@@ -82,7 +82,7 @@ public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposab
         using var sink = new NullSink();
         if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         (int Code, string Out, string Err) result = default;
-        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 {args}", _window.Display, env: sink.Environment));
+        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 --skip-drawing 100000 {args}", _window.Display, env: sink.Environment));
         Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
         Assert.DoesNotContain("runs silent", result.Err);
         return samples;
