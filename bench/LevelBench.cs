@@ -21,7 +21,8 @@ public sealed class LevelBench : IBenchmark
     public string Name => "level";
 
     /// <summary>One level's play: speed against real time, and what its frames allocated on this thread.</summary>
-    private readonly record struct Play(double Speed, double GameSeconds, long Bytes, int Frames, int AllocatingFrames, bool Won);
+    private readonly record struct Play(double Speed, double GameSeconds, long Bytes, int Frames, int AllocatingFrames, bool Won,
+        long SteadyBytes, int SteadyFrames, int SteadyAllocating, double CpuSpeed);
 
     /// <summary>Plays <paramref name="level"/> with the autopilot from a fresh engine, inside its scope as the
     /// game's loop runs; the opening two seconds are not timed.</summary>
@@ -31,25 +32,35 @@ public sealed class LevelBench : IBenchmark
         using var running = engine.Enter();
         var pilot = Autopilot.Attach(engine);
         for (int i = 0; i < 120; i++) engine.Step(1.0 / 60);
-        int frames = 0, allocating = 0;
-        long bytes = 0;
+        int frames = 0, allocating = 0, steady = 0, steadyAllocating = 0;
+        long bytes = 0, steadyBytes = 0;
+        var cpu = CpuClock.Read();
         var sw = Stopwatch.StartNew();
         while (!pilot.Finished && frames < 60 * 400)
         {
+            int made0 = engine.ObjectsMade, gone0 = engine.ObjectsDestroyed;
             long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(1.0 / 60);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             if (made > 0) { allocating++; bytes += made; }
+            // A frame in which no object was made or destroyed is one of the level's steady state.
+            if (engine.ObjectsMade == made0 && engine.ObjectsDestroyed == gone0)
+            {
+                steady++;
+                if (made > 0) { steadyAllocating++; steadyBytes += made; }
+            }
             frames++;
         }
         sw.Stop();
+        double cpuSeconds = (CpuClock.Read().ThreadMs - cpu.ThreadMs) / 1000;
         double played = frames / 60.0;
-        return new Play(played / sw.Elapsed.TotalSeconds, played, bytes, frames, allocating, pilot.Won);
+        return new Play(played / sw.Elapsed.TotalSeconds, played, bytes, frames, allocating, pilot.Won, steadyBytes, steady, steadyAllocating,
+            played / cpuSeconds);
     }
 
     public int Run(string[] args)
     {
-        double slowest = double.MaxValue;
+        double slowest = double.MaxValue, slowestCpu = double.MaxValue;
         int busiest = 1, mostComponents = 0;
         double busiestSpeed = 0;
         int roundsAt = Array.IndexOf(args, "--rounds");
@@ -93,13 +104,15 @@ public sealed class LevelBench : IBenchmark
         // Round robin, so that a stretch of load on the machine falls on every level alike.
         for (int round = 0; round < rounds; round++)
             for (int level = 1; level <= 9; level++) plays[level][round] = PlayLevel(level);
-        long allBytes = 0;
-        int allFrames = 0, allAllocating = 0;
+        long allBytes = 0, allSteadyBytes = 0;
+        int allFrames = 0, allAllocating = 0, allSteady = 0, allSteadyAllocating = 0;
         for (int level = 1; level <= 9; level++)
         {
             var p = plays[level];
             var speeds = p.Select(x => x.Speed).OrderBy(x => x).ToArray();
             double median = Median(speeds);
+            var onCpu = p.Select(x => x.CpuSpeed).OrderBy(x => x).ToArray();
+            double cpuMedian = Median(onCpu);
             var last = p[^1];
             var engine = NewLevel(level);
             int components = CountComponents(engine), objects = engine.CountObjects();
@@ -108,14 +121,24 @@ public sealed class LevelBench : IBenchmark
             allBytes += bytes;
             allFrames += last.Frames;
             allAllocating += allocating;
+            var calm = p.MinBy(x => x.SteadyBytes);
+            allSteadyBytes += calm.SteadyBytes;
+            allSteady += calm.SteadyFrames;
+            allSteadyAllocating += calm.SteadyAllocating;
             Console.WriteLine($"level {level}: components={components} objects={objects} played {last.GameSeconds:F1} s, median {median:F0}x real time " +
-                $"(spread {speeds[0]:F0}-{speeds[^1]:F0}x over {rounds} rounds), won={p.All(x => x.Won)}; " +
-                $"allocated {bytes} B in {allocating} of {last.Frames} frames ({bytes / (double)last.Frames:F1} B a frame)");
+                $"(spread {speeds[0]:F0}-{speeds[^1]:F0}x over {rounds} rounds; on the playing thread's processor time {cpuMedian:F0}x, " +
+                $"spread {onCpu[0]:F0}-{onCpu[^1]:F0}x), won={p.All(x => x.Won)}; " +
+                $"allocated {bytes} B in {allocating} of {last.Frames} frames ({bytes / (double)last.Frames:F1} B a frame); " +
+                $"steady state {calm.SteadyBytes} B in {calm.SteadyAllocating} of {calm.SteadyFrames} frames");
             slowest = Math.Min(slowest, median);
+            slowestCpu = Math.Min(slowestCpu, cpuMedian);
             if (components > mostComponents) { mostComponents = components; busiest = level; busiestSpeed = median; }
         }
         Console.WriteLine($"allocation headless, whole engine frames (the least of the rounds): {allBytes} B in {allAllocating} of {allFrames} frames over the nine levels");
-        Console.WriteLine($"busiest level: {busiest} ({mostComponents} components) at {busiestSpeed:F0}x real time; slowest level at {slowest:F0}x");
+        Console.WriteLine($"allocation headless in steady state (frames that made or destroyed no object; the least of the rounds): " +
+            $"{allSteadyBytes} B in {allSteadyAllocating} of {allSteady} frames over the nine levels ({allSteadyBytes / (double)Math.Max(1, allSteady):F2} B a frame)");
+        Console.WriteLine($"busiest level: {busiest} ({mostComponents} components) at {busiestSpeed:F0}x real time; slowest level at {slowest:F0}x " +
+            $"(on the playing thread's processor time, which other programs on the machine barely move: slowest level at {slowestCpu:F0}x)");
         MachineLoad.Print();
         ReplayFigures.Print();
 
@@ -161,8 +184,20 @@ public sealed class LevelBench : IBenchmark
                 var thread = new double[count];
                 var process = new double[count];
                 var counted = new int[count];
+                // What whole drawn frames allocate in steady state, measured apart from the turns below (which
+                // switch the effects between variants): every effect on, set once and left alone.
+                variants[0].Set();
+                for (int i = 0; i < 30 && !pilot.Finished; i++) host.Frame(1f / 60);
                 long drawnBytes = 0;
                 int drawnAllocating = 0, drawnFrames = 0;
+                for (int i = 0; i < 240 && !pilot.Finished; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    host.Frame(1f / 60);
+                    long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (made > 0) { drawnBytes += made; drawnAllocating++; }
+                    drawnFrames++;
+                }
                 for (int done = 0; done < frames && !pilot.Finished; done += turn)
                     for (int v = 0; v < count && !pilot.Finished; v++)
                     {
@@ -170,14 +205,7 @@ public sealed class LevelBench : IBenchmark
                         host.Frame(1f / 60); // the switch's own frame is not counted
                         var cpu = CpuClock.Read();
                         var sw = Stopwatch.StartNew();
-                        for (int i = 0; i < turn; i++)
-                        {
-                            long before = GC.GetAllocatedBytesForCurrentThread();
-                            host.Frame(1f / 60);
-                            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-                            if (v == 0 && made > 0) { drawnBytes += made; drawnAllocating++; }
-                            if (v == 0) drawnFrames++;
-                        }
+                        for (int i = 0; i < turn; i++) host.Frame(1f / 60);
                         turns[v].Add(sw.Elapsed.TotalMilliseconds / turn);
                         var now = CpuClock.Read();
                         thread[v] += now.ThreadMs - cpu.ThreadMs;
@@ -197,7 +225,7 @@ public sealed class LevelBench : IBenchmark
                         fps = 1000 / ms;
                         Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: median {ms:F2} ms per frame over {sorted.Length} turns of {turn}{spread} ({fps:F0} frames/s)");
                         Console.WriteLine($"  work per frame: {work}");
-                        Console.WriteLine($"  allocated, whole drawn frames: {drawnBytes} B in {drawnAllocating} of {drawnFrames} frames");
+                        Console.WriteLine($"  allocated, whole drawn frames with every effect on, none switched: {drawnBytes} B in {drawnAllocating} of {drawnFrames} frames");
                     }
                     else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s (median {ms:F2} ms{spread}; {work})");
                 }
@@ -205,7 +233,8 @@ public sealed class LevelBench : IBenchmark
             }
         }
         else Console.WriteLine("no display: the drawn half was skipped (run under Xvfb)");
-        Console.WriteLine($"RESULT level sim_speed={busiestSpeed:F0} slowest={(slowest == double.MaxValue ? double.NaN : slowest):F0} fps={fps:F1}");
+        Console.WriteLine($"RESULT level sim_speed={busiestSpeed:F0} slowest={(slowest == double.MaxValue ? double.NaN : slowest):F0} " +
+            $"slowest_on_cpu={(slowestCpu == double.MaxValue ? double.NaN : slowestCpu):F0} fps={fps:F1}");
         return 0;
     }
 

@@ -18,7 +18,8 @@ namespace TransportOps.Bench;
 /// each drawn for a few frames; the resident set after every load, and the slope of a straight line fitted
 /// through the loads after the first round (every scene's art has been made once by then). The run fails when
 /// any program is above the limit or the slope climbs.</para>
-/// <code>bench memory [--rounds N] [--hold S] [--loads N] [--skip-loads] [--skip-programs]</code>
+/// <code>bench memory [--rounds N] [--hold S] [--loads N] [--scenes 0,1,..,9] [--skip-loads] [--skip-programs]</code>
+/// (--scenes picks the scenes the loads go round, 0 for the menu, 1 to 9 for the levels; all ten by default)
 /// </summary>
 public sealed class MemoryBench : IBenchmark
 {
@@ -35,6 +36,7 @@ public sealed class MemoryBench : IBenchmark
         int rounds = 3, loads = 200;
         double hold = 10;
         bool programs = true, trend = true;
+        var scenes = Enumerable.Range(0, 10).ToArray();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +45,7 @@ public sealed class MemoryBench : IBenchmark
                 case "--hold": hold = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--loads": loads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--skip-loads": trend = false; break;
+                case "--scenes": scenes = args[++i].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--skip-programs": programs = false; break;
                 default: Console.Error.WriteLine($"memory: unknown option {args[i]}"); return 2;
             }
@@ -54,7 +57,7 @@ public sealed class MemoryBench : IBenchmark
         }
         bool ok = true;
         if (programs) ok &= MeasurePrograms(rounds, hold);
-        if (trend) ok &= MeasureLoads(loads);
+        if (trend) ok &= MeasureLoads(loads, scenes);
         return ok ? 0 : 1;
     }
 
@@ -186,7 +189,7 @@ public sealed class MemoryBench : IBenchmark
     /// <summary>Loads the menu and the nine levels in turn, <paramref name="loads"/> loads in all, in one
     /// process with the window open, drawing 20 frames of each; reads the resident set after each (after a full
     /// collection and with the C allocator's free memory handed back, so the figure is what the game keeps).</summary>
-    private static bool MeasureLoads(int loads)
+    private static bool MeasureLoads(int loads, int[] scenes)
     {
         MachineLoad.Print();
         var dir = Directory.CreateTempSubdirectory("transport-ops-memory").FullName;
@@ -203,7 +206,7 @@ public sealed class MemoryBench : IBenchmark
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < loads; i++)
         {
-            int level = i % 10;
+            int level = scenes[i % scenes.Length];
             store.SetInt(GameConstants.unlockLevelPref, 10);
             if (level == 0) engine.Scenes.LoadNow(GameScenes.MainMenu);
             else
@@ -217,15 +220,15 @@ public sealed class MemoryBench : IBenchmark
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             if (OperatingSystem.IsLinux()) MallocTrim(0);
             resident.Add(ResidentMb());
-            if ((i + 1) % 20 == 0)
+            if ((i + 1) % 10 == 0)
                 Console.WriteLine(FormattableString.Invariant(
                     $"after {i + 1} loads ({sw.Elapsed.TotalSeconds:F0} s): resident {resident[^1]:F1} MB (managed {GC.GetTotalMemory(false) / 1e6:F1} MB, {host.Scene.Meshes.Count} GPU meshes)"));
         }
         // The slope per load over whole rounds after the first (each round loads every scene once).
-        int from = Math.Min(10, resident.Count - 1);
+        int from = Math.Min(scenes.Length, resident.Count - 1);
         var tail = resident.Skip(from).ToList();
         double slopeKb = Slope(tail) * 1000;
-        double firstRound = resident[Math.Min(9, resident.Count - 1)], end = resident[^1];
+        double firstRound = resident[Math.Min(scenes.Length - 1, resident.Count - 1)], end = resident[^1];
         MachineLoad.Print();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         Console.WriteLine(FormattableString.Invariant(

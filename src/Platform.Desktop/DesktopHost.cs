@@ -24,9 +24,15 @@ public sealed class DesktopOptions
     /// drawn all the same), paced like drawn frames unless <see cref="Uncapped"/>: a check of a late moment
     /// need not draw every frame before it.</summary>
     public int UndrawnFrames;
+    /// <summary>The first this many frames go by undrawn and at full speed, never waiting for the next frame's
+    /// time (the sound device and a video decoder fall behind them); they count as undrawn frames too.</summary>
+    public int FullSpeedFrames;
     public string Title = "Transport Ops";
     /// <summary>The window's icon: <see cref="IconSize"/>² straight RGBA pixels, rows top to bottom (null: none).</summary>
     public byte[]? IconRgba;
+    /// <summary>The UI font rasterised ahead on a worker (see <see cref="Fonts.Rasterise"/>); without it the
+    /// font is rasterised when the window is taken over.</summary>
+    public Task<Fonts.Raster?>? FontRaster;
     public int IconSize;
 
 
@@ -165,7 +171,7 @@ public sealed class DesktopHost : IDisposable
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
         var host = new DesktopHost(engine) { _paced = !o.Uncapped };
         if (o.ChooseFirstPreset && !GameOptions.Of(engine).PresetChosen) host.ChooseFirstPreset();
-        host.Fonts = new Fonts(engine.Log);
+        host.Fonts = new Fonts(engine.Log, o.FontRaster?.GetAwaiter().GetResult());
         host.Widgets = new WidgetRenderer(host.Fonts);
         host.Graphics = new RaylibGraphics(host.Fonts);
         host._audio = audio ?? RaylibAudio.Create(engine.Log);
@@ -201,7 +207,7 @@ public sealed class DesktopHost : IDisposable
             o.WindowProblem = problem;
             return false;
         }
-        RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        lock (RaylibAudio.TraceLevelGate) RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
         if (!o.Uncapped) flags |= R.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -248,11 +254,12 @@ public sealed class DesktopHost : IDisposable
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
             // The first frame, and the first drawn after undrawn ones, have no drawn frame before them to time.
-            float dt = first || o.FixedStep || n <= o.UndrawnFrames ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
+            int undrawn = Math.Max(o.UndrawnFrames, o.FullSpeedFrames);
+            float dt = first || o.FixedStep || n <= undrawn ? 1f / 60 : Math.Clamp(RL.GetFrameTime(), 0, MaxFrameTime);
             first = false;
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
-            if (n < o.UndrawnFrames && !last) host.Advance(1f / 60);
+            if (n < undrawn && !last) host.Advance(1f / 60, paced: n >= o.FullSpeedFrames);
             else host.Frame(dt, last ? o.ScreenshotPath : null);
             o.AfterFrame?.Invoke();
             n++;
@@ -272,14 +279,14 @@ public sealed class DesktopHost : IDisposable
     public string? ScreenshotError { get; private set; }
 
     /// <summary>A frame that is not drawn (<see cref="DesktopOptions.UndrawnFrames"/>): the engine's frame and
-    /// the window's events, paced as a drawn frame is.</summary>
-    public void Advance(float dt)
+    /// the window's events, paced as a drawn frame is unless <paramref name="paced"/> is false.</summary>
+    public void Advance(float dt, bool paced = true)
     {
         _frameStart = RL.GetTime();
         Step(dt, RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.PollInputEvents();
         _input.Sample();
-        if (_paced) WaitForNextFrame();
+        if (_paced && paced) WaitForNextFrame();
     }
 
     /// <summary>The engine's frame; while a guest (a replay being watched) is shown, the guest's frame runs in

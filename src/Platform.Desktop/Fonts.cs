@@ -32,21 +32,69 @@ public sealed class Fonts : IDisposable
         return list.ToArray();
     }
 
-    public Fonts(ILog log)
+    /// <summary>The font's glyphs drawn into one atlas image, on the CPU: what <see cref="Rasterise"/> makes on
+    /// any thread, for the window's thread to upload.</summary>
+    public sealed unsafe class Raster
+    {
+        internal R.GlyphInfo* Glyphs;
+        internal R.Rectangle* Recs;
+        internal R.Image Atlas;
+        internal int Count;
+        internal string Path = "";
+    }
+
+    /// <summary>Padding around each glyph in the atlas, as raylib's own font loading leaves.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>Finds the UI font and rasterises the game's code points into an atlas without touching the GPU,
+    /// so it can run on a worker while the window opens. Null when no usable font file is found.</summary>
+    public static unsafe Raster? Rasterise()
     {
         string? path = File.Exists(DebianPath) ? DebianPath : FontLocator.Find();
-        if (path != null)
+        if (path == null) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var cps = GameCodepoints();
+        R.GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cp = cps)
+            glyphs = RL.LoadFontData(data, file.Length, RasterSize, cp, cps.Length, R.FontType.Default);
+        if (glyphs == null) return null;
+        R.Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, RasterSize, GlyphPadding, 0);
+        if (atlas.Data == null || recs == null)
         {
-            var cps = GameCodepoints();
-            var f = RL.LoadFontEx(path, RasterSize, cps, cps.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            RL.UnloadFontData(glyphs, cps.Length);
+            return null;
+        }
+        return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length, Path = path };
+    }
+
+    /// <summary>The UI font, from <paramref name="raster"/> when one was made ahead (its atlas is uploaded
+    /// here, on the window's thread), or found and rasterised now.</summary>
+    public unsafe Fonts(ILog log, Raster? raster = null)
+    {
+        raster ??= Rasterise();
+        if (raster != null)
+        {
+            var f = new R.Font
+            {
+                BaseSize = RasterSize, GlyphCount = raster.Count, GlyphPadding = GlyphPadding,
+                Glyphs = raster.Glyphs, Recs = raster.Recs,
+                Texture = RL.LoadTextureFromImage(raster.Atlas),
+            };
+            RL.UnloadImage(raster.Atlas);
+            if (f.Texture.Id != 0)
             {
                 RL.SetTextureFilter(f.Texture, R.TextureFilter.Bilinear);
                 Font = f;
-                Source = path;
+                Source = raster.Path;
                 _loaded = true;
                 return;
             }
+            RL.UnloadFontData(raster.Glyphs, raster.Count);
+            RL.MemFree(raster.Recs);
         }
         log.Warn("UI font: no TrueType sans-serif font found (DejaVu Sans, Arial, Segoe UI, ...); using the built-in font");
         Font = RL.GetFontDefault();

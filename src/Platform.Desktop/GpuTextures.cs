@@ -8,6 +8,8 @@ internal static class GpuTextures
 {
     private sealed class Handle
     {
+        /// <summary>The texture uploaded; weak, so a texture nothing else uses any more can be collected.</summary>
+        public WeakReference<Texture2D> Source = null!;
         public R.Texture2D Gpu;
         public int Version;
         public bool Mipmapped;
@@ -41,7 +43,7 @@ internal static class GpuTextures
         }
         RL.SetTextureFilter(gpu, R.TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, R.TextureWrap.Repeat);
-        h = new Handle { Gpu = gpu, Version = tex.Version };
+        h = new Handle { Source = new WeakReference<Texture2D>(tex), Gpu = gpu, Version = tex.Version };
         tex.BackendHandle = h;
         All.Add(h);
         if (mipmapped) AddMipmaps(h);
@@ -53,6 +55,22 @@ internal static class GpuTextures
         h.Mipmapped = true;
         RL.GenTextureMipmaps(ref h.Gpu);
         if (h.Gpu.Mipmaps > 1) RL.SetTextureFilter(h.Gpu, R.TextureFilter.Trilinear);
+    }
+
+    /// <summary>Frees the GPU copies of textures that have been collected: those a scene made for itself (not
+    /// the shared art) once the scene is gone. Call on the window's thread, after a collection.</summary>
+    public static int ReleaseCollected()
+    {
+        int released = 0;
+        for (int i = All.Count - 1; i >= 0; i--)
+        {
+            if (All[i].Source.TryGetTarget(out _)) continue;
+            RL.UnloadTexture(All[i].Gpu);
+            All[i] = All[^1];
+            All.RemoveAt(All.Count - 1);
+            released++;
+        }
+        return released;
     }
 
     public static void UnloadAll()

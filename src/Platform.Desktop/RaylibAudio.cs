@@ -36,14 +36,22 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; when that fails, returns the silent backend and logs that once.
     /// Whether a machine has sound is only known by trying: a sound server (PulseAudio, PipeWire) plays
     /// where no sound card is visible, as in containers, sandboxes and remote sessions.</summary>
+    /// <summary>Held while raylib's trace level is changed (see <see cref="Create"/>).</summary>
+    internal static readonly object TraceLevelGate = new();
+
     public static IAudioBackend Create(ILog log)
     {
         // A machine without sound must cost one line of our own log, not a page of the sound libraries'
         // complaints: ALSA's own error printer is silenced and raylib only reports errors while it tries.
         SilenceAlsaErrorPrinter();
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-        RL.InitAudioDevice();
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // The device may open while the window does (on another thread): the level is raylib's one setting,
+        // so the window waits to set its own until the device is open.
+        lock (TraceLevelGate)
+        {
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            RL.InitAudioDevice();
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        }
         if (!RL.IsAudioDeviceReady())
         {
             log.Info("Audio: no audio device; the game runs silent");

@@ -62,6 +62,12 @@ public sealed class SceneRenderer : IDisposable
     // map; and it draws the big see-through pieces at one sample.
     private readonly bool _software;
     private const int HandOverEvery = 25;
+    /// <summary>Hand-overs the software rasteriser may have queued, unrasterised, before the next one waits for
+    /// the oldest: each queued part holds its binned triangles in memory (tens of MB on a busy machine, when
+    /// the rasteriser's threads fall behind), while one or two ahead keep its threads as busy.</summary>
+    private const int HandOversAhead = 2;
+    private readonly nint[] _handOverFences = new nint[HandOversAhead];
+    private int _handOvers;
     /// <summary>Opaque pieces at least this big (ground tiles, long roads) are drawn first: they cover most of
     /// the picture, so handing them over early overlaps the costliest rasterising with the rest of the frame.</summary>
     private const float BigRadius = 60f;
@@ -193,9 +199,10 @@ public sealed class SceneRenderer : IDisposable
             if (_software && ((i + 1) % HandOverEvery == 0 || (i + 1 < _opaqueCount && _opaqueKeys[i] < BigFirst && _opaqueKeys[i + 1] >= BigFirst)))
             {
                 Rlgl.DrawRenderBatchActive();
-                unsafe { _gl.Flush(); }
+                HandOver();
             }
         }
+        EndHandOvers();
         if (skyLast) DrawSky(cam, settings, view, width, height, haze, frame.CameraUnderWater, depthTested: true, belowCleared: haze != null);
         calls += DrawSeeThrough();
         LastDrawCalls = calls;
@@ -360,6 +367,31 @@ public sealed class SceneRenderer : IDisposable
 
     private static Material? SlotMaterial(MeshRenderer r, int slot) =>
         r.Materials.Count == 0 ? null : r.Materials[Math.Min(slot, r.Materials.Count - 1)];
+
+    /// <summary>Hands the drawing so far to the software rasteriser, and waits for the hand-over
+    /// <see cref="HandOversAhead"/> before this one to be rasterised.</summary>
+    private unsafe void HandOver()
+    {
+        int slot = _handOvers++ % HandOversAhead;
+        nint older = _handOverFences[slot];
+        _handOverFences[slot] = _gl.FenceSync(GlFunctions.GL_SYNC_GPU_COMMANDS_COMPLETE, 0);
+        _gl.Flush();
+        if (older == 0) return;
+        // A second at most: a driver that never signals costs a slow frame, not a hung game.
+        _gl.ClientWaitSync(older, 0, 1_000_000_000UL);
+        _gl.DeleteSync(older);
+    }
+
+    /// <summary>Drops the fences of the frame's hand-overs (the frame's end waits for all of them anyway).</summary>
+    private unsafe void EndHandOvers()
+    {
+        for (int i = 0; i < _handOverFences.Length; i++)
+        {
+            if (_handOverFences[i] != 0) _gl.DeleteSync(_handOverFences[i]);
+            _handOverFences[i] = 0;
+        }
+        _handOvers = 0;
+    }
 
     /// <summary>Every shadow caster inside the light's box, depth only. Static batches hold only casters.</summary>
     private int DrawCasters(in R.Camera3D light)

@@ -7,7 +7,8 @@ namespace TransportOps.Platform.Desktop;
 /// Hands memory back to the system once a scene has loaded and settled: a scene's build and its first
 /// seconds (art made, meshes uploaded, scenery merged into batches) leave garbage in the managed heap and
 /// freed blocks in the C heap, which both allocators otherwise keep resident for good. A second after each
-/// load, one compacting collection, then (on Linux) the C allocator returns its free pages.
+/// load, one compacting collection; the GPU copies of textures it collected (those the last scene made for
+/// itself) are freed; then (on Linux) the C allocator returns its free pages.
 /// </summary>
 internal sealed class TrimAfterLoad
 {
@@ -37,6 +38,7 @@ internal sealed class TrimAfterLoad
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GpuTextures.ReleaseCollected();
         if (!OperatingSystem.IsLinux()) return;
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }

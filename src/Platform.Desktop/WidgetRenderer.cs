@@ -350,9 +350,17 @@ public sealed class WidgetRenderer
         // frame (a speed, a distance) are laid out again every frame.
         int n = _fonts.Codepoints(l.Text, ref lay.Codepoints);
         var text = lay.Codepoints.AsSpan(0, n);
-        // Grown text keeps clear of the edges of a plate or a button face round it.
-        lay.Margin = wanted > laidOut ? (l.Backing.A > 0 ? 2 * PlatePadding : l.Owner.Parent?.GetComponent<Button>() != null ? 2 * CaptionPadding : 0) : 0;
-        lay.Fitted = _fit.Size(text, l.Wrap, r.Width, r.Height, laidOut, wanted, lay.Margin);
+        // Grown text keeps clear of the edges of a plate or a button face round it, and a button's caption
+        // keeps the lines it was laid out on (a caption broken in two reads badly beside one that is not).
+        bool caption = l.Owner.Parent?.GetComponent<Button>() != null;
+        lay.Margin = wanted > laidOut ? (l.Backing.A > 0 ? 2 * PlatePadding : caption ? 2 * CaptionPadding : 0) : 0;
+        int maxLines = int.MaxValue;
+        if (caption && wanted > laidOut)
+        {
+            _fit.Fits(text, l.Wrap, r.Width, r.Height, laidOut, lay.Margin);
+            maxLines = _fit.LineCount;
+        }
+        lay.Fitted = _fit.Size(text, l.Wrap, r.Width, r.Height, laidOut, wanted, lay.Margin, maxLines);
         Break(lay, l, lay.Fitted, r.Width);
     }
 

@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public bool FixedStep;
     /// <summary>Frames at the start of a window run that advance 1/60 s each without being drawn.</summary>
     public int UndrawnFrames;
+    /// <summary>Frames at the start of a window run that go by undrawn and at full speed (--skip-ahead).</summary>
+    public int FullSpeedFrames;
     public bool SkipIntro;
 
     /// <summary>Keys tapped at given frames (1-based), in frame order.</summary>
@@ -55,8 +57,11 @@ public static class CommandLine
           --uncapped         no 60 frames/s cap and no VSync in the window
           --fixed-step       every frame advances exactly 1/60 s (reproducible runs and screenshots)
           --skip-drawing N   run the window's first N frames without drawing them (each advances
-                             1/60 s; the last frame is always drawn), at full speed with --uncapped:
+                             1/60 s; the last frame is always drawn), paced as drawn frames are:
                              a screenshot of a late moment costs no drawing of the frames before it
+          --skip-ahead N     run the first N frames undrawn and at full speed (the sound and an
+                             intro or trailer video do not keep up with them); with --skip-drawing,
+                             the frames after them up to its count are undrawn but paced
           --skip-intro       skip the start-up intro at once, as a key press on its first frame does
           --keys SCRIPT      tap keys at given frames, as a player would: FRAME:KEY[,FRAME:KEY...],
                              for example 10:Enter,40:Down,41:Enter (key names: A..Z, D0..D9, Enter,
@@ -150,6 +155,7 @@ public static class CommandLine
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--skip-drawing": o.UndrawnFrames = Int(0, int.MaxValue); break;
+                case "--skip-ahead": o.FullSpeedFrames = Int(0, int.MaxValue); break;
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--keys": o.Keys = ParseKeys(Value()); break;
                 case "--startup-report": o.StartupReport = true; break;
@@ -173,8 +179,8 @@ public static class CommandLine
             throw new UsageException("--verify checks a replay: give --replay FILE --headless");
         if (o.ReplayPath != null && (o.Level != null || o.Autopilot || o.Scene != null))
             throw new UsageException("--replay plays the level it recorded: leave out --level, --autopilot, --lose and --scene");
-        if (o.UndrawnFrames > 0 && o.Headless)
-            throw new UsageException("--skip-drawing leaves frames of the window undrawn: a --headless run draws nothing anyway");
+        if ((o.UndrawnFrames > 0 || o.FullSpeedFrames > 0) && o.Headless)
+            throw new UsageException("--skip-drawing and --skip-ahead leave frames of the window undrawn: a --headless run draws nothing anyway");
         if (o.ScreenshotPath != null)
         {
             if (o.Headless)

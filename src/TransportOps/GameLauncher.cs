@@ -234,6 +234,7 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
+            FullSpeedFrames = options.FullSpeedFrames,
             AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null,
         };
         return DesktopHost.Run(window, desktop);
@@ -297,16 +298,19 @@ public static class GameLauncher
             var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
             shelf.Attach(recorder);
             engine.GetSystem(_ => shelf);
-            // The level's best run drives beside the player as a ghost; a level never won offers the autopilot's way.
+            // The level's best run drives beside the player as a ghost; the route ghost assist offers the
+            // autopilot's way on a level never won, or drives it from the start of every level.
             engine.Scenes.SceneLoaded += scene =>
             {
                 if (scene != GameScenes.Gameplay) return;
                 GhostRun.Attach(engine, shelf);
-                RouteGhost.Offer(engine);
+                RouteGhost.Apply(engine);
             };
         }
         // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
         var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
+        // So is the UI font's atlas (its glyphs drawn on the CPU); the host uploads it.
+        var font = options.Headless ? null : Task.Run(Fonts.Rasterise);
         var desktop = new DesktopOptions
         {
             ScriptedHand = options.Autopilot || options.Keys.Count > 0,
@@ -320,7 +324,9 @@ public static class GameLauncher
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep,
             UndrawnFrames = options.UndrawnFrames,
+            FullSpeedFrames = options.FullSpeedFrames,
             IconSize = WindowIconSize,
+            FontRaster = font,
             AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
         };
         int? refused;

@@ -28,15 +28,27 @@ public static class GuidanceArt
             return MathF.Min(body, head);
         }));
 
-    /// <summary>The screen pointer: a slim arrow, its head taller than it is wide on a long shaft, pointing up.
+    /// <summary>The screen pointer: a slim arrow, its notched head taller than it is wide on a long shaft, pointing up.
     /// Turned at any angle its tip and its tail stay plain: a head as wide as it is tall, turned a little,
     /// reads at a glance as pointing along one of its barbs, the other way.</summary>
-    public static Texture2D Pointer => ArtCache.Get("tex:guide_pointer2", () =>
+    public static Texture2D Pointer => ArtCache.Get("tex:guide_pointer3", () =>
         Shape("guide_pointer", (x, y) =>
         {
-            float head = Polygon(new Vector2(x, y), new Vector2[] { new(32, 1), new(46, 30), new(18, 30) });
+            // The head's back is notched, so that a slight turn does not read as a sloping edge pointing away.
+            float head = Polygon(new Vector2(x, y), new Vector2[] { new(32, 1), new(47, 33), new(32, 26), new(17, 33) });
             float shaft = Polygon(new Vector2(x, y), new Vector2[] { new(26.5f, 29), new(37.5f, 29), new(37.5f, 63), new(26.5f, 63) });
             return MathF.Min(head, shaft);
+        }));
+
+    /// <summary>A warning sign: a triangle standing on its base with an exclamation mark cut out of it.</summary>
+    public static Texture2D Warning => ArtCache.Get("tex:guide_warning", () =>
+        Shape("guide_warning", (x, y) =>
+        {
+            var p = new Vector2(x, y);
+            float sign = Polygon(p, new Vector2[] { new(32, 4), new(61, 58), new(3, 58) });
+            float bar = Polygon(p, new Vector2[] { new(28.5f, 22), new(35.5f, 22), new(34, 42), new(30, 42) });
+            float dot = Vector2.Distance(p, new Vector2(32, 50)) - 3.6f;
+            return MathF.Max(sign, -MathF.Min(bar, dot));
         }));
 
     /// <summary>The marker drawn over the zone on screen: a bold arrowhead pointing down at it.</summary>

@@ -24,6 +24,11 @@ public partial class soundManagerGamePlay : GameComponent
     public AudioSource? levelFail;
     public AudioSource? objDialogue;
 
+    // Effects that tell the player something, played at the effects volume and captioned when captions are on.
+    public AudioSource? enemyAlarm;
+    public AudioSource? parkingDone;
+    public AudioSource? countDownBeep;
+
     // Effects played at whatever volume the player has.
     public AudioSource? coinsCollected;
     public AudioSource? miniGunFireSound;
@@ -99,6 +104,23 @@ public partial class soundManagerGamePlay : GameComponent
     public virtual void playLevelComplete() => PlayAt(levelComplete, soundValue);
     public virtual void playLevelFail() => PlayAt(levelFail, soundValue);
     public virtual void dialogueBoxSound() => PlayAt(objDialogue, soundValue);
+    /// <summary>The enemy ship's alarm, as its warning shows.</summary>
+    public virtual void playEnemyAlarm() => PlayCaptioned(enemyAlarm, CaptionSound.EnemyAlarm);
+
+    /// <summary>The chime of a parking zone filled.</summary>
+    public virtual void playParkingDone() => PlayCaptioned(parkingDone, CaptionSound.ParkingDone);
+
+    /// <summary>The beep of one of the count-down's last seconds, <paramref name="secondsLeft"/> to go.</summary>
+    public virtual void playCountDownBeep(int secondsLeft) => PlayCaptioned(countDownBeep, CaptionSound.CountDown, secondsLeft);
+
+    private void PlayCaptioned(AudioSource? source, CaptionSound sound, int seconds = 0)
+    {
+        // The menu scene's player has none of these sources: nothing plays there, and nothing is captioned.
+        if (source == null) return;
+        PlayAt(source, soundValue);
+        Session.Captions?.Raise(sound, seconds);
+    }
+
     public virtual void CoinsCollected() => coinsCollected!.Play();
     /// <summary>Starts the looping gun sound; the guns call it every frame while firing, so a running
     /// sound carries on instead of starting over.</summary>

@@ -42,6 +42,9 @@ public sealed class GameSession
 
     public EconomySystem? Economy;
 
+    /// <summary>The play screen's captions of the sounds that tell the player something (none outside play).</summary>
+    public CaptionStrip? Captions;
+
     /// <summary>The level being played was opened for one play by a rewarded video.</summary>
     public bool IsWatchVideoPlayLevel;
 

@@ -353,7 +353,11 @@ public partial class Gameplay_Script_Handler : GameComponent
         totalLevels[Level.Number].GetComponent<LevelsArchitecture>()?.ResetVehicle();
     }
 
-    public virtual void HornSoundClicked() => HornSound!.Play();
+    public virtual void HornSoundClicked()
+    {
+        HornSound!.Play();
+        Session.Captions?.Raise(CaptionSound.Horn);
+    }
 
     // ------------------------------------------------------------ level results
 
@@ -364,7 +368,7 @@ public partial class Gameplay_Script_Handler : GameComponent
         if (level_complete_or_fail_event) return;
         level_complete_or_fail_event = true;
         isCameraGet = false;
-        if (Level != null) Records.Of(Engine).Win(Level, (float)Time.SceneTime, GetComponent<TimeScript>()?.TimerVal ?? 0);
+        if (Level != null) Records.Of(Engine).Win(Level, (float)Time.SceneTime, GetComponent<TimeScript>()?.TimerVal ?? 0, Session.PlayAssisted);
 
         // The rewards, the unlock and the rate counter are decided and stored in one step.
         var result = Progress.Of(Engine).Finish(selectedLevel_Prefs, MissionOutcome.Won);

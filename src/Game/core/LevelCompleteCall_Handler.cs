@@ -23,6 +23,7 @@ public partial class LevelCompleteCall_Handler : GameComponent
         }
         GameSession.Of(Engine).RaiseNormalizedHealthLeft(normalizeHealth());
         metalSound!.Play();
+        Session.Captions?.Raise(CaptionSound.EngineDamage);
     }
 
     /// <summary>healthLeft / totalHealth; 0 when no positive full health is configured (instead of an

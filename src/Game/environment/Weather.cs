@@ -63,7 +63,11 @@ public sealed class WeatherSystem : Component
         bool rainy = w.weatherType == WeatherType.Rainy;
         foreach (var r in Rain)
             if (r != null) r.Enabled = rainy;
-        if (rainy) rainsound?.Play();
+        if (rainy && rainsound != null)
+        {
+            rainsound.Play();
+            GameSession.Of(Engine).Captions?.Raise(CaptionSound.Rain);
+        }
     }
 }
 
@@ -99,7 +103,13 @@ public sealed class SnowFalling : Component
         Rain();
     }
 
-    public void Rain() => rainCamera?.Show();
+    /// <summary>Shows the rain camera, whose rain sound starts as it shows.</summary>
+    public void Rain()
+    {
+        if (rainCamera == null) return;
+        rainCamera.Show();
+        GameSession.Of(Engine).Captions?.Raise(CaptionSound.Rain);
+    }
 }
 
 /// <summary>Turns its object slowly about its own z axis, half a degree per second of game time; the sky

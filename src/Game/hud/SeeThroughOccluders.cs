@@ -56,7 +56,10 @@ public sealed class SeeThroughOccluders : Component
     private readonly Stack<Gathering> _spareGatherings = new();
     private readonly Dictionary<SceneObject, Gathering> _gatheringOf = new();
 
-    // Pose versions at the last look: of every piece's object, and of the objects above the moving ones.
+    // Pose versions at the last look: of every piece's object (by the piece's place in the list), and of the
+    // objects above the moving ones.
+    private List<int> _pieceVersions = new(), _pieceVersionsScratch = new();
+    private readonly Dictionary<SceneObject, int> _versionOfObject = new();
     private Dictionary<SceneObject, int> _versionAtScan = new(), _versionScratch = new();
     private int[] _testedAt = Array.Empty<int>();
     private int _frameStamp;
@@ -143,7 +146,15 @@ public sealed class SeeThroughOccluders : Component
         // ones that began or stopped moving are sorted again.
         bool same = _found.Count == _pieces.Count;
         for (int i = 0; same && i < _found.Count; i++) same = _found[i] == _pieces[i];
+        // Other pieces: the ones seen before are known by their objects.
+        _versionOfObject.Clear();
+        // Room for every piece from the first look on, so a later change of pieces makes no larger table.
+        _versionOfObject.EnsureCapacity(_found.Count + _found.Count / 2);
+        if (!same)
+            for (int i = 0; i < _pieces.Count; i++) _versionOfObject[_pieces[i].Owner] = _pieceVersions[i];
         (_pieces, _found) = (_found, _pieces);
+        (_pieceVersions, _pieceVersionsScratch) = (_pieceVersionsScratch, _pieceVersions);
+        _pieceVersions.Clear();
         if (!same)
         {
             _spheres.Clear();
@@ -165,8 +176,9 @@ public sealed class SeeThroughOccluders : Component
             var r = _pieces[i];
             var o = r.Owner;
             int version = o.PoseVersion;
-            _versionAtScan[o] = version;
-            bool known = _versionScratch.TryGetValue(o, out var before);
+            _pieceVersions.Add(version);
+            int before = same ? _pieceVersionsScratch[i] : -1;
+            bool known = same || _versionOfObject.TryGetValue(o, out before);
             if (!known) _firstSeen = true;
             bool still = known && before == version;
             // A filed piece stays filed while it stands still; one that moved leaves its squares.

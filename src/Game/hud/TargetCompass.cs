@@ -31,7 +31,7 @@ public sealed class TargetCompass : GameComponent
     public float Size = 56;
 
     /// <summary>How far the arrow moves out to the side it points to, as a share of its size (at 90°).</summary>
-    public const float Swing = 0.45f;
+    public const float Swing = 0.8f;
 
     /// <summary>Beyond this many degrees off the view the zone counts as behind.</summary>
     public const float BehindAngle = 120f;

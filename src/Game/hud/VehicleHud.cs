@@ -145,7 +145,7 @@ public sealed class VehicleHud : GameComponent
                 // little of it, however fast it drops.
                 var vel = v.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
                 float kmh = new Vector2(vel.X, vel.Z).Length() * 3.6f;
-                Show((int)MathF.Round(kmh), HudVehicle.Road, n => n + " km/h");
+                Show((int)MathF.Round(kmh), HudVehicle.Road);
                 Gauge(0, 0, Math.Clamp(kmh / MathF.Max(1, ctrl.TopSpeed * 3.6f), 0, 1), fill: true);
                 break;
             }
@@ -153,7 +153,7 @@ public sealed class VehicleHud : GameComponent
             {
                 var sub = v.GetComponent<SubmarineController>()!;
                 float depth = -v.Position.Y;
-                Show((int)MathF.Round(depth), HudVehicle.Submarine, n => "Depth " + n + " m");
+                Show((int)MathF.Round(depth), HudVehicle.Submarine);
                 // The band where the craft travels and turns: from 30 below its ceiling to the seabed.
                 float from = (-(sub.upLimit - 30)) / SeabedDepth;
                 Gauge(from, 1, Math.Clamp(depth / SeabedDepth, 0, 1), fill: false);
@@ -164,7 +164,7 @@ public sealed class VehicleHud : GameComponent
                 var heli = v.GetComponent<HelicopterController>()!;
                 float top = MathF.Max(10, heli.maxHeight * 1.5f);
                 float alt = MathF.Max(0, v.Position.Y);
-                Show((int)MathF.Round(alt), HudVehicle.Helicopter, n => "Altitude " + n + " m");
+                Show((int)MathF.Round(alt), HudVehicle.Helicopter);
                 Gauge(0, Math.Clamp(heli.maxHeight / top, 0, 1), Math.Clamp(alt / top, 0, 1), fill: false);
                 break;
             }
@@ -193,15 +193,38 @@ public sealed class VehicleHud : GameComponent
         if (Track != null && Track.Owner.ActiveSelf != on) Track.Owner.SetActive(on);
     }
 
-    private void Show(int value, HudVehicle kind, Func<string, string> format)
+    /// <summary>The read-out's text for a reading of a kind of vehicle.</summary>
+    private static string Reading(HudVehicle kind, int value)
+    {
+        string n = value.ToString(CultureInfo.InvariantCulture);
+        return kind switch
+        {
+            HudVehicle.Submarine => "Depth " + n + " m",
+            HudVehicle.Helicopter => "Altitude " + n + " m",
+            _ => n + " km/h",
+        };
+    }
+
+    private void Show(int value, HudVehicle kind)
     {
         if (value == _shown && kind == _shownKind) return;
         _shown = value;
         _shownKind = kind;
-        // Each reading's text is made once: the read-out changes many times a second while driving.
+        // Each reading's text is made once (the usual ones when the level is built): the read-out changes many
+        // times a second while driving.
         if (!_texts.TryGetValue((kind, value), out var text))
-            _texts[(kind, value)] = text = format(value.ToString(CultureInfo.InvariantCulture));
+            _texts[(kind, value)] = text = Reading(kind, value);
         Readout!.Text = text;
+    }
+
+    /// <summary>Readings from 0 to this (km/h, metres) have their texts made ahead.</summary>
+    private const int UsualReadings = 300;
+
+    /// <summary>Makes the texts of the usual readings of every kind of vehicle, a level may hand over to any.</summary>
+    public override void OnCreated()
+    {
+        foreach (var kind in new[] { HudVehicle.Road, HudVehicle.Submarine, HudVehicle.Helicopter })
+            for (int n = 0; n <= UsualReadings; n++) _texts[(kind, n)] = Reading(kind, n);
     }
 
     private readonly Dictionary<(HudVehicle, int), string> _texts = new();

@@ -194,10 +194,12 @@ public sealed class ZoneMarker : GameComponent
             at = centre + d * MathF.Min(sx, sy);
         }
         float s = MarkerSize * k;
+        float textScale = GameOptions.Of(Engine).TextScale;
         // Right under the pointer (the zone straight ahead, far off) the pointer says it all, and the
-        // marker would only crowd it.
+        // marker would only crowd it; the distances of both grow with the player's text size.
         var pointer = Compass.ScreenRect(w, h);
-        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width && at.Y - s - 22 * k < pointer.Bottom + 12 * k)
+        if (!onEdge && MathF.Abs(at.X - pointer.Center.X) < pointer.Width * textScale &&
+            at.Y - s - (22 + 18 * (textScale - 1)) * k < pointer.Bottom + (12 + 20 * (textScale - 1)) * k)
         {
             Shown = (at, onEdge, zone, default);
             return;
@@ -211,9 +213,12 @@ public sealed class ZoneMarker : GameComponent
             _textHeight = height;
             _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
         }
-        float size = 18 * k * GameOptions.Of(Engine).TextScale;
+        float size = 18 * k * textScale;
         float textW = _text.Length * size * 0.55f;
-        CollectObstacles(w, h, pointer);
+        // The pointer with its distance under it (up to "9999 m"), which grows with the text size too.
+        float pointerText = 20 * k * textScale, pointerTextW = 6 * pointerText * 0.55f;
+        CollectObstacles(w, h, new RectF(MathF.Min(pointer.X, pointer.Center.X - pointerTextW / 2), pointer.Y,
+            MathF.Max(pointer.Width, pointerTextW), pointer.Height + 2 + pointerText * TextFit.LineHeight));
         at = KeepClear(at, onEdge, inner, s, size, textW, 6 * k, w, h);
         var box = Footprint(at, onEdge, s, size, textW, w, h);
         Shown = (at, onEdge, zone, box);

@@ -41,8 +41,7 @@ public sealed partial class EnemyActiveTriger : GameComponent
             if (DialogCover.AnyShown(Engine)) StartRoutine(AfterDialogs());
             else
             {
-                camera!.Show();
-                destroyshipText!.Show();
+                ShowWarning();
                 StartRoutine(HideButtons());
             }
         }
@@ -52,12 +51,19 @@ public sealed partial class EnemyActiveTriger : GameComponent
     private IEnumerator AfterDialogs()
     {
         yield return Wait.While(() => DialogCover.AnyShown(Engine));
-        camera!.Show();
-        destroyshipText!.Show();
+        ShowWarning();
         yield return Wait.Seconds(ViewSeconds);
         camera!.Hide();
         destroyshipText!.Hide();
         player!.Hide();
+    }
+
+    /// <summary>The enemy view and the "destroy the ship" message, with the ship's alarm.</summary>
+    private void ShowWarning()
+    {
+        camera!.Show();
+        destroyshipText!.Show();
+        Session.AudioPlayer?.playEnemyAlarm();
     }
 
     private IEnumerator HideButtons()

@@ -265,6 +265,7 @@ public partial class LevelsArchitecture : GameComponent
     /// next zone and, outside level 3, runs the vehicle switch.</summary>
     public void Parking_Done(bool last)
     {
+        Session.AudioPlayer?.playParkingDone();
         if (last)
         {
             StartRoutine(GameComplete());

@@ -104,9 +104,12 @@ public sealed class OptionsPanel : Component
         foreach (var option in new[] { GameOptions.StickSensitivity, GameOptions.AimSensitivity, GameOptions.InvertAim, GameOptions.StickDeadZone })
             _pages[2].Add(OptionRow(option));
         _pages[3].Add(OptionRow(GameOptions.CountDownTime));
+        _pages[3].Add(OptionRow(GameOptions.RouteGhost));
+        _pages[3].Add(OptionRow(GameOptions.BestRunGhost));
         _pages[4].Add(OptionRow(GameOptions.ColourPalette));
         _pages[4].Add(OptionRow(GameOptions.HighContrast));
         _pages[4].Add(OptionRow(GameOptions.TextSize));
+        _pages[4].Add(OptionRow(GameOptions.Captions));
 
         Row OptionRow(OptionInfo option) =>
             new() { Caption = option.Label, Value = () => option.Text(o.Get(option)), Step = by => o.Step(option, by) };
@@ -117,7 +120,7 @@ public sealed class OptionsPanel : Component
         "Low suits a slow machine; any change of your own makes it Custom.",
         "",
         "Toggle: a press starts the action, the next press stops it.",
-        "Count-down time counts from a level's next start; assisted wins are marked.",
+        "A longer count-down or the route ghost marks a win as assisted.",
         "Every mark also has its own shape; the colour-blind palette keeps them apart by colour too.",
     ];
 

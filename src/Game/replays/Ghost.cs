@@ -8,12 +8,12 @@ namespace TransportOps.Game;
 /// The best run of the level, driving beside the player: a see-through copy of the vehicle it drove, placed
 /// from the places its replay sampled a few times a second (interpolated between them; nothing of it is
 /// simulated, and it touches nothing), and, as each zone is done, how far ahead or behind the best run
-/// the player is ("−2.4 s"). It goes when the best run's track ends. The "GhostOn" setting (on unless
-/// set to 0) turns it off.
+/// the player is ("−2.4 s"). It goes when the best run's track ends. The "GhostOn" option (the options
+/// page's "Best-run ghost", on unless set to 0) turns it off.
 /// </summary>
 public sealed class GhostRun : Component
 {
-    public const string SettingKey = "GhostOn";
+    public static readonly string SettingKey = GameOptions.BestRunGhost.Key;
 
     /// <summary>How long the time difference stays on screen after a zone, in seconds.</summary>
     public const float DeltaSeconds = 3f;
@@ -30,7 +30,7 @@ public sealed class GhostRun : Component
     private int _cursor, _shown = -1, _counter = -1;
     private double _deltaUntil;
 
-    public static bool IsOn(SettingsStore store) => store.GetInt(SettingKey, 1) != 0;
+    public static bool IsOn(Engine engine) => GameOptions.Of(engine).BestRunGhostOn;
 
     /// <summary>The copy shown now, or null.</summary>
     public SceneObject? Shown => _shown >= 0 && _models.TryGetValue(_shown, out var m) && m.ActiveSelf ? m : null;
@@ -130,7 +130,7 @@ public sealed class GhostRun : Component
     /// replay of it is kept and readable (an unreadable one is named in the log and left out).</summary>
     public static GhostRun? Attach(Engine engine, ReplayShelf shelf)
     {
-        if (!IsOn(engine.Store)) return null;
+        if (!IsOn(engine)) return null;
         var (level, _) = LevelTable.Chosen(engine);
         if (LevelTable.Find(level) == null || !shelf.HasBest(level)) return null;
         Replay best;
@@ -156,13 +156,81 @@ public sealed class GhostRun : Component
 }
 
 /// <summary>
-/// "Show me the way": on the objective dialog of a level never won, a button that plays the level with the
-/// autopilot on an engine of its own (a second or so, nothing of it shown) and lets its winning run drive
-/// ahead of the player as a ghost to follow.
+/// The route ghost, an assist: the autopilot plays the level on an engine of its own (a second or so,
+/// nothing of it shown) and its winning run drives ahead of the player as a ghost to follow. The "Route
+/// ghost" option decides when: "Offer" (the default) puts "Show me the way" on the objective dialog of a
+/// level never won, "Every level" has it drive from the start of every level, "Off" never. A play the
+/// route ghost drove in is assisted (its win is kept apart from the records).
 /// </summary>
 public static class RouteGhost
 {
     public const string ButtonName = "ShowMeTheWay";
+
+    /// <summary>Just after the gameplay scene loads: the route ghost as the option asks, offered or driving.</summary>
+    public static void Apply(Engine engine)
+    {
+        var options = GameOptions.Of(engine);
+        if (options.RouteGhostOffered) Offer(engine);
+        else if (options.RouteGhostAtStart) DriveWhenMade(engine);
+    }
+
+    /// <summary>The route ghost of the level just loaded, made on a worker thread (it plays the whole level
+    /// headless, a second or so, which the level's start does not wait for) unless this run made it before;
+    /// it joins the play at the first frame after it is made. Null when it drives at once.</summary>
+    public static RouteGhostArrival? DriveWhenMade(Engine engine)
+    {
+        var (level, def) = LevelTable.Chosen(engine);
+        if (def == null) return null;
+        if (engine.GetSystem(_ => new KnownRoutes()).ByLevel.ContainsKey(level))
+        {
+            DriveNow(engine);
+            return null;
+        }
+        var log = engine.Log;
+        var arrival = engine.CreateObject("RouteGhostArrival").AddComponent<RouteGhostArrival>();
+        arrival.Level = level;
+        arrival.Making = Task.Run(() => Make(level, log));
+        return arrival;
+    }
+
+    /// <summary>Keeps the route made by <see cref="DriveWhenMade"/> for this run, then lets it drive.</summary>
+    internal static void Arrived(Engine engine, int level, ReplayHeader route)
+    {
+        engine.GetSystem(_ => new KnownRoutes()).ByLevel[level] = route;
+        DriveNow(engine);
+    }
+
+    /// <summary>The route ghost of the level just loaded, driving from its start; null when the autopilot
+    /// found no way through it (the log says so).</summary>
+    public static GhostRun? DriveNow(Engine engine)
+    {
+        var (level, def) = LevelTable.Chosen(engine);
+        if (def == null) return null;
+        var routes = engine.GetSystem(_ => new KnownRoutes());
+        if (!routes.ByLevel.TryGetValue(level, out var route))
+        {
+            route = Make(level, engine.Log);
+            if (route == null)
+            {
+                engine.Log.Warn($"The autopilot found no way through level {level} to show.");
+                return null;
+            }
+            routes.ByLevel[level] = route;
+        }
+        engine.Log.Info($"Showing the autopilot's way through level {level}.");
+        GameSession.Of(engine).PlayAssisted = true;
+        foreach (var old in engine.FindComponents<GhostRun>()) engine.Destroy(old.Owner);
+        var o = engine.CreateObject("Ghost");
+        var ghost = o.AddComponent<GhostRun>();
+        ghost.Best = route;
+        return ghost;
+    }
+
+    /// <summary>The routes made in this run, by level: a level played again shows its route at once.</summary>
+    internal sealed class KnownRoutes
+    {
+        public readonly Dictionary<int, ReplayHeader> ByLevel = new();
+    }
 
     /// <summary>The autopilot's winning run of <paramref name="level"/>, or null when it did not win.</summary>
     public static ReplayHeader? Make(int level, ILog log)
@@ -181,27 +249,39 @@ public static class RouteGhost
         return kept is { Header.End.Result: ReplayResult.Won } ? kept.Header : null;
     }
 
-    /// <summary>Puts the button on the objective dialog of the level just loaded, if it was never won.</summary>
+    /// <summary>Puts the button on the objective dialog of the level just loaded, if it was never won (an
+    /// assisted win does not count) and the option offers it.</summary>
     public static Button? Offer(Engine engine)
     {
         var (level, def) = LevelTable.Chosen(engine);
         var controller = GameSession.Of(engine).Controller;
+        if (!GameOptions.Of(engine).RouteGhostOffered) return null;
         if (def == null || controller?.objective_dailoug is not { } dialog || Records.Of(engine).Best(level) != null) return null;
         Button? button = null;
         button = new WidgetFactory(engine).Button(ButtonName, dialog, "Show me the way", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 20),
             new Vector2(230, 50), new Vector2(0.5f, 1f), new Vector2(0, 40), Key.G, clicked: () =>
             {
                 button!.Owner.SetActive(false);
-                if (Make(level, engine.Log) is not { } route)
-                {
-                    engine.Log.Warn($"The autopilot found no way through level {level} to show.");
-                    return;
-                }
-                engine.Log.Info($"Showing the autopilot's way through level {level}.");
-                foreach (var old in engine.FindComponents<GhostRun>()) engine.Destroy(old.Owner);
-                var o = engine.CreateObject("Ghost");
-                o.AddComponent<GhostRun>().Best = route;
+                DriveNow(engine);
             });
         return button;
+    }
+}
+
+/// <summary>A route ghost being made on a worker thread for the level being played: at the first frame after
+/// the route is made it starts driving (the ghost's place follows the play's time, so it joins where the
+/// route is by then); a level the autopilot could not win is named in the log.</summary>
+public sealed class RouteGhostArrival : Component
+{
+    public int Level;
+    public Task<ReplayHeader?>? Making;
+
+    public override void OnFrame()
+    {
+        if (Making is not { IsCompleted: true } made) return;
+        Engine.Destroy(Owner);
+        if (made.IsCompletedSuccessfully && made.Result is { } route) RouteGhost.Arrived(Engine, Level, route);
+        else Engine.Log.Warn($"The autopilot found no way through level {Level} to show" +
+            (made.Exception is { } e ? $": {e.GetBaseException().Message}" : "."));
     }
 }

@@ -27,12 +27,18 @@ public sealed class ReplayShelf
     /// <summary>Keeps every replay <paramref name="recorder"/> finishes.</summary>
     public void Attach(ReplayRecorder recorder) => recorder.Finished += Keep;
 
+    /// <summary>Keeps <paramref name="replay"/> as the last play, and as the level's best when it set a
+    /// new record. An assisted record takes the best place only while the level has no unassisted record,
+    /// so the best run kept (and its ghost) is an unassisted one wherever there is one.</summary>
     public void Keep(Replay replay)
     {
         Write(replay, LastPath);
-        var win = Records.Of(_engine).LastWin;
-        if (replay.Header.End.Result == ReplayResult.Won && win is { IsNew: true } w && w.Level == replay.Header.Level)
-            Write(replay, BestPath(replay.Header.Level));
+        var records = Records.Of(_engine);
+        var win = records.LastWin;
+        int level = replay.Header.Level;
+        if (replay.Header.End.Result == ReplayResult.Won && win is { IsNew: true } w && w.Level == level &&
+            (!w.Assisted || records.Best(level) == null))
+            Write(replay, BestPath(level));
     }
 
     private void Write(Replay replay, string path)

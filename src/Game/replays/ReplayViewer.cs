@@ -149,9 +149,29 @@ public sealed class ReplayViewer : IWindowGuest
             notice.ShowIn(window);
             return notice;
         }
-        var viewer = new ReplayViewer(choices[0].Name, choices[0].Replay, window.Log, choices.Skip(1).ToArray());
-        viewer.ShowIn(window);
-        return viewer;
+        // Building the level takes a moment: a frame that says so shows first.
+        var silenced = Silence(window);
+        var loading = new ReplayNotice(null, window.Log, () =>
+        {
+            var viewer = new ReplayViewer(choices[0].Name, choices[0].Replay, new ReplayLog(window.Log), choices.Skip(1).ToArray());
+            viewer._silenced.AddRange(silenced);
+            viewer.ShowIn(window);
+        });
+        loading.ShowIn(window);
+        return loading;
+    }
+
+    /// <summary>Pauses the sounds <paramref name="window"/> plays, and returns them.</summary>
+    private static List<AudioSource> Silence(Engine window)
+    {
+        var paused = new List<AudioSource>();
+        foreach (var s in window.FindComponents<AudioSource>(includeHidden: true))
+            if (s.IsPlaying)
+            {
+                s.Pause();
+                paused.Add(s);
+            }
+        return paused;
     }
 
     /// <summary>Shows the viewer in the window of <paramref name="window"/>, whose engine stands still (its
@@ -159,12 +179,7 @@ public sealed class ReplayViewer : IWindowGuest
     public void ShowIn(Engine window)
     {
         _window = window;
-        foreach (var s in window.FindComponents<AudioSource>(includeHidden: true))
-            if (s.IsPlaying)
-            {
-                s.Pause();
-                _silenced.Add(s);
-            }
+        _silenced.AddRange(Silence(window));
         WindowGuests.Of(window).Show(this);
     }
 
@@ -329,7 +344,7 @@ public sealed class ReplayViewer : IWindowGuest
         else if (AnyKeyOrClick(d) || d.MousePosition != _lastMouse) { PadPrompts = false; _idle = 0; }
 
         if (d.WasKeyPressed(Key.Escape) || d.WasPadPressed(PadButton.B)) { Leave(); return; }
-        if (d.WasKeyPressed(Key.Space) || d.WasKeyPressed(Key.P) || d.WasPadPressed(PadButton.A)) Run(Command.Pause);
+        if (d.WasKeyPressed(Key.Space) || d.WasKeyPressed(Key.P) || d.WasPadPressed(PadButton.A) || d.WasPadPressed(PadButton.Start)) Run(Command.Pause);
         if (d.WasKeyPressed(Key.D1) || d.WasKeyPressed(Key.Keypad1)) Run(Command.Speed1);
         if (d.WasKeyPressed(Key.D2) || d.WasKeyPressed(Key.Keypad2)) Run(Command.Speed2);
         if (d.WasKeyPressed(Key.D4) || d.WasKeyPressed(Key.Keypad4)) Run(Command.Speed4);
@@ -710,21 +725,25 @@ public sealed class ReplayViewer : IWindowGuest
 }
 
 /// <summary>In place of a replay that cannot be played: why, over a dark window, until Escape (or B) or a
-/// click gives the window back.</summary>
+/// click gives the window back. Without a message it says that the replay is being made ready, and once that
+/// has been drawn runs <c>then</c> (which shows the replay in its place).</summary>
 public sealed class ReplayNotice : IWindowGuest
 {
-    private readonly string _message;
+    private readonly string? _message;
+    private readonly Action? _then;
     private Engine? _window;
+    private int _frames;
 
-    public ReplayNotice(string message, ILog log)
+    public ReplayNotice(string? message, ILog log, Action? then = null)
     {
         _message = message;
+        _then = then;
         Shown = new Engine(new SettingsStore(null, log), log, new ScriptedInput());
     }
 
     public Engine Shown { get; }
     public bool DrawsWidgets => false;
-    public string Message => _message;
+    public string? Message => _message;
 
     public void ShowIn(Engine window)
     {
@@ -734,6 +753,12 @@ public sealed class ReplayNotice : IWindowGuest
 
     public void Frame(float dt, IInput device)
     {
+        if (_message == null)
+        {
+            // The first frame draws the notice; the second makes the replay ready.
+            if (++_frames == 2) _then?.Invoke();
+            return;
+        }
         if (device.WasKeyPressed(Key.Escape) || device.WasKeyPressed(Key.Enter) || device.WasPadPressed(PadButton.B) ||
             device.WasPadPressed(PadButton.A) || device.WasMousePressed(MouseButton.Left))
             if (_window != null) WindowGuests.Of(_window).Close(this);
@@ -746,10 +771,27 @@ public sealed class ReplayNotice : IWindowGuest
     {
         if (g.Pass != 1) g.BeginPass(1);
         float s = Math.Clamp(Math.Min(g.ScreenWidth / 960f, g.ScreenHeight / 640f), 0.8f, 2.5f);
+        if (_message == null)
+        {
+            var loading = new RectF(g.ScreenWidth / 2f - 160 * s, g.ScreenHeight / 2f - 30 * s, 320 * s, 60 * s);
+            g.DrawRect(loading, new Color(0.03f, 0.05f, 0.08f, 0.95f));
+            g.DrawText(new Vector2(loading.X + 24 * s, loading.Y + 16 * s), "Loading the replay\u2026", 24 * s, new Color(0.9f, 0.92f, 0.95f));
+            return;
+        }
         var plate = new RectF(g.ScreenWidth / 2f - 380 * s, g.ScreenHeight / 2f - 70 * s, 760 * s, 140 * s);
         g.DrawRect(plate, new Color(0.03f, 0.05f, 0.08f, 0.95f));
         g.DrawText(new Vector2(plate.X + 24 * s, plate.Y + 20 * s), "This replay cannot be played", 26 * s, new Color(0.98f, 0.7f, 0.18f));
         g.DrawText(new Vector2(plate.X + 24 * s, plate.Y + 62 * s), _message, 17 * s, new Color(0.9f, 0.92f, 0.95f));
         g.DrawText(new Vector2(plate.X + 24 * s, plate.Y + 100 * s), "Esc  Back", 17 * s, new Color(0.72f, 0.78f, 0.86f));
+    }
+}
+
+/// <summary>The log of a replay's own engines: the level they play again says nothing new, so only its warnings
+/// and errors reach the game's log, marked as the replay's.</summary>
+public sealed class ReplayLog(ILog inner) : ILog
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level is LogLevel.Warning or LogLevel.Error) inner.Write(level, "Replay: " + message);
     }
 }

@@ -185,6 +185,9 @@ public static class Level1Scene
         s.coinsCollected = Source(e, o, "Coins", bank.Get(SoundBank.Coins));
         s.miniGunFireSound = Source(e, o, "MiniGun", bank.Get(SoundBank.MiniGunLoop), loop: true);
         s.blastSound = Source(e, o, "Blast", bank.Get(SoundBank.Blast));
+        s.enemyAlarm = Source(e, o, "EnemyAlarm", bank.Get(SoundBank.Alarm));
+        s.parkingDone = Source(e, o, "ParkingDone", bank.Get(SoundBank.ParkingDone));
+        s.countDownBeep = Source(e, o, "CountDownBeep", bank.Get(SoundBank.CountDownBeep));
         r.Sound = s;
         r.Horn = Source(e, o, "Horn", bank.Get(SoundBank.Horn));
     }
@@ -241,6 +244,9 @@ public static class Level1Scene
 
         // The tutorial's hints sit with the play controls they point at, under every dialog built after them.
         BuildTutorial(e, r);
+
+        // Captions of the sounds that tell the player something, under every dialog.
+        CaptionStrip.Build(e, c);
 
         // Objective dialog: child 0 the title, child 1 the text holder whose child 0 is the text, child 2 OK.
         r.ObjectiveDialog = MakeDialog(e, "ObjectiveDialog", c);

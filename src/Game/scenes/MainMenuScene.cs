@@ -204,8 +204,9 @@ public static class MainMenuScene
         r.AboutButton = f.Button("AboutButton", s, "About", Secondary, new Vector2(250, 50), new Vector2(0, 0.5f), new Vector2(190, 80), clicked: m.AboutUsClicked);
         r.RateButton = f.Button("RateButton", s, "Rate us", Secondary, new Vector2(250, 50), new Vector2(0, 0.5f), new Vector2(190, 140), clicked: m.rateUSButton);
         r.PolicyButton = f.Button("PolicyButton", s, "Privacy policy", Quiet, new Vector2(250, 42), new Vector2(0, 0.5f), new Vector2(190, 205), clicked: m.PolicyButton);
-        f.Label("Hint", s, "Arrows or d-pad to move, Enter or A to choose,\nEsc or B to go back", 14,
-            new Vector2(300, 40), new Vector2(0, 1), new Vector2(190, -36)).Color = TextDim;
+        // One line a key, in a box with room to grow with the player's text size, down to the column's foot.
+        f.Label("Hint", s, "Arrows or d-pad to move\nEnter or A to choose\nEsc or B to go back", 14,
+            new Vector2(310, 70), new Vector2(0, 1), new Vector2(190, -44)).Color = TextDim;
     }
 
     // ------------------------------------------------------------ submarine selection (a place)
@@ -276,8 +277,8 @@ public static class MainMenuScene
             f.Label("Number", o, n.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(160, 50), Centre, new Vector2(0, replay ? -20 : -14));
             f.Label("Vehicle", o, Vehicles[i], 18, new Vector2(160, 26), Centre, new Vector2(0, replay ? 12 : 30)).Color = TextDim;
             // The level's best win: its time and stars.
-            if (Records.Of(e).Best(n) is { } best)
-                f.Label("Record", o, $"{Records.Format(best.Seconds)}  {Records.StarText(best.Stars)}", 17, new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
+            if (Records.Of(e).Shown(n) is { } best)
+                f.Label("Record", o, Records.ListText(best), Records.ListFontSize(best), new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
 
             if (replay)
                 f.Button("WatchReplay", o, "Watch replay", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 15, 8),
@@ -403,7 +404,7 @@ public static class MainMenuScene
             r.Controls.Open();
         };
 
-        // Graphics, camera, hold or toggle and assists live on the options page, beside Close.
+        // Graphics, camera, hold or toggle, assists and the HUD's display live on the options page, beside Close.
         r.OptionsButton = f.Button("OptionsButton", d, "More options", Secondary with { FontSize = 22 }, new Vector2(190, 52), new Vector2(0.5f, 1f), new Vector2(-105, -42));
         r.SettingsCloseButton = f.Button("CloseButton", d, "Close", Primary with { FontSize = 26 }, new Vector2(160, 52), new Vector2(0.5f, 1f), new Vector2(95, -42), clicked: m.SettingClickedOff);
         r.Options = OptionsPanel.Build(e, r.Settings, r.Controls);

@@ -33,6 +33,10 @@ public sealed unsafe class GlFunctions
     public readonly delegate* unmanaged<int, uint, void> BindTexture;
     public readonly delegate* unmanaged<int, int, int, void> TexParameteri;
     public readonly delegate* unmanaged<int, byte*> GetString;
+    public readonly delegate* unmanaged<int, int, nint> FenceSync;
+    public readonly delegate* unmanaged<nint, int, ulong, int> ClientWaitSync;
+    public readonly delegate* unmanaged<nint, void> DeleteSync;
+    public const int GL_SYNC_GPU_COMMANDS_COMPLETE = 0x9117, GL_SYNC_FLUSH_COMMANDS_BIT = 0x1;
 
     public bool Available { get; }
 
@@ -77,6 +81,9 @@ public sealed unsafe class GlFunctions
             BindTexture = (delegate* unmanaged<int, uint, void>)Proc("glBindTexture");
             TexParameteri = (delegate* unmanaged<int, int, int, void>)Proc("glTexParameteri");
             GetString = (delegate* unmanaged<int, byte*>)Proc("glGetString");
+            FenceSync = (delegate* unmanaged<int, int, nint>)Proc("glFenceSync");
+            ClientWaitSync = (delegate* unmanaged<nint, int, ulong, int>)Proc("glClientWaitSync");
+            DeleteSync = (delegate* unmanaged<nint, void>)Proc("glDeleteSync");
             Available = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

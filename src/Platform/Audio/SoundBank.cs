@@ -29,6 +29,12 @@ public sealed partial class SoundBank
     public const string RainLoop = "rain_loop";
     public const string HandBrake = "hand_brake";
     public const string MetalHit = "metal_hit";
+    /// <summary>The enemy ship's klaxon, two tones rising and falling, as its warning shows.</summary>
+    public const string Alarm = "alarm";
+    /// <summary>A bright two-note chime as a parking zone fills.</summary>
+    public const string ParkingDone = "parking_done";
+    /// <summary>A short beep for each of the count-down's last seconds.</summary>
+    public const string CountDownBeep = "countdown_beep";
     /// <summary>A one-second engine loop at idle; its pitch is raised with speed and load.</summary>
     public const string EngineLoop = "engine_loop";
     /// <summary>A heavy diesel at idle: slower, knocking firing pulses for the trucks, the bus and the tank.</summary>
@@ -50,7 +56,7 @@ public sealed partial class SoundBank
     {
         ButtonClick, Horn, LevelComplete, LevelFail, DialogBlip, Coins, MiniGunLoop, Blast, HelicopterLoop,
         RainLoop, HandBrake, MetalHit, MenuMusic, SelectionMusic, GameplayMusic, EngineLoop,
-        SeaLoop, UnderwaterLoop, TurbineLoop, DieselLoop, TracksLoop, SubmarineLoop,
+        SeaLoop, UnderwaterLoop, TurbineLoop, DieselLoop, TracksLoop, SubmarineLoop, Alarm, ParkingDone, CountDownBeep,
     };
 
     private readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
@@ -72,6 +78,9 @@ public sealed partial class SoundBank
         Add(RainLoop, Rain);
         Add(HandBrake, HandBrakeSound);
         Add(MetalHit, MetalHitSound);
+        Add(Alarm, AlarmSound);
+        Add(ParkingDone, () => Jingle(new[] { 76, 83 }, 0.09f, 0.45f));
+        Add(CountDownBeep, () => Tone(988, 0.09f, 0.4f, Wave.Triangle));
         Add(EngineLoop, EngineSound);
         Add(DieselLoop, Diesel);
         Add(TracksLoop, Tracks);

@@ -343,4 +343,23 @@ internal static class SoundEffects
         }
         return s;
     }
+
+    /// <summary>A klaxon: three rounds of a low and a high square tone, softened by a low-pass, each tone
+    /// starting and ending without a click.</summary>
+    internal static float[] AlarmSound()
+    {
+        const float toneSeconds = 0.22f;
+        int per = (int)(toneSeconds * Rate);
+        var s = new float[per * 6];
+        for (int n = 0; n < 6; n++)
+        {
+            double f = n % 2 == 0 ? 622 : 831;
+            for (int i = 0; i < per; i++)
+            {
+                float e = MathF.Min(1, i / (0.01f * Rate)) * MathF.Min(1, (per - i) / (0.015f * Rate));
+                s[n * per + i] = Osc(Wave.Square, f * i / Rate, f / Rate) * e * 0.4f;
+            }
+        }
+        return LowPass(s, 2500);
+    }
 }

@@ -66,6 +66,7 @@ public sealed partial class Engine
     internal void DestroyObjectNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        ObjectsDestroyed++;
         o.ForceInactiveForDestroy();
         DestroyTree(o);
         o.DetachFromParentForDestroy();

@@ -9,6 +9,11 @@ public sealed partial class Engine
     // walks only the components it calls.
     private readonly List<Component> _framers = new(), _steppers = new(), _laters = new(), _drawers = new();
     private int _nextId;
+
+    /// <summary>Counts the objects made and the objects destroyed so far (the level benchmark tells frames
+    /// in which things came or went from the others).</summary>
+    internal int ObjectsMade => _nextId;
+    internal int ObjectsDestroyed { get; private set; }
     // Components by the types looked up: each list holds, in creation order, the components of its type
     // (subtypes included). It is made the first time that type is looked up and kept up to date from then
     // on, so a lookup walks only what it can find, never every component.

@@ -74,6 +74,15 @@ public sealed class GameOptions
 
     public static readonly OptionInfo CountDownTime = new("assists.countDown", "Count-down time", 100, [100, 150, 200],
         v => v switch { 150 => "×1.5", 200 => "×2", _ => "Normal" });
+    /// <summary>The autopilot's way through a level as a ghost to follow: never, offered ("Show me the way" on
+    /// the objective of a level never won), or on every level from its start. A play it drove in is assisted.</summary>
+    public static readonly OptionInfo RouteGhost = new("assists.routeGhost", "Route ghost", 1, [0, 1, 2],
+        v => v switch { 0 => "Off", 2 => "Every level", _ => "Offer" });
+    /// <summary>The ghost of the level's best run beside the player (not an assist: it only shows a run).</summary>
+    public static readonly OptionInfo BestRunGhost = new("GhostOn", "Best-run ghost", 1, [0, 1], OnOff);
+
+    /// <summary>Short written lines for the sounds that tell the player something (horn, alarm, beeps).</summary>
+    public static readonly OptionInfo Captions = new("Captions", "Captions", 0, [0, 1], OnOff);
 
     /// <summary>The HUD's colours: the game's own (0) or the colour-blind palette (1).</summary>
     public static readonly OptionInfo ColourPalette = new("ColourPalette", "Colours", 0, [0, 1], v => v != 0 ? "Colour-blind" : "Normal");
@@ -102,7 +111,7 @@ public sealed class GameOptions
         Shadows, AntiAliasing, Fog, WaterDetail, RenderScale, FrameCap, VSync, ShowFrameRate, FieldOfView, SpeedFieldOfView, Shake,
         .. Toggles.Select(t => t.Option), StickSensitivity, AimSensitivity, InvertAim, StickDeadZone, CountDownTime,
         ColourPalette, HighContrast,
-        TextSize,
+        TextSize, RouteGhost, BestRunGhost, Captions,
     ];
 
     private readonly SettingsStore _store;
@@ -208,8 +217,19 @@ public sealed class GameOptions
     /// <summary>The count-down's length multiplier (1, 1.5 or 2).</summary>
     public float CountDownFactor => Get(CountDownTime) / 100f;
 
-    /// <summary>True while any assist makes play easier: a win now is marked as assisted on the records.</summary>
-    public bool AssistsActive => Get(CountDownTime) != CountDownTime.Default;
+    /// <summary>True while any assist makes play easier from a level's start: a win now is marked as assisted
+    /// on the records. (Offering the route ghost is not one; following it, once asked for, is.)</summary>
+    public bool AssistsActive => Get(CountDownTime) != CountDownTime.Default || RouteGhostAtStart;
+
+    /// <summary>The route ghost drives ahead on every level from its start.</summary>
+    public bool RouteGhostAtStart => Get(RouteGhost) == 2;
+
+    /// <summary>"Show me the way" is offered on the objective of a level never won.</summary>
+    public bool RouteGhostOffered => Get(RouteGhost) == 1;
+
+    public bool BestRunGhostOn => Get(BestRunGhost) != 0;
+
+    public bool CaptionsOn => Get(Captions) != 0;
 
     public float CameraFieldOfView => Get(FieldOfView);
 

@@ -13,9 +13,12 @@ public sealed class ModalPanels
     public static ModalPanels Of(Engine engine) => engine.GetSystem(_ => new ModalPanels());
 
     /// <summary>Registers a panel; <paramref name="back"/> is the button the back key presses while it shows
-    /// (the exit dialog's "No").</summary>
+    /// (the exit dialog's "No"). Destroyed panels are forgotten here.</summary>
     public void Register(SceneObject panel, Button? back = null)
     {
+        // Panels of scenes unloaded since go: each would hold its whole scene in memory.
+        if (_panels.RemoveAll(static p => p.IsDestroyed) > 0)
+            foreach (var gone in _backs.Keys.Where(static p => p.IsDestroyed).ToList()) _backs.Remove(gone);
         if (!_panels.Contains(panel)) _panels.Add(panel);
         if (back != null) _backs[panel] = back;
     }

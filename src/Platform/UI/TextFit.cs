@@ -30,29 +30,34 @@ public sealed class TextFit
     /// <summary>The size to draw <paramref name="text"/> at in a box of <paramref name="width"/> ×
     /// <paramref name="height"/>: <paramref name="wanted"/> when it fits, else the largest fitting size
     /// down to <paramref name="laidOut"/>, which is kept even when it does not fit. <paramref name="margin"/>
-    /// is the room the text leaves across the box, in font sizes (a label's plate round its letters).</summary>
-    public float Size(ReadOnlySpan<int> text, bool wrap, float width, float height, float laidOut, float wanted, float margin = 0)
+    /// is the room the text leaves across the box, in font sizes (a label's plate round its letters);
+    /// <paramref name="maxLines"/> the most lines it may take (a caption keeps the lines it was laid out on).</summary>
+    public float Size(ReadOnlySpan<int> text, bool wrap, float width, float height, float laidOut, float wanted, float margin = 0,
+        int maxLines = int.MaxValue)
     {
         if (!(wanted > laidOut)) return laidOut;
-        if (Fits(text, wrap, width, height, wanted, margin)) return wanted;
+        if (Fits(text, wrap, width, height, wanted, margin, maxLines)) return wanted;
         float lo = laidOut, hi = wanted;
         for (int i = 0; i < Steps; i++)
         {
             float mid = (lo + hi) / 2;
-            if (Fits(text, wrap, width, height, mid, margin)) lo = mid;
+            if (Fits(text, wrap, width, height, mid, margin, maxLines)) lo = mid;
             else hi = mid;
         }
         return lo;
     }
 
+    /// <summary>The lines the text took at the last <see cref="Fits"/>.</summary>
+    public int LineCount => _lines.Count;
+
     /// <summary>True when <paramref name="text"/> at <paramref name="size"/> lies inside the box, with
-    /// <paramref name="margin"/> font sizes to spare across it.</summary>
-    public bool Fits(ReadOnlySpan<int> text, bool wrap, float width, float height, float size, float margin = 0)
+    /// <paramref name="margin"/> font sizes to spare across it, on no more than <paramref name="maxLines"/> lines.</summary>
+    public bool Fits(ReadOnlySpan<int> text, bool wrap, float width, float height, float size, float margin = 0, int maxLines = int.MaxValue)
     {
         _size = size;
         float room = width - margin * size;
         TextWrap.Break(text, _advance, wrap ? room : float.PositiveInfinity, _lines);
-        if (_lines.Count * size * LineHeight > height + 0.5f) return false;
+        if (_lines.Count > maxLines || _lines.Count * size * LineHeight > height + 0.5f) return false;
         foreach (var (_, _, w) in _lines)
             if (w > room + 0.5f) return false;
         return true;

@@ -152,7 +152,7 @@ public class DemoWindowTests : IClassFixture<WindowFixture>
         {
             var path = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-forward-{name}-{Environment.ProcessId}.png");
             var store = Path.Combine(Path.GetTempPath(), $"transport-ops-demo-forward-{name}-{Environment.ProcessId}.json");
-            var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --scene Demo --fixed-step --frames 40 --skip-drawing {undrawn} --screenshot \"{path}\" --width {w} --height {h}", _window.Display);
+            var (code, _, err) = WindowFixture.RunGame($"--store \"{store}\" --scene Demo --fixed-step --frames 40 --skip-ahead {undrawn} --screenshot \"{path}\" --width {w} --height {h}", _window.Display);
             Assert.True(code == 0, $"game exited {code}: {err}");
             File.Delete(store);
             return new Screenshot(path);

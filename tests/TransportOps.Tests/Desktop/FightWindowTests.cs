@@ -36,7 +36,7 @@ public class FightWindowTests : IClassFixture<WindowFixture>
         // Only the run's last frame is drawn (the undrawn frames outlast the play): the panel it shows depends on
         // how the play went, not on the frames before it being drawn.
         var (code, output, err) = WindowFixture.RunGame(
-            $"--store \"{store}\" --level 3 --lose water --fixed-step --uncapped --skip-drawing 100000 --screenshot \"{path}\"", _window.Display);
+            $"--store \"{store}\" --level 3 --lose water --fixed-step --uncapped --skip-ahead 100000 --screenshot \"{path}\"", _window.Display);
         Assert.True(code == 0, $"game exited {code}: {output} {err}");
         Assert.Contains("autopilot: level failed", output);
         if (Directory.Exists("/work/shots")) File.Copy(path, "/work/shots/level3-failed-water.png", overwrite: true);

@@ -39,7 +39,7 @@ public class GraphicsOptionsWindowTests(WindowFixture window) : IClassFixture<Wi
         store.Save();
         var shot = Path.Combine(_dir, name + ".png");
         // One second in, of which the last ten frames are drawn (the renderer has settled by then).
-        var (code, _, err) = WindowFixture.RunGame($"--store \"{store.Path}\" --level 1 --weather Sunny --fixed-step --frames 60 --skip-drawing 50 --screenshot \"{shot}\"", window.Display);
+        var (code, _, err) = WindowFixture.RunGame($"--store \"{store.Path}\" --level 1 --weather Sunny --fixed-step --frames 60 --skip-ahead 50 --screenshot \"{shot}\"", window.Display);
         Assert.True(code == 0, err);
         return shot;
     }

@@ -30,7 +30,7 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         try
         {
             var (code, _, err) = WindowFixture.RunGame(
-                $"--store \"{store}\" --fixed-step --frames {frames} --skip-drawing {undrawn} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
+                $"--store \"{store}\" --fixed-step --frames {frames} --skip-ahead {undrawn} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
                 _window.Display);
             Assert.True(code == 0, $"game exited {code}: {err}");
             var shotsDir = "/work/shots";
@@ -86,5 +86,31 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         var lockedPx = levels.At(locked.X + locked.Width * 0.15f, locked.Center.Y);
         Assert.True(openPx.R + openPx.G + openPx.B > lockedPx.R + lockedPx.G + lockedPx.B + 60,
             $"an open level ({openPx.R},{openPx.G},{openPx.B}) is not brighter than a locked one ({lockedPx.R},{lockedPx.G},{lockedPx.B})");
+    }
+
+    [WindowFact]
+    public void TheFocusRing_TakesThePalettesColour_AndHighContrastDrawsItThicker()
+    {
+        _window.Require();
+        const int w = 960, h = 640;
+        var host = new TestHost();
+        host.Engine.ScreenWidth = w;
+        host.Engine.ScreenHeight = h;
+        MainMenuScene.Refs r = null!;
+        host.Engine.Build(() => r = MainMenuScene.BuildScene(host.Engine));
+        string Store(int palette, int high) => Returning[..^1] +
+            $$""", "ColourPalette": {"type":"int","value":{{palette}}}, "HighContrast": {"type":"int","value":{{high}}} }""";
+        var shots = Concurrent.Run(() => Run("focus-normal", w, h, 40, "5:Enter", Store(0, 0), undrawn: 30),
+                                   () => Run("focus-colour-blind", w, h, 40, "5:Enter", Store(1, 0), undrawn: 30),
+                                   () => Run("focus-colour-blind-high-contrast", w, h, 40, "5:Enter", Store(1, 1), undrawn: 30));
+        // Leftwards from the Play button's edge along its middle: the ring's pixels in each palette's colour.
+        var play = r.PlayButton.ScreenRect(w, h);
+        int Ring(Screenshot shot, Color colour) =>
+            Enumerable.Range(1, 24).Count(dx => Screenshot.Near(shot.At(play.X - dx, play.Center.Y), colour, 40));
+        Assert.True(Ring(shots[0], HudPalette.Standard.Focus) >= 2, "no ring in the game's own colour");
+        Assert.Equal(0, Ring(shots[1], HudPalette.Standard.Focus));
+        int thin = Ring(shots[1], HudPalette.ColourBlind.Focus), thick = Ring(shots[2], HudPalette.ColourBlind.Focus);
+        Assert.True(thin >= 2, "no ring in the colour-blind palette's colour");
+        Assert.True(thick >= thin + 2, $"the high-contrast ring is {thick} px against {thin}");
     }
 }

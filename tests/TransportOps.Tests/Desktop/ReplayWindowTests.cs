@@ -21,8 +21,8 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
         {
             var store = Path.Combine(dir, "settings.json");
             // The autopilot wins level 9 after about 2340 frames of 1/60 s: the first 2200 go by undrawn at that
-            // step, the last seconds of the play, its win and the result panel in the window's own frame times.
-            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped --skip-drawing 2200", _window.Display);
+            // step at full speed, the last seconds of the play, its win and the result panel in the window's own frame times.
+            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped --skip-ahead 2200", _window.Display);
             Assert.True(code == 0, $"game exited {code}: {output} {err}");
             var replay = Path.Combine(dir, "replays", "last.replay");
             // The window's own frame times are in the recording: its frames do not all last 1/60 s.
@@ -36,6 +36,13 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+}
+
+/// <summary>A recorded play watched in a real window (a class of its own, so it runs beside the one above).</summary>
+public class ReplayViewerWindowTests(WindowFixture window) : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _window = window;
+
     /// <summary>--replay FILE in the window plays the level under the replay's bar (its red tag at the foot),
     /// and Escape ends it.</summary>
     [WindowFact]
@@ -48,16 +55,21 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
             var file = Path.Combine(dir, "play.replay");
             File.WriteAllBytes(file, TransportOps.Tests.Game.Replays.ReplayRoundTripTests.Record(3).ToBytes());
             var shot = Path.Combine(dir, "watch.png");
-            var (code, output, err) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 150 --keys 100:D2 --screenshot \"{shot}\"", _window.Display);
+            var never = Path.Combine(dir, "never.png");
+            // Watched to frame 150, and (at the same time, from the same file) left at frame 40.
+            var runs = Concurrent.Run(
+                () => WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 150 --skip-ahead 140 --keys 100:D2 --screenshot \"{shot}\"", _window.Display),
+                () => WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 300 --skip-ahead 300 --keys 40:Escape --screenshot \"{never}\"", _window.Display));
+            var (code, output, err) = runs[0];
             Assert.True(code == 0, $"game exited {code}: {output} {err}");
             var s = new Screenshot(shot);
             Assert.True(Screenshot.Near(s.At(18, s.H - 60), new Color(0.82f, 0.14f, 0.14f)), $"no replay tag: {s.At(18, s.H - 60)}");
             // The level plays above the bar: its sky and ground, not a bare background.
             Assert.True(s.Share(0.1f, 0.8f, Color.Black, 12) < 0.2f);
 
-            // Left at frame 40, the game ends there: the screenshot of frame 300 is never taken.
-            var never = Path.Combine(dir, "never.png");
-            var (left, lout, lerr) = WindowFixture.RunGame($"--replay \"{file}\" --fixed-step --frames 300 --keys 40:Escape --screenshot \"{never}\"", _window.Display);
+            // Left at frame 40, the game ends there: the screenshot of frame 300 is never taken (no frame is
+            // drawn before it).
+            var (left, lout, lerr) = runs[1];
             Assert.True(left == 0, $"game exited {left}: {lout} {lerr}");
             Assert.False(File.Exists(never));
         }

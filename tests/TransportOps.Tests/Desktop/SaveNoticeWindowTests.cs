@@ -36,7 +36,7 @@ public class SaveNoticeWindowTests(WindowFixture window) : IClassFixture<WindowF
         // The same level with a working store beside it, at the same time.
         var good = Path.Combine(_dir, "good.json");
         var shot2 = Path.Combine(_dir, "shot2.png");
-        string Run(string s, string png) => $"--store \"{s}\" --level 1 --frames 40 --skip-drawing 30 --screenshot \"{png}\"";
+        string Run(string s, string png) => $"--store \"{s}\" --level 1 --frames 40 --skip-ahead 30 --screenshot \"{png}\"";
         var runs = Concurrent.Run(() => WindowFixture.RunGame(Run(store, shot), window.Display), () => WindowFixture.RunGame(Run(good, shot2), window.Display));
         var (code, _, err) = runs[0];
         Assert.Equal(4, code);

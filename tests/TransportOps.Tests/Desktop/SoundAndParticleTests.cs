@@ -26,6 +26,7 @@ public class SoundBankTests
     [InlineData(SoundBank.DialogBlip)] // a square wave
     [InlineData(SoundBank.Coins)] // square notes
     [InlineData(SoundBank.Horn)] // two saws
+    [InlineData(SoundBank.Alarm)] // square tones
     public void Square_and_saw_waves_are_band_limited_their_jumps_spread_over_neighbouring_samples(string name)
     {
         // A naive square or saw jumps its whole swing from one sample to the next, which is what carries the
@@ -114,9 +115,9 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void Music_loops_last_several_seconds_and_the_bank_has_the_twenty_two_clips()
+    public void Music_loops_last_several_seconds_and_the_bank_has_the_twenty_five_clips()
     {
-        Assert.Equal(22, SoundBank.Names.Distinct().Count());
+        Assert.Equal(25, SoundBank.Names.Distinct().Count());
         foreach (var m in new[] { SoundBank.MenuMusic, SoundBank.SelectionMusic, SoundBank.GameplayMusic })
         {
             Assert.True(SoundBank.IsLoop(m));

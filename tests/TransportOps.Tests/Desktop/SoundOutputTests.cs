@@ -10,8 +10,9 @@ namespace TransportOps.Tests.Desktop;
 /// whose monitor is recorded. Music, a button click and the helicopter's and road vehicles' engines must rise above the noise
 /// floor, and the music and effects volumes in the store must scale the music and the click.
 /// Each behaviour is a class of its own, so the behaviours are checked side by side; every play has a sink of
-/// its own, so the plays one check compares run at the same time. Nothing is looked at in the picture, so the
-/// window is small and drawn at the low graphics preset: its frames keep up with the sound on a busy machine.
+/// its own, so the plays one check compares run at the same time. Nothing is looked at in the picture, so only
+/// the last frame is drawn (in a small window at the low graphics preset): the undrawn frames keep their pace
+/// of 60 a second, and so the sound its real time, on a busy machine.
 /// </summary>
 public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposable
 {
@@ -27,13 +28,12 @@ public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposab
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    /// <summary>Makes sure there are a display and a sound server; throws (the test fails) when either
-    /// should be there and is not. Where neither can be had the tests are skipped before they run.</summary>
+    /// <summary>Makes sure there is a display; throws (the test fails) when it should be there and is not
+    /// (each play's sink does the same for the sound server). Where neither can be had the tests are skipped
+    /// before they run.</summary>
     protected bool Ready()
     {
         _window.Require();
-        using var sink = new NullSink();
-        if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         return true;
     }
 
@@ -82,7 +82,7 @@ public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposab
         using var sink = new NullSink();
         if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         (int Code, string Out, string Err) result = default;
-        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 {args}", _window.Display, env: sink.Environment));
+        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 --skip-drawing 100000 {args}", _window.Display, env: sink.Environment));
         Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
         Assert.DoesNotContain("runs silent", result.Err);
         return samples;
@@ -159,7 +159,9 @@ public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper outp
         // second: each run is measured over the 50 ms from its own first sample above the floor, so a fixed grid
         // of windows cannot split the click differently in the two runs, and the click must stand out above the
         // engine that follows, so the engine cannot stand in for a click not heard.
-        const string run = "--level 5 --frames 720 --autopilot --weather Sunny";
+        // The OK press comes about 6.6 s in, after the level's opening: the first 5.5 s go by undrawn at full
+        // speed, the rest (the silence before the press, the click and the engine after it) in real time.
+        const string run = "--level 5 --frames 540 --skip-ahead 330 --autopilot --weather Sunny";
         var plays = Concurrent.Run(() => PlayRecorded(run, music: 0f, effects: 1f), () => PlayRecorded(run, music: 0f, effects: 0.25f));
         var (full, quarter) = (plays[0], plays[1]);
         float Click((float[] Rms, float[] Samples) played, string volume)
@@ -194,7 +196,8 @@ public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper out
         // Level 5 with the autopilot and no music: from the OK press on, the jeep's engine runs without a
         // break. Its loop lasts a second and is played faster or slower with the revs; wherever it comes round,
         // the sound must run straight on (a short loop restarted by the frame loop drops out for a moment).
-        var samples = Record("--level 5 --frames 720 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        // The OK press comes about 6.6 s in, after the level's opening, which goes by undrawn at full speed.
+        var samples = Record("--level 5 --frames 720 --skip-ahead 330 --autopilot --weather Sunny", music: 0f, effects: 1f);
         int onset = Array.FindIndex(samples, x => MathF.Abs(x) > 0.01f);
         Assert.True(onset >= 0, "nothing reached the sound server");
         int from = onset + 2 * NullSink.Rate, to = Math.Min(samples.Length, onset + 8 * NullSink.Rate);
@@ -221,7 +224,8 @@ public sealed class HelicopterSoundTests(WindowFixture window, ITestOutputHelper
     public void HelicopterEngine_IsHeardWhileFlying()
     {
         if (!Ready()) return;
-        var rms = Play("--level 7 --frames 600 --autopilot", music: 0f, effects: 1f);
+        // The OK press comes at 2.6 s; the two seconds before it go by undrawn at full speed.
+        var rms = Play("--level 7 --frames 600 --skip-ahead 120 --autopilot", music: 0f, effects: 1f);
         var flight = BeforeTheEnd(rms, 10, 60);
         Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
     }

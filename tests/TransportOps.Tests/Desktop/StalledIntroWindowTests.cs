@@ -34,7 +34,7 @@ public sealed class StalledIntroWindowTests : IClassFixture<WindowFixture>, IDis
     {
         _window.Require();
         if (!OperatingSystem.IsLinux()) return;
-        var (code, output, err) = WindowFixture.RunGame($"--store \"{Store}\" --fixed-step --uncapped --frames {frames} --skip-drawing {frames - 30} --startup-report",
+        var (code, output, err) = WindowFixture.RunGame($"--store \"{Store}\" --fixed-step --frames {frames} --skip-ahead {frames - 30} --startup-report",
             _window.Display, env: WithStandIn(body));
         Assert.True(code == 0, $"exit {code}: {err}");
         if (frames > 60)

@@ -22,6 +22,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--keys", "5:13"], "FRAME:KEY pairs" },
         { ["--skip-drawing", "-1"], "whole number from 0" },
         { ["--skip-drawing", "30", "--headless"], "--headless run draws nothing" },
+        { ["--headless", "--skip-ahead", "30"], "--headless run draws nothing" },
         // A replay plays the level and vehicles it recorded, and is verified only headless.
         { ["--replay", "a.replay", "--level", "3"], "plays the level it recorded" },
         { ["--replay", "a.replay", "--autopilot"], "plays the level it recorded" },

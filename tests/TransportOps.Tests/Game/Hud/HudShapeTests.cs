@@ -60,7 +60,7 @@ public class HudShapeTests
         {
             case MarkState.ZoneAhead: Ship(away); PointerTableTests.Place(host, sub, zone, yaw, bearing: 30, distance: 60); break;
             case MarkState.ZoneBehind: Ship(away); PointerTableTests.Place(host, sub, zone, yaw, bearing: 180, distance: 60); break;
-            case MarkState.ZoneHere: Ship(away); PointerTableTests.Place(host, sub, zone, yaw, bearing: 20, distance: 60); break;
+            case MarkState.ZoneHere: Ship(away); PointerTableTests.Place(host, sub, zone, yaw, bearing: 30, distance: 60); break;
             case MarkState.ZoneOffScreen: Ship(away); PointerTableTests.Place(host, sub, zone, yaw, bearing: 90, distance: 60); break;
             case MarkState.EnemyHere: Ship(Ahead(120) with { Y = ship.Position.Y }); break;
             case MarkState.EnemyOffScreen: Ship(Ahead(-200) with { Y = ship.Position.Y }); break;

@@ -42,6 +42,9 @@ public class HudStyleOptionTests
             var palette = value == 1 ? HudPalette.ColourBlind : HudPalette.Standard;
             Assert.Contains(draws, d => d.Texture == compass.Pointer && d.Tint == palette.Guidance);
             Assert.Equal(palette.ParkingBar, Find(host, "ParkingBar").Color);
+            // The column of light on the zone, in the world, is the pointer's colour too.
+            var column = host.Engine.FindComponent<ZoneMarker>()!.Column!.GetComponent<MeshRenderer>()!.Material!.Color;
+            Assert.Equal(palette.Guidance.WithAlpha(column.A), column);
             return;
         }
         bool high = value == 1;
@@ -82,7 +85,7 @@ public class HudStyleOptionTests
         host.Step();
         void Tap(PadButton b) { host.Input.Press(b); host.Step(); host.Input.Release(b); host.Step(); }
         while (OptionsPanel.PageNames[panel.Page] != "Display") Tap(PadButton.DPadLeft);
-        Assert.Equal(["Colours", "High-contrast HUD", "Text and HUD size"], panel.RowCaptions);
+        Assert.Equal(["Colours", "High-contrast HUD", "Text and HUD size"], panel.RowCaptions.Take(3)); // captions follow them
         Tap(PadButton.DPadDown);
         Tap(PadButton.A);
         Assert.Equal("Colour-blind", panel.ValueOf(0));

@@ -76,4 +76,45 @@ public class HudTextSizeTests
         Assert.Equal(1.5f, W(host, "VehicleHud").GetComponent<HudTextSize>()!.Applied);
         Assert.Equal(1.5f, W(host, "TimerText").Scale);
     }
+
+    /// <summary>The distances drawn on the play screen (the pointer's and the zone marker's), as boxes of a
+    /// generous measure of their letters.</summary>
+    private static List<(string Text, RectF Box)> Distances(TestHost host) =>
+        // The letters themselves, not the dark copies round them that draw the outline.
+        host.Graphics.Draws.Where(d => d.Kind == "text" && d.Tint.R > 0.5f && d.Text!.Contains(" m", StringComparison.Ordinal))
+            .Select(d => (d.Text!, new RectF(d.Rect.X, d.Rect.Y, d.Text!.Length * d.Rect.Height * 0.62f, d.Rect.Height * TextFit.LineHeight)))
+            .ToList();
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    [InlineData(200)]
+    public void ThePointersAndTheMarkersDistances_NeverRunIntoEachOther_AsTheyGrow(int percent)
+    {
+        var host = new TestHost();
+        host.Engine.ScreenWidth = host.Graphics.ScreenWidth = 800;
+        host.Engine.ScreenHeight = host.Graphics.ScreenHeight = 600;
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        host.Store.SetInt(GameConstants.unlockLevelPref, 3);
+        GameOptions.Of(host.Engine).Set(GameOptions.TextSize, percent);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        host.DrawPasses = 1;
+        var pilot = Autopilot.Attach(host.Engine);
+        int both = 0;
+        for (int frame = 0; frame < 60 * 120 && !pilot.Finished; frame += 10)
+        {
+            host.Step(10);
+            var shown = Distances(host);
+            if (shown.Count >= 2) both++;
+            for (int i = 0; i < shown.Count; i++)
+                for (int j = i + 1; j < shown.Count; j++)
+                {
+                    RectF a = shown[i].Box, b = shown[j].Box;
+                    bool overlap = MathF.Min(a.Right, b.Right) > MathF.Max(a.X, b.X) && MathF.Min(a.Bottom, b.Bottom) > MathF.Max(a.Y, b.Y);
+                    Assert.False(overlap, $"text {percent} %, frame {frame}: \"{shown[i].Text}\" {a} runs into \"{shown[j].Text}\" {b}");
+                }
+        }
+        Assert.True(both > 0, "the pointer's and the marker's distances never showed together");
+    }
 }

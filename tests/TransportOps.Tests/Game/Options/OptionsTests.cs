@@ -20,6 +20,7 @@ public class OptionsStoreTests
         { "controls.toggle.Lower", 0 }, { "controls.toggle.Rise", 0 }, { "controls.toggle.Dive", 0 },
         { "controls.stickSensitivity", 100 }, { "controls.aimSensitivity", 100 }, { "controls.invertAim", 0 },
         { "controls.deadZone", 15 }, { "assists.countDown", 100 }, { "ColourPalette", 0 }, { "HighContrast", 0 }, { "TextScale", 100 },
+        { "assists.routeGhost", 1 }, { "GhostOn", 1 }, { "Captions", 0 },
     };
 
     private static OptionInfo Find(string key) => GameOptions.All.Single(o => o.Key == key);
@@ -141,6 +142,32 @@ public class OptionsInPlayTests
         Assert.InRange(timer.TimerVal, expected - 0.5f, expected);
         Assert.Equal(assisted, GameSession.Of(host.Engine).PlayAssisted);
         Assert.Equal(assisted, GameOptions.Of(host.Engine).AssistsActive);
+    }
+
+    [Theory]
+    [InlineData(0, false, false)] // off: neither the button nor the ghost
+    [InlineData(1, true, false)]  // offered on a level never won, driving only once asked for
+    [InlineData(2, false, true)]  // driving from the start of the level, which makes the play assisted
+    public async Task TheRouteGhost_IsOfferedOrDrivesFromTheStart_AsTheOptionSays(int value, bool offered, bool drivesAtStart)
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        GameOptions.Of(host.Engine).Set(GameOptions.RouteGhost, value);
+        host.Engine.Scenes.SceneLoaded += scene => { if (scene == GameScenes.Gameplay) RouteGhost.Apply(host.Engine); };
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        host.Step(2);
+        Assert.Equal(offered, host.Engine.FindIncludingHidden(RouteGhost.ButtonName) != null);
+        // The route is made on a worker while the level starts, and drives from the next frame after.
+        var arrival = host.Engine.FindComponent<RouteGhostArrival>();
+        Assert.Equal(drivesAtStart, arrival != null);
+        if (arrival != null) await arrival.Making!;
+        host.Step(2);
+        Assert.Null(host.Engine.FindComponent<RouteGhostArrival>());
+        var ghost = host.Engine.FindComponent<GhostRun>();
+        Assert.Equal(drivesAtStart, ghost != null);
+        if (ghost != null) Assert.True(ghost.Best.Autopilot);
+        Assert.Equal(drivesAtStart, GameSession.Of(host.Engine).PlayAssisted);
     }
 
     public static TheoryData<GameAction> HeldActions => new()
@@ -346,6 +373,47 @@ public class OptionsPanelTests
         Assert.Equal("×1.5", panel.ValueOf(0));
         Tap(s, PadButton.B);
         Assert.False(panel.IsOpen);
+    }
+
+    public static TheoryData<int, string, int, string> NewRows => new()
+    {
+        // Page, the option's key, its value after one step forward from the default, by keys, pad or mouse.
+        { 3, "assists.countDown", 150, "keys" }, { 3, "assists.routeGhost", 2, "keys" }, { 3, "GhostOn", 0, "keys" }, { 4, "Captions", 1, "keys" },
+        { 3, "assists.routeGhost", 2, "pad" }, { 3, "GhostOn", 0, "pad" }, { 4, "Captions", 1, "pad" },
+        { 3, "assists.routeGhost", 2, "mouse" }, { 3, "GhostOn", 0, "mouse" }, { 4, "Captions", 1, "mouse" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewRows))]
+    public void TheRouteGhostTheBestRunGhostAndCaptions_HaveTheirRows_EachReachedByKeysPadAndMouse(int page, string key, int next, string device)
+    {
+        var s = Paused();
+        var panel = s.Refs.Options;
+        panel.Open();
+        s.Step();
+        panel.ShowPage(page);
+        var option = GameOptions.All.Single(o => o.Key == key);
+        int row = panel.RowCaptions.ToList().IndexOf(option.Label);
+        Assert.True(row >= 0, $"no row for {option.Label} on the {OptionsPanel.PageNames[page]} page");
+        if (device == "mouse")
+        {
+            UiEventSystem.Of(s.Host.Engine);
+            s.Host.Engine.ScreenWidth = 960;
+            s.Host.Engine.ScreenHeight = 640;
+            s.Host.Input.MousePosition = panel.MoreButton(row)!.CanvasRect.Center;
+            s.Host.Input.SetMouse(MouseButton.Left, true);
+            s.Step();
+            s.Host.Input.SetMouse(MouseButton.Left, false);
+            s.Step();
+        }
+        else
+        {
+            for (int i = 0; i <= row; i++)
+                if (device == "keys") Tap(s, Key.Down); else Tap(s, PadButton.DPadDown);
+            if (device == "keys") Tap(s, Key.Right); else Tap(s, PadButton.DPadRight);
+        }
+        Assert.Equal(next, s.Store.GetInt(key, int.MinValue));
+        Assert.Equal(option.Text(next), panel.ValueOf(row));
     }
 
     [Fact]

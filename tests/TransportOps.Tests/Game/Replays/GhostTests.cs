@@ -98,6 +98,7 @@ public sealed class RouteGhostTests
         Assert.False(button!.Owner.ActiveSelf);
         Assert.True(ghost!.Best.Autopilot);
         Assert.Equal(ReplayResult.Won, ghost.Best.End.Result);
+        Assert.True(GameSession.Of(host.Engine).PlayAssisted); // following it is an assist
         host.Step(600);
         Assert.NotNull(ghost.Shown);
     }

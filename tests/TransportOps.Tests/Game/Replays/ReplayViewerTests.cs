@@ -61,6 +61,14 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedPlays>
             if (f == 100) v.SeekTime(0);
             if (f == 160) v.SeekTime(v.TotalSeconds * 0.6);
         },
+        // The free camera, flown about while the play goes on: it moves the play's camera for the picture only.
+        ["x2, the free camera flown about"] = (f, v, d) =>
+        {
+            if (f == 0) d.Tap(Key.D2);
+            if (f == 30) d.Tap(Key.C);
+            if (f == 31) { d.Press(Key.W); d.Press(Key.R); d.Press(Key.E); }
+            if (f == 200) d.Tap(Key.C);
+        },
         // Keys the watcher holds drive nothing: the play is the recording's alone.
         ["x4, the watcher's own keys held"] = (f, v, d) =>
         {
@@ -76,6 +84,7 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedPlays>
         foreach (var name in Scripts.Keys) data.Add(1, name);
         data.Add(3, "x4, back to the start, x2");
         data.Add(3, "x2, paused, back, forward twice, x4");
+        data.Add(3, "x2, the free camera flown about");
         return data;
     }
 
@@ -91,6 +100,9 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedPlays>
             script(f, viewer, device);
             device.NewFrame();
             viewer.Frame((float)(0.005 + frames.NextDouble() * 0.045), device);
+            // Around each picture, as the window draws it.
+            viewer.BeginDraw();
+            viewer.EndDraw();
         }
         Assert.True(viewer.AtEnd, "the replay did not reach its end");
         using var scope = viewer.Shown.Enter();
@@ -171,7 +183,14 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedPlays>
             Assert.Equal([ReplayShelf.BestName], shelf.Choices(1, out _).Select(c => c.Name));
             Assert.Equal([ReplayShelf.LastName], shelf.Choices(3, out _).Select(c => c.Name));
 
-            var viewer = Assert.IsType<ReplayViewer>(ReplayViewer.WatchKept(host.Engine, shelf, 1));
+            // A frame saying it loads, then the replay.
+            var loading = Assert.IsType<ReplayNotice>(ReplayViewer.WatchKept(host.Engine, shelf, 1));
+            Assert.Null(loading.Message);
+            var device = new ScriptedInput();
+            loading.Frame(1 / 60f, device);
+            Assert.Same(loading, WindowGuests.Of(host.Engine).Current);
+            loading.Frame(1 / 60f, device);
+            var viewer = Assert.IsType<ReplayViewer>(WindowGuests.Of(host.Engine).Current);
             Assert.Equal(1, viewer.Replay.Header.Level);
             viewer.Leave();
 

@@ -38,6 +38,8 @@ public class LevelStateDigestTests(ITestOutputHelper output)
         { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
     };
 
+    private static readonly string[] CaptionedSoundSources = { "/SoundManager/EnemyAlarm", "/SoundManager/ParkingDone", "/SoundManager/CountDownBeep" };
+
     internal static string Describe(TestHost host, Autopilot pilot)
     {
         var e = host.Engine;
@@ -56,6 +58,8 @@ public class LevelStateDigestTests(ITestOutputHelper output)
             if (path.StartsWith("/LevelProps", StringComparison.Ordinal)) return;
             // The options page and the pause dialog's button to it are menus that never move, not level state.
             if (path.StartsWith("/OptionsLayer", StringComparison.Ordinal) || path.Contains("/OptionsButton", StringComparison.Ordinal)) return;
+            // The captions' column and the sources of the captioned sounds never move either.
+            if (path.StartsWith("/Canvas/Captions", StringComparison.Ordinal) || CaptionedSoundSources.Contains(path)) return;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{path} {o.ActiveSelf} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R}"));
             foreach (var c in o.Children) Walk(c, path);
