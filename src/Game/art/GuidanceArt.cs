@@ -40,6 +40,17 @@ public static class GuidanceArt
             return MathF.Min(head, shaft);
         }));
 
+    /// <summary>A warning sign: a triangle standing on its base with an exclamation mark cut out of it.</summary>
+    public static Texture2D Warning => ArtCache.Get("tex:guide_warning", () =>
+        Shape("guide_warning", (x, y) =>
+        {
+            var p = new Vector2(x, y);
+            float sign = Polygon(p, new Vector2[] { new(32, 4), new(61, 58), new(3, 58) });
+            float bar = Polygon(p, new Vector2[] { new(28.5f, 22), new(35.5f, 22), new(34, 42), new(30, 42) });
+            float dot = Vector2.Distance(p, new Vector2(32, 50)) - 3.6f;
+            return MathF.Max(sign, -MathF.Min(bar, dot));
+        }));
+
     /// <summary>The marker drawn over the zone on screen: a bold arrowhead pointing down at it.</summary>
     public static Texture2D ZoneMarker => ArtCache.Get("tex:guide_marker", () =>
         Shape("guide_marker", (x, y) => Polygon(new Vector2(x, y), new Vector2[] { new(6, 6), new(32, 22), new(58, 6), new(32, 60) })));

@@ -191,7 +191,7 @@ public static partial class Models
     // ------------------------------------------------------------------ tank
 
     /// <summary>
-    /// Battle tank, 3.6 × 6.7 hull footprint (z -3.35..3.35; the barrel reaches z 4.95), 2.45 high (antenna to 3.15). Parts: the root hull
+    /// Battle tank, 3.2 × 6.7 hull footprint (narrow enough to stand on its transporter's 3.3 m bed) (z -3.35..3.35; the barrel reaches z 4.95), 2.45 high (antenna to 3.15). Parts: the root hull
     /// (slots 0 paint, 1 tracks, 2 road wheels, 3 lights), child "Turret" at (0, 1.5, -0.4) that turns about
     /// its Y, and its child "Barrel" at (0, 0.42, 1.75) that pitches about its X (negative X raises it).
     /// Empty pivots WheelFL/FR/RL/RR at (∓1.42, 0.4, ±2.5) mark where wheel colliders go (radius 0.4).
@@ -204,19 +204,19 @@ public static partial class Models
             var s = new Shape();
             s.Slots(4);
             var track = new[] { P(-2.9f, 0), P(-3.35f, 0.55f), P(-3.2f, 0.9f), P(3.2f, 0.9f), P(3.35f, 0.55f), P(2.9f, 0) };
-            s.ProfileX(1, track, -1.72f, -1.12f);
-            s.ProfileX(1, track, 1.12f, 1.72f);
+            s.ProfileX(1, track, -1.55f, -1.0f);
+            s.ProfileX(1, track, 1.0f, 1.55f);
             for (int i = 0; i < 6; i++)
             {
                 float z = -2.5f + i;
-                s.Cylinder(2, V(-1.75f, 0.4f, z), 0.33f, 0.06f, V(0, 0, 90), 8);
-                s.Cylinder(2, V(1.75f, 0.4f, z), 0.33f, 0.06f, V(0, 0, 90), 8);
+                s.Cylinder(2, V(-1.58f, 0.4f, z), 0.33f, 0.06f, V(0, 0, 90), 8);
+                s.Cylinder(2, V(1.58f, 0.4f, z), 0.33f, 0.06f, V(0, 0, 90), 8);
             }
-            s.ProfileX(0, new[] { P(-3.2f, 0.45f), P(-3.2f, 1.4f), P(2.2f, 1.5f), P(3.3f, 1.05f), P(3.3f, 0.45f) }, -1.15f, 1.15f);
-            s.Box(0, V(-1.45f, 0.96f, 0), V(0.72f, 0.06f, 6.8f));            // track guards
-            s.Box(0, V(1.45f, 0.96f, 0), V(0.72f, 0.06f, 6.8f));
-            s.Box(3, V(-0.8f, 1.25f, 3.1f), V(0.18f, 0.14f, 0.1f), V(-22, 0, 0));
-            s.Box(3, V(0.8f, 1.25f, 3.1f), V(0.18f, 0.14f, 0.1f), V(-22, 0, 0));
+            s.ProfileX(0, new[] { P(-3.2f, 0.45f), P(-3.2f, 1.4f), P(2.2f, 1.5f), P(3.3f, 1.05f), P(3.3f, 0.45f) }, -1.0f, 1.0f);
+            s.Box(0, V(-1.28f, 0.96f, 0), V(0.62f, 0.06f, 6.8f));            // track guards
+            s.Box(0, V(1.28f, 0.96f, 0), V(0.62f, 0.06f, 6.8f));
+            s.Box(3, V(-0.7f, 1.25f, 3.1f), V(0.18f, 0.14f, 0.1f), V(-22, 0, 0));
+            s.Box(3, V(0.7f, 1.25f, 3.1f), V(0.18f, 0.14f, 0.1f), V(-22, 0, 0));
             s.Box(1, V(0, 1.3f, -3.22f), V(1.6f, 0.5f, 0.06f));              // engine grille
             return s.Build("tank_hull");
         });
@@ -224,7 +224,7 @@ public static partial class Models
         {
             var s = new Shape();
             s.Slots(2);
-            s.ProfileY(0, new[] { P(-1.3f, -1.6f), P(-1.45f, 0.5f), P(-0.75f, 1.6f), P(0.75f, 1.6f), P(1.45f, 0.5f), P(1.3f, -1.6f) }, 0, 0.75f);
+            s.ProfileY(0, new[] { P(-1.17f, -1.6f), P(-1.3f, 0.5f), P(-0.68f, 1.6f), P(0.68f, 1.6f), P(1.3f, 0.5f), P(1.17f, -1.6f) }, 0, 0.75f);
             s.Box(0, V(0, 0.42f, 1.65f), V(0.8f, 0.5f, 0.3f));               // mantlet
             s.Cylinder(1, V(0.5f, 0.82f, -0.5f), 0.35f, 0.14f, default, 10); // hatch
             s.Box(1, V(-0.6f, 0.85f, -0.6f), V(0.4f, 0.2f, 0.5f));           // sight

@@ -55,6 +55,13 @@ public sealed class DialogCover : GameComponent
     private readonly List<Button> _buttons = new();
     private Button? _okButton;
     private Vector2 _lastStick;
+    private SceneObject? _navigated;
+    private double _navigatedSince;
+
+    /// <summary>For this long after a dialog comes up its focus does not move: a driver still braking with S
+    /// (or steering with A or D) as a mid-level objective appears would otherwise move the focus off OK
+    /// unseen, and the next Enter would press another button.</summary>
+    public const double FocusGraceSeconds = 0.6;
     private RigidBody? _heldBody;
     private bool _inputHeld;
 
@@ -170,6 +177,7 @@ public sealed class DialogCover : GameComponent
         if (dialog == null || (KeyPanel != null && KeyPanel.ActiveInHierarchy))
         {
             SetFocus(null);
+            _navigated = null;
             return;
         }
         _buttons.Clear();
@@ -187,7 +195,9 @@ public sealed class DialogCover : GameComponent
         }
         var map = this.Actions;
         if (map.IsCaptured) return;
+        if (dialog != _navigated) { _navigated = dialog; _navigatedSince = Time.RealTime; }
         var dir = Direction();
+        if (Time.RealTime - _navigatedSince < FocusGraceSeconds) dir = Vector2.Zero;
         if (dir != Vector2.Zero && FocusSearch.Nearest(_buttons, Focus, dir) is { } next) { SetFocus(next); return; }
         if (Focus != _okButton && map.WasPressedAlone(GameAction.Ok)) Focus.Click();
     }

@@ -71,7 +71,7 @@ public class ArtTests
         Fits(Models.Truck(), 2.7f, 3.2f, 7.6f, 0.15f);
         Fits(Models.Jeep(), 1.9f, 1.9f, 4.2f, 0.15f);
         Fits(Models.ArmyBus(), 2.6f, 3.15f, 11.1f, 0.1f);
-        Fits(Models.Tank(), 3.5f, 3.15f, 8.4f, 0.1f);
+        Fits(Models.Tank(), 3.2f, 3.15f, 8.4f, 0.1f);
         Fits(Models.Submarine(), 4.4f, 5.5f, 22.2f, 0.15f);
         Fits(Models.Helicopter(), 12f, 4.0f, 15f, 0.1f);
         Fits(Models.EnemyShip(), 6f, 10.8f, 32f, 0.15f);
@@ -80,8 +80,8 @@ public class ArtTests
         // Road vehicles and figures stand on y = 0.
         foreach (var m in new[] { Models.Truck(), Models.Jeep(), Models.ArmyBus(), Models.Tank(), Models.TrailerTruck(), Models.TankTruck(), Models.Soldier() })
             Assert.True(MathF.Abs(m.BoundsMin.Y) < 0.12f, $"{m.Name} bottom at {m.BoundsMin.Y}");
-        // The tank fits on the transporter's bed.
-        Assert.True(Models.Tank().Size.X <= Models.TankTruck().Size.X + 0.4f);
+        // The tank stands on the transporter's bed without reaching past its sides.
+        Assert.True(Models.Tank().Size.X <= Models.TankTruck().Size.X, $"the tank is {Models.Tank().Size.X:0.00} m wide, the bed {Models.TankTruck().Size.X:0.00} m");
     }
 
     [Fact]

@@ -129,12 +129,13 @@ public class GameplayControllerTests
     }
 
     [Fact]
-    public void PausingTwiceWithEscape_RequestsTwice_OneResumeRestoresPlay()
+    public void PausingTwice_EscapeThenThePauseButton_RequestsTwice_OneResumeRestoresPlay()
     {
         var s = new GameplayScene(level: 2);
         s.Step();
         s.PressEscape();
-        s.PressEscape();
+        // Over the pause dialog Escape is "back" and resumes; the on-screen pause button pauses again.
+        s.G.PauseRequested();
 
         Assert.Equal(2, s.Events.Count(e => e == "pause_Pressed"));
         Assert.Equal(new[] { "interstitial:3", "banner:show", "interstitial:3", "banner:show" }, s.Ads);

@@ -59,7 +59,8 @@ public class DialogCoverTests
             case Shown.Fail: p.G.level_fail_dailoug(); break;
             case Shown.Complete: p.G.level_complete!.Show(); break;
         }
-        p.Host.Step();
+        // Past the moment after a dialog appears in which its focus holds still.
+        p.Host.Step((int)(DialogCover.FocusGraceSeconds * 60) + 2);
         return what switch
         {
             Shown.Objective => p.G.objective_dailoug!,
@@ -185,6 +186,24 @@ public class DialogCoverTests
         p.Host.Step();
         p.Tap(Key.Escape);
         Assert.True(p.G.pause_dailoug!.ActiveInHierarchy);
+    }
+
+    /// <summary>A driver still steering as a panel comes up does not move its focus: D pressed in the first
+    /// moments after the level-failed panel appears is ignored by it, and moves the focus once that moment is over.</summary>
+    [Fact]
+    public void Steering_as_a_panel_appears_leaves_its_focus_where_it_starts()
+    {
+        var p = new Play(5);
+        p.DismissObjective();
+        p.G.level_fail_dailoug();
+        p.Host.Step(3);
+        var first = p.Cover.Focus;
+        Assert.NotNull(first);
+        p.Tap(Key.D);
+        Assert.Same(first, p.Cover.Focus);
+        p.Host.Step((int)(DialogCover.FocusGraceSeconds * 60));
+        p.Tap(Key.D);
+        Assert.NotSame(first, p.Cover.Focus);
     }
 
     /// <summary>The pause keys toggle: Escape, P, the pad's Start and B over the pause dialog resume play as

@@ -22,7 +22,9 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// its column of light, road arrows and crosshair aim into every level, and the chase views and
     /// headlights changed; levels 1, 6 and 9 again when the prison island moved back from the destination
     /// zone (only the island and its reeds moved: every body is where it was); levels 2, 3, 4 and 8 again when the
-    /// long vehicles got their rear wheels nearer the middle, so that they can take a junction.</summary>
+    /// long vehicles got their rear wheels nearer the middle, so that they can take a junction; level 8 again
+    /// when the tank was made narrower (3.2 m across its tracks) to stand on its transporter's 3.3 m bed
+    /// instead of reaching past it: the tank's own body is narrower as it drives up the ramp.</summary>
     public static TheoryData<int, string> Digests => new()
     {
         { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
@@ -32,7 +34,7 @@ public class LevelStateDigestTests(ITestOutputHelper output)
         { 5, "CBF04E832D62EE82" },
         { 6, "2DB263FBEFB7A5A6" }, // the prison island clear of the zone
         { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
-        { 8, "4E3D3227B14768BE" }, // long vehicles turn about an axle nearer their middle
+        { 8, "18509E8787CEBDF3" }, // the tank narrow enough for its transporter's bed
         { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
     };
 
