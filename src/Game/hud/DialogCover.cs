@@ -190,7 +190,11 @@ public sealed class DialogCover : GameComponent
         if (ok != null && ok != _okButton) { Restore(); _okButton = ok; }
         if (Focus == null || !_buttons.Contains(Focus))
         {
-            SetFocus(_buttons[0]);
+            // A dialog may name the button its focus starts on (the safe answer); otherwise its first.
+            Button first = _buttons[0];
+            foreach (var b in _buttons)
+                if (b.GetComponent<FocusFirst>() != null) { first = b; break; }
+            SetFocus(first);
             return;
         }
         var map = this.Actions;
@@ -256,4 +260,10 @@ public sealed class DialogCover : GameComponent
         o.SetParent(null);
         o.SetParent(parent);
     }
+}
+
+/// <summary>On a dialog's button: the play screen's dialog focus starts on it when the dialog comes up, so a
+/// stray Enter gives the safe answer.</summary>
+public sealed class FocusFirst : Component
+{
 }

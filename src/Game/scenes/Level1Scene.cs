@@ -295,6 +295,8 @@ public static class Level1Scene
         MakeLabel(e, "Text", r.RatePrompt, "Rate us in the store!", 26, new Vector2(480, 50), new Vector2(0.5f, 0.38f), Vector2.Zero);
         r.RateButton = MakeButton(e, "RateButton", r.RatePrompt, "Rate", new Vector2(140, 64), new Vector2(0.2f, 0.75f), Vector2.Zero, Key.Y, () => G().RateUsClicked());
         r.NotNowButton = MakeButton(e, "NotNowButton", r.RatePrompt, "Not now", new Vector2(140, 64), new Vector2(0.5f, 0.75f), Vector2.Zero, Key.N, () => G().NotNowClicked());
+        // The focus starts on "Not now": an Enter meant for the level's end must not open the store page.
+        r.NotNowButton.Owner.AddComponent<FocusFirst>();
         r.DislikeButton = MakeButton(e, "DislikeButton", r.RatePrompt, "Dislike", new Vector2(140, 64), new Vector2(0.8f, 0.75f), Vector2.Zero, Key.X, () => G().dislike());
         r.RatePrompt.Hide();
 

@@ -206,6 +206,20 @@ public class DialogCoverTests
         Assert.NotSame(first, p.Cover.Focus);
     }
 
+    /// <summary>The rate prompt that stands in for the level-complete panel opens with its focus on "Not now",
+    /// so an Enter pressed as the level ends never opens the store page.</summary>
+    [Fact]
+    public void The_rate_prompt_opens_with_the_focus_on_Not_now()
+    {
+        var p = new Play(3);
+        p.DismissObjective();
+        p.G.RateUsDialogue!.Show();
+        p.Host.Step(2);
+        Assert.Equal("NotNowButton", p.Cover.Focus?.Owner.Name);
+        p.Tap(Key.Enter);
+        Assert.DoesNotContain("Rate_us_clicked", p.Host.Analytics.Events);
+    }
+
     /// <summary>The pause keys toggle: Escape, P, the pad's Start and B over the pause dialog resume play as
     /// the dialog's Resume does.</summary>
     [Fact]
