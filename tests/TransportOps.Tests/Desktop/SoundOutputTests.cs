@@ -113,7 +113,8 @@ public sealed class MusicSoundTests(WindowFixture window, ITestOutputHelper outp
     public void GameplayMusic_IsHeard_AndFollowsTheMusicVolume()
     {
         if (!Ready()) return;
-        const string run = "--level 5 --frames 300 --weather Sunny";
+        // Three seconds: the music starts with the level.
+        const string run = "--level 5 --frames 180 --weather Sunny";
         var plays = Concurrent.Run(() => Play(run, music: 1f, effects: 0f),
                                               () => Play(run, music: 0.25f, effects: 0f),
                                               () => Play(run, music: 0f, effects: 0f));
