@@ -210,6 +210,20 @@ public static class GameLauncher
         return check.Matches ? 0 : ReplayDiffersExit;
     }
 
+    /// <summary>The window's size, frame pacing and screenshot as the command line asks for them.</summary>
+    private static DesktopOptions WindowOptions(LaunchOptions options) => new()
+    {
+        Width = options.Width,
+        Height = options.Height,
+        Fullscreen = options.Fullscreen,
+        Frames = options.Frames,
+        ScreenshotPath = options.ScreenshotPath,
+        Uncapped = options.Uncapped,
+        FixedStep = options.FixedStep,
+        UndrawnFrames = options.UndrawnFrames,
+        FullSpeedFrames = options.FullSpeedFrames,
+    };
+
     /// <summary>Shows a replay in the window, on engines of their own (the player's save is not touched),
     /// until the player leaves it or closes the window.</summary>
     private static int WatchReplay(LaunchOptions options)
@@ -223,20 +237,9 @@ public static class GameLauncher
         var viewer = new ReplayViewer(Path.GetFileNameWithoutExtension(options.ReplayPath!), replay, log);
         viewer.Left += window.Quit;
         viewer.ShowIn(window);
-        var desktop = new DesktopOptions
-        {
-            ScriptedHand = options.Keys.Count > 0,
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            Uncapped = options.Uncapped,
-            FixedStep = options.FixedStep,
-            UndrawnFrames = options.UndrawnFrames,
-            FullSpeedFrames = options.FullSpeedFrames,
-            AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null,
-        };
+        var desktop = WindowOptions(options);
+        desktop.ScriptedHand = options.Keys.Count > 0;
+        desktop.AfterFrame = options.Keys.Count > 0 ? KeyScript(window, options.Keys) : null;
         return DesktopHost.Run(window, desktop);
     }
 
@@ -311,24 +314,13 @@ public static class GameLauncher
         var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
         // So is the UI font's atlas (its glyphs drawn on the CPU); the host uploads it.
         var font = options.Headless ? null : Task.Run(Fonts.Rasterise);
-        var desktop = new DesktopOptions
-        {
-            ScriptedHand = options.Autopilot || options.Keys.Count > 0,
-            // A run of a set number of frames (a screenshot, a check) keeps the settings it is given.
-            ChooseFirstPreset = options.Frames == null,
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            Uncapped = options.Uncapped,
-            FixedStep = options.FixedStep,
-            UndrawnFrames = options.UndrawnFrames,
-            FullSpeedFrames = options.FullSpeedFrames,
-            IconSize = WindowIconSize,
-            FontRaster = font,
-            AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null),
-        };
+        var desktop = WindowOptions(options);
+        desktop.ScriptedHand = options.Autopilot || options.Keys.Count > 0;
+        // A run of a set number of frames (a screenshot, a check) keeps the settings it is given.
+        desktop.ChooseFirstPreset = options.Frames == null;
+        desktop.IconSize = WindowIconSize;
+        desktop.FontRaster = font;
+        desktop.AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null);
         int? refused;
         IAudioBackend? audio = null;
         // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).

@@ -291,16 +291,8 @@ public class GunneryTests
     [Fact]
     public void OnLevelOne_FiringFromThePlayView_DrawsTheCrosshair_WithTheOnScreenButtonsHidden()
     {
-        var host = new TestHost();
-        GameScenes.Register(host.Engine);
-        host.Store.SetInt(GameConstants.currentLevelPref, 1);
-        host.Store.SetInt(GameConstants.unlockLevelPref, 1);
-        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        host.DrawPasses = 1;
+        var (host, _, _) = TransportOps.Tests.Game.Guidance.PointerTableTests.InPlay(1);
         var g = Gameplay_Script_Handler.gsh!;
-        Assert.True(host.StepUntil(() => g.objective_dailoug!.ActiveInHierarchy, 60 * 30) >= 0);
-        g.objective_dailoug!.Find("OkButton")!.GetComponent<Button>()!.Click();
-        host.Step(30);
         var cross = host.Engine.FindComponent<setcrossHair>()!;
         bool Drawn() => host.Graphics.Draws.Any(d => d.Texture == cross.cursorImage);
         Assert.False(host.Engine.FindComponent<CrosshairOnAim>()!.GunCamera!.IsActiveAndEnabled, "the gun view was up at the start");
