@@ -62,6 +62,7 @@ public sealed class VehicleHud : GameComponent
         hud.HornButton = canvas.Find("HornButton");
         hud.GunControls = new[] { canvas.Find("FireButton"), canvas.Find("AimTouchPad") }.OfType<SceneObject>().ToArray();
         var depth = SubmarineDepthHint.Build(e, root, hud);
+        ParkingSpeedHint.Build(e, root, hud, depth.Hint);
         HudTextSize.Attach(root, canvas.Find("TimerText")?.GetComponent<Label>(), hud.Readout, depth.Hint);
         return hud;
     }

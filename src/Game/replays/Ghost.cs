@@ -27,6 +27,7 @@ public sealed class GhostRun : Component
     public Label? Delta;
 
     private readonly Dictionary<int, SceneObject> _models = new();
+    private readonly Dictionary<int, Material> _looks = new();
     private int _cursor, _shown = -1, _counter = -1;
     private double _deltaUntil;
 
@@ -56,7 +57,25 @@ public sealed class GhostRun : Component
         if (model == null) return;
         model.Position = pos;
         model.Rotation = rot;
+        FadeNearTheCamera(id, pos);
     }
+
+    /// <summary>Within this many metres of the camera the copy is gone; it is whole again this much further.</summary>
+    public const float FadeFrom = 7f, FadeOver = 13f;
+
+    /// <summary>A copy driving behind the player passes right under the chase camera: seen from inside, it was
+    /// a wash of blue over the whole view. It fades out as it comes near the camera.</summary>
+    private void FadeNearTheCamera(int id, Vector3 at)
+    {
+        if (!_looks.TryGetValue(id, out var look)) return;
+        var cam = Camera.Rendering(Engine);
+        float d = cam == null ? float.MaxValue : Vector3.Distance(cam.Owner.Position, at);
+        float a = Opacity(d);
+        if (look.Color.A != a) look.Color = GhostColor with { A = a };
+    }
+
+    /// <summary>The copy's opacity at <paramref name="distance"/> metres from the camera.</summary>
+    public static float Opacity(float distance) => GhostColor.A * Math.Clamp((distance - FadeFrom) / FadeOver, 0f, 1f);
 
     private static Quaternion Norm(float[] s)
     {
@@ -82,6 +101,7 @@ public sealed class GhostRun : Component
         var ghost = Engine.CreateObject("Ghost " + source.Name, Owner);
         Matrix4x4.Invert(source.WorldMatrix, out var toLocal);
         var look = new Material(GhostColor) { Name = "ghost" };
+        _looks[id] = look;
         foreach (var r in source.GetComponentsInChildren<MeshRenderer>(includeHidden: false))
         {
             if (r.Mesh == null) continue;

@@ -10,6 +10,29 @@ namespace TransportOps.Tests.Game.Guidance;
 /// fight, a truck's speed while it falls, and the radar's compass at any window shape.</summary>
 public class GuidanceHudTests
 {
+    /// <summary>Coming fast at the zone, a road vehicle is told to slow down; coming slowly, or fast far from
+    /// it, it is not.</summary>
+    [Theory]
+    [InlineData(25f, 12f, true)]
+    [InlineData(25f, 3f, false)]
+    [InlineData(80f, 12f, false)]
+    public void ComingFastAtTheZone_ShowsSlowDown(float distance, float speed, bool shown)
+    {
+        var (host, compass, vehicle) = PointerTableTests.InPlay(5);
+        var hint = host.Engine.FindComponent<ParkingSpeedHint>()!;
+        var zone = compass.Target!;
+        PointerTableTests.Place(host, vehicle, zone, yaw: 0, bearing: 0, distance: distance);
+        var body = vehicle.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        for (int i = 0; i < 3; i++)
+        {
+            body.Velocity = vehicle.Forward * speed;
+            host.Step();
+        }
+        Assert.Equal(shown, hint.Showing);
+        if (shown) Assert.Equal(ParkingSpeedHint.Text, hint.Hint!.Text);
+    }
+
     [Fact]
     public void TooShallow_AMovementKey_ShowsDiveDeeper_AndFlashesTheBand_DeepEnoughItDoesNot()
     {

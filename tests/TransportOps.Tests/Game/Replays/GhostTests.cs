@@ -113,4 +113,15 @@ public sealed class RouteGhostTests
         host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
         Assert.Null(RouteGhost.Offer(host.Engine));
     }
+
+    /// <summary>The copy fades out as it comes near the camera, so a ghost passing under the chase camera never
+    /// washes over the view, and is whole a little further off.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(GhostRun.FadeFrom, 0f)]
+    [InlineData(GhostRun.FadeFrom + GhostRun.FadeOver / 2, 0.5f)]
+    [InlineData(GhostRun.FadeFrom + GhostRun.FadeOver, 1f)]
+    [InlineData(200f, 1f)]
+    public void TheCopy_FadesNearTheCamera(float distance, float share) =>
+        Assert.Equal(GhostRun.GhostColor.A * share, GhostRun.Opacity(distance), 0.001f);
 }

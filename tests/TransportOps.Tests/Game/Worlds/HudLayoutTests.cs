@@ -18,7 +18,7 @@ public class HudLayoutTests
 {
     private static readonly (int W, int H)[] Windows = { (800, 600), (960, 640), (1920, 1080), (2560, 1440), (600, 900) };
     private static readonly string[] Dialogs = { "ObjectiveDialog", "PauseDialog", "LevelComplete", "LevelFail", "RateUsDialogue" };
-    private static readonly string[] Readouts = { "TimerText", "HudReadout", "HudGauge", "ParkingBarTrack", "DiveDeeperHint" };
+    private static readonly string[] Readouts = { "TimerText", "HudReadout", "HudGauge", "ParkingBarTrack", "DiveDeeperHint", "SlowDownHint" };
     private static readonly int[] TextSizes = { 100, 150, 200 };
 
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9 };

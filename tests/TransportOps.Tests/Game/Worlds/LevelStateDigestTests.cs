@@ -60,6 +60,8 @@ public class LevelStateDigestTests(ITestOutputHelper output)
             if (path.StartsWith("/OptionsLayer", StringComparison.Ordinal) || path.Contains("/OptionsButton", StringComparison.Ordinal)) return;
             // The captions' column and the sources of the captioned sounds never move either.
             if (path.StartsWith("/Canvas/Captions", StringComparison.Ordinal) || CaptionedSoundSources.Contains(path)) return;
+            // The slow-down hint over the read-out is a label of the HUD, not level state.
+            if (path.EndsWith("/SlowDownHint", StringComparison.Ordinal)) return;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{path} {o.ActiveSelf} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R}"));
             foreach (var c in o.Children) Walk(c, path);
