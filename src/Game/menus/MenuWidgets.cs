@@ -9,6 +9,10 @@ public sealed class LockedLevelBadge : Component
 {
     public SceneObject? Watch;
 
+    /// <summary>The tile's "Watch replay" button, if it has one: a locked tile (whose one play came from a
+    /// rewarded video) shows "Watch video" in its place, so the two never lie over each other.</summary>
+    public SceneObject? Replay;
+
     /// <summary>Runs after the frame's button presses, so an opened level loses its badge in the same frame.</summary>
     public override void OnLateFrame() => Sync();
     public override void OnFirstFrame() => Sync();
@@ -18,6 +22,7 @@ public sealed class LockedLevelBadge : Component
         if (Watch == null) return;
         bool locked = Owner.GetChild(0).GetComponent<Image>() is { Enabled: true };
         if (Watch.ActiveSelf != locked) Watch.SetActive(locked);
+        if (Replay != null && Replay.ActiveSelf == locked) Replay.SetActive(!locked);
     }
 }
 

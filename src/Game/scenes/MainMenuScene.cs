@@ -280,14 +280,17 @@ public static class MainMenuScene
             if (Records.Of(e).Shown(n) is { } best)
                 f.Label("Record", o, Records.ListText(best), Records.ListFontSize(best), new Vector2(160, 24), Centre, new Vector2(0, -44)).Color = Accent;
 
-            if (replay)
-                f.Button("WatchReplay", o, "Watch replay", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 15, 8),
-                    new Vector2(118, 26), new Vector2(0.5f, 1f), new Vector2(0, -16), clicked: () => ReplayViewer.WatchKept(e, shelf!, n));
+            var watchReplay = replay
+                ? f.Button("WatchReplay", o, "Watch replay", new ButtonStyle(new Color(0.2f, 0.45f, 0.6f), 15, 8),
+                    new Vector2(118, 26), new Vector2(0.5f, 1f), new Vector2(0, -16), clicked: () => ReplayViewer.WatchKept(e, shelf!, n))
+                : null;
 
             // A locked level can be played once after a rewarded video.
             var watch = f.Button("WatchVideo", o, "Watch video", new ButtonStyle(Accent, 16, 8, null, new Color(0.1f, 0.08f, 0.04f)),
                 new Vector2(130, 30), new Vector2(0.5f, 1f), new Vector2(0, -22), clicked: () => m.WatchVideoClicked(n));
-            o.AddComponent<LockedLevelBadge>().Watch = watch.Owner;
+            var badge = o.AddComponent<LockedLevelBadge>();
+            badge.Watch = watch.Owner;
+            badge.Replay = watchReplay?.Owner;
             r.LevelButtons[i] = b;
             r.WatchVideoButtons[i] = watch;
             objects[i] = o;

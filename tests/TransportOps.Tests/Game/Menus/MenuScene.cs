@@ -16,7 +16,7 @@ public sealed class MenuScene
     public List<string> Ads => Host.Ads.Calls;
     public List<string> Events => Host.Analytics.Events;
 
-    public MenuScene(Action<SettingsStore>? prepare = null, IAdvertisements? ads = null, string? storePath = null)
+    public MenuScene(Action<SettingsStore>? prepare = null, IAdvertisements? ads = null, string? storePath = null, Action<Engine>? withEngine = null)
     {
         Host = new TestHost(storePath, rethrow: true);
         if (ads != null) Host.Engine.Services.Ads = ads;
@@ -30,6 +30,7 @@ public sealed class MenuScene
         _ = bank.Get(SoundBank.MenuMusic);
         _ = bank.Get(SoundBank.SelectionMusic);
         prepare?.Invoke(Host.Store);
+        withEngine?.Invoke(Host.Engine);
         scenes.LoadNow("Main_Menu");
         Host.Step();
     }
