@@ -160,9 +160,11 @@ public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper outp
         // second: each run is measured over the 50 ms from its own first sample above the floor, so a fixed grid
         // of windows cannot split the click differently in the two runs, and the click must stand out above the
         // engine that follows, so the engine cannot stand in for a click not heard.
-        // The OK press comes about 6.6 s in, after the level's opening: the first 5.5 s go by undrawn at full
-        // speed, the rest (the silence before the press, the click and the engine after it) in real time.
-        const string run = "--level 5 --frames 540 --skip-ahead 330 --autopilot --weather Sunny";
+        // The OK press comes about 6.6 s in, after the level's opening: the first 5.5 s go by undrawn, paced
+        // at 60 frames a second like the rest (the silence before the press, the click and the engine after
+        // it). Run at full speed instead, how much silence is recorded before the press depended on the
+        // machine's load, one way on a quiet machine and the other on a busy one.
+        const string run = "--level 5 --frames 540 --skip-drawing 330 --autopilot --weather Sunny";
         var plays = Concurrent.Run(() => PlayRecorded(run, music: 0f, effects: 1f), () => PlayRecorded(run, music: 0f, effects: 0.25f));
         var (full, quarter) = (plays[0], plays[1]);
         float Click((float[] Rms, float[] Samples) played, string volume)
@@ -170,10 +172,17 @@ public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper outp
             var (rms, samples) = played;
             int onset = Array.FindIndex(rms, r => r > NoiseFloor);
             Assert.True(onset > 10, $"something sounds before the OK press (from window {onset})");
-            int first = Array.FindIndex(samples, x => MathF.Abs(x) > NoiseFloor), n = NullSink.Rate / 20;
-            double sum = 0;
-            for (int i = first; i < first + n && i < samples.Length; i++) sum += samples[i] * samples[i];
-            float click = (float)Math.Sqrt(sum / n), engine = Median(rms.Skip(onset + 4).Take(20).ToArray());
+            // The click is a transient: its loudness is the loudest 5 ms within those 50 ms, so an engine that
+            // starts in the same 50 ms (on a busy machine the two can land together) does not dilute it.
+            int first = Array.FindIndex(samples, x => MathF.Abs(x) > NoiseFloor), n = NullSink.Rate / 20, w = NullSink.Rate / 200;
+            float click = 0;
+            for (int start = first; start + w <= first + n && start + w <= samples.Length; start += w / 2)
+            {
+                double sum = 0;
+                for (int i = start; i < start + w; i++) sum += samples[i] * samples[i];
+                click = MathF.Max(click, (float)Math.Sqrt(sum / w));
+            }
+            float engine = Median(rms.Skip(onset + 4).Take(20).ToArray());
             _out.WriteLine($"click at {volume} effects volume: {click:F4}, the engine after it {engine:F4}");
             Assert.True(click > 1.5f * engine, $"the click does not stand out above the engine at {volume} effects volume");
             return click;
