@@ -41,12 +41,7 @@ public sealed class ParkingSpeedHint : GameComponent
         var hint = root.AddComponent<ParkingSpeedHint>();
         hint.Hud = hud;
         hint.Slot = slot;
-        var label = new WidgetFactory(e).Label("SlowDownHint", root, Text, 22, new Vector2(280, 30), new Vector2(0.5f, 1f), new Vector2(0, -96));
-        label.Outline = true;
-        label.Color = new Color(1f, 0.85f, 0.3f);
-        label.BlocksPointer = false;
-        label.Owner.SetActive(false);
-        hint.Hint = label;
+        hint.Hint = SubmarineDepthHint.ReadoutHint(e, root, "SlowDownHint", Text);
         return hint;
     }
 

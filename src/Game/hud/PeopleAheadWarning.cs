@@ -27,7 +27,7 @@ public sealed class PeopleAheadWarning : GameComponent
     private readonly List<CivillianHitTriger> _people = new();
     private bool _found;
 
-    /// <summary>The people marked this frame (their objects), for tests and the autopilot's eyes.</summary>
+    /// <summary>The people marked this frame (their objects).</summary>
     public List<SceneObject> Marked { get; } = new();
 
     public override void OnDraw(IImmediateGraphics g)

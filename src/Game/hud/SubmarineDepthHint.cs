@@ -30,13 +30,20 @@ public sealed class SubmarineDepthHint : Component
     {
         var hint = root.AddComponent<SubmarineDepthHint>();
         hint.Hud = hud;
-        var label = new WidgetFactory(e).Label("DiveDeeperHint", root, Text, 22, new Vector2(280, 30), new Vector2(0.5f, 1f), new Vector2(0, -96));
+        hint.Hint = ReadoutHint(e, root, "DiveDeeperHint", Text);
+        return hint;
+    }
+
+    /// <summary>A hidden hint label over the vehicle read-out: the place the HUD keeps for a word about the
+    /// vehicle's state (this one, and the road vehicles' "Slow down to park").</summary>
+    internal static Label ReadoutHint(Engine e, SceneObject root, string name, string text)
+    {
+        var label = new WidgetFactory(e).Label(name, root, text, 22, new Vector2(280, 30), new Vector2(0.5f, 1f), new Vector2(0, -96));
         label.Outline = true;
         label.Color = new Color(1f, 0.85f, 0.3f);
         label.BlocksPointer = false;
         label.Owner.SetActive(false);
-        hint.Hint = label;
-        return hint;
+        return label;
     }
 
     public override void OnFirstFrame()
