@@ -166,7 +166,8 @@ public sealed class GhostRun : Component
         var canvas = engine.FindComponent<Canvas>();
         if (canvas != null)
         {
-            var label = new WidgetFactory(engine).Label("GhostDelta", canvas.Owner, "", 34, new Vector2(220, 48), new Vector2(0.5f, 0f), new Vector2(0, 150));
+            // Under the zone pointer and its distance (whose arrow stands at 137–193 reference pixels), not on them.
+            var label = new WidgetFactory(engine).Label("GhostDelta", canvas.Owner, "", 34, new Vector2(220, 48), new Vector2(0.5f, 0f), new Vector2(0, 250));
             label.Color = GhostColor with { A = 1f };
             label.Owner.SetActive(false);
             ghost.Delta = label;
