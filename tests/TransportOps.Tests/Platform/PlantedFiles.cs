@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TransportOps.Platform;
 using Xunit;
 
 namespace TransportOps.Tests.Platform;
@@ -17,6 +18,21 @@ internal static class PlantedFiles
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     private static extern int Close(int fd);
+
+    /// <summary>Takes the store lock right after this process let it go. A child process that another test
+    /// starts at that moment shares the process's open files from its fork until its exec closes them, so
+    /// for those few milliseconds the released lock still counts as held; a lock that is really kept stays
+    /// refused for the whole second.</summary>
+    public static StoreLock? AcquireAfterRelease(string storePath, out string? problem)
+    {
+        var until = DateTime.UtcNow.AddSeconds(1);
+        while (true)
+        {
+            var held = StoreLock.TryAcquire(storePath, out problem);
+            if (held != null || DateTime.UtcNow > until) return held;
+            Thread.Sleep(20);
+        }
+    }
 
     public static void Fifo(string path) => Assert.Equal(0, MkFifo(path, Convert.ToInt32("600", 8)));
 

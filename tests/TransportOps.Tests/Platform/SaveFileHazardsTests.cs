@@ -60,7 +60,7 @@ public sealed class SaveFileHazardsTests : IDisposable
             Assert.Null(StoreLock.TryAcquire(other, out var problem));
             Assert.Contains("in use by another Transport Ops process", problem);
         }
-        using var later = StoreLock.TryAcquire(other, out var none);
+        using var later = PlantedFiles.AcquireAfterRelease(other, out var none);
         Assert.NotNull(later);
         Assert.Null(none);
     }
@@ -79,7 +79,7 @@ public sealed class SaveFileHazardsTests : IDisposable
         try
         {
             first.Dispose();
-            using var again = StoreLock.TryAcquire(StorePath, out var problem);
+            using var again = PlantedFiles.AcquireAfterRelease(StorePath, out var problem);
             Assert.Null(problem);
             Assert.NotNull(again);
         }

@@ -365,7 +365,7 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Null(StoreLock.TryAcquire(StorePath, out var p2));
             Assert.Contains("in use", p2);
         }
-        using var again = StoreLock.TryAcquire(StorePath, out _);
+        using var again = PlantedFiles.AcquireAfterRelease(StorePath, out _);
         Assert.NotNull(again);
     }
 
