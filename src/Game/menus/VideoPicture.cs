@@ -53,6 +53,20 @@ public sealed class VideoPicture
         return changed;
     }
 
+    /// <summary>Takes the frames due at clock <paramref name="clock"/> (a live drawing of the same video that
+    /// has played that long), the last of them into the texture, and moves the clock there: true once that
+    /// frame is in (the picture can take over from the live drawing), false while the decoder has not
+    /// delivered it yet (the frames taken so far are counted; call again with a later clock).</summary>
+    public bool CatchUp(IVideoStream stream, double clock)
+    {
+        int due = (int)Math.Floor(clock * stream.FrameRate + 1e-6) + 1;
+        while (FramesShown < due && stream.TryNextFrame(Frame!.Pixels)) FramesShown++;
+        if (FramesShown < due) return false;
+        _clock = clock;
+        Frame!.Apply();
+        return true;
+    }
+
     /// <summary>How a picture of another shape than the window takes its place.</summary>
     public enum Fit
     {
@@ -70,7 +84,7 @@ public sealed class VideoPicture
     /// <summary>Sizes <paramref name="image"/> (centred on its canvas) for a picture of <paramref name="aspect"/>
     /// (width / height) in a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>;
     /// true when the picture covers the whole window (no bars).</summary>
-    public static bool Place(Image image, float aspect, int screenWidth, int screenHeight, Fit fit)
+    public static bool Place(Widget image, float aspect, int screenWidth, int screenHeight, Fit fit)
     {
         var canvas = image.RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);

@@ -17,6 +17,16 @@ public static class StartupScene
 
     public static void Build(Engine engine) => BuildScene(engine);
 
+    /// <summary>Makes the art the intro's first frames draw (the sea, the emblem, the edge fade), on the
+    /// calling thread: a launcher runs it on a worker before the scene is built, so the first frame finds it
+    /// made.</summary>
+    public static void MakeFirstFrameArt()
+    {
+        _ = Art.Textures.Sea;
+        _ = Art.MenuArt.Emblem;
+        _ = Art.MenuArt.EdgeFade;
+    }
+
     public static Refs BuildScene(Engine e)
     {
         var r = new Refs();
@@ -30,6 +40,10 @@ public static class StartupScene
         fade.Texture = Art.MenuArt.EdgeFade;
         fade.Enabled = false;
         r.Live = IntroTitle.Build(e, canvas);
+        var liveFade = f.Image("EdgeFade", r.Live.Owner, Color.White, new System.Numerics.Vector2(960, 640));
+        liveFade.FillParent = true;
+        liveFade.Texture = Art.MenuArt.EdgeFade;
+        liveFade.Enabled = false;
         r.Live.Owner.Hide();
         // The rewarded video is the game's trailer, shots of its own levels (its title drawn live where the
         // video cannot be decoded); the panel runs as long as the trailer.
@@ -45,6 +59,7 @@ public static class StartupScene
         splash.screen = r.Screen;
         splash.liveIntro = r.Live;
         splash.edgeFade = fade;
+        splash.liveEdgeFade = liveFade;
         // The scene hears its own sound: without a listener every source of it would play silent.
         player.AddComponent<AudioListener>();
         splash.sound = e.CreateObject("IntroSound", player).AddComponent<AudioSource>();
