@@ -61,8 +61,8 @@ public sealed class SplashVideo : Component
     /// <summary>The live intro stands in for a video that has not caught up with it yet.</summary>
     private bool _bridging;
 
-    /// <summary>The shape (width / height) the intro was recorded in: the decoder's picture.</summary>
-    private const float RecordedAspect = 960f / 640f;
+    /// <summary>The size the intro was recorded at (the decoder's picture), in the live intro's reference pixels.</summary>
+    private static readonly System.Numerics.Vector2 RecordedSize = new(960, 640);
 
     public static string DefaultVideoPath => Path.Combine(AppContext.BaseDirectory, "Media", VideoFileName);
 
@@ -144,12 +144,14 @@ public sealed class SplashVideo : Component
         PlaceLive();
     }
 
+    /// <summary>The live intro's layer at the recording's size, on a canvas fitted to the window (the picture
+    /// contained), grown evenly to cover the window as the video's picture does.</summary>
     private void PlaceLive()
     {
         if (liveIntro?.root is not { } root) return;
         root.FillParent = false;
-        float aspect = _stream != null ? _stream.Width / (float)_stream.Height : RecordedAspect;
-        bool covers = VideoPicture.Place(root, aspect, Engine.ScreenWidth, Engine.ScreenHeight, VideoPicture.Fit.Cover);
+        root.Size = RecordedSize;
+        root.Scale = VideoPicture.CoverScale(RecordedSize.X / RecordedSize.Y, Engine.ScreenWidth, Engine.ScreenHeight, out bool covers);
         if (liveEdgeFade != null) liveEdgeFade.Enabled = !covers;
     }
 

@@ -81,10 +81,24 @@ public sealed class VideoPicture
     /// <summary>The share of a picture's width or height that <see cref="Fit.Cover"/> must keep.</summary>
     public const float CoverKeeps = 0.75f;
 
+    /// <summary>How much larger than contained (the whole picture, as large as it fits, as a canvas fitted to
+    /// the window shows its reference size) <see cref="Place"/> with <see cref="Fit.Cover"/> shows a picture
+    /// of <paramref name="aspect"/> in a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>:
+    /// above 1 when it fills the window cut at two edges, 1 when it is contained; <paramref name="covers"/>
+    /// as <see cref="Place"/> returns it.</summary>
+    public static float CoverScale(float aspect, int screenWidth, int screenHeight, out bool covers)
+    {
+        float windowAspect = Math.Max(1, screenWidth) / (float)Math.Max(1, screenHeight);
+        float k = windowAspect > aspect ? windowAspect / aspect : aspect / windowAspect;
+        float kept = 1 / k;
+        covers = kept >= CoverKeeps || kept > 1 - 1e-3f;
+        return kept >= CoverKeeps ? k : 1;
+    }
+
     /// <summary>Sizes <paramref name="image"/> (centred on its canvas) for a picture of <paramref name="aspect"/>
     /// (width / height) in a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>;
     /// true when the picture covers the whole window (no bars).</summary>
-    public static bool Place(Widget image, float aspect, int screenWidth, int screenHeight, Fit fit)
+    public static bool Place(Image image, float aspect, int screenWidth, int screenHeight, Fit fit)
     {
         var canvas = image.RootCanvas?.ReferenceSize ?? new Vector2(960, 640);
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);

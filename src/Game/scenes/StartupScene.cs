@@ -39,7 +39,13 @@ public static class StartupScene
         fade.FillParent = true;
         fade.Texture = Art.MenuArt.EdgeFade;
         fade.Enabled = false;
-        r.Live = IntroTitle.Build(e, canvas);
+        // The live intro on a canvas of its own, scaled evenly as the video's picture is (the scene's canvas
+        // stretches to the window), over the black.
+        var liveCanvas = e.CreateObject("LiveCanvas");
+        var live = liveCanvas.AddComponent<Canvas>();
+        live.FitToWindow = true;
+        live.SortOrder = 1;
+        r.Live = IntroTitle.Build(e, liveCanvas);
         var liveFade = f.Image("EdgeFade", r.Live.Owner, Color.White, new System.Numerics.Vector2(960, 640));
         liveFade.FillParent = true;
         liveFade.Texture = Art.MenuArt.EdgeFade;

@@ -202,7 +202,7 @@ public class SplashTests
         Assert.True(r.Splash.sound!.IsPlaying, "the sound waits for the video while the live intro shows");
         Assert.True(r.Live.Owner.ActiveInHierarchy);
         Assert.False(r.Screen.Enabled);
-        var liveSize = r.Live.root!.Size;
+        var liveRect = r.Live.root!.ScreenRect(w, h);
 
         decoder.Released = int.MaxValue;
         int at = host.StepUntil(() => r.Screen.Enabled, 1_000_000);
@@ -213,7 +213,12 @@ public class SplashTests
         int expected = (int)Math.Floor(r.Live.Elapsed * 30 + 1e-6) + 1;
         Assert.InRange(r.Splash.FramesShown, expected, expected + 1);
         Assert.Equal(0xFF000000u | (uint)(r.Splash.FramesShown - 1), r.Screen.Texture!.Pixels[0]);
-        Assert.Equal(liveSize, r.Screen.Size);
+        // Where the live intro lay, to a pixel.
+        var videoRect = r.Screen.ScreenRect(w, h);
+        Assert.Equal(liveRect.X, videoRect.X, 1f);
+        Assert.Equal(liveRect.Y, videoRect.Y, 1f);
+        Assert.Equal(liveRect.Width, videoRect.Width, 1f);
+        Assert.Equal(liveRect.Height, videoRect.Height, 1f);
         Assert.Equal(1, r.Splash.sound.PlayCount);
     }
 
