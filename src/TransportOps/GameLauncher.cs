@@ -104,16 +104,20 @@ public static class GameLauncher
             WarmUpFrameCode();
             trace?.Mark("frame code warmed");
         });
+        // The menu's art, made ahead: not waited for, the menu finds whatever it has made by then. A skipped
+        // intro wants the menu at once; an intro shows for seconds first, so its window and first frame get
+        // the machine to themselves.
+        void WarmMenu() => Task.Run(() =>
+        {
+            WarmUpMenu(early);
+            trace?.Mark("menu warmed");
+        });
+        bool menuFirst = options.SkipIntro && options.Level == null;
+        if (menuFirst) WarmMenu();
         var preparing = Task.Run(() =>
         {
             var opened = OpenStore(storePath, named, storeLock, early, trace);
             if (opened.Refusal != null) return (opened, default(ReadyRun));
-            // Not waited for: the menu finds whatever it has made by then.
-            _ = Task.Run(() =>
-            {
-                WarmUpMenu(opened.Log!);
-                trace?.Mark("menu warmed");
-            });
             try { return (opened, Ready(options, storePath, opened.Store!, opened.Log!, decoder, trace)); }
             catch (Exception e)
             {
@@ -126,6 +130,7 @@ public static class GameLauncher
         desktop.DisplayCheck = display;
         trace?.Mark("workers started");
         DesktopHost.TryOpenWindow(desktop);
+        if (!menuFirst) WarmMenu();
         using var endChildren = new ChildrenEndWithTheGame(decoder);
         var ((store, fileLog, refusal), run) = preparing.GetAwaiter().GetResult();
         trace?.Mark("first scene joined");
@@ -210,9 +215,7 @@ public static class GameLauncher
             store.SetInt(GameConstants.currentLevelPref, level);
             engine.Scenes.LoadNow(GameScenes.Gameplay, LevelTable.Find(level));
         }
-        else engine.Scenes.LoadNow(0);
-        if (options.SkipIntro)
-            foreach (var splash in engine.FindComponents<SplashVideo>(includeHidden: true)) splash.skipAtStart = true;
+        else engine.Scenes.LoadNow(0, options.SkipIntro ? new StartupScene.Skipped() : null);
 
         return null;
     }

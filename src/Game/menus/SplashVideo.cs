@@ -38,11 +38,13 @@ public sealed class SplashVideo : Component
     public Task<AudioClip>? soundClip;
     private bool _soundStarted;
 
-    /// <summary>Acts as if the player skipped on the first frame (the launcher's --skip-intro).</summary>
+    /// <summary>Acts as if the player skipped on the first frame (the launcher's --skip-intro); set before the
+    /// scene is created, no decoder is started.</summary>
     public bool skipAtStart;
 
-    /// <summary>Starts the decoder on a worker thread when the scene is created (before the window has even
-    /// opened, at start-up), so the first frame never waits for it; off, it opens on the first frame.</summary>
+    /// <summary>Starts the decoder on a worker thread on the first frame, which never waits for it (the live
+    /// intro shows until the video has caught up), so the window's opening and the first frame do not share
+    /// the machine with it either; off, it opens on the first frame, and the frame waits for that.</summary>
     public bool openInBackground = true;
 
     /// <summary>Softens the picture's edges into the black around it while it is contained in the window.</summary>
@@ -91,18 +93,17 @@ public sealed class SplashVideo : Component
         return false;
     }
 
-    public override void OnCreated()
-    {
-        // Without a decoder there is nothing to wait for: the first frame settles it, at the same frame every run.
-        if (!openInBackground || Services.Video is NoVideoDecoder) return;
-        var decoder = Services.Video;
-        var path = videoPath;
-        _opening = Task.Run(() => (decoder.Open(path, out var problem), problem));
-    }
-
     public override void OnFirstFrame()
     {
         if (screen != null) screen.Enabled = false; // black until the first frame is decoded
+        if (skipAtStart) return;
+        // Without a decoder there is nothing to wait for: this frame settles it, at the same frame every run.
+        if (openInBackground && Services.Video is not NoVideoDecoder)
+        {
+            var decoder = Services.Video;
+            var path = videoPath;
+            _opening = Task.Run(() => (decoder.Open(path, out var problem), problem));
+        }
         if (_opening == null)
         {
             Opened(Services.Video.Open(videoPath, out var problem), problem);

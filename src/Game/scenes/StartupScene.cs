@@ -15,6 +15,10 @@ public static class StartupScene
         public IntroTitle Live = null!;
     }
 
+    /// <summary>The scene's argument (see <see cref="Scenes.LoadNow(int, object?)"/>) when the intro is to be
+    /// skipped at once: its decoder is then never started.</summary>
+    public sealed record Skipped;
+
     public static void Build(Engine engine) => BuildScene(engine);
 
     /// <summary>Makes the art the intro's first frames draw (the sea, the emblem, the edge fade), on the
@@ -61,6 +65,7 @@ public static class StartupScene
 
         var player = e.CreateObject("SplashVideo");
         var splash = player.AddComponent<SplashVideo>();
+        splash.skipAtStart = e.Scenes.ActiveSceneArgument is Skipped;
         splash.sceneToLoad = GameScenes.MainMenu;
         splash.screen = r.Screen;
         splash.liveIntro = r.Live;
@@ -71,7 +76,7 @@ public static class StartupScene
         splash.sound = e.CreateObject("IntroSound", player).AddComponent<AudioSource>();
         // On a thread of its own: the worker pool is busy making the menu's music and sounds at start-up,
         // and a clip queued behind them would begin seconds into the intro.
-        splash.soundClip = Task.Factory.StartNew(() => IntroSound.Clip, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        if (!splash.skipAtStart) splash.soundClip = Task.Factory.StartNew(() => IntroSound.Clip, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         r.Splash = splash;
         return r;
     }
