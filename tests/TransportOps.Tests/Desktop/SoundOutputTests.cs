@@ -82,7 +82,7 @@ public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposab
         using var sink = new NullSink();
         if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         (int Code, string Out, string Err) result = default;
-        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 --skip-drawing 100000 {args}", _window.Display, env: sink.Environment));
+        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 --skip-drawing 100000 {args}", _window.Display, env: sink.Environment, realTime: true));
         Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
         Assert.DoesNotContain("runs silent", result.Err);
         return samples;
@@ -207,7 +207,7 @@ public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper out
         // break. Its loop lasts a second and is played faster or slower with the revs; wherever it comes round,
         // the sound must run straight on (a short loop restarted by the frame loop drops out for a moment).
         // The OK press comes about 6.6 s in, after the level's opening, which goes by undrawn at full speed.
-        var samples = Record("--level 5 --frames 720 --skip-ahead 330 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        var samples = Record("--level 5 --frames 720 --skip-ahead 400 --autopilot --weather Sunny", music: 0f, effects: 1f);
         int onset = Array.FindIndex(samples, x => MathF.Abs(x) > 0.01f);
         Assert.True(onset >= 0, "nothing reached the sound server");
         int from = onset + 2 * NullSink.Rate, to = Math.Min(samples.Length, onset + 8 * NullSink.Rate);
