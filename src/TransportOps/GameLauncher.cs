@@ -104,16 +104,15 @@ public static class GameLauncher
             WarmUpFrameCode();
             trace?.Mark("frame code warmed");
         });
-        // The menu's art, made ahead: not waited for, the menu finds whatever it has made by then. A skipped
-        // intro wants the menu at once; an intro shows for seconds first, so its window and first frame get
-        // the machine to themselves.
+        // The menu's art, made ahead: not waited for, the menu finds whatever it has made by then. An intro
+        // shows for seconds before the menu, so its window and first frame get the machine to themselves.
         void WarmMenu() => Task.Run(() =>
         {
             WarmUpMenu(early);
             trace?.Mark("menu warmed");
         });
-        bool menuFirst = options.SkipIntro && options.Level == null;
-        if (menuFirst) WarmMenu();
+        bool introFirst = options.Level == null && !options.SkipIntro;
+        if (!introFirst) WarmMenu();
         var preparing = Task.Run(() =>
         {
             var opened = OpenStore(storePath, named, storeLock, early, trace);
@@ -130,7 +129,7 @@ public static class GameLauncher
         desktop.DisplayCheck = display;
         trace?.Mark("workers started");
         DesktopHost.TryOpenWindow(desktop);
-        if (!menuFirst) WarmMenu();
+        if (introFirst) WarmMenu();
         using var endChildren = new ChildrenEndWithTheGame(decoder);
         var ((store, fileLog, refusal), run) = preparing.GetAwaiter().GetResult();
         trace?.Mark("first scene joined");

@@ -195,6 +195,8 @@ public sealed class SplashVideo : Component
         }
         if (liveIntro.Finished)
         {
+            // Still waiting for the video: the whole intro was drawn live.
+            if (_bridging) Log("Intro video not played (the decoder gave no frame before the live intro ended); drawing the intro live.");
             Finish();
             return;
         }
@@ -222,8 +224,8 @@ public sealed class SplashVideo : Component
         {
             // The video ran out, or stopped, before it caught up: the live intro plays to the end.
             Log(s.Ended
-                ? $"Intro video ended after {_picture.FramesShown} frames, behind the live intro; drawing the rest of the intro live."
-                : $"Intro video stalled after {_picture.FramesShown} frames (no frame for {StallSeconds:0} s); drawing the rest of the intro live.");
+                ? $"Intro video not played (it ended after {_picture.FramesShown} frames, behind the live intro); drawing the intro live."
+                : StallMessage(_picture.FramesShown));
             s.Dispose();
             _stream = null;
             _bridging = false;
@@ -275,15 +277,17 @@ public sealed class SplashVideo : Component
         var s = _stream!;
         int shown = _picture.FramesShown;
         double at = shown / s.FrameRate;
-        Log(shown == 0
-            ? $"Intro video not played (the decoder gave no frame within {StallSeconds:0} s); drawing the intro live."
-            : $"Intro video stalled after {shown} frames (no frame for {StallSeconds:0} s); drawing the rest of the intro live.");
+        Log(StallMessage(shown));
         s.Dispose();
         _stream = null;
         screen?.Owner.Hide();
         ShowLive();
         liveIntro?.PlayFrom(at);
     }
+
+    private static string StallMessage(int shown) => shown == 0
+        ? $"Intro video not played (the decoder gave no frame within {StallSeconds:0} s); drawing the intro live."
+        : $"Intro video stalled after {shown} frames (no frame for {StallSeconds:0} s); drawing the rest of the intro live.";
 
     private bool SkipPressed()
     {
