@@ -283,6 +283,33 @@ public sealed class SceneObject
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Sets a local rotation that is already normalised, as <see cref="LocalRotation"/> would store it.</summary>
+    internal void SetNormalizedLocalRotation(Quaternion normalized)
+    {
+        _localRotation = normalized;
+        MarkDirty();
+    }
+
+    /// <summary>True when this object is the one <paramref name="path"/> names below <paramref name="root"/> by
+    /// its names ('/' between levels), without searching (see <see cref="Find"/>).</summary>
+    internal bool IsAt(SceneObject root, string path)
+    {
+        if (IsDestroyed) return false;
+        var cur = this;
+        int end = path.Length;
+        while (true)
+        {
+            int slash = end > 0 ? path.LastIndexOf('/', end - 1) : -1;
+            var part = path.AsSpan(slash + 1, end - slash - 1);
+            if (!part.Equals(cur.Name, StringComparison.Ordinal)) return false;
+            var parent = cur._parent;
+            if (parent == null) return false;
+            if (slash < 0) return parent == root;
+            cur = parent;
+            end = slash;
+        }
+    }
+
     /// <summary>Local Euler angles in degrees, read back in 0..360 (rotation applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
     {
