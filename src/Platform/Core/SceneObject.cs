@@ -406,14 +406,29 @@ public sealed class SceneObject
     }
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    /// <summary>Raised after the local pose changed (the physics bridge uses it to teleport bodies).</summary>
-    public int PoseVersion { get; private set; }
+    /// <summary>Changes whenever the object's place in the world may have changed: its own local pose was set,
+    /// or one of its parents' (the physics bridge uses it to teleport bodies). Compare it for equality only.</summary>
+    public int PoseVersion
+    {
+        get
+        {
+            // The latest of the moments this object and its parents were last moved: a move of a parent
+            // raises it for the whole subtree without visiting it.
+            long latest = _movedAt;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._movedAt > latest) latest = p._movedAt;
+            return (int)latest;
+        }
+    }
+
+    /// <summary>The engine's pose epoch when this object's own local pose (or its parent) was last set.</summary>
+    private long _movedAt;
 
     private void MarkDirty()
     {
-        PoseVersion++;
-        Engine.PoseEpoch++;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _movedAt = ++Engine.PoseEpoch;
+        // A dirty object's subtree is dirty already: an object's world is only worked out after its parent's.
+        if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
     }
@@ -423,8 +438,8 @@ public sealed class SceneObject
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            c.PoseVersion++;
-            if (!c._worldDirty) { c._worldDirty = true; }
+            if (c._worldDirty) continue;
+            c._worldDirty = true;
             c.MarkChildrenDirty();
         }
     }

@@ -13,7 +13,7 @@ namespace TransportOps.Platform;
 public sealed partial class PhysicsWorld
 {
     /// <summary>The engine's pose epoch the simulation last matched (see <see cref="Engine.PoseEpoch"/>).</summary>
-    private int _syncedEpoch = -1;
+    private long _syncedEpoch = -1;
 
     // ------------------------------------------------------------------ the step
 
