@@ -89,6 +89,7 @@ internal static class SubmarineGunMount
         var onAim = aim.AddComponent<CrosshairOnAim>();
         onAim.Mount = mount;
         onAim.GunCamera = gc;
+        onAim.OnTargetImage = GunArt.CrosshairOnTarget;
         mount.AddComponent<AimPad>().Crosshair = onAim;
     }
 

@@ -310,4 +310,28 @@ public class GunneryTests
         host.Step();
         Assert.False(Drawn(), "the crosshair stayed after the guns stopped");
     }
+
+    /// <summary>The crosshair takes its brighter picture while the guns' line of fire lies on the ship, and
+    /// its own picture again once it is off.</summary>
+    [Fact]
+    public void TheCrosshair_LightsUpWhileTheGunsAreOnTheShip()
+    {
+        var (host, _, sub) = TransportOps.Tests.Game.Guidance.PointerTableTests.InPlay(1);
+        var onAim = host.Engine.FindComponent<CrosshairOnAim>()!;
+        var cross = onAim.GetComponent<setcrossHair>()!;
+        var ship = host.Engine.FindComponent<EnemyMarker>()!.Enemy!.Owner;
+        var mount = sub.FindDeep("GunMount")!;
+        bool Shows(Texture2D picture) => host.Graphics.Draws.Any(d => d.Texture == picture);
+        host.Input.Press(Key.LeftControl);
+
+        mount.LookAt(ship.Position + new Vector3(0, 0.3f, 0));
+        host.Step(3);
+        Assert.True(onAim.OnTarget);
+        Assert.True(Shows(GunArt.CrosshairOnTarget), "the crosshair did not light up on the hull");
+
+        mount.LookAt(ship.Position + new Vector3(0, 30, 0));
+        host.Step(3);
+        Assert.False(onAim.OnTarget);
+        Assert.True(Shows(GunArt.Crosshair) && !Shows(GunArt.CrosshairOnTarget), "the crosshair stayed lit over open water");
+    }
 }
