@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace TransportOps.Platform;
 
 /// <summary>Something stepped by the engine once per physics step, after the components' own step
@@ -52,13 +54,17 @@ public sealed partial class Engine
     /// only, like <see cref="ComponentTypeInfo"/>: no engine's state is kept here).</summary>
     private static class SystemSlot<T>
     {
-        internal static readonly int Index = SystemSlotNumbers.Next();
+        internal static readonly int Index = SystemSlotNumbers.For(typeof(T));
     }
 
     private static class SystemSlotNumbers
     {
-        private static int _count;
-        internal static int Next() => Interlocked.Increment(ref _count) - 1;
+        private static readonly ConcurrentDictionary<Type, int> Slots = new();
+
+        internal static int For(Type type)
+        {
+            lock (Slots) return Slots.GetOrAdd(type, Slots.Count);
+        }
     }
 
     /// <summary>Adds a system ticked every frame after the routines (see <see cref="IFrameSystem"/>).</summary>
