@@ -62,7 +62,7 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         if (c.EnabledCalled) DisableComponent(c);
         c.IsDestroyed = true;
-        if (c.Created) Guard(c, "destroy", c.OnDestroyed);
+        if (c.Created) Guard(c, Lifecycle.Destroy);
         c.Owner.RemoveComponent(c);
         _componentsRemoved = true;
     }
@@ -86,7 +86,7 @@ public sealed partial class Engine
             if (c.IsDestroyed) continue;
             if (c.EnabledCalled) DisableComponent(c);
             c.IsDestroyed = true;
-            if (c.Created) Guard(c, "destroy", c.OnDestroyed);
+            if (c.Created) Guard(c, Lifecycle.Destroy);
             _componentsRemoved = true;
         }
         for (int i = 0; i < o.ChildCount; i++) DestroyTree(o.GetChild(i));
