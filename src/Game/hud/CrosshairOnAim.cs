@@ -9,7 +9,8 @@ namespace TransportOps.Game;
 /// player who put the ring on the ship missed it. Every frame, after the guns have turned, this puts its
 /// object (the crosshair's) where that corner must be for the ring's centre to lie on the line of fire.
 /// It also picks the camera the crosshair is drawn through: the gun camera while it has the screen, else the
-/// play view while the guns are fired or aimed, else none.
+/// play view while the guns are fired or aimed, else none; and it shows a brighter picture while the line of
+/// fire lies on an enemy.
 /// </summary>
 public sealed class CrosshairOnAim : Component
 {
@@ -22,8 +23,16 @@ public sealed class CrosshairOnAim : Component
     /// <summary>The gun camera: the crosshair is drawn through it while it has the screen.</summary>
     public Camera? GunCamera;
 
+    /// <summary>The crosshair's picture while the line of fire is on an enemy (the guns hit it); the
+    /// crosshair's own picture otherwise.</summary>
+    public Texture2D? OnTargetImage;
+
+    /// <summary>True while the line of fire lies on an enemy.</summary>
+    public bool OnTarget { get; private set; }
+
     private setcrossHair? _cross;
     private int? _baseSize;
+    private Texture2D? _baseImage;
     private MiniGun_FireScript_Handler? _gun;
 
     /// <summary>The point of the line of fire the ring's centre marks when seen through <paramref name="cam"/>.
@@ -49,6 +58,11 @@ public sealed class CrosshairOnAim : Component
         bool aiming = a.IsDown(GameAction.Fire) || a.IsDown(GameAction.Aim);
         var cam = gun is { IsActiveAndEnabled: true } ? gun : aiming ? Camera.Rendering(Engine) : null;
         _cross.myCamera = cam ?? gun;
+        // A thin hull far off is easy to miss by a few pixels: the crosshair shows when the guns are on it.
+        _gun ??= Mount.GetComponentsInChildren<MiniGun_FireScript_Handler>().FirstOrDefault();
+        OnTarget = _gun?.hit is { } onLine && onLine.Object.Tag == MissionTags.Enemy;
+        _baseImage ??= _cross.cursorImage;
+        if (OnTargetImage != null) _cross.cursorImage = OnTarget ? OnTargetImage : _baseImage;
         if (cam == null) return;
         int w = Math.Max(1, Engine.ScreenWidth), h = Math.Max(1, Engine.ScreenHeight);
         // The crosshair keeps its share of the screen: its size is set for a 640-pixel-high screen.

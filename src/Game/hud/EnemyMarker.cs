@@ -9,7 +9,8 @@ namespace TransportOps.Game;
 /// of its hit points over them, held at the screen's edge as a diamond with a tip pointing towards it when
 /// it is off screen, and a diamond blip with the same bar on the radar, all in the palette's enemy colour.
 /// The diamond is the enemy's sign wherever it shows, so it never passes for the zone's arrow whatever the
-/// player sees of the colours. Drawn while the enemy lives and no dialog is up.
+/// player sees of the colours. While the enemy is beyond the guns' reach the marker says so, and which way
+/// to close in. Drawn while the enemy lives and no dialog is up.
 /// </summary>
 public sealed class EnemyMarker : Component
 {
@@ -49,6 +50,7 @@ public sealed class EnemyMarker : Component
     public override void OnDraw(IImmediateGraphics g)
     {
         Shown = null;
+        ReachText = null;
         var enemy = Enemy;
         var vehicle = PlayerVehicle.Current(Engine);
         if (enemy == null || enemy.IsDestroyed || enemy.IsDead || !enemy.Owner.ActiveInHierarchy || vehicle == null) return;
@@ -64,6 +66,7 @@ public sealed class EnemyMarker : Component
         var style = HudStyle.Of(Engine);
         var red = style.Palette.Enemy;
 
+        ReachText = OutOfReachText(enemy.Owner, vehicle);
         var p = cam.WorldToScreenPoint(centreWorld, w, h);
         var at = new Vector2(p.X, p.Y);
         float margin = 50 * k;
@@ -80,6 +83,7 @@ public sealed class EnemyMarker : Component
             {
                 Brackets(g, at, half, k, red, style);
                 Bar(g, new Vector2(at.X, at.Y - half - 14 * k), 96 * k, 9 * k, red, style);
+                OutOfReach(g, new Vector2(at.X, at.Y + half + 6 * k), k, red, style);
             }
         }
         else
@@ -96,10 +100,41 @@ public sealed class EnemyMarker : Component
             g.RotateAroundPivot(MathF.Atan2(d.X, -d.Y) * Angles.Rad2Deg, at);
             Guidance.Mark(g, new RectF(at.X - s / 2, at.Y - s / 2, s, s), GuidanceArt.EnemyPointer, red, style);
             g.ResetState();
-            Bar(g, new Vector2(Math.Clamp(at.X, 60 * k, w - 60 * k), Math.Clamp(at.Y + s * 0.8f, 10 * k, h - 14 * k)), 80 * k, 8 * k, red, style);
+            var barAt = new Vector2(Math.Clamp(at.X, 60 * k, w - 60 * k), Math.Clamp(at.Y + s * 0.8f, 10 * k, h - 14 * k));
+            Bar(g, barAt, 80 * k, 8 * k, red, style);
+            OutOfReach(g, barAt + new Vector2(0, 10 * k), k, red, style);
         }
         Shown = (at, onScreen);
         RadarBlip(g, enemy.Owner.Position, red, style);
+    }
+
+    /// <summary>How far the player's guns reach, world units.</summary>
+    public float GunReach = SubmarineGunMount.GunReach;
+
+    /// <summary>What the marker says under itself while the enemy is beyond the guns' reach (null within it):
+    /// bullets fade out short of the target, and without a word a player fires at it for ever.</summary>
+    public string? ReachText { get; private set; }
+
+    private string? OutOfReachText(SceneObject enemy, SceneObject vehicle)
+    {
+        // The guns reach from the vehicle to the nearest of the hull, about its half size from its centre.
+        var centre = enemy.Position + new Vector3(0, CentreHeight, 0);
+        if (Vector3.Distance(centre, vehicle.Position) - HalfSize <= GunReach) return null;
+        // Mostly overhead: closing in means rising; otherwise driving nearer.
+        var d = centre - vehicle.Position;
+        float across = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        return d.Y > across * 0.25f ? RiseText : CloserText;
+    }
+
+    public const string RiseText = "Out of range: rise closer", CloserText = "Out of range: get closer";
+
+    private void OutOfReach(IImmediateGraphics g, Vector2 topCentre, float k, Color red, HudStyle style)
+    {
+        if (ReachText == null) return;
+        float size = 18 * k * GameOptions.Of(Engine).TextScale;
+        var at = new Vector2(topCentre.X - ReachText.Length * size * 0.275f, topCentre.Y);
+        at.X = Math.Clamp(at.X, 4 * k, MathF.Max(4 * k, g.ScreenWidth - ReachText.Length * size * 0.55f - 4 * k));
+        Guidance.OutlinedText(g, at, ReachText, size, red, style);
     }
 
     /// <summary>The radar's square with a margin round it, while the radar shows.</summary>

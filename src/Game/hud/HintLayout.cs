@@ -125,6 +125,16 @@ public static class HintLayout
         };
     }
 
+    /// <summary><paramref name="r"/> shrunk by <paramref name="text"/>'s size on every side, so that a text
+    /// placed beyond one of its edges stands inside <paramref name="r"/> against that edge; its middle when
+    /// <paramref name="r"/> is too small for that.</summary>
+    public static RectF Inner(RectF r, Vector2 text)
+    {
+        float w = r.Width - 2 * text.X, h = r.Height - 2 * text.Y;
+        float x = w > 0 ? r.X + text.X : r.X + r.Width / 2, y = h > 0 ? r.Y + text.Y : r.Y + r.Height / 2;
+        return new RectF(x, y, MathF.Max(w, 0), MathF.Max(h, 0));
+    }
+
     private static RectF Box(float cx, float cy, Vector2 size) => new(cx - size.X / 2, cy - size.Y / 2, size.X, size.Y);
 
     /// <summary>Places a hint's text in <paramref name="box"/>, its words against the arrow's side (the box is a

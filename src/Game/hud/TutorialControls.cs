@@ -37,7 +37,8 @@ public enum HintSide { Above, Right, Left, Below }
 /// the first where arrow and text lie inside the canvas and clear of every other control, read-out, the
 /// radar and the zone pointer; when none is clear, the one with the least overlap. While the control is
 /// hidden (the player drives with keys or a gamepad), the arrow hides too and the text names the key or
-/// gamepad control instead (<see cref="HintPrompts"/>), so no hint points at a control that is not there.
+/// gamepad control instead (<see cref="HintPrompts"/>), so no hint points at a control that is not there;
+/// that text then stands inside the hidden control's place, against the same preferred edge.
 /// </summary>
 public sealed class HintPointer : Component
 {
@@ -102,7 +103,11 @@ public sealed class HintPointer : Component
             }
         }
         HintLayout.Obstacles(Engine, canvas, Owner.Parent, Target.Owner, _obstacles);
-        var (side, a, t) = HintLayout.Choose(Sides, Target.CanvasRect, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
+        // A prompt has no arrow and its control is not on screen: the text may stand in the control's own
+        // place, against the preferred edge, instead of beyond it where read-outs and the zone pointer are.
+        var (side, a, t) = Prompting
+            ? HintLayout.Choose(Sides, HintLayout.Inner(Target.CanvasRect, Text?.Size ?? Vector2.Zero), Vector2.Zero, Text?.Size, 0, canvas.CanvasRect, _obstacles)
+            : HintLayout.Choose(Sides, Target.CanvasRect, arrow.Size, Text?.Size, Gap, canvas.CanvasRect, _obstacles);
         Side = side;
         HintLayout.Point(arrow, Side, a, Time.RealTime);
         if (Text != null) HintLayout.PlaceText(Text, side, t);

@@ -18,8 +18,9 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
 
     /// <summary>Runs the game on a store holding <paramref name="seed"/> (none: a fresh install) and returns
     /// its screenshot after <paramref name="frames"/> frames of 1/60 s, the first <paramref name="undrawn"/>
-    /// of them not drawn.</summary>
-    private Screenshot Run(string name, int w, int h, int frames, string? keys, string? seed, int undrawn = 0)
+    /// of them not drawn: at full speed, or with <paramref name="paced"/> at 60 a second, as a video decoder
+    /// needs to keep up.</summary>
+    private Screenshot Run(string name, int w, int h, int frames, string? keys, string? seed, int undrawn = 0, bool paced = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"transport-ops-menu-{Environment.ProcessId}-{name}-{w}");
         Directory.CreateDirectory(dir);
@@ -30,7 +31,7 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
         try
         {
             var (code, _, err) = WindowFixture.RunGame(
-                $"--store \"{store}\" --fixed-step --frames {frames} --skip-ahead {undrawn} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
+                $"--store \"{store}\" --fixed-step --frames {frames} {(paced ? "--skip-drawing" : "--skip-ahead")} {undrawn} --screenshot \"{path}\" --width {w} --height {h}" + (keys != null ? $" --keys {keys}" : ""),
                 _window.Display);
             Assert.True(code == 0, $"game exited {code}: {err}");
             var shotsDir = "/work/shots";
@@ -52,8 +53,9 @@ public class MenuWindowTests : IClassFixture<WindowFixture>
     public void Intro_ShowsTheGoldTitleOverBlack(int w, int h)
     {
         _window.Require();
-        // Two and a half seconds in: the title has faded up even when the decoder took a moment to open.
-        var shot = Run("intro", w, h, 150, null, null);
+        // Two and a half seconds in: the title has faded up even when the decoder took a moment to open. The
+        // decoder runs in real time, so the frames before the last few go by undrawn but paced.
+        var shot = Run("intro", w, h, 150, null, null, undrawn: 140, paced: true);
         Assert.Equal((w, h), (shot.W, shot.H));
         Assert.True(shot.Share(0.5f, 0.65f, Accent, 45) > 0.01f, "no gold title in the middle of the intro");
         Assert.True(Screenshot.Near(shot.At(w * 0.02f, h * 0.05f), Color.Black, 12), "the intro is not over black");

@@ -93,8 +93,10 @@ public sealed class NullSink : IDisposable
     /// <summary>Records the sink's monitor (mono, <see cref="Rate"/> Hz) while <paramref name="run"/> runs.</summary>
     public float[] Record(Action run)
     {
-        var psi = new ProcessStartInfo("parec", $"--server={Server} -d {SinkName}.monitor --format=s16le --rate={Rate} --channels=1 --raw --latency-msec=20")
-        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = WindowFixture.AheadOfTheRest("parec", $"--server={Server} -d {SinkName}.monitor --format=s16le --rate={Rate} --channels=1 --raw --latency-msec=20");
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
         using var rec = Process.Start(psi)!;
         rec.BeginErrorReadLine();
         var bytes = new MemoryStream();

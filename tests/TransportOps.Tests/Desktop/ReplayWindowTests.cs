@@ -20,9 +20,10 @@ public class ReplayWindowTests : IClassFixture<WindowFixture>
         try
         {
             var store = Path.Combine(dir, "settings.json");
-            // The autopilot wins level 9 after about 2340 frames of 1/60 s: the first 2200 go by undrawn at that
-            // step at full speed, the last seconds of the play, its win and the result panel in the window's own frame times.
-            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped --skip-ahead 2200", _window.Display);
+            // The autopilot wins level 9 after about 2320 frames of 1/60 s: the first 2290 go by undrawn at that
+            // step at full speed, the last half second of the play, its win and the result panel in the window's
+            // own frame times. Nothing is looked at in the picture, so the window is small.
+            var (code, output, err) = WindowFixture.RunGame($"--store \"{store}\" --level 9 --autopilot --uncapped --skip-ahead 2290 --width 320 --height 240", _window.Display);
             Assert.True(code == 0, $"game exited {code}: {output} {err}");
             var replay = Path.Combine(dir, "replays", "last.replay");
             // The window's own frame times are in the recording: its frames do not all last 1/60 s.

@@ -34,10 +34,10 @@ public class RewardedTrailerWindowTests : IClassFixture<WindowFixture>
         {
             // Skip the intro, Play, the mission list, down to level 4's "Watch video", press it; the shot is
             // taken four seconds into the video. The frames before the last few are not drawn, but still paced
-            // at 60 a second: the decoder has the same four seconds to deliver.
+            // at 60 a second: the decoder has the same four seconds to deliver, as it would in a real-time run.
             var (code, _, err) = WindowFixture.RunGame(
                 $"--store \"{store}\" --fixed-step --frames 300 --skip-drawing 290 --screenshot \"{path}\" --width {w} --height {h} --keys 5:Enter,15:Enter,35:Enter,45:Down,50:Enter",
-                _window.Display);
+                _window.Display, realTime: true);
             Assert.True(code == 0, $"game exited {code}: {err}");
             if (Directory.Exists("/work/shots")) File.Copy(path, Path.Combine("/work/shots", $"rewarded-trailer-{w}.png"), overwrite: true);
             var shot = new Screenshot(path);

@@ -82,7 +82,7 @@ public abstract class SoundOutputTests : IClassFixture<WindowFixture>, IDisposab
         using var sink = new NullSink();
         if (sink.Server == null) throw new InvalidOperationException($"Sound tests cannot run: {sink.Problem}");
         (int Code, string Out, string Err) result = default;
-        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 --skip-drawing 100000 {args}", _window.Display, env: sink.Environment));
+        var samples = sink.Record(() => result = WindowFixture.RunGame($"--store \"{store.Path}\" --width 320 --height 240 --skip-drawing 100000 {args}", _window.Display, env: sink.Environment, realTime: true));
         Assert.True(result.Code is 0 or 3, $"the game failed ({result.Code}): {result.Err}\n{result.Out}"); // 3: the autopilot had no result yet
         Assert.DoesNotContain("runs silent", result.Err);
         return samples;
@@ -160,11 +160,11 @@ public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper outp
         // second: each run is measured over the 50 ms from its own first sample above the floor, so a fixed grid
         // of windows cannot split the click differently in the two runs, and the click must stand out above the
         // engine that follows, so the engine cannot stand in for a click not heard.
-        // The OK press comes about 6.6 s in, after the level's opening: the first 5.5 s go by undrawn, paced
-        // at 60 frames a second like the rest (the silence before the press, the click and the engine after
-        // it). Run at full speed instead, how much silence is recorded before the press depended on the
-        // machine's load, one way on a quiet machine and the other on a busy one.
-        const string run = "--level 5 --frames 540 --skip-drawing 330 --autopilot --weather Sunny";
+        // The OK press comes about 6.6 s in, after the level's opening: its first 5 s go by undrawn at full
+        // speed, the last 1.6 s of it undrawn but paced at 60 frames a second like the rest, so the silence
+        // recorded before the press lasts that long on a quiet machine and a busy one alike, then the click
+        // and the engine after it.
+        const string run = "--level 5 --frames 540 --skip-ahead 300 --autopilot --weather Sunny";
         var plays = Concurrent.Run(() => PlayRecorded(run, music: 0f, effects: 1f), () => PlayRecorded(run, music: 0f, effects: 0.25f));
         var (full, quarter) = (plays[0], plays[1]);
         float Click((float[] Rms, float[] Samples) played, string volume)
@@ -207,7 +207,7 @@ public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper out
         // break. Its loop lasts a second and is played faster or slower with the revs; wherever it comes round,
         // the sound must run straight on (a short loop restarted by the frame loop drops out for a moment).
         // The OK press comes about 6.6 s in, after the level's opening, which goes by undrawn at full speed.
-        var samples = Record("--level 5 --frames 720 --skip-ahead 330 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        var samples = Record("--level 5 --frames 720 --skip-ahead 400 --autopilot --weather Sunny", music: 0f, effects: 1f);
         int onset = Array.FindIndex(samples, x => MathF.Abs(x) > 0.01f);
         Assert.True(onset >= 0, "nothing reached the sound server");
         int from = onset + 2 * NullSink.Rate, to = Math.Min(samples.Length, onset + 8 * NullSink.Rate);

@@ -109,12 +109,15 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>Runs the built game with <paramref name="args"/>; returns exit code, stdout and stderr. With
     /// <paramref name="asUser"/> the game runs as that user id (this process must be root, see
-    /// <see cref="UnlistedUser"/>).</summary>
+    /// <see cref="UnlistedUser"/>). A <paramref name="realTime"/> run (its sound recorded as it plays, a video decoded at its pace) runs
+    /// ahead of the other tests' work where this process may raise a priority (<see cref="AheadOfTheRest"/>).</summary>
     public static (int Code, string Out, string Err) RunGame(string args, string? display, bool removeDisplay = false,
-                                                             IReadOnlyDictionary<string, string?>? env = null, int? asUser = null)
+                                                             IReadOnlyDictionary<string, string?>? env = null, int? asUser = null,
+                                                             bool realTime = false)
     {
         var psi = asUser is { } uid
             ? new ProcessStartInfo(SetprivPath!, $"--reuid {uid} --regid {uid} --clear-groups dotnet \"{GameDll}\" {args}")
+            : realTime ? AheadOfTheRest("dotnet", $"\"{GameDll}\" {args}")
             : new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}");
         psi.UseShellExecute = false;
         psi.RedirectStandardError = true;
@@ -131,6 +134,19 @@ public sealed class WindowFixture : IDisposable
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
         p.WaitForExit();
         lock (err) return (p.ExitCode, stdout, err.ToString());
+    }
+
+    /// <summary>Starts <paramref name="file"/> at a higher priority than this process's other work, where this
+    /// process may raise one (root on Linux), otherwise as it is. A run that plays in real time (a sound
+    /// recorded as it plays, a decoder's video) is then not held back by the CPU-bound tests running beside
+    /// it: on a busy machine a game's start-up alone took seconds longer than on a quiet one, every one of
+    /// them recorded as silence, and a starved sound device drops out.</summary>
+    internal static ProcessStartInfo AheadOfTheRest(string file, string args)
+    {
+        const string nice = "/usr/bin/nice";
+        return OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess && File.Exists(nice)
+            ? new ProcessStartInfo(nice, $"-n -10 {file} {args}")
+            : new ProcessStartInfo(file, args);
     }
 
     private static string? SetprivPath => new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);

@@ -90,6 +90,29 @@ public class GuidanceHudTests
         Assert.Contains(host.Graphics.Draws, d => d.Kind == "rect" && d.Tint == HudPalette.Standard.Enemy && square.Contains(d.Rect.Center));
     }
 
+    /// <summary>Out of the guns' reach the marker says which way to close in (and draws it); within reach it
+    /// says nothing.</summary>
+    [Fact]
+    public void TheShipOutOfReach_IsSaidUnderItsMarker_WithTheWayToCloseIn()
+    {
+        var (host, _, sub) = PointerTableTests.InPlay(1);
+        var marker = host.Engine.FindComponent<EnemyMarker>()!;
+        var ship = marker.Enemy!.Owner.Position;
+        string? Said(Vector3 at)
+        {
+            sub.Position = at;
+            host.Graphics.Draws.Clear();
+            host.Step();
+            return marker.Shown != null ? marker.ReachText : "not marked";
+        }
+        var across = Vector3.Normalize(new Vector3(sub.Position.X - ship.X, 0, sub.Position.Z - ship.Z));
+        Assert.Equal(EnemyMarker.RiseText, Said(ship + across * 60 + new Vector3(0, -170, 0)));
+        Assert.Contains(host.Graphics.Draws, d => d.Kind == "text" && d.Text == EnemyMarker.RiseText && d.Tint == HudPalette.Standard.Enemy);
+        Assert.Equal(EnemyMarker.CloserText, Said(ship + across * 250 + new Vector3(0, -12, 0)));
+        Assert.Null(Said(ship + across * 100 + new Vector3(0, -12, 0)));
+        Assert.DoesNotContain(host.Graphics.Draws, d => d.Kind == "text" && (d.Text == EnemyMarker.RiseText || d.Text == EnemyMarker.CloserText));
+    }
+
     [Fact]
     public void AShipSeenBehindTheRadar_IsMarkedThereByTheRadarAlone()
     {

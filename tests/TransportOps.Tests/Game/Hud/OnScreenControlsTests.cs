@@ -160,6 +160,50 @@ public class OnScreenControlsTests
         Assert.Equal(1f, t.subControlArrow.GetComponent<Widget>()!.Opacity);
     }
 
+    /// <summary>A prompt stands where its hidden control was: the aiming prompt of level 1's fight, whose pad
+    /// fills the middle of the screen, keeps clear of the zone pointer and its distance, the depth read-out
+    /// and every control still shown, at every window shape.</summary>
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(600, 900)]
+    public void TheAimingPrompt_StandsInThePadsPlace_ClearOfThePointerAndTheReadOuts(int w, int h)
+    {
+        var host = new TestHost();
+        host.Engine.ScreenWidth = host.Graphics.ScreenWidth = w;
+        host.Engine.ScreenHeight = host.Graphics.ScreenHeight = h;
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 1);
+        host.Store.SetInt(GameConstants.unlockLevelPref, 1);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        host.DrawPasses = 1;
+        var g = Gameplay_Script_Handler.gsh!;
+        Assert.True(host.StepUntil(() => g.objective_dailoug!.ActiveInHierarchy, 30 * 60) >= 0);
+        Tap(host, Key.Enter);
+        var t = Tutorial.instance!;
+        t.touchPadArrow!.Show();
+        t.touchPadText!.Show();
+        var compass = host.Engine.FindComponent<TargetCompass>()!;
+        Assert.True(host.StepUntil(() => compass.Read() != null, 120) >= 0);
+        host.Step(2);
+        Assert.True(t.touchPadArrow.GetComponent<HintPointer>()!.Prompting);
+
+        var text = t.touchPadText.GetComponent<Widget>()!.ScreenRect(w, h);
+        Assert.True(text.X >= -0.5f && text.Y >= -0.5f && text.Right <= w + 0.5f && text.Bottom <= h + 0.5f, $"{w}x{h}: the prompt {text} leaves the window");
+        static bool Overlap(RectF a, RectF b) =>
+            MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
+        Assert.False(Overlap(text, compass.ScreenRect(w, h)), $"{w}x{h}: the prompt {text} covers the zone pointer {compass.ScreenRect(w, h)}");
+        foreach (var other in host.Engine.Find("Canvas")!.GetComponentsInChildren<Widget>())
+        {
+            if (!other.IsActiveAndEnabled || other.EffectivelyConcealed || other.EffectiveOpacity <= 0) continue;
+            if (other is not (Button or Joystick or Label) || other.Owner == t.touchPadText) continue;
+            if (other is Label l && (string.IsNullOrEmpty(l.Text) || l.Owner.Parent == t.Owner)) continue;
+            Assert.False(Overlap(text, other.ScreenRect(w, h)), $"{w}x{h}: the prompt {text} covers {other.Owner.Name} {other.ScreenRect(w, h)}");
+        }
+    }
+
     /// <summary>The components read the actions themselves: with every on-screen control taken off the
     /// screen, the keys still drive, honk, rise and fire.</summary>
     [Theory]
