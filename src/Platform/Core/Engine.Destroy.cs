@@ -47,8 +47,12 @@ public sealed partial class Engine
 
     private static void DropDestroyed(List<Component> list)
     {
-        int w = 0;
-        for (int i = 0; i < list.Count; i++)
+        // Most lists hold none of the components that went: they are only read, and a list that does is
+        // written from its first destroyed one on.
+        int w = 0, n = list.Count;
+        while (w < n && !list[w].IsDestroyed) w++;
+        if (w == n) return;
+        for (int i = w + 1; i < n; i++)
             if (!list[i].IsDestroyed) list[w++] = list[i];
         list.RemoveRange(w, list.Count - w);
     }
