@@ -199,6 +199,8 @@ public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper outp
 [Collection(SoundOnItsOwn.Name)]
 public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
 {
+    private readonly ITestOutputHelper _out = output;
+
     [SoundFact]
     public void AnEngine_RunsOnWithoutAGapAtItsLoopPoint()
     {
@@ -224,6 +226,7 @@ public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper out
         }
         // A loop restarted late drops out every time it comes round (six times or more here); a machine too
         // busy to feed its sound device may drop out once or twice anywhere, which is not the game's doing.
+        _out.WriteLine($"engine heard over {(to - from) / (float)NullSink.Rate:F2} s looked at; gaps: {(gaps.Count == 0 ? "none" : string.Join(", ", gaps))}");
         Assert.True(gaps.Count < 3, "the engine drops out again and again: " + string.Join(", ", gaps));
     }
 
