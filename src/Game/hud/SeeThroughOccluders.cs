@@ -49,8 +49,16 @@ public sealed class SeeThroughOccluders : Component
     {
         public SceneObject Root = null!;
         public float Radius;
-        public readonly List<int> Pieces = new();
+        /// <summary>Its place in the gatherings' list.</summary>
+        public int Index;
+        /// <summary>Where its pieces start in <see cref="_gathered"/>, and how many there are.</summary>
+        public int Start, Count;
     }
+
+    // The pieces of every gathering, one gathering after the other, each in piece order: one table for them
+    // all, sized for every piece, so gatherings that change from one look to the next make no new lists.
+    private int[] _gathered = Array.Empty<int>();
+    private readonly List<int> _gatheredPiece = new(), _gatheredIn = new();
 
     private readonly List<Gathering> _gatherings = new();
     private readonly Stack<Gathering> _spareGatherings = new();
@@ -91,7 +99,7 @@ public sealed class SeeThroughOccluders : Component
                 var root = gathering.Root;
                 // The driven vehicle's own pieces are never in its way.
                 if (root.IsDestroyed || Within(root, vehicle) || !Near(root.Position, gathering.Radius, from, seg, segLen2)) continue;
-                for (int k = 0; k < gathering.Pieces.Count; k++) Test(gathering.Pieces[k], vehicle, from, to, seg, segLen2);
+                for (int k = 0; k < gathering.Count; k++) Test(_gathered[gathering.Start + k], vehicle, from, to, seg, segLen2);
             }
             int x0 = Cell(MathF.Min(from.X, to.X)), x1 = Cell(MathF.Max(from.X, to.X));
             int z0 = Cell(MathF.Min(from.Z, to.Z)), z1 = Cell(MathF.Max(from.Z, to.Z));
@@ -165,9 +173,20 @@ public sealed class SeeThroughOccluders : Component
         if (_testedAt.Length < _pieces.Count) _testedAt = new int[_pieces.Count * 2];
         Array.Clear(_testedAt);
         _loose.Clear();
-        foreach (var g in _gatherings) { g.Pieces.Clear(); _spareGatherings.Push(g); }
+        foreach (var g in _gatherings) _spareGatherings.Push(g);
         _gatherings.Clear();
         _gatheringOf.Clear();
+        _gatheredPiece.Clear();
+        _gatheredIn.Clear();
+        // Room for every piece and the objects above them, so the looks that follow make no larger tables.
+        int room = _pieces.Count * 2;
+        _gatheringOf.EnsureCapacity(room);
+        _versionAtScan.EnsureCapacity(room);
+        _versionScratch.EnsureCapacity(room);
+        _loose.EnsureCapacity(_pieces.Count);
+        _gatheredPiece.EnsureCapacity(_pieces.Count);
+        _gatheredIn.EnsureCapacity(_pieces.Count);
+        if (_gathered.Length < _pieces.Count) _gathered = new int[_pieces.Count];
         _firstSeen = false;
         (_versionAtScan, _versionScratch) = (_versionScratch, _versionAtScan);
         _versionAtScan.Clear();
@@ -197,6 +216,14 @@ public sealed class SeeThroughOccluders : Component
             Gather(i, o, sphere.Centre, sphere.Radius);
         }
         _versionScratch.Clear();
+        // The gathered pieces go into their table, gathering by gathering, keeping piece order in each.
+        int start = 0;
+        foreach (var g in _gatherings) { g.Start = start; start += g.Count; g.Count = 0; }
+        for (int k = 0; k < _gatheredPiece.Count; k++)
+        {
+            var g = _gatherings[_gatheredIn[k]];
+            _gathered[g.Start + g.Count++] = _gatheredPiece[k];
+        }
         // Pieces seen for the first time are sorted at the next look, which comes soon.
         if (_firstSeen) _scannedAt -= RescanSeconds * 0.875;
     }
@@ -244,10 +271,14 @@ public sealed class SeeThroughOccluders : Component
             g = _spareGatherings.Count > 0 ? _spareGatherings.Pop() : new Gathering();
             g.Root = root;
             g.Radius = 0;
+            g.Count = 0;
+            g.Index = _gatherings.Count;
             _gatherings.Add(g);
             _gatheringOf[root] = g;
         }
-        g.Pieces.Add(i);
+        g.Count++;
+        _gatheredPiece.Add(i);
+        _gatheredIn.Add(g.Index);
         float reach = (Vector3.Distance(centre, root.Position) + radius) * GatheringSlack + GatheringMargin;
         g.Radius = MathF.Max(g.Radius, reach);
     }
@@ -297,6 +328,7 @@ public sealed class SeeThroughOccluders : Component
         foreach (var m in r.Materials)
             if (m == null || m.WaterSurface || m.Unlit || m.Color.A < 1) return;
         _found.Add(r);
+        if (!_savedMaterials.ContainsKey(r)) Prepare(r);
     }
 
     /// <summary>Whether the segment from the view to the vehicle passes through the piece's box.</summary>
@@ -351,23 +383,44 @@ public sealed class SeeThroughOccluders : Component
         return true;
     }
 
+    /// <summary>Per piece, the table its solid materials are kept in while it is faded; kept for the next fade.</summary>
+    private readonly Dictionary<MeshRenderer, Material[]> _savedMaterials = new();
+
+    /// <summary>Makes what fading a piece needs (the table of its solid materials and their see-through
+    /// copies) when a look first finds it, so a piece coming into the way makes nothing new.</summary>
+    private void Prepare(MeshRenderer r)
+    {
+        SavedFor(r);
+        foreach (var m in r.Materials) FadedOf(m);
+    }
+
+    private Material[] SavedFor(MeshRenderer r)
+    {
+        int n = r.Materials.Count;
+        if (!_savedMaterials.TryGetValue(r, out var saved) || saved.Length != n) _savedMaterials[r] = saved = new Material[n];
+        return saved;
+    }
+
+    private Material FadedOf(Material m)
+    {
+        if (!_faded.TryGetValue(m, out var f))
+        {
+            f = new Material(new Color(m.Color.R, m.Color.G, m.Color.B, Opacity), m.Texture)
+            {
+                Name = m.Name + " (see-through)",
+                Tiling = m.Tiling,
+            };
+            _faded[m] = f;
+        }
+        return f;
+    }
+
     private void Fade(MeshRenderer r)
     {
-        _solid[r] = r.Materials.ToArray();
-        for (int i = 0; i < r.Materials.Count; i++)
-        {
-            var m = r.Materials[i];
-            if (!_faded.TryGetValue(m, out var f))
-            {
-                f = new Material(new Color(m.Color.R, m.Color.G, m.Color.B, Opacity), m.Texture)
-                {
-                    Name = m.Name + " (see-through)",
-                    Tiling = m.Tiling,
-                };
-                _faded[m] = f;
-            }
-            r.Materials[i] = f;
-        }
+        var saved = SavedFor(r);
+        r.Materials.CopyTo(saved);
+        _solid[r] = saved;
+        for (int i = 0; i < r.Materials.Count; i++) r.Materials[i] = FadedOf(r.Materials[i]);
     }
 
     private void Restore(MeshRenderer r)

@@ -5,7 +5,7 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>A template the game copies at run time (a spent shell, an impact effect): makes a fresh object
-/// each time it is asked.</summary>
+/// each time it is asked. Copies made many times a second come from an <see cref="ObjectPool"/> of it.</summary>
 public sealed class ObjectTemplate(Func<Engine, SceneObject> make)
 {
     /// <summary>Makes a copy at <paramref name="position"/> with <paramref name="rotation"/>, shown.</summary>
@@ -25,6 +25,8 @@ public sealed class ObjectTemplate(Func<Engine, SceneObject> make)
 /// <see cref="startPosition"/> to its own first child is its reach): an enemy takes 3 to 7 points of damage
 /// and shows an impact, scenery tagged "Envirenment" shows an impact, anything else nothing. While the
 /// button is held the tracer, the muzzle flash and the firing sound run and spent shells fly out every 0.1 s.
+/// Impacts and shells are copies from pools of the gun's own, so a long burst makes nothing new once the
+/// pools hold as many as show at once.
 /// </summary>
 public class MiniGun_FireScript_Handler : GameComponent
 {
@@ -58,6 +60,21 @@ public class MiniGun_FireScript_Handler : GameComponent
 
     public const float ShellInterval = 0.1f;
     public const float ImpactSeconds = 1f;
+
+    private ObjectPool? _shellPool, _impactPool;
+    private ObjectTemplate? _shellPoolOf, _impactPoolOf;
+    private ScheduledStep? _releaseImpact, _nextShell;
+
+    /// <summary>The pool of copies of <paramref name="template"/> (a new one when the template was changed).</summary>
+    private static ObjectPool PoolOf(ObjectTemplate template, ref ObjectPool? pool, ref ObjectTemplate? of)
+    {
+        if (pool == null || of != template)
+        {
+            pool = new ObjectPool(template);
+            of = template;
+        }
+        return pool;
+    }
 
     public void fireButton_State(bool temp) => gunStartFiring = temp;
 
@@ -104,7 +121,7 @@ public class MiniGun_FireScript_Handler : GameComponent
             if (!once)
             {
                 once = true;
-                StartRoutine(spawnEmptyBullets());
+                spawnEmptyBullets();
             }
             if (pst != null) pst.Emitting = true;
             sound?.FiringStart();
@@ -137,24 +154,30 @@ public class MiniGun_FireScript_Handler : GameComponent
     public void spawnParticle(SceneObject obj, Vector3 pos)
     {
         if (fireParticle == null) return;
-        var copy = fireParticle.Instantiate(Engine, pos, obj.Rotation);
-        Invoke(() => Engine.Destroy(copy), ImpactSeconds);
+        var copy = PoolOf(fireParticle, ref _impactPool, ref _impactPoolOf).Take(Engine, pos, obj.Rotation);
+        Schedule(ImpactSeconds, _releaseImpact ??= static o =>
+        {
+            ObjectPool.Release((SceneObject)o!);
+            return -1;
+        }, copy);
     }
 
     /// <summary>One spent shell every 0.1 s while firing; the chain ends at the first check after the
-    /// button is released.</summary>
-    public IEnumerator spawnEmptyBullets()
+    /// button is released. Each link is a scheduled call that schedules the next, as a routine starting its
+    /// successor would.</summary>
+    public void spawnEmptyBullets() => Schedule(ShellInterval, _nextShell ??= _ =>
     {
-        yield return Wait.Seconds(ShellInterval);
-        if (!firing) yield break;
+        if (!firing) return -1;
         var at = gunOne ? emptyShellSpawn_location : emptyShellSpawn_locationForGun2;
-        if (emptyshells != null && at != null) emptyshells.Instantiate(Engine, at.Position, at.Rotation);
-        StartRoutine(spawnEmptyBullets());
-    }
+        if (emptyshells != null && at != null) PoolOf(emptyshells, ref _shellPool, ref _shellPoolOf).Take(Engine, at.Position, at.Rotation);
+        spawnEmptyBullets();
+        return -1;
+    });
 }
 
-/// <summary>On a spent shell: pushes it out along its forward axis with a force of 40 to 69 for one physics
-/// step, and removes it half a second later.</summary>
+/// <summary>On a spent shell: each time it is shown, pushes it out along its forward axis with a force of 40
+/// to 69 for one physics step, and takes it away half a second later (back to its pool, if it came from
+/// one, else destroyed).</summary>
 public sealed class ShellRemover_Handler : Component
 {
     public const float LifeSeconds = 0.5f;
@@ -162,11 +185,17 @@ public sealed class ShellRemover_Handler : Component
     /// <summary>The push it was given.</summary>
     public float PushForce { get; private set; }
 
-    public override void OnCreated()
+    private ScheduledStep? _remove;
+
+    public override void OnEnabled()
     {
         PushForce = PlaySeeds.Of(Engine).ShellRandom.Next(40, 70);
         GetComponent<RigidBody>()?.AddForce(Owner.Forward * PushForce, ForceMode.Force);
-        Invoke(() => Engine.Destroy(Owner), LifeSeconds);
+        Schedule(LifeSeconds, _remove ??= _ =>
+        {
+            ObjectPool.Release(Owner);
+            return -1;
+        });
     }
 }
 

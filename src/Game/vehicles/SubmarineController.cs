@@ -66,13 +66,13 @@ public class SubmarineController : Component
 
     public void ForwardBtnPressed()
     {
-        if (!forward) StartRoutine(DecreaseFieldOfView());
+        if (!forward) ChangeFieldOfView(+FieldOfViewStep); // widens the view
         forward = true;
     }
 
     public void ForwardBtnReleased()
     {
-        if (forward) StartRoutine(IncreaseFieldOfView());
+        if (forward) ChangeFieldOfView(-FieldOfViewStep); // narrows it again
         forward = false;
     }
 
@@ -140,7 +140,7 @@ public class SubmarineController : Component
         if (down) Movable.Translate(-Vector3.UnitY * (DownSpeed * dt));
         if (forward && underWater)
         {
-            if (forwardStart <= ForwardSpeed) StartRoutine(IncreaseSpeed());
+            if (forwardStart <= ForwardSpeed) IncreaseSpeed();
             else Movable.Translate(Vector3.UnitZ * (ForwardSpeed * dt));
         }
         if (back && underWater) Movable.Translate(-Vector3.UnitZ * (BackWardSpeed * dt));
@@ -154,42 +154,64 @@ public class SubmarineController : Component
 
     // ------------------------------------------------------------ routines
 
-    /// <summary>One step of the acceleration ramp, 0.1 s after it starts; pending steps still move the
-    /// craft when forward has been released meanwhile.</summary>
-    private IEnumerator IncreaseSpeed()
+    private ScheduledStep? _rampStep;
+
+    /// <summary>One step of the acceleration ramp, 0.1 s after it is asked for; pending steps still move the
+    /// craft when forward has been released meanwhile. Asked for every physics step of the ramp, so it is a
+    /// scheduled call (which makes nothing) rather than a routine of its own.</summary>
+    private void IncreaseSpeed() => Schedule(RampDelay, _rampStep ??= _ =>
     {
-        yield return Wait.Seconds(RampDelay);
         Movable.Translate(Vector3.UnitZ * (forwardStart * Time.PhysicsStep));
         forwardStart += isSubmarine ? SubmarineRampStep : CraftRampStep;
-    }
+        return -1;
+    });
 
-    /// <summary>Widens the view by 0.1 degree a frame for half a second (forward turned on).</summary>
-    private IEnumerator DecreaseFieldOfView() => ChangeFieldOfView(+FieldOfViewStep);
-
-    /// <summary>Narrows the view by 0.1 degree a frame for half a second (forward turned off).</summary>
-    private IEnumerator IncreaseFieldOfView() => ChangeFieldOfView(-FieldOfViewStep);
-
-    /// <summary>The camera's view angle when the first routine started: the bottom of the band.</summary>
+    /// <summary>The camera's view angle when the first change started: the bottom of the band.</summary>
     private float? _restFieldOfView;
 
+    /// <summary>One change of the view under way: its step a frame and the scaled time it has run.</summary>
+    private sealed class FieldOfViewChange
+    {
+        public float Step, Elapsed;
+    }
+
+    private readonly Stack<FieldOfViewChange> _spareChanges = new();
+    private ScheduledStep? _changeStep;
+
     /// <summary>
-    /// Both routines count scaled frame time, so while the game is paused (time scale 0.00001) they never
-    /// reach their half second and keep stepping every frame. The view is therefore held within the band
-    /// from its resting angle to 3 degrees wider: a pause costs nothing, and the press and release that
-    /// follow it bring the view back to where it was.
+    /// Changes the view by <paramref name="step"/> degrees a frame for half a second: once at once, then in
+    /// every frame's routine pass (a scheduled call, so pressing forward makes nothing). Changes count scaled
+    /// frame time, so while the game is paused (time scale 0.00001) they never reach their half second and
+    /// keep stepping every frame. The view is therefore held within the band from its resting angle to 3
+    /// degrees wider: a pause costs nothing, and the press and release that follow it bring the view back to
+    /// where it was.
     /// </summary>
-    private IEnumerator ChangeFieldOfView(float step)
+    private void ChangeFieldOfView(float step)
     {
         // The player can turn the widening at speed off (camera and motion options).
-        if (!GameOptions.Of(Engine).WidenViewAtSpeed) yield break;
-        float t = 0;
-        float rest = _restFieldOfView ??= subMarineCamera.FieldOfView;
-        while (true)
+        if (!GameOptions.Of(Engine).WidenViewAtSpeed) return;
+        _restFieldOfView ??= subMarineCamera.FieldOfView;
+        var change = _spareChanges.Count > 0 ? _spareChanges.Pop() : new FieldOfViewChange();
+        change.Step = step;
+        change.Elapsed = 0;
+        StepFieldOfView(change);
+        Schedule(0, _changeStep ??= state =>
         {
-            t += Time.FrameDelta;
-            subMarineCamera.FieldOfView = Math.Clamp(subMarineCamera.FieldOfView + step, rest, rest + FieldOfViewBand);
-            yield return null;
-            if (!(t < FieldOfViewDuration)) yield break;
-        }
+            var c = (FieldOfViewChange)state!;
+            if (!(c.Elapsed < FieldOfViewDuration))
+            {
+                _spareChanges.Push(c);
+                return -1;
+            }
+            StepFieldOfView(c);
+            return 0;
+        }, change);
+    }
+
+    private void StepFieldOfView(FieldOfViewChange c)
+    {
+        c.Elapsed += Time.FrameDelta;
+        float rest = _restFieldOfView!.Value;
+        subMarineCamera.FieldOfView = Math.Clamp(subMarineCamera.FieldOfView + c.Step, rest, rest + FieldOfViewBand);
     }
 }

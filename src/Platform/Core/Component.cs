@@ -121,6 +121,15 @@ public abstract class Component
     /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of scaled time.</summary>
     public Routine Invoke(Action action, float seconds) => StartRoutine(InvokeAfter(action, seconds));
 
+    /// <summary>
+    /// Runs <paramref name="step"/> with <paramref name="state"/> after <paramref name="seconds"/> of scaled
+    /// time, in the routine pass, exactly when and in the order that a routine started now and waiting that
+    /// long would resume; then again after the seconds each step returns (0: the next frame), until a step
+    /// returns a negative number or this component is destroyed. Unlike <see cref="Invoke"/> it makes nothing
+    /// once the engine has records to spare: pass a delegate kept in a field, not a new lambda each time.
+    /// </summary>
+    public void Schedule(float seconds, ScheduledStep step, object? state = null) => Engine.Routines.Schedule(this, seconds, step, state);
+
     private static IEnumerator InvokeAfter(Action action, float seconds)
     {
         yield return Wait.Seconds(seconds);

@@ -47,8 +47,12 @@ public sealed partial class Engine
 
     private static void DropDestroyed(List<Component> list)
     {
-        int w = 0;
-        for (int i = 0; i < list.Count; i++)
+        // Most lists hold none of the components that went: they are only read, and a list that does is
+        // written from its first destroyed one on.
+        int w = 0, n = list.Count;
+        while (w < n && !list[w].IsDestroyed) w++;
+        if (w == n) return;
+        for (int i = w + 1; i < n; i++)
             if (!list[i].IsDestroyed) list[w++] = list[i];
         list.RemoveRange(w, list.Count - w);
     }
@@ -58,7 +62,7 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         if (c.EnabledCalled) DisableComponent(c);
         c.IsDestroyed = true;
-        if (c.Created) Guard(c, "destroy", c.OnDestroyed);
+        if (c.Created) Guard(c, Lifecycle.Destroy);
         c.Owner.RemoveComponent(c);
         _componentsRemoved = true;
     }
@@ -82,7 +86,7 @@ public sealed partial class Engine
             if (c.IsDestroyed) continue;
             if (c.EnabledCalled) DisableComponent(c);
             c.IsDestroyed = true;
-            if (c.Created) Guard(c, "destroy", c.OnDestroyed);
+            if (c.Created) Guard(c, Lifecycle.Destroy);
             _componentsRemoved = true;
         }
         for (int i = 0; i < o.ChildCount; i++) DestroyTree(o.GetChild(i));

@@ -47,11 +47,14 @@ public sealed partial class Engine
         RunStartQueue();
         RunPhysicsSteps(scaledTicks);
 
+        // A component's OnEnabled has run and its OnDisabled not since exactly while it is enabled and its
+        // object active in the hierarchy (the flag is on the component itself, so the loops never look at
+        // the objects of the many components that are hidden).
         int n = _framers.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _framers[i];
-            if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.Frame);
+            if (c.Started && c.EnabledCalled) Call(c, Phase.Frame);
         }
 
         Routines.Tick(scaledTicks, realTicks, t.FrameCount);
@@ -65,7 +68,7 @@ public sealed partial class Engine
         for (int i = 0; i < n; i++)
         {
             var c = _laters[i];
-            if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.LateFrame);
+            if (c.Started && c.EnabledCalled) Call(c, Phase.LateFrame);
         }
 
         EndFrame();
@@ -110,7 +113,7 @@ public sealed partial class Engine
             for (int i = 0; i < n; i++)
             {
                 var c = _steppers[i];
-                if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.PhysicsStep);
+                if (c.Started && c.EnabledCalled) Call(c, Phase.PhysicsStep);
             }
             try { Physics?.Step(t.PhysicsStep); }
             catch (Exception e) { if (ReportError("Physics step", e)) throw; }

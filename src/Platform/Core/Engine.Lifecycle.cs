@@ -14,7 +14,7 @@ public sealed partial class Engine
         if (!c.Created)
         {
             c.Created = true;
-            Guard(c, "creation", c.OnCreated);
+            Guard(c, Lifecycle.Creation);
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
         if (c.Enabled) EnableComponent(c);
@@ -34,14 +34,14 @@ public sealed partial class Engine
             c.StartQueued = true;
             _startQueue.Add(c);
         }
-        Guard(c, "enable", c.OnEnabled);
+        Guard(c, Lifecycle.Enable);
     }
 
     internal void DisableComponent(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, "disable", c.OnDisabled);
+        Guard(c, Lifecycle.Disable);
     }
 
     private enum Phase { FirstFrame, Frame, PhysicsStep, LateFrame }
@@ -65,14 +65,29 @@ public sealed partial class Engine
         }
     }
 
-    private void Guard(Component c, string phase, Action a)
+    private enum Lifecycle { Creation, Enable, Disable, Destroy }
+
+    private static readonly string[] LifecycleNames = { "creation", "enable", "disable", "destroy" };
+
+    /// <summary>Runs one lifecycle callback, guarded, without making a delegate (objects shown and hidden
+    /// many times a second call these for each of their components).</summary>
+    private void Guard(Component c, Lifecycle step)
     {
-        try { a(); }
+        try
+        {
+            switch (step)
+            {
+                case Lifecycle.Creation: c.OnCreated(); break;
+                case Lifecycle.Enable: c.OnEnabled(); break;
+                case Lifecycle.Disable: c.OnDisabled(); break;
+                default: c.OnDestroyed(); break;
+            }
+        }
         catch (Exception e)
         {
             // A broken component must not take the frame down; the rest of the operation is skipped,
             // as when a designer reference is missing.
-            if (ReportError($"{c.GetType().Name} on '{c.Owner.Name}' in {phase}", e)) throw;
+            if (ReportError($"{c.GetType().Name} on '{c.Owner.Name}' in {LifecycleNames[(int)step]}", e)) throw;
         }
     }
 

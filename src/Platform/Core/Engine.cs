@@ -50,7 +50,7 @@ public sealed partial class Engine
     public IPhysicsSimulation? Physics { get; set; }
 
     /// <summary>Bumped whenever any object's pose is set, so the physics bridge can tell that nothing moved.</summary>
-    internal int PoseEpoch;
+    internal long PoseEpoch;
 
     /// <summary>Screen size the immediate-mode and widget layers see, in pixels.</summary>
     public int ScreenWidth { get; set; } = 960;

@@ -19,17 +19,27 @@ public abstract class Wait
     internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
 }
 
+/// <summary>One step of a scheduled callback (see <see cref="Component.Schedule"/>): does its work with the
+/// state it was scheduled with and returns the seconds of scaled time to wait before its next step (0 for
+/// the next frame), or a negative number when it is done.</summary>
+public delegate float ScheduledStep(object? state);
+
 /// <summary>A running deferred routine.</summary>
 public sealed class Routine
 {
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(Component owner, IEnumerator? body)
     {
         Owner = owner;
         Body = body;
     }
 
-    public Component Owner { get; }
-    internal IEnumerator Body;
+    public Component Owner { get; internal set; }
+    internal IEnumerator? Body;
+
+    /// <summary>Set instead of <see cref="Body"/> for a scheduled callback: its record is never handed out,
+    /// so it goes back to the runner's spares when done.</summary>
+    internal ScheduledStep? Step;
+    internal object? StepState;
     internal long ScaledRemaining;
     internal long RealRemaining;
     internal Func<bool>? Until;
@@ -57,6 +67,7 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _spareSteps = new();
     private readonly Engine _engine;
 
     internal RoutineRunner(Engine engine) => _engine = engine;
@@ -72,6 +83,22 @@ public sealed class RoutineRunner
         return r;
     }
 
+    /// <summary>Schedules <paramref name="step"/> to run after <paramref name="seconds"/> of scaled time,
+    /// exactly as a routine started now whose first step waits that long (same frame, same place in the pass),
+    /// and again after whatever each step returns. Its record comes from the runner's spares: nothing is
+    /// made once as many are in use as at the busiest moment before.</summary>
+    internal void Schedule(Component owner, float seconds, ScheduledStep step, object? state)
+    {
+        if (owner.IsDestroyed) return;
+        var r = _spareSteps.Count > 0 ? _spareSteps.Pop() : new Routine(owner, null);
+        r.Owner = owner;
+        r.Step = step;
+        r.StepState = state;
+        r.IsDone = false;
+        WaitFor(r, seconds);
+        _routines.Add(r);
+    }
+
     internal void Stop(Routine r) => r.IsDone = true;
 
     internal void StopAll(Component owner)
@@ -82,8 +109,21 @@ public sealed class RoutineRunner
 
     internal void Clear()
     {
-        foreach (var r in _routines) r.IsDone = true;
+        foreach (var r in _routines)
+        {
+            r.IsDone = true;
+            if (r.Step != null) Recycle(r);
+        }
         _routines.Clear();
+    }
+
+    private void Recycle(Routine r)
+    {
+        r.Step = null;
+        r.StepState = null;
+        r.Until = null;
+        r.WaitingFor = null;
+        _spareSteps.Push(r);
     }
 
     /// <summary>Resumes due routines. Routines added while this runs wait for a later frame.</summary>
@@ -124,6 +164,7 @@ public sealed class RoutineRunner
         {
             var r = _routines[i];
             if (!r.IsDone) _routines[w++] = r;
+            else if (r.Step != null) Recycle(r);
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
@@ -133,10 +174,15 @@ public sealed class RoutineRunner
         r.WaitsScaled = r.WaitsReal = false;
         r.Until = null;
         r.WaitingFor = null;
+        if (r.Step != null)
+        {
+            AdvanceStep(r);
+            return;
+        }
         bool more;
         try
         {
-            more = r.Body.MoveNext();
+            more = r.Body!.MoveNext();
         }
         catch (Exception e)
         {
@@ -147,7 +193,7 @@ public sealed class RoutineRunner
         if (!more || r.IsDone) { r.IsDone = true; return; }
         // Every wait lasts at least until the next frame's routine pass: the frame after this one when a
         // frame is running, else the frame about to run.
-        r.ResumeFrame = _engine.Time.FrameCount + (_engine.InFrame ? 1 : 0);
+        r.ResumeFrame = NextPass();
         switch (r.Body.Current)
         {
             case Wait.ScaledWait s when s.Duration > 0:
@@ -167,5 +213,35 @@ public sealed class RoutineRunner
                 r.WaitingFor = nested;
                 break;
         }
+    }
+
+    private long NextPass() => _engine.Time.FrameCount + (_engine.InFrame ? 1 : 0);
+
+    /// <summary>A wait of <paramref name="seconds"/> scaled seconds, as a routine yielding it gets.</summary>
+    private void WaitFor(Routine r, float seconds)
+    {
+        r.ResumeFrame = NextPass();
+        if (seconds > 0)
+        {
+            r.WaitsScaled = true;
+            r.ScaledRemaining = GameTime.ToTicks(seconds);
+        }
+    }
+
+    private void AdvanceStep(Routine r)
+    {
+        float next;
+        try
+        {
+            next = r.Step!(r.StepState);
+        }
+        catch (Exception e)
+        {
+            r.IsDone = true;
+            if (_engine.ReportError($"Scheduled call of {r.Owner.GetType().Name} on '{r.Owner.Name}'", e)) throw;
+            return;
+        }
+        if (next < 0 || r.IsDone) { r.IsDone = true; return; }
+        WaitFor(r, next);
     }
 }

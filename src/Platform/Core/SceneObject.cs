@@ -283,6 +283,33 @@ public sealed class SceneObject
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Sets a local rotation that is already normalised, as <see cref="LocalRotation"/> would store it.</summary>
+    internal void SetNormalizedLocalRotation(Quaternion normalized)
+    {
+        _localRotation = normalized;
+        MarkDirty();
+    }
+
+    /// <summary>True when this object is the one <paramref name="path"/> names below <paramref name="root"/> by
+    /// its names ('/' between levels), without searching (see <see cref="Find"/>).</summary>
+    internal bool IsAt(SceneObject root, string path)
+    {
+        if (IsDestroyed) return false;
+        var cur = this;
+        int end = path.Length;
+        while (true)
+        {
+            int slash = end > 0 ? path.LastIndexOf('/', end - 1) : -1;
+            var part = path.AsSpan(slash + 1, end - slash - 1);
+            if (!part.Equals(cur.Name, StringComparison.Ordinal)) return false;
+            var parent = cur._parent;
+            if (parent == null) return false;
+            if (slash < 0) return parent == root;
+            cur = parent;
+            end = slash;
+        }
+    }
+
     /// <summary>Local Euler angles in degrees, read back in 0..360 (rotation applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
     {
@@ -379,14 +406,29 @@ public sealed class SceneObject
     }
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    /// <summary>Raised after the local pose changed (the physics bridge uses it to teleport bodies).</summary>
-    public int PoseVersion { get; private set; }
+    /// <summary>Changes whenever the object's place in the world may have changed: its own local pose was set,
+    /// or one of its parents' (the physics bridge uses it to teleport bodies). Compare it for equality only.</summary>
+    public int PoseVersion
+    {
+        get
+        {
+            // The latest of the moments this object and its parents were last moved: a move of a parent
+            // raises it for the whole subtree without visiting it.
+            long latest = _movedAt;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._movedAt > latest) latest = p._movedAt;
+            return (int)latest;
+        }
+    }
+
+    /// <summary>The engine's pose epoch when this object's own local pose (or its parent) was last set.</summary>
+    private long _movedAt;
 
     private void MarkDirty()
     {
-        PoseVersion++;
-        Engine.PoseEpoch++;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _movedAt = ++Engine.PoseEpoch;
+        // A dirty object's subtree is dirty already: an object's world is only worked out after its parent's.
+        if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
     }
@@ -396,8 +438,8 @@ public sealed class SceneObject
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            c.PoseVersion++;
-            if (!c._worldDirty) { c._worldDirty = true; }
+            if (c._worldDirty) continue;
+            c._worldDirty = true;
             c.MarkChildrenDirty();
         }
     }

@@ -54,6 +54,19 @@ public interface IInput
 
     float GetAxis(string name);
     void SetAxis(string name, float value);
+
+    /// <summary>False when no key is down this frame, so a caller can skip asking key by key; a device
+    /// that does not keep count says true.</summary>
+    bool AnyKeyDown => true;
+
+    /// <summary>False when no key went down this frame (true when the device does not keep count).</summary>
+    bool AnyKeyPressed => true;
+
+    /// <summary>False when no gamepad button is down this frame (true when the device does not keep count).</summary>
+    bool AnyPadDown => true;
+
+    /// <summary>False when no gamepad button went down this frame (true when the device does not keep count).</summary>
+    bool AnyPadPressed => true;
 }
 
 /// <summary>Input driven by code: the headless host, tests and the autopilot press and release keys and
@@ -79,7 +92,20 @@ public class ScriptedInput : IInput
         for (int i = 0; i < 3; i++) { _prevMouse[i] = _frameMouse[i]; _frameMouse[i] = _mouse[i]; }
         foreach (var k in _releaseAfterFrame) _keys.Remove(k);
         _releaseAfterFrame.Clear();
+        _anyKeyPressed = false;
+        foreach (var k in _frameKeys)
+            if (!_prevKeys.Contains(k)) { _anyKeyPressed = true; break; }
+        _anyPadPressed = false;
+        foreach (var b in _framePad)
+            if (!_prevPad.Contains(b)) { _anyPadPressed = true; break; }
     }
+
+    private bool _anyKeyPressed, _anyPadPressed;
+
+    public bool AnyKeyDown => _frameKeys.Count > 0;
+    public bool AnyKeyPressed => _anyKeyPressed;
+    public bool AnyPadDown => _framePad.Count > 0;
+    public bool AnyPadPressed => _anyPadPressed;
 
     public void Press(Key key) => _keys.Add(key);
     public void Release(Key key) => _keys.Remove(key);

@@ -305,6 +305,17 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         var input = _engine.Input;
         // Apart, so the lambdas' closure is only made when there is something to drop (this runs every frame).
         if (_suppressedKeys.Count > 0 || _suppressedPads.Count > 0) DropReleasedSuppressions(input);
+        // Keys and buttons are asked one by one only when the device has any down at all.
+        _keysMayBeDown = input.AnyKeyDown;
+        _padsMayBeDown = input.AnyPadDown;
+        try { Latch(input); }
+        finally { _keysMayBeDown = _padsMayBeDown = true; }
+    }
+
+    private bool _keysMayBeDown = true, _padsMayBeDown = true;
+
+    private void Latch(IInput input)
+    {
         bool captured = IsCaptured;
         bool anyModifier = false;
         foreach (var m in Modifiers) anyModifier |= KeyDown(input, m);
@@ -393,10 +404,11 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         if (LastDevice != InputDevice.Gamepad)
         {
             if (leftStick.LengthSquared() > 0.25f || rightStick.LengthSquared() > 0.25f) { LastDevice = InputDevice.Gamepad; return; }
-            foreach (var p in AllPadButtons)
-                if (input.WasPadPressed(p)) { LastDevice = InputDevice.Gamepad; return; }
+            if (input.AnyPadPressed)
+                foreach (var p in AllPadButtons)
+                    if (input.WasPadPressed(p)) { LastDevice = InputDevice.Gamepad; return; }
         }
-        if (LastDevice != InputDevice.Keyboard)
+        if (LastDevice != InputDevice.Keyboard && input.AnyKeyPressed)
             foreach (var k in AllKeys)
                 if (input.WasKeyPressed(k)) { LastDevice = InputDevice.Keyboard; return; }
     }
@@ -407,7 +419,7 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         _suppressedPads.RemoveWhere(p => !input.IsPadDown(p));
     }
 
-    private bool KeyDown(IInput input, Key k) => k != Key.None && input.IsKeyDown(k) && !_suppressedKeys.Contains(k);
+    private bool KeyDown(IInput input, Key k) => k != Key.None && _keysMayBeDown && input.IsKeyDown(k) && !_suppressedKeys.Contains(k);
 
     /// <summary>A modifier key is held that no action of <paramref name="a"/>'s contexts uses as a game key
     /// (Alt with Enter is a system combination; Shift held for Boost is not).</summary>
@@ -447,7 +459,7 @@ public sealed class InputMap<TAction> : IInputMap, IBindingEditor where TAction 
         return MathF.Min(v, 1f);
     }
 
-    private bool PadButtonDown(IInput input, PadButton b) => input.IsPadDown(b) && !_suppressedPads.Contains(b);
+    private bool PadButtonDown(IInput input, PadButton b) => _padsMayBeDown && input.IsPadDown(b) && !_suppressedPads.Contains(b);
 
     // ------------------------------------------------------------ bindings
 

@@ -36,6 +36,10 @@ public sealed class OverlayInput : IInput
     public bool WasMousePressed(MouseButton button) => Device.WasMousePressed(button);
     public bool WasMouseReleased(MouseButton button) => Device.WasMouseReleased(button);
     public bool BackPressed => Device.BackPressed || Overlay.BackPressed;
+    public bool AnyKeyDown => Device.AnyKeyDown || Overlay.AnyKeyDown;
+    public bool AnyKeyPressed => Device.AnyKeyPressed || Overlay.AnyKeyPressed;
+    public bool AnyPadDown => Device.AnyPadDown || Overlay.AnyPadDown;
+    public bool AnyPadPressed => Device.AnyPadPressed || Overlay.AnyPadPressed;
 
     public float GetAxis(string name)
     {

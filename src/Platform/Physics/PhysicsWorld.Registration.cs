@@ -45,6 +45,21 @@ public sealed partial class PhysicsWorld
         }
         bp.Colliders.Clear();
         EndContactsOf(bp.J);
+        if (rb.KeepRecordWhileHidden)
+        {
+            // Kept for the next show: a static body has no motion and sleeps; its shapes are gone already.
+            bp.J.MotionType = MotionType.Static;
+            rb.Parked = bp;
+        }
+        else _world.Remove(bp.J);
+    }
+
+    /// <summary>Takes a kept record (see <see cref="RigidBody.KeepRecordWhileHidden"/>) out of the simulation
+    /// for good: its body was destroyed.</summary>
+    internal void DropParked(RigidBody rb)
+    {
+        if (rb.Parked is not BodyProxy bp) return;
+        rb.Parked = null;
         _world.Remove(bp.J);
     }
 
@@ -100,7 +115,14 @@ public sealed partial class PhysicsWorld
         if (_listsDirty && !_dispatching)
         {
             _listsDirty = false;
-            _bodies.RemoveAll(static b => b.Removed);
+            int kept = 0;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (!b.Removed) _bodies[kept++] = b;
+                else b.Listed = false;
+            }
+            _bodies.RemoveRange(kept, _bodies.Count - kept);
             _colliders.RemoveAll(static c => c.Removed);
             _triggers.Clear();
             _entrants.Clear();
@@ -116,20 +138,40 @@ public sealed partial class PhysicsWorld
     private void CreateBody(RigidBody rb)
     {
         if (rb.Proxy != null || rb.IsDestroyed || !rb.Owner.ActiveInHierarchy) return;
-        var j = _world.CreateRigidBody();
-        var bp = new BodyProxy(rb, j);
+        BodyProxy bp;
+        JBody j;
+        if (rb.Parked is BodyProxy kept)
+        {
+            // A kept record comes back as a new one would: moving again, then placed and set up afresh.
+            rb.Parked = null;
+            bp = kept;
+            j = bp.J;
+            bp.Removed = false;
+            bp.SettingsVersion = -1;
+            bp.Mass = -1;
+            j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        }
+        else
+        {
+            j = _world.CreateRigidBody();
+            bp = new BodyProxy(rb, j);
+            j.Tag = bp;
+            j.BeginCollide += _onBegin;
+            j.EndCollide += _onEnd;
+        }
         rb.Proxy = bp;
-        j.Tag = bp;
         j.Position = ToJ(rb.Owner.Position);
         j.Orientation = ToJ(rb.Owner.Rotation);
         j.Velocity = ToJ(rb.Velocity);
         j.AngularVelocity = ToJ(rb.AngularVelocity);
-        j.BeginCollide += _onBegin;
-        j.EndCollide += _onEnd;
         bp.PoseVersion = rb.Owner.PoseVersion;
         bp.VelocityVersion = rb.VelocityVersion;
         ApplySettings(bp, true);
-        _bodies.Add(bp);
+        if (!bp.Listed)
+        {
+            bp.Listed = true;
+            _bodies.Add(bp);
+        }
         _listsDirty = true;
         // Colliders already in the simulation that belong to this body now move with it.
         foreach (var cp in _colliders)

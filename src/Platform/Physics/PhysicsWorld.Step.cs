@@ -13,7 +13,7 @@ namespace TransportOps.Platform;
 public sealed partial class PhysicsWorld
 {
     /// <summary>The engine's pose epoch the simulation last matched (see <see cref="Engine.PoseEpoch"/>).</summary>
-    private int _syncedEpoch = -1;
+    private long _syncedEpoch = -1;
 
     // ------------------------------------------------------------------ the step
 
@@ -159,12 +159,7 @@ public sealed partial class PhysicsWorld
         cp.PoseVersion = o.PoseVersion;
         cp.BoxValid = false;
         cp.TValid = false;
-        // A static body's boxes in the tree are not refreshed by the step: they follow it here.
-        for (int i = 0; i < cp.Shapes.Count; i++)
-        {
-            cp.Shapes[i].UpdateWorldBoundingBox(0f);
-            _world.DynamicTree.Update(cp.Shapes[i]);
-        }
+        // The simulation's pose setters bring the body's boxes in the tree up to date themselves.
     }
 
     private void Rebuild(ColliderProxy cp)

@@ -113,6 +113,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     /// <summary>Measure <see cref="SimulationBytes"/> (off by default).</summary>
     public bool MeasureSimulationBytes { get; set; }
 
+    /// <summary>Bodies the simulation itself holds, kept records of hidden bodies included (for tests).</summary>
+    internal int SimulationBodyCount => _world.RigidBodies.Count;
+
     public int BodyCount { get { Flush(); int n = 0; foreach (var b in _bodies) if (!b.Removed) n++; return n; } }
 
     // ------------------------------------------------------------------ scenes
@@ -136,6 +139,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         public int PoseVersion, VelocityVersion, SettingsVersion = -1;
         public float Mass = -1, Drag, AngularDrag;
         public bool Kinematic, Gravity, FreezeRotation, Removed;
+        /// <summary>True while the record is in the bodies' list (a kept record shown again before the list
+        /// dropped it is still there).</summary>
+        public bool Listed;
     }
 
     internal sealed class ColliderProxy

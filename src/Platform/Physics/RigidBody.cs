@@ -96,6 +96,17 @@ public sealed class RigidBody : Component
     /// <summary>The bridge's record for this body while it is in the simulation.</summary>
     internal object? Proxy;
 
+    /// <summary>
+    /// The simulation keeps this body's record, asleep and out of the way, while its object is hidden, and
+    /// takes it up again when the object is shown: a copy shown and hidden many times a second (a pooled spent
+    /// shell) then makes no new simulation body each time. A body with colliders gets its shapes again when
+    /// shown, as any body does. The record goes when the body is destroyed.
+    /// </summary>
+    public bool KeepRecordWhileHidden { get; set; }
+
+    /// <summary>The kept record while the object is hidden (see <see cref="KeepRecordWhileHidden"/>).</summary>
+    internal object? Parked;
+
     public float Speed => _velocity.Length();
 
     /// <summary>True while the body takes part in the simulation (its object is active and it is enabled).</summary>
@@ -173,4 +184,5 @@ public sealed class RigidBody : Component
     // The body enters the simulation while it is enabled on an active object and leaves it otherwise.
     public override void OnEnabled() => PhysicsWorld.Of(Engine).AddBody(this);
     public override void OnDisabled() => Engine.TryGetSystem<PhysicsWorld>()?.RemoveBody(this);
+    public override void OnDestroyed() => Engine.TryGetSystem<PhysicsWorld>()?.DropParked(this);
 }

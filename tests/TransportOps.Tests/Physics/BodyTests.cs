@@ -205,6 +205,58 @@ public class BodyTests
         Assert.True(Physics.Raycast(host.Engine, new Vector3(0, 10, 0), -Vector3.UnitY, 20, out hit));
         Assert.Same(rb.Owner, hit.Object);
     }
+
+    /// <summary>A body hidden after a flight and shown again elsewhere at rest moves from there as a body
+    /// shown there for the first time does, whether the simulation kept its record meanwhile or not; a kept
+    /// record stays in the simulation while hidden and goes when the body is destroyed.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ABodyShownAgainElsewhere_MovesAsAFreshOne_AndAKeptRecordGoesWithTheBody(bool keepRecord, bool withCollider)
+    {
+        var host = Scene.Host();
+        var physics = PhysicsWorld.Of(host.Engine);
+        host.Build(e => Scene.Ground(e));
+        RigidBody Make(string name, Vector3 at)
+        {
+            var o = host.Engine.CreateObject(name);
+            o.Position = at;
+            var body = o.AddComponent<RigidBody>();
+            body.KeepRecordWhileHidden = keepRecord;
+            if (withCollider) o.AddComponent<BoxCollider>().Size = Vector3.One;
+            return body;
+        }
+        var reused = Make("Reused", new Vector3(-20, 8, 0));
+        reused.AddForce(new Vector3(300, 0, 40));
+        host.Steps(30);
+        int before = physics.SimulationBodyCount;
+        reused.Owner.Hide();
+        host.Steps(3);
+        Assert.Equal(keepRecord ? before : before - 1, physics.SimulationBodyCount);
+
+        reused.Owner.Position = new Vector3(0, 3, 0);
+        reused.Owner.Rotation = Quaternion.Identity;
+        reused.Velocity = reused.AngularVelocity = Vector3.Zero;
+        reused.Owner.Show();
+        var fresh = Make("Fresh", new Vector3(10, 3, 0));
+        host.Steps(60);
+        var offset = new Vector3(10, 0, 0);
+        // Resting on the ground, both settle with the contact solver's own small wobble.
+        double near = withCollider ? 0.01 : 1e-4;
+        Assert.Equal(fresh.Owner.Position.X - offset.X, reused.Owner.Position.X, near);
+        Assert.Equal(fresh.Owner.Position.Y, reused.Owner.Position.Y, near);
+        Assert.Equal(fresh.Owner.Position.Z, reused.Owner.Position.Z, near);
+        Assert.Equal(fresh.Velocity.Y, reused.Velocity.Y, near);
+        Assert.True(withCollider ? reused.Owner.Position.Y > 0.4f : reused.Owner.Position.Y < -2, $"at {reused.Owner.Position}");
+
+        int shown = physics.SimulationBodyCount;
+        reused.Owner.Hide();
+        host.Steps(1);
+        host.Engine.Destroy(reused.Owner);
+        host.Steps(1);
+        Assert.Equal(shown - 1, physics.SimulationBodyCount);
+    }
 }
 
 public class LeavingTests

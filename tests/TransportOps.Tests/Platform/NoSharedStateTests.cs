@@ -15,6 +15,7 @@ public class NoSharedStateTests
     {
         "TransportOps.Game.Art.ArtCache.Items",             // generated meshes and textures, built once under a lock
         "TransportOps.Platform.ComponentTypeInfo.Cache",    // which callbacks a component type overrides
+        "TransportOps.Platform.Engine+SystemSlotNumbers.Slots", // the slot number of each type asked for as a system
     };
 
     private static readonly Type[] Collections =

@@ -104,6 +104,8 @@ internal static class SubmarineGunMount
         var rb = shell.AddComponent<RigidBody>();
         rb.Mass = 0.2f;
         rb.Drag = 1.5f;
+        // Shells come from a pool and fly many times a second: the simulation keeps their bodies while hidden.
+        rb.KeepRecordWhileHidden = true;
         // No collider: shells fly free and never set off the mission's volumes.
         shell.AddComponent<ShellRemover_Handler>();
         return shell;

@@ -153,6 +153,37 @@ public sealed class AnimationClip
         }
     }
 
+    /// <summary>As <see cref="SampleOnto(SceneObject, float)"/>, for a player that plays this clip every frame:
+    /// the parts found are remembered in <paramref name="targets"/> (one per track, looked up again only when
+    /// one is no longer where its path says), and the pose at a time is worked out once in
+    /// <paramref name="pose"/>, shared by every object of the engine that plays the clip at that time (a
+    /// column of marchers steps together). The parts end exactly as the plain sampling puts them.</summary>
+    internal void SampleOnto(SceneObject root, float time, SceneObject?[] targets, ClipPose pose)
+    {
+        int n = _tracks.Count;
+        if (targets.Length != n || pose.Clip != this) { SampleOnto(root, time); return; }
+        pose.At(this, time);
+        for (int i = 0; i < n; i++)
+        {
+            var track = _tracks[i];
+            if (track.Keys.Count == 0) continue;
+            var target = targets[i];
+            if (track.Path.Length == 0) target = root;
+            else if (target == null || !target.IsAt(root, track.Path))
+            {
+                target = root.Find(track.Path);
+                targets[i] = target;
+                if (target == null) continue;
+            }
+            switch (track.Property)
+            {
+                case TrackProperty.Position: target.LocalPosition = pose.Values[i]; break;
+                case TrackProperty.Rotation: target.SetNormalizedLocalRotation(pose.Rotations[i]); break;
+                default: target.LocalScale = pose.Values[i]; break;
+            }
+        }
+    }
+
     /// <summary>Runs the events with times in (<paramref name="from"/>, <paramref name="to"/>].</summary>
     internal void FireEvents(float from, float to)
     {
@@ -164,9 +195,57 @@ public sealed class AnimationClip
     }
 }
 
+/// <summary>A clip's pose at one time: the value of every track and, for rotation tracks, the turn it makes,
+/// kept for whoever samples the same clip at the same time next (per engine: the clips are shared).</summary>
+internal sealed class ClipPose
+{
+    public readonly AnimationClip Clip;
+    public Vector3[] Values = Array.Empty<Vector3>();
+    public Quaternion[] Rotations = Array.Empty<Quaternion>();
+    private float _time = float.NaN;
+
+    public ClipPose(AnimationClip clip) => Clip = clip;
+
+    /// <summary>Brings the values to <paramref name="time"/> (nothing to do when they are already there).</summary>
+    public void At(AnimationClip clip, float time)
+    {
+        var tracks = clip.Tracks;
+        if (time == _time && Values.Length == tracks.Count) return;
+        if (Values.Length != tracks.Count)
+        {
+            Values = new Vector3[tracks.Count];
+            Rotations = new Quaternion[tracks.Count];
+        }
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var v = tracks[i].Sample(time);
+            Values[i] = v;
+            // The turn as the local rotation setter stores it.
+            if (tracks[i].Property == TrackProperty.Rotation) Rotations[i] = Quaternion.Normalize(Angles.FromEuler(v));
+        }
+        _time = time;
+    }
+}
+
+/// <summary>The engine's shared poses of the clips its animations play (see <see cref="ClipPose"/>).</summary>
+internal sealed class ClipPoses
+{
+    private readonly Dictionary<AnimationClip, ClipPose> _poses = new();
+
+    public static ClipPose For(Engine engine, AnimationClip clip)
+    {
+        var all = engine.GetSystem(static _ => new ClipPoses())._poses;
+        if (!all.TryGetValue(clip, out var pose)) all[clip] = pose = new ClipPose(clip);
+        return pose;
+    }
+}
+
 /// <summary>Plays one clip at a time onto an object: time keeping, looping, events.</summary>
 internal sealed class ClipPlayer
 {
+    private SceneObject?[] _targets = Array.Empty<SceneObject?>();
+    private ClipPose? _pose;
+
     public AnimationClip? Clip { get; private set; }
     public float Time { get; private set; }
     public bool IsPlaying { get; private set; }
@@ -176,6 +255,7 @@ internal sealed class ClipPlayer
         Clip = clip;
         Time = 0;
         IsPlaying = true;
+        _pose = null;
         clip.SampleOnto(root, 0);
         // Events at the very start run when playback starts.
         clip.FireEvents(float.NegativeInfinity, 0f);
@@ -221,7 +301,18 @@ internal sealed class ClipPlayer
         }
         clip.FireEvents(from, to);
         Time = to;
-        if (IsPlaying && Clip == clip) clip.SampleOnto(root, to);
+        if (IsPlaying && Clip == clip) SampleEveryFrame(clip, root, to);
+    }
+
+    /// <summary>A looping clip is sampled every frame: with its parts and its pose remembered.</summary>
+    private void SampleEveryFrame(AnimationClip clip, SceneObject root, float time)
+    {
+        if (_pose == null || _pose.Clip != clip || _targets.Length != clip.Tracks.Count)
+        {
+            _pose = ClipPoses.For(root.Engine, clip);
+            _targets = new SceneObject?[clip.Tracks.Count];
+        }
+        clip.SampleOnto(root, time, _targets, _pose);
     }
 }
 

@@ -8,12 +8,31 @@ namespace TransportOps.Tests.Game.Fights;
 
 public class GunneryTests
 {
+    /// <summary>Counts the times its object is shown, and notes when and at what speed it last was.</summary>
+    private sealed class Shows : Component
+    {
+        public int Count;
+        public double LastAt;
+        public readonly List<Vector3> SpeedsAtShow = new();
+
+        public override void OnEnabled()
+        {
+            Count++;
+            LastAt = Time.Time;
+            if (GetComponent<RigidBody>() is { } body) SpeedsAtShow.Add(body.Velocity);
+        }
+    }
+
     /// <summary>A gun at the origin pointing along +Z (reach 50), with its flash, tracer, ejection points and
-    /// templates that count their copies; targets are static boxes on the barrel line.</summary>
+    /// templates that list the copies they make (copies go back to the gun's pools and come out again);
+    /// targets are static boxes on the barrel line.</summary>
     private sealed class Range
     {
         public readonly FightScene F = new();
         public readonly List<SceneObject> Impacts = new(), Shells = new();
+
+        /// <summary>Shells shown so far, counting every time a pooled one comes out again.</summary>
+        public int ShellsOut => Shells.Sum(s => s.GetComponent<Shows>()!.Count);
         public readonly ObjectTemplate ImpactTemplate, ShellTemplate;
 
         public Range()
@@ -25,6 +44,7 @@ public class GunneryTests
                 o.Hide();
                 o.AddComponent<RigidBody>().UseGravity = false;
                 o.AddComponent<ShellRemover_Handler>();
+                o.AddComponent<Shows>();
                 Shells.Add(o);
                 return o;
             });
@@ -139,7 +159,13 @@ public class GunneryTests
         Assert.False(gun.pst!.Emitting);
         Assert.False(gun.firing);
         r.F.Seconds(1.05);
-        Assert.All(r.Impacts, i => Assert.True(i.IsDestroyed));
+        // Gone back to the gun's pool: hidden, kept for the next burst.
+        Assert.All(r.Impacts, i => Assert.False(i.ActiveSelf));
+        int made = r.Impacts.Count;
+        gun.fireButton_State(true);
+        r.F.Step(made);
+        Assert.Equal(made, r.Impacts.Count);
+        Assert.All(r.Impacts, i => Assert.True(i.ActiveSelf));
     }
 
     [Fact]
@@ -191,19 +217,23 @@ public class GunneryTests
         r.F.Seconds(0.09);
         Assert.Empty(r.Shells);
         r.F.Seconds(0.95);
-        Assert.Equal(10, r.Shells.Count);
+        Assert.Equal(10, r.ShellsOut);
         Assert.All(r.Shells, s => Assert.Equal(1f, s.Position.X, 3));
-        var live = r.Shells.Where(s => !s.IsDestroyed).ToList();
+        var live = r.Shells.Where(s => s.ActiveSelf).OrderBy(s => s.GetComponent<Shows>()!.LastAt).ToList();
         Assert.Equal(5, live.Count);
         Assert.All(live, s => Assert.InRange(s.GetComponent<ShellRemover_Handler>()!.PushForce, 40, 69));
-        // Pushed out along the port's forward axis.
+        // Pushed out along the port's forward axis (all but the newest have flown a frame at least).
         Assert.All(live.Take(4), s => Assert.True(s.Position.Z > 0.05f, $"shell at {s.Position}"));
+        // The ones gone half a second ago came out again instead of new ones, each at rest when shown.
+        Assert.InRange(r.Shells.Count, 5, 6);
+        Assert.All(r.Shells, s => Assert.All(s.GetComponent<Shows>()!.SpeedsAtShow, v => Assert.Equal(Vector3.Zero, v)));
 
         gun.fireButton_State(false);
         r.F.Seconds(0.5);
-        int made = r.Shells.Count;
+        int shown = r.ShellsOut;
         r.F.Seconds(1);
-        Assert.Equal(made, r.Shells.Count);
+        Assert.Equal(shown, r.ShellsOut);
+        Assert.All(r.Shells, s => Assert.False(s.ActiveSelf));
     }
 
     [Fact]
@@ -217,9 +247,9 @@ public class GunneryTests
         r.F.Step(1); // released for one frame: the first chain has not looked yet
         gun.fireButton_State(true);
         r.F.Step(1);
-        int before = r.Shells.Count;
+        int before = r.ShellsOut;
         r.F.Seconds(1);
-        Assert.InRange(r.Shells.Count - before, 19, 21);
+        Assert.InRange(r.ShellsOut - before, 19, 21);
     }
 
     // ------------------------------------------------------------ aiming and the crosshair

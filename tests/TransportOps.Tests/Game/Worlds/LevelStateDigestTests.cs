@@ -47,6 +47,7 @@ public class LevelStateDigestTests(ITestOutputHelper output)
         foreach (var body in e.FindComponents<RigidBody>(includeHidden: true))
         {
             var o = body.Owner;
+            if (IsSpareCopy(o)) continue;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"body {o.Name} {o.ActiveInHierarchy} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R} {body.Velocity.X:R} {body.Velocity.Y:R} {body.Velocity.Z:R}"));
         }
@@ -62,6 +63,7 @@ public class LevelStateDigestTests(ITestOutputHelper output)
             if (path.StartsWith("/Canvas/Captions", StringComparison.Ordinal) || CaptionedSoundSources.Contains(path)) return;
             // The slow-down hint over the read-out is a label of the HUD, not level state.
             if (path.EndsWith("/SlowDownHint", StringComparison.Ordinal)) return;
+            if (IsSpareCopy(o)) return;
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{path} {o.ActiveSelf} {o.Position.X:R} {o.Position.Y:R} {o.Position.Z:R} {o.Rotation.X:R} {o.Rotation.Y:R} {o.Rotation.Z:R} {o.Rotation.W:R}"));
             foreach (var c in o.Children) Walk(c, path);
@@ -75,6 +77,10 @@ public class LevelStateDigestTests(ITestOutputHelper output)
             $"timer {timer.TimerVal:R} counter {set.Counter} vehicle {GameSession.Of(e).VehicleNo} finished {pilot.Finished} won {pilot.Won} result {controller.level_complete_or_fail_event}"));
         return string.Join("\n", lines);
     }
+
+    /// <summary>A copy handed back to its pool (a spent shell, an impact): hidden, kept only to be shown again,
+    /// so not level state; where it lies depends on the shells' random pushes, which each play draws anew.</summary>
+    private static bool IsSpareCopy(SceneObject o) => !o.ActiveSelf && o.GetComponent<PooledCopy>() != null;
 
     internal static string Digest(string state) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(state)))[..16];
 
