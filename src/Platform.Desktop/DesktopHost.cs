@@ -72,7 +72,8 @@ public sealed class DisplayCheck : IDisposable
     private readonly Task<(DisplayProbe? Probe, string? Problem)> _check;
     private int _taken;
 
-    private DisplayCheck() => _check = Task.Run(DesktopHost.CheckDisplay);
+    // A thread of its own: the window waits for it, and the workers a launcher starts meanwhile fill the pool.
+    private DisplayCheck() => _check = Task.Factory.StartNew(DesktopHost.CheckDisplay, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Starts the check on a worker.</summary>
     public static DisplayCheck Begin() => new();
