@@ -50,6 +50,10 @@ public sealed class DesktopOptions
     /// <summary>Called after every presented frame (start-up timing).</summary>
     public Action? AfterFrame;
 
+    /// <summary>Called the moment each drawn frame has been presented, before the rest of the frame's work
+    /// (start-up timing: when the picture shows).</summary>
+    public Action? AfterPresent;
+
     /// <summary>The display checked ahead by <see cref="DisplayCheck.Begin"/>, used (and closed) by
     /// <see cref="DesktopHost.TryOpenWindow"/> in place of its own check.</summary>
     public DisplayCheck? DisplayCheck;
@@ -218,7 +222,7 @@ public sealed class DesktopHost : IDisposable
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
-        var host = new DesktopHost(engine) { _paced = !o.Uncapped };
+        var host = new DesktopHost(engine) { _paced = !o.Uncapped, _afterPresent = o.AfterPresent };
         if (o.ChooseFirstPreset && !GameOptions.Of(engine).PresetChosen) host.ChooseFirstPreset();
         var raster = o.FontRaster?.GetAwaiter().GetResult();
         o.Trace?.Mark("font raster joined");
@@ -398,6 +402,7 @@ public sealed class DesktopHost : IDisposable
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
         RL.EndDrawing();
         trace?.Mark("frame presented");
+        _afterPresent?.Invoke();
         _frameTrace = null;
         _input.Sample();
         _trim.AfterFrame(_engine);
@@ -431,6 +436,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private StartupTrace? _frameTrace;
+    private Action? _afterPresent;
 
     /// <summary>Draws the scene, the widgets and the immediate-mode callbacks into the current frame.</summary>
     public void Draw(int w, int h)

@@ -311,7 +311,8 @@ public static class GameLauncher
     }
 
     /// <summary>Prints, once each, the seconds from process start to the first frame presented, to the first
-    /// presented frame that shows the intro (not black) and to the first presented frame of the running menu.</summary>
+    /// presented frame that shows the intro (not black) and to the first presented frame of the running menu,
+    /// each read the moment the frame has been presented.</summary>
     private static Action StartupReport(Engine engine, StartupTrace? trace)
     {
         bool first = true, menu = false, intro = false;
@@ -472,7 +473,11 @@ public static class GameLauncher
         desktop.IconSize = WindowIconSize;
         desktop.IconRgba = icon?.GetAwaiter().GetResult();
         desktop.FontRaster = font;
-        desktop.AfterFrame = Combine(options.StartupReport ? StartupReport(engine, trace) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null);
+        var report = options.StartupReport ? StartupReport(engine, trace) : null;
+        var keys = options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null;
+        // In the window the report is taken as each frame shows; headless, after each frame.
+        desktop.AfterPresent = options.Headless ? null : report;
+        desktop.AfterFrame = options.Headless ? Combine(report, keys) : keys;
         return desktop;
     }
 
