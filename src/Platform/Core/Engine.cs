@@ -52,6 +52,10 @@ public sealed partial class Engine
     /// <summary>Bumped whenever any object's pose is set, so the physics bridge can tell that nothing moved.</summary>
     internal long PoseEpoch;
 
+    /// <summary>Bumped whenever an object changes parent or a component is added, removed or destroyed, so
+    /// what is looked up through the hierarchy (a widget's parent widget) can be kept until it changes.</summary>
+    internal int HierarchyVersion;
+
     /// <summary>Screen size the immediate-mode and widget layers see, in pixels.</summary>
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;

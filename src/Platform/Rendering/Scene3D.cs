@@ -103,7 +103,7 @@ public sealed class Camera : Component
     public static Camera? Rendering(Engine engine)
     {
         Camera? best = null;
-        var cameras = engine.ComponentsOfType(typeof(Camera)); // the engine's camera index: this runs every frame
+        var cameras = engine.ComponentsOf<Camera>(); // the engine's camera index: this runs every frame
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = (Camera)cameras[i];
