@@ -106,6 +106,7 @@ public sealed class SceneObject
         bool now = _activeSelf && (_parent == null ? !IsDestroyed : _parent._activeInHierarchy) && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Engine.ActivityVersion++;
         if (now)
         {
             // Parent's components first, then children, as a scene designer expects.
@@ -156,6 +157,7 @@ public sealed class SceneObject
         c.Owner = this;
         _components.Add(c);
         Engine.HierarchyVersion++;
+        Engine.ActivityVersion++;
         Engine.Register(c);
         if (_activeInHierarchy) Engine.OnComponentBecameActive(c);
     }
