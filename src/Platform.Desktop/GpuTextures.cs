@@ -28,33 +28,46 @@ internal static class GpuTextures
         {
             if (h.Version != tex.Version)
             {
-                fixed (uint* p = tex.Pixels) RL.UpdateTexture(h.Gpu, p);
+                if (h.Mipmapped) Reload(h, tex);
+                else fixed (uint* p = tex.Pixels) RL.UpdateTexture(h.Gpu, p);
                 h.Version = tex.Version;
-                if (h.Mipmapped) RL.GenTextureMipmaps(ref h.Gpu);
             }
-            if (mipmapped && !h.Mipmapped) AddMipmaps(h);
+            if (mipmapped && !h.Mipmapped)
+            {
+                h.Mipmapped = true;
+                Reload(h, tex);
+            }
             return h.Gpu;
         }
-        R.Texture2D gpu;
-        fixed (uint* p = tex.Pixels)
-        {
-            var img = new R.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
-            gpu = RL.LoadTextureFromImage(img);
-        }
-        RL.SetTextureFilter(gpu, R.TextureFilter.Bilinear);
-        RL.SetTextureWrap(gpu, R.TextureWrap.Repeat);
-        h = new Handle { Source = new WeakReference<Texture2D>(tex), Gpu = gpu, Version = tex.Version };
+        h = new Handle { Source = new WeakReference<Texture2D>(tex), Gpu = Upload(tex, mipmapped), Version = tex.Version, Mipmapped = mipmapped };
         tex.BackendHandle = h;
         All.Add(h);
-        if (mipmapped) AddMipmaps(h);
         return h.Gpu;
     }
 
-    private static void AddMipmaps(Handle h)
+    private static void Reload(Handle h, Texture2D tex)
     {
-        h.Mipmapped = true;
-        RL.GenTextureMipmaps(ref h.Gpu);
-        if (h.Gpu.Mipmaps > 1) RL.SetTextureFilter(h.Gpu, R.TextureFilter.Trilinear);
+        RL.UnloadTexture(h.Gpu);
+        h.Gpu = Upload(tex, h.Mipmapped);
+    }
+
+    /// <summary>Uploads the pixels, with their whole chain of halved copies when <paramref name="mipmapped"/>.
+    /// The chain is averaged here, two by two texels, and handed over with the picture in one go, rather than
+    /// asked of the driver: a software rasteriser makes it by drawing each level with shaders it compiles for
+    /// the purpose and keeps, and stores the texture twice meanwhile.</summary>
+    private static unsafe R.Texture2D Upload(Texture2D tex, bool mipmapped)
+    {
+        int levels = 1;
+        var chain = mipmapped ? TextureMips.Chain(tex.Pixels, tex.Width, tex.Height, out levels) : tex.Pixels;
+        R.Texture2D gpu;
+        fixed (uint* p = chain)
+        {
+            var img = new R.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+            gpu = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? R.TextureFilter.Trilinear : R.TextureFilter.Bilinear);
+        RL.SetTextureWrap(gpu, R.TextureWrap.Repeat);
+        return gpu;
     }
 
     /// <summary>Frees the GPU copies of textures that have been collected: those a scene made for itself (not
@@ -77,5 +90,53 @@ internal static class GpuTextures
     {
         foreach (var h in All) RL.UnloadTexture(h.Gpu);
         All.Clear();
+    }
+}
+
+/// <summary>Mipmap chains made on the CPU, for textures uploaded with all their levels at once.</summary>
+public static class TextureMips
+{
+    /// <summary>The picture followed by each level of its mipmap chain down to one texel, every level half the
+    /// one before in each direction (rounded down, at least 1), each texel the average of the two by two it
+    /// covers (one or two at an odd edge), channel by channel: the levels a GPU makes itself.</summary>
+    public static uint[] Chain(uint[] pixels, int width, int height, out int levels)
+    {
+        levels = 1;
+        long total = (long)width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h;
+        }
+        var chain = new uint[total];
+        pixels.AsSpan(0, width * height).CopyTo(chain);
+        int src = 0, sw = width, sh = height, dst = width * height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
+                    uint a = chain[src + y0 * sw + x0], b = chain[src + y0 * sw + x1];
+                    uint c = chain[src + y1 * sw + x0], d = chain[src + y1 * sw + x1];
+                    uint r = 0;
+                    for (int shift = 0; shift < 32; shift += 8)
+                    {
+                        uint sum = ((a >> shift) & 0xFF) + ((b >> shift) & 0xFF) + ((c >> shift) & 0xFF) + ((d >> shift) & 0xFF);
+                        r |= ((sum + 2) / 4) << shift;
+                    }
+                    chain[dst + y * dw + x] = r;
+                }
+            }
+            src = dst;
+            dst += dw * dh;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 }

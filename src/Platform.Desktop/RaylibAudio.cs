@@ -107,8 +107,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private unsafe R.Sound BaseSound(AudioClip clip)
     {
         if (clip.BackendHandle is R.Sound snd) return snd;
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * 32767);
+        var pcm = clip.Pcm;
         fixed (short* p = pcm)
         {
             var wave = new R.Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
@@ -122,13 +121,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>The clip as a 16-bit mono WAV file in memory.</summary>
     public static byte[] Wav(AudioClip clip)
     {
-        int n = clip.Samples.Length;
+        int n = clip.Pcm.Length;
         using var ms = new MemoryStream(44 + n * 2);
         using var w = new BinaryWriter(ms);
         w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(clip.SampleRate); w.Write(clip.SampleRate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(n * 2);
-        foreach (var f in clip.Samples) w.Write((short)(Math.Clamp(f, -1f, 1f) * 32767));
+        foreach (var v in clip.Pcm) w.Write(v);
         w.Flush();
         return ms.ToArray();
     }

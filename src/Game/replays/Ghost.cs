@@ -36,10 +36,25 @@ public sealed class GhostRun : Component
     /// <summary>The copy shown now, or null.</summary>
     public SceneObject? Shown => _shown >= 0 && _models.TryGetValue(_shown, out var m) && m.ActiveSelf ? m : null;
 
+    /// <summary>A guide rather than a rival (the route ghost): it keeps a clock of its own, which waits at the
+    /// route's start until the player is let go, stands still while a dialog is up, and slows to a stop while
+    /// the copy is well ahead of the player, so it leads the way instead of vanishing into the distance
+    /// (the route was driven without the player's pauses). It shows no time differences.</summary>
+    public bool Leads;
+
+    /// <summary>Ahead of the player by more than this many metres a leading copy slows; by the second it waits.</summary>
+    public const float WaitFrom = 25f, WaitAt = 50f;
+
+    private double _leadClock = -1;
+    private bool _dialogSeen, _released;
+    private int _nearHint;
+    private Vector3? _playerStart;
+    private DialogCover? _cover;
+
     public override void OnLateFrame()
     {
-        double now = Time.SceneTime;
-        ZoneDelta(now);
+        double now = Leads ? LeadClock() : Time.SceneTime;
+        if (!Leads) ZoneDelta(now);
         var track = Best.Track;
         if (track.Length == 0 || now > track[^1][0] + 0.5) { Show(-1); return; }
         if (_cursor >= track.Length || track[_cursor][0] > now) _cursor = 0;
@@ -58,6 +73,63 @@ public sealed class GhostRun : Component
         model.Position = pos;
         model.Rotation = rot;
         FadeNearTheCamera(id, pos);
+    }
+
+    private double LeadClock()
+    {
+        var track = Best.Track;
+        if (_leadClock < 0) _leadClock = StartOfRoute(track);
+        _cover ??= Engine.FindComponent<DialogCover>();
+        bool dialog = _cover is { DialogShown: true };
+        _dialogSeen |= dialog;
+        // Let go with the answer to the first dialog (the objective: until then the player cannot drive), or,
+        // for a copy that came after it, once the player's vehicle moves off.
+        var player = PlayerVehicle.Current(Engine);
+        if (!_released && player != null)
+        {
+            _playerStart ??= player.Position;
+            _released = (_dialogSeen && !dialog) || Vector3.Distance(_playerStart.Value, player.Position) > 0.5f;
+        }
+        if (!_released || dialog) return _leadClock;
+        float rate = 1;
+        if (Shown is { } copy && player is { } vehicle)
+        {
+            // Only a copy ahead on the route waits; one behind the player drives on to catch up.
+            _nearHint = NearestSample(track, vehicle.Position, _nearHint);
+            if (track[_nearHint][0] < _leadClock)
+                rate = Math.Clamp((WaitAt - Vector3.Distance(copy.Position, vehicle.Position)) / (WaitAt - WaitFrom), 0f, 1f);
+        }
+        _leadClock += Time.DeltaTime * rate;
+        return _leadClock;
+    }
+
+    /// <summary>The time of the route's last sample before its vehicle first moved.</summary>
+    internal static double StartOfRoute(float[][] track)
+    {
+        if (track.Length == 0 || track[0].Length < 5) return 0;
+        var first = new Vector3(track[0][2], track[0][3], track[0][4]);
+        for (int i = 1; i < track.Length; i++)
+            if (track[i].Length >= 5 && Vector3.Distance(first, new Vector3(track[i][2], track[i][3], track[i][4])) > 0.5f)
+                return track[i - 1][0];
+        return 0;
+    }
+
+    /// <summary>The route's sample nearest <paramref name="at"/>, looked for round the last one found (the
+    /// player moves along the route a little each frame), and over the whole track when that one is far.</summary>
+    private static int NearestSample(float[][] track, Vector3 at, int hint)
+    {
+        static float D(float[] s, Vector3 p) => s.Length < 5 ? float.MaxValue : Vector3.DistanceSquared(new Vector3(s[2], s[3], s[4]), p);
+        hint = Math.Clamp(hint, 0, track.Length - 1);
+        int best = hint;
+        float bestD = D(track[hint], at);
+        int from = Math.Max(0, hint - 40), to = Math.Min(track.Length - 1, hint + 40);
+        if (bestD > 30 * 30) (from, to) = (0, track.Length - 1);
+        for (int i = from; i <= to; i++)
+        {
+            float d = D(track[i], at);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
     }
 
     /// <summary>Within this many metres of the camera the copy is gone; it is whole again this much further.</summary>
@@ -244,6 +316,7 @@ public static class RouteGhost
         var o = engine.CreateObject("Ghost");
         var ghost = o.AddComponent<GhostRun>();
         ghost.Best = route;
+        ghost.Leads = true;
         return ghost;
     }
 
@@ -283,7 +356,8 @@ public static class RouteGhost
             new Vector2(230, 50), new Vector2(0.5f, 1f), new Vector2(0, 40), Key.G, clicked: () =>
             {
                 button!.Owner.SetActive(false);
-                DriveNow(engine);
+                // Made on a worker: the autopilot's play of the whole level would hold this frame a second.
+                DriveWhenMade(engine);
             });
         return button;
     }

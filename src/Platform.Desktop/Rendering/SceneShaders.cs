@@ -209,21 +209,17 @@ internal sealed class SceneShaders : IDisposable
     // What a variant's key holds, one bit each.
     private const int KeyShadows = 1, KeyFog = 2, KeyWater = 4, KeyUnder = 8, KeyCaustics = 16, KeySurface = 32, KeyCompare = 64;
 
+    // Every program is compiled when first drawn with: each costs the software rasteriser's compiler a few
+    // hundred KB for good, so a form no frame uses (the plain one in a level that is always fogged, the
+    // depth-only one while shadows are off) is never made.
     private readonly Dictionary<int, Variant> _variants = new();
-    private Variant _current = null!;
+    private Variant? _current;
     private int _frameKey, _frameNumber, _currentKey;
     private FrameLighting _frame;
 
-    public readonly R.Shader Depth;
+    private R.Shader _depth;
     private R.Material _depthMaterial;
-
-    public SceneShaders()
-    {
-        _current = VariantFor(0);
-        Depth = RL.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        _depthMaterial = RL.LoadMaterialDefault();
-        _depthMaterial.Shader = Depth;
-    }
+    private bool _depthMade;
 
     /// <summary>The lit shader's forms compiled so far (one per combination of features in use).</summary>
     public int VariantCount => _variants.Count;
@@ -264,9 +260,23 @@ internal sealed class SceneShaders : IDisposable
     }
 
     /// <summary>The material the current slot is drawn with; its first map carries the slot's colour and texture.</summary>
-    public R.Material LitMaterial => _current.Material;
+    public R.Material LitMaterial => Current.Material;
 
-    public R.Material DepthMaterial => _depthMaterial;
+    private Variant Current => _current ??= VariantFor(0);
+
+    /// <summary>The shadow pass's material (its depth-only shader compiled on first use).</summary>
+    public R.Material DepthMaterial
+    {
+        get
+        {
+            if (_depthMade) return _depthMaterial;
+            _depthMade = true;
+            _depth = RL.LoadShaderFromMemory(DepthVertex, DepthFragment);
+            _depthMaterial = RL.LoadMaterialDefault();
+            _depthMaterial.Shader = _depth;
+            return _depthMaterial;
+        }
+    }
 
     /// <summary>Takes the frame's lighting; each variant gets it when first used in the frame.</summary>
     public void SetFrame(in FrameLighting f)
@@ -308,14 +318,15 @@ internal sealed class SceneShaders : IDisposable
         int key = water ? _frameKey | KeySurface : _frameKey;
         if (key != _currentKey) Use(key);
         var mat = new Vector4(unlit ? 1 : 0, tiling.X, tiling.Y, water ? 1 : 0);
-        if (mat == _current.LastMat) return;
-        RL.SetShaderValue(_current.Shader, _current.Mat, mat, R.ShaderUniformDataType.Vec4);
-        _current.LastMat = mat;
+        var current = Current;
+        if (mat == current.LastMat) return;
+        RL.SetShaderValue(current.Shader, current.Mat, mat, R.ShaderUniformDataType.Vec4);
+        current.LastMat = mat;
     }
 
     public unsafe void SetMap(R.Color color, R.Texture2D texture)
     {
-        var m = _current.Material;
+        var m = Current.Material;
         m.Maps[0].Color = color;
         m.Maps[0].Texture = texture;
     }
@@ -324,6 +335,6 @@ internal sealed class SceneShaders : IDisposable
     {
         foreach (var v in _variants.Values) RL.UnloadShader(v.Shader);
         _variants.Clear();
-        RL.UnloadShader(Depth);
+        if (_depthMade) RL.UnloadShader(_depth);
     }
 }

@@ -1,19 +1,38 @@
 namespace TransportOps.Platform;
 
-/// <summary>A sound generated in code: mono float samples in -1..1.</summary>
+/// <summary>A sound generated in code: mono samples, kept as 16-bit PCM.</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of mono <paramref name="samples"/> (-1 to 1), kept as 16-bit PCM: the form every
+    /// sound device is handed, at half the memory (the game's music alone is over a minute of samples).</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
     {
         Name = name;
-        Samples = samples;
+        Pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) Pcm[i] = ToPcm(samples[i]);
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+
+    /// <summary>The samples as signed 16-bit values, full scale ±32767.</summary>
+    public short[] Pcm { get; }
+
+    /// <summary>A copy of the samples as -1 to 1 (for looking at the sound; it allocates).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var s = new float[Pcm.Length];
+            for (int i = 0; i < s.Length; i++) s[i] = Pcm[i] / 32767f;
+            return s;
+        }
+    }
+
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => Pcm.Length / (float)SampleRate;
+
+    public static short ToPcm(float sample) => (short)(Math.Clamp(sample, -1f, 1f) * 32767);
 
     /// <summary>Set by the sound backend (its loaded sound).</summary>
     public object? BackendHandle { get; set; }

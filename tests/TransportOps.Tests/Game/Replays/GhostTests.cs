@@ -1,3 +1,4 @@
+using System.Numerics;
 using TransportOps.Game;
 using TransportOps.Platform;
 using TransportOps.Platform.Testing;
@@ -81,7 +82,7 @@ public sealed class GhostTests : IDisposable
 public sealed class RouteGhostTests
 {
     [Fact]
-    public void ShowMeTheWay_LetsTheAutopilotsWinningRunDriveAhead()
+    public async Task ShowMeTheWay_LetsTheAutopilotsWinningRunDriveAhead()
     {
         var host = new TestHost();
         GameScenes.Register(host.Engine);
@@ -92,7 +93,9 @@ public sealed class RouteGhostTests
         Assert.True(host.StepUntil(() => button!.Owner.ActiveInHierarchy, 600) >= 0);
         host.Step(5);
         host.Input.Tap(Key.G);
-        host.Step(3);
+        Assert.True(host.StepUntil(() => host.Engine.FindComponent<RouteGhostArrival>() != null, 10) >= 0, "the button made no route");
+        await host.Engine.FindComponent<RouteGhostArrival>()!.Making!;
+        host.Step(2);
         var ghost = host.Engine.FindComponent<GhostRun>();
         Assert.True(ghost != null, string.Join("\n", host.Log.Lines.TakeLast(15)));
         Assert.False(button!.Owner.ActiveSelf);
@@ -101,6 +104,34 @@ public sealed class RouteGhostTests
         Assert.True(GameSession.Of(host.Engine).PlayAssisted); // following it is an assist
         host.Step(600);
         Assert.NotNull(ghost.Shown);
+    }
+
+    /// <summary>The way is shown by leading: the copy waits at the start while the objective is up (the route
+    /// was driven without the player's pauses), then drives ahead of a player who does not follow only so far,
+    /// and waits there.</summary>
+    [Fact]
+    public void TheRouteGhost_WaitsForThePlayer_InsteadOfDrivingOffAlone()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var g = Gameplay_Script_Handler.gsh!;
+        Assert.True(host.StepUntil(() => g.objective_dailoug!.ActiveInHierarchy, 30 * 60) >= 0);
+        var ghost = RouteGhost.DriveNow(host.Engine)!;
+        Assert.True(ghost.Leads);
+        host.StepSeconds(20); // a long read of the objective
+        var start = ghost.Shown!.Position;
+        var bus = PlayerVehicle.Current(host.Engine)!;
+        Assert.True(Vector3.Distance(start, bus.Position) < 15, $"the copy left while the objective was up: {Vector3.Distance(start, bus.Position):F0} m off");
+
+        host.Input.Tap(Key.Enter);
+        host.StepSeconds(25); // the player sits still
+        float ahead = Vector3.Distance(ghost.Shown!.Position, bus.Position);
+        Assert.InRange(ahead, GhostRun.WaitFrom - 10, GhostRun.WaitAt + 5);
+        var waiting = ghost.Shown.Position;
+        host.StepSeconds(5);
+        Assert.True(Vector3.Distance(waiting, ghost.Shown!.Position) < 1, "the copy drove on without the player");
     }
 
     [Fact]
