@@ -50,9 +50,45 @@ public sealed class DesktopOptions
     /// <summary>Called after every presented frame (start-up timing).</summary>
     public Action? AfterFrame;
 
+    /// <summary>The display checked ahead by <see cref="DisplayCheck.Begin"/>, used (and closed) by
+    /// <see cref="DesktopHost.TryOpenWindow"/> in place of its own check.</summary>
+    public DisplayCheck? DisplayCheck;
+
+    /// <summary>Start-up steps are marked here when set (see <see cref="StartupTrace"/>).</summary>
+    public StartupTrace? Trace;
+
     /// <summary>Why the window could not be opened, once <see cref="DesktopHost.TryOpenWindow"/> has failed:
     /// the window library is never asked twice.</summary>
     public string? WindowProblem;
+}
+
+/// <summary>
+/// The look at the display and the probe connection <see cref="DesktopHost.TryOpenWindow"/> makes before it
+/// asks for a window, made ahead on a worker, so a launcher's own start-up work overlaps them. Disposing it
+/// closes the probe connection when no window took it over.
+/// </summary>
+public sealed class DisplayCheck : IDisposable
+{
+    private readonly Task<(DisplayProbe? Probe, string? Problem)> _check;
+    private int _taken;
+
+    private DisplayCheck() => _check = Task.Run(DesktopHost.CheckDisplay);
+
+    /// <summary>Starts the check on a worker.</summary>
+    public static DisplayCheck Begin() => new();
+
+    /// <summary>Waits for the check: the probe connection (the caller closes it) or why no window can be opened.</summary>
+    internal (DisplayProbe? Probe, string? Problem) Take()
+    {
+        var result = _check.GetAwaiter().GetResult();
+        return Interlocked.Exchange(ref _taken, 1) == 0 ? result : (null, result.Problem);
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _taken, 1) != 0) return;
+        _check.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Probe?.Dispose(); }, TaskScheduler.Default);
+    }
 }
 
 /// <summary>
@@ -78,8 +114,18 @@ public sealed class DesktopHost : IDisposable
     private double _frameStart = -1;
 
     /// <summary>The 3D renderer, made the first time a scene has a camera to draw (its shaders and shadow
-    /// map are not worth making for a start-up picture without one).</summary>
-    public SceneRenderer Scene => _scene ??= new SceneRenderer();
+    /// map are not worth making for a start-up picture without one); the player's graphics options reach
+    /// it as it is made, once a frame has applied them.</summary>
+    public SceneRenderer Scene
+    {
+        get
+        {
+            if (_scene != null) return _scene;
+            _scene = new SceneRenderer();
+            if (_appliedOptions >= 0) ApplyEffects(_scene.Effects, GameOptions.Of(_engine));
+            return _scene;
+        }
+    }
     public WidgetRenderer Widgets { get; private set; } = null!;
     public RaylibGraphics Graphics { get; private set; } = null!;
     public Fonts Fonts { get; private set; } = null!;
@@ -177,20 +223,28 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(o.WindowProblem ?? NoDisplayMessage);
             return null;
         }
+        o.Trace?.Mark("window taken over");
         SetIcon(o);
+        o.Trace?.Mark("icon set");
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
         var host = new DesktopHost(engine) { _paced = !o.Uncapped };
         if (o.ChooseFirstPreset && !GameOptions.Of(engine).PresetChosen) host.ChooseFirstPreset();
-        host.Fonts = new Fonts(engine.Log, o.FontRaster?.GetAwaiter().GetResult());
+        var raster = o.FontRaster?.GetAwaiter().GetResult();
+        o.Trace?.Mark("font raster joined");
+        host.Fonts = new Fonts(engine.Log, raster);
+        o.Trace?.Mark("font uploaded");
         host.Widgets = new WidgetRenderer(host.Fonts);
         host.Graphics = new RaylibGraphics(host.Fonts);
         host._audio = audio ?? RaylibAudio.Create(engine.Log);
+        o.Trace?.Mark("audio ready");
         engine.GetSystem<IAudioBackend>(_ => host._audio);
         engine.Input = o.ScriptedHand ? new OverlayInput(host._input) : host._input;
         UiEventSystem.Of(engine);
+        o.Trace?.Mark("input and ui ready");
         SoundBank.Of(engine).WarmUp();
+        o.Trace?.Mark("sound bank warmed");
         return host;
     }
 
@@ -205,25 +259,27 @@ public sealed class DesktopHost : IDisposable
     {
         if (RL.IsWindowReady()) return true;
         if (o.WindowProblem != null) return false;
-        string? problem = DisplayProblem();
+        var (probe, problem) = o.DisplayCheck?.Take() ?? CheckDisplay();
+        using var probeOpen = probe;
         if (problem != null)
         {
             o.WindowProblem = problem;
             return false;
         }
-        using var probe = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY") ?? "", out problem)
-            : null;
-        if (problem != null)
+        o.Trace?.Mark("display probed");
+        // While the sound device opens on another thread it holds the gate with raylib's trace level at
+        // errors only, and puts it back to warnings itself when done: the window does not wait for that.
+        if (Monitor.TryEnter(RaylibAudio.TraceLevelGate))
         {
-            o.WindowProblem = problem;
-            return false;
+            try { RL.SetTraceLogLevel(R.TraceLogLevel.Warning); }
+            finally { Monitor.Exit(RaylibAudio.TraceLevelGate); }
         }
-        lock (RaylibAudio.TraceLevelGate) RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
         if (!o.Uncapped) flags |= R.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
+        o.Trace?.Mark("window opening");
         RL.InitWindow(o.Width, o.Height, o.Title);
+        o.Trace?.Mark("window open");
         if (!RL.IsWindowReady())
         {
             o.WindowProblem = NoDisplayMessage;
@@ -233,6 +289,18 @@ public sealed class DesktopHost : IDisposable
         // The host paces the frames itself (see Frame), polling input while it waits.
         RL.SetTargetFPS(0);
         return true;
+    }
+
+    /// <summary>Why no window can be opened here, or the probe connection that stays open until the window
+    /// library holds its own (none off Linux and FreeBSD).</summary>
+    internal static (DisplayProbe? Probe, string? Problem) CheckDisplay()
+    {
+        string? problem = DisplayProblem();
+        if (problem != null) return (null, problem);
+        var probe = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY") ?? "", out problem)
+            : null;
+        return (probe, problem);
     }
 
     private static unsafe void SetIcon(DesktopOptions o)
@@ -272,7 +340,7 @@ public sealed class DesktopHost : IDisposable
             bool stop = o.StopWhen?.Invoke() == true;
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
             if (n < undrawn && !last) host.Advance(1f / 60, paced: n >= o.FullSpeedFrames);
-            else host.Frame(dt, last ? o.ScreenshotPath : null);
+            else host.Frame(dt, last ? o.ScreenshotPath : null, n < 3 ? o.Trace : null);
             o.AfterFrame?.Invoke();
             n++;
             if (stop) break;
@@ -318,12 +386,15 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>One frame: toggles, the engine's frame, drawing; a screenshot if a path is given.</summary>
-    public void Frame(float dt, string? screenshotPath = null)
+    public void Frame(float dt, string? screenshotPath = null, StartupTrace? trace = null)
     {
+        trace?.Mark("frame begins");
+        _frameTrace = trace;
         var display = DisplaySettings.Of(_engine);
         _frameStart = RL.GetTime();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         Step(dt, w, h);
+        trace?.Mark("frame stepped");
         PollInput();
         // The keys are read from the frame's latched input: the window is polled more than once a frame.
         if (_input.WasKeyPressed(Key.F11) ||
@@ -334,8 +405,11 @@ public sealed class DesktopHost : IDisposable
         ApplyOptions();
         RL.BeginDrawing();
         Draw(w, h);
+        trace?.Mark("frame drawn");
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
         RL.EndDrawing();
+        trace?.Mark("frame presented");
+        _frameTrace = null;
         _input.Sample();
         _trim.AfterFrame(_engine);
         if (_paced) WaitForNextFrame();
@@ -367,6 +441,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private StartupTrace? _frameTrace;
+
     /// <summary>Draws the scene, the widgets and the immediate-mode callbacks into the current frame.</summary>
     public void Draw(int w, int h)
     {
@@ -379,6 +455,7 @@ public sealed class DesktopHost : IDisposable
         guest?.BeginDraw();
         if (_scene == null && shown.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
         else Scene.Draw(shown, w, h);
+        _frameTrace?.Mark("scene drawn");
         PollInput();
         // Immediate-mode overlays (radar, crosshair) sit on the 3D view, under every widget, so dialogs
         // and full-screen panels cover them.
@@ -386,7 +463,9 @@ public sealed class DesktopHost : IDisposable
         Graphics.ScreenHeight = h;
         if (guest == null || guest.DrawsWidgets) shown.RunDrawPasses(Graphics, 2);
         Graphics.ResetState();
+        _frameTrace?.Mark("draw passes run");
         if (guest == null || guest.DrawsWidgets) Widgets.Draw(shown, w, h);
+        _frameTrace?.Mark("widgets drawn");
         if (guest != null)
         {
             guest.EndDraw();
@@ -425,7 +504,17 @@ public sealed class DesktopHost : IDisposable
         _lastFrameStart = now;
         if (options.Version == _appliedOptions) return;
         _appliedOptions = options.Version;
-        var fx = Scene.Effects;
+        if (_scene != null) ApplyEffects(_scene.Effects, options);
+        bool vsync = _paced && options.Get(GameOptions.VSync) != 0;
+        if (RL.IsWindowState(R.ConfigFlags.VSyncHint) != vsync)
+        {
+            if (vsync) RL.SetWindowState(R.ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(R.ConfigFlags.VSyncHint);
+        }
+    }
+
+    private static void ApplyEffects(RenderEffects fx, GameOptions options)
+    {
         int shadows = options.Get(GameOptions.Shadows), samples = options.Get(GameOptions.AntiAliasing);
         fx.Shadows = shadows > 0;
         if (shadows > 0) fx.ShadowSize = shadows;
@@ -434,12 +523,6 @@ public sealed class DesktopHost : IDisposable
         fx.Fog = options.Get(GameOptions.Fog) != 0;
         fx.Water = options.Get(GameOptions.WaterDetail) != 0;
         fx.RenderScale = options.Get(GameOptions.RenderScale) / 100f;
-        bool vsync = _paced && options.Get(GameOptions.VSync) != 0;
-        if (RL.IsWindowState(R.ConfigFlags.VSyncHint) != vsync)
-        {
-            if (vsync) RL.SetWindowState(R.ConfigFlags.VSyncHint);
-            else RL.ClearWindowState(R.ConfigFlags.VSyncHint);
-        }
     }
 
     /// <summary>The first start: a software rasteriser gets Low at once; otherwise the first seconds of

@@ -17,34 +17,163 @@ public static class GameLauncher
     /// <summary>Exit code of a replay that did not end as it recorded.</summary>
     public const int ReplayDiffersExit = 5;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, StartupTrace? trace = null)
     {
+        trace?.Mark("options parsed");
         if (options.ReplayPath != null) return options.Headless ? PlayReplay(options) : WatchReplay(options);
         if (options.ScreenshotPath != null && CommandLine.ScreenshotPathProblem(options.ScreenshotPath) is { } shotProblem)
             return Refuse(shotProblem);
+        // A window run looks at the display and probes it on a worker meanwhile.
+        using var display = options.Headless || options.Scene != null ? null : DisplayCheck.Begin();
         string storePath;
         bool named;
         try { storePath = DataDirectory.StorePath(options.StorePath, out named); }
         catch (DataDirectoryException e) { return Refuse(e.Message); }
+        // Taken before any window opens: a second start of the game says so and shows nothing.
         using var storeLock = StoreLock.TryAcquire(storePath, out var lockProblem);
         if (lockProblem != null) return Refuse(lockProblem);
-        // The store is read before the log file opens, so a refused file leaves nothing beside it.
+        trace?.Mark("store locked");
         var early = new DeferredLog();
+        // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).
+        if (options.Headless || options.Scene != null)
+        {
+            var opened = OpenStore(storePath, named, storeLock, early, trace);
+            if (opened.Refusal != null) return Refuse(opened.Refusal);
+            using var log = opened.Log!;
+            return Guarded(log, () =>
+            {
+                using var decoder = options.Headless ? null : new FfmpegVideoDecoder { Trace = trace };
+                using var endChildren = decoder == null ? null : new ChildrenEndWithTheGame(decoder);
+                var run = Ready(options, storePath, opened.Store!, log, decoder, trace);
+                if (run.Refused is { } code) return code;
+                var desktop = DesktopFor(options, run.Engine, trace, icon: null, font: null);
+                return Finish(options, run, desktop, audio: null, trace);
+            });
+        }
+        return PlayInWindow(options, storePath, named, storeLock, early, display!, trace);
+    }
+
+    /// <summary>
+    /// A window run: the window opens on this thread at once, while workers read the store, open the log, get
+    /// the engine and the first scene ready, open the sound device and draw the icon and the font: each takes
+    /// about as long as the window, and the first frame waits for none of them twice. A store refused after
+    /// all closes the window again before anything is drawn in it.
+    /// </summary>
+    private static int PlayInWindow(LaunchOptions options, string storePath, bool named, StoreLock? storeLock, DeferredLog early, DisplayCheck display, StartupTrace? trace)
+    {
+        using var decoder = new FfmpegVideoDecoder { Trace = trace };
+        if (options.Level == null && !options.SkipIntro)
+        {
+            // The intro's first frame draws its sea, and its sound starts with that frame: both are made first.
+            _ = Task.Run(() =>
+            {
+                StartupScene.MakeFirstFrameArt();
+                trace?.Mark("intro art made");
+            });
+            _ = Task.Factory.StartNew(() =>
+            {
+                _ = IntroSound.Clip;
+                trace?.Mark("intro sound made");
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
+        var icon = Task.Run(() =>
+        {
+            var rgba = TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize);
+            trace?.Mark("icon drawn");
+            return rgba;
+        });
+        // So is the UI font's atlas (its glyphs drawn on the CPU); the host uploads it.
+        var font = Task.Run(() =>
+        {
+            var raster = Fonts.Rasterise();
+            trace?.Mark("font rasterised");
+            return raster;
+        });
+        // The sound device opens on a worker too: it shares nothing with the window, and opening it (the
+        // sound server's answer, or ALSA's look-ups on a machine without one) takes a while. Its log lines
+        // wait for the log file.
+        var audioOpening = Task.Run(() =>
+        {
+            var a = DesktopHost.OpenAudio(early);
+            trace?.Mark("audio opened");
+            return a;
+        });
+        var warmed = Task.Run(() =>
+        {
+            WarmUpFrameCode();
+            trace?.Mark("frame code warmed");
+        });
+        // The menu's art, made ahead: not waited for, the menu finds whatever it has made by then. An intro
+        // shows for seconds before the menu, so its window and first frame get the machine to themselves.
+        void WarmMenu() => Task.Run(() =>
+        {
+            WarmUpMenu(early);
+            trace?.Mark("menu warmed");
+        });
+        bool introFirst = options.Level == null && !options.SkipIntro;
+        if (!introFirst) WarmMenu();
+        var preparing = Task.Run(() =>
+        {
+            var opened = OpenStore(storePath, named, storeLock, early, trace);
+            if (opened.Refusal != null) return (opened, default(ReadyRun));
+            try { return (opened, Ready(options, storePath, opened.Store!, opened.Log!, decoder, trace)); }
+            catch (Exception e)
+            {
+                opened.Log!.Error($"unhandled exception: {e}");
+                return (opened, new ReadyRun(null!, null!, opened.Store!, 1));
+            }
+        });
+        var desktop = WindowOptions(options);
+        desktop.Trace = trace;
+        desktop.DisplayCheck = display;
+        trace?.Mark("workers started");
+        DesktopHost.TryOpenWindow(desktop);
+        if (introFirst) WarmMenu();
+        using var endChildren = new ChildrenEndWithTheGame(decoder);
+        var ((store, fileLog, refusal), run) = preparing.GetAwaiter().GetResult();
+        trace?.Mark("first scene joined");
+        warmed.Wait();
+        var audio = audioOpening.GetAwaiter().GetResult();
+        trace?.Mark("audio joined");
+        if (refusal != null || run.Refused != null)
+        {
+            (audio as IDisposable)?.Dispose();
+            DesktopHost.CloseUnusedWindow();
+            fileLog?.Dispose();
+            return refusal != null ? Refuse(refusal) : run.Refused!.Value;
+        }
+        using var log = fileLog!;
+        return Guarded(log, () => Finish(options, run, DesktopFor(options, run.Engine, trace, icon, font, desktop), audio, trace));
+    }
+
+    /// <summary>The store read and the log opened, or why the store is refused. The store is read before the
+    /// log file opens, so a refused file leaves nothing beside it.</summary>
+    private static (SettingsStore? Store, FileLog? Log, string? Refusal) OpenStore(string storePath, bool named, StoreLock? storeLock, DeferredLog early, StartupTrace? trace)
+    {
         var store = new SettingsStore(storePath, early, explicitPath: named, heldLock: storeLock);
         if (store.RefusedReason != null)
         {
             storeLock?.Abandon();
-            return Refuse($"{store.RefusedReason}; choose another --store file.");
+            return (null, null, $"{store.RefusedReason}; choose another --store file.");
         }
         store.WriterVersion = GameVersion.Text;
-        using var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
+        trace?.Mark("store read");
+        var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
         // The first line says which build wrote the log.
         fileLog.Info($"Transport Ops {GameVersion.Text}");
         early.ForwardTo(fileLog);
-        // Anything that escapes the game's own guards still reaches the log with its stack trace.
+        trace?.Mark("log open");
+        return (store, fileLog, null);
+    }
+
+    /// <summary>Runs the game, with anything that escapes its own guards still reaching the log with its
+    /// stack trace.</summary>
+    private static int Guarded(FileLog fileLog, Func<int> play)
+    {
         UnhandledExceptionEventHandler onCrash = (_, e) => fileLog.Error($"unhandled exception: {e.ExceptionObject}");
         AppDomain.CurrentDomain.UnhandledException += onCrash;
-        try { return Play(options, storePath, store, fileLog); }
+        try { return play(); }
         catch (Exception e)
         {
             fileLog.Error($"unhandled exception: {e}");
@@ -85,9 +214,7 @@ public static class GameLauncher
             store.SetInt(GameConstants.currentLevelPref, level);
             engine.Scenes.LoadNow(GameScenes.Gameplay, LevelTable.Find(level));
         }
-        else engine.Scenes.LoadNow(0);
-        if (options.SkipIntro)
-            foreach (var splash in engine.FindComponents<SplashVideo>(includeHidden: true)) splash.skipAtStart = true;
+        else engine.Scenes.LoadNow(0, options.SkipIntro ? new StartupScene.Skipped() : null);
 
         return null;
     }
@@ -168,7 +295,7 @@ public static class GameLauncher
 
     /// <summary>Prints, once each, the seconds from process start to the first frame presented, to the first
     /// presented frame that shows the intro (not black) and to the first presented frame of the running menu.</summary>
-    private static Action StartupReport(Engine engine)
+    private static Action StartupReport(Engine engine, StartupTrace? trace)
     {
         bool first = true, menu = false, intro = false;
         return () =>
@@ -183,11 +310,13 @@ public static class GameLauncher
             if (!intro && engine.FindComponent<SplashVideo>() is { ShowsPicture: true })
             {
                 intro = true;
+                trace?.Mark("intro shown");
                 Console.WriteLine(FormattableString.Invariant($"startup intro-frame {s:F4}"));
             }
             if (!menu && engine.Scenes.ActiveSceneName == GameScenes.MainMenu)
             {
                 menu = true;
+                trace?.Mark("menu shown");
                 Console.WriteLine(FormattableString.Invariant($"startup menu-frame {s:F4}"));
             }
         };
@@ -282,81 +411,58 @@ public static class GameLauncher
         }
     }
 
-    private static int Play(LaunchOptions options, string storePath, SettingsStore store, FileLog fileLog)
+    /// <summary>An engine ready for its first frame, with its replay recorder; or the exit code of a command
+    /// line that names no scene of the list.</summary>
+    private readonly record struct ReadyRun(Engine Engine, ReplayRecorder Recorder, SettingsStore Store, int? Refused);
+
+    /// <summary>Makes the engine, its systems and the first scene. Touches no window, so it may run while the
+    /// window opens.</summary>
+    private static ReadyRun Ready(LaunchOptions options, string storePath, SettingsStore store, FileLog fileLog, FfmpegVideoDecoder? decoder, StartupTrace? trace)
     {
-        // Headless frames run far faster than a decoder delivers pictures: the intro is drawn live there, so a
-        // run of N frames reaches the same point every time.
-        using var decoder = options.Headless ? null : new FfmpegVideoDecoder();
-        using var endChildren = decoder == null ? null : new ChildrenEndWithTheGame(decoder);
         var engine = new Engine(store, fileLog);
-        // Made with the engine's other systems (on the worker while the window opens); used after the run.
-        ReplayRecorder? recorder = null;
-        void SetUp()
+        trace?.Mark("engine made");
+        // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
+        _ = GameInput.Of(engine);
+        // Every play is recorded; the last one and each level's best are kept beside the save.
+        var recorder = ReplayRecorder.Of(engine);
+        recorder.Autopilot = options.Autopilot;
+        var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
+        shelf.Attach(recorder);
+        engine.GetSystem(_ => shelf);
+        // The level's best run drives beside the player as a ghost; the route ghost assist offers the
+        // autopilot's way on a level never won, or drives it from the start of every level.
+        engine.Scenes.SceneLoaded += scene =>
         {
-            // The game's input map from the first frame on (a bindings entry that cannot be read is reported now).
-            _ = GameInput.Of(engine);
-            // Every play is recorded; the last one and each level's best are kept beside the save.
-            recorder = ReplayRecorder.Of(engine);
-            recorder.Autopilot = options.Autopilot;
-            var shelf = new ReplayShelf(engine, DataDirectory.Beside(storePath, "replays"));
-            shelf.Attach(recorder);
-            engine.GetSystem(_ => shelf);
-            // The level's best run drives beside the player as a ghost; the route ghost assist offers the
-            // autopilot's way on a level never won, or drives it from the start of every level.
-            engine.Scenes.SceneLoaded += scene =>
-            {
-                if (scene != GameScenes.Gameplay) return;
-                GhostRun.Attach(engine, shelf);
-                RouteGhost.Apply(engine);
-            };
-        }
-        // The window's icon is drawn on a worker while the window opens; the host sets it before the first frame.
-        var icon = options.Headless ? null : Task.Run(() => TransportOps.Game.Art.GameIcon.Rgba(WindowIconSize));
-        // So is the UI font's atlas (its glyphs drawn on the CPU); the host uploads it.
-        var font = options.Headless ? null : Task.Run(Fonts.Rasterise);
-        var desktop = WindowOptions(options);
+            if (scene != GameScenes.Gameplay) return;
+            GhostRun.Attach(engine, shelf);
+            RouteGhost.Apply(engine);
+        };
+        trace?.Mark("engine set up");
+        var refused = Prepare(engine, options, storePath, fileLog, decoder);
+        trace?.Mark("first scene loaded");
+        return new ReadyRun(engine, recorder, store, refused);
+    }
+
+    /// <summary>The window's options for this run; <paramref name="opened"/> is the window already opened
+    /// with them, if any.</summary>
+    private static DesktopOptions DesktopFor(LaunchOptions options, Engine engine, StartupTrace? trace, Task<byte[]>? icon, Task<Fonts.Raster?>? font, DesktopOptions? opened = null)
+    {
+        var desktop = opened ?? WindowOptions(options);
+        desktop.Trace = trace;
         desktop.ScriptedHand = options.Autopilot || options.Keys.Count > 0;
         // A run of a set number of frames (a screenshot, a check) keeps the settings it is given.
         desktop.ChooseFirstPreset = options.Frames == null;
         desktop.IconSize = WindowIconSize;
-        desktop.FontRaster = font;
-        desktop.AfterFrame = Combine(options.StartupReport ? StartupReport(engine) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null);
-        int? refused;
-        IAudioBackend? audio = null;
-        // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).
-        if (options.Headless || options.Scene != null)
-        {
-            SetUp();
-            refused = Prepare(engine, options, storePath, fileLog, decoder);
-        }
-        else
-        {
-            // The window opens on this thread while the engine and the first scene get ready on a worker:
-            // each takes about as long, and the first frame waits for neither twice.
-            var prepared = Task.Run(() =>
-            {
-                SetUp();
-                return Prepare(engine, options, storePath, fileLog, decoder);
-            });
-            var warmed = Task.Run(WarmUpFrameCode);
-            // Not waited for: the menu finds whatever it has made by then.
-            _ = Task.Run(() => WarmUpMenu(fileLog));
-            // The sound device opens on a worker too: it shares nothing with the window, and opening it
-            // (the sound server's answer, or ALSA's look-ups on a machine without one) takes a while.
-            var opening = Task.Run(() => DesktopHost.OpenAudio(fileLog));
-            DesktopHost.TryOpenWindow(desktop);
-            refused = prepared.GetAwaiter().GetResult();
-            warmed.Wait();
-            audio = opening.GetAwaiter().GetResult();
-            if (refused != null)
-            {
-                (audio as IDisposable)?.Dispose();
-                DesktopHost.CloseUnusedWindow();
-            }
-        }
         desktop.IconRgba = icon?.GetAwaiter().GetResult();
-        if (refused is { } refusedCode) return refusedCode;
+        desktop.FontRaster = font;
+        desktop.AfterFrame = Combine(options.StartupReport ? StartupReport(engine, trace) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null);
+        return desktop;
+    }
 
+    /// <summary>Runs the ready engine headless or in the window, then ends the replay and saves.</summary>
+    private static int Finish(LaunchOptions options, ReadyRun run, DesktopOptions desktop, IAudioBackend? audio, StartupTrace? trace)
+    {
+        var (engine, recorder, store, _) = run;
         // The autopilot plays the level and the run ends a moment after its result panel shows.
         Autopilot? pilot = null;
         int finishedFrames = 0;
@@ -374,7 +480,8 @@ public static class GameLauncher
         int code = options.Headless
             ? HeadlessRunner.Run(engine, options.Frames, stopWhen, desktop.AfterFrame)
             : DesktopHost.Run(engine, WithStop(desktop, stopWhen), audio);
-        using (engine.Enter()) engine.Guarded("Ending the replay", recorder!.Finish);
+        trace?.Print(Console.Out);
+        using (engine.Enter()) engine.Guarded("Ending the replay", recorder.Finish);
         store.Save();
         if (store.LastSaveError != null)
         {
@@ -392,7 +499,8 @@ public static class GameLauncher
     }
 }
 
-/// <summary>Holds log lines until the log file is open, then passes them and every later line on to it.</summary>
+/// <summary>Holds log lines until the log file is open, then passes them and every later line on to it.
+/// Any thread may write (the sound device opens on a worker while the store is read on another).</summary>
 internal sealed class DeferredLog : ILog
 {
     private readonly List<(LogLevel Level, string Message)> _held = new();
@@ -400,14 +508,22 @@ internal sealed class DeferredLog : ILog
 
     public void Write(LogLevel level, string message)
     {
-        if (_target != null) _target.Write(level, message);
-        else _held.Add((level, message));
+        ILog? target;
+        lock (_held)
+        {
+            target = _target;
+            if (target == null) _held.Add((level, message));
+        }
+        target?.Write(level, message);
     }
 
     public void ForwardTo(ILog target)
     {
-        _target = target;
-        foreach (var (level, message) in _held) target.Write(level, message);
-        _held.Clear();
+        lock (_held)
+        {
+            foreach (var (level, message) in _held) target.Write(level, message);
+            _held.Clear();
+            _target = target;
+        }
     }
 }

@@ -2,6 +2,9 @@ using TransportOps;
 using TransportOps.Game;
 using TransportOps.Platform;
 
+// Taken first, so its marks count from as near the process start as the program gets.
+var trace = StartupTrace.FromEnvironment();
+trace?.Mark("main");
 LaunchOptions options;
 try
 {
@@ -23,4 +26,4 @@ if (options.ShowVersion)
     Console.WriteLine($"Transport Ops {GameVersion.Text}");
     return 0;
 }
-return GameLauncher.Run(options);
+return GameLauncher.Run(options, trace);

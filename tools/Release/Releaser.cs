@@ -127,6 +127,9 @@ public sealed class Releaser
         {
             "publish", Path.Combine(_root, "src", "TransportOps", "TransportOps.csproj"), "-c", "Release", "-r", t.Rid,
             "--self-contained", "-p:PublishSingleFile=true", "-p:DebugType=embedded", "-o", dir, "-nologo", "-v:q",
+            // Compiled ahead of time for the machine (the runtime's own assemblies come so): the game starts without
+            // compiling its start-up code first.
+            "-p:PublishReadyToRun=true",
         };
         // The Windows executable carries the icon; the SDK writes it into the single-file host's resources.
         if (t.Os == Os.Windows) args.Add($"-p:ApplicationIcon={ico}");

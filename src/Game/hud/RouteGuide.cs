@@ -5,9 +5,9 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>
-/// The way to a zone along the level's roads, for a road vehicle whose straight line to the zone would take
-/// it through water: the points the level lays out on the way to each zone (the corners of the road), then
-/// the zone. Which point to head for is worked out from where the
+/// The way to a zone along the level's roads, for a road vehicle far from its zone or whose straight line to
+/// the zone would take it through water: the points the level lays out on the way to each zone (the corners
+/// of the road), then the zone. Which point to head for is worked out from where the
 /// vehicle is, not from where it has been: the end of the stretch of the way nearest to it, or the one after
 /// once that end is close. So a vehicle off the way, turned round or put somewhere new is led back onto it.
 /// </summary>
@@ -48,13 +48,18 @@ public static class RouteGuide
         return (ap - ab * t).Length();
     }
 
-    /// <summary>The way the level lays out to <paramref name="zone"/> for a road vehicle whose straight way
-    /// there crosses water, or none: the craft, and a road vehicle with a clear line, head straight for the
-    /// zone.</summary>
+    /// <summary>Nearer than this to its zone, with a clear line to it, a road vehicle heads straight for the zone.</summary>
+    public const float StraightWithin = 60f;
+
+    /// <summary>The way the level lays out to <paramref name="zone"/> for a road vehicle, or none: the craft
+    /// head straight for their zone, and so does a road vehicle near its zone with no water in between. A
+    /// zone far off across the fields is reached by the roads: pointing straight at it, the pointer only
+    /// leaned "somewhat right" at the junction where the road turns, and players drove past the turn.</summary>
     public static IReadOnlyList<Vector3> PointsFor(LevelsArchitecture? set, SceneObject zone, SceneObject vehicle, IReadOnlyList<BoxCollider> water)
     {
         if (set?.ParkingObjects == null || vehicle.GetComponent<VehicleController>() == null) return Array.Empty<Vector3>();
-        if (!Crosses(vehicle.Position, zone.Position, water)) return Array.Empty<Vector3>();
+        if (Flat(zone.Position - vehicle.Position).Length() <= StraightWithin && !Crosses(vehicle.Position, zone.Position, water))
+            return Array.Empty<Vector3>();
         var route = set.Owner.GetComponent<AutopilotRouteHolder>()?.Route;
         if (route == null) return Array.Empty<Vector3>();
         int index = Array.IndexOf(set.ParkingObjects, zone);

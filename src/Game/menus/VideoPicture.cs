@@ -53,6 +53,20 @@ public sealed class VideoPicture
         return changed;
     }
 
+    /// <summary>Takes the frames due at clock <paramref name="clock"/> (a live drawing of the same video that
+    /// has played that long), the last of them into the texture, and moves the clock there: true once that
+    /// frame is in (the picture can take over from the live drawing), false while the decoder has not
+    /// delivered it yet (the frames taken so far are counted; call again with a later clock).</summary>
+    public bool CatchUp(IVideoStream stream, double clock)
+    {
+        int due = (int)Math.Floor(clock * stream.FrameRate + 1e-6) + 1;
+        while (FramesShown < due && stream.TryNextFrame(Frame!.Pixels)) FramesShown++;
+        if (FramesShown < due) return false;
+        _clock = clock;
+        Frame!.Apply();
+        return true;
+    }
+
     /// <summary>How a picture of another shape than the window takes its place.</summary>
     public enum Fit
     {
@@ -66,6 +80,20 @@ public sealed class VideoPicture
 
     /// <summary>The share of a picture's width or height that <see cref="Fit.Cover"/> must keep.</summary>
     public const float CoverKeeps = 0.75f;
+
+    /// <summary>How much larger than contained (the whole picture, as large as it fits, as a canvas fitted to
+    /// the window shows its reference size) <see cref="Place"/> with <see cref="Fit.Cover"/> shows a picture
+    /// of <paramref name="aspect"/> in a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>:
+    /// above 1 when it fills the window cut at two edges, 1 when it is contained; <paramref name="covers"/>
+    /// as <see cref="Place"/> returns it.</summary>
+    public static float CoverScale(float aspect, int screenWidth, int screenHeight, out bool covers)
+    {
+        float windowAspect = Math.Max(1, screenWidth) / (float)Math.Max(1, screenHeight);
+        float k = windowAspect > aspect ? windowAspect / aspect : aspect / windowAspect;
+        float kept = 1 / k;
+        covers = kept >= CoverKeeps || kept > 1 - 1e-3f;
+        return kept >= CoverKeeps ? k : 1;
+    }
 
     /// <summary>Sizes <paramref name="image"/> (centred on its canvas) for a picture of <paramref name="aspect"/>
     /// (width / height) in a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>;

@@ -71,6 +71,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
         _children = children;
     }
 
+    /// <summary>Marks when the first stream's process starts and delivers its first frame.</summary>
+    public StartupTrace? Trace { get; init; }
+
     public string Program { get; }
     public int Width { get; }
     public int Height { get; }
@@ -120,6 +123,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
                 problem = "the video decoder has been shut down";
                 return null;
             }
+            Trace?.Mark("decoder starting");
             try { p = Process.Start(psi); }
             catch (Win32Exception e)
             {
@@ -131,7 +135,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
                 problem = $"the video decoder '{Program}' could not be started";
                 return null;
             }
-            var stream = new FfmpegStream(p, Width, Height, FrameRate, _children);
+            Trace?.Mark("decoder started");
+            var stream = new FfmpegStream(p, Width, Height, FrameRate, _children) { Trace = Trace };
             _children.Running.Add(stream);
             problem = "";
             return stream;
@@ -177,6 +182,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
             _reader.Start();
         }
 
+        public StartupTrace? Trace;
+
         public int ProcessId { get; }
         public int Width { get; }
         public int Height { get; }
@@ -211,6 +218,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
                     if (!_spare.TryTake(out var frame)) frame = new uint[Width * Height];
                     Buffer.BlockCopy(buffer, 0, frame, 0, bytes);
                     _frames.Add(frame);
+                    Trace?.Mark("decoder frame piped");
+                    Trace = null;
                 }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }

@@ -20,10 +20,11 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
         _window.Require();
         var path = Path.Combine(Path.GetTempPath(), $"transport-ops-guidance-{Environment.ProcessId}.png");
         var store = Path.Combine(Path.GetTempPath(), $"transport-ops-guidance-store-{Environment.ProcessId}.json");
-        // Level 5 after the first stretch north: the first zone lies ahead to the left of the road. Only the
-        // last few frames are drawn: the picture depends on where the play has got to, not on earlier frames.
+        // Level 5 some 55 m short of the first zone, which lies ahead to the left (nearer than that the
+        // pointer leans at the zone itself, further off along the road). Only the last few frames are drawn:
+        // the picture depends on where the play has got to, not on earlier frames.
         var (code, output, err) = WindowFixture.RunGame(
-            $"--store \"{store}\" --level 5 --autopilot --skip-intro --fixed-step --uncapped --frames 700 --skip-ahead 695 --screenshot \"{path}\"", _window.Display);
+            $"--store \"{store}\" --level 5 --autopilot --skip-intro --fixed-step --uncapped --frames 1240 --skip-ahead 1235 --screenshot \"{path}\"", _window.Display);
         Assert.True(code is 0 or 3, $"game exited {code}: {output} {err}");
         if (Directory.Exists("/work/shots")) File.Copy(path, "/work/shots/level5-pointer-and-zone.png", overwrite: true);
 

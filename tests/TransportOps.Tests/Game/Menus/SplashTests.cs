@@ -8,16 +8,16 @@ namespace TransportOps.Tests.Game.Menus;
 /// <summary>The start-up scene: the intro video, its skip, the live intro without a decoder, and the decoder.</summary>
 public class SplashTests
 {
-    /// <summary>A decoder that hands out <paramref name="frames"/> frames of 4 × 2 pixels, each frame only once
-    /// <see cref="Released"/> allows it.</summary>
-    private sealed class ScriptedDecoder(int frames) : IVideoDecoder, IVideoStream
+    /// <summary>A decoder that hands out <paramref name="frames"/> frames of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels (4 × 2 by default), each frame only once <see cref="Released"/> allows it.</summary>
+    private sealed class ScriptedDecoder(int frames, int width = 4, int height = 2) : IVideoDecoder, IVideoStream
     {
         public int Released = int.MaxValue;
         public int Taken;
         public bool Disposed;
         public readonly ManualResetEventSlim OpenCalled = new();
-        public int Width => 4;
-        public int Height => 2;
+        public int Width => width;
+        public int Height => height;
         public double FrameRate => 30;
         public bool Ended => Taken >= frames;
 
@@ -163,26 +163,77 @@ public class SplashTests
         Assert.InRange(menuAt / 60.0, restOfTheIntro - 0.1, restOfTheIntro + 0.1);
     }
 
-    /// <summary>A decoder that never even opens (its open call hangs): the live intro after the same wait,
-    /// and the stream it opens at last is closed at once.</summary>
+    /// <summary>A decoder that never even opens (its open call hangs): the intro is drawn live from the first
+    /// frame and plays to its end, the wait is logged once, and the stream it opens at last is closed at once.</summary>
     [Fact]
-    public void DecoderThatDoesNotOpen_GivesWayToTheLiveIntro_AndIsClosedWhenItDoes()
+    public void DecoderThatDoesNotOpen_LeavesTheLiveIntroToPlay_AndIsClosedWhenItDoes()
     {
         var stream = new ScriptedDecoder(300);
         var gate = new ManualResetEventSlim();
         var decoder = new HangingDecoder(stream, gate);
+        var (host, r) = StartupInBackground(decoder);
+        Assert.True(r.Live.Owner.ActiveInHierarchy);
+        Assert.True(r.Splash.ShowsPicture);
+        host.StepSeconds(SplashVideo.StallSeconds + 0.1);
+        Assert.Single(host.Log.Lines, l => l.Contains("did not open within", StringComparison.Ordinal));
+        int menuAt = host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Main_Menu", 600);
+        Assert.InRange(SplashVideo.StallSeconds + 0.1 + menuAt / 60.0, IntroTitle.Duration - 0.1, IntroTitle.Duration + 0.1);
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => stream.Disposed, TimeSpan.FromSeconds(30)), "the late stream was left open");
+    }
+
+    /// <summary>A decoder opened in the background whose first frames come late: the intro shows live from the
+    /// first frame, its sound starts with it, and the video takes over at the frame the live intro has reached
+    /// (the frames before it are passed over), placed where the live intro was.</summary>
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(1280, 720)]
+    public void SlowFirstVideoFrame_TheLiveIntroShowsMeanwhile_AndTheVideoTakesOverWhereItHasReached(int w, int h)
+    {
+        // The recorded intro's shape, so the live intro is placed as the video will be whenever the decoder opens.
+        var decoder = new ScriptedDecoder(300, 6, 4) { Released = 0 };
+        var (host, r) = StartupInBackground(decoder, w, h);
+        Assert.True(r.Live.Owner.ActiveInHierarchy, "the first frame is black, waiting for the decoder");
+        Assert.True(r.Splash.ShowsPicture);
+        Assert.True(SpinWait.SpinUntil(() => r.Splash.soundClip!.IsCompleted, TimeSpan.FromSeconds(30)), "the intro's sound was never made");
+        Assert.True(decoder.OpenCalled.Wait(TimeSpan.FromSeconds(30)), "the decoder was never opened");
+        host.Step(20);
+        Assert.True(r.Splash.sound!.IsPlaying, "the sound waits for the video while the live intro shows");
+        Assert.True(r.Live.Owner.ActiveInHierarchy);
+        Assert.False(r.Screen.Enabled);
+        var liveRect = r.Live.root!.ScreenRect(w, h);
+
+        decoder.Released = int.MaxValue;
+        int at = host.StepUntil(() => r.Screen.Enabled, 1_000_000);
+        Assert.True(at >= 0);
+        Assert.False(r.Live.Owner.ActiveInHierarchy);
+        Assert.True(r.Splash.PlayingVideo);
+        // The frame due at the live intro's time is on screen: the one the texture holds.
+        int expected = (int)Math.Floor(r.Live.Elapsed * 30 + 1e-6) + 1;
+        Assert.InRange(r.Splash.FramesShown, expected, expected + 1);
+        Assert.Equal(0xFF000000u | (uint)(r.Splash.FramesShown - 1), r.Screen.Texture!.Pixels[0]);
+        // Where the live intro lay, to a pixel.
+        var videoRect = r.Screen.ScreenRect(w, h);
+        Assert.Equal(liveRect.X, videoRect.X, 1f);
+        Assert.Equal(liveRect.Y, videoRect.Y, 1f);
+        Assert.Equal(liveRect.Width, videoRect.Width, 1f);
+        Assert.Equal(liveRect.Height, videoRect.Height, 1f);
+        Assert.Equal(1, r.Splash.sound.PlayCount);
+    }
+
+    private static (TestHost Host, StartupScene.Refs R) StartupInBackground(IVideoDecoder decoder, int w = 960, int h = 640)
+    {
         var host = new TestHost(rethrow: true);
         host.Engine.Services.Video = decoder;
+        host.Engine.ScreenWidth = w;
+        host.Engine.ScreenHeight = h;
         StartupScene.Refs r = null!;
         host.Engine.Scenes.Add("Startup", e => r = StartupScene.BuildScene(e));
         host.Engine.Scenes.Add("Main_Menu", _ => { });
         host.Engine.Scenes.LoadNow("Startup");
-        int liveAt = host.StepUntil(() => r.Live.Owner.ActiveInHierarchy, 600);
-        Assert.InRange(liveAt / 60.0, SplashVideo.StallSeconds - 0.05, SplashVideo.StallSeconds + 0.1);
-        Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == "Main_Menu", 600) >= 0);
-
-        gate.Set();
-        Assert.True(SpinWait.SpinUntil(() => stream.Disposed, TimeSpan.FromSeconds(30)), "the late stream was left open");
+        host.Step();
+        return (host, r);
     }
 
     private sealed class HangingDecoder(IVideoStream stream, ManualResetEventSlim gate) : IVideoDecoder
