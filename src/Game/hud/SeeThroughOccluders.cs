@@ -23,9 +23,9 @@ public sealed class SeeThroughOccluders : Component
     private List<MeshRenderer> _pieces = new();
     private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new();
     private readonly Dictionary<Material, Material> _faded = new();
-    private readonly Dictionary<MeshRenderer, Material[]> _solid = new();
-    private readonly List<MeshRenderer> _clear = new();
-    private readonly HashSet<MeshRenderer> _inWay = new();
+    private readonly Dictionary<MeshRenderer, Material[]> _solid = new(64);
+    private readonly List<MeshRenderer> _clear = new(64);
+    private readonly HashSet<MeshRenderer> _inWay = new(64);
     private double _scannedAt = double.NegativeInfinity;
 
     // Pieces that stood still between the last two looks are filed by the squares of the ground their bounding
@@ -119,6 +119,26 @@ public sealed class SeeThroughOccluders : Component
         foreach (var r in _clear) Restore(r);
     }
 
+    /// <summary>Gatherings made ahead, at the first look: more moving groups than there usually are.</summary>
+    private const int SpareGatherings = 32;
+
+    /// <summary>Squares' lists kept ready, for pieces that come to rest on squares nothing was filed in.</summary>
+    private const int SpareCells = 64;
+
+    private bool _madeSpares;
+
+    /// <summary>A table that has run short of <paramref name="count"/> entries gets room for twice as many,
+    /// so pieces that appear during play (a shell, a car) fit without a larger one.</summary>
+    private static void Room<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = 2 * count;
+    }
+
+    private static void Room<TKey, TValue>(Dictionary<TKey, TValue> table, int count) where TKey : notnull
+    {
+        if (table.EnsureCapacity(0) < count) table.EnsureCapacity(2 * count);
+    }
+
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
 
     /// <summary>Whether a sphere comes within reach of the segment from <paramref name="from"/> along <paramref name="seg"/>.</summary>
@@ -157,7 +177,13 @@ public sealed class SeeThroughOccluders : Component
         // Other pieces: the ones seen before are known by their objects.
         _versionOfObject.Clear();
         // Room for every piece from the first look on, so a later change of pieces makes no larger table.
-        _versionOfObject.EnsureCapacity(_found.Count + _found.Count / 2);
+        Room(_versionOfObject, _found.Count);
+        Room(_pieces, _found.Count);
+        Room(_found, _found.Count);
+        Room(_pieceVersions, _found.Count);
+        Room(_pieceVersionsScratch, _found.Count);
+        Room(_spheres, _found.Count);
+        Room(_filed, _found.Count);
         if (!same)
             for (int i = 0; i < _pieces.Count; i++) _versionOfObject[_pieces[i].Owner] = _pieceVersions[i];
         (_pieces, _found) = (_found, _pieces);
@@ -180,13 +206,19 @@ public sealed class SeeThroughOccluders : Component
         _gatheredIn.Clear();
         // Room for every piece and the objects above them, so the looks that follow make no larger tables.
         int room = _pieces.Count * 2;
-        _gatheringOf.EnsureCapacity(room);
-        _versionAtScan.EnsureCapacity(room);
-        _versionScratch.EnsureCapacity(room);
-        _loose.EnsureCapacity(_pieces.Count);
-        _gatheredPiece.EnsureCapacity(_pieces.Count);
-        _gatheredIn.EnsureCapacity(_pieces.Count);
-        if (_gathered.Length < _pieces.Count) _gathered = new int[_pieces.Count];
+        Room(_gatheringOf, room);
+        Room(_versionAtScan, room);
+        Room(_versionScratch, room);
+        Room(_loose, _pieces.Count);
+        Room(_gatheredPiece, _pieces.Count);
+        Room(_gatheredIn, _pieces.Count);
+        if (_gathered.Length < _pieces.Count) _gathered = new int[_pieces.Count * 2];
+        if (!_madeSpares)
+        {
+            _madeSpares = true;
+            for (int k = 0; k < SpareGatherings; k++) _spareGatherings.Push(new Gathering());
+            for (int k = 0; k < SpareCells; k++) _spareCells.Push(new List<int>(8));
+        }
         _firstSeen = false;
         (_versionAtScan, _versionScratch) = (_versionScratch, _versionAtScan);
         _versionAtScan.Clear();
@@ -233,6 +265,9 @@ public sealed class SeeThroughOccluders : Component
     /// <summary>Per piece: whether it is filed, and the sphere it was filed by.</summary>
     private readonly List<(bool Filed, Vector3 Centre, float Radius)> _filed = new();
 
+    /// <summary>Lists of squares left empty, for the next squares filed into.</summary>
+    private readonly Stack<List<int>> _spareCells = new();
+
     private void Unfile(int i)
     {
         var (_, centre, radius) = _filed[i];
@@ -241,7 +276,11 @@ public sealed class SeeThroughOccluders : Component
         int z0 = Cell(centre.Z - radius), z1 = Cell(centre.Z + radius);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (_cells.TryGetValue((x, z), out var filed)) filed.Remove(i);
+                if (_cells.TryGetValue((x, z), out var filed))
+                {
+                    filed.Remove(i);
+                    if (filed.Count == 0 && _cells.Remove((x, z))) _spareCells.Push(filed);
+                }
     }
 
     private void File(int i, Vector3 centre, float radius)
@@ -252,7 +291,8 @@ public sealed class SeeThroughOccluders : Component
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue((x, z), out var filed)) _cells[(x, z)] = filed = new List<int>();
+                if (!_cells.TryGetValue((x, z), out var filed))
+                    _cells[(x, z)] = filed = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
                 filed.Add(i);
             }
     }

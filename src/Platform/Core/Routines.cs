@@ -3,13 +3,15 @@ using System.Collections;
 namespace TransportOps.Platform;
 
 /// <summary>What a deferred routine yields to wait. Yielding null (or <see cref="NextFrame"/>) waits one
-/// frame; a wait of 0 s also lasts one frame.</summary>
+/// frame; a wait of 0 s also lasts one frame. Waits of seconds are values that never change, so the
+/// running engine hands out one per length (see <see cref="RoutineRunner"/>): a routine that waits in a loop
+/// makes nothing.</summary>
 public abstract class Wait
 {
     public static readonly Wait NextFrame = new FrameWait();
 
-    public static Wait Seconds(float seconds) => new ScaledWait(seconds);
-    public static Wait RealSeconds(float seconds) => new RealWait(seconds);
+    public static Wait Seconds(float seconds) => Engine.Running?.Routines.WaitOf(seconds, real: false) ?? new ScaledWait(seconds);
+    public static Wait RealSeconds(float seconds) => Engine.Running?.Routines.WaitOf(seconds, real: true) ?? new RealWait(seconds);
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
 
@@ -66,11 +68,31 @@ public sealed class Routine
 /// </summary>
 public sealed class RoutineRunner
 {
-    private readonly List<Routine> _routines = new();
-    private readonly Stack<Routine> _spareSteps = new();
+    // Room for a busy scene's routines and scheduled calls from the start, so a play's first busy moments
+    // make no larger tables.
+    private readonly List<Routine> _routines = new(256);
+    private readonly Stack<Routine> _spareSteps = new(256);
     private readonly Engine _engine;
 
-    internal RoutineRunner(Engine engine) => _engine = engine;
+    /// <summary>The waits handed out, one per length (at most <see cref="MostWaitsKept"/> lengths of each kind).</summary>
+    private readonly Dictionary<float, Wait> _scaledWaits = new(), _realWaits = new();
+    private const int MostWaitsKept = 256;
+
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+        for (int i = 0; i < 64; i++) _spareSteps.Push(new Routine(null!, null) { IsDone = true });
+    }
+
+    /// <summary>The wait of <paramref name="seconds"/> (scaled or real time): the same one every time.</summary>
+    internal Wait WaitOf(float seconds, bool real)
+    {
+        var kept = real ? _realWaits : _scaledWaits;
+        if (kept.TryGetValue(seconds, out var w)) return w;
+        w = real ? new Wait.RealWait(seconds) : new Wait.ScaledWait(seconds);
+        if (kept.Count < MostWaitsKept) kept[seconds] = w;
+        return w;
+    }
 
     public int Count => _routines.Count;
 

@@ -198,6 +198,9 @@ public sealed partial class PhysicsWorld
         cp.Body = rb?.Proxy as BodyProxy;
         if (cp.IsTrigger)
         {
+            // Room for the colliders a volume usually holds at once, so the first to enter make no larger lists.
+            cp.Inside.EnsureCapacity(TriggerRoom);
+            cp.Scratch.EnsureCapacity(TriggerRoom);
             UpdateTriggerPose(cp);
             return;
         }
@@ -222,6 +225,8 @@ public sealed partial class PhysicsWorld
             cp.PoseVersion = c.Owner.PoseVersion;
         }
     }
+
+    private const int TriggerRoom = 8;
 
     private void DetachShapes(ColliderProxy cp)
     {

@@ -100,6 +100,35 @@ public class ScheduledCallTests
         Assert.InRange(pulse.Calls, 3 * 170, 3 * 180);
     }
 
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+        public override void OnFirstFrame() => StartRoutine(Loop());
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.05f);
+                Ticks++;
+                yield return Wait.RealSeconds(0.05f);
+            }
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitingInALoop_MakesNothing_ForTheWaitsOfTheRunningEngineAreKept()
+    {
+        var host = new TestHost(rethrow: true);
+        var ticker = host.Engine.CreateObject("Ticker").AddComponent<Ticker>();
+        host.Step(30);
+        using var running = host.Engine.Enter();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) host.Engine.Step(1.0 / 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(ticker.Ticks, 24, 25); // a tick every six frames (three scaled, three real)
+    }
+
     [Fact]
     public void EndsWithItsOwner_AndWithStopAllRoutines()
     {

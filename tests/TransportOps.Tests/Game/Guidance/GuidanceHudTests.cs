@@ -261,4 +261,16 @@ public class GuidanceHudTests
         Assert.Equal(expected, aim);
         Assert.True(left >= Vector3.Distance(at with { Y = 0 }, new Vector3(100, 0, 200)) - 0.01f, "the way is never shorter than the straight line");
     }
+
+    /// <summary>At speed the way turns towards the next stretch well before its corner, in time to brake for
+    /// the junction; slowly, only in the last few metres.</summary>
+    [Theory]
+    [InlineData(3f, false)]  // walking pace, 20 m short of the corner: still the corner
+    [InlineData(16f, true)]  // 58 km/h, 20 m short: already the road after it
+    public void AtSpeed_TheWayTurnsBeforeTheCorner(float speed, bool turned)
+    {
+        var corners = new[] { new Vector3(0, 0, 100), new Vector3(100, 0, 100) };
+        var (aim, _) = RouteGuide.Next(corners, new Vector3(100, 0, 200), new Vector3(0, 0, 80), RouteGuide.ReachAt(speed));
+        Assert.Equal(turned ? corners[1] : corners[0], aim);
+    }
 }
