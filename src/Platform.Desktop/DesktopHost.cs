@@ -196,8 +196,20 @@ public sealed class DesktopHost : IDisposable
                 if (File.Exists(socket)) return true;
                 return File.Exists("/proc/net/unix") && File.ReadLines("/proc/net/unix").Any(l => l.EndsWith(" @" + socket, StringComparison.Ordinal));
             }
+            return TcpServerAnswers(host, 6000 + n);
+        }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Whether something listens on <paramref name="host"/>:<paramref name="port"/>. Apart, so the
+    /// network assemblies are loaded only for a display on another host, never for a local one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool TcpServerAnswers(string host, int port)
+    {
+        try
+        {
             using var tcp = new System.Net.Sockets.TcpClient();
-            return tcp.ConnectAsync(host, 6000 + n).Wait(2000) && tcp.Connected;
+            return tcp.ConnectAsync(host, port).Wait(2000) && tcp.Connected;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or IOException) { return false; }
     }

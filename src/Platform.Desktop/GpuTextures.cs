@@ -36,12 +36,15 @@ internal static class GpuTextures
             {
                 h.Mipmapped = true;
                 Reload(h, tex);
+                tex.ReleasePixels();
             }
             return h.Gpu;
         }
         h = new Handle { Source = new WeakReference<Texture2D>(tex), Gpu = Upload(tex, mipmapped), Version = tex.Version, Mipmapped = mipmapped };
         tex.BackendHandle = h;
         All.Add(h);
+        // Cached art can be made again if ever read back: from now on the GPU holds its only copy.
+        tex.ReleasePixels();
         return h.Gpu;
     }
 

@@ -85,7 +85,7 @@ public static class CommandLine
         foreach (var part in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var fk = part.Split(':');
-            if (fk.Length != 2 || !int.TryParse(fk[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 ||
+            if (fk.Length != 2 || !TryWholeNumber(fk[0], signAndSpace: false, out int frame) || frame < 1 ||
                 !TryName<TransportOps.Platform.Key>(fk[1], out var key) || key == TransportOps.Platform.Key.None)
                 throw new UsageException($"--keys takes FRAME:KEY pairs separated by commas (for example 10:Enter,40:Down), not '{part}'");
             list.Add((frame, key));
@@ -109,6 +109,36 @@ public static class CommandLine
         return false;
     }
 
+    /// <summary>
+    /// A whole number in decimal digits (with <paramref name="signAndSpace"/>, white space around it and a
+    /// leading sign as well), read as the invariant culture's integer parser reads it but without touching
+    /// any culture: the command line is read before the window opens, and the first look at a culture loads
+    /// the system's Unicode libraries, some milliseconds that a worker spends meanwhile instead.
+    /// </summary>
+    public static bool TryWholeNumber(string text, bool signAndSpace, out int value)
+    {
+        value = 0;
+        var s = signAndSpace ? text.AsSpan().Trim(" \t\n\v\f\r") : text.AsSpan();
+        bool negative = false;
+        if (signAndSpace && s.Length > 0 && (s[0] == '-' || s[0] == '+'))
+        {
+            negative = s[0] == '-';
+            s = s[1..];
+        }
+        if (s.Length == 0) return false;
+        long n = 0;
+        foreach (char c in s)
+        {
+            if (c is < '0' or > '9') return false;
+            n = n * 10 + (c - '0');
+            if (n > (long)int.MaxValue + 1) return false;
+        }
+        if (negative) n = -n;
+        if (n is < int.MinValue or > int.MaxValue) return false;
+        value = (int)n;
+        return true;
+    }
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
@@ -124,7 +154,7 @@ public static class CommandLine
             int Int(int min, int max)
             {
                 var v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                if (!TryWholeNumber(v, signAndSpace: true, out var n) || n < min || n > max)
                     throw new UsageException($"{a} takes a whole number from {min} to {max}, not '{v}'");
                 return n;
             }

@@ -158,6 +158,9 @@ public static class GameLauncher
             return (null, null, $"{store.RefusedReason}; choose another --store file.");
         }
         store.WriterVersion = GameVersion.Text;
+        // The first save comes at the end of a frame on the main thread (the first menu's, on a first start):
+        // its code gets its first run here instead, on a worker, while nothing else touches the store yet.
+        _ = store.Serialize();
         trace?.Mark("store read");
         var fileLog = new FileLog(DataDirectory.Beside(storePath, "transport-ops.log"));
         // The first line says which build wrote the log.

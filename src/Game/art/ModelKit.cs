@@ -144,6 +144,7 @@ internal static class ArtCache
             if (Items.TryGetValue(key, out var o)) return (T)o;
             var v = make();
             Items[key] = v;
+            Remakeable(v, () => make());
             return v;
         }
     }
@@ -157,7 +158,27 @@ internal static class ArtCache
             if (Items.TryGetValue(key, out var o)) return (T)o;
             var v = make(arg);
             Items[key] = v;
+            Remakeable(v, () => make(arg));
             return v;
+        }
+    }
+
+    /// <summary>A cached texture is made by a pure function of its key, so its pixels can be made again: the
+    /// window then keeps them only on the GPU once uploaded (the same picture held twice otherwise).</summary>
+    private static void Remakeable(object made, Func<object> remake)
+    {
+        switch (made)
+        {
+            case Texture2D t:
+                t.CanRemake(() => ((Texture2D)remake()).Pixels);
+                break;
+            case Texture2D[] frames:
+                for (int i = 0; i < frames.Length; i++)
+                {
+                    int k = i;
+                    frames[i].CanRemake(() => ((Texture2D[])remake())[k].Pixels);
+                }
+                break;
         }
     }
 }

@@ -16,9 +16,18 @@ public static class RouteGuide
     /// <summary>A corner counts as reached this close, world units.</summary>
     public const float Reach = 9f;
 
+    /// <summary>Seconds of driving before a corner at which the way turns towards the stretch after it.</summary>
+    public const float TurnNotice = 1.6f;
+
+    /// <summary>How close a corner counts as reached at <paramref name="speed"/> (world units a second): the
+    /// faster the vehicle, the sooner the way turns, so a player at speed is told of a junction in time to
+    /// brake and take it rather than in the last few metres.</summary>
+    public static float ReachAt(float speed) => MathF.Max(Reach, speed * TurnNotice);
+
     /// <summary>The point to head for on the way through <paramref name="points"/> to <paramref name="zone"/>,
-    /// and the length of the way left from <paramref name="at"/> (all on the ground plane).</summary>
-    public static (Vector3 Aim, float Left) Next(IReadOnlyList<Vector3> points, Vector3 zone, Vector3 at)
+    /// and the length of the way left from <paramref name="at"/> (all on the ground plane); a corner counts
+    /// as reached within <paramref name="reach"/> (<see cref="Reach"/> when not given).</summary>
+    public static (Vector3 Aim, float Left) Next(IReadOnlyList<Vector3> points, Vector3 zone, Vector3 at, float reach = Reach)
     {
         int n = points.Count;
         if (n == 0) return (zone, Flat(zone - at).Length());
@@ -32,7 +41,7 @@ public static class RouteGuide
             if (d < bestD - 0.01f) { bestD = d; best = i; }
         }
         int aim = best;
-        while (aim < n && Flat(P(aim) - at).Length() < Reach) aim++;
+        while (aim < n && Flat(P(aim) - at).Length() < reach) aim++;
         float left = Flat(P(aim) - at).Length();
         for (int i = aim; i < n; i++) left += Flat(P(i + 1) - P(i)).Length();
         return (P(aim), left);
@@ -160,7 +169,7 @@ public sealed class RouteArrows : GameComponent
             if (points.Count > 0)
             {
                 // The way from the vehicle: the point headed for, then the corners after it, then the zone.
-                var (aim, _) = RouteGuide.Next(points, zone.Position, vehicle.Position);
+                var (aim, _) = RouteGuide.Next(points, zone.Position, vehicle.Position, RouteGuide.ReachAt(TargetCompass.GroundSpeed(vehicle)));
                 _way.Clear();
                 _way.Add(vehicle.Position);
                 _way.Add(aim);

@@ -48,6 +48,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (Owner != null) Owner.Engine.ActivityVersion++;
             if (Owner != null && Owner.ActiveInHierarchy && Created)
             {
                 if (value) Engine.EnableComponent(this);

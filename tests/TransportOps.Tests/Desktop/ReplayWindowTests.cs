@@ -54,7 +54,9 @@ public class ReplayViewerWindowTests(WindowFixture window) : IClassFixture<Windo
         try
         {
             var file = Path.Combine(dir, "play.replay");
-            File.WriteAllBytes(file, TransportOps.Tests.Game.Replays.ReplayRoundTripTests.Record(3).ToBytes());
+            // A play of level 3 driven into the water: it lasts 750 frames, more than are watched here, and is
+            // recorded in a fifth of the time a win takes.
+            File.WriteAllBytes(file, TransportOps.Tests.Game.Replays.ReplayRoundTripTests.Record(3, AutopilotGoal.DriveIntoWater).ToBytes());
             var shot = Path.Combine(dir, "watch.png");
             var never = Path.Combine(dir, "never.png");
             // Watched to frame 150, and (at the same time, from the same file) left at frame 40.

@@ -199,6 +199,8 @@ public sealed class ClickSoundTests(WindowFixture window, ITestOutputHelper outp
 [Collection(SoundOnItsOwn.Name)]
 public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper output) : SoundOutputTests(window, output)
 {
+    private readonly ITestOutputHelper _out = output;
+
     [SoundFact]
     public void AnEngine_RunsOnWithoutAGapAtItsLoopPoint()
     {
@@ -206,8 +208,10 @@ public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper out
         // Level 5 with the autopilot and no music: from the OK press on, the jeep's engine runs without a
         // break. Its loop lasts a second and is played faster or slower with the revs; wherever it comes round,
         // the sound must run straight on (a short loop restarted by the frame loop drops out for a moment).
-        // The OK press comes about 6.6 s in, after the level's opening, which goes by undrawn at full speed.
-        var samples = Record("--level 5 --frames 720 --skip-ahead 400 --autopilot --weather Sunny", music: 0f, effects: 1f);
+        // The OK press comes about 6.6 s in, after the level's opening, which goes by undrawn at full speed;
+        // the engine then runs almost six seconds, so the stretch looked at is all engine, not the silence of
+        // the game shutting down.
+        var samples = Record("--level 5 --frames 780 --skip-ahead 400 --autopilot --weather Sunny", music: 0f, effects: 1f);
         int onset = Array.FindIndex(samples, x => MathF.Abs(x) > 0.01f);
         Assert.True(onset >= 0, "nothing reached the sound server");
         int from = onset + 2 * NullSink.Rate, to = Math.Min(samples.Length, onset + 8 * NullSink.Rate);
@@ -222,6 +226,7 @@ public sealed class EngineSoundTests(WindowFixture window, ITestOutputHelper out
         }
         // A loop restarted late drops out every time it comes round (six times or more here); a machine too
         // busy to feed its sound device may drop out once or twice anywhere, which is not the game's doing.
+        _out.WriteLine($"engine heard over {(to - from) / (float)NullSink.Rate:F2} s looked at; gaps: {(gaps.Count == 0 ? "none" : string.Join(", ", gaps))}");
         Assert.True(gaps.Count < 3, "the engine drops out again and again: " + string.Join(", ", gaps));
     }
 
@@ -234,8 +239,9 @@ public sealed class HelicopterSoundTests(WindowFixture window, ITestOutputHelper
     public void HelicopterEngine_IsHeardWhileFlying()
     {
         if (!Ready()) return;
-        // The OK press comes at 2.6 s; the two seconds before it go by undrawn at full speed.
-        var rms = Play("--level 7 --frames 600 --skip-ahead 120 --autopilot", music: 0f, effects: 1f);
+        // The OK press comes at 2.6 s; the two and a half seconds before it go by undrawn at full speed, the
+        // rest (over seven seconds of the engine, idling and then flying) at 60 frames a second.
+        var rms = Play("--level 7 --frames 580 --skip-ahead 150 --autopilot", music: 0f, effects: 1f);
         var flight = BeforeTheEnd(rms, 10, 60);
         Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
     }
@@ -249,7 +255,8 @@ public sealed class WavesSoundTests(WindowFixture window, ITestOutputHelper outp
     {
         if (!Ready()) return;
         // Level 1 without music and before any OK: the camera is above the water, the waves wash on.
-        const string run = "--level 1 --frames 480 --weather Sunny";
+        // Over seven seconds of them, so that more than six are heard however long the sound takes to start.
+        const string run = "--level 1 --frames 440 --weather Sunny";
         var plays = Concurrent.Run(() => Play(run, music: 0f, effects: 1f), () => Play(run, music: 0f, effects: 0f));
         var (full, none) = (plays[0], plays[1]);
         var tail = BeforeTheEnd(full, 20, 60);

@@ -47,10 +47,43 @@ public sealed class WindowFixture : IDisposable
     /// <summary>The installed Xvfb, or null.</summary>
     public static string? XvfbPath => XvfbPaths.FirstOrDefault(File.Exists);
 
-    /// <summary>Starts Xvfb with <paramref name="options"/> on a free display number and waits for its socket.</summary>
+    /// <summary>Starts Xvfb with <paramref name="options"/> on a free display number and waits until it answers.</summary>
     internal static (string? Display, Process? Server, string? Problem) StartServer(string xvfb, string options)
     {
-        lock (StartGate) return StartServerOnFreeNumber(xvfb, options);
+        (string? Display, Process? Server, string? Problem) started;
+        lock (StartGate) started = StartServerOnFreeNumber(xvfb, options);
+        if (started.Server is not { } server) return started;
+        // The socket is there before the server serves: it still sets itself up (its keyboard map is compiled by
+        // a program of its own), and a client that connects meanwhile waits. On a busy machine that took longer
+        // than the game waits for a display to answer, so the server is ready once it answers a connection (a
+        // separate process; not a timed assertion).
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!server.HasExited && DateTime.UtcNow < until)
+            if (Answers(started.Display!, until)) return started;
+        try { server.Kill(); } catch (InvalidOperationException) { }
+        server.Dispose();
+        return (null, null, $"Xvfb on {started.Display} did not answer a connection");
+    }
+
+    /// <summary>Whether the X server on <paramref name="display"/> answers a connection's set-up request before
+    /// <paramref name="until"/>: any answer counts (one refusing this session's authorisation answers too).</summary>
+    private static bool Answers(string display, DateTime until)
+    {
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+                                                              System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{display.TrimStart(':')}"));
+            // The set-up request: little-endian, protocol 11.0, no authorisation.
+            socket.Send(new byte[] { (byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+            socket.ReceiveTimeout = (int)Math.Clamp((until - DateTime.UtcNow).TotalMilliseconds, 1, 60_000);
+            return socket.Receive(new byte[1]) == 1;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            Thread.Sleep(50);
+            return false;
+        }
     }
 
     private static (string?, Process?, string?) StartServerOnFreeNumber(string xvfb, string options)

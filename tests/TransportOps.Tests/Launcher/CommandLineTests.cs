@@ -37,6 +37,40 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, e.Message);
     }
 
+    /// <summary>The command line's numbers read as the invariant culture's integer parser reads them.</summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("960")]
+    [InlineData(" 42 ")]
+    [InlineData("+7")]
+    [InlineData("-12")]
+    [InlineData("007")]
+    [InlineData("2147483647")]
+    [InlineData("-2147483648")]
+    [InlineData("2147483648")]
+    [InlineData("-2147483649")]
+    [InlineData("99999999999999999999")]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("-")]
+    [InlineData("1.5")]
+    [InlineData("1,000")]
+    [InlineData("1e3")]
+    [InlineData("0x10")]
+    [InlineData("１２")]
+    [InlineData("1 2")]
+    [InlineData("\u00a05")]
+    [InlineData("\t5\n")]
+    public void WholeNumbers_AreReadAsTheInvariantParserReadsThem(string text)
+    {
+        bool expected = int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int wanted);
+        Assert.Equal(expected, CommandLine.TryWholeNumber(text, signAndSpace: true, out int got));
+        if (expected) Assert.Equal(wanted, got);
+        bool digitsOnly = int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out wanted);
+        Assert.Equal(digitsOnly, CommandLine.TryWholeNumber(text, signAndSpace: false, out got));
+        if (digitsOnly) Assert.Equal(wanted, got);
+    }
+
     [Fact]
     public void NamesAreTakenInAnyCase()
     {

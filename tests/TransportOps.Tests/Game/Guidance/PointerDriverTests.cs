@@ -8,6 +8,7 @@ namespace TransportOps.Tests.Game.Guidance;
 
 /// <summary>A driver that sees only the pointer, the read-outs and the markers finds its way: from a fresh
 /// start it reaches every level's first zone (level 1's after the fight), and wins the road levels.</summary>
+[StartEarly]
 public class PointerDriverTests(ITestOutputHelper output)
 {
     private static (TestHost Host, PointerDriver Driver) Start(int level)

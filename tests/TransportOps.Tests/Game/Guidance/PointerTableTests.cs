@@ -11,6 +11,7 @@ namespace TransportOps.Tests.Game.Guidance;
 /// 90° to its right or behind it: the pointer leans to the side where the zone shows on screen (the U-turn
 /// form when it is behind), and the on-screen marker sits on that side too.
 /// </summary>
+[StartEarly]
 public class PointerTableTests
 {
     /// <summary>The level in play with its dialog answered, the vehicle driven and a zone meant.</summary>

@@ -10,6 +10,7 @@ namespace TransportOps.Tests.Game.Guidance;
 /// control or read-out of the play screen: the vehicle is turned round the zone in steps and the marker is
 /// looked at in three window shapes each time.
 /// </summary>
+[StartEarly]
 public class ZoneMarkerClearanceTests
 {
     private static readonly (int W, int H)[] Windows = { (960, 640), (1920, 1080), (600, 900) };

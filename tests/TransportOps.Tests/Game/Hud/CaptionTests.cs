@@ -188,6 +188,7 @@ public class CaptionStripTests
 
 /// <summary>The captions lie clear of the play screen's HUD: checked while the autopilot plays a submarine,
 /// a road and the helicopter level, with three captions up, at three text sizes and five window sizes.</summary>
+[StartEarly]
 public class CaptionPlacementTests
 {
     private static readonly (int W, int H)[] Windows = { (800, 600), (960, 640), (1920, 1080), (2560, 1440), (600, 900) };

@@ -7,6 +7,7 @@ namespace TransportOps.Tests.Game.Menus;
 
 /// <summary>Every level started the way a player starts it — Play, the submarine selection's forward button,
 /// the level's button — and then played by the autopilot, is won.</summary>
+[StartEarly]
 public class MenuAutopilotTests
 {
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9 };

@@ -8,6 +8,7 @@ namespace TransportOps.Tests.Game.Menus;
 
 /// <summary>The rewarded video plays the game's trailer in the advertisement panel: decoded frames when a
 /// decoder works, the live title otherwise, from the start on every showing, with the reward flow unchanged.</summary>
+[StartEarly]
 public class RewardedTrailerTests
 {
     /// <summary>A decoder whose streams hand out <paramref name="frames"/> frames of 4 × 2 pixels, the pixel

@@ -6,6 +6,7 @@ using Xunit;
 namespace TransportOps.Tests.Game.Menus;
 
 /// <summary>The start-up scene: the intro video, its skip, the live intro without a decoder, and the decoder.</summary>
+[StartEarly]
 public class SplashTests
 {
     /// <summary>A decoder that hands out <paramref name="frames"/> frames of <paramref name="width"/> ×

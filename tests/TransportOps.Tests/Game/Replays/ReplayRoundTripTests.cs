@@ -7,6 +7,7 @@ namespace TransportOps.Tests.Game.Replays;
 
 /// <summary>A play recorded while the autopilot drives, played again from the file alone on a fresh
 /// engine, ends exactly as it did: same result and cause, same frames and time, same places of every body.</summary>
+[StartEarly]
 public sealed class ReplayRoundTripTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("replays").FullName;

@@ -23,6 +23,7 @@ public sealed class RecordedPlays
 
 /// <summary>A replay watched in the window plays in lockstep with its recording whatever the window does:
 /// uneven window frames, ×2 and ×4, pauses and jumps back and forth all end in the recorded end state.</summary>
+[StartEarly]
 public sealed class ReplayViewerTests : IClassFixture<RecordedPlays>
 {
     private readonly RecordedPlays _plays;

@@ -14,6 +14,7 @@ namespace TransportOps.Tests.Game.Worlds;
 /// vehicle other than the one being driven are hidden. The tutorial hints that come up on the way (a fresh
 /// store shows them) count as shown, arrow and text.
 /// </summary>
+[StartEarly]
 public class HudLayoutTests
 {
     private static readonly (int W, int H)[] Windows = { (800, 600), (960, 640), (1920, 1080), (2560, 1440), (600, 900) };

@@ -24,18 +24,23 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// zone (only the island and its reeds moved: every body is where it was); levels 2, 3, 4 and 8 again when the
     /// long vehicles got their rear wheels nearer the middle, so that they can take a junction; level 8 again
     /// when the tank was made narrower (3.2 m across its tracks) to stand on its transporter's 3.3 m bed
-    /// instead of reaching past it: the tank's own body is narrower as it drives up the ramp.</summary>
+    /// instead of reaching past it: the tank's own body is narrower as it drives up the ramp; levels 2, 3, 4, 5 and 8
+    /// again when the road vehicles were led along the roads to a far zone and told of a corner sooner at speed
+    /// (only the road arrows on the ground moved: every body is where it was); levels 1, 2, 4, 6 and 9 again when
+    /// the rocking boats stopped reading their heading back from their own turn every step (the read-back crept
+    /// their heading by about a thousandth of a degree over the 1500 frames): only the boats, and the crew that
+    /// leaves the sinking ship, stand differently; every body is where it was.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
-        { 2, "B8A242AD9B2E1278" }, // long vehicles turn about an axle nearer their middle
-        { 3, "C3055A85DED537FF" }, // long vehicles turn about an axle nearer their middle
-        { 4, "4C7140A7C6B5D6C7" }, // long vehicles turn about an axle nearer their middle
-        { 5, "CBF04E832D62EE82" },
-        { 6, "2DB263FBEFB7A5A6" }, // the prison island clear of the zone
+        { 1, "03990585D44B67F1" }, // the boats keep their heading
+        { 2, "47DED55E9453309B" }, // the boats keep their heading
+        { 3, "9ABBCB20F6F7C549" }, // the road arrows led along the roads
+        { 4, "5999F7AE240AB22C" }, // the boats keep their heading
+        { 5, "9CEEEC3CAE40BCF0" }, // the road arrows led along the roads
+        { 6, "7F5254DD91C2ADED" }, // the boats keep their heading
         { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
-        { 8, "18509E8787CEBDF3" }, // the tank narrow enough for its transporter's bed
-        { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
+        { 8, "391EB3665CD8E0E4" }, // the road arrows led along the roads
+        { 9, "E53CE832BAE5AA92" }, // the boats keep their heading
     };
 
     private static readonly string[] CaptionedSoundSources = { "/SoundManager/EnemyAlarm", "/SoundManager/ParkingDone", "/SoundManager/CountDownBeep" };

@@ -7,6 +7,7 @@ namespace TransportOps.Tests.Game.Worlds;
 
 /// <summary>Two engines in one process keep their games apart: played side by side on two threads, frame
 /// for frame in step, two different levels end exactly as each does alone.</summary>
+[StartEarly]
 public class SideBySideEnginesTests
 {
     private const int MaxFrames = 60 * 240;
