@@ -9,6 +9,7 @@ namespace TransportOps.Game;
 /// than <see cref="Fast"/>, "Slow down to park" shows over the speed read-out, where the submarine's depth
 /// hint shows, and stays a moment after; going that fast with the zone well to the side, "Slow down to turn".
 /// </summary>
+[OnlyShows]
 public sealed class ParkingSpeedHint : GameComponent
 {
     public const string Text = "Slow down to park";

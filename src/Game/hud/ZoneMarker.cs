@@ -70,6 +70,7 @@ public static class Guidance
 /// the screen pointer and the play screen's controls and read-outs: where it would fall on one, it moves
 /// to the nearest free spot (along the edge, for one waiting at the edge).
 /// </summary>
+[OnlyShows]
 public sealed class ZoneMarker : GameComponent
 {
     public TargetCompass? Compass;

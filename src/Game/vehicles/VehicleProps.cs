@@ -41,6 +41,7 @@ public sealed class Boat : Component
 
 /// <summary>Spins a wheel model at its physics wheel's speed, or at a fixed speed while the vehicle is driven
 /// along a scripted path.</summary>
+[OnlyShows]
 public sealed class TireRotation : Component
 {
     public VehicleWheel? Wheel;

@@ -143,6 +143,7 @@ public sealed partial class Engine
         c.TypeInfo = ComponentTypeInfo.For(c.GetType());
         _all.Add(c);
         var info = c.TypeInfo;
+        c.OnlyShows = info.OnlyShows;
         if (info.HasFrame) _framers.Add(c);
         if (info.HasPhysicsStep) _steppers.Add(c);
         if (info.HasLateFrame) _laters.Add(c);

@@ -64,6 +64,11 @@ public sealed partial class Engine
     /// <summary>The camera <see cref="Camera.Rendering"/> found, at the activity version it was found at.</summary>
     internal (Camera? Camera, int At, bool Known) RenderingCamera;
 
+    /// <summary>Whether anybody watches the frames (on unless a driver says otherwise): the headless runner
+    /// turns it off, and the per-frame callbacks of components marked <see cref="OnlyShowsAttribute"/>, which
+    /// only change how the scene looks, are then skipped. What happens in the game is the same either way.</summary>
+    public bool Watched { get; set; } = true;
+
     /// <summary>Screen size the immediate-mode and widget layers see, in pixels.</summary>
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;

@@ -106,4 +106,32 @@ public class LevelStateDigestTests(ITestOutputHelper output)
         output.WriteLine($"level {level}: {Digest(state)}");
         Assert.Equal(digest, Digest(state));
     }
+
+    private static string Play(int level, bool watched, out Autopilot pilot)
+    {
+        var host = new TestHost();
+        host.Engine.Watched = watched;
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Store.SetInt(GameConstants.unlockLevelPref, level);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        pilot = Autopilot.Attach(host.Engine);
+        host.Step(Frames);
+        return Describe(host, pilot);
+    }
+
+    /// <summary>Headless, nobody watches and what only shows is skipped: every body, the count-down, the next
+    /// zone, the vehicle and the result are as they are under a window.</summary>
+    [Theory]
+    [MemberData(nameof(Digests))]
+    public void LevelPlay_IsTheSame_WhetherWatchedOrNot(int level, string digest)
+    {
+        _ = digest;
+        static string[] Game(string state) =>
+            state.Split('\n').Where(l => l.StartsWith("body ", StringComparison.Ordinal) || l.StartsWith("timer ", StringComparison.Ordinal)).ToArray();
+        var watched = Game(Play(level, watched: true, out _));
+        var unwatched = Game(Play(level, watched: false, out _));
+        Assert.True(watched.Length > 1, $"level {level} has {watched.Length} lines of game state");
+        Assert.Equal(watched, unwatched);
+    }
 }
