@@ -50,6 +50,10 @@ public sealed class DesktopOptions
     /// <summary>Called after every presented frame (start-up timing).</summary>
     public Action? AfterFrame;
 
+    /// <summary>Called the moment each drawn frame has been presented, before the rest of the frame's work
+    /// (start-up timing: when the picture shows).</summary>
+    public Action? AfterPresent;
+
     /// <summary>The display checked ahead by <see cref="DisplayCheck.Begin"/>, used (and closed) by
     /// <see cref="DesktopHost.TryOpenWindow"/> in place of its own check.</summary>
     public DisplayCheck? DisplayCheck;
@@ -72,7 +76,8 @@ public sealed class DisplayCheck : IDisposable
     private readonly Task<(DisplayProbe? Probe, string? Problem)> _check;
     private int _taken;
 
-    private DisplayCheck() => _check = Task.Run(DesktopHost.CheckDisplay);
+    // A thread of its own: the window waits for it, and the workers a launcher starts meanwhile fill the pool.
+    private DisplayCheck() => _check = Task.Factory.StartNew(DesktopHost.CheckDisplay, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Starts the check on a worker.</summary>
     public static DisplayCheck Begin() => new();
@@ -229,7 +234,7 @@ public sealed class DesktopHost : IDisposable
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
-        var host = new DesktopHost(engine) { _paced = !o.Uncapped };
+        var host = new DesktopHost(engine) { _paced = !o.Uncapped, _afterPresent = o.AfterPresent };
         if (o.ChooseFirstPreset && !GameOptions.Of(engine).PresetChosen) host.ChooseFirstPreset();
         var raster = o.FontRaster?.GetAwaiter().GetResult();
         o.Trace?.Mark("font raster joined");
@@ -409,6 +414,7 @@ public sealed class DesktopHost : IDisposable
         if (screenshotPath != null) ScreenshotError = SaveScreenshot(screenshotPath);
         RL.EndDrawing();
         trace?.Mark("frame presented");
+        _afterPresent?.Invoke();
         _frameTrace = null;
         _input.Sample();
         _trim.AfterFrame(_engine);
@@ -442,6 +448,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private StartupTrace? _frameTrace;
+    private Action? _afterPresent;
 
     /// <summary>Draws the scene, the widgets and the immediate-mode callbacks into the current frame.</summary>
     public void Draw(int w, int h)

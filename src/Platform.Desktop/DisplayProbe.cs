@@ -11,21 +11,23 @@ namespace TransportOps.Platform.Desktop;
 /// when its last client leaves, and the window library must not connect into that reset.
 /// Through libxcb, which reports every failure as a code instead of printing it.
 /// </summary>
-internal sealed class DisplayProbe : IDisposable
+internal sealed partial class DisplayProbe : IDisposable
 {
     private const string Xcb = "libxcb.so.1";
 
     // xcb_connection_has_error codes.
     private const int ConnError = 1, ParseError = 5, InvalidScreen = 6;
 
-    [DllImport(Xcb)] private static extern IntPtr xcb_connect(string? displayName, out int screen);
-    [DllImport(Xcb)] private static extern int xcb_connection_has_error(IntPtr connection);
-    [DllImport(Xcb)] private static extern void xcb_disconnect(IntPtr connection);
-    [DllImport(Xcb)] private static extern IntPtr xcb_get_setup(IntPtr connection);
-    [DllImport(Xcb)] private static extern int xcb_setup_roots_length(IntPtr setup);
-    [DllImport(Xcb)] private static extern uint xcb_query_extension(IntPtr connection, ushort nameLength, byte[] name);
-    [DllImport(Xcb)] private static extern IntPtr xcb_query_extension_reply(IntPtr connection, uint cookie, IntPtr error);
-    [DllImport("libc", EntryPoint = "free")] private static extern void Free(IntPtr memory);
+    // Source-generated calls: compiled ahead of time with the rest, where a marshalling stub made at run time
+    // would be compiled on the way to the window.
+    [LibraryImport(Xcb, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr xcb_connect(string? displayName, out int screen);
+    [LibraryImport(Xcb)] private static partial int xcb_connection_has_error(IntPtr connection);
+    [LibraryImport(Xcb)] private static partial void xcb_disconnect(IntPtr connection);
+    [LibraryImport(Xcb)] private static partial IntPtr xcb_get_setup(IntPtr connection);
+    [LibraryImport(Xcb)] private static partial int xcb_setup_roots_length(IntPtr setup);
+    [LibraryImport(Xcb)] private static partial uint xcb_query_extension(IntPtr connection, ushort nameLength, byte[] name);
+    [LibraryImport(Xcb)] private static partial IntPtr xcb_query_extension_reply(IntPtr connection, uint cookie, IntPtr error);
+    [LibraryImport("libc", EntryPoint = "free")] private static partial void Free(IntPtr memory);
 
     private IntPtr _connection;
 
@@ -39,7 +41,9 @@ internal sealed class DisplayProbe : IDisposable
     /// draw there. Returns the open connection, or null with <paramref name="problem"/> saying why not.</summary>
     public static DisplayProbe? Connect(string display, out string? problem)
     {
-        var attempt = Task.Run(() => (Probe: ConnectNow(display, out var why), Problem: why));
+        // A thread of its own, not one of the pool's: start-up fills the pool with work of its own meanwhile.
+        var attempt = Task.Factory.StartNew(() => (Probe: ConnectNow(display, out var why), Problem: why),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         if (!attempt.Wait(AnswerTimeout))
         {
             // Should it answer after all, its connection is closed then.

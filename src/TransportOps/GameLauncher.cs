@@ -29,14 +29,12 @@ public static class GameLauncher
         bool named;
         try { storePath = DataDirectory.StorePath(options.StorePath, out named); }
         catch (DataDirectoryException e) { return Refuse(e.Message); }
-        // Taken before any window opens: a second start of the game says so and shows nothing.
-        using var storeLock = StoreLock.TryAcquire(storePath, out var lockProblem);
-        if (lockProblem != null) return Refuse(lockProblem);
-        trace?.Mark("store locked");
         var early = new DeferredLog();
         // A named scene is checked before any window opens (it is a developer's flag, not worth the overlap).
         if (options.Headless || options.Scene != null)
         {
+            using var storeLock = StoreLock.TryAcquire(storePath, out var lockProblem);
+            if (lockProblem != null) return Refuse(lockProblem);
             var opened = OpenStore(storePath, named, storeLock, early, trace);
             if (opened.Refusal != null) return Refuse(opened.Refusal);
             using var log = opened.Log!;
@@ -50,7 +48,7 @@ public static class GameLauncher
                 return Finish(options, run, desktop, audio: null, trace);
             });
         }
-        return PlayInWindow(options, storePath, named, storeLock, early, display!, trace);
+        return PlayInWindow(options, storePath, named, early, display!, trace);
     }
 
     /// <summary>
@@ -59,8 +57,17 @@ public static class GameLauncher
     /// about as long as the window, and the first frame waits for none of them twice. A store refused after
     /// all closes the window again before anything is drawn in it.
     /// </summary>
-    private static int PlayInWindow(LaunchOptions options, string storePath, bool named, StoreLock? storeLock, DeferredLog early, DisplayCheck display, StartupTrace? trace)
+    private static int PlayInWindow(LaunchOptions options, string storePath, bool named, DeferredLog early, DisplayCheck display, StartupTrace? trace)
     {
+        // The store's lock is taken on a worker while the others start (its first use of the system's file
+        // calls takes some milliseconds); the window waits for it: a second start of the game says so and
+        // shows nothing.
+        var locking = Task.Factory.StartNew(() =>
+        {
+            var held = StoreLock.TryAcquire(storePath, out var problem);
+            trace?.Mark("store locked");
+            return (Lock: held, Problem: problem);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         using var decoder = new FfmpegVideoDecoder { Trace = trace };
         if (options.Level == null && !options.SkipIntro)
         {
@@ -113,6 +120,13 @@ public static class GameLauncher
         });
         bool introFirst = options.Level == null && !options.SkipIntro;
         if (!introFirst) WarmMenu();
+        var (storeLock, lockProblem) = locking.GetAwaiter().GetResult();
+        using var heldLock = storeLock;
+        if (lockProblem != null)
+        {
+            (audioOpening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            return Refuse(lockProblem);
+        }
         var preparing = Task.Run(() =>
         {
             var opened = OpenStore(storePath, named, storeLock, early, trace);
@@ -297,7 +311,8 @@ public static class GameLauncher
     }
 
     /// <summary>Prints, once each, the seconds from process start to the first frame presented, to the first
-    /// presented frame that shows the intro (not black) and to the first presented frame of the running menu.</summary>
+    /// presented frame that shows the intro (not black) and to the first presented frame of the running menu,
+    /// each read the moment the frame has been presented.</summary>
     private static Action StartupReport(Engine engine, StartupTrace? trace)
     {
         bool first = true, menu = false, intro = false;
@@ -458,7 +473,11 @@ public static class GameLauncher
         desktop.IconSize = WindowIconSize;
         desktop.IconRgba = icon?.GetAwaiter().GetResult();
         desktop.FontRaster = font;
-        desktop.AfterFrame = Combine(options.StartupReport ? StartupReport(engine, trace) : null, options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null);
+        var report = options.StartupReport ? StartupReport(engine, trace) : null;
+        var keys = options.Keys.Count > 0 ? KeyScript(engine, options.Keys) : null;
+        // In the window the report is taken as each frame shows; headless, after each frame.
+        desktop.AfterPresent = options.Headless ? null : report;
+        desktop.AfterFrame = options.Headless ? Combine(report, keys) : keys;
         return desktop;
     }
 

@@ -114,6 +114,7 @@ public sealed class SnowFalling : Component
 
 /// <summary>Turns its object slowly about its own z axis, half a degree per second of game time; the sky
 /// picture turns with it.</summary>
+[OnlyShows]
 public sealed class skyrotatingscript : Component
 {
     /// <summary>Degrees turned so far.</summary>

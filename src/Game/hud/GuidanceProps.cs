@@ -3,6 +3,7 @@ using TransportOps.Platform;
 namespace TransportOps.Game;
 
 /// <summary>A guidance arrow that turns every frame to point its forward axis at <see cref="target"/>.</summary>
+[OnlyShows]
 public class Arrowm : Component
 {
     public SceneObject? target;

@@ -122,6 +122,7 @@ public static class RouteGuide
 /// Arrows on the ground along the way to the zone the pointer means, from the vehicle over the next
 /// stretch of road, so the pointer's lean and the road it asks for are plain to see.
 /// </summary>
+[OnlyShows]
 public sealed class RouteArrows : GameComponent
 {
     public TargetCompass? Compass;

@@ -9,6 +9,7 @@ namespace TransportOps.Game;
 /// disappears behind it; it turns solid again once the view is clear. Ground, water, and pieces that take
 /// up much of the world are left alone.
 /// </summary>
+[OnlyShows]
 public sealed class SeeThroughOccluders : Component
 {
     /// <summary>How much of a piece still shows while it is in the way.</summary>

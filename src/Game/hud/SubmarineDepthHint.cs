@@ -8,6 +8,7 @@ namespace TransportOps.Game;
 /// while it is too shallow, "Dive deeper to move" shows over the depth read-out and the gauge's band (the
 /// depths where it can move) flashes, for a moment after the last such try.
 /// </summary>
+[OnlyShows]
 public sealed class SubmarineDepthHint : Component
 {
     public const string Text = "Dive deeper to move";

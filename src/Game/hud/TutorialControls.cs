@@ -40,6 +40,7 @@ public enum HintSide { Above, Right, Left, Below }
 /// gamepad control instead (<see cref="HintPrompts"/>), so no hint points at a control that is not there;
 /// that text then stands inside the hidden control's place, against the same preferred edge.
 /// </summary>
+[OnlyShows]
 public sealed class HintPointer : Component
 {
     /// <summary>The control pointed at.</summary>
@@ -152,6 +153,7 @@ public sealed class HintPointer : Component
 /// window). The radar is drawn in window pixels and sized by the window's width, so its place on the canvas
 /// differs with the window's shape and is read every late frame.
 /// </summary>
+[OnlyShows]
 public sealed class RadarHintPointer : Component
 {
     public RadarSystem? Radar;

@@ -248,6 +248,7 @@ public sealed class VehicleHud : GameComponent
 /// after the model has been placed for the frame, while its top would show over the band those take at the
 /// top of the screen it is lowered, a little at a time, towards the vehicle.
 /// </summary>
+[OnlyShows]
 public sealed class ClearOfCountdown : Component
 {
     public Widget? Countdown;

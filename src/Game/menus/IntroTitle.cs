@@ -30,7 +30,7 @@ public sealed class IntroTitle : Component
 
     public bool Finished => _t >= Duration;
 
-    /// <summary>Shown: the art is made now, as a machine that plays the video never needs it.</summary>
+    /// <summary>Shown: the art is found (or made) now unless its builder set it already.</summary>
     public override void OnEnabled()
     {
         if (sea != null) sea.Texture ??= Art.Textures.Sea;

@@ -78,13 +78,22 @@ public sealed class GhostRun : Component
     private double LeadClock()
     {
         var track = Best.Track;
-        if (_leadClock < 0) _leadClock = StartOfRoute(track);
+        var player = PlayerVehicle.Current(Engine);
+        if (_leadClock < 0)
+        {
+            // Asked for part-way through the level, the way is shown from where the player is.
+            _leadClock = StartOfRoute(track);
+            if (player != null && track.Length > 0)
+            {
+                _nearHint = NearestSample(track, player.Position, 0);
+                _leadClock = Math.Max(_leadClock, track[_nearHint][0]);
+            }
+        }
         _cover ??= Engine.FindComponent<DialogCover>();
         bool dialog = _cover is { DialogShown: true };
         _dialogSeen |= dialog;
         // Let go with the answer to the first dialog (the objective: until then the player cannot drive), or,
         // for a copy that came after it, once the player's vehicle moves off.
-        var player = PlayerVehicle.Current(Engine);
         if (!_released && player != null)
         {
             _playerStart ??= player.Position;

@@ -50,6 +50,11 @@ public static class StartupScene
         live.FitToWindow = true;
         live.SortOrder = 1;
         r.Live = IntroTitle.Build(e, liveCanvas);
+        // The intro starts live, so its art is wanted on the first frame: found (made ahead) now, on the thread
+        // building the scene, not by the first frame on the main thread, which would wait for the art cache
+        // while a worker makes the menu's art in it.
+        r.Live.sea!.Texture = Art.Textures.Sea;
+        r.Live.emblem!.Texture = Art.MenuArt.Emblem;
         var liveFade = f.Image("EdgeFade", r.Live.Owner, Color.White, new System.Numerics.Vector2(960, 640));
         liveFade.FillParent = true;
         liveFade.Texture = Art.MenuArt.EdgeFade;

@@ -9,6 +9,7 @@ namespace TransportOps.Game;
 /// towards its far end and its sides, shown while the scene's ambient light is that of night. By day it
 /// stays out.
 /// </summary>
+[OnlyShows]
 public sealed class Headlights : Component
 {
     /// <summary>Ambient light (the sky's share, as a luminance) below which the lights are on.</summary>

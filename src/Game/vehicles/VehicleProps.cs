@@ -13,21 +13,35 @@ public sealed class Boat : Component
     /// <summary>Bobbing amplitude, world units.</summary>
     public float moveDis = 0.2f;
 
+    // Where the boat stands across the water and how it is turned about its other two axes, and the pose
+    // version it was left at: read back from the object only when something else moved it since (a drift).
+    private float _x, _z, _pitch, _yaw;
+    private int _leftAt;
+    private bool _known;
+
     public override void OnFirstFrame() => orgY = Owner.Position.Y;
 
     public override void OnPhysicsStep()
     {
         // Scaled game time: with the game paused the boat holds still where it is.
         float t = (float)Time.Time;
-        var p = Owner.Position;
-        Owner.Position = new Vector3(p.X, orgY + moveDis * MathF.Sin(t * waveSpeed), p.Z);
-        var e = Owner.LocalEulerAngles;
-        Owner.LocalEulerAngles = new Vector3(e.X, e.Y, 3f * MathF.Sin(t * waveSpeed + 1.5f));
+        var o = Owner;
+        if (!_known || o.PoseVersion != _leftAt)
+        {
+            var p = o.Position;
+            var e = o.LocalEulerAngles;
+            (_x, _z, _pitch, _yaw) = (p.X, p.Z, e.X, e.Y);
+            _known = true;
+        }
+        o.Position = new Vector3(_x, orgY + moveDis * MathF.Sin(t * waveSpeed), _z);
+        o.LocalEulerAngles = new Vector3(_pitch, _yaw, 3f * MathF.Sin(t * waveSpeed + 1.5f));
+        _leftAt = o.PoseVersion;
     }
 }
 
 /// <summary>Spins a wheel model at its physics wheel's speed, or at a fixed speed while the vehicle is driven
 /// along a scripted path.</summary>
+[OnlyShows]
 public sealed class TireRotation : Component
 {
     public VehicleWheel? Wheel;

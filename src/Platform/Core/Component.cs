@@ -35,6 +35,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
+    /// <summary>Of a type marked <see cref="OnlyShowsAttribute"/> (kept here for the frame loops).</summary>
+    internal bool OnlyShows;
     internal ComponentTypeInfo TypeInfo = null!;
 
     public bool IsDestroyed { get; internal set; }
@@ -48,6 +50,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (Owner != null) Owner.Engine.ActivityVersion++;
             if (Owner != null && Owner.ActiveInHierarchy && Created)
             {
                 if (value) Engine.EnableComponent(this);

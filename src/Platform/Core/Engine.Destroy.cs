@@ -62,6 +62,8 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         if (c.EnabledCalled) DisableComponent(c);
         c.IsDestroyed = true;
+        HierarchyVersion++;
+        ActivityVersion++;
         if (c.Created) Guard(c, Lifecycle.Destroy);
         c.Owner.RemoveComponent(c);
         _componentsRemoved = true;
@@ -86,6 +88,8 @@ public sealed partial class Engine
             if (c.IsDestroyed) continue;
             if (c.EnabledCalled) DisableComponent(c);
             c.IsDestroyed = true;
+            HierarchyVersion++;
+            ActivityVersion++;
             if (c.Created) Guard(c, Lifecycle.Destroy);
             _componentsRemoved = true;
         }

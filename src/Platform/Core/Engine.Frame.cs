@@ -50,11 +50,12 @@ public sealed partial class Engine
         // A component's OnEnabled has run and its OnDisabled not since exactly while it is enabled and its
         // object active in the hierarchy (the flag is on the component itself, so the loops never look at
         // the objects of the many components that are hidden).
+        bool watched = Watched;
         int n = _framers.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _framers[i];
-            if (c.Started && c.EnabledCalled) Call(c, Phase.Frame);
+            if (c.Started && c.EnabledCalled && (watched || !c.OnlyShows)) Call(c, Phase.Frame);
         }
 
         Routines.Tick(scaledTicks, realTicks, t.FrameCount);
@@ -68,7 +69,7 @@ public sealed partial class Engine
         for (int i = 0; i < n; i++)
         {
             var c = _laters[i];
-            if (c.Started && c.EnabledCalled) Call(c, Phase.LateFrame);
+            if (c.Started && c.EnabledCalled && (watched || !c.OnlyShows)) Call(c, Phase.LateFrame);
         }
 
         EndFrame();
@@ -109,11 +110,12 @@ public sealed partial class Engine
         t.InPhysicsStep = true;
         try
         {
+            bool watched = Watched;
             int n = _steppers.Count;
             for (int i = 0; i < n; i++)
             {
                 var c = _steppers[i];
-                if (c.Started && c.EnabledCalled) Call(c, Phase.PhysicsStep);
+                if (c.Started && c.EnabledCalled && (watched || !c.OnlyShows)) Call(c, Phase.PhysicsStep);
             }
             try { Physics?.Step(t.PhysicsStep); }
             catch (Exception e) { if (ReportError("Physics step", e)) throw; }

@@ -29,6 +29,7 @@ public sealed partial class Engine
     {
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
+        ActivityVersion++;
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -41,6 +42,7 @@ public sealed partial class Engine
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        ActivityVersion++;
         Guard(c, Lifecycle.Disable);
     }
 

@@ -85,7 +85,7 @@ public sealed partial class Engine
     /// <summary>First component of type T on an active object (enabled or not).</summary>
     public T? FindComponent<T>() where T : class
     {
-        var of = ComponentsOfType(typeof(T));
+        var of = ComponentsOf<T>();
         for (int i = 0; i < of.Count; i++)
         {
             var c = of[i];
@@ -108,7 +108,7 @@ public sealed partial class Engine
     public void FindComponents<T>(List<T> into, bool includeHidden = false) where T : class
     {
         into.Clear();
-        var of = ComponentsOfType(typeof(T));
+        var of = ComponentsOf<T>();
         for (int i = 0; i < of.Count; i++)
         {
             var c = of[i];
@@ -143,12 +143,29 @@ public sealed partial class Engine
         c.TypeInfo = ComponentTypeInfo.For(c.GetType());
         _all.Add(c);
         var info = c.TypeInfo;
+        c.OnlyShows = info.OnlyShows;
         if (info.HasFrame) _framers.Add(c);
         if (info.HasPhysicsStep) _steppers.Add(c);
         if (info.HasLateFrame) _laters.Add(c);
         if (info.HasDraw) _drawers.Add(c);
         for (int i = 0; i < _typeIndexes.Count; i++)
             if (_typeIndexes[i].Type.IsInstanceOfType(c)) _typeIndexes[i].List.Add(c);
+    }
+
+    // The lists again, by the type's slot number (as the systems are), so a lookup by a type known at
+    // compile time never hashes the type.
+    private List<Component>?[] _byTypeSlot = new List<Component>?[32];
+
+    /// <summary>As <see cref="ComponentsOfType"/> for <typeparamref name="T"/>.</summary>
+    internal List<Component> ComponentsOf<T>() where T : class
+    {
+        int slot = SystemSlot<T>.Index;
+        var slots = _byTypeSlot;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is { } known) return known;
+        var list = ComponentsOfType(typeof(T));
+        if (slot >= _byTypeSlot.Length) Array.Resize(ref _byTypeSlot, Math.Max(slot + 1, _byTypeSlot.Length * 2));
+        _byTypeSlot[slot] = list;
+        return list;
     }
 
     /// <summary>The components of type <paramref name="type"/> (subtypes included) in creation order,
@@ -179,7 +196,7 @@ public sealed partial class Engine
     /// <summary>Calls <paramref name="visit"/> for every live component, in creation order.</summary>
     public void ForEachComponent<T>(Action<T> visit) where T : class
     {
-        var of = ComponentsOfType(typeof(T));
+        var of = ComponentsOf<T>();
         int n = of.Count;
         for (int i = 0; i < n; i++)
             if (!of[i].IsDestroyed) visit((T)(object)of[i]);

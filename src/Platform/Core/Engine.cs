@@ -52,6 +52,23 @@ public sealed partial class Engine
     /// <summary>Bumped whenever any object's pose is set, so the physics bridge can tell that nothing moved.</summary>
     internal long PoseEpoch;
 
+    /// <summary>Bumped whenever an object changes parent or a component is added, removed or destroyed, so
+    /// what is looked up through the hierarchy (a widget's parent widget) can be kept until it changes.</summary>
+    internal int HierarchyVersion;
+
+    /// <summary>Bumped whenever a component is switched on or off, an object shown or hidden, anything
+    /// destroyed or a camera's depth set: what depends only on which components are active (the camera that
+    /// draws) can be kept until it changes.</summary>
+    internal int ActivityVersion;
+
+    /// <summary>The camera <see cref="Camera.Rendering"/> found, at the activity version it was found at.</summary>
+    internal (Camera? Camera, int At, bool Known) RenderingCamera;
+
+    /// <summary>Whether anybody watches the frames (on unless a driver says otherwise): the headless runner
+    /// turns it off, and the per-frame callbacks of components marked <see cref="OnlyShowsAttribute"/>, which
+    /// only change how the scene looks, are then skipped. What happens in the game is the same either way.</summary>
+    public bool Watched { get; set; } = true;
+
     /// <summary>Screen size the immediate-mode and widget layers see, in pixels.</summary>
     public int ScreenWidth { get; set; } = 960;
     public int ScreenHeight { get; set; } = 640;

@@ -63,6 +63,7 @@ public sealed class SceneObject
 
         if (_parent != null) _parent._children.Remove(this);
         else Engine.Roots.Remove(this);
+        Engine.HierarchyVersion++;
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.Roots.Add(this);
@@ -105,6 +106,7 @@ public sealed class SceneObject
         bool now = _activeSelf && (_parent == null ? !IsDestroyed : _parent._activeInHierarchy) && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Engine.ActivityVersion++;
         if (now)
         {
             // Parent's components first, then children, as a scene designer expects.
@@ -126,6 +128,7 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
+        Engine.HierarchyVersion++;
         if (_parent != null) _parent._children.Remove(this);
         else Engine.Roots.Remove(this);
         _parent = null;
@@ -153,11 +156,17 @@ public sealed class SceneObject
         if (c.Owner != null) throw new InvalidOperationException("A component belongs to one scene object only.");
         c.Owner = this;
         _components.Add(c);
+        Engine.HierarchyVersion++;
+        Engine.ActivityVersion++;
         Engine.Register(c);
         if (_activeInHierarchy) Engine.OnComponentBecameActive(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Engine.HierarchyVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -329,11 +338,7 @@ public sealed class SceneObject
         set
         {
             if (_parent == null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, _parent.InverseWorldMatrix);
         }
     }
 
@@ -399,11 +404,26 @@ public sealed class SceneObject
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
+
+    /// <summary>The inverse of <see cref="WorldMatrix"/>, kept until the object or a parent moves (children
+    /// placed in world space under a still parent ask for it every frame).</summary>
+    private Matrix4x4 InverseWorldMatrix
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        get
+        {
+            long at = LatestMove();
+            if (at != _inverseAt)
+            {
+                Matrix4x4.Invert(WorldMatrix, out _inverseWorld);
+                _inverseAt = at;
+            }
+            return _inverseWorld;
+        }
     }
+
+    private Matrix4x4 _inverseWorld;
+    private long _inverseAt = -1;
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Changes whenever the object's place in the world may have changed: its own local pose was set,
@@ -414,11 +434,16 @@ public sealed class SceneObject
         {
             // The latest of the moments this object and its parents were last moved: a move of a parent
             // raises it for the whole subtree without visiting it.
-            long latest = _movedAt;
-            for (var p = _parent; p != null; p = p._parent)
-                if (p._movedAt > latest) latest = p._movedAt;
-            return (int)latest;
+            return (int)LatestMove();
         }
+    }
+
+    private long LatestMove()
+    {
+        long latest = _movedAt;
+        for (var p = _parent; p != null; p = p._parent)
+            if (p._movedAt > latest) latest = p._movedAt;
+        return latest;
     }
 
     /// <summary>The engine's pose epoch when this object's own local pose (or its parent) was last set.</summary>

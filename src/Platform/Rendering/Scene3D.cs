@@ -80,7 +80,18 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
-    public int Depth { get; set; }
+    public int Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            if (Owner != null) Engine.ActivityVersion++;
+        }
+    }
+
+    private int _depth;
     public Color Background { get; set; } = new(0.45f, 0.65f, 0.9f);
 
     /// <summary>Screen point of a world position for a screen of the given size: x, y in pixels from the
@@ -102,8 +113,19 @@ public sealed class Camera : Component
     /// <summary>The camera the window draws with now, or null.</summary>
     public static Camera? Rendering(Engine engine)
     {
+        // Many components ask every frame: the answer is kept until a component is switched on or off, an
+        // object shown or hidden, or a camera's depth set.
+        ref var kept = ref engine.RenderingCamera;
+        if (kept.At == engine.ActivityVersion && kept.Known) return kept.Camera;
+        var found = FindRendering(engine);
+        kept = (found, engine.ActivityVersion, true);
+        return found;
+    }
+
+    private static Camera? FindRendering(Engine engine)
+    {
         Camera? best = null;
-        var cameras = engine.ComponentsOfType(typeof(Camera)); // the engine's camera index: this runs every frame
+        var cameras = engine.ComponentsOf<Camera>(); // the engine's camera index: this runs every frame
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = (Camera)cameras[i];

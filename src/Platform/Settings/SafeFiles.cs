@@ -13,7 +13,7 @@ public enum FileKind { Missing, Regular, Directory, Symlink, Other }
 /// did not exist, finding the real path behind links, and flushing a directory so a rename survives a
 /// power loss. On Linux these go to the C library; elsewhere they fall back to the portable calls.
 /// </summary>
-public static class SafeFiles
+public static partial class SafeFiles
 {
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;
@@ -25,31 +25,33 @@ public static class SafeFiles
     private static int ONoFollow =>
         RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
-    private static extern unsafe int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
+    // Source-generated calls: compiled ahead of time with the rest, where a marshalling stub made at run time
+    // would be compiled first (the store's lock is taken on the way to the window).
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "realpath")]
-    private static extern IntPtr RealPathNative(string path, IntPtr resolved);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr RealPathNative(string path, IntPtr resolved);
 
-    [DllImport("libc", EntryPoint = "free")]
-    private static extern void Free(IntPtr p);
+    [LibraryImport("libc", EntryPoint = "free")]
+    private static partial void Free(IntPtr p);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "fcntl")]
-    private static extern int Fcntl(int fd, int command, int argument);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "fcntl")]
+    private static partial int Fcntl(int fd, int command, int argument);
 
     private const int FDupFdCloExec = 1030;
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
-    private static extern int Open(string path, int flags, int mode);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "fsync")]
-    private static extern int Fsync(int fd);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "fsync")]
+    private static partial int Fsync(int fd);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "close")]
-    private static extern int Close(int fd);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "close")]
+    private static partial int Close(int fd);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "flock")]
-    private static extern int Flock(int fd, int operation);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "flock")]
+    private static partial int Flock(int fd, int operation);
 
     private static bool Native => OperatingSystem.IsLinux();
 

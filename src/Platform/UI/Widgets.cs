@@ -71,14 +71,21 @@ public abstract class Widget : Component
     {
         get
         {
-            for (var p = Owner.Parent; p != null; p = p.Parent)
-            {
-                var w = p.GetComponent<Widget>();
-                if (w != null) return w;
-            }
-            return null;
+            // Kept until the hierarchy changes: layouts ask for it up the whole chain, many times a frame.
+            var engine = Owner.Engine;
+            if (_parentWidgetAt == engine.HierarchyVersion && _parentWidgetKnown) return _parentWidget;
+            Widget? found = null;
+            for (var p = Owner.Parent; p != null && found == null; p = p.Parent) found = p.GetComponent<Widget>();
+            _parentWidget = found;
+            _parentWidgetAt = engine.HierarchyVersion;
+            _parentWidgetKnown = true;
+            return found;
         }
     }
+
+    private Widget? _parentWidget;
+    private int _parentWidgetAt;
+    private bool _parentWidgetKnown;
 
     /// <summary>Product of this widget's scale and its parents'.</summary>
     public float WorldScale

@@ -3,8 +3,8 @@ using Xunit;
 
 namespace TransportOps.Tests.Desktop;
 
-/// <summary>In a real window, the pointer leans to the side of the screen where the marked zone (its column
-/// of light and its marker, in the pointer's colour) is drawn.</summary>
+/// <summary>In a real window, the pointer leans to the side of the screen where the marked zone (its marker,
+/// in the pointer's colour) is drawn.</summary>
 public class GuidanceWindowTests : IClassFixture<WindowFixture>
 {
     private readonly WindowFixture _window;
@@ -13,6 +13,9 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
 
     /// <summary>The guidance orange, lit or seen through haze.</summary>
     private static bool Orange(Raylib_cs.Color c) => c.R > 140 && c.G > 60 && c.R - c.G > 30 && c.R - c.B > 90;
+
+    /// <summary>The guidance orange as the HUD draws it, unlit.</summary>
+    private static bool HudOrange(Raylib_cs.Color c) => c.R > 230 && c.G is > 120 and < 185 && c.B < 70;
 
     [WindowFact]
     public void MarkedZone_IsDrawnOnTheSideThePointerLeans()
@@ -35,21 +38,27 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
         float cx = box.X + box.Width / 2, cy = box.Y + 56 / 2f;
         // The pointer's lean: where its orange lies above its centre (the head), left or right of it.
         double headX = 0;
-        int head = 0, zoneLeft = 0, zoneRight = 0;
+        int head = 0;
+        // The zone: its marker, drawn over the scene in the pointer's own orange (the scene's oranges, its
+        // column of light, traffic cones and roofs, change with the weather drawn at random for the play).
+        int zoneLeft = 0, zoneRight = 0;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                if (!Orange(shot.At(x, y))) continue;
+                var c = shot.At(x, y);
                 bool inPointer = x >= box.X - 4 && x < box.Right + 4 && y >= box.Y - 4 && y < box.Y + 60;
                 if (inPointer)
                 {
-                    if (y < cy) { headX += x - cx; head++; }
+                    if (Orange(c) && y < cy) { headX += x - cx; head++; }
                 }
-                else if (x < w / 2) zoneLeft++;
-                else zoneRight++;
+                else if (HudOrange(c))
+                {
+                    if (x < w / 2) zoneLeft++;
+                    else zoneRight++;
+                }
             }
         Assert.True(head > 40, $"only {head} orange pixels in the pointer's head");
-        Assert.True(zoneLeft + zoneRight > 150, $"only {zoneLeft + zoneRight} orange pixels of the marked zone");
+        Assert.True(zoneLeft + zoneRight > 40, $"only {zoneLeft + zoneRight} pixels of the zone's marker");
         double lean = headX / head;
         int zoneSide = zoneLeft > zoneRight ? -1 : 1;
         Assert.True(Math.Abs(lean) > 3, $"the pointer hardly leans ({lean:F1} px)");

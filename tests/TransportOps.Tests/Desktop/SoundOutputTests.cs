@@ -239,8 +239,9 @@ public sealed class HelicopterSoundTests(WindowFixture window, ITestOutputHelper
     public void HelicopterEngine_IsHeardWhileFlying()
     {
         if (!Ready()) return;
-        // The OK press comes at 2.6 s; the two seconds before it go by undrawn at full speed.
-        var rms = Play("--level 7 --frames 600 --skip-ahead 120 --autopilot", music: 0f, effects: 1f);
+        // The OK press comes at 2.6 s; the two and a half seconds before it go by undrawn at full speed, the
+        // rest (over seven seconds of the engine, idling and then flying) at 60 frames a second.
+        var rms = Play("--level 7 --frames 580 --skip-ahead 150 --autopilot", music: 0f, effects: 1f);
         var flight = BeforeTheEnd(rms, 10, 60);
         Assert.True(flight.Length == 60 && flight.All(r => r > 5 * NoiseFloor), "the helicopter engine is not heard while flying");
     }
@@ -254,7 +255,8 @@ public sealed class WavesSoundTests(WindowFixture window, ITestOutputHelper outp
     {
         if (!Ready()) return;
         // Level 1 without music and before any OK: the camera is above the water, the waves wash on.
-        const string run = "--level 1 --frames 480 --weather Sunny";
+        // Over seven seconds of them, so that more than six are heard however long the sound takes to start.
+        const string run = "--level 1 --frames 440 --weather Sunny";
         var plays = Concurrent.Run(() => Play(run, music: 0f, effects: 1f), () => Play(run, music: 0f, effects: 0f));
         var (full, none) = (plays[0], plays[1]);
         var tail = BeforeTheEnd(full, 20, 60);

@@ -301,7 +301,8 @@ internal sealed class ClipPlayer
         }
         clip.FireEvents(from, to);
         Time = to;
-        if (IsPlaying && Clip == clip) SampleEveryFrame(clip, root, to);
+        // A looping clip without events only changes how its object looks: nobody watching, its pose waits.
+        if (IsPlaying && Clip == clip && (root.Engine.Watched || clip.Events.Count > 0)) SampleEveryFrame(clip, root, to);
     }
 
     /// <summary>A looping clip is sampled every frame: with its parts and its pose remembered.</summary>

@@ -13,15 +13,20 @@ public class GuidanceHudTests
     /// <summary>Coming fast at the zone, a road vehicle is told to slow down; coming slowly, or fast far from
     /// it, it is not.</summary>
     [Theory]
-    [InlineData(25f, 12f, true)]
-    [InlineData(25f, 3f, false)]
-    [InlineData(80f, 12f, false)]
-    public void ComingFastAtTheZone_ShowsSlowDown(float distance, float speed, bool shown)
+    [InlineData(25f, 0f, 12f, ParkingSpeedHint.Text)]
+    [InlineData(25f, 0f, 3f, null)]
+    [InlineData(80f, 0f, 12f, null)]
+    // Passing the zone fast with it off to the side: too fast to turn into it.
+    [InlineData(25f, 75f, 12f, ParkingSpeedHint.TurnText)]
+    [InlineData(25f, -110f, 12f, ParkingSpeedHint.TurnText)]
+    [InlineData(25f, 75f, 4f, null)]
+    public void ComingFastAtTheZone_ShowsSlowDown(float distance, float bearing, float speed, string? said)
     {
+        bool shown = said != null;
         var (host, compass, vehicle) = PointerTableTests.InPlay(5);
         var hint = host.Engine.FindComponent<ParkingSpeedHint>()!;
         var zone = compass.Target!;
-        PointerTableTests.Place(host, vehicle, zone, yaw: 0, bearing: 0, distance: distance);
+        PointerTableTests.Place(host, vehicle, zone, yaw: 0, bearing: bearing, distance: distance);
         var body = vehicle.GetComponent<RigidBody>()!;
         body.IsKinematic = false;
         for (int i = 0; i < 3; i++)
@@ -30,7 +35,7 @@ public class GuidanceHudTests
             host.Step();
         }
         Assert.Equal(shown, hint.Showing);
-        if (shown) Assert.Equal(ParkingSpeedHint.Text, hint.Hint!.Text);
+        if (shown) Assert.Equal(said, hint.Hint!.Text);
     }
 
     [Fact]

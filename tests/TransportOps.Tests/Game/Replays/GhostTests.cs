@@ -134,6 +134,30 @@ public sealed class RouteGhostTests
         Assert.True(Vector3.Distance(waiting, ghost.Shown!.Position) < 1, "the copy drove on without the player");
     }
 
+    /// <summary>Asked for at a later objective, the way is shown from where the player is, not from the
+    /// level's start far behind.</summary>
+    [Fact]
+    public void TheRouteGhost_AskedForPartWay_StartsBesideThePlayer()
+    {
+        var host = new TestHost();
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, 3);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var route = RouteGhost.Make(3, host.Log)!;
+        // The bus stands where the autopilot's run was some way along the road.
+        var g = Gameplay_Script_Handler.gsh!;
+        Assert.True(host.StepUntil(() => g.objective_dailoug!.ActiveInHierarchy, 30 * 60) >= 0);
+        var bus = PlayerVehicle.Current(host.Engine)!;
+        var along = route.Track.First(s => Vector3.Distance(new Vector3(s[2], s[3], s[4]), bus.Position) > 120);
+        bus.Position = new Vector3(along[2], bus.Position.Y, along[4]);
+        var ghost = host.Engine.CreateObject("Ghost").AddComponent<GhostRun>();
+        ghost.Best = route;
+        ghost.Leads = true;
+        host.Step(3);
+        Assert.True(Vector3.Distance(ghost.Shown!.Position, bus.Position) < 15,
+            $"the copy stands {Vector3.Distance(ghost.Shown!.Position, bus.Position):F0} m from the player");
+    }
+
     [Fact]
     public void LevelAlreadyWon_OffersNoWay()
     {

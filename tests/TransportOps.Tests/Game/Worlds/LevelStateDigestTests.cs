@@ -26,18 +26,21 @@ public class LevelStateDigestTests(ITestOutputHelper output)
     /// when the tank was made narrower (3.2 m across its tracks) to stand on its transporter's 3.3 m bed
     /// instead of reaching past it: the tank's own body is narrower as it drives up the ramp; levels 2, 3, 4, 5 and 8
     /// again when the road vehicles were led along the roads to a far zone and told of a corner sooner at speed
-    /// (only the road arrows on the ground moved: every body is where it was).</summary>
+    /// (only the road arrows on the ground moved: every body is where it was); levels 1, 2, 4, 6 and 9 again when
+    /// the rocking boats stopped reading their heading back from their own turn every step (the read-back crept
+    /// their heading by about a thousandth of a degree over the 1500 frames): only the boats, and the crew that
+    /// leaves the sinking ship, stand differently; every body is where it was.</summary>
     public static TheoryData<int, string> Digests => new()
     {
-        { 1, "0DA48CD689C2361C" }, // the prison island clear of the zone; the gun view steady behind the guns
-        { 2, "17447FFB5C570F7B" }, // the road arrows led along the roads
+        { 1, "03990585D44B67F1" }, // the boats keep their heading
+        { 2, "47DED55E9453309B" }, // the boats keep their heading
         { 3, "9ABBCB20F6F7C549" }, // the road arrows led along the roads
-        { 4, "CA134A006D917A7C" }, // the road arrows led along the roads
+        { 4, "5999F7AE240AB22C" }, // the boats keep their heading
         { 5, "9CEEEC3CAE40BCF0" }, // the road arrows led along the roads
-        { 6, "2DB263FBEFB7A5A6" }, // the prison island clear of the zone
+        { 6, "7F5254DD91C2ADED" }, // the boats keep their heading
         { 7, "A50B71F169166FE1" }, // the vehicle held still while a dialog is up
         { 8, "391EB3665CD8E0E4" }, // the road arrows led along the roads
-        { 9, "DDE433C39924ABC1" }, // the prison island clear of the zone
+        { 9, "E53CE832BAE5AA92" }, // the boats keep their heading
     };
 
     private static readonly string[] CaptionedSoundSources = { "/SoundManager/EnemyAlarm", "/SoundManager/ParkingDone", "/SoundManager/CountDownBeep" };
@@ -102,5 +105,33 @@ public class LevelStateDigestTests(ITestOutputHelper output)
         if (!string.IsNullOrEmpty(dump)) File.WriteAllText(Path.Combine(dump, $"level{level}.txt"), state);
         output.WriteLine($"level {level}: {Digest(state)}");
         Assert.Equal(digest, Digest(state));
+    }
+
+    private static string Play(int level, bool watched, out Autopilot pilot)
+    {
+        var host = new TestHost();
+        host.Engine.Watched = watched;
+        GameScenes.Register(host.Engine);
+        host.Store.SetInt(GameConstants.currentLevelPref, level);
+        host.Store.SetInt(GameConstants.unlockLevelPref, level);
+        host.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        pilot = Autopilot.Attach(host.Engine);
+        host.Step(Frames);
+        return Describe(host, pilot);
+    }
+
+    /// <summary>Headless, nobody watches and what only shows is skipped: every body, the count-down, the next
+    /// zone, the vehicle and the result are as they are under a window.</summary>
+    [Theory]
+    [MemberData(nameof(Digests))]
+    public void LevelPlay_IsTheSame_WhetherWatchedOrNot(int level, string digest)
+    {
+        _ = digest;
+        static string[] Game(string state) =>
+            state.Split('\n').Where(l => l.StartsWith("body ", StringComparison.Ordinal) || l.StartsWith("timer ", StringComparison.Ordinal)).ToArray();
+        var watched = Game(Play(level, watched: true, out _));
+        var unwatched = Game(Play(level, watched: false, out _));
+        Assert.True(watched.Length > 1, $"level {level} has {watched.Length} lines of game state");
+        Assert.Equal(watched, unwatched);
     }
 }
