@@ -14,8 +14,10 @@ namespace TransportOps.Bench;
 /// has settled, as in a long session), then time every level over several rounds and report the median with
 /// its spread; the benchmark runs in the shipped executable's runtime configuration (no profile-guided
 /// recompilation). The result line reports the busiest level and the slowest. Needs DISPLAY (e.g. under
-/// Xvfb) for the drawn half. Options: --rounds N (timed rounds, default 5), --draw-only [N], --frames F, --only N
-/// (level N alone, played --rounds times, for a profiler).
+/// Xvfb) for the drawn half. What frames allocate is printed per level, headless and drawn: whole frames and
+/// the steady state (frames that made or destroyed no object), on the playing thread. Options: --rounds N
+/// (timed rounds, default 5), --draw-only [N], --frames F, --only N (level N alone, played --rounds times, for
+/// a profiler), --alloc-only (the allocation figures alone: headless and drawn, every level).
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -85,6 +87,25 @@ public sealed class LevelBench : IBenchmark
             return 0;
         }
         MachineLoad.Print();
+        if (args.Contains("--alloc-only"))
+        {
+            // Two plays of each level first, so what is measured is a warm program, as in the rounds.
+            for (int round = 0; round < 2; round++)
+                for (int level = 1; level <= 9; level++) PlayLevel(level);
+            long headlessSteady = 0;
+            for (int level = 1; level <= 9; level++)
+            {
+                var p = PlayLevel(level);
+                headlessSteady += p.SteadyBytes;
+                Console.WriteLine($"level {level} headless: whole frames {p.Bytes} B in {p.AllocatingFrames} of {p.Frames} frames " +
+                    $"({p.Bytes / (double)p.Frames:F2} B a frame); steady state {p.SteadyBytes} B in {p.SteadyAllocating} of {p.SteadyFrames} frames " +
+                    $"({p.SteadyBytes / (double)Math.Max(1, p.SteadyFrames):F2} B a frame)");
+            }
+            long drawnSteady = DrawnAllocation();
+            MachineLoad.Print();
+            Console.WriteLine($"RESULT level alloc_steady_headless={headlessSteady} alloc_steady_drawn={(drawnSteady < 0 ? "NaN" : drawnSteady.ToString())}");
+            return 0;
+        }
         if (drawOnly >= 0)
         {
             busiest = drawOnly + 1 < args.Length && int.TryParse(args[drawOnly + 1], out var n) ? n : 3;
@@ -133,7 +154,7 @@ public sealed class LevelBench : IBenchmark
                 $"(spread {speeds[0]:F0}-{speeds[^1]:F0}x over {rounds} rounds; on the playing thread's processor time {cpuMedian:F0}x, " +
                 $"spread {onCpu[0]:F0}-{onCpu[^1]:F0}x), won={p.All(x => x.Won)}; " +
                 $"allocated {bytes} B in {allocating} of {last.Frames} frames ({bytes / (double)last.Frames:F1} B a frame); " +
-                $"steady state {calm.SteadyBytes} B in {calm.SteadyAllocating} of {calm.SteadyFrames} frames");
+                $"steady state {calm.SteadyBytes} B in {calm.SteadyAllocating} of {calm.SteadyFrames} frames ({calm.SteadyBytes / (double)Math.Max(1, calm.SteadyFrames):F2} B a frame)");
             slowest = Math.Min(slowest, median);
             slowestCpu = Math.Min(slowestCpu, cpuMedian);
             if (components > mostComponents) { mostComponents = components; busiest = level; busiestSpeed = median; }
@@ -194,20 +215,6 @@ public sealed class LevelBench : IBenchmark
                 var thread = new double[count];
                 var process = new double[count];
                 var counted = new int[count];
-                // What whole drawn frames allocate in steady state, measured apart from the turns below (which
-                // switch the effects between variants): every effect on, set once and left alone.
-                variants[0].Set();
-                for (int i = 0; i < 30 && !pilot.Finished; i++) host.Frame(1f / 60);
-                long drawnBytes = 0;
-                int drawnAllocating = 0, drawnFrames = 0;
-                for (int i = 0; i < 240 && !pilot.Finished; i++)
-                {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    host.Frame(1f / 60);
-                    long made = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (made > 0) { drawnBytes += made; drawnAllocating++; }
-                    drawnFrames++;
-                }
                 for (int done = 0; done < frames && !pilot.Finished; done += turn)
                     for (int v = 0; v < count && !pilot.Finished; v++)
                     {
@@ -235,7 +242,6 @@ public sealed class LevelBench : IBenchmark
                         fps = 1000 / ms;
                         Console.WriteLine($"level {busiest} drawn at 960x640 {variants[v].Name}: median {ms:F2} ms per frame over {sorted.Length} turns of {turn}{spread} ({fps:F0} frames/s)");
                         Console.WriteLine($"  work per frame: {work}");
-                        Console.WriteLine($"  allocated, whole drawn frames with every effect on, none switched: {drawnBytes} B in {drawnAllocating} of {drawnFrames} frames");
                     }
                     else Console.WriteLine($"  {variants[v].Name}: {1000 / ms:F0} frames/s (median {ms:F2} ms{spread}; {work})");
                 }
@@ -243,9 +249,61 @@ public sealed class LevelBench : IBenchmark
             }
         }
         else Console.WriteLine("no display: the drawn half was skipped (run under Xvfb)");
+        if (drawOnly < 0) DrawnAllocation();
         Console.WriteLine($"RESULT level sim_speed={busiestSpeed:F0} slowest={(slowest == double.MaxValue ? double.NaN : slowest):F0} " +
             $"slowest_on_cpu={(slowestCpu == double.MaxValue ? double.NaN : slowestCpu):F0} fps={fps:F1}");
         return 0;
+    }
+
+    /// <summary>What whole drawn frames allocate in every level, in the window at 960×640 with every effect on
+    /// (set once and left alone), the autopilot driving: 240 frames past the opening and its dialog, then up
+    /// to 360 measured (fewer when the level is won sooner). Prints a line a level and the sum; returns the
+    /// steady state's bytes over the nine levels, or -1 without a display.</summary>
+    private static long DrawnAllocation()
+    {
+        if (!DesktopHost.DisplayAvailable()) { Console.WriteLine("no display: the drawn allocation was skipped (run under Xvfb)"); return -1; }
+        long allBytes = 0, allSteadyBytes = 0;
+        int allFrames = 0, allAllocating = 0, allSteady = 0, allSteadyAllocating = 0;
+        for (int level = 1; level <= 9; level++)
+        {
+            var engine = NewLevel(level, WeatherType.Sunny);
+            using var running = engine.Enter();
+            using var host = DesktopHost.Open(engine, new DesktopOptions { Width = 960, Height = 640, Uncapped = true, ScriptedHand = true });
+            if (host == null) { Console.WriteLine("the window did not open: the drawn allocation was skipped"); return -1; }
+            var fx = host.Scene.Effects;
+            fx.ShadowSize = 1024;
+            fx.Samples = 4;
+            fx.Shadows = fx.Fog = fx.Water = fx.Multisample = true;
+            var pilot = Autopilot.Attach(engine);
+            for (int i = 0; i < 240 && !pilot.Finished; i++) host.Frame(1f / 60);
+            long bytes = 0, steadyBytes = 0;
+            int frames = 0, allocating = 0, steady = 0, steadyAllocating = 0;
+            for (int i = 0; i < 360 && !pilot.Finished; i++)
+            {
+                int made0 = engine.ObjectsMade, gone0 = engine.ObjectsDestroyed;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame(1f / 60);
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                if (made > 0) { bytes += made; allocating++; }
+                if (engine.ObjectsMade == made0 && engine.ObjectsDestroyed == gone0)
+                {
+                    steady++;
+                    if (made > 0) { steadyBytes += made; steadyAllocating++; }
+                }
+            }
+            Console.WriteLine($"level {level} drawn: whole frames {bytes} B in {allocating} of {frames} frames ({bytes / (double)Math.Max(1, frames):F2} B a frame); " +
+                $"steady state {steadyBytes} B in {steadyAllocating} of {steady} frames ({steadyBytes / (double)Math.Max(1, steady):F2} B a frame)");
+            allBytes += bytes;
+            allFrames += frames;
+            allAllocating += allocating;
+            allSteadyBytes += steadyBytes;
+            allSteady += steady;
+            allSteadyAllocating += steadyAllocating;
+        }
+        Console.WriteLine($"allocation drawn, whole frames: {allBytes} B in {allAllocating} of {allFrames} frames over the nine levels; " +
+            $"in steady state {allSteadyBytes} B in {allSteadyAllocating} of {allSteady} frames ({allSteadyBytes / (double)Math.Max(1, allSteady):F2} B a frame)");
+        return allSteadyBytes;
     }
 
     private static Engine NewLevel(int level, WeatherType? weather = null)

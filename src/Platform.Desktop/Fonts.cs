@@ -146,6 +146,25 @@ public sealed class Fonts : IDisposable
         Draw(_scratch.AsSpan(0, n), pos, size, color);
     }
 
+    /// <summary>As <see cref="Draw(string, Vector2, float, R.Color)"/>, for text in a buffer: makes nothing
+    /// (but for the last-fallback font, which needs the plain form of the text).</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 pos, float size, R.Color color)
+    {
+        if (!_loaded)
+        {
+            Draw(text.ToString(), pos, size, color);
+            return;
+        }
+        if (_scratch.Length < text.Length) _scratch = new int[Math.Max(text.Length, _scratch.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { _scratch[n++] = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            else _scratch[n++] = text[i];
+        }
+        Draw(_scratch.AsSpan(0, n), pos, size, color);
+    }
+
     public float Measure(string text, float size)
     {
         int n = Codepoints(text, ref _scratch);

@@ -96,6 +96,14 @@ public sealed class RaylibGraphics : IImmediateGraphics
         End(pushed);
     }
 
+    public void DrawText(Vector2 position, ReadOnlySpan<char> text, float size, Color color)
+    {
+        if (!Painting || text.IsEmpty) return;
+        bool pushed = Begin();
+        _fonts.Draw(text, position + _offset, size, Conv.ToRl(color * Tint));
+        End(pushed);
+    }
+
     public void BeginGroup(RectF rect)
     {
         var abs = new RectF(rect.X + _offset.X, rect.Y + _offset.Y, rect.Width, rect.Height);

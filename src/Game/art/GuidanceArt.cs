@@ -13,7 +13,27 @@ public static class GuidanceArt
 
     /// <summary>"Turn round": a shaft going up on the right, bending over the top to the left and coming
     /// down into an arrowhead. <paramref name="left"/> false mirrors it (turn round to the right).</summary>
-    public static Texture2D UTurn(bool left) => ArtCache.Get("tex:guide_uturn:" + left, () =>
+    public static Texture2D UTurn(bool left) => left
+        ? ArtCache.Get("tex:guide_uturn:True", true, static l => MakeUTurn(l))
+        : ArtCache.Get("tex:guide_uturn:False", false, static l => MakeUTurn(l));
+
+    /// <summary>Makes every mark the HUD may draw during play (both turn-round arrows, the pointer, the zone
+    /// and enemy markers, the warning, the radar's blips): the level's build calls it, so the first frame that
+    /// shows one makes nothing.</summary>
+    public static void MakeAhead()
+    {
+        _ = UTurn(true);
+        _ = UTurn(false);
+        _ = Pointer;
+        _ = Warning;
+        _ = ZoneMarker;
+        _ = EnemyPointer;
+        _ = HostileBlip;
+        _ = PersonBlip;
+        _ = FriendBlip;
+    }
+
+    private static Texture2D MakeUTurn(bool left) =>
         Shape("guide_uturn", (x, y) =>
         {
             if (!left) x = N - x;
@@ -26,7 +46,7 @@ public static class GuidanceArt
             float body = d - half;
             float head = Polygon(new Vector2(x, y), new Vector2[] { new(3, 38), new(29, 38), new(16, 60) });
             return MathF.Min(body, head);
-        }));
+        });
 
     /// <summary>The screen pointer: a slim arrow, its notched head taller than it is wide on a long shaft, pointing up.
     /// Turned at any angle its tip and its tail stay plain: a head as wide as it is tall, turned a little,

@@ -45,7 +45,9 @@ public sealed class TargetCompass : GameComponent
     public IReadOnlyList<BoxCollider> Water => _water ??= Engine.FindComponents<Water_TriggreScript>()
         .Select(w => w.GetComponent<BoxCollider>()).OfType<BoxCollider>().ToList();
 
-    private string _distanceText = "";
+    // The distance as drawn, written into a buffer when it changes.
+    private readonly char[] _distanceText = new char[16];
+    private int _distanceLength;
     private int _shownDistance = -1;
 
     /// <summary>The zone the pointer means now, or null while there is none on show.</summary>
@@ -124,10 +126,10 @@ public sealed class TargetCompass : GameComponent
         if (reading.Metres != _shownDistance)
         {
             _shownDistance = reading.Metres;
-            _distanceText = Guidance.Metres(reading.Metres);
+            _distanceLength = Guidance.WriteMetres(reading.Metres, _distanceText);
         }
         // The distance under the arrow, centred on it, at the player's text size.
         float size = 20 * k * GameOptions.Of(Engine).TextScale;
-        Guidance.OutlinedText(g, new Vector2(c.X - _distanceText.Length * size * 0.275f, c.Y + s / 2 + 2), _distanceText, size, Color.White, style);
+        Guidance.OutlinedText(g, new Vector2(c.X - _distanceLength * size * 0.275f, c.Y + s / 2 + 2), _distanceText.AsSpan(0, _distanceLength), size, Color.White, style);
     }
 }

@@ -12,11 +12,24 @@ public static class Guidance
 {
     public static string Metres(int metres) => metres.ToString(CultureInfo.InvariantCulture) + " m";
 
+    /// <summary>Writes what <see cref="Metres"/> says into <paramref name="into"/> (room for 14 characters
+    /// is always enough) and returns its length: for a distance drawn every frame, which makes no string.</summary>
+    public static int WriteMetres(int metres, Span<char> into)
+    {
+        metres.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        " m".CopyTo(into[n..]);
+        return n + 2;
+    }
+
     private static readonly Color Edge = new(0.04f, 0.05f, 0.07f, 0.85f);
 
     /// <summary>Text with a dark edge, so it reads on sky, sand, grass and water; in high contrast on a solid
     /// plate with an edge twice as thick.</summary>
-    public static void OutlinedText(IImmediateGraphics g, Vector2 at, string text, float size, Color colour, HudStyle style)
+    public static void OutlinedText(IImmediateGraphics g, Vector2 at, string text, float size, Color colour, HudStyle style) =>
+        OutlinedText(g, at, text.AsSpan(), size, colour, style);
+
+    /// <summary>As above, for text in a buffer of the caller's.</summary>
+    public static void OutlinedText(IImmediateGraphics g, Vector2 at, ReadOnlySpan<char> text, float size, Color colour, HudStyle style)
     {
         bool high = style.HighContrast;
         float k = MathF.Max(1, size / 20f) * (high ? 2 : 1);
@@ -87,7 +100,9 @@ public sealed class ZoneMarker : GameComponent
     private MeshRenderer? _columnRenderer;
     private HudPalette? _columnPalette;
     private SceneObject? _meant;
-    private string _text = "";
+    // The distance (and the helicopter's height) as drawn, written into a buffer when they change.
+    private readonly char[] _text = new char[48];
+    private int _textLength;
     private int _textMetres = -1, _textHeight = -1;
 
     /// <summary>Where the marker is drawn now (window pixels), whether it sits on the screen's edge because
@@ -212,10 +227,20 @@ public sealed class ZoneMarker : GameComponent
         {
             _textMetres = reading.Metres;
             _textHeight = height;
-            _text = height < 0 ? Guidance.Metres(reading.Metres) : Guidance.Metres(reading.Metres) + ", " + Guidance.Metres(height) + " up";
+            var into = _text.AsSpan();
+            int n = Guidance.WriteMetres(reading.Metres, into);
+            if (height >= 0)
+            {
+                ", ".CopyTo(into[n..]);
+                n += 2;
+                n += Guidance.WriteMetres(height, into[n..]);
+                " up".CopyTo(into[n..]);
+                n += 3;
+            }
+            _textLength = n;
         }
         float size = 18 * k * textScale;
-        float textW = _text.Length * size * 0.55f;
+        float textW = _textLength * size * 0.55f;
         // The pointer with its distance under it (up to "9999 m"), which grows with the text size too.
         float pointerText = 20 * k * textScale, pointerTextW = 6 * pointerText * 0.55f;
         CollectObstacles(w, h, new RectF(MathF.Min(pointer.X, pointer.Center.X - pointerTextW / 2), pointer.Y,
@@ -241,7 +266,7 @@ public sealed class ZoneMarker : GameComponent
         }
         g.ResetState();
         var textAt = TextAt(at, onEdge, s, size, textW, w, h);
-        Guidance.OutlinedText(g, textAt, _text, size, Color.White, style);
+        Guidance.OutlinedText(g, textAt, _text.AsSpan(0, _textLength), size, Color.White, style);
     }
 
     /// <summary>Where the distance goes: under an edge marker (kept on screen), over a marker on the zone.</summary>

@@ -131,6 +131,12 @@ public sealed class RecordText : Component
         }
         var win = Records.Of(Engine).LastWin;
         var level = GameSession.Of(Engine).Controller?.Level;
+        // The line is made again only when what it says changes: the panel stays up for as long as the
+        // player looks at it, and a text made every frame would be garbage every frame.
+        int levelNumber = level?.Number ?? int.MinValue;
+        if (_shownText != null && _shownWin == win && _shownLevel == levelNumber && ReferenceEquals(_label.Text, _shownText)) return;
+        _shownWin = win;
+        _shownLevel = levelNumber;
         string record = win is { Assisted: true } ? "New assisted record" : "New record";
         string line = win is not { } w || level == null || w.Level != level.Number ? ""
             : !w.IsNew ? $"{Records.StarText(w.Run.Stars)}   {Records.Format(w.Run.Seconds)}" + (w.Assisted ? "   assisted" : "")
@@ -138,5 +144,10 @@ public sealed class RecordText : Component
             : $"{record} {Records.Format(w.Run.Seconds)}   {Records.StarText(w.Run.Stars)}";
         string text = line.Length == 0 ? _reward! : _reward + "\n" + line;
         if (_label.Text != text) _label.Text = text;
+        _shownText = _label.Text;
     }
+
+    private RecordOutcome? _shownWin;
+    private int _shownLevel;
+    private string? _shownText;
 }

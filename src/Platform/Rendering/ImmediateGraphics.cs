@@ -30,6 +30,10 @@ public interface IImmediateGraphics
     void DrawRect(RectF rect, Color color);
     void DrawText(Vector2 position, string text, float size, Color color);
 
+    /// <summary>Draws text written into a buffer of the caller's (a number that changes every few frames):
+    /// the window draws it from the buffer as it is, making no string.</summary>
+    void DrawText(Vector2 position, ReadOnlySpan<char> text, float size, Color color) => DrawText(position, text.ToString(), size, color);
+
     void BeginGroup(RectF rect);
     void EndGroup();
 }

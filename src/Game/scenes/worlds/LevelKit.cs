@@ -256,6 +256,7 @@ public sealed class LevelKit
         compass.Arrow = heliArrow.GetComponent<LookAtTargetArrow>();
         compass.Guide = arrow.GetComponent<Arrowm>();
         compass.Pointer = GuidanceArt.Pointer;
+        GuidanceArt.MakeAhead();
         compass.Owner.AddComponent<PeopleAheadWarning>();
         var marker = compass.Owner.AddComponent<ZoneMarker>();
         marker.Compass = compass;
