@@ -140,13 +140,25 @@ internal static class ArtCache
     public static T Get<T>(string key, Func<T> make) where T : class
     {
         lock (Gate)
-        {
-            if (Items.TryGetValue(key, out var o)) return (T)o;
-            var v = make();
-            Items[key] = v;
-            Remakeable(v, () => make());
-            return v;
-        }
+            return Items.TryGetValue(key, out var o) ? (T)o : Make(key, make);
+    }
+
+    // The making lies in methods of their own: a lambda that captures the maker makes its closure on entry to
+    // the method that holds it, and a look-up of art already made (every frame, for some) must make nothing.
+    private static T Make<T>(string key, Func<T> make) where T : class
+    {
+        var v = make();
+        Items[key] = v;
+        Remakeable(v, () => make());
+        return v;
+    }
+
+    private static T Make<T, TArg>(string key, TArg arg, Func<TArg, T> make) where T : class
+    {
+        var v = make(arg);
+        Items[key] = v;
+        Remakeable(v, () => make(arg));
+        return v;
     }
 
     /// <summary>As <see cref="Get{T}(string, Func{T})"/>, with the maker's argument passed in, so a caller on a
@@ -154,13 +166,7 @@ internal static class ArtCache
     public static T Get<T, TArg>(string key, TArg arg, Func<TArg, T> make) where T : class
     {
         lock (Gate)
-        {
-            if (Items.TryGetValue(key, out var o)) return (T)o;
-            var v = make(arg);
-            Items[key] = v;
-            Remakeable(v, () => make(arg));
-            return v;
-        }
+            return Items.TryGetValue(key, out var o) ? (T)o : Make(key, arg, make);
     }
 
     /// <summary>A cached texture is made by a pure function of its key, so its pixels can be made again: the
