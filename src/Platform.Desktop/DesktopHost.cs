@@ -221,7 +221,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Opens the window for <paramref name="engine"/>, or returns null after printing why no display
     /// could be opened. The engine's input becomes the window's.</summary>
-    public static DesktopHost? Open(Engine engine, DesktopOptions o, IAudioBackend? audio = null)
+    public static DesktopHost? Open(Engine engine, DesktopOptions o, IAudioBackend? audio = null) => Open(engine, o, audio, iconNow: true);
+
+    private static DesktopHost? Open(Engine engine, DesktopOptions o, IAudioBackend? audio, bool iconNow)
     {
         if (!TryOpenWindow(o))
         {
@@ -229,8 +231,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         o.Trace?.Mark("window taken over");
-        SetIcon(o);
-        o.Trace?.Mark("icon set");
+        if (iconNow) SetIcon(o);
         var display = DisplaySettings.Of(engine);
         if (o.Fullscreen) display.Fullscreen = true;
         if (display.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -332,10 +333,11 @@ public sealed class DesktopHost : IDisposable
     public static int Run(Engine engine, DesktopOptions o, IAudioBackend? audio = null)
     {
         using var running = engine.Enter();
-        using var host = Open(engine, o, audio);
+        // The icon goes to the window system after the first frame: the first picture need not wait for it.
+        using var host = Open(engine, o, audio, iconNow: false);
         if (host == null) return 2;
         long n = 0;
-        bool first = true;
+        bool first = true, iconSet = false;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (o.Frames == null || n < o.Frames))
         {
             // The first frame, and the first drawn after undrawn ones, have no drawn frame before them to time.
@@ -346,6 +348,11 @@ public sealed class DesktopHost : IDisposable
             bool last = stop || (o.Frames != null && n == o.Frames - 1);
             if (n < undrawn && !last) host.Advance(1f / 60, paced: n >= o.FullSpeedFrames);
             else host.Frame(dt, last ? o.ScreenshotPath : null, n < 3 ? o.Trace : null);
+            if (!iconSet)
+            {
+                iconSet = true;
+                SetIcon(o);
+            }
             o.AfterFrame?.Invoke();
             n++;
             if (stop) break;

@@ -53,7 +53,7 @@ public sealed class SceneRenderer : IDisposable
     private object[] _opaque = new object[64];
     private MeshRenderer[] _clear = new MeshRenderer[16];
     private readonly StaticBatches _batches = new();
-    private readonly Func<Mesh, R.Mesh[]> _slotsOf;
+    private readonly Func<Mesh, MeshCache.GpuMesh> _uploaded;
     private float[] _opaqueKeys = new float[64], _clearKeys = new float[16];
     private int _opaqueCount, _clearCount;
     // True on a software rasteriser (llvmpipe and the like), which is drawn for differently: it starts on the
@@ -80,7 +80,7 @@ public sealed class SceneRenderer : IDisposable
         _software = _gl.SoftwareRenderer();
         Meshes = new MeshCache();
         _collect = Collect;
-        _slotsOf = Meshes.Slots;
+        _uploaded = Meshes.Get;
     }
 
     /// <summary>The GPU copies of the meshes drawn so far.</summary>
@@ -146,7 +146,7 @@ public sealed class SceneRenderer : IDisposable
         var frame = Lighting(settings, pos, (float)engine.Time.Time);
         _batches.BeginFrame(engine);
         SortVisible(view, frame.Water && Effects.Water);
-        _batches.EndFrame(_slotsOf);
+        _batches.EndFrame(_uploaded);
         AddBatches(view);
 
         int calls = 0;

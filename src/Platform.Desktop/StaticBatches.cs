@@ -214,7 +214,7 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>Drops members not seen this frame, places newly still renderers, rebuilds changed batches.
     /// <paramref name="slots"/> gives a mesh's uploaded slots.</summary>
-    public void EndFrame(Func<Mesh, R.Mesh[]> slots)
+    public void EndFrame(Func<Mesh, MeshCache.GpuMesh> slots)
     {
         foreach (var b in _batches)
             for (int k = b.Members.Count - 1; k >= 0; k--)
@@ -259,9 +259,9 @@ internal sealed class StaticBatches : IDisposable
             if (b.Dirty) Build(b, slots);
     }
 
-    /// <summary>Transforms every member's uploaded slots into the window's world (the X mirror applied) with
+    /// <summary>Transforms every member's uploaded slots (read from the game's mesh) into the window's world (the X mirror applied) with
     /// the slot colour baked in, and uploads the lot as one indexed mesh.</summary>
-    private static unsafe void Build(Batch b, Func<Mesh, R.Mesh[]> slots)
+    private static unsafe void Build(Batch b, Func<Mesh, MeshCache.GpuMesh> uploaded)
     {
         b.Dirty = false;
         if (b.Mesh.VertexCount > 0) RL.UnloadMesh(b.Mesh);
@@ -277,7 +277,7 @@ internal sealed class StaticBatches : IDisposable
         int verts = 0, indices = 0;
         foreach (var part in b.Members)
         {
-            var gpu = slots(part.Owner.Mesh!);
+            var gpu = uploaded(part.Owner.Mesh!).Slots;
             for (int slot = 0; slot < gpu.Length; slot++)
             {
                 if (gpu[slot].VertexCount == 0 || (part.SlotMask & (1u << slot)) == 0) continue;
@@ -305,22 +305,27 @@ internal sealed class StaticBatches : IDisposable
             var pmax = new Vector3(float.MinValue);
             Matrix4x4.Invert(model, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
-            var gpu = slots(m.Mesh!);
+            var mesh = m.Mesh!;
+            var up = uploaded(mesh);
+            var gpu = up.Slots;
             for (int slot = 0; slot < gpu.Length; slot++)
             {
                 var s = gpu[slot];
+                var source = up.SourceVertex[slot];
                 if (s.VertexCount == 0 || (part.SlotMask & (1u << slot)) == 0) continue;
                 var c = m.Colors.Length == 0 ? Color.White : m.Colors[Math.Min(slot, m.Colors.Length - 1)];
                 int baseV = v;
                 for (int k = 0; k < s.VertexCount; k++, v++)
                 {
-                    var p = Vector3.Transform(new Vector3(s.Vertices[k * 3], s.Vertices[k * 3 + 1], s.Vertices[k * 3 + 2]), model);
-                    var n = Vector3.TransformNormal(new Vector3(s.Normals[k * 3], s.Normals[k * 3 + 1], s.Normals[k * 3 + 2]), normalM);
+                    int src = source[k];
+                    var p = Vector3.Transform(mesh.Vertices[src], model);
+                    var n = Vector3.TransformNormal(src < mesh.Normals.Length ? mesh.Normals[src] : Vector3.UnitY, normalM);
+                    var uv = src < mesh.UVs.Length ? mesh.UVs[src] : Vector2.Zero;
                     float len = n.Length();
                     if (len > 1e-8f) n /= len;
                     rm.Vertices[v * 3] = p.X; rm.Vertices[v * 3 + 1] = p.Y; rm.Vertices[v * 3 + 2] = p.Z;
                     rm.Normals[v * 3] = n.X; rm.Normals[v * 3 + 1] = n.Y; rm.Normals[v * 3 + 2] = n.Z;
-                    rm.TexCoords[v * 2] = s.TexCoords[k * 2]; rm.TexCoords[v * 2 + 1] = s.TexCoords[k * 2 + 1];
+                    rm.TexCoords[v * 2] = uv.X; rm.TexCoords[v * 2 + 1] = uv.Y;
                     rm.Colors[v * 4] = c.R8; rm.Colors[v * 4 + 1] = c.G8; rm.Colors[v * 4 + 2] = c.B8; rm.Colors[v * 4 + 3] = 255;
                     pmin = Vector3.Min(pmin, p);
                     pmax = Vector3.Max(pmax, p);

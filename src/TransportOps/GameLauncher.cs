@@ -69,6 +69,9 @@ public static class GameLauncher
             return (Lock: held, Problem: problem);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         using var decoder = new FfmpegVideoDecoder { Trace = trace };
+        // The signal handlers that end the decoder's processes with the game are registered on a worker too
+        // (some milliseconds); the first process starts with the first frame, after they are in.
+        var endingChildren = Task.Run(() => new ChildrenEndWithTheGame(decoder));
         if (options.Level == null && !options.SkipIntro)
         {
             // The intro's first frame draws its sea, and its sound starts with that frame: both are made first.
@@ -125,6 +128,7 @@ public static class GameLauncher
         if (lockProblem != null)
         {
             (audioOpening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            endingChildren.GetAwaiter().GetResult().Dispose();
             return Refuse(lockProblem);
         }
         var preparing = Task.Run(() =>
@@ -144,7 +148,7 @@ public static class GameLauncher
         trace?.Mark("workers started");
         DesktopHost.TryOpenWindow(desktop);
         if (introFirst) WarmMenu();
-        using var endChildren = new ChildrenEndWithTheGame(decoder);
+        using var endChildren = endingChildren.GetAwaiter().GetResult();
         var ((store, fileLog, refusal), run) = preparing.GetAwaiter().GetResult();
         trace?.Mark("first scene joined");
         warmed.Wait();

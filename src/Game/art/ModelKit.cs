@@ -140,25 +140,13 @@ internal static class ArtCache
     public static T Get<T>(string key, Func<T> make) where T : class
     {
         lock (Gate)
-            return Items.TryGetValue(key, out var o) ? (T)o : Make(key, make);
-    }
-
-    // The making lies in methods of their own: a lambda that captures the maker makes its closure on entry to
-    // the method that holds it, and a look-up of art already made (every frame, for some) must make nothing.
-    private static T Make<T>(string key, Func<T> make) where T : class
-    {
-        var v = make();
-        Items[key] = v;
-        Remakeable(v, () => make());
-        return v;
-    }
-
-    private static T Make<T, TArg>(string key, TArg arg, Func<TArg, T> make) where T : class
-    {
-        var v = make(arg);
-        Items[key] = v;
-        Remakeable(v, () => make(arg));
-        return v;
+        {
+            if (Items.TryGetValue(key, out var o)) return (T)o;
+            var v = make();
+            Items[key] = v;
+            RemakeableBy(v, make);
+            return v;
+        }
     }
 
     /// <summary>As <see cref="Get{T}(string, Func{T})"/>, with the maker's argument passed in, so a caller on a
@@ -166,8 +154,21 @@ internal static class ArtCache
     public static T Get<T, TArg>(string key, TArg arg, Func<TArg, T> make) where T : class
     {
         lock (Gate)
-            return Items.TryGetValue(key, out var o) ? (T)o : Make(key, arg, make);
+        {
+            if (Items.TryGetValue(key, out var o)) return (T)o;
+            var v = make(arg);
+            Items[key] = v;
+            RemakeableBy(v, make, arg);
+            return v;
+        }
     }
+
+    // The makers are wrapped apart from Get: a lambda there would make its closure on every call, hits
+    // included (cached art is asked for every frame).
+    private static void RemakeableBy<T>(object made, Func<T> make) where T : class => Remakeable(made, () => make());
+
+    private static void RemakeableBy<T, TArg>(object made, Func<TArg, T> make, TArg arg) where T : class =>
+        Remakeable(made, () => make(arg));
 
     /// <summary>A cached texture is made by a pure function of its key, so its pixels can be made again: the
     /// window then keeps them only on the GPU once uploaded (the same picture held twice otherwise).</summary>

@@ -17,6 +17,9 @@ public sealed class MeshCache : IDisposable
         public Mesh Source = null!;
         public int Version;
         public R.Mesh[] Slots = Array.Empty<R.Mesh>();
+        /// <summary>For each slot, the source mesh's vertex behind each uploaded vertex: the static batcher reads
+        /// the game's mesh through these instead of a CPU copy of the upload.</summary>
+        public int[][] SourceVertex = Array.Empty<int[]>();
         public Vector3 Centre;
         public float Radius;
         /// <summary>Vertices over all slots (the static batcher's budget).</summary>
@@ -83,7 +86,7 @@ public sealed class MeshCache : IDisposable
             _uploaded.Remove(old);
         }
         var subs = mesh.Submeshes.Count > 0 ? mesh.Submeshes : new List<(int, int)> { (0, mesh.Indices.Length) };
-        var gpu = new GpuMesh { Source = mesh, Version = mesh.Version, Slots = new R.Mesh[subs.Count] };
+        var gpu = new GpuMesh { Source = mesh, Version = mesh.Version, Slots = new R.Mesh[subs.Count], SourceVertex = new int[subs.Count][] };
         var (bmin, bmax) = mesh.Bounds();
         gpu.Centre = (bmin + bmax) / 2;
         foreach (var v in mesh.Vertices) gpu.Radius = MathF.Max(gpu.Radius, Vector3.Distance(v, gpu.Centre));
@@ -103,6 +106,7 @@ public sealed class MeshCache : IDisposable
             bool indexed = order.Count <= ushort.MaxValue;
             int verts = indexed ? order.Count : count;
             var rm = new R.Mesh { VertexCount = verts, TriangleCount = count / 3 };
+            var source = count > 0 ? new int[verts] : Array.Empty<int>();
             if (count > 0)
             {
                 rm.Vertices = (float*)RL.MemAlloc((uint)(verts * 3 * sizeof(float)));
@@ -111,6 +115,7 @@ public sealed class MeshCache : IDisposable
                 for (int dst = 0; dst < verts; dst++)
                 {
                     int src = indexed ? order[dst] : mesh.Indices[start + Reversed(dst)];
+                    source[dst] = src;
                     var v = mesh.Vertices[src];
                     var n = src < mesh.Normals.Length ? mesh.Normals[src] : Vector3.UnitY;
                     var uv = src < mesh.UVs.Length ? mesh.UVs[src] : Vector2.Zero;
@@ -124,13 +129,25 @@ public sealed class MeshCache : IDisposable
                     for (int t = 0; t < count; t++) rm.Indices[t] = (ushort)remap[mesh.Indices[start + Reversed(t)]];
                 }
                 RL.UploadMesh(ref rm, false);
+                FreeCpuCopy(ref rm);
             }
             gpu.Slots[si] = rm;
+            gpu.SourceVertex[si] = source;
             gpu.VertexCount += rm.VertexCount;
         }
         mesh.BackendHandle = gpu;
         _uploaded.Add(gpu);
         return gpu;
+    }
+
+    /// <summary>Frees the CPU side of an uploaded slot: raylib draws it from its buffers, and the batcher reads the
+    /// game's mesh (<see cref="GpuMesh.SourceVertex"/>). The indices stay: raylib's draw tells an indexed mesh
+    /// by them, and the batcher copies them. Unloading it later frees nothing twice.</summary>
+    private static unsafe void FreeCpuCopy(ref R.Mesh rm)
+    {
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
     }
 
     /// <summary>Index of the corner uploaded at <paramref name="i"/>: corners 1 and 2 of each triangle swap.</summary>

@@ -32,7 +32,9 @@ public class FightWindowTests : IClassFixture<WindowFixture>
     {
         _window.Require();
         var path = Path.Combine(Path.GetTempPath(), $"transport-ops-failed-water-{Environment.ProcessId}.png");
-        var store = Path.Combine(Path.GetTempPath(), $"transport-ops-failed-store-{Environment.ProcessId}.json");
+        // A folder of its own: the game keeps its replays beside the store, and a best run of level 3 that
+        // another play left in a shared folder would drive beside this one as a ghost.
+        var store = Path.Combine(Directory.CreateTempSubdirectory("transport-ops-failed").FullName, "settings.json");
         // Only the run's last frame is drawn (the undrawn frames outlast the play): the panel it shows depends on
         // how the play went, not on the frames before it being drawn.
         var (code, output, err) = WindowFixture.RunGame(

@@ -22,7 +22,9 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
     {
         _window.Require();
         var path = Path.Combine(Path.GetTempPath(), $"transport-ops-guidance-{Environment.ProcessId}.png");
-        var store = Path.Combine(Path.GetTempPath(), $"transport-ops-guidance-store-{Environment.ProcessId}.json");
+        // A folder of its own: the game keeps its replays beside the store, and a best run of level 5 that
+        // another play left in a shared folder would drive beside this one as a ghost.
+        var store = Path.Combine(Directory.CreateTempSubdirectory("transport-ops-guidance").FullName, "settings.json");
         // Level 5 some 55 m short of the first zone, which lies ahead to the left (nearer than that the
         // pointer leans at the zone itself, further off along the road). Only the last few frames are drawn:
         // the picture depends on where the play has got to, not on earlier frames.
