@@ -10,7 +10,7 @@ namespace TransportOps.Bench;
 /// faster than real time the simulation runs and what a frame allocates, then the busiest level (the most
 /// components) drawn in the window at 960×640 with the autopilot flying, to measure frames per second.
 /// The headless plays run as the executable's headless mode does (nobody watches: components that only change how
-/// the scene looks are skipped; one extra round runs them too, for comparison). They first go round the nine levels until a whole round compiles no new method (the JIT
+/// the scene looks are skipped; a warmed extra round runs them too, for comparison). They first go round the nine levels until a whole round compiles no new method (the JIT
 /// has settled, as in a long session), then time every level over several rounds and report the median with
 /// its spread; the benchmark runs in the shipped executable's runtime configuration (no profile-guided
 /// recompilation). The result line reports the busiest level and the slowest. Needs DISPLAY (e.g. under
@@ -159,10 +159,12 @@ public sealed class LevelBench : IBenchmark
             slowestCpu = Math.Min(slowestCpu, cpuMedian);
             if (components > mostComponents) { mostComponents = components; busiest = level; busiestSpeed = median; }
         }
-        // For comparison, one more round with every component run as under a window (nothing drawn).
+        // For comparison, every component run as under a window (nothing drawn): a round to warm up what only
+        // shows, whose code the headless plays never ran, then a timed one.
         var asWatched = new List<string>();
+        for (int level = 1; level <= 9; level++) PlayLevel(level, watched: true);
         for (int level = 1; level <= 9; level++) asWatched.Add($"L{level} {PlayLevel(level, watched: true).Speed:F0}x");
-        Console.WriteLine($"one round with what only shows run too (as under a window, nothing drawn): {string.Join(", ", asWatched)}");
+        Console.WriteLine($"one warmed round with what only shows run too (as under a window, nothing drawn): {string.Join(", ", asWatched)}");
         Console.WriteLine($"allocation headless, whole engine frames (the least of the rounds): {allBytes} B in {allAllocating} of {allFrames} frames over the nine levels");
         Console.WriteLine($"allocation headless in steady state (frames that made or destroyed no object; the least of the rounds): " +
             $"{allSteadyBytes} B in {allSteadyAllocating} of {allSteady} frames over the nine levels ({allSteadyBytes / (double)Math.Max(1, allSteady):F2} B a frame)");

@@ -18,10 +18,25 @@ public sealed class Fonts : IDisposable
     private const float Spacing = 0f;
 
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
-    private readonly bool _loaded;
+    private bool _loaded;
+    private readonly ILog _log;
 
-    public R.Font Font { get; }
-    public string Source { get; }
+    /// <summary>The atlas made ahead, until the first text is drawn uploads it (the intro's first frames show
+    /// none, and the window's first frame need not wait for the upload).</summary>
+    private R.Image? _pendingAtlas;
+    private R.Font _font;
+
+    /// <summary>The font, its atlas on the GPU (uploaded now if it is not yet).</summary>
+    public R.Font Font
+    {
+        get
+        {
+            Upload();
+            return _font;
+        }
+    }
+
+    public string Source { get; private set; }
 
     public static int[] GameCodepoints()
     {
@@ -71,34 +86,49 @@ public sealed class Fonts : IDisposable
         return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length, Path = path };
     }
 
-    /// <summary>The UI font, from <paramref name="raster"/> when one was made ahead (its atlas is uploaded
-    /// here, on the window's thread), or found and rasterised now.</summary>
+    /// <summary>The UI font, from <paramref name="raster"/> when one was made ahead, or found and rasterised
+    /// now; its atlas is uploaded on the window's thread when the first text is drawn.</summary>
     public unsafe Fonts(ILog log, Raster? raster = null)
     {
+        _log = log;
         raster ??= Rasterise();
         if (raster != null)
         {
-            var f = new R.Font
+            _font = new R.Font
             {
                 BaseSize = RasterSize, GlyphCount = raster.Count, GlyphPadding = GlyphPadding,
                 Glyphs = raster.Glyphs, Recs = raster.Recs,
-                Texture = RL.LoadTextureFromImage(raster.Atlas),
             };
-            RL.UnloadImage(raster.Atlas);
-            if (f.Texture.Id != 0)
-            {
-                RL.SetTextureFilter(f.Texture, R.TextureFilter.Bilinear);
-                Font = f;
-                Source = raster.Path;
-                _loaded = true;
-                return;
-            }
-            RL.UnloadFontData(raster.Glyphs, raster.Count);
-            RL.MemFree(raster.Recs);
+            _pendingAtlas = raster.Atlas;
+            Source = raster.Path;
+            _loaded = true;
+            return;
         }
         log.Warn("UI font: no TrueType sans-serif font found (DejaVu Sans, Arial, Segoe UI, ...); using the built-in font");
-        Font = RL.GetFontDefault();
+        _font = RL.GetFontDefault();
         Source = "built-in";
+    }
+
+    /// <summary>Uploads the atlas made ahead, once; should the GPU refuse it, the built-in font takes over.</summary>
+    private unsafe void Upload()
+    {
+        if (_pendingAtlas is not { } atlas) return;
+        _pendingAtlas = null;
+        var texture = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        if (texture.Id != 0)
+        {
+            RL.SetTextureFilter(texture, R.TextureFilter.Bilinear);
+            _font.Texture = texture;
+            return;
+        }
+        RL.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+        RL.MemFree(_font.Recs);
+        _log.Warn("UI font: its atlas could not be uploaded; using the built-in font");
+        _font = RL.GetFontDefault();
+        _codepoints.Clear();
+        Source = "built-in";
+        _loaded = false;
     }
 
     public int[] Codepoints(string text)
@@ -120,7 +150,8 @@ public sealed class Fonts : IDisposable
 
     public unsafe float Advance(int codepoint, float size)
     {
-        var font = Font;
+        // The glyphs' metrics only: no upload needed.
+        var font = _font;
         int gi = RL.GetGlyphIndex(font, codepoint);
         float adv = font.Glyphs[gi].AdvanceX;
         if (adv == 0) adv = font.Recs[gi].Width;
@@ -189,8 +220,18 @@ public sealed class Fonts : IDisposable
         return n;
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
-        if (_loaded) RL.UnloadFont(Font);
+        if (_pendingAtlas is { } atlas)
+        {
+            // Never drawn with: its atlas never reached the GPU.
+            _pendingAtlas = null;
+            RL.UnloadImage(atlas);
+            RL.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+            RL.MemFree(_font.Recs);
+            _loaded = false;
+            return;
+        }
+        if (_loaded) RL.UnloadFont(_font);
     }
 }

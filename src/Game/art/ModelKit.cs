@@ -144,7 +144,7 @@ internal static class ArtCache
             if (Items.TryGetValue(key, out var o)) return (T)o;
             var v = make();
             Items[key] = v;
-            Remakeable(v, () => make());
+            RemakeableBy(v, make);
             return v;
         }
     }
@@ -158,10 +158,17 @@ internal static class ArtCache
             if (Items.TryGetValue(key, out var o)) return (T)o;
             var v = make(arg);
             Items[key] = v;
-            Remakeable(v, () => make(arg));
+            RemakeableBy(v, make, arg);
             return v;
         }
     }
+
+    // The makers are wrapped apart from Get: a lambda there would make its closure on every call, hits
+    // included (cached art is asked for every frame).
+    private static void RemakeableBy<T>(object made, Func<T> make) where T : class => Remakeable(made, () => make());
+
+    private static void RemakeableBy<T, TArg>(object made, Func<TArg, T> make, TArg arg) where T : class =>
+        Remakeable(made, () => make(arg));
 
     /// <summary>A cached texture is made by a pure function of its key, so its pixels can be made again: the
     /// window then keeps them only on the GPU once uploaded (the same picture held twice otherwise).</summary>
