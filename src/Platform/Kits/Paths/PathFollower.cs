@@ -119,10 +119,32 @@ public sealed class PathFollower : Component
     {
         if (!FaceDirection || dir.LengthSquared() < 1e-10f) return;
         var want = Angles.LookRotation(dir, Vector3.UnitY);
-        if (instant) { Owner.Rotation = want; return; }
-        var cur = Owner.Rotation;
+        var o = Owner;
+        // Along a straight leg the object already faces the way it did: the same turn, set again on the same
+        // parent, would store the same rotation (a turn between, by anyone, or a parent moving sets it anew).
+        if (_faced && want == _facedTurn && o.LocalRotation == _facedLocal && o.Parent == _facedParent && ParentMove(o) == _facedParentMove) return;
+        if (instant) { SetFacing(o, want); return; }
+        var cur = o.Rotation;
         float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(cur, want)), 0f, 1f)) * Angles.Rad2Deg;
         float step = TurnSpeed * dt;
-        Owner.Rotation = angle <= step || angle < 1e-4f ? want : Quaternion.Slerp(cur, want, step / angle);
+        if (angle <= step || angle < 1e-4f) SetFacing(o, want);
+        else
+        {
+            o.Rotation = Quaternion.Slerp(cur, want, step / angle);
+            _faced = false;
+        }
     }
+
+    private void SetFacing(SceneObject o, Quaternion want)
+    {
+        o.Rotation = want;
+        (_faced, _facedTurn, _facedLocal, _facedParent, _facedParentMove) = (true, want, o.LocalRotation, o.Parent, ParentMove(o));
+    }
+
+    private static int ParentMove(SceneObject o) => o.Parent?.PoseVersion ?? 0;
+
+    private bool _faced;
+    private Quaternion _facedTurn, _facedLocal;
+    private SceneObject? _facedParent;
+    private int _facedParentMove;
 }
