@@ -467,7 +467,9 @@ public sealed class DesktopHost : IDisposable
         var shown = guest?.Shown ?? _engine;
         using var drawing = shown.Enter();
         guest?.BeginDraw();
-        if (_scene == null && shown.FindComponent<Camera>() == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
+        // Nothing 3D to draw (no camera, or none switched on yet: the menu's waits for its models) makes no
+        // renderer yet either.
+        if (_scene == null && Camera.Rendering(shown) == null) RL.ClearBackground(new R.Color((byte)0, (byte)0, (byte)0, (byte)255));
         else Scene.Draw(shown, w, h);
         _frameTrace?.Mark("scene drawn");
         PollInput();
