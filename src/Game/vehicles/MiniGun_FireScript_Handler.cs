@@ -11,12 +11,15 @@ public sealed class ObjectTemplate(Func<Engine, SceneObject> make)
     /// <summary>Makes a copy at <paramref name="position"/> with <paramref name="rotation"/>, shown.</summary>
     public SceneObject Instantiate(Engine engine, Vector3 position, Quaternion rotation)
     {
-        var o = make(engine);
+        var o = Make(engine);
         o.Position = position;
         o.Rotation = rotation;
         o.Show();
         return o;
     }
+
+    /// <summary>Makes a copy as the template leaves it (hidden, for a template that hides its copies).</summary>
+    public SceneObject Make(Engine engine) => make(engine);
 }
 
 /// <summary>
@@ -77,6 +80,18 @@ public class MiniGun_FireScript_Handler : GameComponent
     }
 
     public void fireButton_State(bool temp) => gunStartFiring = temp;
+
+    /// <summary>Impacts and shells a long burst holds out at once: an impact a frame for a second, a shell
+    /// every tenth of a second for half a second (and a little more of each).</summary>
+    public const int ImpactsInFlight = 64, ShellsInFlight = 8;
+
+    /// <summary>Fills the gun's pools with the copies a long burst holds out at once, hidden, as the level is
+    /// built: its fights then make nothing new.</summary>
+    public void PrepareCopies()
+    {
+        if (fireParticle != null) PoolOf(fireParticle, ref _impactPool, ref _impactPoolOf).Prepare(Engine, ImpactsInFlight);
+        if (emptyshells != null) PoolOf(emptyshells, ref _shellPool, ref _shellPoolOf).Prepare(Engine, ShellsInFlight);
+    }
 
     public override void OnCreated()
     {

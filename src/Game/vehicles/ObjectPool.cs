@@ -12,13 +12,27 @@ namespace TransportOps.Game;
 /// </summary>
 public sealed class ObjectPool(ObjectTemplate template)
 {
-    private readonly Stack<SceneObject> _spare = new();
+    private readonly Stack<SceneObject> _spare = new(64);
 
     /// <summary>Copies made so far.</summary>
     public int Made { get; private set; }
 
     /// <summary>Copies waiting to be taken again.</summary>
     public int Spare => _spare.Count;
+
+    /// <summary>Makes copies until <paramref name="count"/> are spare, as the template leaves them (hidden):
+    /// for a level's build, so its play makes none.</summary>
+    public void Prepare(Engine engine, int count)
+    {
+        while (_spare.Count < count)
+        {
+            var o = template.Make(engine);
+            o.Hide();
+            o.AddComponent<PooledCopy>().Pool = this;
+            Made++;
+            _spare.Push(o);
+        }
+    }
 
     /// <summary>A copy at <paramref name="position"/> with <paramref name="rotation"/>, shown.</summary>
     public SceneObject Take(Engine engine, Vector3 position, Quaternion rotation)

@@ -77,11 +77,13 @@ public sealed class RoutineRunner
     /// <summary>The waits handed out, one per length (at most <see cref="MostWaitsKept"/> lengths of each kind).</summary>
     private readonly Dictionary<float, Wait> _scaledWaits = new(), _realWaits = new();
     private const int MostWaitsKept = 256;
+    private const int SpareRecords = 160;
 
     internal RoutineRunner(Engine engine)
     {
         _engine = engine;
-        for (int i = 0; i < 64; i++) _spareSteps.Push(new Routine(null!, null) { IsDone = true });
+        // As many as two guns firing hold in flight (an impact each a frame and a gun, out for a second).
+        for (int i = 0; i < SpareRecords; i++) _spareSteps.Push(new Routine(null!, null) { IsDone = true });
     }
 
     /// <summary>The wait of <paramref name="seconds"/> (scaled or real time): the same one every time.</summary>

@@ -68,6 +68,7 @@ internal static class SubmarineGunMount
             gun.gunOne = i == 0;
             gun.emptyshells = ShellTemplate;
             gun.fireParticle = ImpactTemplate;
+            gun.PrepareCopies();
         }
 
         // The gun camera rides behind the guns and turns with them; it takes the screen during a fight.

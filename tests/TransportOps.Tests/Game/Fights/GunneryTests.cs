@@ -237,6 +237,23 @@ public class GunneryTests
     }
 
     [Fact]
+    public void PreparedCopies_LastALongBurst_WithoutANewOne()
+    {
+        var r = new Range();
+        var gun = r.Gun();
+        r.Target("Enemy", 20, hitPoints: 1e6f);
+        gun.PrepareCopies();
+        Assert.Equal(MiniGun_FireScript_Handler.ImpactsInFlight, r.Impacts.Count);
+        Assert.Equal(MiniGun_FireScript_Handler.ShellsInFlight, r.Shells.Count);
+        Assert.All(r.Impacts.Concat(r.Shells), o => Assert.False(o.ActiveSelf));
+        gun.fireButton_State(true);
+        r.F.Seconds(3);
+        Assert.Equal(MiniGun_FireScript_Handler.ImpactsInFlight, r.Impacts.Count);
+        Assert.Equal(MiniGun_FireScript_Handler.ShellsInFlight, r.Shells.Count);
+        Assert.InRange(r.ShellsOut, 29, 31);
+    }
+
+    [Fact]
     public void AQuickReleaseAndPress_StartsASecondChain_AndShellsComeTwiceAsOften()
     {
         var r = new Range();
