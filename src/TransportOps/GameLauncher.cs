@@ -322,13 +322,17 @@ public static class GameLauncher
         bool first = true, menu = false, intro = false;
         return () =>
         {
-            double s = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            // The clock as the frame shows, then set against the process start (which takes a moment to look up).
+            long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!first && intro && menu) return;
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            double s = (DateTime.Now - self.StartTime).TotalSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(shown).TotalSeconds;
             if (first)
             {
                 first = false;
                 Console.WriteLine(FormattableString.Invariant($"startup first-frame {s:F4} scene={engine.Scenes.ActiveSceneName}"));
             }
-            // The intro fades in from black: the first frame that shows it is what a player sees start.
+            // The first frame that shows the intro (a black one would not) is what a player sees start.
             if (!intro && engine.FindComponent<SplashVideo>() is { ShowsPicture: true })
             {
                 intro = true;

@@ -54,6 +54,7 @@ public sealed partial class Engine
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
         ActivityVersion++;
+        AddLive(c);
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -67,6 +68,7 @@ public sealed partial class Engine
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         ActivityVersion++;
+        RemoveLive(c);
         Guard(c, Lifecycle.Disable);
     }
 

@@ -35,7 +35,8 @@ public class WindowIconTests : IClassFixture<WindowFixture>
         psi.Environment["DISPLAY"] = _window.Display;
         using var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
+        var err = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         try
@@ -53,6 +54,11 @@ public class WindowIconTests : IClassFixture<WindowFixture>
                     if (text.Contains('=')) icon = text;
                 }
                 if (icon == null) Thread.Sleep(200);
+            }
+            if (icon == null && game.HasExited)
+            {
+                game.WaitForExit(); // the rest of its error output
+                lock (err) Assert.Fail($"the game exited ({game.ExitCode}) before its window showed an icon: {err}");
             }
             Assert.True(icon != null, "the game's window never showed an icon property");
             var values = icon![(icon.IndexOf('=') + 1)..].Split(',', StringSplitOptions.TrimEntries)
