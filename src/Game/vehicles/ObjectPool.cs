@@ -29,6 +29,8 @@ public sealed class ObjectPool(ObjectTemplate template)
             var o = template.Make(engine);
             o.Hide();
             o.AddComponent<PooledCopy>().Pool = this;
+            // Its components are created now, not at its first show in play.
+            engine.CreateAhead(o);
             Made++;
             _spare.Push(o);
         }

@@ -37,6 +37,8 @@ public abstract class Component
     internal bool StartQueued;
     /// <summary>Of a type marked <see cref="OnlyShowsAttribute"/> (kept here for the frame loops).</summary>
     internal bool OnlyShows;
+    /// <summary>When it was registered with its engine, among all its components (the frame's order).</summary>
+    internal int Order;
     internal ComponentTypeInfo TypeInfo = null!;
 
     public bool IsDestroyed { get; internal set; }

@@ -47,16 +47,7 @@ public sealed partial class Engine
         RunStartQueue();
         RunPhysicsSteps(scaledTicks);
 
-        // A component's OnEnabled has run and its OnDisabled not since exactly while it is enabled and its
-        // object active in the hierarchy (the flag is on the component itself, so the loops never look at
-        // the objects of the many components that are hidden).
-        bool watched = Watched;
-        int n = _framers.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _framers[i];
-            if (c.Started && c.EnabledCalled && (watched || !c.OnlyShows)) Call(c, Phase.Frame);
-        }
+        RunPhase(_liveFramers, Phase.Frame);
 
         Routines.Tick(scaledTicks, realTicks, t.FrameCount);
         for (int i = 0; i < _frameSystems.Count; i++)
@@ -65,17 +56,76 @@ public sealed partial class Engine
             catch (Exception e) { if (ReportError(_frameSystems[i].GetType().Name, e)) throw; }
         }
 
-        n = _laters.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _laters[i];
-            if (c.Started && c.EnabledCalled && (watched || !c.OnlyShows)) Call(c, Phase.LateFrame);
-        }
+        RunPhase(_liveLaters, Phase.LateFrame);
 
         EndFrame();
         t.FrameCount++;
         try { Audio.Update(this, (float)realDelta); }
         catch (Exception e) { if (ReportError("Sound", e)) throw; }
+    }
+
+    /// <summary>
+    /// Calls one phase on the components of <paramref name="live"/> (those switched on, in the order they
+    /// were made), as a walk over every component of the phase would: each one made before the walk began
+    /// and switched on when the walk reaches its place is called once; one switched on or off by a call is
+    /// called or passed over by where it stands, and one made meanwhile waits for the next frame.
+    /// </summary>
+    private void RunPhase(List<Component> live, Phase phase)
+    {
+        bool watched = Watched;
+        int limit = _nextOrder;
+        int i = 0;
+        while (i < live.Count)
+        {
+            var c = live[i];
+            if (c.Order >= limit) break;
+            if (c.Started && (watched || !c.OnlyShows)) Call(c, phase);
+            // The call may have switched components on or off: go on after this one's place.
+            if (i < live.Count && ReferenceEquals(live[i], c)) i++;
+            else i = FirstAfter(live, c.Order);
+        }
+    }
+
+    /// <summary>Index of the first component of <paramref name="live"/> made after order <paramref name="order"/>.</summary>
+    private static int FirstAfter(List<Component> live, int order)
+    {
+        int lo = 0, hi = live.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (live[mid].Order <= order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Puts a component just switched on into the live lists of the phases it has, at its place.</summary>
+    private void AddLive(Component c)
+    {
+        var info = c.TypeInfo;
+        if (info.HasFrame) InsertLive(_liveFramers, c);
+        if (info.HasLateFrame) InsertLive(_liveLaters, c);
+        if (info.HasPhysicsStep) InsertLive(_liveSteppers, c);
+    }
+
+    private void RemoveLive(Component c)
+    {
+        var info = c.TypeInfo;
+        if (info.HasFrame) RemoveLive(_liveFramers, c);
+        if (info.HasLateFrame) RemoveLive(_liveLaters, c);
+        if (info.HasPhysicsStep) RemoveLive(_liveSteppers, c);
+    }
+
+    private static void InsertLive(List<Component> live, Component c)
+    {
+        if (live.Count == 0 || live[^1].Order < c.Order) { live.Add(c); return; }
+        live.Insert(FirstAfter(live, c.Order), c);
+    }
+
+    private static void RemoveLive(List<Component> live, Component c)
+    {
+        int i = FirstAfter(live, c.Order) - 1;
+        if (i >= 0 && ReferenceEquals(live[i], c)) live.RemoveAt(i);
     }
 
     /// <summary>Runs the physics steps the frame's scaled ticks make due, up to the per-frame cap.</summary>
@@ -110,13 +160,7 @@ public sealed partial class Engine
         t.InPhysicsStep = true;
         try
         {
-            bool watched = Watched;
-            int n = _steppers.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _steppers[i];
-                if (c.Started && c.EnabledCalled && (watched || !c.OnlyShows)) Call(c, Phase.PhysicsStep);
-            }
+            RunPhase(_liveSteppers, Phase.PhysicsStep);
             try { Physics?.Step(t.PhysicsStep); }
             catch (Exception e) { if (ReportError("Physics step", e)) throw; }
         }

@@ -20,6 +20,30 @@ public sealed partial class Engine
         if (c.Enabled) EnableComponent(c);
     }
 
+    /// <summary>
+    /// Runs the creation callbacks of the components of a hidden object and its children now, instead of
+    /// when it is first shown (enabling still waits for that), and has the simulation keep ready the records
+    /// of its bodies that keep theirs while hidden: for copies made ahead into a pool at a level's build, so
+    /// the first time one is shown in play makes less.
+    /// </summary>
+    public void CreateAhead(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (!c.Created)
+            {
+                c.Created = true;
+                Guard(c, Lifecycle.Creation);
+            }
+            if (c is RigidBody { KeepRecordWhileHidden: true } body && !o.ActiveInHierarchy) PhysicsWorld.Of(this).KeepRecordReady(body);
+        }
+        for (int i = 0; i < o.ChildCount; i++) CreateAhead(o.GetChild(i));
+    }
+
     internal void OnComponentBecameInactive(Component c)
     {
         if (c.EnabledCalled) DisableComponent(c);
@@ -30,6 +54,7 @@ public sealed partial class Engine
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
         ActivityVersion++;
+        AddLive(c);
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -43,6 +68,7 @@ public sealed partial class Engine
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         ActivityVersion++;
+        RemoveLive(c);
         Guard(c, Lifecycle.Disable);
     }
 

@@ -8,6 +8,10 @@ public sealed partial class Engine
     // The components that override each per-frame callback, in creation order like _all, so each phase
     // walks only the components it calls.
     private readonly List<Component> _framers = new(), _steppers = new(), _laters = new(), _drawers = new();
+    // Of those, the ones switched on now (their OnEnabled run, their OnDisabled not since), in the same
+    // order: the frame's phases walk these, not the many hidden ones.
+    private readonly List<Component> _liveFramers = new(), _liveSteppers = new(), _liveLaters = new();
+    private int _nextOrder;
     private int _nextId;
 
     /// <summary>Counts the objects made and the objects destroyed so far (the level benchmark tells frames
@@ -141,6 +145,7 @@ public sealed partial class Engine
     internal void Register(Component c)
     {
         c.TypeInfo = ComponentTypeInfo.For(c.GetType());
+        c.Order = _nextOrder++;
         _all.Add(c);
         var info = c.TypeInfo;
         c.OnlyShows = info.OnlyShows;

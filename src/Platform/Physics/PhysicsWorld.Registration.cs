@@ -54,6 +54,20 @@ public sealed partial class PhysicsWorld
         else _world.Remove(bp.J);
     }
 
+    /// <summary>Makes the kept record of a hidden body ahead (see <see cref="Engine.CreateAhead"/>): static and
+    /// asleep until the body is shown.</summary>
+    internal void KeepRecordReady(RigidBody rb)
+    {
+        if (rb.Proxy != null || rb.Parked != null || rb.IsDestroyed) return;
+        var j = _world.CreateRigidBody();
+        var bp = new BodyProxy(rb, j) { Removed = true };
+        j.Tag = bp;
+        j.BeginCollide += _onBegin;
+        j.EndCollide += _onEnd;
+        j.MotionType = MotionType.Static;
+        rb.Parked = bp;
+    }
+
     /// <summary>Takes a kept record (see <see cref="RigidBody.KeepRecordWhileHidden"/>) out of the simulation
     /// for good: its body was destroyed.</summary>
     internal void DropParked(RigidBody rb)

@@ -223,7 +223,12 @@ public sealed class ParticleEmitter : Component
     public int AliveCount { get; private set; }
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, AliveCount);
 
-    public override void OnCreated() => _random = new Random(Owner.Name.GetHashCode(StringComparison.Ordinal) ^ 0x5eed);
+    public override void OnCreated()
+    {
+        _random = new Random(Owner.Name.GetHashCode(StringComparison.Ordinal) ^ 0x5eed);
+        int max = Math.Max(0, MaxParticles);
+        if (_particles.Length != max) _particles = new Particle[max];
+    }
 
     /// <summary>Ages and moves particles; emits along the object's up axis while <see cref="Emitting"/>.
     /// Stopping lets the live ones finish their lives.</summary>

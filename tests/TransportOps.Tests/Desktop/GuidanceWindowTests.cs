@@ -29,7 +29,7 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
         // pointer leans at the zone itself, further off along the road). Only the last few frames are drawn:
         // the picture depends on where the play has got to, not on earlier frames.
         var (code, output, err) = WindowFixture.RunGame(
-            $"--store \"{store}\" --level 5 --autopilot --skip-intro --fixed-step --uncapped --frames 1240 --skip-ahead 1235 --screenshot \"{path}\"", _window.Display);
+            $"--store \"{store}\" --level 5 --weather Sunny --autopilot --skip-intro --fixed-step --uncapped --frames 1240 --skip-ahead 1235 --screenshot \"{path}\"", _window.Display);
         Assert.True(code is 0 or 3, $"game exited {code}: {output} {err}");
         if (Directory.Exists("/work/shots")) File.Copy(path, "/work/shots/level5-pointer-and-zone.png", overwrite: true);
 
@@ -42,7 +42,8 @@ public class GuidanceWindowTests : IClassFixture<WindowFixture>
         double headX = 0;
         int head = 0;
         // The zone: its marker, drawn over the scene in the pointer's own orange (the scene's oranges, its
-        // column of light, traffic cones and roofs, change with the weather drawn at random for the play).
+        // column of light, traffic cones and roofs, change with the light and with the props drawn at random
+        // for the play; the weather is fixed to sunny all the same).
         int zoneLeft = 0, zoneRight = 0;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)

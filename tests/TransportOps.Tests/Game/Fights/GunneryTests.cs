@@ -250,7 +250,7 @@ public class GunneryTests
         r.F.Seconds(3);
         Assert.Equal(MiniGun_FireScript_Handler.ImpactsInFlight, r.Impacts.Count);
         Assert.Equal(MiniGun_FireScript_Handler.ShellsInFlight, r.Shells.Count);
-        Assert.InRange(r.ShellsOut, 29, 31);
+        Assert.InRange(r.ShellsOut, 29, 31); // three seconds of shells, one every tenth
     }
 
     [Fact]
