@@ -35,6 +35,7 @@ public static class StartupScene
     {
         var r = new Refs();
         var f = new WidgetFactory(e);
+        bool skipped = e.Scenes.ActiveSceneArgument is Skipped;
         var canvas = e.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         f.Image("Black", canvas, Color.Black, new System.Numerics.Vector2(960, 640));
@@ -50,11 +51,14 @@ public static class StartupScene
         live.FitToWindow = true;
         live.SortOrder = 1;
         r.Live = IntroTitle.Build(e, liveCanvas);
-        // The intro starts live, so its art is wanted on the first frame: found (made ahead) now, on the thread
+        // The intro starts live (unless skipped), so its art is wanted on the first frame: found (made ahead) now, on the thread
         // building the scene, not by the first frame on the main thread, which would wait for the art cache
         // while a worker makes the menu's art in it.
-        r.Live.sea!.Texture = Art.Textures.Sea;
-        r.Live.emblem!.Texture = Art.MenuArt.Emblem;
+        if (!skipped)
+        {
+            r.Live.sea!.Texture = Art.Textures.Sea;
+            r.Live.emblem!.Texture = Art.MenuArt.Emblem;
+        }
         var liveFade = f.Image("EdgeFade", r.Live.Owner, Color.White, new System.Numerics.Vector2(960, 640));
         liveFade.FillParent = true;
         liveFade.Texture = Art.MenuArt.EdgeFade;
@@ -70,7 +74,7 @@ public static class StartupScene
 
         var player = e.CreateObject("SplashVideo");
         var splash = player.AddComponent<SplashVideo>();
-        splash.skipAtStart = e.Scenes.ActiveSceneArgument is Skipped;
+        splash.skipAtStart = skipped;
         splash.sceneToLoad = GameScenes.MainMenu;
         splash.screen = r.Screen;
         splash.liveIntro = r.Live;
