@@ -51,9 +51,9 @@ public static class StartupScene
         live.FitToWindow = true;
         live.SortOrder = 1;
         r.Live = IntroTitle.Build(e, liveCanvas);
-        // The intro starts live (unless skipped), so its art is wanted on the first frame: found (made ahead) now, on the thread
-        // building the scene, not by the first frame on the main thread, which would wait for the art cache
-        // while a worker makes the menu's art in it.
+        // The intro starts live (unless skipped), so its art is wanted on the first frame: found (made ahead)
+        // now, on the thread building the scene, not by the first frame on the main thread, which would wait
+        // for the art cache while a worker makes the menu's art in it.
         if (!skipped)
         {
             r.Live.sea!.Texture = Art.Textures.Sea;
