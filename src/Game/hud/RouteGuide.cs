@@ -170,7 +170,7 @@ public sealed class RouteArrows : GameComponent
             if (points.Count > 0)
             {
                 // The way from the vehicle: the point headed for, then the corners after it, then the zone.
-                var (aim, _) = RouteGuide.Next(points, zone.Position, vehicle.Position, RouteGuide.ReachAt(TargetCompass.GroundSpeed(vehicle)));
+                var (aim, _) = RouteGuide.Next(points, zone.Position, vehicle.Position, RouteGuide.ReachAt(PlayerVehicle.GroundSpeed(vehicle)));
                 _way.Clear();
                 _way.Add(vehicle.Position);
                 _way.Add(aim);

@@ -82,7 +82,7 @@ public sealed class TargetCompass : GameComponent
         // A road vehicle far from its zone, or whose straight way crosses water, is led along the level's
         // roads; otherwise, and for the craft, the pointer leans straight at the zone.
         var (aim, left) = RouteGuide.Next(RouteGuide.PointsFor(Session.LevelSetUp, target, vehicle, Water), target.Position, vehicle.Position,
-            RouteGuide.ReachAt(GroundSpeed(vehicle)));
+            RouteGuide.ReachAt(PlayerVehicle.GroundSpeed(vehicle)));
         var to = aim - vehicle.Position;
         // Relative to the view on screen (the camera may trail the vehicle's heading in a turn), so that
         // "up" always means "straight into the picture".
@@ -92,13 +92,6 @@ public sealed class TargetCompass : GameComponent
         float bearing = Angles.Wrap180((MathF.Atan2(to.X, to.Z) - heading) * Angles.Rad2Deg);
         int metres = (int)MathF.Round(left);
         return new PointerReading(bearing, metres, MathF.Abs(bearing) > BehindAngle);
-    }
-
-    /// <summary>The vehicle's speed over the ground, world units a second (0 without a body).</summary>
-    internal static float GroundSpeed(SceneObject vehicle)
-    {
-        var v = vehicle.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
-        return MathF.Sqrt(v.X * v.X + v.Z * v.Z);
     }
 
     public override void OnDraw(IImmediateGraphics g)

@@ -142,10 +142,7 @@ public sealed class VehicleHud : GameComponent
             case HudVehicle.Road:
             {
                 var ctrl = v.GetComponent<VehicleController>()!;
-                // Ground speed: how fast the vehicle travels over the map. A truck falling or sinking has
-                // little of it, however fast it drops.
-                var vel = v.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
-                float kmh = new Vector2(vel.X, vel.Z).Length() * 3.6f;
+                float kmh = PlayerVehicle.GroundSpeed(v) * 3.6f;
                 Show((int)MathF.Round(kmh), HudVehicle.Road);
                 Gauge(0, 0, Math.Clamp(kmh / MathF.Max(1, ctrl.TopSpeed * 3.6f), 0, 1), fill: true);
                 break;

@@ -35,6 +35,14 @@ public static class PlayerVehicle
         return v.ActiveInHierarchy ? v : null;
     }
 
+    /// <summary>How fast <paramref name="vehicle"/> travels over the map, world units a second (0 without a
+    /// body): a vehicle falling or sinking has little of it, however fast it drops.</summary>
+    public static float GroundSpeed(SceneObject vehicle)
+    {
+        var v = vehicle.GetComponent<RigidBody>()?.Velocity ?? System.Numerics.Vector3.Zero;
+        return MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+    }
+
     /// <summary>The vehicle the level hands the player, shown yet or not: during the opening, before the set-up
     /// has chosen it, the one the set-up will choose. Null without a running level.</summary>
     public static SceneObject? Planned(Engine engine) => Handed(GameSession.Of(engine), opening: true);
